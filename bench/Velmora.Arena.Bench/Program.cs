@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Qel.App;
 using Qel.Duzaviz.Battle;
-using Velmora.Desktop.Tests.Support;
+using Velmora.Game.TestSupport;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
 
@@ -62,7 +62,7 @@ for (int k = 0; k < 120; k++)
 }
 battle.Start();
 // The player's side: the harness's choices pressed on the battle screen each frame.
-var player = new Velmora.Game.Tests.Battle.PanelPlayer(() => battle.Hud, rechargesWhenLow: true);
+var player = new PanelPlayer(() => battle.Hud, rechargesWhenLow: true);
 Run(host, () => battle.Arena is { } a && a.Spawners.All(s => s.SpawnedDuzaviz != null) && a.Intro.IntroStarted);
 battle.Arena!.Intro.Skip();
 host.Render.Settings.RenderScale = renderScale;

@@ -1,8 +1,11 @@
 using System.Collections.Immutable;
 using Qel.App;
+using Qel.Adventure;
 using Qel.Core.Vorn;
+using Qel.Overworld;
 using Qel.Tollard;
 using Qel.Velmora.Platform;
+using Qel.Villagers;
 using Velmora.Engine;
 
 namespace Velmora.Game.App;
@@ -340,11 +343,4 @@ public static class VelmoraApp
         listener.Order = order;
         listener.OnRestartAction = action;
     }
-}
-
-/// <summary>The item catalogue's potions and treats, as the duzavizs' world asks for them.</summary>
-internal sealed class CataloguePotions : Qel.Duzaviz.IPotionCatalogue
-{
-    public Qel.Duzaviz.Simulation.PotionDef? GetPotion(ushort itemCode) =>
-        Qel.Adventure.InventoryAssetManager.GetInventoryAsset<Qel.Adventure.PotionAssetData>((Qel.Zentrel.Models.Inventory.ItemType)itemCode)?.Potion;
 }

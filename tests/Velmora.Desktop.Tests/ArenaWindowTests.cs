@@ -3,7 +3,7 @@ using System.Numerics;
 using Qel.App;
 using Qel.Duzaviz.Battle;
 using Qel.Duzaviz.Simulation;
-using Velmora.Desktop.Tests.Support;
+using Velmora.Game.TestSupport;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
 using AnimationState = Qel.Duzaviz.Battle.DuzavizAnimator.AnimationState;

@@ -75,7 +75,7 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Assert.NotNull(Service.Accounts.CreateStudent("greeted", Pass, "Gus", "G"));
         StartGame("banner");
         SignInToTown("greeted", Pass);
-        var caption = Host!.Scenes.FindAll<Velmora.Game.App.ZoneCaption>().Single();
+        var caption = Host!.Scenes.FindAll<Qel.Overworld.ZoneCaption>().Single();
         Assert.True(caption.IsShown, "The place's name did not greet the child.");
         Paced(10);
         Shot("1-banner-on-arrival");
@@ -84,7 +84,7 @@ public sealed class TownOptionsWindowTests : GameWindowTest
         Shot("2-banner-gone");
         // Gone, it covers and catches nothing: a click there reaches the world.
         var box = caption.Object.Get<UiRect>()!.ScreenRect;
-        Assert.DoesNotContain(Host.Ui.HitAll(box.Center), h => h.Object.FindInParents<Velmora.Game.App.ZoneCaption>() == caption);
+        Assert.DoesNotContain(Host.Ui.HitAll(box.Center), h => h.Object.FindInParents<Qel.Overworld.ZoneCaption>() == caption);
     }
 
     private void AssertHudButtonsBigAndApart(string size) => HudChecks.AssertButtonsBigAndApart(Host!, size);

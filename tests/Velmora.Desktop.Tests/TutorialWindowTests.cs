@@ -5,6 +5,7 @@ using Qel.App;
 using Qel.Duzaviz;
 using Qel.Duzaviz.Battle;
 using Qel.Duzaviz.Simulation;
+using Qel.Overworld;
 using Qel.Velmora.UI;
 using Qel.Villagers;
 using Qel.Web;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics.CodeAnalysis;
 
 namespace Qel.Zentrel;
 
@@ -8,7 +7,6 @@ namespace Qel.Zentrel;
 /// <see cref="RunPending"/>, and settable identity and login state. The thread that creates it is
 /// its main thread. Also the timer factory whose timers tick on <see cref="Advance"/>.
 /// </summary>
-[SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "The semaphore never hands out its wait handle, so it holds nothing to release; the shell lives as long as the run it drives.")]
 public sealed class ManualServiceShell : IServiceShell, ITimerFactory
 {
     private readonly ConcurrentQueue<Action> _queue = new();

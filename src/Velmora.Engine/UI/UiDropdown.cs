@@ -11,15 +11,14 @@ public sealed class UiDropdown : UiSelectable
 {
     public const int ListDrawOrder = 30000;
 
-    private readonly List<string> _options = new();
-    private int _value;
+    private readonly UiOptionList _choice = new();
     private SceneObject? _list;
     private SceneObject? _blocker;
 
-    public IReadOnlyList<string> Options => _options;
+    public IReadOnlyList<string> Options => _choice.Labels;
 
     /// <summary>Shows the chosen label.</summary>
-    public UiLabel? Caption { get; set; }
+    public UiLabel? Caption { get => _choice.Caption; set => _choice.Caption = value; }
 
     public float RowHeight { get; set; } = UiTheme.Current.MinTarget;
 
@@ -39,47 +38,22 @@ public sealed class UiDropdown : UiSelectable
 
     public bool IsOpen => _list is not null && _list.IsAlive();
 
-    public event Action<int>? Changed;
-
-    public int Value
+    public event Action<int>? Changed
     {
-        get => _value;
-        set
-        {
-            var v = Clamp(value);
-            if (v == _value) return;
-            _value = v;
-            Redraw();
-            Changed?.Invoke(v);
-        }
+        add => _choice.Changed += value;
+        remove => _choice.Changed -= value;
     }
 
-    public void SetValueSilently(int value)
-    {
-        _value = Clamp(value);
-        Redraw();
-    }
+    public int Value { get => _choice.Value; set => _choice.Value = value; }
 
-    public void Clear()
-    {
-        _options.Clear();
-        _value = 0;
-        Redraw();
-    }
+    public void SetValueSilently(int value) => _choice.SetValueSilently(value);
 
-    public void Add(IEnumerable<string> labels)
-    {
-        _options.AddRange(labels);
-        Redraw();
-    }
+    public void Clear() => _choice.Clear();
+
+    public void Add(IEnumerable<string> labels) => _choice.Add(labels);
 
     /// <summary>Shows the current choice in the caption.</summary>
-    public void Redraw()
-    {
-        if (Caption is not null) Caption.Text = _value >= 0 && _value < _options.Count ? _options[_value] : "";
-    }
-
-    private int Clamp(int v) => _options.Count == 0 ? 0 : Math.Clamp(v, 0, _options.Count - 1);
+    public void Redraw() => _choice.Redraw();
 
     protected internal override void Started() => Redraw();
 
@@ -101,7 +75,7 @@ public sealed class UiDropdown : UiSelectable
 
     public void Open()
     {
-        if (IsOpen || _options.Count == 0) return;
+        if (IsOpen || Options.Count == 0) return;
         var top = Object.FindInParents<UiRoot>();
         for (var r = top; r?.Object.Parent?.FindInParents<UiRoot>() is { } up; r = up) top = up;
         if (top is null) return;
@@ -125,8 +99,8 @@ public sealed class UiDropdown : UiSelectable
         rect.Offset = Vector3.Zero;
         // A little padding keeps the list's border and round corners clear of the rows.
         const float pad = 4;
-        var columns = Math.Clamp(Columns, 1, _options.Count);
-        var lines = (_options.Count + columns - 1) / columns;
+        var columns = Math.Clamp(Columns, 1, Options.Count);
+        var lines = (Options.Count + columns - 1) / columns;
         rect.ExtraSize = new Vector2(0, RowHeight * lines + 2 * pad);
         var listImage = _list.Add<UiImage>();
         listImage.Color = ListColor;
@@ -144,12 +118,12 @@ public sealed class UiDropdown : UiSelectable
             layout.Columns = columns;
             layout.CellSize = new Vector2((Object.Get<UiRect>()!.Rect.W - 2 * pad) / columns, RowHeight);
         }
-        for (var i = 0; i < _options.Count; i++)
+        for (var i = 0; i < Options.Count; i++)
         {
-            var row = new SceneObject($"Item {i}: {_options[i]}", _list);
+            var row = new SceneObject($"Item {i}: {Options[i]}", _list);
             row.Add<UiRect>().ExtraSize = new Vector2(100, RowHeight);
             var rowImage = row.Add<UiImage>();
-            rowImage.Color = i == _value ? RowHighlight : ListColor;
+            rowImage.Color = i == Value ? RowHighlight : ListColor;
             rowImage.Shape = UiTheme.Current.Plain(UiTheme.Current.ControlRadius * 0.5f);
             var button = row.Add<UiButton>();
             var index = i;
@@ -157,7 +131,7 @@ public sealed class UiDropdown : UiSelectable
             var text = new SceneObject("Label", row);
             text.Add<UiRect>().Insets(14, 0, 14, 0);
             var label = text.Add<UiLabel>();
-            label.Text = _options[i];
+            label.Text = Options[i];
             label.Size = FontSize;
             label.Color = TextColor;
             label.Align = columns == 1 ? TextAlign.Left : TextAlign.Center;

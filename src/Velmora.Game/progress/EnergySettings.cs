@@ -88,7 +88,6 @@ public sealed class EnergySettings
 /// <summary>The remote "energyOverrideSettings" record; a missing member reads as 0 (no change).</summary>
 public sealed class EnergyOverrideSettings
 {
-#pragma warning disable CA1707, IDE1006, SA1300 // The members keep the remote record's names.
     public float movementMultiplier { get; set; }
 
     public float travelCost { get; set; }
@@ -100,7 +99,6 @@ public sealed class EnergyOverrideSettings
     public float questionGainPercentage { get; set; }
 
     public float questionIncorrectPercentage { get; set; }
-#pragma warning restore CA1707, IDE1006, SA1300
 }
 
 /// <summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Qel.Core;
 using Velmora.Engine;
 using Qel.Core.Vorn;
@@ -10,7 +9,6 @@ namespace Qel.Adventure;
 /// any later one removes itself. It listens to its events only while enabled; its static calls
 /// answer neutrally, with a warning, while there is no instance.
 /// </summary>
-[SuppressMessage("Design", "CA1000:Do not declare static members on generic types", Justification = "Each store's own instance, reached as PlayerStatsManager.Instance and alike.")]
 public abstract class LastingStore<T> : LastingSingleton<T> where T : LastingStore<T>
 {
     /// <summary>Adds or removes the store's listeners.</summary>

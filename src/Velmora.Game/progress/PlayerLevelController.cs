@@ -16,21 +16,11 @@ namespace Qel.Adventure;
 /// </summary>
 public sealed class PlayerLevelController : LastingSingleton<PlayerLevelController>
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public Action<int>? s_onDisplayedLevelChanged;
-        public Action<float>? s_onDisplayedLevelProgressChanged;
-        public Action<float>? s_onDisplayedLevelProgressTweenStarted;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     /// <summary>The run's level controller, or none: the thin facade over the asking thread's run behind the class-wide calls; code with a host asks <c>Of(host)</c>.</summary>
     public static new PlayerLevelController? Instance => In(GameContext.Current);
 
-    // This controller's own run, whichever host the thread runs (kept from its creation for its tear-down).
-    private RunState OwnRun => RunContext.Get<RunState>();
+    // The display events of this controller's own run, whichever host the thread runs (kept from its creation for its tear-down).
+    private LevelDisplayEvents OwnEvents => LevelDisplayEvents.In(RunContext);
 
     private readonly List<(int Level, float Fill)> _nextTweens = new();
     private readonly List<(Action<bool, Action?> Callback, bool Success)> _waiting = new();
@@ -44,10 +34,9 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     private (int Xp, int Coins)? _held;
     private bool _levelUpPopupBeingShown;
     private float _finalFill;
-    private global::Velmora.Engine.Tweens.Tween? _tween;
+    private readonly LevelFillTween _fill = new();
+    private readonly LevelRewardFlow _rewards = new();
     private Routine? _delayedPopup;
-    // The reward windows open and not yet confirmed, each answering its own award.
-    private readonly List<Action> _openRewardWindows = [];
     // The level whose window waits to open, and the one whose window is open.
     private int? _levelUpDue;
     private int? _levelUpOpen;
@@ -55,29 +44,12 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     // Awards that arrived while a reward popup was open and whose own popups are not closed yet.
     private readonly List<Action<bool>> _queuedCompletions = [];
 
-    private static event Action<int>? s_onDisplayedLevelChanged
-    {
-        add => ThisRun.s_onDisplayedLevelChanged += value;
-        remove => ThisRun.s_onDisplayedLevelChanged -= value;
-    }
-    private static event Action<float>? s_onDisplayedLevelProgressChanged
-    {
-        add => ThisRun.s_onDisplayedLevelProgressChanged += value;
-        remove => ThisRun.s_onDisplayedLevelProgressChanged -= value;
-    }
-    private static event Action<float>? s_onDisplayedLevelProgressTweenStarted
-    {
-        add => ThisRun.s_onDisplayedLevelProgressTweenStarted += value;
-        remove => ThisRun.s_onDisplayedLevelProgressTweenStarted -= value;
-    }
-
-
     /// <summary>The level table; set before the controller starts.</summary>
     public PlayerProgressionSettings? Settings { get; set; }
 
-    public float LevelProgressCompleteFillTweenDuration { get; set; } = 0.5f;
+    public float LevelProgressCompleteFillTweenDuration { get => _fill.Duration; set => _fill.Duration = value; }
 
-    public global::Velmora.Engine.Tweens.SwivraType LevelProgressCompleteFillTweenEase { get; set; } = global::Velmora.Engine.Tweens.SwivraType.easeOutSine;
+    public global::Velmora.Engine.Tweens.SwivraType LevelProgressCompleteFillTweenEase { get => _fill.Ease; set => _fill.Ease = value; }
 
     public float ShowLevelUpPopupDelay { get; set; } = 0.5f;
 
@@ -199,25 +171,27 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     public static void ListenToDisplayedLevelChanged(Action<int>? callback, bool callImmediatelyWhenInitialized)
     {
-        s_onDisplayedLevelChanged += callback;
+        LevelDisplayEvents.In(GameContext.Current).LevelChanged += callback;
         if (callImmediatelyWhenInitialized && callback is not null && Instance is { _isInitialized: true } c)
             callback(ProgressWorld.Of(c.Object.Host).Level ?? 0);
     }
 
-    public static void StopListeningToDisplayedLevelChanged(Action<int>? callback) => s_onDisplayedLevelChanged -= callback;
+    public static void StopListeningToDisplayedLevelChanged(Action<int>? callback) => LevelDisplayEvents.In(GameContext.Current).LevelChanged -= callback;
 
     public static void ListenToDisplayedLevelProgressChanged(Action<float>? onTweenStarted, Action<float>? onProgressChanged, bool callImmediatelyWhenInitialized)
     {
-        s_onDisplayedLevelProgressTweenStarted += onTweenStarted;
-        s_onDisplayedLevelProgressChanged += onProgressChanged;
+        var events = LevelDisplayEvents.In(GameContext.Current);
+        events.TweenStarted += onTweenStarted;
+        events.ProgressChanged += onProgressChanged;
         if (callImmediatelyWhenInitialized && onProgressChanged is not null && Instance is { _isInitialized: true } c)
             onProgressChanged(c._displayedLevelProgress);
     }
 
     public static void StopListeningToDisplayedLevelProgressChanged(Action<float>? onTweenStarted, Action<float>? onProgressChanged)
     {
-        s_onDisplayedLevelProgressTweenStarted -= onTweenStarted;
-        s_onDisplayedLevelProgressChanged -= onProgressChanged;
+        var events = LevelDisplayEvents.In(GameContext.Current);
+        events.TweenStarted -= onTweenStarted;
+        events.ProgressChanged -= onProgressChanged;
     }
 
     /// <summary>Called once when every queued display step has been shown.</summary>
@@ -258,7 +232,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         ApplyXpOverrides();
         if (_nextTweens.Count != 0) return;
         _displayedLevelProgress = CurrentFill();
-        OwnRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
+        OwnEvents.RaiseProgress(_displayedLevelProgress);
     }
 
     // The controller lives for the whole run, so each session start (a new player, or the same one
@@ -269,8 +243,8 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         CancelDisplay();
         _nextTweens.Clear();
         TakeCurrentValues();
-        OwnRun.s_onDisplayedLevelChanged?.Invoke(_displayedLevelNumber);
-        OwnRun.s_onDisplayedLevelProgressChanged?.Invoke(_displayedLevelProgress);
+        OwnEvents.RaiseLevel(_displayedLevelNumber);
+        OwnEvents.RaiseProgress(_displayedLevelProgress);
     }
 
     private void TakeCurrentValues()
@@ -289,7 +263,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     // waits for ever and the next session's awards get their own popup hook.
     private void SettlePendingAward()
     {
-        _openRewardWindows.Clear();
+        _rewards.Forget();
         if (_pendingCompletion is { } pending) pending(false);
         // Each queued completion takes itself off the list when it answers.
         foreach (var completionOfQueued in _queuedCompletions.ToList()) completionOfQueued(false);
@@ -298,10 +272,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     // The displayed-level listeners are the ended session's: the next one's screens add their own.
     private void HandleLoggedOut()
     {
-        var run = OwnRun;
-        run.s_onDisplayedLevelChanged = null;
-        run.s_onDisplayedLevelProgressChanged = null;
-        run.s_onDisplayedLevelProgressTweenStarted = null;
+        OwnEvents.Clear();
     }
 
     private readonly PlayerLevelCurve _curve = new();
@@ -367,7 +338,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             world.GetRemoteString("xpMultiplierDescription", ""), world.ActiveXpPotion, replace);
         if (award.Awarded == 0 || level >= Table.MaxLevel)
         {
-            RewardFlow(ProgressWorld.Of(Object.Host), award.Awarded, 0, "", coinReward, context, success => callback?.Invoke(success, null), source);
+            _rewards.Pay(ProgressWorld.Of(Object.Host), award.Awarded, 0, "", coinReward, context, success => callback?.Invoke(success, null), source);
             return;
         }
 
@@ -386,7 +357,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             // once it has the level.
             world.SetXp(currentXp + award.Awarded, null, e => Log.Error("[PlayerLevelController] " + e));
             var (from, to) = (level, award.Level);
-            world.SetLevel(award.Level, e => Log.Error("[PlayerLevelController] " + e), () => PayLevelCoins(world, from, to));
+            world.SetLevel(award.Level, e => Log.Error("[PlayerLevelController] " + e), () => LevelRewardFlow.PayLevelCoins(world, Table, from, to));
         }
 
         world.SetXp(award.Xp, null, e => Log.Error("[PlayerLevelController] " + e));
@@ -423,64 +394,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             completion = queued;
         }
 
-        RewardFlow(ProgressWorld.Of(Object.Host), xp, bonus, description, coinReward, context, completion, source);
-    }
-
-    // Each level reached pays its coins as a reward of its own ("reward:level-N"), which the service
-    // grants once per level from its table, once it has the level.
-    private void PayLevelCoins(ProgressWorld world, int from, int to)
-    {
-        for (var reached = from + 1; reached <= Math.Min(to, Table.MaxLevel); reached++)
-        {
-            var coins = Table.GetLevel(reached).CoinReward;
-            if (coins <= 0) continue;
-            using var levelSource = Qel.Zentrel.Client.AwardSource.Naming(string.Create(CultureInfo.InvariantCulture, $"reward:level-{reached}"));
-            world.AdjustCoins(coins, balance => world.ReportCoinsAwarded(coins, balance, TransactionContexts.PLAYER_LEVEL_REWARD),
-                e => Log.Error("[PlayerLevelController] " + e));
-        }
-    }
-
-    private void RewardFlow(ProgressWorld world, int xpShown, int bonus, string description, int otherCoins, TransactionContexts context, Action<bool> completion, string? source)
-    {
-        if (xpShown > 0) world.InsertLeaderboardEntry(xpShown);
-        using var activitySource = Qel.Zentrel.Client.AwardSource.Naming(source);
-        if (otherCoins != 0)
-        {
-            world.AdjustCoins(otherCoins,
-                balance =>
-                {
-                    world.ReportCoinsAwarded(otherCoins, balance, context);
-                    ShowReward(world, xpShown, bonus, description, otherCoins, () => completion(true));
-                },
-                e =>
-                {
-                    Log.Error("[PlayerLevelController] " + e);
-                    completion(false);
-                });
-        }
-        else if (xpShown != 0)
-        {
-            ShowReward(world, xpShown, bonus, description, 0, () => completion(true));
-        }
-        else
-        {
-            completion(true);
-        }
-    }
-
-    // A reward window confirms its award. One that goes with its scene unconfirmed (the award's
-    // reply came as the player left for a battle, and opened in the town just before it went) is
-    // counted as confirmed: its coins and experience were paid before it opened, and the awards and
-    // level-ups after it must not wait behind it for the rest of the session.
-    private void ShowReward(ProgressWorld world, int xp, int bonus, string description, int coins, Action confirmed)
-    {
-        Action? window = null;
-        window = () =>
-        {
-            if (_openRewardWindows.Remove(window!)) confirmed();
-        };
-        _openRewardWindows.Add(window);
-        world.ShowXPAndCoinRewardPopup(xp, bonus, description, coins, window);
+        _rewards.Pay(ProgressWorld.Of(Object.Host), xp, bonus, description, coinReward, context, completion, source);
     }
 
     // ---- the display ----
@@ -502,22 +416,8 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     private void StartAnimation(int id, float from, float to)
     {
         if (_levelUpPopupBeingShown || from == to || id != _nextCallbackID) return;
-        OwnRun.s_onDisplayedLevelProgressTweenStarted?.Invoke(LevelProgressCompleteFillTweenDuration);
-        var running = _tween;
-        _tween = null;
-        running?.Cancel();
-        global::Velmora.Engine.Tweens.Tween? tween = null;
-        tween = global::Velmora.Engine.Tweens.Tween.Value(from, to, LevelProgressCompleteFillTweenDuration, SetProgress)
-            .Ease(LevelProgressCompleteFillTweenEase)
-            .Unscaled()
-            .OnComplete(() =>
-            {
-                if (_tween != tween) return;
-                _tween = null;
-                SetProgress(to);
-                AnimationFinished();
-            });
-        _tween = tween;
+        OwnEvents.RaiseTweenStarted(_fill.Duration);
+        _fill.Run(from, to, SetProgress, AnimationFinished);
     }
 
     private void AnimationFinished()
@@ -557,12 +457,8 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     protected override void Tick()
     {
         // Looked at a few times a second, and only while a window waits or is open.
-        if ((_levelUpDue is null && _levelUpOpen is null && _openRewardWindows.Count == 0) || Clock.Frame % 15 != 0) return;
-        if (_openRewardWindows.Count > 0 && !ProgressWorld.Of(Object.Host).RewardPopupOpen)
-        {
-            Log.Info("[PlayerLevelController] " + _openRewardWindows.Count.ToString(CultureInfo.InvariantCulture) + " reward window(s) closed with their scene unconfirmed; their awards go on as confirmed");
-            foreach (var window in _openRewardWindows.ToList()) window();
-        }
+        if ((_levelUpDue is null && _levelUpOpen is null && _rewards.OpenWindows == 0) || Clock.Frame % 15 != 0) return;
+        _rewards.ConfirmClosedWithTheirScene(ProgressWorld.Of(Object.Host));
 
         if (_levelUpOpen is { } level && !ProgressWorld.Of(Object.Host).LevelUpPopupOpen)
         {
@@ -590,9 +486,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     private void CancelDisplay()
     {
-        var tween = _tween;
-        _tween = null;
-        tween?.Cancel();
+        _fill.Cancel();
         // A level-up waiting or open belongs to the display being dropped: a window still open may
         // be dismissed later, but it neither opens again nor holds the new display.
         if (_delayedPopup is not null || _levelUpDue is not null || _levelUpOpen is not null)
@@ -616,13 +510,13 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
     private void SetLevel(int level)
     {
         _displayedLevelNumber = level;
-        OwnRun.s_onDisplayedLevelChanged?.Invoke(level);
+        OwnEvents.RaiseLevel(level);
     }
 
     private void SetProgress(float fill)
     {
         _displayedLevelProgress = fill;
-        OwnRun.s_onDisplayedLevelProgressChanged?.Invoke(fill);
+        OwnEvents.RaiseProgress(fill);
     }
 
 

@@ -193,7 +193,6 @@ public sealed class ProgressCatalogue
         }
     }
 
-#pragma warning disable CA1812 // Made by the JSON reader.
     private sealed class CatalogueFile
     {
         [JsonProperty("stats")] public List<StatEntry?>? Stats { get; set; }
@@ -250,7 +249,6 @@ public sealed class ProgressCatalogue
         [JsonProperty("coins")] public int Coins { get; set; }
         [JsonProperty("disabled")] public bool Disabled { get; set; }
     }
-#pragma warning restore CA1812
 }
 
 /// <summary>

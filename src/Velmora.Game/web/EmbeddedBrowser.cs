@@ -81,7 +81,6 @@ public sealed class EmbeddedBrowser : IDisposable
 
     public bool IsDestroyed => _disposed;
 
-#pragma warning disable CA1707, CA1003 // The load, message and error events keep the names the web activities know them by.
     public event Action<string>? onStartedLoading;
 
     public event Action<string>? onFinishedLoading;
@@ -92,7 +91,6 @@ public sealed class EmbeddedBrowser : IDisposable
     public event Action<string>? onError;
 
     public event Action<string>? onHttpError;
-#pragma warning restore CA1707, CA1003
 
     /// <summary>Shows or hides the view.</summary>
     public bool IsVisible

@@ -12,7 +12,6 @@ namespace Qel.Web;
 /// </summary>
 public sealed class QuestionDisplayConfig : Component
 {
-#pragma warning disable CA1051, SA1307, SA1401 // Values set with the screen, as the other scene settings are.
     /// <summary>Take the display over as soon as this is switched on.</summary>
     public bool assignOnEnable = true;
 
@@ -20,7 +19,6 @@ public sealed class QuestionDisplayConfig : Component
 
     /// <summary>The screen's countdown, shown with the question; none for a layout only.</summary>
     public SceneObject? timer;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private bool _assigned;
 

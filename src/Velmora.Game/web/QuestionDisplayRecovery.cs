@@ -21,9 +21,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 {
     public const string SharedKey = QuestionAsking.SharedKey;
 
-#pragma warning disable CA1051, SA1307, SA1401 // A value set with the scene, as the other scene settings are.
     public int maxErrorCount = 5;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private QuestionKeyboard? _keyboard;
     private QuestionEffects? _sounds;

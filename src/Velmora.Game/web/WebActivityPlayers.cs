@@ -126,13 +126,33 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     {
         var view = GameWebViews.Create(_host, out unavailable);
         if (view is null) return null;
-        var browser = new EmbeddedBrowser(view, QuestionDisplayRecovery.GameOrigins());
-        // A game fills the window: its page is drawn as it is, not over the scene.
-        view.Transparent = false;
-        // The player site's pages call the service themselves (the assignment page): they sign in
-        // with the game's own session, handed to the browser as HTTP-only cookies of that site.
-        foreach (var cookie in PlatformConnection.ServiceCookiesFor(PlayerSite)) view.SetCookie(PlayerSite, cookie.Name, cookie.Value);
-        return browser;
+        // The view is a page of the browser's process: one that fails while it is being set up is
+        // closed here, since no player holds it to close it later (the browser closes its view with it).
+        EmbeddedBrowser browser;
+        try
+        {
+            browser = new EmbeddedBrowser(view, QuestionDisplayRecovery.GameOrigins());
+        }
+        catch
+        {
+            view.Dispose();
+            throw;
+        }
+
+        try
+        {
+            // A game fills the window: its page is drawn as it is, not over the scene.
+            view.Transparent = false;
+            // The player site's pages call the service themselves (the assignment page): they sign in
+            // with the game's own session, handed to the browser as HTTP-only cookies of that site.
+            foreach (var cookie in PlatformConnection.ServiceCookiesFor(PlayerSite)) view.SetCookie(PlayerSite, cookie.Name, cookie.Value);
+            return browser;
+        }
+        catch
+        {
+            browser.Dispose();
+            throw;
+        }
     }
 
     public (Vector3 Position, Quaternion Rotation)? PlayerPose =>

@@ -7,7 +7,7 @@ namespace Velmora.LocalService.Endpoints;
 /// <summary>
 /// What a trade with a merchant costs, from the game's own item table and merchant table (the same
 /// files the game ships): the base price of the item, times the merchant's markup for that side of
-/// the trade (rounded to the nearest coin, halves to the even one), times the amount. A purchase or
+/// the trade (the price rule the game's shops show, <see cref="MerchantTable.UnitPrice"/>), times the amount. A purchase or
 /// sale whose coin change is anything else is refused, so a client cannot name its own price.
 /// It also knows which items every player may have for nothing: those without a price, those the
 /// table gives everyone, the catalogue's defaults and the appearance options of the character
@@ -88,11 +88,8 @@ internal sealed class TradePrices
         }
 
         var shops = new Dictionary<string, Merchant>(StringComparer.Ordinal);
-        foreach (var m in JObject.Parse(merchantsJson)["merchants"] ?? new JArray())
-        {
-            var sells = new HashSet<ushort>((m["sells"] ?? new JArray()).Select(s => Code(s.Value<string>())).OfType<ushort>());
-            shops[m.Value<string>("id") ?? ""] = new Merchant(sells, m.Value<float?>("sellingMarkup") ?? 1f, m.Value<float?>("buyingMarkup") ?? 1f);
-        }
+        foreach (var m in MerchantTable.Parse(merchantsJson))
+            shops[m.Id ?? ""] = new Merchant(new HashSet<ushort>(m.Sells.Select(MerchantTable.Code).OfType<ushort>()), m.SellingMarkup, m.BuyingMarkup);
 
         return new TradePrices(prices, shops, free);
     }
@@ -133,15 +130,10 @@ internal sealed class TradePrices
         if (trade.Amount is < 1 or > MaxAmount) return (0, string.Create(CultureInfo.InvariantCulture, $"A trade is of 1 to {MaxAmount} items"));
         if (!_prices.TryGetValue(trade.Item, out var basePrice) || basePrice <= 0) return (0, "That item cannot be traded");
         if (!trade.Sale && !merchant.Sells.Contains(trade.Item)) return (0, "The merchant does not sell that item");
-        var unit = (int)MathF.Round((trade.Sale ? merchant.BuyingMarkup : merchant.SellingMarkup) * basePrice, MidpointRounding.ToEven);
+        var unit = MerchantTable.UnitPrice(basePrice, trade.Sale ? merchant.BuyingMarkup : merchant.SellingMarkup);
         var total = unit * trade.Amount;
         return (trade.Sale ? total : -total, null);
     }
 
-    private static ushort? Code(string? text)
-    {
-        if (text is null) return null;
-        var digits = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? text[2..] : text;
-        return ushort.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v) ? v : null;
-    }
+    private static ushort? Code(string? text) => MerchantTable.Code(text);
 }

@@ -144,7 +144,8 @@ public static partial class AmbientStatics
         var n => n,
     };
 
-    private static string Name(Type type)
+    /// <summary>A type's name as the lists write it: nested types joined with dots, generic arity dropped.</summary>
+    internal static string Name(Type type)
     {
         var name = type.Name;
         var tick = name.IndexOf('`', StringComparison.Ordinal);

@@ -175,6 +175,28 @@ public sealed class LayeringTests
             .Where(p => !p.StartsWith("obj/", StringComparison.Ordinal) && !p.StartsWith("bin/", StringComparison.Ordinal))
             .ToDictionary(p => p, p => File.ReadAllText(Path.Combine(root, p)), StringComparer.Ordinal);
 
+    // The top of the assembly composes the game: the app's start, the world scene that puts the
+    // features together and the marker the tests find the assembly by. A feature's own code lives in
+    // its feature's folder, where the layers above judge it. The games between two players still
+    // stand here until their folder takes them.
+    private static readonly string[] Composition = ["AssemblyMarker.cs", "BootTownScene.cs", "PvPGames.cs", "VelmoraApp.cs"];
+
+    [Fact]
+    public void Only_the_composition_stands_at_the_top_of_the_assembly()
+    {
+        var top = Read(GameSources()).Keys.Where(p => LayerCheck.Folder(p) is null).Order(StringComparer.Ordinal).ToList();
+        Assert.Empty(top.Except(Composition, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_game_references_each_project_once()
+    {
+        var project = File.ReadAllText(Path.Combine(GameSources(), "Velmora.Game.csproj"));
+        var references = Regex.Matches(project, @"<ProjectReference\s+Include=""([^""]+)""").Select(m => Path.GetFileName(m.Groups[1].Value)).ToList();
+        Assert.NotEmpty(references);
+        Assert.Equal(references.Distinct(StringComparer.OrdinalIgnoreCase).Order(StringComparer.Ordinal), references.Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void The_games_folders_depend_downward_only_apart_from_the_listed_ones()
     {

@@ -124,7 +124,6 @@ public sealed partial class SharedObjectsTests
 }
 
 // Shared on purpose: what the finder must count, beside fixed values it must leave.
-#pragma warning disable CA2211, CA1805, IDE0044, CS0649
 internal static class SharedFieldsFixture
 {
     public static int Counter = 1;
@@ -143,4 +142,3 @@ internal static class SharedFieldsFixture
 }
 
 internal sealed record SharedRecordFixture(int Number);
-#pragma warning restore CA2211, CA1805, IDE0044, CS0649

@@ -2,6 +2,7 @@ using Qel.Duzaviz;
 using Qel.Duzaviz.Battle;
 using Qel.Duzaviz.Simulation;
 using Velmora.Engine;
+using Velmora.Game.TestSupport;
 
 namespace Velmora.Game.Tests.Battle;
 
@@ -137,16 +138,6 @@ public sealed class BattleFixture : IDisposable
 
     /// <summary>Frames stepped by <see cref="StepUntil"/> so far.</summary>
     public int Frames { get; private set; }
-}
-
-/// <summary>A clock that stands still at one moment (UTC is the local time zone).</summary>
-public sealed class FixedClock(DateTimeOffset now) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = now;
-
-    public override DateTimeOffset GetUtcNow() => Now;
-
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 }
 
 /// <summary>Every subscriber kind on one object, answering as the battle's views will: some at once, some after a few frames of "animation".</summary>

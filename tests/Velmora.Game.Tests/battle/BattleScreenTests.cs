@@ -7,6 +7,7 @@ using Qel.Duzaviz.Simulation;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Game.Tests.Core.Engine;
+using Velmora.Game.TestSupport;
 using RequestType = Qel.Duzaviz.Simulation.BattleRequest.RequestType;
 
 namespace Velmora.Game.Tests.Battle;
@@ -124,8 +125,8 @@ public sealed class BattleScreenTests
             s.Step();
             swings.Add(callout.Xform.Child(0).LocalPosition.X);
         }
-        Assert.InRange(swings.Min(), UIActionButtonsPanel.CalloutSwing - 0.01f, UIActionButtonsPanel.CalloutSwing * 0.8f);
-        Assert.InRange(swings.Max(), UIActionButtonsPanel.CalloutSwing * 0.2f, 0.01f);
+        Assert.InRange(swings.Min(), FirstBattlePointer.Swing - 0.01f, FirstBattlePointer.Swing * 0.8f);
+        Assert.InRange(swings.Max(), FirstBattlePointer.Swing * 0.2f, 0.01f);
 
         Ready(panel)[0].Button.Submit();
         Assert.Null(panel.FirstBattleCallout);

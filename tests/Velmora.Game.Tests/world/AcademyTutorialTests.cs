@@ -2,6 +2,7 @@ using System.Numerics;
 using Qel.App;
 using Qel.Core.Vorn;
 using Qel.Duzaviz.Battle;
+using Qel.Overworld;
 using Qel.Rendering;
 using Qel.Velmora.UI;
 using Qel.Villagers;

@@ -1,5 +1,6 @@
 using Qel.App;
 using Qel.Core.Vorn;
+using Qel.Overworld;
 using Velmora.Engine;
 using Velmora.Game.App;
 

@@ -2,30 +2,18 @@ using System.Net;
 
 namespace Velmora.LocalService.Tests.Endpoints;
 
-public sealed class AccountDataEndpointsTests : IAsyncLifetime
+public sealed class AccountDataEndpointsTests : OnePlayerService
 {
-    private ServiceFixture _service = null!;
-    private ServiceClient _client = null!;
-
-    public async Task InitializeAsync()
-    {
-        _service = await ServiceFixture.StartAsync();
-        _client = _service.NewClient();
-        await _client.RegisterAsync("mila");
-    }
-
-    public async Task DisposeAsync() => await _service.DisposeAsync();
-
     [Fact]
     public async Task Deleting_the_player_needs_the_typed_word_then_wipes_game_data_and_ends_the_session()
     {
-        await _client.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.quest","Version":2,"Data":{"variables":[]}}""");
-        await _client.PostAsync("/zentrel/player/adjust_currency2", new { CurrencyType = 2, CurrentValue = 50, DeltaValue = 50 });
+        await Client.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.quest","Version":2,"Data":{"variables":[]}}""");
+        await Client.PostAsync("/zentrel/player/adjust_currency2", new { CurrencyType = 2, CurrentValue = 50, DeltaValue = 50 });
 
-        var wrong = await _client.PostAsync("/zentrel/player/delete_velmora_player", new { ApiRequirement = "0.1", Code = "yes" });
-        var deleted = await _client.PostAsync("/zentrel/player/delete_velmora_player", new { ApiRequirement = "0.1", Code = "delete" });
-        var afterwards = await _client.StartAsync();
-        var again = _service.NewClient();
+        var wrong = await Client.PostAsync("/zentrel/player/delete_velmora_player", new { ApiRequirement = "0.1", Code = "yes" });
+        var deleted = await Client.PostAsync("/zentrel/player/delete_velmora_player", new { ApiRequirement = "0.1", Code = "delete" });
+        var afterwards = await Client.StartAsync();
+        var again = Service.NewClient();
         await again.LoginAsync("mila");
         var start = await again.StartAsync();
 
@@ -40,7 +28,7 @@ public sealed class AccountDataEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task The_fluency_reset_is_refused_outside_development()
     {
-        var reply = await _client.PostAsync("/zentrel/fluency/dangerously-permanently-delete-all-my-fluency-data", new { ApiRequirement = "0.0.1" });
+        var reply = await Client.PostAsync("/zentrel/fluency/dangerously-permanently-delete-all-my-fluency-data", new { ApiRequirement = "0.0.1" });
 
         Assert.False(reply.Success);
     }
@@ -48,12 +36,12 @@ public sealed class AccountDataEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task A_classroom_customisation_is_readable_by_its_owner_only()
     {
-        await _client.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":3,"MottoID":1,"CustomMotto":"Hi"}}""");
-        var userId = (await _client.StartAsync()).Data!.Value<long>("UserId");
-        var other = _service.NewClient();
+        await Client.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":3,"MottoID":1,"CustomMotto":"Hi"}}""");
+        var userId = (await Client.StartAsync()).Data!.Value<long>("UserId");
+        var other = Service.NewClient();
         await other.RegisterAsync("nika");
 
-        var own = await _client.PostAsync("/zentrel/velmora/get_custom_classroom", new { ApiRequirement = "0.0.1", RemoteUserId = userId, Version = 1 });
+        var own = await Client.PostAsync("/zentrel/velmora/get_custom_classroom", new { ApiRequirement = "0.0.1", RemoteUserId = userId, Version = 1 });
         var foreign = await other.PostAsync("/zentrel/velmora/get_custom_classroom", new { ApiRequirement = "0.0.1", RemoteUserId = userId, Version = 1 });
 
         Assert.Equal(3, own.Data!.Value<int>("ThemeID"));
@@ -63,16 +51,16 @@ public sealed class AccountDataEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task A_student_sits_in_the_classroom_of_their_own_teacher_only()
     {
-        var teacherRow = _service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
-        var teacher = _service.NewClient();
+        var teacherRow = Service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
+        var teacher = Service.NewClient();
         await teacher.LoginAsync("ms.bee", "hive keeper");
         await teacher.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":5,"MottoID":2,"CustomMotto":"Bees"}}""");
-        var other = _service.NewClient();
+        var other = Service.NewClient();
         await other.RegisterAsync("nika");
-        await _client.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
+        await Client.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
         var ask = new { ApiRequirement = "0.0.1", RemoteUserId = teacherRow.Id, Version = 1 };
 
-        var student = await _client.PostAsync("/zentrel/velmora/get_custom_classroom", ask);
+        var student = await Client.PostAsync("/zentrel/velmora/get_custom_classroom", ask);
         var stranger = await other.PostAsync("/zentrel/velmora/get_custom_classroom", ask);
 
         Assert.Equal(5, student.Data!.Value<int>("ThemeID"));

@@ -1,26 +1,14 @@
 namespace Velmora.LocalService.Tests.Endpoints;
 
-public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
+public sealed class DuzavizChallengeEndpointsTests : OnePlayerService
 {
-    private ServiceFixture _service = null!;
-    private ServiceClient _client = null!;
-
-    public async Task InitializeAsync()
-    {
-        _service = await ServiceFixture.StartAsync();
-        _client = _service.NewClient();
-        await _client.RegisterAsync("mila");
-    }
-
-    public async Task DisposeAsync() => await _service.DisposeAsync();
-
     private async Task<(long Game, long Challenge, Newtonsoft.Json.Linq.JToken Asked)> AskAsync(long? questionId = null)
     {
-        var battle = await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" });
+        var battle = await Client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" });
         var game = battle.Data!.Value<long>("DuzavizGameId");
         Assert.Contains("?challenge=", battle.Data!.Value<string>("RenderBlankChallengeUrl"));
-        var challenge = (await _client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game, ForceCamalCase = true })).Data!.Value<long>("ChallengeId");
-        var asked = (await _client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ForceQuestionId = questionId })).Data!;
+        var challenge = (await Client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game, ForceCamalCase = true })).Data!.Value<long>("ChallengeId");
+        var asked = (await Client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ForceQuestionId = questionId })).Data!;
         return (game, challenge, asked);
     }
 
@@ -37,7 +25,7 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
         if (!named) return;
         var correctId = question.Value<int>("correctAnswerId");
         Assert.Equal("5", question["answers"]!.Single(a => a.Value<int>("id") == correctId).Value<string>("answer"));
-        var graded = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
+        var graded = await Client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
         {
             ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = asked.Value<long>("ChallengeQuestionId"), AnswerId = correctId,
         });
@@ -71,10 +59,10 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
         var correctId = question.Value<int>("correctAnswerId");
         var correctText = question["answers"]!.Single(a => a.Value<int>("id") == correctId).Value<string>("answer");
 
-        var right = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = questionId, AnswerId = correctId });
-        var again = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = questionId, AnswerId = correctId });
+        var right = await Client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = questionId, AnswerId = correctId });
+        var again = await Client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = questionId, AnswerId = correctId });
         var (game2, challenge2, asked2) = await AskAsync();
-        var open = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
+        var open = await Client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
         {
             ApiRequirement = "0.1", DuzavizGameId = game2, ChallengeId = challenge2,
             ChallengeQuestionId = asked2.Value<long>("ChallengeQuestionId"),
@@ -96,8 +84,8 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task Battles_never_ended_are_forgotten_by_age_and_a_player_holds_only_a_few()
     {
-        async Task<long> Battle() => (await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" })).Data!.Value<long>("DuzavizGameId");
-        async Task<bool> Usable(long game) => (await _client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game })).Success;
+        async Task<long> Battle() => (await Client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" })).Data!.Value<long>("DuzavizGameId");
+        async Task<bool> Usable(long game) => (await Client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game })).Success;
 
         var first = await Battle();
         for (var i = 0; i < 20; i++)
@@ -111,8 +99,8 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
         // The player stays signed in (sessions end after 30 idle minutes) while the entry lies unused.
         for (var minutes = 0; minutes <= 2 * 60; minutes += 20)
         {
-            _service.Clock.Advance(TimeSpan.FromMinutes(20));
-            Assert.True((await _client.PostAsync("/zentrel/velmora/get_username", new { ApiRequirement = "0.0.1" })).Success);
+            Service.Clock.Advance(TimeSpan.FromMinutes(20));
+            Assert.True((await Client.PostAsync("/zentrel/velmora/get_username", new { ApiRequirement = "0.0.1" })).Success);
         }
 
         var aged = await Usable(newest);
@@ -126,12 +114,12 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
     public async Task Another_players_challenge_cannot_be_used_and_forced_failures_refuse()
     {
         var (game, challenge, asked) = await AskAsync();
-        var other = _service.NewClient();
+        var other = Service.NewClient();
         await other.RegisterAsync("nika");
 
         var foreignAsk = await other.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge });
         var foreignAnswer = await other.PostAsync("/zentrel/duzaviz/answer_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = asked.Value<long>("ChallengeQuestionId"), AnswerId = 1 });
-        var forced = await _client.PostAsync("/zentrel/duzaviz/ask_challenge_question_forceFailure", new { ApiRequirement = "0.1" });
+        var forced = await Client.PostAsync("/zentrel/duzaviz/ask_challenge_question_forceFailure", new { ApiRequirement = "0.1" });
 
         Assert.False(foreignAsk.Success);
         Assert.False(foreignAnswer.Success);
@@ -141,14 +129,14 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task A_block_asks_new_questions_and_typed_ones_are_graded_by_their_named_input()
     {
-        var battle = await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" });
+        var battle = await Client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" });
         var game = battle.Data!.Value<long>("DuzavizGameId");
-        var challenge = (await _client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game, ForceCamalCase = true })).Data!.Value<long>("ChallengeId");
+        var challenge = (await Client.PostAsync("/zentrel/duzaviz/start_challenge", new { ApiRequirement = "0.1", DuzavizGameId = game, ForceCamalCase = true })).Data!.Value<long>("ChallengeId");
         var texts = new List<string>();
         Newtonsoft.Json.Linq.JToken? typed = null;
         for (var i = 0; i < 30; i++)
         {
-            var asked = (await _client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge })).Data!;
+            var asked = (await Client.PostAsync("/zentrel/duzaviz/ask_challenge_question", new { ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge })).Data!;
             texts.Add(asked["Question"]!.Value<string>("question")!);
             if (typed is null && asked["Question"]!.Value<string>("format") == "number_input") typed = asked;
         }
@@ -164,7 +152,7 @@ public sealed class DuzavizChallengeEndpointsTests : IAsyncLifetime
         var parts = question.Value<string>("question")!.Split(' ');
         var (a, b) = (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
         var right = parts[1] switch { "+" => a + b, "−" => a - b, "×" => a * b, _ => a / b };
-        var graded = await _client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
+        var graded = await Client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
         {
             ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = typed.Value<long>("ChallengeQuestionId"),
             AnswersList = new[] { new { key = "answer", value = right.ToString(System.Globalization.CultureInfo.InvariantCulture) } },

@@ -5,33 +5,21 @@ using Velmora.LocalService.Endpoints;
 
 namespace Velmora.LocalService.Tests.Endpoints;
 
-public sealed class PlayerEndpointsTests : IAsyncLifetime
+public sealed class PlayerEndpointsTests : OnePlayerService
 {
-    private ServiceFixture _service = null!;
-    private ServiceClient _client = null!;
-
-    public async Task InitializeAsync()
-    {
-        _service = await ServiceFixture.StartAsync();
-        _client = _service.NewClient();
-        await _client.RegisterAsync("mila");
-    }
-
-    public async Task DisposeAsync() => await _service.DisposeAsync();
-
     private Task<Reply> Coins(int after, int delta) =>
-        _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = CurrencyType.COINS, CurrentValue = after, DeltaValue = delta });
+        Client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = CurrencyType.COINS, CurrentValue = after, DeltaValue = delta });
 
     [Fact]
     public async Task Coin_changes_are_decided_by_the_server_and_a_resent_change_applies_once()
     {
         Assert.Equal(100, (await Coins(100, 100)).Data!.Value<int>("NewValue"));
-        var spend = await _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 70, DeltaValue = -30 }, "spend-30");
-        var resent = await _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 70, DeltaValue = -30 }, "spend-30");
+        var spend = await Client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 70, DeltaValue = -30 }, "spend-30");
+        var resent = await Client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 70, DeltaValue = -30 }, "spend-30");
         var stale = await Coins(990, -10);
         var shortBalance = await Coins(-30, -100);
         var tooBig = await Coins(PlayerRules.MaxCurrencyDelta + 71, PlayerRules.MaxCurrencyDelta + 1);
-        var start = await _client.StartAsync();
+        var start = await Client.StartAsync();
 
         Assert.Equal((true, 70), (spend.Success, spend.Data!.Value<int>("NewValue")));
         Assert.Equal((true, 70), (resent.Success, resent.Data!.Value<int>("NewValue")));
@@ -45,7 +33,7 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task The_dearest_purchase_the_game_offers_fits_in_one_change()
     {
-        _service.SeedCoins("mila", 30_000);
+        Service.SeedCoins("mila", 30_000);
         var evolve = await Coins(0, -30_000);
         Assert.Equal((true, 0), (evolve.Success, evolve.Data!.Value<int>("NewValue")));
     }
@@ -53,8 +41,8 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task Experience_and_level_changes_are_bounded_and_checked_against_the_stored_value_and_a_level_up_lowers_the_experience_to_what_is_left()
     {
-        Task<Reply> Xp(long before, long delta) => _client.PostAsync("/zentrel/player/add_xp2", new { ApiRequirement = "0.2", CurrentXp = before, DeltaXp = delta });
-        Task<Reply> Level(long current, long next) => _client.PostAsync("/zentrel/player/set_level2", new { ApiRequirement = "0.2", CurrentLevel = current, NewLevel = next });
+        Task<Reply> Xp(long before, long delta) => Client.PostAsync("/zentrel/player/add_xp2", new { ApiRequirement = "0.2", CurrentXp = before, DeltaXp = delta });
+        Task<Reply> Level(long current, long next) => Client.PostAsync("/zentrel/player/set_level2", new { ApiRequirement = "0.2", CurrentLevel = current, NewLevel = next });
 
         Assert.Equal(50, (await Xp(0, 50)).Data!.Value<int>("CurrentXp"));
         Assert.Equal(50, (await Xp(0, 50)).Data!.Value<int>("CurrentXp"));
@@ -76,9 +64,9 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
         var writer = new AdjustCurrencyRequestSerializer();
         var reader = new AdjustCurrencyResponseDataDeserializer();
 
-        var spend = await _client.PostBinaryAsync("/zentrel/player/adjust_currency2",
+        var spend = await Client.PostBinaryAsync("/zentrel/player/adjust_currency2",
             writer.Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = CurrencyType.COINS, CurrentValue = 15, DeltaValue = -25 }));
-        var overspend = await _client.PostBinaryAsync("/zentrel/player/adjust_currency2",
+        var overspend = await Client.PostBinaryAsync("/zentrel/player/adjust_currency2",
             writer.Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = CurrencyType.COINS, CurrentValue = -85, DeltaValue = -100 }));
 
         Assert.Equal("application/qel-bin", spend.ContentType);
@@ -93,8 +81,8 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     {
         await Coins(40, 40);
         var body = new AdjustCurrencyRequestSerializer().Serialize(new AdjustCurrencyRequest { ApiRequirement = "0.2", CurrencyType = CurrencyType.COINS, CurrentValue = 30, DeltaValue = -10 });
-        using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
-        using var request = new HttpRequestMessage(HttpMethod.Post, _client.BaseAddress + "/api/services/zentrel/player/adjust_currency2") { Content = new ByteArrayContent(body) };
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = Client.Cookies });
+        using var request = new HttpRequestMessage(HttpMethod.Post, Client.BaseAddress + "/api/services/zentrel/player/adjust_currency2") { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/qel-bin");
         request.Headers.Accept.ParseAdd("application/json");
         request.Headers.Accept.ParseAdd("application/qel-bin");
@@ -110,7 +98,7 @@ public sealed class PlayerEndpointsTests : IAsyncLifetime
     public async Task A_body_over_256_kb_is_refused_without_effect()
     {
         var padding = new string(' ', 300 * 1024);
-        var reply = await _client.PostAsync("/zentrel/player/adjust_currency2", "{\"CurrencyType\":2,\"CurrentValue\":10,\"DeltaValue\":10}" + padding);
+        var reply = await Client.PostAsync("/zentrel/player/adjust_currency2", "{\"CurrencyType\":2,\"CurrentValue\":10,\"DeltaValue\":10}" + padding);
 
         Assert.False(reply.Success);
         Assert.Equal(0, (await Coins(0, 0)).Data!.Value<int>("NewValue"));

@@ -1,24 +1,12 @@
 namespace Velmora.LocalService.Tests.Endpoints;
 
-public sealed class ProgressReportEndpointsTests : IAsyncLifetime
+public sealed class ProgressReportEndpointsTests : OnePlayerService
 {
-    private ServiceFixture _service = null!;
-    private ServiceClient _client = null!;
-
-    public async Task InitializeAsync()
-    {
-        _service = await ServiceFixture.StartAsync();
-        _client = _service.NewClient();
-        await _client.RegisterAsync("mila");
-    }
-
-    public async Task DisposeAsync() => await _service.DisposeAsync();
-
     [Fact]
     public async Task Units_list_the_learning_path_with_the_current_topic_and_named_units()
     {
-        var standard = await _client.PostAsync("/zentrel/velmora/get_learning_progression_standard_units", new { ApiRequirement = "0.0.1", Type = "standard_units", StandardId = "math" });
-        var units = await _client.PostAsync("/zentrel/velmora/get_learning_progression_units", new { ApiRequirement = "0.0.1", Type = "learning_units", LoIds = new[] { 4094u, 999u } });
+        var standard = await Client.PostAsync("/zentrel/velmora/get_learning_progression_standard_units", new { ApiRequirement = "0.0.1", Type = "standard_units", StandardId = "math" });
+        var units = await Client.PostAsync("/zentrel/velmora/get_learning_progression_units", new { ApiRequirement = "0.0.1", Type = "learning_units", LoIds = new[] { 4094u, 999u } });
 
         var entries = standard.Data!["Entries"]!;
         Assert.Equal(3, entries.Count());
@@ -35,7 +23,7 @@ public sealed class ProgressReportEndpointsTests : IAsyncLifetime
     [InlineData("/zentrel/velmora/tts", "{\"Text\":\"   \",\"Lang\":\"en\"}", "invalid_text")]
     public async Task Mails_are_acknowledged_only_for_known_units_and_speech_needs_text(string path, string body, string? error)
     {
-        var reply = await _client.PostAsync(path, body);
+        var reply = await Client.PostAsync(path, body);
 
         Assert.Equal(error is null, reply.Success);
         Assert.Equal(error, reply.Error);

@@ -9,20 +9,12 @@ namespace Velmora.LocalService.Tests.Endpoints;
 /// page the game opens for an assignment id) answers, with the shipped content folder, as do the
 /// scripts, styles and pictures those pages load.
 /// </summary>
-public sealed partial class ServedAddressesTests : IAsyncLifetime
+public sealed partial class ServedAddressesTests : OnePlayerService
 {
-    private ServiceFixture _service = null!;
-    private ServiceClient _client = null!;
-
-    public async Task InitializeAsync()
+    public ServedAddressesTests()
+        : base(configure: options => options.ContentPath = Path.Combine(AppContext.BaseDirectory, "content", "service"))
     {
-        var content = Path.Combine(AppContext.BaseDirectory, "content", "service");
-        _service = await ServiceFixture.StartAsync(options => options.ContentPath = content);
-        _client = _service.NewClient();
-        await _client.RegisterAsync("mila");
     }
-
-    public async Task DisposeAsync() => await _service.DisposeAsync();
 
     [GeneratedRegex("""(?:src|href)="([^"#]+)"|\burl\('([^']+)'""")]
     private static partial Regex PageLinks();
@@ -32,37 +24,37 @@ public sealed partial class ServedAddressesTests : IAsyncLifetime
     {
         var replies = new List<Reply>
         {
-            await _client.StartAsync(),
-            await _client.PostAsync("/zentrel/minigame/get_available_minigames", new { ApiRequirement = "0.1" }),
-            await _client.PostAsync("/zentrel/minigame/get_available_filtered_minigames", new { ApiRequirement = "0.1", Topic = 2, Count = 5 }),
-            await _client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" }),
+            await Client.StartAsync(),
+            await Client.PostAsync("/zentrel/minigame/get_available_minigames", new { ApiRequirement = "0.1" }),
+            await Client.PostAsync("/zentrel/minigame/get_available_filtered_minigames", new { ApiRequirement = "0.1", Topic = 2, Count = 5 }),
+            await Client.PostAsync("/zentrel/duzaviz/start_battle", new { ApiRequirement = "0.1" }),
         };
         foreach (var game in replies[1].Data!["AvailableMinigames"]!)
         {
-            replies.Add(await _client.PostAsync("/zentrel/minigame/get_minigame_details", new { ApiRequirement = "0.1", GameId = game.Value<int>("GameId") }));
+            replies.Add(await Client.PostAsync("/zentrel/minigame/get_minigame_details", new { ApiRequirement = "0.1", GameId = game.Value<int>("GameId") }));
         }
 
         // The game opens an assignment it created at the player site's play address of its id.
-        var created = await _client.PostAsync("/zentrel/assignment/create_assignment", new
+        var created = await Client.PostAsync("/zentrel/assignment/create_assignment", new
         {
             ApiRequirement = "0.0.1",
             Mode = "vlm_generated",
             Activities = new[] { new { Type = "mini_game", MiniGameId = 102, Order = 1, LearningObjectiveId = 4093 } },
         });
-        var assignmentPage = $"{_service.Host.BaseAddress}/assignments/{created.Data!["CreateAssignment"]!.Value<string>("Id")}/play?velmora_embed=1";
+        var assignmentPage = $"{Service.Host.BaseAddress}/assignments/{created.Data!["CreateAssignment"]!.Value<string>("Id")}/play?velmora_embed=1";
 
         // The hub's address takes the hub protocol, not a page load; its own tests connect to it.
         var named = replies.SelectMany(r => Strings(r.Envelope))
-            .Where(s => s.StartsWith(_service.Host.BaseAddress + "/", StringComparison.Ordinal) && !s.EndsWith("/client-bridge", StringComparison.Ordinal))
+            .Where(s => s.StartsWith(Service.Host.BaseAddress + "/", StringComparison.Ordinal) && !s.EndsWith("/client-bridge", StringComparison.Ordinal))
             .Append(assignmentPage)
-            .Append(_service.Host.BaseAddress + "/iframewrapper")
+            .Append(Service.Host.BaseAddress + "/iframewrapper")
             .Distinct()
             .ToList();
         var failures = new List<string>();
         var pages = 0;
         foreach (var address in named)
         {
-            using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
+            using var http = new HttpClient(new HttpClientHandler { CookieContainer = Client.Cookies });
             using var response = await http.GetAsync(address);
             if (response.StatusCode != HttpStatusCode.OK)
             {
@@ -100,7 +92,7 @@ public sealed partial class ServedAddressesTests : IAsyncLifetime
     [InlineData("/assignments/0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef0/play")]
     public async Task An_assignment_address_that_is_not_an_id_answers_404(string path)
     {
-        Assert.Equal(HttpStatusCode.NotFound, await _client.GetStatusAsync(path));
+        Assert.Equal(HttpStatusCode.NotFound, await Client.GetStatusAsync(path));
     }
 
     private static IEnumerable<string> Strings(JToken token) =>

@@ -2,27 +2,14 @@ using Newtonsoft.Json.Linq;
 
 namespace Velmora.LocalService.Tests.Endpoints;
 
-public sealed class StateEndpointsTests : IAsyncLifetime
+public sealed class StateEndpointsTests : OnePlayerService
 {
-    private ServiceFixture _service = null!;
-    private ServiceClient _client = null!;
-    private long _userId;
-
-    public async Task InitializeAsync()
-    {
-        _service = await ServiceFixture.StartAsync();
-        _client = _service.NewClient();
-        _userId = (await _client.RegisterAsync("mila")).Data!.Value<long>("UserId");
-    }
-
-    public async Task DisposeAsync() => await _service.DisposeAsync();
-
     private Task<Reply> Save(string key, int version, string dataJson) =>
-        _client.PostAsync("/zentrel/dynamic_state/save_user_state",
+        Client.PostAsync("/zentrel/dynamic_state/save_user_state",
             $$"""{"ApiRequirement":"0.0.1","Key":{{Newtonsoft.Json.JsonConvert.ToString(key)}},"Version":{{version}},"Data":{{dataJson}}}""");
 
     private Task<Reply> Load(string key, int version) =>
-        _client.PostAsync("/zentrel/dynamic_state/get_user_state", new { ApiRequirement = "0.0.1", Key = key, Version = version, IgnoreCamelCase = true });
+        Client.PostAsync("/zentrel/dynamic_state/get_user_state", new { ApiRequirement = "0.0.1", Key = key, Version = version, IgnoreCamelCase = true });
 
     private static string DataText(Reply reply)
     {
@@ -51,7 +38,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     {
         Assert.True((await Save("qel.vlm.usr.settings", 1, """{"v":1}""")).Success);
 
-        var reply = await _client.PostAsync("/zentrel/dynamic_state/get_user_state", body);
+        var reply = await Client.PostAsync("/zentrel/dynamic_state/get_user_state", body);
 
         Assert.Equal(error, reply.Error);
         if (error is null)
@@ -69,7 +56,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
         var missing = await Load("qel.vlm.usr.settings", 2);
 
         const string Head = """{"Success":true,"Version":"velmora-local-1","Error":null,"Message":null,"Data":""";
-        var user = _userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var user = UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(Head + """{"UserId":""" + user + "}}", saved.Text);
         Assert.Equal(Head + """{"UserId":""" + user + ""","State":{"key":"qel.vlm.usr.settings","version":1,"user_id":""" + user
             + ""","data":{"v":"Zo\u00eb"}}}}""", found.Text);
@@ -90,8 +77,8 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     {
         var data = "{\"text\":\"" + string.Concat(Enumerable.Range(0, size / 10).Select(i => $"{i % 100000,9}-")) + "\"}";
         var body = $$"""{"Key":"qel.vlm.usr.settings","Version":3,"Data":{{data}}}""";
-        using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
-        using var request = new HttpRequestMessage(HttpMethod.Post, _service.Host.BaseAddress + "/api/services/zentrel/dynamic_state/save_user_state")
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = Client.Cookies });
+        using var request = new HttpRequestMessage(HttpMethod.Post, Service.Host.BaseAddress + "/api/services/zentrel/dynamic_state/save_user_state")
         {
             Content = declared ? new StringContent(body, System.Text.Encoding.UTF8, "application/json") : new UnsizedContent(body),
         };
@@ -148,8 +135,8 @@ public sealed class StateEndpointsTests : IAsyncLifetime
         Assert.Equal("""{"other":true}""", DataText(v1));
         Assert.Equal("qel.vlm.usr.settings", state.Value<string>("key"));
         Assert.Equal(0, state.Value<int>("version"));
-        Assert.Equal(_userId, state.Value<long>("user_id"));
-        Assert.Equal(_userId, v0.Data!.Value<long>("UserId"));
+        Assert.Equal(UserId, state.Value<long>("user_id"));
+        Assert.Equal(UserId, v0.Data!.Value<long>("UserId"));
     }
 
     [Theory]
@@ -158,7 +145,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     [InlineData("{\"Data\":{\n  \"a\" : [ 1 ,\t2 ]\n},\"Key\":\"qel.vlm.usr.settings\",\"Version\":0}", "{\n  \"a\" : [ 1 ,\t2 ]\n}")]
     public async Task The_stored_text_is_cut_from_the_body_exactly_as_sent(string body, string stored)
     {
-        var saved = await _client.PostAsync("/zentrel/dynamic_state/save_user_state", body);
+        var saved = await Client.PostAsync("/zentrel/dynamic_state/save_user_state", body);
 
         Assert.True(saved.Success, saved.Text);
         Assert.Equal(stored, DataText(await Load("qel.vlm.usr.settings", 0)));
@@ -180,7 +167,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     [InlineData("""{"Key":"qel.vlm.usr.settings","Version":0,"m0":0,"m1":1,"m2":2,"m3":3,"m4":4,"m5":5,"m6":6,"m7":7,"m8":8,"m9":9,"n0":0,"n1":1,"n2":2,"n3":3,"n4":4,"n5":5,"Data":{},"M3":3}""")]
     public async Task A_body_that_is_not_one_plain_json_value_is_a_bad_request_and_stores_nothing(string body)
     {
-        var saved = await _client.PostAsync("/zentrel/dynamic_state/save_user_state", body);
+        var saved = await Client.PostAsync("/zentrel/dynamic_state/save_user_state", body);
 
         Assert.Equal(System.Net.HttpStatusCode.OK, saved.Status);
         Assert.False(saved.Success);
@@ -201,7 +188,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     public async Task Another_user_never_sees_my_state()
     {
         Assert.True((await Save("player_stats", 0, """{"Encoded":"AAEC"}""")).Success);
-        var other = _service.NewClient();
+        var other = Service.NewClient();
         Assert.True((await other.RegisterAsync("nika")).Success);
 
         var reply = await other.PostAsync("/zentrel/dynamic_state/get_user_state", new { ApiRequirement = "0.0.1", Key = "player_stats", Version = 0 });
@@ -217,7 +204,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     public async Task Keys_that_look_like_sql_or_paths_are_stored_verbatim(string gameName)
     {
         // The game name inside a per-game key is free text: it must stay a value, never statement text.
-        var key = $"qel.flu.prac_{gameName}_{_userId}";
+        var key = $"qel.flu.prac_{gameName}_{UserId}";
         Assert.True((await Save(key, 0, """{"n":1}""")).Success);
 
         var reply = await Load(key, 0);
@@ -230,8 +217,8 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task Keys_naming_a_user_are_accepted_only_for_the_caller()
     {
-        var own = await Save($"qel.flu.prac_math_{_userId}", 0, "{}");
-        var foreign = await Save($"qel.flu.prac_math_{_userId + 1}", 0, "{}");
+        var own = await Save($"qel.flu.prac_math_{UserId}", 0, "{}");
+        var foreign = await Save($"qel.flu.prac_math_{UserId + 1}", 0, "{}");
 
         Assert.True(own.Success);
         Assert.False(foreign.Success);
@@ -251,7 +238,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task State_needs_a_session()
     {
-        var stranger = _service.NewClient();
+        var stranger = Service.NewClient();
 
         var reply = await stranger.PostAsync("/zentrel/dynamic_state/get_user_state", new { Key = "qel.vlm.quest", Version = 2 });
 
@@ -266,7 +253,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     public async Task State_that_is_not_a_json_object_is_refused_and_later_starts_still_work(string key, string data)
     {
         var reply = await Save(key, key == "qel.vlm.quest" ? 2 : 0, data);
-        var start = await _client.StartAsync("player_stats");
+        var start = await Client.StartAsync("player_stats");
 
         Assert.Equal("bad_request", reply.Error);
         Assert.True(start.Success, start.Text);
@@ -276,7 +263,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
 
     /// <summary>A key of a table row: "{id}" becomes the caller's id, "{ctl}" a control character.</summary>
     private string Key(string row) =>
-        row.Replace("{id}", _userId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        row.Replace("{id}", UserId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{ctl}", "\u0001", StringComparison.Ordinal);
 
     private static string Camp(int revision, string marker) => $$"""{"Encoded":{"welcome":"{{marker}}"},"Version":0,"Revision":{{revision}}}""";
@@ -329,7 +316,7 @@ public sealed class StateEndpointsTests : IAsyncLifetime
     {
         Assert.True((await Save("qel.vlm.usr.settings", 2, """{"at":"two"}""")).Success);
 
-        var loaded = await _client.PostAsync("/zentrel/dynamic_state/get_user_state",
+        var loaded = await Client.PostAsync("/zentrel/dynamic_state/get_user_state",
             $$"""{"ApiRequirement":"0.0.1","Key":"qel.vlm.usr.settings","Version":{{version}},"IgnoreCamelCase":true}""");
 
         Assert.Equal(error, loaded.Error);

@@ -10,36 +10,35 @@ namespace Velmora.LocalService.Tests.Endpoints;
 /// trade, sell what it does not hold or keep what it sold, or save items it never bought; the
 /// balance never goes below 0 and one request id pays once.
 /// </summary>
-public sealed class TradeEndpointsTests : IAsyncLifetime
+public sealed class TradeEndpointsTests : OnePlayerService
 {
     // The shipped tables: Pip sells the sun cap (40) and buys back at half price; the top hat is not Pip's.
     private const int SunCap = 0x1001, TopHat = 0x1003;
-    private ServiceFixture _service = null!;
-    private ServiceClient _client = null!;
 
-    public async Task InitializeAsync()
+    public TradeEndpointsTests()
+        : base("tilly")
     {
-        _service = await ServiceFixture.StartAsync();
-        _client = _service.NewClient();
-        await _client.RegisterAsync("tilly");
-        Assert.True((await _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 100, DeltaValue = 100 })).Success);
     }
 
-    public async Task DisposeAsync() => await _service.DisposeAsync();
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        Assert.True((await Client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 100, DeltaValue = 100 })).Success);
+    }
 
     private static string Holding(params int[] items) => TradeBodies.Holding(items);
 
     private Task<Reply> Save(int revision, string encoded) =>
-        _client.PostAsync("/zentrel/inventory/save", new { ApiRequirement = "0.2", Inventory = new { Encoded = encoded, Version = 4, Revision = revision } });
+        Client.PostAsync("/zentrel/inventory/save", new { ApiRequirement = "0.2", Inventory = new { Encoded = encoded, Version = 4, Revision = revision } });
 
     private static object Trade(int revision, string encoded, int before, int delta, string merchant, int item, int amount, bool sale) =>
         TradeBodies.Trade(revision, encoded, before, delta, item, amount, sale, merchant);
 
     private async Task<(int Coins, string Encoded)> Stored()
     {
-        var start = await _client.StartAsync();
+        var start = await Client.StartAsync();
         var inventory = start.Data!["StartData"]!.SingleOrDefault(e => e.Value<string>("key") == "velmora_mobile_inventory")?["data"]?["inventory"];
-        var coins = (await _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 0, DeltaValue = 0 })).Data!.Value<int>("NewValue");
+        var coins = (await Client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 0, DeltaValue = 0 })).Data!.Value<int>("NewValue");
         return (coins, inventory?.Type == JTokenType.Object ? inventory.Value<string>("Encoded") ?? "" : "");
     }
 
@@ -62,23 +61,23 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
     public async Task A_trade_is_paid_only_at_the_price_the_tables_give(string what, int item, int amount, int delta, bool sale, bool holds, string? error, int after)
     {
         var encoded = holds ? Holding(item) : Holding();
-        var reply = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, encoded, 100, delta, "pip", item, amount, sale));
+        var reply = await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, encoded, 100, delta, "pip", item, amount, sale));
 
         Assert.True(error == reply.Error, what + ": " + reply.Error + " " + reply.Message);
         var (coins, stored) = await Stored();
         Assert.Equal(after, coins);
         // A refused trade stores nothing of its inventory; a paid one is in the ledger with its coins.
         Assert.Equal(error is null, stored == encoded);
-        var account = _service.Host.Store.FindAccountByUsername("tilly")!;
-        Assert.Equal(after - 100, _service.Host.Store.AwardTotal(account.Id, "trade", null, Velmora.LocalService.Endpoints.AwardLedger.Coins, null, gainsOnly: false));
+        var account = Service.Host.Store.FindAccountByUsername("tilly")!;
+        Assert.Equal(after - 100, Service.Host.Store.AwardTotal(account.Id, "trade", null, Velmora.LocalService.Endpoints.AwardLedger.Coins, null, gainsOnly: false));
     }
 
     [Fact]
     public async Task An_unknown_merchant_sells_nothing_and_a_re_sent_trade_pays_once()
     {
-        var nobody = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap), 100, -40, "nobody", SunCap, 1, false));
-        var first = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 100, -40, "pip", SunCap, 1, false), "trade-1");
-        var again = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 100, -40, "pip", SunCap, 1, false), "trade-1");
+        var nobody = await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap), 100, -40, "nobody", SunCap, 1, false));
+        var first = await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 100, -40, "pip", SunCap, 1, false), "trade-1");
+        var again = await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 100, -40, "pip", SunCap, 1, false), "trade-1");
 
         Assert.Equal("price_mismatch", nobody.Error);
         Assert.Equal((true, 60), (first.Success, first.Data!.Value<int>("NewValue")));
@@ -90,8 +89,8 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
     public async Task Two_purchases_raced_pay_for_one_and_the_balance_never_goes_below_zero()
     {
         // 100 coins, two hats of 80 and 70 (the beanie and another of Pip's) sent at once from the same balance.
-        var a = _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(0x1005), 100, -80, "pip", 0x1005, 1, false), "race-a");
-        var b = _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(0x100A), 100, -70, "pip", 0x100A, 1, false), "race-b");
+        var a = Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(0x1005), 100, -80, "pip", 0x1005, 1, false), "race-a");
+        var b = Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(0x100A), 100, -70, "pip", 0x100A, 1, false), "race-b");
         var replies = await Task.WhenAll(a, b);
 
         Assert.Single(replies, r => r.Success);
@@ -120,7 +119,7 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
     public async Task Only_a_priced_trade_changes_coins(string what, object? annotations, int delta, string? error, int after)
     {
         var encoded = Holding(SunCap);
-        var reply = await _client.PostAsync("/zentrel/inventory/purchase_then_save", new
+        var reply = await Client.PostAsync("/zentrel/inventory/purchase_then_save", new
         {
             ApiRequirement = "0.2",
             Inventory = new { Encoded = encoded, Version = 4, Revision = 1 },
@@ -139,12 +138,12 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task A_sale_takes_only_what_the_stored_inventory_holds_and_removes_it()
     {
-        Assert.True((await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
+        Assert.True((await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
 
-        var tooMany = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(), 60, 1980, "pip", SunCap, 99, true));
-        var kept = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 60, 20, "pip", SunCap, 1, true));
-        var sold = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(), 60, 20, "pip", SunCap, 1, true));
-        var again = await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(3, Holding(), 80, 20, "pip", SunCap, 1, true));
+        var tooMany = await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(), 60, 1980, "pip", SunCap, 99, true));
+        var kept = await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 60, 20, "pip", SunCap, 1, true));
+        var sold = await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(), 60, 20, "pip", SunCap, 1, true));
+        var again = await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(3, Holding(), 80, 20, "pip", SunCap, 1, true));
         // Saving the sold cap back does not bring it back either.
         var restored = await Save(4, Holding(SunCap));
 
@@ -172,7 +171,7 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
         var uniform = await Save(2, Holding(0x2007));
         Assert.Equal(("items_not_owned", "items_not_owned", free.Encode()), (minted.Error, uniform.Error, (await Stored()).Encoded));
 
-        Assert.True((await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
+        Assert.True((await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(2, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
         var worn = new InventoryContainer();
         worn.AddItemToBackpack((ItemType)SunCap, 1);
         Assert.True(worn.WearItem(ItemCategory.Hats, 0));
@@ -189,15 +188,15 @@ public sealed class TradeEndpointsTests : IAsyncLifetime
     [Fact]
     public async Task An_item_moved_to_the_vault_and_back_stays_the_players_whichever_save_comes_first()
     {
-        Assert.True((await _client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
+        Assert.True((await Client.PostAsync("/zentrel/inventory/purchase_then_save", Trade(1, Holding(SunCap), 100, -40, "pip", SunCap, 1, false))).Success);
         var vault = new UnboundedItemContainer(42, supportsStacking: true);
         vault.AddItem((ItemType)SunCap, 1);
 
         // Into the vault: the backpack's save first, then the vault's; out again: the backpack's first.
         Assert.True((await Save(2, Holding())).Success);
-        Assert.True((await _client.PostAsync("/zentrel/dynamic_state/save_user_state", new { ApiRequirement = "0.0.1", Key = "qel.vlm.house.vault", Version = 0, Data = new { Encoded = vault.Encode() } })).Success);
+        Assert.True((await Client.PostAsync("/zentrel/dynamic_state/save_user_state", new { ApiRequirement = "0.0.1", Key = "qel.vlm.house.vault", Version = 0, Data = new { Encoded = vault.Encode() } })).Success);
         Assert.True((await Save(3, Holding(SunCap))).Success);
-        Assert.True((await _client.PostAsync("/zentrel/dynamic_state/save_user_state", new { ApiRequirement = "0.0.1", Key = "qel.vlm.house.vault", Version = 0, Data = new { Encoded = "" } })).Success);
+        Assert.True((await Client.PostAsync("/zentrel/dynamic_state/save_user_state", new { ApiRequirement = "0.0.1", Key = "qel.vlm.house.vault", Version = 0, Data = new { Encoded = "" } })).Success);
 
         Assert.Equal((60, Holding(SunCap)), await Stored());
     }

@@ -5,23 +5,11 @@ using System.Text;
 namespace Velmora.LocalService.Tests.Security;
 
 /// <summary>Attacks and faults found from outside: each case failed before the service was hardened.</summary>
-public sealed class HardeningTests : IAsyncLifetime
+public sealed class HardeningTests : OnePlayerService
 {
-    private ServiceFixture _service = null!;
-    private ServiceClient _client = null!;
-
-    public async Task InitializeAsync()
-    {
-        _service = await ServiceFixture.StartAsync();
-        _client = _service.NewClient();
-        Assert.True((await _client.RegisterAsync("mila")).Success);
-    }
-
-    public Task DisposeAsync() => _service.DisposeAsync().AsTask();
-
     // The game sends the balance it expects after the change.
     private Task<Reply> Coins(int after, int delta, string? requestId = null) =>
-        _client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = after, DeltaValue = delta }, requestId);
+        Client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = after, DeltaValue = delta }, requestId);
 
     [Fact]
     public async Task A_retried_change_is_answered_with_its_first_answer_even_after_a_later_change()
@@ -38,7 +26,7 @@ public sealed class HardeningTests : IAsyncLifetime
         var second = await Coins(150, 50, "earner-2");
         Assert.Equal((true, 150), (first.Success, first.Data!.Value<int>("NewValue")));
         Assert.Equal(("stale_value", 150), (second.Error, second.Data!.Value<int>("NewValue")));
-        Assert.Equal("bad_request", (await _client.PostAsync("/zentrel/player/add_xp2", new { ApiRequirement = "0.2", CurrentXp = 0, DeltaXp = 5 }, "spend")).Error);
+        Assert.Equal("bad_request", (await Client.PostAsync("/zentrel/player/add_xp2", new { ApiRequirement = "0.2", CurrentXp = 0, DeltaXp = 5 }, "spend")).Error);
     }
 
     [Fact]
@@ -48,7 +36,7 @@ public sealed class HardeningTests : IAsyncLifetime
         const int buyers = 10;
         // Each earns 5: together the day's whole allowance of gains that name no source.
         const int earned = 5;
-        _service.SeedCoins("mila", 1_000);
+        Service.SeedCoins("mila", 1_000);
 
         // Each earner and buyer retries a stale refusal with the true value, as the game reloads
         // it; every attempt sends its first request twice with one id, as a lost reply would.
@@ -78,7 +66,7 @@ public sealed class HardeningTests : IAsyncLifetime
             var before = 1_000;
             for (var attempt = 0; attempt < 1_000; attempt++)
             {
-                var reply = await _client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(n, Bought(n), before, -40, TradeBodies.SunCap), $"buy-{n}-{attempt}");
+                var reply = await Client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(n, Bought(n), before, -40, TradeBodies.SunCap), $"buy-{n}-{attempt}");
                 if (reply.Success || reply.Error == "stale_revision")
                 {
                     return;
@@ -92,7 +80,7 @@ public sealed class HardeningTests : IAsyncLifetime
 
         await Task.WhenAll(Enumerable.Range(0, earners).Select(Earn).Concat(Enumerable.Range(1, buyers).Select(Buy)));
 
-        var start = await _client.StartAsync();
+        var start = await Client.StartAsync();
         var data = start.Data!["StartData"]!;
         var coins = data.Single(e => e.Value<string>("key") == "player_data")["data"]!.Value<int>("CoinsBalance");
         var inventory = data.Single(e => e.Value<string>("key") == "velmora_mobile_inventory")["data"]!["inventory"]!;
@@ -117,9 +105,9 @@ public sealed class HardeningTests : IAsyncLifetime
     public async Task A_purchase_that_loses_its_revision_race_charges_nothing_and_a_plain_save_waits_its_turn()
     {
         await Coins(100, 100);
-        Assert.True((await _client.PostAsync("/zentrel/inventory/save", new { ApiRequirement = "0.0.1", Inventory = new { Encoded = "NEWER", Version = 4, Revision = 9 } })).Success);
+        Assert.True((await Client.PostAsync("/zentrel/inventory/save", new { ApiRequirement = "0.0.1", Inventory = new { Encoded = "NEWER", Version = 4, Revision = 9 } })).Success);
 
-        var lost = await _client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(3, TradeBodies.Holding(TradeBodies.PartyCone), 100, -60, TradeBodies.PartyCone), "buy-old");
+        var lost = await Client.PostAsync("/zentrel/inventory/purchase_then_save", TradeBodies.Trade(3, TradeBodies.Holding(TradeBodies.PartyCone), 100, -60, TradeBodies.PartyCone), "buy-old");
 
         Assert.Equal(("stale_revision", 100), (lost.Error, lost.Data!.Value<int>("NewValue")));
         Assert.Equal("NEWER", lost.Data!["Inventory"]!.Value<string>("Encoded"));
@@ -136,7 +124,7 @@ public sealed class HardeningTests : IAsyncLifetime
     [InlineData("/zentrel/player/set_grade_level", """{"GradeLevel":"3","GradeLevel":"4"}""")]
     public async Task Wrong_types_and_repeated_members_are_a_bad_request_not_a_server_failure(string path, string body)
     {
-        var reply = await _client.PostAsync(path, body);
+        var reply = await Client.PostAsync(path, body);
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         Assert.Equal("bad_request", reply.Error);
@@ -156,7 +144,7 @@ public sealed class HardeningTests : IAsyncLifetime
     public async Task Only_loopback_hosts_and_origins_reach_the_service(string? host, string? origin, HttpStatusCode expected)
     {
         using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Get, _service.Host.BaseAddress + "/ping");
+        using var request = new HttpRequestMessage(HttpMethod.Get, Service.Host.BaseAddress + "/ping");
         if (host is not null)
         {
             request.Headers.Host = host;
@@ -181,8 +169,8 @@ public sealed class HardeningTests : IAsyncLifetime
     [InlineData("PUT", "/api/services/zentrel/no_such_operation", HttpStatusCode.MethodNotAllowed)]
     public async Task Operations_are_posts_under_their_own_path(string method, string path, HttpStatusCode expected)
     {
-        using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
-        using var request = new HttpRequestMessage(new HttpMethod(method), _service.Host.BaseAddress + path)
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = Client.Cookies });
+        using var request = new HttpRequestMessage(new HttpMethod(method), Service.Host.BaseAddress + path)
         {
             Content = new StringContent("""{"Key":"qel.vlm.usr.settings","Version":0}""", Encoding.UTF8, "application/json"),
         };
@@ -223,11 +211,11 @@ public sealed class HardeningTests : IAsyncLifetime
     public async Task A_session_is_found_in_its_cookie_in_every_form_a_cookie_header_takes(string header, bool signedIn)
     {
         using var http = new HttpClient(new HttpClientHandler { UseCookies = false });
-        using var request = new HttpRequestMessage(HttpMethod.Post, _service.Host.BaseAddress + "/api/services/zentrel/dynamic_state/get_user_state")
+        using var request = new HttpRequestMessage(HttpMethod.Post, Service.Host.BaseAddress + "/api/services/zentrel/dynamic_state/get_user_state")
         {
             Content = new StringContent("""{"Key":"qel.vlm.usr.settings","Version":0}""", Encoding.UTF8, "application/json"),
         };
-        request.Headers.TryAddWithoutValidation("Cookie", header.Replace("{S}", _client.SessionCookie, StringComparison.Ordinal));
+        request.Headers.TryAddWithoutValidation("Cookie", header.Replace("{S}", Client.SessionCookie, StringComparison.Ordinal));
         using var response = await http.SendAsync(request);
 
         Assert.Equal(signedIn ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, response.StatusCode);
@@ -238,9 +226,9 @@ public sealed class HardeningTests : IAsyncLifetime
     [InlineData("application/x-www-form-urlencoded")]
     public async Task A_json_operation_refuses_a_body_of_another_type(string contentType)
     {
-        using var http = new HttpClient(new HttpClientHandler { CookieContainer = _client.Cookies });
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = Client.Cookies });
         using var content = new StringContent("""{"ApiRequirement":"0.2","CurrencyType":2,"CurrentValue":0,"DeltaValue":5}""", Encoding.UTF8, contentType);
-        using var response = await http.PostAsync(_service.Host.BaseAddress + "/api/services/zentrel/player/adjust_currency2", content);
+        using var response = await http.PostAsync(Service.Host.BaseAddress + "/api/services/zentrel/player/adjust_currency2", content);
 
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
         Assert.Equal(5, (await Coins(5, 5)).Data!.Value<int>("NewValue"));
@@ -249,14 +237,14 @@ public sealed class HardeningTests : IAsyncLifetime
     [Fact]
     public async Task Failed_sign_ins_lock_the_account_even_against_the_right_password_until_the_window_passes()
     {
-        var other = _service.NewClient();
+        var other = Service.NewClient();
         for (var i = 0; i < 5; i++)
         {
             Assert.Equal("invalid_credentials", (await other.LoginAsync("mila", "wrong guess")).Error);
         }
 
         var locked = await other.LoginAsync("mila");
-        _service.Clock.Advance(TimeSpan.FromSeconds(3));
+        Service.Clock.Advance(TimeSpan.FromSeconds(3));
         var afterWindow = await other.LoginAsync("mila");
 
         Assert.Equal("too_many_attempts", locked.Error);
@@ -267,7 +255,7 @@ public sealed class HardeningTests : IAsyncLifetime
     [Fact]
     public async Task Many_failures_from_one_client_lock_that_client_for_every_account()
     {
-        var guesser = _service.NewClient();
+        var guesser = Service.NewClient();
         for (var i = 0; i < 20; i++)
         {
             await guesser.LoginAsync("name" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "wrong guess");
@@ -281,7 +269,7 @@ public sealed class HardeningTests : IAsyncLifetime
     {
         // Everyone on a loopback service comes from 127.0.0.1: made-up names from one client, then
         // guesses at the player's name from ever new devices, and one more each time a lock lapses.
-        var guesser = _service.NewClient();
+        var guesser = Service.NewClient();
         for (var i = 0; i < 25; i++)
         {
             await guesser.LoginAsync("name" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "wrong guess");
@@ -291,16 +279,16 @@ public sealed class HardeningTests : IAsyncLifetime
         {
             for (var i = 0; i < 8; i++)
             {
-                using var fresh = new ServiceClient(_service.Host.BaseAddress);
+                using var fresh = new ServiceClient(Service.Host.BaseAddress);
                 await fresh.LoginAsync("mila", "wrong guess");
             }
 
-            _service.Clock.Advance(TimeSpan.FromSeconds(1));
+            Service.Clock.Advance(TimeSpan.FromSeconds(1));
         }
 
-        var stranger = _service.NewClient();
+        var stranger = Service.NewClient();
         Assert.Equal("too_many_attempts", (await stranger.LoginAsync("mila")).Error);
-        var own = await _client.LoginAsync("mila");
+        var own = await Client.LoginAsync("mila");
         Assert.True(own.Success, own.Text);
     }
 
@@ -310,15 +298,15 @@ public sealed class HardeningTests : IAsyncLifetime
         var refused = 0;
         for (var i = 0; i < Velmora.LocalService.Accounts.SignInThrottle.MaxUnfamiliarPerSecond + 5; i++)
         {
-            using var fresh = new ServiceClient(_service.Host.BaseAddress);
+            using var fresh = new ServiceClient(Service.Host.BaseAddress);
             if ((await fresh.LoginAsync("nobody" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "wrong guess")).Error == "too_many_attempts")
             {
                 refused++;
             }
         }
 
-        _service.Clock.Advance(TimeSpan.FromSeconds(1));
-        var later = await _service.NewClient().LoginAsync("mila");
+        Service.Clock.Advance(TimeSpan.FromSeconds(1));
+        var later = await Service.NewClient().LoginAsync("mila");
 
         Assert.Equal(5, refused);
         Assert.True(later.Success, later.Text);
@@ -332,7 +320,7 @@ public sealed class HardeningTests : IAsyncLifetime
     [InlineData("long enough", "Ana", "Bee", "invalid_name")]
     public async Task Registration_bounds_passwords_and_names(string password, string firstName, string lastInitial, string error)
     {
-        var reply = await _service.NewClient().PostAsync("/auth/register_student", new
+        var reply = await Service.NewClient().PostAsync("/auth/register_student", new
         {
             ApiRequirement = "0.1",
             Fields = new { Username = "newbie", Password = password, PasswordConfirmation = password, FirstName = firstName, LastInitial = lastInitial },
@@ -349,12 +337,12 @@ public sealed class HardeningTests : IAsyncLifetime
     [InlineData("http://evil.example/content/avatars/{me}/avatar_full.png")]
     public async Task An_avatar_address_must_parse_to_one_of_the_players_own_pictures(string template)
     {
-        var me = (await _client.StartAsync()).Data!.Value<long>("UserId");
-        var url = template.Replace("{base}", _service.Host.BaseAddress, StringComparison.Ordinal)
+        var me = (await Client.StartAsync()).Data!.Value<long>("UserId");
+        var url = template.Replace("{base}", Service.Host.BaseAddress, StringComparison.Ordinal)
             .Replace("{me}", me.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{other}", (me + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
-        var reply = await _client.PostAsync("/zentrel/player/set_player_avatar_data", new { ApiRequirement = "0.0.1", FullImageUrl = url });
+        var reply = await Client.PostAsync("/zentrel/player/set_player_avatar_data", new { ApiRequirement = "0.0.1", FullImageUrl = url });
 
         Assert.Equal("invalid_image_url", reply.Error);
     }
@@ -362,11 +350,11 @@ public sealed class HardeningTests : IAsyncLifetime
     [Fact]
     public async Task Unused_deep_link_and_upload_tokens_are_purged_once_expired()
     {
-        _service.Host.Accounts.MintDeepLinkToken(1);
-        await _client.PostAsync("/zentrel/player/get_user_image_upload_credentials", new { ApiRequirement = "0.0.1", ImageSlot = "AVATAR_FULL", ContentType = "PNG" });
+        Service.Host.Accounts.MintDeepLinkToken(1);
+        await Client.PostAsync("/zentrel/player/get_user_image_upload_credentials", new { ApiRequirement = "0.0.1", ImageSlot = "AVATAR_FULL", ContentType = "PNG" });
 
-        Assert.Equal(0, _service.Host.PurgeExpiredTokens());
-        _service.Clock.Advance(TimeSpan.FromMinutes(11));
-        Assert.Equal(2, _service.Host.PurgeExpiredTokens());
+        Assert.Equal(0, Service.Host.PurgeExpiredTokens());
+        Service.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal(2, Service.Host.PurgeExpiredTokens());
     }
 }

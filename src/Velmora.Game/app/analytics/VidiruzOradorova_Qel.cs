@@ -7,9 +7,7 @@ namespace Qel.Duzaviz;
 /// The analytics sink's static entry points and limits: thin forwards to the current run's
 /// <see cref="AnalyticsSink"/>, which holds the records and does the work.
 /// </summary>
-#pragma warning disable CA1707 // The sink's name is the game's own.
 public static class VidiruzOradorova_Qel
-#pragma warning restore CA1707
 {
     private static AnalyticsSink ThisRun => AnalyticsSink.Of(GameContext.Current);
 

@@ -1,7 +1,6 @@
 namespace Qel.Adventure;
 
 /// <summary>A numbered player statistic. Every id but <see cref="NONE"/> is data of the build.</summary>
-#pragma warning disable CA1028, CA1008 // The stored form is an unsigned 32-bit id; 0 is the named "no statistic".
 public enum PlayerStatId : uint
 {
     NONE = 0,
@@ -19,7 +18,6 @@ public enum DailyMissionId : uint
     NONE = 0,
     ALL_DAILY_MISSIONS_COLLECTED = 1,
 }
-#pragma warning restore CA1028, CA1008
 
 /// <summary>How a change combines with a statistic's current values.</summary>
 public enum PlayerStatChangeType

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Newtonsoft.Json;
 using Qel.Core;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
@@ -52,56 +50,20 @@ public static class TradeStats
 /// <summary>
 /// Reads the shipped merchant table ("avatar/merchants.json") and checks it against the item table:
 /// ids present and unique, every item sold is a priced item of the catalogue, markups positive.
-/// The local service prices trades from the same two files.
+/// The local service reads the same file through the same <see cref="MerchantTable"/> and prices with its rule.
 /// </summary>
 public static class MerchantCatalog
 {
-    public const string Address = "avatar/merchants.json";
-
-    private sealed class TableRecord
-    {
-        [JsonProperty("merchants")] public List<MerchantRecord> Merchants { get; set; } = [];
-    }
-
-    private sealed class MerchantRecord
-    {
-        [JsonProperty("id")] public string? Id { get; set; }
-        [JsonProperty("name")] public string? Name { get; set; }
-        [JsonProperty("sells")] public List<string> Sells { get; set; } = [];
-        [JsonProperty("sellingMarkup")] public float SellingMarkup { get; set; } = 1;
-        [JsonProperty("buyingMarkup")] public float BuyingMarkup { get; set; } = 1;
-        [JsonProperty("unlimited")] public bool Unlimited { get; set; }
-        [JsonProperty("pawnShop")] public bool PawnShop { get; set; }
-        [JsonProperty("purchasedStat")] public uint PurchasedStat { get; set; }
-        [JsonProperty("soldStat")] public uint SoldStat { get; set; }
-        [JsonProperty("uniqueSoldStat")] public uint UniqueSoldStat { get; set; }
-    }
-
-    // Made for each read: a settings object kept in a static would be one mutable object every run shares.
-    private static JsonSerializerSettings Strict => new()
-    {
-        MissingMemberHandling = MissingMemberHandling.Error,
-        TypeNameHandling = TypeNameHandling.None,
-        MaxDepth = 8,
-    };
+    public const string Address = MerchantTable.Address;
 
     /// <summary>Reads and checks the table against <paramref name="items"/>; throws <see cref="InvalidDataException"/> naming each fault.</summary>
     public static IReadOnlyDictionary<string, MerchantDef> Parse(string json, InventoryAssetDataCollection items)
     {
         ArgumentNullException.ThrowIfNull(items);
-        TableRecord? table;
-        try
-        {
-            table = JsonConvert.DeserializeObject<TableRecord>(json, Strict);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("The merchant table \"" + Address + "\" cannot be read: " + e.Message);
-        }
-
+        var table = MerchantTable.Parse(json);
         var faults = new List<string>();
         var merchants = new Dictionary<string, MerchantDef>(StringComparer.Ordinal);
-        foreach (var m in table?.Merchants ?? [])
+        foreach (var m in table)
         {
             if (string.IsNullOrWhiteSpace(m.Id))
             {
@@ -113,8 +75,7 @@ public static class MerchantCatalog
             var sells = new List<ItemType>();
             foreach (var text in m.Sells)
             {
-                var digits = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? text[2..] : text;
-                if (!ushort.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code) || items.GetInventoryAsset((ItemType)code) is not { ItemIntrinsicValue: > 0 })
+                if (MerchantTable.Code(text) is not { } code || items.GetInventoryAsset((ItemType)code) is not { ItemIntrinsicValue: > 0 })
                     faults.Add($"merchant {m.Id} sells {text}, which is no priced item");
                 else sells.Add((ItemType)code);
             }
@@ -218,7 +179,7 @@ public sealed class Merchant : Component
     }
 
     /// <summary>A markup as a price modifier: the price times the markup, to the nearest coin (halves to the even one).</summary>
-    public static InventoryDisplay.ModifyPrice Markup(float multiple) => (_, price) => (int)MathF.Round(multiple * price, MidpointRounding.ToEven);
+    public static InventoryDisplay.ModifyPrice Markup(float multiple) => (_, price) => MerchantTable.UnitPrice(price, multiple);
 
     /// <summary>Undoes a stock change of a trade the service refused (the stock as it was before).</summary>
     internal void Restore(string encodedStock)

@@ -42,7 +42,7 @@ public sealed class SimpleCharacterAnimator : Component
     private Animator? Target => Object.Get<AvatarDisplay>()?.Model?.Animator ?? Object.Get<Animator>();
 
     // The idle drift draws from its own sequence (as the player's animator does), never the shared one.
-    protected override void Created() => _random = new Random(Object.Name.GetHashCode(StringComparison.Ordinal));
+    protected override void Created() => _random = new Random(CharacterAnimator.IdleSeed(Object.Name));
 
     protected override void Started()
     {

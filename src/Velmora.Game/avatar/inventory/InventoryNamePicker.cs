@@ -8,64 +8,36 @@ using Velmora.Engine.UI;
 namespace Qel.Adventure;
 
 /// <summary>
-/// One choice of the name picker: a big arrow on each side of the chosen option's caption. It keeps an
-/// option index the way a drop-down list does (a value, a silent set, a change event), with targets a
-/// young child can hit and no long list to scroll.
+/// One choice of the name picker: a big arrow on each side of the chosen option's caption. It keeps its
+/// options in the same model as a drop-down list (<see cref="UiOptionList"/>), with targets a young
+/// child can hit and no long list to scroll.
 /// </summary>
 public sealed class NameChoice : Component
 {
-    private readonly List<string> _options = [];
-    private int _value;
-
-    public UiLabel? Caption { get; set; }
-
-    public IReadOnlyList<string> Options => _options;
-
-    public int Value
-    {
-        get => _value;
-        set
-        {
-            var v = Wrap(value);
-            if (v == _value) return;
-            _value = v;
-            Redraw();
-            Changed?.Invoke(v);
-        }
-    }
-
-    public event Action<int>? Changed;
-
-    public void SetValueSilently(int value)
-    {
-        _value = Wrap(value);
-        Redraw();
-    }
-
-    public void Clear()
-    {
-        _options.Clear();
-        _value = 0;
-        Redraw();
-    }
-
-    public void Add(IEnumerable<string> labels)
-    {
-        _options.AddRange(labels);
-        Redraw();
-    }
-
-    public void Next() => Value = _value + 1;
-
-    public void Previous() => Value = _value - 1;
-
     // The arrows go round: after the last name comes the first again.
-    private int Wrap(int v) => _options.Count == 0 ? 0 : ((v % _options.Count) + _options.Count) % _options.Count;
+    private readonly UiOptionList _choice = new(wraps: true);
 
-    private void Redraw()
+    public UiLabel? Caption { get => _choice.Caption; set => _choice.Caption = value; }
+
+    public IReadOnlyList<string> Options => _choice.Labels;
+
+    public int Value { get => _choice.Value; set => _choice.Value = value; }
+
+    public event Action<int>? Changed
     {
-        if (Caption != null) Caption.Text = _value < _options.Count ? _options[_value] : "";
+        add => _choice.Changed += value;
+        remove => _choice.Changed -= value;
     }
+
+    public void SetValueSilently(int value) => _choice.SetValueSilently(value);
+
+    public void Clear() => _choice.Clear();
+
+    public void Add(IEnumerable<string> labels) => _choice.Add(labels);
+
+    public void Next() => Value++;
+
+    public void Previous() => Value--;
 
     /// <summary>A row of the picker: its caption on a white field between two arrow buttons.</summary>
     public static NameChoice Build(SceneObject parent, string name, float y)

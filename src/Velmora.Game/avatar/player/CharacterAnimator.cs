@@ -85,12 +85,18 @@ public sealed class CharacterAnimator : Component, Qel.Velmora.UI.IResettableAni
         }
     }
 
+    /// <summary>
+    /// The seed of a character's idle fidgets, from its object's name: the same in every process, so a
+    /// villager fidgets alike on every start and in every replay (a string's own hash differs per process).
+    /// </summary>
+    internal static int IdleSeed(string objectName) => unchecked((int)StableHash.Fnv1a32(objectName));
+
     protected override void Created()
     {
         _display = Object.Get<AvatarDisplay>() ?? Object.FindInParents<AvatarDisplay>();
         if (_display != null) _display.Rebuilt += _built;
         SpeedController ??= Object.Get<CharacterAnimationSpeedController>();
-        _random = new Random(Object.Name.GetHashCode(StringComparison.Ordinal));
+        _random = new Random(IdleSeed(Object.Name));
     }
 
     protected override void Destroyed()

@@ -8,6 +8,7 @@ using Qel.Duzaviz.Simulation;
 using Qel.Web;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using static Qel.Duzaviz.Battle.ActionPanelLayout;
 using RequestType = Qel.Duzaviz.Simulation.BattleRequest.RequestType;
 
 namespace Qel.Duzaviz.Battle;
@@ -24,104 +25,8 @@ namespace Qel.Duzaviz.Battle;
 /// out, and a complete list holds it until all its buttons are in. A blocking option of an unknown
 /// kind is logged and dropped, so the queue never stalls.
 /// </remarks>
-public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActionPanel
+public sealed partial class UIActionButtonsPanel : SimulationViewComponent, IBattleActionPanel
 {
-    public enum OptionTypes
-    {
-        ACTION = 0,
-        MOVE = 1,
-        DUZAVIZ = 2,
-        LIST_START = 3,
-        LIST_COMPLETE = 4,
-        CLEAR_ALL = 5,
-        REPLACEMENT = 6,
-    }
-
-    public enum MinorActions
-    {
-        INFO = 0,
-        BACK = 1,
-        MOVE_HELP = 2,
-    }
-
-    public enum HeaderState
-    {
-        ChooseYourAction = 0,
-        ChooseYourMove = 1,
-        ChooseYourDuzaviz = 2,
-        WaitingForRemotePlayer = 3,
-    }
-
-    public abstract class PanelOption(OptionTypes type, bool blocking)
-    {
-        public OptionTypes OptionType { get; } = type;
-
-        public bool Blocking { get; } = blocking;
-
-        public override string ToString() => string.Format(CultureInfo.InvariantCulture, "Option: {0}, Blocking: {1}", OptionType, Blocking);
-    }
-
-    public sealed class ActionOption(RequestType request, bool enabled, byte slot, byte totalOptions) : PanelOption(OptionTypes.ACTION, false)
-    {
-        public RequestType Request { get; } = request;
-
-        public bool Enabled { get; set; } = enabled;
-
-        public byte Slot { get; } = slot;
-
-        public byte TotalOptions { get; } = totalOptions;
-    }
-
-    public sealed class MoveOption(ushort moveID, MoveDef.RelativeEffectiveness effectiveness, byte slot, byte totalMoves) : PanelOption(OptionTypes.MOVE, false)
-    {
-        public ushort MoveID { get; } = moveID;
-
-        public MoveDef.RelativeEffectiveness Effectiveness { get; } = effectiveness;
-
-        public byte Slot { get; } = slot;
-
-        public byte TotalMoves { get; } = totalMoves;
-    }
-
-    public sealed class DuzavizOption(DuzavizAvailableDelta d) : PanelOption(OptionTypes.DUZAVIZ, false)
-    {
-        public ushort DuzavizID { get; } = d.DuzavizID;
-
-        public ushort Energy { get; } = d.HP;
-
-        public ushort MaxEnergy { get; } = d.MaxHP;
-
-        public byte Level { get; } = d.Level;
-
-        public uint XP { get; } = d.XP;
-
-        public uint XPLevelUp { get; } = d.XPLevelUp;
-
-        public ushort[] MoveIDs { get; } = d.MoveIDs;
-
-        public bool CanBattle { get; } = d.CanBattle;
-
-        public byte Slot { get; } = d.Slot;
-
-        public byte TotalCount { get; } = d.NumDuzavizs;
-
-        public bool Required { get; } = d.ReplacementRequired;
-    }
-
-    public sealed class ListStartOption(OptionTypes listType) : PanelOption(OptionTypes.LIST_START, false)
-    {
-        public OptionTypes ListType { get; } = listType;
-    }
-
-    public sealed class ListCompleteOption(OptionTypes listType, byte total) : PanelOption(OptionTypes.LIST_COMPLETE, true)
-    {
-        public OptionTypes ListType { get; } = listType;
-
-        public byte Total { get; } = total;
-    }
-
-    public sealed class ClearAllOption() : PanelOption(OptionTypes.CLEAR_ALL, true);
-
     public const string ChooseYourActionText = "CHOOSE YOUR ACTION!";
     public const string ChooseYourMoveText = "CHOOSE YOUR MOVE!";
     public const string ChooseYourDuzavizText = "CHOOSE YOUR NEXT DUZAVIZ!";
@@ -130,27 +35,15 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     private static readonly CompositeFormat UnhandledBlockingFormat = CompositeFormat.Parse(UnhandledBlockingError);
     public const string RechargeSource = "battle_recharge";
 
-    /// <summary>The buttons: big enough for small fingers at every window size (72 of 720 stays 48 px at 480).</summary>
-    public static readonly Vector2 ButtonSize = new(270, 72);
-    public const float ButtonGap = 12;
-
-    /// <summary>Buttons stand two to a row, so the list stays low and leaves the duzavizs in view.</summary>
-    public const int Columns = 2;
-
-    public static readonly Vector2 PanelSize = new(Columns * ButtonSize.X + (Columns - 1) * ButtonGap, 2 * ButtonSize.Y + ButtonGap + 64);
-
     private readonly Queue<PanelOption> _optionQueue = new();
     private readonly List<PanelOption> _previousQueue = [];
     private IBattleLaunchHost? _host;
     private IRechargeQuestion? _question;
     private DuzavizAssetDataCollection? _content;
     private PanelOption? _blockingOption;
-    private int _remotePlayerRequestReceived;
+    private readonly RemoteChoices _remote = new();
     private bool _onRemotePlayerRequestReceivedActionSet;
-    private float _actionTimeElapsed = -1;
-    private float _actionTimeLimit;
-    private float _actionTimeOutLimit = 15;
-    private float _rechargeExtraTimeOut = 45;
+    private readonly ActionTimer _timer = new();
     private bool _battleOver;
     private UIMinorOptionIndicator? _back;
     private UIMinorOptionIndicator? _help;
@@ -161,9 +54,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     private QuestionDisplayConfig? _questionLayout;
     private UiImage? _questionTimerBar;
     private int _round = -1;
-    private SceneObject? _callout;
-    private Xform? _calloutArrow;
-    private float _calloutTime;
+    private FirstBattlePointer? _callout;
 
     /// <summary>The local squad (0 for the player's side).</summary>
     public byte SquadID { get; private set; }
@@ -196,14 +87,14 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     public bool AskingQuestion { get; private set; }
 
     /// <summary>The action timer runs (the other player has chosen).</summary>
-    public bool TimerRunning => _actionTimeElapsed >= 0;
+    public bool TimerRunning => _timer.Running;
 
     /// <summary>Seconds left on the action timer; the largest float while it is stopped.</summary>
-    public float RemainingActionTIme => TimerRunning ? _actionTimeLimit - _actionTimeElapsed : float.MaxValue;
+    public float RemainingActionTIme => _timer.Remaining;
 
     public float LocalActionSecondsLeft => RemainingActionTIme;
 
-    public int RemoteRequestsAhead => _remotePlayerRequestReceived;
+    public int RemoteRequestsAhead => _remote.Ahead;
 
     /// <summary>The action timer as it shows with a recharge question: a wide bar under the question.</summary>
     public SceneObject? QuestionCountdown => _questionTimerBar?.Object.Parent;
@@ -228,19 +119,14 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         SquadID = squad;
         if (_content != null)
         {
-            _actionTimeOutLimit = _content.BattleRules.PvPActionTimeOutLimit;
-            _rechargeExtraTimeOut = _content.BattleRules.PvPRechargeExtraTimeOut;
+            _timer.TimeOutLimit = _content.BattleRules.PvPActionTimeOutLimit;
+            _timer.RechargeExtra = _content.BattleRules.PvPRechargeExtraTimeOut;
         }
         var theme = UiTheme.Current;
-        _headerBox = BattleArt.Box(Object, "Header", new Vector2(1, 1), Vector2.Zero, new Vector2(PanelSize.X, 52));
-        ShellArt.Card(_headerBox, theme.Night, theme.Night, 0, theme.ControlRadius).HitTarget = false;
-        _header = ShellArt.Text(_headerBox, "", 26, Color.White);
-        _headerBox.SetActive(false);
-        _timerBox = BattleArt.Box(Object, "Timer", new Vector2(1, 1), new Vector2(0, -56), new Vector2(PanelSize.X, 8));
-        _timerBar = BattleArt.Bar(_timerBox, "Timer bar", Vector2.Zero, new Vector2(PanelSize.X, 8), theme.Sun);
-        _timerBox.SetActive(false);
+        var parts = ActionPanelLayout.Build(Object, theme);
+        (_headerBox, _header, _timerBox, _timerBar) = (parts.HeaderBox, parts.Header, parts.TimerBox, parts.TimerBar);
         BuildQuestionCountdown(theme);
-        Column = BattleArt.Box(Object, "Button column", new Vector2(1, 1), new Vector2(0, -64), new Vector2(PanelSize.X, 2 * ButtonSize.Y + ButtonGap));
+        Column = ActionPanelLayout.Column(Object);
         EmptyColumn();
         Simulation = simulation;
     }
@@ -272,7 +158,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         _round = delta.Round;
         Submit(RequestType.LIST_REQUESTS);
         if (IsPvP && delta.Round > 0)
-            _remotePlayerRequestReceived--;
+            _remote.UsedOne();
     }
 
     private void OnRequestAvailable(RequestAvailableDelta e, bool touchHeader)
@@ -325,7 +211,6 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
             Simulation.ActionPanel = this;
         }
         StepTimer(Clock.Delta);
-        SwingCallout(Clock.Delta);
         if (_blockingOption != null)
         {
             CheckBlocking();
@@ -393,7 +278,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
                 }
                 else if (start.ListType == OptionTypes.REPLACEMENT && IsPvP)
                 {
-                    _remotePlayerRequestReceived--;
+                    _remote.UsedOne();
                 }
                 break;
             case ListCompleteOption complete:
@@ -401,7 +286,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
                     w.EnableClick(true);
                 _back?.EnableClick(true);
                 _help?.EnableClick(true);
-                if (complete.ListType == OptionTypes.ACTION && _round <= 0 && IsFirstBattle())
+                if (complete.ListType == OptionTypes.ACTION && _round <= 0 && FirstBattlePointer.IsFirstBattle(_host))
                     ShowFirstBattleCallout();
                 break;
             case ClearAllOption:
@@ -629,105 +514,45 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         Clear();
         Submit(option.Request);
         // The callout sits on the moves button, which the clearing may have taken with it.
-        if (_callout.IsAlive()) _callout!.SetActive(false);
+        if (_callout.IsAlive()) _callout!.Object.SetActive(false);
     }
 
     // ---- the type strengths tooltip ----
 
+    private readonly TypeStrengthsTooltip _types = new();
+
     /// <summary>The panel telling which types a move's type is strong and weak against, while it shows.</summary>
-    public SceneObject? TypeStrengthsPanel => _typePanel.IsAlive() && _typePanel!.IsActiveInTree ? _typePanel : null;
+    public SceneObject? TypeStrengthsPanel => _types.Shown;
 
     /// <summary>The type the strengths panel shows.</summary>
-    public byte? ShownType { get; private set; }
+    public byte? ShownType => _types.ShownType;
 
-    public string TypeStrengthsText => _typeText?.Text ?? "";
-
-    private SceneObject? _typePanel;
-    private UiLabel? _typeTitle;
-    private UiLabel? _typeText;
+    public string TypeStrengthsText => _types.Text;
 
     /// <summary>Shows the strengths of <paramref name="typeID"/> above the panel, level with <paramref name="widget"/>.</summary>
     public void OnTypeIconTapOrRolloverEnter(byte typeID, UiRect widget)
     {
         ArgumentNullException.ThrowIfNull(widget);
-        if (_content?.GetTypeAsset(typeID) is not { } type)
-            return;
-        if (!_typePanel.IsAlive())
-        {
-            var theme = UiTheme.Current;
-            _typePanel = BattleArt.Box(Object, "Type strengths", new Vector2(0.5f, 1), new Vector2(0, 12), new Vector2(PanelSize.X, 150), new Vector2(0.5f, 0));
-            ShellArt.Card(_typePanel, theme.Cream, theme.Night, 3, theme.ControlRadius).HitTarget = false;
-            _typeTitle = ShellArt.Text(ShellArt.Centered(_typePanel, "Title", 0, 46, PanelSize.X - 40, 40), "", 28, theme.Night);
-            _typeText = ShellArt.Text(ShellArt.Centered(_typePanel, "Strengths", 0, -20, PanelSize.X - 40, 90), "", 22, theme.Ink, wrap: true);
-            _typeTitle.HitTarget = _typeText.HitTarget = false;
-        }
-        var rules = _content.BattleRules.TypeCounters;
-        string Names(Func<byte, bool> keep) => string.Join(", ", _content.AllTypes.Where(t => keep(t.DuzavizTypeID)).Select(t => t.DisplayName));
-        var strong = Names(t => rules.GetDamageModifier(typeID, t) > 100);
-        var weak = Names(t => rules.GetDamageModifier(typeID, t) < 100);
-        _typeTitle!.Text = type.DisplayName + " moves";
-        _typeText!.Text = "Strong against: " + (strong.Length > 0 ? strong : "nobody") + "\nWeak against: " + (weak.Length > 0 ? weak : "nobody");
-        _typeTitle.Color = type.SolidColor == Color.White ? UiTheme.Current.Night : Color.Lerp(type.SolidColor, Color.Black, 0.35f);
-        ShownType = typeID;
-        _typePanel!.SetActive(true);
+        _types.Show(Object, _content, typeID);
     }
 
-    public void OnTypeIconTapOrRolloverExit()
-    {
-        ShownType = null;
-        _typePanel?.SetActive(false);
-    }
+    public void OnTypeIconTapOrRolloverExit() => _types.Hide();
 
     // ---- the first battle's callout ----
 
     /// <summary>The pointer to the moves button in a child's first battle, while it shows.</summary>
-    public SceneObject? FirstBattleCallout => _callout.IsAlive() && _callout!.IsActiveInTree ? _callout : null;
-
-    /// <summary>How far the callout's arrow swings toward the button, in interface units.</summary>
-    public const float CalloutSwing = -40f;
-
-    /// <summary>The seconds of one swing of the arrow.</summary>
-    public const float CalloutSwingSeconds = 0.3f;
-
-    // A first battle: the tutorial is not done yet, or no battle has been completed before.
-    private bool IsFirstBattle()
-    {
-        if (_host is { IsTutorialComplete: false })
-            return true;
-        var completed = Scenes.FindAll<ProgressCatalogueSetup>().FirstOrDefault()?.Catalogue?.Stats.GetValueOrDefault(BattlePlayerStats.BattlesCompletedName) ?? PlayerStatId.NONE;
-        return completed != PlayerStatId.NONE && PlayerStatsManager.GetLifetimeStat(completed) is null or 0;
-    }
+    public SceneObject? FirstBattleCallout => _callout.IsAlive() && _callout!.Object.IsActiveInTree ? _callout.Object : null;
 
     /// <summary>Points at the moves button ("Fight"), made on first need and shown again after.</summary>
     public void ShowFirstBattleCallout()
     {
         if (_callout.IsAlive())
         {
-            _callout!.SetActive(true);
+            _callout!.Object.SetActive(true);
             return;
         }
-        var fight = ColumnChildren().Reverse().FirstOrDefault(w => w.Option is ActionOption { Request: RequestType.LIST_MOVES });
-        if (fight == null)
-            return;
-        var theme = UiTheme.Current;
-        _callout = BattleArt.Box(fight.Object, "First battle callout", new Vector2(0, 0.5f), new Vector2(-12, 0), new Vector2(200, 64));
-        _callout.Get<UiRect>()!.Pivot = new Vector2(1, 0.5f);
-        var bubble = ShellArt.Centered(_callout, "Bubble", 0, 0, 200, 64);
-        _calloutArrow = bubble.Xform;
-        ShellArt.Card(bubble, theme.Sun, theme.Night, 3, theme.ControlRadius).HitTarget = false;
-        ShellArt.Text(bubble, "Tap here!  >", 28, theme.Ink).HitTarget = false;
-        _calloutTime = 0;
-    }
-
-    private void SwingCallout(float dt)
-    {
-        if (_calloutArrow == null || FirstBattleCallout == null)
-            return;
-        _calloutTime += dt;
-        // Back and forth without end: out to the swing with an ease-in curve, then back.
-        float phase = _calloutTime / CalloutSwingSeconds % 2f;
-        float t = phase <= 1 ? phase : 2 - phase;
-        _calloutArrow.LocalPosition = new Vector3(CalloutSwing * t * t, 0, 0);
+        if (ColumnChildren().Reverse().FirstOrDefault(w => w.Option is ActionOption { Request: RequestType.LIST_MOVES }) is { } fight)
+            _callout = FirstBattlePointer.Build(fight.Object);
     }
 
     public void ExecuteMove(byte slot)
@@ -761,13 +586,13 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     {
         Clear();
         Submit(type, selection);
-        _actionTimeElapsed = -1;
+        _timer.Stop();
         HeaderAfterChoice();
     }
 
     private void HeaderAfterChoice()
     {
-        if (!IsPvP || _remotePlayerRequestReceived > 0)
+        if (!IsPvP || _remote.OtherHasChosen)
         {
             SetHeaderActive(false);
             return;
@@ -780,7 +605,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     /// <summary>A request of the other player arrived: once the waiting player hears of it, the wait ends.</summary>
     public void OnRemotePlayerRequestReceived()
     {
-        _remotePlayerRequestReceived++;
+        _remote.Heard();
         if (HeaderText == WaitingForRemotePlayerText)
         {
             Clear();
@@ -795,7 +620,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         if (e.SquadID != SquadID || Simulation is not { } simulation)
             return;
         if (IsPvP)
-            _actionTimeLimit += _rechargeExtraTimeOut;
+            _timer.AddRechargeTime();
         byte squad = e.SquadID, participant = e.ParticipantID;
         AskingQuestion = true;
         VidiruzOradorova.EnergyQuestionShow(RechargeSource);
@@ -815,11 +640,11 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
                 return;
             AskingQuestion = false;
             if (IsPvP)
-                _actionTimeElapsed = -1;
+                _timer.Stop();
             SyncQuestionCountdown();
             this.Answered?.Invoke(isCorrect);
             simulation.OnRechargeEnergyAttempted(squad, participant, isCorrect);
-            if (IsPvP && _remotePlayerRequestReceived > 0)
+            if (IsPvP && _remote.OtherHasChosen)
             {
                 SetHeaderActive(false);
                 Clear();
@@ -837,20 +662,14 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
     private void OnWinnerFound()
     {
         _battleOver = true;
-        _actionTimeElapsed = -1;
+        _timer.Stop();
         Clear();
         SetHeaderActive(false);
     }
 
     // ---- the action timer ----
 
-    public void OnRemotePlayerChoseAction()
-    {
-        if (TimerRunning)
-            return;
-        _actionTimeElapsed = 0;
-        _actionTimeLimit = _actionTimeOutLimit;
-    }
+    public void OnRemotePlayerChoseAction() => _timer.Start();
 
     public void RemotePlayerChose() => OnRemotePlayerChoseAction();
 
@@ -864,10 +683,8 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
             return;
         }
         _timerBox?.SetActive(true);
-        _actionTimeElapsed += dt;
-        if (_actionTimeElapsed <= _actionTimeLimit)
+        if (_timer.Step(dt) is { } left)
         {
-            float left = (_actionTimeLimit - _actionTimeElapsed) / _actionTimeLimit;
             if (_timerBar != null)
                 _timerBar.FillRatio = left;
             if (_questionTimerBar != null)
@@ -875,7 +692,6 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
             SyncQuestionCountdown();
             return;
         }
-        _actionTimeElapsed = -1;
         bool questionOut = AskingQuestion;
         AskingQuestion = false;
         SyncQuestionCountdown();

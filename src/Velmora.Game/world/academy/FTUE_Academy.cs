@@ -6,7 +6,6 @@ using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Duzaviz.Battle;
-using Qel.Overworld;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Qel.Villagers;
@@ -15,7 +14,7 @@ using Velmora.Engine;
 using Velmora.Engine.Tweens;
 using Qel.Zentrel.Models.Inventory;
 
-namespace Velmora.Game.App;
+namespace Qel.Overworld;
 
 /// <summary>What the tutorial is doing between two steps, for the developer's advance key and for tests.</summary>
 public enum FtueDebugState

@@ -3,7 +3,7 @@ using Qel.App;
 using Qel.Velmora.UI;
 using Velmora.Engine;
 
-namespace Velmora.Game.App;
+namespace Qel.Overworld;
 
 // A developer's way through the tutorial without playing each step: in a development build the Z key
 // moves on from a step that waits to be walked to or talked through. It buys nothing: a "purchase"

@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Qel.Overworld;
 using Velmora.Engine;
 
-namespace Velmora.Game.App;
+namespace Qel.Overworld;
 
 /// <summary>
 /// Where a new player's character is made: the academy's front steps on a sunny morning, the player

@@ -5,7 +5,7 @@ using Qel.Duzaviz.Battle;
 using Qel.Duzaviz.Simulation;
 using RequestType = Qel.Duzaviz.Simulation.BattleRequest.RequestType;
 
-namespace Velmora.Game.Tests.Battle;
+namespace Velmora.Game.TestSupport;
 
 /// <summary>
 /// Plays the player's side of a headless battle through the battle screen itself: each frame it

@@ -10,7 +10,7 @@ using Velmora.Engine.Tweens;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine.UI;
 
-namespace Velmora.Game.App;
+namespace Qel.Overworld;
 
 // How the tutorial shows the way: markers running ahead along a path, the classmate walking it,
 // bouncing arrows over the uniforms in the shop and then over its close button.

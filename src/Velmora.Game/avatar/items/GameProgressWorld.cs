@@ -1,8 +1,7 @@
-using Qel.Adventure;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 
-namespace Velmora.Game.App;
+namespace Qel.Adventure;
 
 /// <summary>
 /// The progress seam of the running game: what progress needs of the item catalogue (titles and their

@@ -3,12 +3,11 @@ using System.Numerics;
 using Newtonsoft.Json;
 using Qel.App;
 using Qel.Core;
-using Qel.Overworld;
 using Qel.Villagers;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 
-namespace Velmora.Game.App;
+namespace Qel.Overworld;
 
 /// <summary>
 /// The academy's first-time tutorial as data ("world/tutorial.json"): who guides, who walks with the

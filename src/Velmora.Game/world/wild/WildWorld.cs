@@ -5,11 +5,10 @@ using Qel.App;
 using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Duzaviz;
-using Qel.Overworld;
 using Qel.Velmora.UI;
 using Velmora.Engine;
 
-namespace Velmora.Game.App;
+namespace Qel.Overworld;
 
 /// <summary>
 /// What a wild duzaviz asks of the game: the session's question display, the player's freeze (input,
@@ -83,7 +82,7 @@ internal static class WildWorld
             stand.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, r.Yaw * MathF.PI / 180f);
             var trigger = new SceneObject("Informer talk circle", root);
             trigger.Xform.Position = at;
-            var circle = trigger.Add<Velmora.Engine.Physics.SphereShape>();
+            var circle = trigger.Add<global::Velmora.Engine.Physics.SphereShape>();
             circle.TriggerOnly = true;
             circle.Center = new Vector3(0, 1, 0);
             circle.Radius = r.Radius;
@@ -215,7 +214,7 @@ internal sealed class NestStand : BlockingInteraction
         nest.TypeName = type.Name;
         nest.SpeedMultiplier = type.SpeedMultiplier;
         nest.World = world;
-        var trigger = o.Add<Velmora.Engine.Physics.BoxShape>();
+        var trigger = o.Add<global::Velmora.Engine.Physics.BoxShape>();
         trigger.TriggerOnly = true;
         trigger.Center = new Vector3(0, 1, 0);
         trigger.Size = new Vector3(3, 2, 3);
@@ -258,9 +257,9 @@ public sealed class ZoneCaption : Component
     private string? _shown;
     private string? _greeted;
     private float _age;
-    private Velmora.Engine.UI.UiGroup? _group;
+    private global::Velmora.Engine.UI.UiGroup? _group;
 
-    public Velmora.Engine.UI.UiLabel? Title { get; set; }
+    public global::Velmora.Engine.UI.UiLabel? Title { get; set; }
 
     public string Home { get; set; } = "";
 
@@ -285,7 +284,7 @@ public sealed class ZoneCaption : Component
     // The time runs only while the place can be seen: not under the loading screen.
     private void Fade()
     {
-        _group ??= Object.GetOrAdd<Velmora.Engine.UI.UiGroup>();
+        _group ??= Object.GetOrAdd<global::Velmora.Engine.UI.UiGroup>();
         _group.BlocksPointer = false;
         if (Title!.Text != _greeted)
         {

@@ -1,11 +1,10 @@
 using Qel.Adventure;
 using Qel.Avatar;
 using Qel.Duzaviz.Battle;
-using Qel.Villagers;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 
-namespace Velmora.Game.App;
+namespace Qel.Villagers;
 
 /// <summary>
 /// The arena's trainers made from the game's avatar kit: the player as dressed in the town, a

@@ -7,7 +7,7 @@ using Qel.Duzaviz.Simulation;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora.Desktop.Tests.Support;
+namespace Velmora.Game.TestSupport;
 
 /// <summary>
 /// A seeded trainer battle of the shipped duzavizs, launched from a small town scene through the
@@ -24,7 +24,7 @@ public sealed class ScriptedArenaBattle
     {
         Host = host;
         var content = DuzavizContentLoader.Parse(File.ReadAllText(Path.Combine(contentRoot, DuzavizContentLoader.Address)));
-        World = new DuzavizWorld(content, new StillClock(new DateTimeOffset(2026, 6, 1, 10, 0, seed, TimeSpan.Zero)), new SeededRandomSource(seed));
+        World = new DuzavizWorld(content, new FixedClock(new DateTimeOffset(2026, 6, 1, 10, 0, seed, TimeSpan.Zero)), new SeededRandomSource(seed));
         SharedObjectManager.Initialize();
         host.Scenes.Register(Town, _ =>
         {
@@ -34,7 +34,8 @@ public sealed class ScriptedArenaBattle
             cam.Xform.LookAt(Vector3.Zero);
         });
         host.Scenes.Register(nameof(VelmoraScene.CombatSummerForestScene), () => new DuzavizBattleScene());
-        Launch = new LaunchHost(host);
+        // The town scene of this test has no player to place and no houses to visit.
+        Launch = new FakeLaunchHost(host) { Energy = 240, Place = null, HouseFails = true };
 
         var kept = new SceneObject("Kept");
         host.Scenes.KeepAcrossLoads(kept);
@@ -46,7 +47,7 @@ public sealed class ScriptedArenaBattle
         Manager.World = World;
         Manager.Host = Launch;
         Manager.LocalCollection = () => Local;
-        Manager.Question = new QuickAnswers();
+        Manager.Question = new AlternatingQuestion();
         Manager.ResultsApplied += o => Outcome = o;
         Manager.BattleInitializing += sim => sim.OnDeltaLogged += d => Events.Add(d);
         Launch.ChangeScene(VelmoraScene.RuvaroDiviVived, () => { }, _ => { });
@@ -56,7 +57,7 @@ public sealed class ScriptedArenaBattle
 
     public DuzavizWorld World { get; }
 
-    public LaunchHost Launch { get; }
+    public FakeLaunchHost Launch { get; }
 
     public DuzavizCollection Local { get; }
 
@@ -85,7 +86,7 @@ public sealed class ScriptedArenaBattle
         if (hud.Summary.Object.IsActiveInTree)
             return hud.Summary.ContinueButton?.Object.Get<UiRect>();
         var ready = hud.ActionPanel.Widgets.Where(w => w.ClickEnabled).ToList();
-        return ready.Count == 0 ? null : Velmora.Game.Tests.Battle.PanelPlayer.Choose(hud.ActionPanel, ready, rechargesWhenLow: true)?.Button.Object.Get<UiRect>();
+        return ready.Count == 0 ? null : PanelPlayer.Choose(hud.ActionPanel, ready, rechargesWhenLow: true)?.Button.Object.Get<UiRect>();
     }
 
     /// <summary>From the town into the battle scene.</summary>
@@ -102,106 +103,5 @@ public sealed class ScriptedArenaBattle
             collection.AddDuzavizToCollection(World.BattleUtil.GenerateUniqueDuzaviz(species.SimulationData, level, level, seed++));
         }
         return collection;
-    }
-
-    /// <summary>A recharge's maths question answered at once, right and wrong in turn (the question card has window tests of its own).</summary>
-    private sealed class QuickAnswers : IRechargeQuestion
-    {
-        private int _asked;
-        private int _right;
-
-        public bool? LastAnsweredCorrectly { get; private set; }
-
-        public void AskQuestion(Action<bool> onAnswered)
-        {
-            bool right = _asked++ % 2 == 0;
-            _right += right ? 1 : 0;
-            LastAnsweredCorrectly = right;
-            onAnswered(right);
-        }
-
-        public int ConsumeQuestionsAnsweredCorrectly()
-        {
-            int right = _right;
-            _right = 0;
-            return right;
-        }
-    }
-
-    /// <summary>A clock that stands still, so the battle's seed is the same every run.</summary>
-    private sealed class StillClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
-
-    /// <summary>Scenes change through the host's own scene manager; messages and energy are kept for the checks.</summary>
-    public sealed class LaunchHost(GameHost host) : IBattleLaunchHost
-    {
-        public VelmoraScene CurrentScene { get; private set; } = VelmoraScene.None;
-
-        public List<(string Title, string Body)> Messages { get; } = [];
-
-        public void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed)
-        {
-            var op = host.Scenes.Load(scene.ToString());
-            op.Completed += done =>
-            {
-                if (!done.Ok)
-                {
-                    onFailed(done.Error ?? "failed");
-                    return;
-                }
-                CurrentScene = scene;
-                onChanged();
-            };
-        }
-
-        public void EndQuestionSession(Guid battleID, int rightAnswers, int coins, Action<string> onError)
-        {
-        }
-
-        public void ShowMessage(string title, string body) => Messages.Add((title, body));
-
-        public void Confirm(string title, string body, Action onConfirm)
-        {
-            Messages.Add((title, body));
-            onConfirm();
-        }
-
-        public float? Energy { get; private set; } = 240;
-
-        public float MaxEnergy => 360;
-
-        public void SetEnergy(float energy) => Energy = energy;
-
-        public void RefillEnergy() => Energy = 360;
-
-        public bool IsTutorialComplete => true;
-
-        public PlayerPlace? LocalPlayerPlace => null;
-
-        public bool PlaceLocalPlayer(PlayerPlace place) => true;
-
-        public long? VisitedHouseOwner => null;
-
-        public void VisitHouse(long ownerID, Action onVisited, Action<string> onFailed) => onFailed("no houses here");
-
-        public void HoldLoadingScreen(string token)
-        {
-        }
-
-        public void ReleaseLoadingScreen(string token)
-        {
-        }
-
-        public void BattleStarted(BattleSpec spec)
-        {
-        }
-
-        public void CountProgress(bool battleWon, bool duzavizCaught)
-        {
-        }
     }
 }

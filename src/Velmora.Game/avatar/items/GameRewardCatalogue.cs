@@ -1,10 +1,9 @@
-using Qel.Adventure;
 using Qel.Duzaviz;
 using Qel.Velmora.UI;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 
-namespace Velmora.Game.App;
+namespace Qel.Adventure;
 
 /// <summary>The reward cards' names and pictures from the running game's item and duzaviz catalogues.</summary>
 internal sealed class GameRewardCatalogue : IRewardCatalogue

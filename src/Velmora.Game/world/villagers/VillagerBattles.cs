@@ -2,10 +2,9 @@ using Qel.Avatar;
 using Qel.Duzaviz;
 using Qel.Duzaviz.Battle;
 using Qel.Velmora.UI;
-using Qel.Villagers;
 using Velmora.Engine;
 
-namespace Velmora.Game.App;
+namespace Qel.Villagers;
 
 /// <summary>
 /// The villagers' way to the game's battles: a battler's squad goes to the battle launcher, which
