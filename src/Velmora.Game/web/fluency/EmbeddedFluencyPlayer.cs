@@ -126,7 +126,8 @@ public sealed class EmbeddedFluencyPlayer : LastingSingleton<EmbeddedFluencyPlay
 
     public void PostMessage(string key, string payload)
     {
-        Log.Info(key + " " + payload);
+        // Only the key and the size: a payload carries a child's answers and any text to speak.
+        Log.Info(key + " (" + payload.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)");
         switch (key)
         {
             case "results":
