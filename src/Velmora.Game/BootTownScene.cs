@@ -114,6 +114,11 @@ internal sealed class BootTownScene : SceneBuilder
         var gamesSeam = new SceneObject("Games seam");
         Qel.Web.TownGamesMenu.Build(gamesSeam);
 
+        // The maths camp's fact rounds (typing check, then the service's fluency activities) until the
+        // camp's own scenes stand.
+        var campSeam = new SceneObject("Camp seam");
+        Qel.Tollard.CampFluencyCard.Build(campSeam);
+
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
