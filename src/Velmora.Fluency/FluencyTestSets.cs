@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -13,24 +14,24 @@ public static class FluencyTestSets
 
     public const string Typing = "{\"gameType\":\"TYPING\",\"version\":\"1.0.0\"}";
 
-    private static readonly (int A, int B, FluencyFactOperation Op)[] AdditionTargets = [(9, 9, Add), (18, 9, Sub), (16, 8, Sub)];
-    private static readonly (int A, int B, FluencyFactOperation Op)[] MultiplicationFamily = [(2, 10, Mul), (10, 2, Mul), (20, 2, Div), (20, 10, Div)];
+    private static readonly ImmutableArray<(int A, int B, FluencyFactOperation Op)> AdditionTargets = [(9, 9, Add), (18, 9, Sub), (16, 8, Sub)];
+    private static readonly ImmutableArray<(int A, int B, FluencyFactOperation Op)> MultiplicationFamily = [(2, 10, Mul), (10, 2, Mul), (20, 2, Div), (20, 10, Div)];
 
-    private static readonly (int A, int B, FluencyFactOperation Op)[] AdditionAssess =
+    private static readonly ImmutableArray<(int A, int B, FluencyFactOperation Op)> AdditionAssess =
     [
         (1, 2, Add), (14, 5, Sub), (2, 3, Add), (13, 6, Sub), (3, 4, Add), (12, 4, Sub), (4, 5, Add), (11, 3, Sub), (5, 6, Add),
         (10, 7, Sub), (6, 7, Add), (9, 4, Sub), (7, 7, Add), (8, 8, Sub), (8, 5, Add), (14, 7, Sub), (9, 3, Add), (12, 9, Sub),
         (2, 9, Add), (7, 2, Sub), (6, 6, Add), (11, 6, Sub), (7, 4, Add), (13, 8, Sub), (5, 8, Add),
     ];
 
-    private static readonly (int A, int B, FluencyFactOperation Op)[] AdditionEstablish =
+    private static readonly ImmutableArray<(int A, int B, FluencyFactOperation Op)> AdditionEstablish =
     [
         (9, 9, Add), (18, 9, Sub), (8, 8, Add), (16, 8, Sub), (10, 5, Sub), (9, 9, Add), (18, 9, Sub), (7, 7, Add), (14, 7, Sub),
         (12, 6, Sub), (8, 8, Add), (16, 8, Sub), (11, 5, Sub), (9, 9, Add), (18, 9, Sub), (6, 6, Add), (13, 6, Sub), (15, 7, Sub),
         (8, 8, Add), (16, 8, Sub), (17, 8, Sub), (9, 9, Add), (9, 4, Sub), (7, 3, Sub), (14, 7, Sub), (5, 2, Sub), (3, 1, Sub),
     ];
 
-    private static readonly (int A, int B, FluencyFactOperation Op)[] AdditionPractice =
+    private static readonly ImmutableArray<(int A, int B, FluencyFactOperation Op)> AdditionPractice =
     [
         .. AdditionTargets,
         (1, 2, Add), (10, 3, Sub), (2, 2, Add), (11, 4, Sub), (3, 2, Add), (12, 5, Sub), (4, 3, Add), (13, 6, Sub), (5, 4, Add),
@@ -38,7 +39,7 @@ public static class FluencyTestSets
         (4, 6, Add), (6, 1, Sub), (5, 5, Add), (17, 9, Sub), (2, 8, Add), (5, 5, Sub), (4, 2, Sub),
     ];
 
-    private static readonly (int A, int B, FluencyFactOperation Op)[] MultiplicationAssess =
+    private static readonly ImmutableArray<(int A, int B, FluencyFactOperation Op)> MultiplicationAssess =
     [
         (2, 3, Mul), (6, 2, Div), (2, 5, Mul), (6, 3, Div), (3, 4, Mul), (8, 2, Div), (3, 6, Mul), (8, 4, Div), (4, 5, Mul), (10, 2, Div),
         (4, 4, Mul), (10, 5, Div), (5, 6, Mul), (12, 3, Div), (5, 5, Mul), (12, 4, Div), (6, 7, Mul), (12, 2, Div), (6, 3, Mul), (12, 6, Div),
@@ -46,7 +47,7 @@ public static class FluencyTestSets
         (10, 2, Mul), (18, 3, Div), (2, 10, Mul), (20, 5, Div), (3, 3, Mul), (4, 2, Mul),
     ];
 
-    private static readonly (int A, int B, FluencyFactOperation Op)[] MultiplicationEstablish =
+    private static readonly ImmutableArray<(int A, int B, FluencyFactOperation Op)> MultiplicationEstablish =
     [
         .. MultiplicationFamily,
         (2, 5, Mul), (5, 2, Mul), (10, 2, Div), (10, 5, Div), (2, 10, Mul), (10, 2, Mul), (20, 2, Div), (20, 10, Div),
@@ -55,7 +56,7 @@ public static class FluencyTestSets
         (2, 6, Mul), (6, 2, Mul), (2, 2, Mul), (4, 2, Div), (2, 10, Mul), (10, 2, Mul), (2, 10, Mul), (10, 2, Mul),
     ];
 
-    private static readonly (int A, int B, FluencyFactOperation Op)[] MultiplicationPractice =
+    private static readonly ImmutableArray<(int A, int B, FluencyFactOperation Op)> MultiplicationPractice =
     [
         .. MultiplicationFamily,
         (3, 4, Mul), (12, 3, Div), (4, 3, Mul), (12, 4, Div), (5, 6, Mul), (30, 5, Div), (6, 5, Mul), (30, 6, Div), (7, 8, Mul), (56, 7, Div),
@@ -91,8 +92,8 @@ public static class FluencyTestSets
         return start.ToString(Formatting.None);
     }
 
-    private static JObject Family((int A, int B, FluencyFactOperation Op)[] facts) => new() { ["factFamily"] = Facts(facts) };
+    private static JObject Family(ImmutableArray<(int A, int B, FluencyFactOperation Op)> facts) => new() { ["factFamily"] = Facts(facts) };
 
-    private static JArray Facts((int A, int B, FluencyFactOperation Op)[] facts) =>
+    private static JArray Facts(ImmutableArray<(int A, int B, FluencyFactOperation Op)> facts) =>
         [.. facts.Select(f => new JObject { ["a"] = f.A, ["b"] = f.B, ["op"] = f.Op.ToString() })];
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
@@ -19,8 +20,8 @@ public sealed partial class QelFluencySDK
     public const double LoadStateTimeoutSeconds = 10;
     public const double ResultsIntervalSeconds = 10;
 
-    private static readonly string[] ReceiverKeys = ["start", "loadState", "language", "saveStateResult", "useTestData", "userSettings", "speakTextComplete"];
-    private static readonly GameType[] ListingOrder = [GameType.TYPING, GameType.ASSESS, GameType.ESTABLISH, GameType.PRACTICE];
+    private static readonly ImmutableArray<string> ReceiverKeys = ["start", "loadState", "language", "saveStateResult", "useTestData", "userSettings", "speakTextComplete"];
+    private static readonly ImmutableArray<GameType> ListingOrder = [GameType.TYPING, GameType.ASSESS, GameType.ESTABLISH, GameType.PRACTICE];
     private static readonly Version KitVersion = new(1, 0, 0);
 
     private readonly IFluencyPlatform _platform;
@@ -444,7 +445,8 @@ public sealed partial class QelFluencySDK
         return remote is null ? default : remote.data;
     }
 
-    private static readonly JsonSerializerSettings InvariantJson = new() { Culture = CultureInfo.InvariantCulture };
+    // Made for each use: settings are a mutable object, and the kit keeps nothing shared between runs.
+    private static JsonSerializerSettings InvariantJson => new() { Culture = CultureInfo.InvariantCulture };
 
     private void ReceiveLoadStateData(string? value)
     {
