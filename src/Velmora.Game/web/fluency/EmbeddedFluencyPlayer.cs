@@ -57,11 +57,11 @@ public sealed class EmbeddedFluencyPlayer : LastingSingleton<EmbeddedFluencyPlay
     /// <summary>Raised with the failure's text when a request of the chain failed; the chain stops there.</summary>
     public event Action<string>? Failed;
 
-    protected override void Claimed() => PlatformConnection.OnLoggedOut += LoggedOut;
+    protected override void Claimed() => PlatformConnection.EventsIn(RunContext).OnLoggedOut += LoggedOut;
 
     protected override void Released()
     {
-        PlatformConnection.OnLoggedOut -= LoggedOut;
+        PlatformConnection.EventsIn(RunContext).OnLoggedOut -= LoggedOut;
         _sdk?.Destroy();
         _sdk = null;
         _progressChangedCallback = null;
