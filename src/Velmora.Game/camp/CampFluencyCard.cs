@@ -68,19 +68,9 @@ public sealed class CampFluencyCard : Component
 
     public static CampFluencyCard Build(SceneObject parent)
     {
-        var root = ShellArt.Root(parent, "Camp root", 6);
-        var size = root.Object.Add<Qel.Velmora.UI.UiSizeScale>();
-        size.SmallestTarget = 72;
-        size.FollowsPlayerSize = false;
-        size.ContentSize = new Vector2(214, 152);
         var card = parent.Add<CampFluencyCard>();
-        var box = new SceneObject("Camp button", root.Object);
-        var rect = box.Add<UiRect>();
-        rect.AnchorLo = rect.AnchorHi = new Vector2(0f, 0.5f);
-        rect.Pivot = new Vector2(0f, 0.5f);
-        rect.Offset = new Vector3(24, -50, 0);
-        rect.ExtraSize = new Vector2(190, 72);
-        var (open, _) = ShellArt.Button(box, Caption, ShellArt.Sun);
+        // Beneath the Games button on the left.
+        var open = Qel.Velmora.UI.SideButton.Build(parent, "Camp", Caption, ShellArt.Sun, -50);
         open.Clicked += card.Open;
         card.OpenButton = open;
 
