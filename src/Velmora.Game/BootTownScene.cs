@@ -182,7 +182,8 @@ internal sealed class BootTownScene : SceneBuilder
         // A big window steps the whole display out rather than cutting across its buttons.
         // Of the games seam only its button's canvas: its open card stays under the windows it opens.
         var gamesButton = gamesSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? gamesSeam;
-        adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesButton]);
+        var campButton = campSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? campSeam;
+        adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesButton, campButton]);
     }
 
     private static void TownPlayers(VelmoraScene scene)

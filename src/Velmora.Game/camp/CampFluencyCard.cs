@@ -69,8 +69,8 @@ public sealed class CampFluencyCard : Component
     public static CampFluencyCard Build(SceneObject parent)
     {
         var card = parent.Add<CampFluencyCard>();
-        // Beneath the Games button on the left.
-        var open = Qel.Velmora.UI.SideButton.Build(parent, "Camp", Caption, ShellArt.Sun, -50);
+        // On the left beneath the Games button and the coins.
+        var open = Qel.Velmora.UI.SideButton.Build(parent, "Camp", Caption, ShellArt.Sun, -150);
         open.Clicked += card.Open;
         card.OpenButton = open;
 
