@@ -140,6 +140,8 @@ public sealed class CampFluencyCard : Component
     {
         if (_panel is not { } panel) return;
         panel.SetActive(false);
+        // The facts answered before leaving a round still count: they go to the service.
+        if (Step == "round" && _factIndex > 0) FluencyKit.Of(Object.Host).SendResults();
         Step = "closed";
         _running = GameType.NONE;
         _waiting = GameType.NONE;

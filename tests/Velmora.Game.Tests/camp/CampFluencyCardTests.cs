@@ -56,4 +56,41 @@ public sealed class CampFluencyCardTests : CallsFixture
         Host.StepFrames(2);
         Assert.Contains(Host.Scenes.FindAll<UiLabel>(), l => l.Text.StartsWith("1 of 10", StringComparison.Ordinal));
     }
+
+    private void Type(CampFluencyCard card, string number)
+    {
+        foreach (var c in number) Click(card.Keypad[c == '0' ? 10 : c - '1']);
+        Click(card.OkButton!);
+    }
+
+    [Fact]
+    public void Facts_answered_before_leaving_a_round_still_reach_the_service()
+    {
+        var card = Card();
+        Click(card.OpenButton!);
+        StepUntil(() => card.Step == "typing", "the typing check");
+        while (card.Step == "typing")
+        {
+            var number = card.Prompt;
+            Type(card, number);
+            StepUntil(() => card.Prompt != number || card.Step != "typing", "the next number");
+        }
+
+        StepUntil(() => card.Step == "round", "the first round");
+        for (var i = 0; i < 2; i++)
+        {
+            var fact = Qel.Fluency.FluencyFact.Of(0, 0, Qel.Fluency.FluencyFactOperation.ADD);
+            var parts = card.Prompt.Split(' ');
+            fact.a = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+            fact.b = int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture);
+            fact.op = Qel.Tollard.FluencyQuestion.GetOperator(parts[1]).ToString();
+            Type(card, FluencyQuestion.CalculateCorrectAnswer(fact).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Click(card.BackButton!);
+        var user = Qel.Velmora.Platform.PlatformConnection.GetUserId();
+        StepUntil(() => Service.Store.FluencyTrials(user).Count == 2, "the two answered facts on the service");
+        Assert.False(card.IsOpen);
+        Assert.All(Service.Store.FluencyTrials(user), t => Assert.True(t.Fluent && t.InputLatencyMs > 0));
+    }
 }
