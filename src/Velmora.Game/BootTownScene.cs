@@ -114,6 +114,11 @@ internal sealed class BootTownScene : SceneBuilder
         var gamesSeam = new SceneObject("Games seam");
         Qel.Web.TownGamesMenu.Build(gamesSeam);
 
+        // The maths camp's fact rounds (typing check, then the service's fluency activities) until the
+        // camp's own scenes stand.
+        var campSeam = new SceneObject("Camp seam");
+        Qel.Tollard.CampFluencyCard.Build(campSeam);
+
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
@@ -177,7 +182,8 @@ internal sealed class BootTownScene : SceneBuilder
         // A big window steps the whole display out rather than cutting across its buttons.
         // Of the games seam only its button's canvas: its open card stays under the windows it opens.
         var gamesButton = gamesSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? gamesSeam;
-        adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesButton]);
+        var campButton = campSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? campSeam;
+        adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesButton, campButton]);
     }
 
     private static void TownPlayers(VelmoraScene scene)

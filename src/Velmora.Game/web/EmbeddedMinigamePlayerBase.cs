@@ -282,5 +282,29 @@ public abstract class EmbeddedMinigamePlayerBase
 
     protected static string Text(JToken? data) => data?.ToString(Newtonsoft.Json.Formatting.None) ?? "null";
 
+    /// <summary>
+    /// What of a page's error report may be logged: the payload's kind and the errors' codes. The
+    /// messages and anything else a page sends can carry tokens or a child's details, so they never
+    /// reach the log.
+    /// </summary>
+    public static string ErrorSummary(JToken? data)
+    {
+        IEnumerable<JToken> errors = data switch
+        {
+            JArray list => list.Children(),
+            JObject { } one when one["errors"] is JArray inner => inner.Children(),
+            JObject one => [one],
+            _ => [],
+        };
+        var codes = errors.OfType<JObject>()
+            .Select(e => (e["extensions"] as JObject)?["code"] ?? e["code"])
+            .Where(c => c is not null && c.Type != JTokenType.Null)
+            .Select(c => c is JValue { Type: JTokenType.String or JTokenType.Integer } v ? v.ToString(CultureInfo.InvariantCulture) : null)
+            .Select(c => c is { Length: > 0 and <= 40 } && c.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.') ? c : "?")
+            .Take(5)
+            .ToList();
+        return "type " + (data?.Type.ToString() ?? "None") + ", codes " + (codes.Count == 0 ? "none" : string.Join(",", codes));
+    }
+
     protected static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
 }

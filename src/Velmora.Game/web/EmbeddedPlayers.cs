@@ -321,7 +321,7 @@ public sealed class EmbeddedAssignmentPlayer : AnswerCountingPlayer
     private void OnPlatformError(JToken? data)
     {
         if (!IsActive) return;
-        Log.Error("[EmbeddedAssignmentPlayer] Platform error: " + Text(data));
+        Log.Error("[EmbeddedAssignmentPlayer] Platform error: " + ErrorSummary(data));
         Fail();
     }
 

@@ -315,7 +315,7 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
     private void OnPlatformError(JToken? data)
     {
         if (string.IsNullOrEmpty(_minigameUrl)) return;
-        Log.Error("[MinigameMode] Platform Error in Assignment: " + Text(data));
+        Log.Error("[MinigameMode] Platform Error in Assignment: " + ErrorSummary(data));
         _minigameUrl = null;
         _playStepId = null;
         ReturnToArcade(showFailure: true, coins: 0, completed: false);

@@ -82,21 +82,8 @@ public sealed class TownGamesMenu : Component
 
     public static TownGamesMenu Build(SceneObject parent)
     {
-        var root = ShellArt.Root(parent, "Games root", 6);
-        // A big target in the smallest window, at the size of the buttons beside it.
-        var size = root.Object.Add<Qel.Velmora.UI.UiSizeScale>();
-        size.SmallestTarget = 72;
-        size.FollowsPlayerSize = false;
-        // What must stay on screen is the button itself, not the whole reference width.
-        size.ContentSize = new Vector2(214, 152);
         var menu = parent.Add<TownGamesMenu>();
-        var box = new SceneObject("Games button", root.Object);
-        var rect = box.Add<UiRect>();
-        rect.AnchorLo = rect.AnchorHi = new Vector2(0f, 0.5f);
-        rect.Pivot = new Vector2(0f, 0.5f);
-        rect.Offset = new Vector3(24, 40, 0);
-        rect.ExtraSize = new Vector2(190, 72);
-        var (button, _) = ShellArt.Button(box, Caption, ShellArt.Leaf);
+        var button = SideButton.Build(parent, "Games", Caption, ShellArt.Leaf, 40);
         menu.OpenButton = button;
         button.Clicked += menu.Toggle;
 

@@ -11,17 +11,18 @@ namespace Velmora.LocalService.Endpoints;
 /// <summary>
 /// Fact fluency. The player's instructors are the player (once they chose a focus of their own) and
 /// each teacher of their class (with the focus the teacher chose, addition to 10 until then). Every
-/// trial is stored; fact statuses and the next activity follow from the stored trials (see
-/// <see cref="FluencyFacts"/>). The session's blue light rises with the results of each batch: a
-/// measured typing speed counts a full step of 25, a batch of facts the share of its trials that
-/// were right and quick; it never passes 100 and a restart clears it.
+/// trial is stored with the input time the game measured in its own typing check; fact statuses and
+/// the next activity follow from the stored trials (see <see cref="FluencyFacts"/>). The typing
+/// check never reaches the service. Each batch of trials completes the activity of the sequence
+/// (assess, establish, practice, again) and raises the session's blue light by a step of 20 times the
+/// share of its trials that were right and quick; it never passes 100 and a restart clears it.
 /// </summary>
 internal static class FluencyEndpoints
 {
     public const string FluencySessionRecord = "fluency_session";
     public const string FluencyFocusRecord = "fluency_focus";
     public const string PracticeStatePrefix = "qel.flu.prac_";
-    public const int BlueLightStep = 25;
+    public const int BlueLightStep = 20;
     public const int MaxTrialsPerBatch = 500;
     public const int MaxInputLatencyMs = 60_000;
     public const int MaxTrialLatencyMs = 10 * 60_000;
@@ -54,7 +55,7 @@ internal static class FluencyEndpoints
         {
             var focus = InstructorFocus(store, call.UserId, call.Body<FluencyInstructorRequest>().InstructorId);
             var latest = FluencyFacts.Latest(store.FluencyTrials(call.UserId));
-            return ServiceReply.Ok(FluencyFacts.NextActivity(focus, Session(store, call.UserId).InputLatencyMs, latest));
+            return ServiceReply.Ok(FluencyFacts.NextActivity(focus, Session(store, call.UserId).Step, latest));
         });
 
         router.Map("/zentrel/fluency/put_fluency_trials", true, call => PutTrials(call, store, clock));
@@ -63,7 +64,7 @@ internal static class FluencyEndpoints
         {
             store.InPlayerTransaction(call.UserId, () =>
             {
-                SaveSession(store, call.UserId, Session(store, call.UserId) with { BlueLight = 0 }, clock);
+                SaveSession(store, call.UserId, new FluencySession(0, 0), clock);
                 return true;
             });
 
@@ -148,25 +149,27 @@ internal static class FluencyEndpoints
     private static FluencyFocusType ParseFocus(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && Enum.IsDefined((FluencyFocusType)value) ? (FluencyFocusType)value : FluencyFocusType.ADD10;
 
-    private sealed record FluencySession(int BlueLight, int? InputLatencyMs);
+    /// <summary>The player's blue light and the place of the next activity in the sequence (0 assess, 1 establish, 2 practice).</summary>
+    private sealed record FluencySession(int BlueLight, int Step);
 
     private static FluencySession Session(IServiceStore store, long userId)
     {
         if (store.GetRecord(userId, FluencySessionRecord) is not { } record)
         {
-            return new FluencySession(0, null);
+            return new FluencySession(0, 0);
         }
 
         var data = ServiceJson.Parse(record.Data);
-        return new FluencySession(data.Value<int?>("blueLightPercent") ?? 0, data.Value<int?>("inputLatencyMs"));
+        return new FluencySession(data.Value<int?>("blueLightPercent") ?? 0, data.Value<int?>("step") ?? 0);
     }
 
     private static void SaveSession(IServiceStore store, long userId, FluencySession session, TimeProvider clock) =>
         store.SaveRecord(userId, FluencySessionRecord, 0,
-            new JObject { ["blueLightPercent"] = session.BlueLight, ["inputLatencyMs"] = session.InputLatencyMs }.ToString(Newtonsoft.Json.Formatting.None),
+            new JObject { ["blueLightPercent"] = session.BlueLight, ["step"] = session.Step }.ToString(Newtonsoft.Json.Formatting.None),
             clock.GetUtcNow());
 
-    // The results are the kit's text: {"inputLatencyMs":N} after typing, else {"trials":[{a,b,op,startTime,latencyMs,answer}]}.
+    // The results are the kit's text {"trials":[{a,b,op,startTime,latencyMs,answer}]}, each trial
+    // carrying the input time the game measured ("inputLatencyMs"), which grades it.
     private static ServiceReply PutTrials(ServiceCall call, IServiceStore store, TimeProvider clock)
     {
         var results = call.BodyObject().GetValue("Results", StringComparison.OrdinalIgnoreCase);
@@ -185,42 +188,27 @@ internal static class FluencyEndpoints
             return ServiceReply.Refuse("bad_request", "The results are not JSON");
         }
 
+        if (ReadTrials(parsed) is not { } trials)
+        {
+            return ServiceReply.Refuse("bad_request", string.Create(CultureInfo.InvariantCulture,
+                $"The results need 1 to {MaxTrialsPerBatch} trials, each with whole numbers a, b, latencyMs and inputLatencyMs (1 to {MaxInputLatencyMs}), an operation and an answer or null"));
+        }
+
         // One player's blue light is read, raised and written back; two batches at once (on any
         // process) must not lose one.
         return store.InPlayerTransaction(call.UserId, () =>
         {
             var session = Session(store, call.UserId);
-            int gained;
-            if (parsed.GetValue("inputLatencyMs", StringComparison.Ordinal) is { } latency)
-            {
-                if (latency.Type != JTokenType.Integer || (long)latency is < 1 or > MaxInputLatencyMs)
-                {
-                    return ServiceReply.Refuse("bad_request", string.Create(CultureInfo.InvariantCulture, $"The input latency must be 1 to {MaxInputLatencyMs} ms"));
-                }
-
-                session = session with { InputLatencyMs = (int)latency };
-                gained = BlueLightStep;
-            }
-            else
-            {
-                if (ReadTrials(parsed, session.InputLatencyMs) is not { } trials)
-                {
-                    return ServiceReply.Refuse("bad_request", string.Create(CultureInfo.InvariantCulture,
-                        $"The results need 1 to {MaxTrialsPerBatch} trials, each with whole numbers a, b and latencyMs, an operation and an answer or null"));
-                }
-
-                store.AddFluencyTrials(call.UserId, trials, clock.GetUtcNow());
-                gained = BlueLightStep * trials.Count(t => t.Fluent) / trials.Count;
-            }
-
-            session = session with { BlueLight = Math.Min(100, session.BlueLight + gained) };
+            store.AddFluencyTrials(call.UserId, trials, clock.GetUtcNow());
+            var gained = BlueLightStep * trials.Count(t => t.Fluent) / trials.Count;
+            session = new FluencySession(Math.Min(100, session.BlueLight + gained), (session.Step + 1) % FluencyFacts.Sequence.Length);
             SaveSession(store, call.UserId, session, clock);
             return ServiceReply.Ok(new JObject { ["blueLightPercent"] = session.BlueLight });
         });
     }
 
     /// <summary>The batch's trials, graded; null when the batch is empty, too long or has a malformed trial.</summary>
-    private static List<FluencyTrialRow>? ReadTrials(JObject results, int? inputLatencyMs)
+    private static List<FluencyTrialRow>? ReadTrials(JObject results)
     {
         if (results.GetValue("trials", StringComparison.Ordinal) is not JArray { Count: > 0 and <= MaxTrialsPerBatch } trials)
         {
@@ -233,6 +221,8 @@ internal static class FluencyEndpoints
             if (item is not JObject trial
                 || Whole(trial["a"], MaxOperand) is not { } a || Whole(trial["b"], MaxOperand) is not { } b
                 || Whole(trial["latencyMs"], MaxTrialLatencyMs) is not { } latencyMs || latencyMs < 0
+                || Whole(trial["inputLatencyMs"], MaxInputLatencyMs) is not { } inputLatencyMs || inputLatencyMs < 1
+                || (trial["startTime"] is { } start && (start.Type != JTokenType.String || ((string)start!).Length > 40))
                 || trial["op"] is not JValue { Type: JTokenType.String } opText
                 || !Enum.TryParse<FluencyFactOperation>((string)opText!, ignoreCase: false, out var op) || !Enum.IsDefined(op)
                 || trial["answer"] is not { } answerToken || (answerToken.Type != JTokenType.Null && Whole(answerToken, int.MaxValue) is null))
@@ -242,7 +232,11 @@ internal static class FluencyEndpoints
 
             int? answer = answerToken.Type == JTokenType.Null ? null : (int)answerToken;
             var fact = new FluencyFacts.Fact(a, b, op);
-            rows.Add(new FluencyTrialRow(0, a, b, op.ToString(), answer, latencyMs, FluencyFacts.IsFluent(fact, answer, latencyMs, inputLatencyMs), default));
+            rows.Add(new FluencyTrialRow(0, a, b, op.ToString(), answer, latencyMs, FluencyFacts.IsFluent(fact, answer, latencyMs, inputLatencyMs), default)
+            {
+                InputLatencyMs = inputLatencyMs,
+                StartTime = (string?)trial["startTime"],
+            });
         }
 
         return rows;

@@ -10,9 +10,8 @@ namespace Velmora.LocalService.Learning;
 /// highest operand; each pair of operands a &lt;= b is one fact family (a + b, b + a and the two
 /// subtractions; a × b, b × a and the two divisions). A fact's status follows from its latest trial:
 /// fluent when that trial was right and quick, not fluent when it was wrong or slow, unassessed
-/// without a trial. The next activity follows from the statuses: typing until the player's input
-/// speed is known, then assessing the unassessed facts, establishing one or two families with facts
-/// that are not fluent, and practising once all are fluent.
+/// without a trial. The player's sequence goes assess, establish, practice and begins again; what each
+/// activity asks follows from the statuses.
 /// </summary>
 internal static class FluencyFacts
 {
@@ -20,9 +19,6 @@ internal static class FluencyFacts
 
     /// <summary>A right answer counts as fluent when it came within the player's input time plus this.</summary>
     public const int FluentMarginMs = 3000;
-
-    /// <summary>The input time assumed until a typing activity has measured the player's.</summary>
-    public const int DefaultInputLatencyMs = 5000;
 
     public const int AssessBatch = 20;
     public const int PracticeTargets = 4;
@@ -93,9 +89,9 @@ internal static class FluencyFacts
         };
     }
 
-    /// <summary>Whether a trial's answer was right and came in time.</summary>
-    public static bool IsFluent(Fact fact, int? answer, int latencyMs, int? inputLatencyMs) =>
-        answer is { } given && fact.Answer == given && latencyMs <= (inputLatencyMs ?? DefaultInputLatencyMs) + FluentMarginMs;
+    /// <summary>Whether a trial's answer was right and came within the player's input time (measured by the trial's own typing check) plus the margin.</summary>
+    public static bool IsFluent(Fact fact, int? answer, int latencyMs, int inputLatencyMs) =>
+        answer is { } given && fact.Answer == given && latencyMs <= inputLatencyMs + FluentMarginMs;
 
     /// <summary>The latest trial of each fact: whether it was fluent, and its place in the trial order.</summary>
     public static Dictionary<Fact, (bool Fluent, long Order)> Latest(IEnumerable<FluencyTrialRow> trials)
@@ -125,57 +121,67 @@ internal static class FluencyFacts
                 ["status"] = (int)(entry.Value.Fluent ? FluencyFactProgressStatusType.FLUENT : FluencyFactProgressStatusType.NOT_FLUENT),
             })];
 
-    /// <summary>The next activity of the focus, in the form the fluency kit reads as its start data.</summary>
-    public static JObject NextActivity(FluencyFocusType focus, int? inputLatencyMs, IReadOnlyDictionary<Fact, (bool Fluent, long Order)> latest)
-    {
-        if (inputLatencyMs is null)
-        {
-            return new JObject
-            {
-                ["gameType"] = "TYPING",
-                ["version"] = Version,
-                ["latencyThresholdMs"] = DefaultInputLatencyMs,
-                ["minCorrect"] = 10,
-                ["startRange"] = 0,
-                ["endRange"] = 19,
-            };
-        }
+    /// <summary>The three activities of the sequence, in their order; after practice it begins again.</summary>
+    public static readonly string[] Sequence = ["ASSESS", "ESTABLISH", "PRACTICE"];
 
+    /// <summary>
+    /// The activity at this step of the sequence, in the form the fluency kit reads as its start data.
+    /// The typing check is the game's own, so it is never one of them. Assess asks the unassessed facts
+    /// (then the ones not fluent, then those answered longest ago); establish teaches one or two
+    /// families with facts not fluent yet (else the two practised longest ago); practice drills the
+    /// facts answered longest ago.
+    /// </summary>
+    public static JObject NextActivity(FluencyFocusType focus, int step, IReadOnlyDictionary<Fact, (bool Fluent, long Order)> latest)
+    {
         var families = Families(focus);
         var facts = families.SelectMany(f => f).Distinct().ToList();
-        var unassessed = facts.Where(f => !latest.ContainsKey(f)).Take(AssessBatch).ToList();
-        if (unassessed.Count > 0)
+        bool Fluent(Fact f) => latest.TryGetValue(f, out var l) && l.Fluent;
+        long Age(Fact f) => latest.TryGetValue(f, out var l) ? l.Order : -1;
+        switch (Sequence[((step % Sequence.Length) + Sequence.Length) % Sequence.Length])
         {
-            return new JObject { ["gameType"] = "ASSESS", ["version"] = Version, ["facts"] = Facts(unassessed) };
-        }
-
-        var weak = families.Where(family => family.Any(f => !latest[f].Fluent)).Take(2).ToList();
-        if (weak.Count > 0)
-        {
-            // The facts to learn, the addition or multiplication fact of a family before its inverses;
-            // the drill asks each three times among the family's facts the player already knows.
-            var targets = weak.SelectMany(family => family.Where(f => !latest[f].Fluent).OrderBy(f => f.Op is FluencyFactOperation.ADD or FluencyFactOperation.MUL ? 0 : 1)).ToList();
-            var known = weak.SelectMany(family => family.Where(f => latest[f].Fluent));
-            return new JObject
+            case "ASSESS":
             {
-                ["gameType"] = "ESTABLISH",
-                ["version"] = Version,
-                ["concept"] = IsAddition(focus) ? "ADDITION" : "MULTIPLICATION",
-                ["factFamilies"] = new JArray(weak.Select(family => new JObject { ["factFamily"] = Facts(family) })),
-                ["facts"] = Facts(Enumerable.Repeat(targets, 3).SelectMany(t => t).Concat(known)),
-                ["targetFacts"] = Facts(targets),
-            };
-        }
+                var unassessed = facts.Where(f => !latest.ContainsKey(f)).ToList();
+                var ask = unassessed.Count > 0 ? unassessed : facts.Where(f => !Fluent(f)).ToList();
+                if (ask.Count == 0) ask = [.. facts.OrderBy(Age)];
+                return new JObject { ["gameType"] = "ASSESS", ["version"] = Version, ["facts"] = Facts(ask.Take(AssessBatch)) };
+            }
 
-        // All fluent: practise the facts answered longest ago first.
-        var byAge = facts.OrderBy(f => latest[f].Order).ToList();
-        return new JObject
-        {
-            ["gameType"] = "PRACTICE",
-            ["version"] = Version,
-            ["facts"] = Facts(byAge.Take(PracticeFacts)),
-            ["targetFacts"] = Facts(byAge.Take(PracticeTargets)),
-        };
+            case "ESTABLISH":
+            {
+                // Families with a fact answered wrongly or slowly first, then those not assessed yet.
+                var weak = families.Where(family => family.Any(f => latest.ContainsKey(f) && !Fluent(f))).Take(2).ToList();
+                if (weak.Count == 0) weak = [.. families.Where(family => family.Any(f => !Fluent(f))).Take(2)];
+                if (weak.Count == 0) weak = [.. families.OrderBy(family => family.Max(Age)).Take(2)];
+
+                // The facts to learn, the addition or multiplication fact of a family before its inverses;
+                // the drill asks each three times among the family's facts the player already knows.
+                var targets = weak.SelectMany(family => family.Where(f => !Fluent(f))).ToList();
+                if (targets.Count == 0) targets = [.. weak.SelectMany(family => family)];
+                var known = weak.SelectMany(family => family.Where(f => Fluent(f) && !targets.Contains(f)));
+                return new JObject
+                {
+                    ["gameType"] = "ESTABLISH",
+                    ["version"] = Version,
+                    ["concept"] = IsAddition(focus) ? "ADDITION" : "MULTIPLICATION",
+                    ["factFamilies"] = new JArray(weak.Select(family => new JObject { ["factFamily"] = Facts(family) })),
+                    ["facts"] = Facts(Enumerable.Repeat(targets, 3).SelectMany(t => t).Concat(known)),
+                    ["targetFacts"] = Facts(targets),
+                };
+            }
+
+            default:
+            {
+                var byAge = facts.OrderBy(Age).ToList();
+                return new JObject
+                {
+                    ["gameType"] = "PRACTICE",
+                    ["version"] = Version,
+                    ["facts"] = Facts(byAge.Take(PracticeFacts)),
+                    ["targetFacts"] = Facts(byAge.Take(PracticeTargets)),
+                };
+            }
+        }
     }
 
     private static JArray Facts(IEnumerable<Fact> facts) => [.. facts.Select(f => f.ToJson())];

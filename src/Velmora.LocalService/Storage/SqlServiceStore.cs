@@ -480,11 +480,11 @@ public abstract class SqlServiceStore : IServiceStore
         {
             using var command = Command(lease, transaction.Transaction,
                 """
-                INSERT INTO fluency_trials (user_id, a, b, op, answer, latency_ms, fluent, recorded_at)
-                VALUES ($u, $a, $b, $o, $n, $l, $f, $t);
+                INSERT INTO fluency_trials (user_id, a, b, op, answer, latency_ms, fluent, recorded_at, input_latency_ms, start_time)
+                VALUES ($u, $a, $b, $o, $n, $l, $f, $t, $i, $s);
                 """,
                 ("$u", userId), ("$a", trial.A), ("$b", trial.B), ("$o", trial.Op), ("$n", trial.Answer), ("$l", trial.LatencyMs),
-                ("$f", trial.Fluent ? 1 : 0), ("$t", Text(now)));
+                ("$f", trial.Fluent ? 1 : 0), ("$t", Text(now)), ("$i", trial.InputLatencyMs), ("$s", trial.StartTime));
             command.ExecuteNonQuery();
         }
 
@@ -495,13 +495,17 @@ public abstract class SqlServiceStore : IServiceStore
     {
         using var lease = Open();
         using var command = Command(lease, null,
-            "SELECT id, a, b, op, answer, latency_ms, fluent, recorded_at FROM fluency_trials WHERE user_id = $u ORDER BY id;", ("$u", userId));
+            "SELECT id, a, b, op, answer, latency_ms, fluent, recorded_at, input_latency_ms, start_time FROM fluency_trials WHERE user_id = $u ORDER BY id;", ("$u", userId));
         using var reader = command.ExecuteReader();
         var rows = new List<FluencyTrialRow>();
         while (reader.Read())
         {
             rows.Add(new FluencyTrialRow(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3),
-                reader.IsDBNull(4) ? null : reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6) != 0, ParseTime(reader.GetString(7))));
+                reader.IsDBNull(4) ? null : reader.GetInt32(4), reader.GetInt32(5), reader.GetInt32(6) != 0, ParseTime(reader.GetString(7)))
+            {
+                InputLatencyMs = reader.IsDBNull(8) ? null : reader.GetInt32(8),
+                StartTime = reader.IsDBNull(9) ? null : reader.GetString(9),
+            });
         }
 
         return rows;

@@ -254,5 +254,11 @@ internal static class SqliteMigrations
         CREATE INDEX award_ledger_source ON award_ledger(user_id, kind, source_id, currency);
         CREATE INDEX award_ledger_day ON award_ledger(user_id, kind, currency, recorded_at);
         """,
+
+        // 14: each fluency trial keeps the input time it was graded by and when it was shown.
+        """
+        ALTER TABLE fluency_trials ADD COLUMN input_latency_ms INTEGER;
+        ALTER TABLE fluency_trials ADD COLUMN start_time TEXT;
+        """,
     ];
 }

@@ -82,8 +82,16 @@ public sealed record RequestReplyRow(string Path, int Status, string? ContentTyp
 /// <summary>A server message queued for a player until the game reports it applied.</summary>
 public sealed record ServerMessageRow(long Id, long UserId, string Type, string? Reason, long AssetId, long? SenderId, DateTimeOffset CreatedAt);
 
-/// <summary>One answered fluency trial: the fact a op b, the answer given (none when skipped), and whether it was right and quick.</summary>
-public sealed record FluencyTrialRow(long Id, int A, int B, string Op, int? Answer, int LatencyMs, bool Fluent, DateTimeOffset RecordedAt);
+/// <summary>
+/// One answered fluency trial: the fact a op b, the answer given (none when skipped), whether it was
+/// right and quick, the player's input time it was graded by and when it was shown (as the kit wrote it).
+/// </summary>
+public sealed record FluencyTrialRow(long Id, int A, int B, string Op, int? Answer, int LatencyMs, bool Fluent, DateTimeOffset RecordedAt)
+{
+    public int? InputLatencyMs { get; init; }
+
+    public string? StartTime { get; init; }
+}
 
 /// <summary>One activity as the service recorded it: its type and when it started and ended (null while open).</summary>
 public sealed record ActivityRow(long Id, long UserId, string? Type, string? Context, DateTimeOffset CreatedAt, DateTimeOffset? CompletedAt);

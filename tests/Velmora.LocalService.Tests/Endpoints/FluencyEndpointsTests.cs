@@ -34,7 +34,7 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
     public async Task The_blue_light_rises_per_batch_of_trials_up_to_100_and_a_restart_clears_it()
     {
         var percents = new List<int>();
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 6; i++)
         {
             var reply = await PutTrials(Trials((2, 3, "ADD", 5, 900)));
             percents.Add(reply.Data!.Value<int>("blueLightPercent"));
@@ -43,10 +43,12 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
         var notText = await _client.PostAsync("/zentrel/fluency/put_fluency_trials", new { InstructorId = 0, Results = new[] { 1 } });
         await _client.PostAsync("/zentrel/fluency/restart_fluency_session", new { InstructorId = 0 });
         var after = await _client.PostAsync("/zentrel/fluency/get_fluency_session", new { InstructorId = 0 });
+        var first = await Activity();
 
-        Assert.Equal([25, 50, 75, 100, 100], percents);
+        Assert.Equal([20, 40, 60, 80, 100, 100], percents);
         Assert.False(notText.Success);
         Assert.Equal(0, after.Data!.Value<int>("blueLightPercent"));
+        Assert.Equal("ASSESS", first.Data!.Value<string>("gameType"));
     }
 
     [Fact]
@@ -67,13 +69,14 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
     private Task<Reply> Activity(string? instructorId = null) =>
         _client.PostAsync("/zentrel/fluency/get_fluency_session_activity", new { InstructorId = instructorId });
 
-    /// <summary>The kit's results text for trials (a, b, op, answer or null, latency).</summary>
+    /// <summary>The results text the game sends for trials (a, b, op, answer or null, latency), each with the input time it measured.</summary>
     private static string Trials(params (int A, int B, string Op, int? Answer, int LatencyMs)[] trials) =>
         new JObject
         {
             ["trials"] = new JArray(trials.Select(t => new JObject
             {
                 ["a"] = t.A, ["b"] = t.B, ["op"] = t.Op, ["startTime"] = "2026-03-02T09:00:00.000Z", ["latencyMs"] = t.LatencyMs, ["answer"] = t.Answer,
+                ["inputLatencyMs"] = 1500,
             })),
         }.ToString(Formatting.None);
 
@@ -85,15 +88,15 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
         _ => fact.Value<int>("a") / fact.Value<int>("b"),
     };
 
-    // Progress follows what the trials show: only answers that are right and within the player's
-    // input time (5 s until typing measured it) plus 3 s count; typing counts once it measured the speed.
+    // Progress follows what the trials show: only answers that are right and within the input time the
+    // trial carries (the game's own typing check measured it) plus 3 s count.
     [Theory]
-    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7},{"a":7,"b":4,"op":"SUB","latencyMs":900,"answer":3}]}""", 25)]
-    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":8},{"a":7,"b":4,"op":"SUB","latencyMs":900,"answer":4}]}""", 0)]
-    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":9000,"answer":7}]}""", 0)]
-    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":null}]}""", 0)]
-    [InlineData("""{"trials":[{"a":6,"b":7,"op":"MUL","latencyMs":900,"answer":42},{"a":42,"b":7,"op":"DIV","latencyMs":900,"answer":5}]}""", 12)]
-    [InlineData("""{"inputLatencyMs":1200}""", 25)]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7,"inputLatencyMs":800},{"a":7,"b":4,"op":"SUB","latencyMs":900,"answer":3,"inputLatencyMs":800}]}""", 20)]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":8,"inputLatencyMs":800},{"a":7,"b":4,"op":"SUB","latencyMs":900,"answer":4,"inputLatencyMs":800}]}""", 0)]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":4500,"answer":7,"inputLatencyMs":1000}]}""", 0)]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":4500,"answer":7,"inputLatencyMs":2000}]}""", 20)]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":null,"inputLatencyMs":800}]}""", 0)]
+    [InlineData("""{"trials":[{"a":6,"b":7,"op":"MUL","latencyMs":900,"answer":42,"inputLatencyMs":800},{"a":42,"b":7,"op":"DIV","latencyMs":900,"answer":5,"inputLatencyMs":800}]}""", 10)]
     public async Task A_batch_raises_the_blue_light_by_its_right_and_quick_answers_not_by_its_count(string results, int percent)
     {
         var reply = await PutTrials(results);
@@ -105,13 +108,15 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
     [Theory]
     [InlineData("""[{"a":2,"b":3}]""")]
     [InlineData("""{"trials":[]}""")]
-    [InlineData("""{"trials":[{"a":"3","b":4,"op":"ADD","latencyMs":900,"answer":7}]}""")]
-    [InlineData("""{"trials":[{"a":3,"b":4,"op":"POW","latencyMs":900,"answer":7}]}""")]
-    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900}]}""")]
-    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":-1,"answer":7}]}""")]
-    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7,"answer":8}]}""")]
-    [InlineData("""{"inputLatencyMs":0}""")]
-    [InlineData("""{"inputLatencyMs":"fast"}""")]
+    [InlineData("""{"trials":[{"a":"3","b":4,"op":"ADD","latencyMs":900,"answer":7,"inputLatencyMs":800}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"POW","latencyMs":900,"answer":7,"inputLatencyMs":800}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"inputLatencyMs":800}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":-1,"answer":7,"inputLatencyMs":800}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7,"answer":8,"inputLatencyMs":800}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7,"inputLatencyMs":0}]}""")]
+    [InlineData("""{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7,"inputLatencyMs":"fast"}]}""")]
+    [InlineData("""{"inputLatencyMs":1200}""")]
     [InlineData("not json")]
     public async Task Malformed_results_are_a_bad_request_and_record_nothing(string results)
     {
@@ -139,37 +144,38 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_activities_go_from_typing_to_assessing_establishing_and_practising_in_the_kits_shape()
+    public async Task The_sequence_goes_assess_establish_practice_and_again_never_typing_and_keeps_each_trial()
     {
         await _client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 5 });
-        var typing = (await Activity()).Data!;
-        await PutTrials("""{"inputLatencyMs":1500}""", "TYPING");
 
-        // Assess every fact of the focus (addition to 5), getting 4 + 1 wrong once.
-        var assessed = new List<JToken>();
-        var activity = (await Activity()).Data!;
-        while (activity.Value<string>("gameType") == "ASSESS")
-        {
-            var facts = activity["facts"]!.ToList();
-            assessed.AddRange(facts);
-            await PutTrials(Trials([.. facts.Select(f => (f.Value<int>("a"), f.Value<int>("b"), f.Value<string>("op")!,
-                (int?)(f.ToString(Formatting.None) == """{"a":4,"b":1,"op":"ADD"}""" ? 6 : Right(f)), 900))]));
-            activity = (await Activity()).Data!;
-        }
-
-        var establish = activity;
-        await PutTrials(Trials((4, 1, "ADD", 5, 900)));
+        // Assess the first facts of the focus (addition to 5), getting 1 + 0 wrong.
+        var assess = (await Activity()).Data!;
+        var facts = assess["facts"]!.ToList();
+        await PutTrials(Trials([.. facts.Select(f => (f.Value<int>("a"), f.Value<int>("b"), f.Value<string>("op")!,
+            (int?)(f.ToString(Formatting.None) == """{"a":1,"b":0,"op":"ADD"}""" ? 6 : Right(f)), 900))]));
+        var establish = (await Activity()).Data!;
+        await PutTrials(Trials((1, 0, "ADD", 1, 900)));
         var practice = (await Activity()).Data!;
+        await PutTrials(Trials((1, 0, "ADD", 1, 900)));
+        var again = (await Activity()).Data!;
 
-        Assert.Equal("""{"gameType":"TYPING","version":"1.0.0","latencyThresholdMs":5000,"minCorrect":10,"startRange":0,"endRange":19}""", typing.ToString(Formatting.None));
-        Assert.Equal(72, assessed.Select(f => f.ToString(Formatting.None)).Distinct().Count());
-        Assert.All(assessed, f => Assert.True(f.Value<int>("a") <= 10 && f.Value<int>("b") <= 5 && f.Value<string>("op") is "ADD" or "SUB"));
+        Assert.Equal(("ASSESS", "1.0.0", 20), (assess.Value<string>("gameType"), assess.Value<string>("version"), facts.Count));
+        Assert.All(facts, f => Assert.True(f.Value<int>("a") <= 10 && f.Value<int>("b") <= 5 && f.Value<string>("op") is "ADD" or "SUB"));
+        Assert.Contains(facts, f => f.ToString(Formatting.None) == """{"a":1,"b":0,"op":"ADD"}""");
         Assert.Equal(["gameType", "version", "concept", "factFamilies", "facts", "targetFacts"], establish.Children<JProperty>().Select(p => p.Name));
         Assert.Equal(("ESTABLISH", "1.0.0", "ADDITION"), (establish.Value<string>("gameType"), establish.Value<string>("version"), establish.Value<string>("concept")));
-        Assert.Equal("""[{"a":4,"b":1,"op":"ADD"}]""", establish["targetFacts"]!.ToString(Formatting.None));
-        Assert.Contains("""{"a":5,"b":4,"op":"SUB"}""", establish["factFamilies"]![0]!["factFamily"]!.Select(f => f.ToString(Formatting.None)));
+        Assert.Equal("""[{"a":1,"b":0,"op":"ADD"}]""", establish["targetFacts"]!.ToString(Formatting.None));
+        Assert.Contains("""{"a":1,"b":1,"op":"SUB"}""", establish["factFamilies"]![0]!["factFamily"]!.Select(f => f.ToString(Formatting.None)));
+        Assert.All(establish["factFamilies"]!, family => Assert.True(family["factFamily"]![0]!.Value<string>("op") is "ADD" or "MUL"));
         Assert.Equal("PRACTICE", practice.Value<string>("gameType"));
         Assert.Equal(practice["targetFacts"]!, practice["facts"]!.Take(practice["targetFacts"]!.Count()), JToken.EqualityComparer);
+        Assert.Equal("ASSESS", again.Value<string>("gameType"));
+        Assert.Empty(again["facts"]!.Select(f => f.ToString(Formatting.None)).Intersect(facts.Select(f => f.ToString(Formatting.None))));
+
+        var stored = _service.Host.Store.FluencyTrials(_service.Host.Store.FindAccountByUsername("mila")!.Id);
+        Assert.Equal(22, stored.Count);
+        Assert.All(stored, t => Assert.Equal((1500, "2026-03-02T09:00:00.000Z"), (t.InputLatencyMs, t.StartTime)));
+        Assert.Equal([false, true, true], stored.Where(t => (t.A, t.B, t.Op) == (1, 0, "ADD")).Select(t => t.Fluent));
     }
 
     [Fact]
@@ -181,7 +187,6 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
         await teacher.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 3 });
         var outside = await _client.PostAsync("/zentrel/fluency/list_fluency_focuses_v2", "\"\"");
         await _client.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
-        await PutTrials("""{"inputLatencyMs":1500}""", "TYPING");
 
         var inClass = await _client.PostAsync("/zentrel/fluency/list_fluency_focuses_v2", "\"\"");
         var teachersActivity = (await Activity(teacherRow.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))).Data!;
@@ -209,14 +214,13 @@ public sealed class FluencyDevelopmentResetTests : IAsyncLifetime
     [Fact]
     public async Task The_development_reset_deletes_the_callers_fluency_data_and_nothing_of_anyone_else()
     {
-        var results = """{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7}]}""";
+        var results = """{"trials":[{"a":3,"b":4,"op":"ADD","latencyMs":900,"answer":7,"inputLatencyMs":1500}]}""";
         var players = new List<(ServiceClient Client, long Id)>();
         foreach (var name in new[] { "mila", "nika" })
         {
             var client = _service.NewClient();
             var id = (await client.RegisterAsync(name)).Data!.Value<long>("UserId");
             await client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 2 });
-            await client.PostAsync("/zentrel/fluency/put_fluency_trials", new { InstructorId = "0", Results = """{"inputLatencyMs":1500}""", GameType = "TYPING" });
             await client.PostAsync("/zentrel/fluency/put_fluency_trials", new { InstructorId = "0", Results = results, GameType = "ASSESS" });
             await client.PostAsync("/zentrel/dynamic_state/save_user_state", $$$"""{"Key":"qel.flu.prac_pond_{{{id}}}","Version":0,"Data":{"level":3}}""");
             players.Add((client, id));
@@ -236,7 +240,7 @@ public sealed class FluencyDevelopmentResetTests : IAsyncLifetime
 
         Assert.True(reset.Success, reset.Text);
         Assert.False(string.IsNullOrEmpty(reset.Message));
-        Assert.Equal((0, 0, 0, "TYPING", false), await Fluency(mila, milaId));
-        Assert.Equal((1, 1, 50, "ASSESS", true), await Fluency(nika, nikaId));
+        Assert.Equal((0, 0, 0, "ASSESS", false), await Fluency(mila, milaId));
+        Assert.Equal((1, 1, 20, "ESTABLISH", true), await Fluency(nika, nikaId));
     }
 }

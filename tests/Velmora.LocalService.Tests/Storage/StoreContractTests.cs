@@ -139,8 +139,8 @@ public sealed class StoreContractTests
         ["fluency data goes by prefix only, no character of it a wildcard"] = store =>
         {
             var user = NewUser(store, "mila");
-            store.AddFluencyTrials(user.Id, [new FluencyTrialRow(0, 2, 3, "add", 5, 900, true, T0), new FluencyTrialRow(0, 4, 4, "mul", null, 5000, false, T0)], T0);
-            Assert.Equal([5, null], store.FluencyTrials(user.Id).Select(t => t.Answer));
+            store.AddFluencyTrials(user.Id, [new FluencyTrialRow(0, 2, 3, "add", 5, 900, true, T0) { InputLatencyMs = 1200, StartTime = "2026-03-02T09:00:00.000Z" }, new FluencyTrialRow(0, 4, 4, "mul", null, 5000, false, T0)], T0);
+            Assert.Equal([(5, 1200, "2026-03-02T09:00:00.000Z"), (null, null, null)], store.FluencyTrials(user.Id).Select(t => (t.Answer, t.InputLatencyMs, t.StartTime)));
             store.SaveUserState(user.Id, "qel.flu.prac_x", 1, "{}", 0, T0);
             store.SaveUserState(user.Id, "qel_flu_prac_y", 1, "{}", 0, T0);
             Assert.Equal(3, store.DeleteFluencyData(user.Id, [], "qel.flu.prac_"));

@@ -86,11 +86,13 @@ public sealed class FluencyClientTests : IDisposable
     }
 
     [Fact]
-    public void Trials_need_a_game_type_and_the_activity_text_carries_the_user()
+    public void Trials_need_an_instructor_and_the_activity_text_carries_the_user()
     {
         int? blue = null;
-        _fluency.PutFluencyTrials("r", new Action<int>(b => blue = b), _ => { });
-        Assert.Equal(0, blue);
+        Exception? refused = null;
+        _fluency.PutFluencyTrials("r", new Action<int>(b => blue = b), e => refused = e);
+        Assert.Null(blue);
+        Assert.Equal("Put Fluency Trails failed. Message: no fluency instructor chosen", refused!.Message);
         Assert.Empty(_service.Requests);
 
         _fluency.SetInstructorId("i1");

@@ -2,19 +2,10 @@ using System.Globalization;
 using Qel.App;
 using Velmora.Engine;
 using Qel.Core;
+using Qel.Fluency;
 using Qel.Zentrel.Models;
 
 namespace Qel.Velmora.Platform;
-
-/// <summary>The kind of a camp exercise, which decides its play-time area.</summary>
-public enum GameType
-{
-    NONE,
-    TYPING,
-    ASSESS,
-    ESTABLISH,
-    PRACTICE,
-}
 
 // Play-time areas: the heartbeat of the current activity and the starts and ends of areas.
 public sealed partial class PlatformConnection

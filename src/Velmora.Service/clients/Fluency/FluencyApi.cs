@@ -238,9 +238,12 @@ public sealed class FluencyApi : IDisposable
 
     public void PutFluencyTrials(string? results, ReferenceCallback<int>? onComplete, Action<Exception>? onError)
     {
-        if (string.IsNullOrEmpty(_gameType) || !HasValidInstructor())
+        // Trials without an instructor have nowhere to count: the caller hears so, rather than a progress of 0
+        // that would read as trials received. Trials of a web practice game may come before any activity
+        // was fetched; they go without a game type.
+        if (!HasValidInstructor())
         {
-            onComplete?.Invoke(0);
+            AreaRequest.Fail("Put Fluency Trails failed. Message: no fluency instructor chosen", onError);
             return;
         }
 

@@ -119,7 +119,7 @@ public sealed class ActivityCallsTests : CallsFixture
     }
 
     [Fact]
-    public void Signed_in_the_session_assignment_id_can_be_forced_and_trials_without_an_activity_answer_zero_at_once()
+    public void Signed_in_the_session_assignment_id_can_be_forced_and_trials_without_an_instructor_are_refused_at_once()
     {
         SignIn();
         PC.ForceAssignment(true);
@@ -130,8 +130,10 @@ public sealed class ActivityCallsTests : CallsFixture
         var trials = new FaultRule("/zentrel/fluency/put_fluency_trials", FaultKind.Delay) { Count = null };
         Service.Faults.Add(trials);
         int? percent = null;
-        PC.PutFluencyTrials("[]", Owned<int>(p => percent = p), e => Assert.Fail(e));
-        Assert.Equal(0, percent);
+        string? refused = null;
+        PC.PutFluencyTrials("[]", Owned<int>(p => percent = p), e => refused = e);
+        Assert.Null(percent);
+        Assert.Contains("no fluency instructor", refused, StringComparison.Ordinal);
         Host.StepFrames(3);
         Assert.Equal(0, Service.Faults.Served(trials));
     }

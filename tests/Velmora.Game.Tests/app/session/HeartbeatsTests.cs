@@ -1,4 +1,5 @@
 using Qel.App;
+using Qel.Fluency;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 using Velmora.Engine;
