@@ -4,7 +4,7 @@ using Newtonsoft.Json;
 
 namespace Qel.Fluency;
 
-#pragma warning disable CA1707, IDE1006, CA1819, CA1002 // The members are the wire names, exactly as the hosts write them.
+#pragma warning disable IDE1006, CA1819, CA1002 // The members are the wire names, exactly as the hosts write them.
 
 /// <summary>The envelope of every message from the host.</summary>
 public sealed class KeyValueData

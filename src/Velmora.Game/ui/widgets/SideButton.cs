@@ -15,6 +15,7 @@ public static class SideButton
     public static UiButton Build(SceneObject parent, string name, string caption, Color colour, float y)
     {
         var root = ShellArt.Root(parent, name + " root", 6);
+        root.Object.Add<SideButtonRoot>();
         var size = root.Object.Add<UiSizeScale>();
         size.SmallestTarget = 72;
         size.FollowsPlayerSize = false;
@@ -28,4 +29,9 @@ public static class SideButton
         rect.ExtraSize = new Vector2(190, 72);
         return ShellArt.Button(box, caption, colour).Button;
     }
+}
+
+/// <summary>Marks the root of a side button, so what hides the heads-up area for a while (the academy's tutorial) finds them all.</summary>
+public sealed class SideButtonRoot : Component
+{
 }

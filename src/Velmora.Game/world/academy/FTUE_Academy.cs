@@ -165,7 +165,8 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         // The ways into random battles and minigames wait until the tutorial has shown the first battle.
         HideOnInit.AddRange(Scenes.FindAll<TownBattleButton>().Select(b => b.Object));
         HideOnInit.AddRange(Scenes.FindAll<Qel.Web.TownGamesMenu>().Select(g => g.Object));
-        HideOnInit.AddRange(Scenes.FindAll<Qel.Tollard.CampFluencyCard>().Select(g => g.Object));
+        // The other big buttons on the left edge (the maths camp's) go with it.
+        HideOnInit.AddRange(Scenes.FindAll<Qel.Velmora.UI.SideButtonRoot>().Select(r => r.Object).Where(o => !HideOnInit.Contains(o)));
         StartState();
     }
 
