@@ -274,9 +274,12 @@ internal static class ValueCodec<T>
         data[at++] = (byte)s_numberCode;
         for (int start = 0; ;)
         {
+            // The room for the whole run is reserved above, so the bytes go in without a bounds
+            // check each.
             var part = items.Slice(start, first);
+            ref byte room = ref MemoryMarshal.GetArrayDataReference(data);
             for (int i = 0; i < part.Length; i++)
-                at = PutNumber(data, at, part[i]);
+                at = PutNumber(ref room, at, part[i]);
             buffer.Commit(at);
             start += first;
             if (start >= items.Length)
@@ -295,22 +298,33 @@ internal static class ValueCodec<T>
     };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int PutNumber(byte[] data, int at, T value)
+    private static int PutNumber(ref byte room, int at, T value)
     {
         switch (s_kind)
         {
             case Kind.Bool:
-                data[at] = Unsafe.As<T, bool>(ref value) ? (byte)1 : (byte)0;
+                Unsafe.Add(ref room, at) = Unsafe.As<T, bool>(ref value) ? (byte)1 : (byte)0;
                 return at + 1;
             case Kind.Byte:
             case Kind.SByte:
-                data[at] = (byte)Bits(value);
+                Unsafe.Add(ref room, at) = (byte)Bits(value);
                 return at + 1;
             case Kind.Float:
-                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(at, 4), Unsafe.As<T, float>(ref value));
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref room, at), 4), Unsafe.As<T, float>(ref value));
                 return at + 4;
             default:
-                return ByteBuffer.PutVarint(data, at, Bits(value));
+            {
+                // Seven bits a byte, low first, the top bit set on all but the last: the varint of
+                // the buffer's own writers.
+                ulong bits = Bits(value);
+                while (bits >= 0x80)
+                {
+                    Unsafe.Add(ref room, at++) = (byte)(bits | 0x80);
+                    bits >>= 7;
+                }
+                Unsafe.Add(ref room, at++) = (byte)bits;
+                return at;
+            }
         }
     }
 
