@@ -72,7 +72,7 @@ internal sealed class PacedAndUnpaced(RenderSettings settings, int block = 30)
     /// <summary>Two lines: the paced interval and the unpaced cost, median, p95, p99 and worst.</summary>
     public string Report(string what) =>
         $"{what}, paced at the game's rate (the interval seen): {Summary(Paced)}{Environment.NewLine}"
-        + $"{what}, unpaced (the frame's own cost):          {Summary(Unpaced)}";
+        + $"{what}, unpaced (the frame's own cost):".PadRight(what.Length + 47) + $" {Summary(Unpaced)}";
 
     public static string Summary(IReadOnlyCollection<double> ms)
     {

@@ -107,6 +107,7 @@ int Measure(string what, Action beforeFrame)
     var times = new List<double>(frameCount);
     // Every thread's allocations (the renderer's, the loaders', the pools'), not only this one's.
     var before = GC.GetTotalAllocatedBytes(precise: true);
+    var beforeHere = GC.GetAllocatedBytesForCurrentThread();
     var gcs = GC.CollectionCount(0);
     var all = Stopwatch.StartNew();
     for (var i = 0; i < frameCount; i++)
@@ -122,8 +123,9 @@ int Measure(string what, Action beforeFrame)
 
     var seconds = all.Elapsed.TotalSeconds;
     var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+    var allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
     timed?.Restore();
-    Console.WriteLine($"{what} at {width}x{height}: {frameCount / seconds:F0} frames a second over the run; {allocated / frameCount} B allocated a frame by the process, {GC.CollectionCount(0) - gcs} collections");
+    Console.WriteLine($"{what} at {width}x{height}: {frameCount / seconds:F0} frames a second over the run; {allocated / frameCount} B allocated a frame by the process ({allocatedHere / frameCount} B of them on the game's thread), {GC.CollectionCount(0) - gcs} collections");
     Console.WriteLine(timed?.Report("  frame") ?? "  frame, unpaced (no window): " + PacedAndUnpaced.Summary(times));
     return 0;
 }
