@@ -4,13 +4,16 @@ using Qel.App;
 using Qel.Duzaviz.Battle;
 using Velmora.Game.TestSupport;
 using Velmora.Engine;
+using Velmora.Bench;
 using Velmora.Engine.Raylib;
 
 // The battle scene's frame time in a real 1280x720 window: the arena with both squads of three, a
 // seeded battle playing (lunges, hits, faints, swaps, their effects and trails, the battle screen over
 // it, the player's side pressed by the headless harness's choices), measured frame by
 // frame from the end of the intro until the winner (or the frame count), and the same again for the
-// frames in which an effect is playing. Run under Xvfb: see README.md.
+// frames in which an effect is playing. Frames take turns in blocks under the game's 60-frames pacing
+// (the interval a child sees, floored at the step) and unpaced (the frame's own cost), and both are
+// printed. Run under Xvfb: see README.md.
 int frames = 1200, seed = 4;
 float renderScale = 1f;
 for (int i = 0; i < args.Length; i++)
@@ -42,8 +45,6 @@ var content = FindContent();
 (string, int)[] blue = [("Pebbo", 10), ("Zippit", 10), ("Breezal", 10)];
 using var platform = new RaylibPlatform(1280, 720, "Velmora arena bench", vsync: false);
 Console.WriteLine($"Arena frame time, 1280x720 (3D view at {renderScale:0.##}), both squads of 3, seed {seed}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
-var all = new List<double>();
-var withEffects = new List<double>();
 using var host = new GameHost(new HostOptions
 {
     Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = seed,
@@ -52,36 +53,43 @@ using var host = new GameHost(new HostOptions
 var battle = new ScriptedArenaBattle(host, content, seed, red, blue);
 Run(host, () => battle.Launch.CurrentScene == VelmoraScene.RuvaroDiviVived);
 // For comparison: the same window drawing nothing but the small town scene's cleared sky.
-var town = new List<double>();
+var town = new PacedAndUnpaced(host.Render.Settings);
 var clock = new Stopwatch();
-for (int k = 0; k < 120; k++)
+for (int k = 0; k < 240; k++)
 {
+    town.BeforeFrame();
     clock.Restart();
     host.RunFrame();
     town.Add(clock.Elapsed.TotalMilliseconds);
 }
+town.Restore();
 battle.Start();
 // The player's side: the harness's choices pressed on the battle screen each frame.
 var player = new PanelPlayer(() => battle.Hud, rechargesWhenLow: true);
 Run(host, () => battle.Arena is { } a && a.Spawners.All(s => s.SpawnedDuzaviz != null) && a.Intro.IntroStarted);
 battle.Arena!.Intro.Skip();
 host.Render.Settings.RenderScale = renderScale;
+var all = new PacedAndUnpaced(host.Render.Settings);
+var withEffects = new PacedAndUnpaced(host.Render.Settings);
 var watch = new Stopwatch();
-while (all.Count < frames && battle.Launch.CurrentScene == VelmoraScene.CombatSummerForestScene && battle.Arena is { } arena)
+for (int n = 0; n < frames && battle.Launch.CurrentScene == VelmoraScene.CombatSummerForestScene && battle.Arena is { } arena; n++)
 {
     bool effects = arena.Effects.PlayingCount > 0;
+    all.BeforeFrame();
     watch.Restart();
     player.Frame();
     host.RunFrame();
     double ms = watch.Elapsed.TotalMilliseconds;
-    all.Add(ms);
+    // The frames with effects keep the whole run's turns, so both of their lists fill.
     if (effects)
-        withEffects.Add(ms);
+        withEffects.AddAs(all, ms);
+    all.Add(ms);
 }
+all.Restore();
 Console.WriteLine($"battle: {battle.Events.Count} events shown, {player.Taps} taps, {(battle.Events.Any(e => e.DeltaType == Qel.Duzaviz.Simulation.BattleDelta.BattleDeltaType.WINNER_FOUND) ? "a winner" : "no winner yet")}");
-Report("empty town frame", town);
-Report("every frame", all);
-Report("frames with effects playing", withEffects);
+Console.WriteLine(town.Report("empty town frame"));
+Console.WriteLine(all.Report("every frame"));
+Console.WriteLine(withEffects.Report("frames with effects playing"));
 return 0;
 
 static void Run(GameHost host, Func<bool> until)
@@ -92,19 +100,6 @@ static void Run(GameHost host, Func<bool> until)
         if (watch.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("The arena did not come up.");
         host.RunFrame();
     }
-}
-
-static void Report(string what, List<double> ms)
-{
-    if (ms.Count == 0)
-    {
-        Console.WriteLine($"{what}: none");
-        return;
-    }
-    var sorted = ms.Order().ToArray();
-    double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} frames, median {2:0.00} ms ({3:0} fps), p95 {4:0.00} ms, worst {5:0.00} ms",
-        what, sorted.Length, P(0.5), 1000 / P(0.5), P(0.95), sorted[^1]));
 }
 
 static string FindContent()

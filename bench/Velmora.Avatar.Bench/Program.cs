@@ -3,12 +3,15 @@ using System.Globalization;
 using System.Numerics;
 using Qel.Adventure;
 using Velmora.Engine;
+using Velmora.Bench;
 using Velmora.Engine.Raylib;
 
 // Avatars in a real window (run under Xvfb, or on a desktop); the town's frame with the player walking
 // is timed by bench/Velmora.World.Bench:
 //  avatars: the time to build one avatar, then 50 avatars built once and animated and drawn every
-//           frame: the frame time and the bytes allocated a frame once steady (aim: under 4 ms, 0 B);
+//           frame: the frame time and the bytes allocated a frame once steady, by every thread of the
+//           process (aim: under 4 ms, 0 B). Frames take turns in blocks under the game's 60-frames
+//           pacing (the interval seen, floored at the step) and unpaced (the frame's own cost);
 //  animate: the avatars without a window, so the animation's share shows apart from the drawing.
 //   dotnet artifacts/bin/Velmora.Avatar.Bench/release/Velmora.Avatar.Bench.dll avatars|animate [--frames 600] [--size 1280x720]
 var part = args.Length > 0 ? args[0] : "avatars";
@@ -99,22 +102,30 @@ int Measure(string what, Action beforeFrame)
         host.RunFrame();
     }
 
-    var times = new double[frameCount];
-    var before = GC.GetAllocatedBytesForCurrentThread();
+    // Without a window nothing paces the frames: they are all the frames' own cost.
+    var timed = windowed ? new PacedAndUnpaced(host.Render.Settings) : null;
+    var times = new List<double>(frameCount);
+    // Every thread's allocations (the renderer's, the loaders', the pools'), not only this one's.
+    var before = GC.GetTotalAllocatedBytes(precise: true);
+    var beforeHere = GC.GetAllocatedBytesForCurrentThread();
     var gcs = GC.CollectionCount(0);
     var all = Stopwatch.StartNew();
     for (var i = 0; i < frameCount; i++)
     {
         beforeFrame();
+        timed?.BeforeFrame();
         var t = Stopwatch.GetTimestamp();
         host.RunFrame();
-        times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        timed?.Add(ms);
+        times.Add(ms);
     }
 
     var seconds = all.Elapsed.TotalSeconds;
-    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    Array.Sort(times);
-    Console.WriteLine($"{what} at {width}x{height}: frame mean {times.Average():F2} ms, median {times[frameCount / 2]:F2} ms, 95th {times[(int)(frameCount * 0.95)]:F2} ms, "
-        + $"slowest {times[^1]:F2} ms; {frameCount / seconds:F0} frames a second; {allocated / frameCount} B allocated a frame, {GC.CollectionCount(0) - gcs} collections");
+    var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+    var allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
+    timed?.Restore();
+    Console.WriteLine($"{what} at {width}x{height}: {frameCount / seconds:F0} frames a second over the run; {allocated / frameCount} B allocated a frame by the process ({allocatedHere / frameCount} B of them on the game's thread), {GC.CollectionCount(0) - gcs} collections");
+    Console.WriteLine(timed?.Report("  frame") ?? "  frame, unpaced (no window): " + PacedAndUnpaced.Summary(times));
     return 0;
 }

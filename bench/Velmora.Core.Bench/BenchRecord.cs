@@ -120,3 +120,39 @@ public class BenchProfile
         };
     }
 }
+
+/// <summary>
+/// A record holding lists of integers, one of them nested in its child records: a child's marks and
+/// the answers of each round of a quiz (small and large values, some negative).
+/// </summary>
+[MessagePackObject]
+public class BenchScores
+{
+    [Key(0)][BinarySerialized(0)] public int Id;
+    [Key(1)][BinarySerialized(1)] public string? Name;
+    [Key(2)][BinarySerialized(2)] public List<int>? Marks;
+    [Key(3)][BinarySerialized(3)] public List<BenchRound?>? Rounds;
+
+    public static BenchScores Sample()
+    {
+        var marks = new List<int>();
+        for (int i = 0; i < 40; i++)
+            marks.Add(i % 4 == 0 ? i * 1000 : i % 5 == 1 ? -i : i * 3);
+        var rounds = new List<BenchRound?>();
+        for (int r = 0; r < 8; r++)
+        {
+            var answers = new List<int>();
+            for (int a = 0; a < 12; a++)
+                answers.Add(a % 3 == 0 ? r * 250 + a : r - a);
+            rounds.Add(new BenchRound { Number = r + 1, Answers = answers });
+        }
+        return new BenchScores { Id = 654321, Name = "Times tables quiz", Marks = marks, Rounds = rounds };
+    }
+}
+
+[MessagePackObject]
+public class BenchRound
+{
+    [Key(0)][BinarySerialized(0)] public int Number;
+    [Key(1)][BinarySerialized(1)] public List<int>? Answers;
+}

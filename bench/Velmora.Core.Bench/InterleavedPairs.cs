@@ -30,6 +30,7 @@ internal static class InterleavedPairs
         Measure<BenchSlots>("200 slots");
         Measure<BenchProfile>("16 strings");
         Measure<BenchStrings>("100 strings");
+        Measure<BenchScores>("int lists");
         Console.WriteLine($"load average: {LoadAverage()}");
     }
 
@@ -49,6 +50,7 @@ internal static class InterleavedPairs
             "200 slots" => () => Loop<BenchSlots>(op, seconds),
             "16 strings" => () => Loop<BenchProfile>(op, seconds),
             "100 strings" => () => Loop<BenchStrings>(op, seconds),
+            "int lists" => () => Loop<BenchScores>(op, seconds),
             _ => throw new ArgumentException("No shape " + shape),
         };
         if (afterOthers)
@@ -60,6 +62,7 @@ internal static class InterleavedPairs
                 Loop<BenchSlots>(other, 1);
                 Loop<BenchProfile>(other, 1);
                 Loop<BenchStrings>(other, 1);
+                Loop<BenchScores>(other, 1);
             }
         }
         run();

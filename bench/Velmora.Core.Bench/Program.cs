@@ -31,7 +31,7 @@ internal static class Program
                 .AddJob(Job.ShortRun.WithIterationCount(10).WithToolchain(InProcessEmitToolchain.Instance))
                 .AddDiagnoser(MemoryDiagnoser.Default)
                 .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "velmora-core-bench"));
-            BenchmarkRunner.Run([typeof(SerializerBenchmarks<BenchRecord>), typeof(SerializerBenchmarks<BenchSlots>), typeof(SerializerBenchmarks<BenchProfile>), typeof(SerializerBenchmarks<BenchStructs>), typeof(SerializerBenchmarks<BenchStrings>), typeof(VarintBenchmarks)], config);
+            BenchmarkRunner.Run([typeof(SerializerBenchmarks<BenchRecord>), typeof(SerializerBenchmarks<BenchSlots>), typeof(SerializerBenchmarks<BenchProfile>), typeof(SerializerBenchmarks<BenchStructs>), typeof(SerializerBenchmarks<BenchStrings>), typeof(SerializerBenchmarks<BenchScores>), typeof(VarintBenchmarks)], config);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -19,6 +19,7 @@ namespace Velmora.Core.Bench;
 [GenericTypeArguments(typeof(BenchProfile))]
 [GenericTypeArguments(typeof(BenchStructs))]
 [GenericTypeArguments(typeof(BenchStrings))]
+[GenericTypeArguments(typeof(BenchScores))]
 public class SerializerBenchmarks<T>
     where T : class
 {
@@ -63,6 +64,7 @@ internal static class Samples
             : typeof(T) == typeof(BenchProfile) ? BenchProfile.Sample()
             : typeof(T) == typeof(BenchStructs) ? BenchStructs.Sample()
             : typeof(T) == typeof(BenchStrings) ? BenchStrings.Sample()
+            : typeof(T) == typeof(BenchScores) ? BenchScores.Sample()
             : throw new ArgumentException("No sample for " + typeof(T).Name);
         return (T)sample;
     }

@@ -5,8 +5,10 @@ namespace Velmora.Engine.Bench;
 
 /// <summary>
 /// One headless frame of a scene of 1,000 or 10,000 objects, each with a component that moves it every
-/// tick. The drawn variant adds a camera and a mesh per object, so the draw lists and culling are
-/// measured too. Aim: 10,000 drawn objects under 1 ms a frame, and no allocation in the steady state.
+/// tick. The variant with a camera and a mesh per object builds the frame's draw lists and culls them
+/// too, for the null renderer, which draws nothing: these figures are the engine's side of a frame
+/// (aim: 10,000 objects listed and culled under 1 ms a frame, and no allocation in the steady state);
+/// <see cref="WindowFrames"/> times the same scene really drawn in a window.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBench
@@ -16,11 +18,12 @@ public class FrameBench
     [Params(1000, 10_000)]
     public int Objects { get; set; }
 
+    /// <summary>With a camera and a mesh per object: the draw lists built and culled (nothing drawn).</summary>
     [Params(false, true)]
-    public bool Drawn { get; set; }
+    public bool DrawListAndCulling { get; set; }
 
     [GlobalSetup]
-    public void Setup() => _host = Scene(Objects, Drawn);
+    public void Setup() => _host = Scene(Objects, DrawListAndCulling);
 
     /// <summary>
     /// A grid of moving objects, 40 to a row, a camera looking at its middle when drawn (a tenth of a
@@ -29,12 +32,23 @@ public class FrameBench
     public static TestHost Scene(int objects, bool drawn)
     {
         var host = new TestHost(seed: 3);
+        Populate(objects, drawn);
+        // Past the first frames: starts done, lists at their working size.
+        host.StepFrames(10);
+        return host;
+    }
+
+    /// <summary>The grid of <see cref="Scene"/> in the current host; its objects, to take away again.</summary>
+    public static List<SceneObject> Populate(int objects, bool drawn)
+    {
+        var made = new List<SceneObject>(objects + 1);
         var rows = objects / 40;
         if (drawn)
         {
             var cam = new SceneObject("camera").Add<Camera>();
             cam.Xform.Position = new Vector3(0, 20, -60);
             cam.Xform.LookAt(Vector3.Zero);
+            made.Add(cam.Object);
         }
         for (var i = 0; i < objects; i++)
         {
@@ -42,10 +56,9 @@ public class FrameBench
             o.Xform.Position = new Vector3(i % 40 - 20, 0, i / 40 - rows / 2);
             o.Add<Wobble>().Phase = i * 0.01f;
             if (drawn) o.Add<MeshView>().Mesh = Primitives.Cube;
+            made.Add(o);
         }
-        // Past the first frames: starts done, lists at their working size.
-        host.StepFrames(10);
-        return host;
+        return made;
     }
 
     [GlobalCleanup]

@@ -72,24 +72,24 @@ internal static class Interleaved
 
         if (against is null)
         {
-            Console.WriteLine("load                                  median us/op   min us/op   B/op");
+            Console.WriteLine("load                                          median us/op   min us/op   B/op");
             for (var c = 0; c < cases.Count; c++)
             {
                 var sorted = ns[c].Order().ToArray();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{cases[c].Name,-37} {sorted[sorted.Length / 2] / 1000,12:F1} {sorted[0] / 1000,11:F1} {(double)bytes[c] / ops[c],6:F1}"));
+                    $"{cases[c].Name,-45} {sorted[sorted.Length / 2] / 1000,12:F1} {sorted[0] / 1000,11:F1} {(double)bytes[c] / ops[c],6:F1}"));
             }
         }
         else
         {
             // The ratio is the median of each round's ratio: the two builds' batches of a round ran side by side.
-            Console.WriteLine("load                                  other: median   min   B/op   this: median   min   B/op   this/other");
+            Console.WriteLine("load                                          other: median   min   B/op   this: median   min   B/op   this/other");
             for (var c = 0; c < mine; c++)
             {
                 var o = c + mine;
                 var ratio = Median(ns[c].Zip(ns[o], (a, b) => a / b));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{cases[c].Name,-37} {Median(ns[o]) / 1000,13:F1} {ns[o].Min() / 1000,7:F1} {(double)bytes[o] / ops[o],6:F1} {Median(ns[c]) / 1000,14:F1} {ns[c].Min() / 1000,7:F1} {(double)bytes[c] / ops[c],6:F1} {ratio,12:F2}"));
+                    $"{cases[c].Name,-45} {Median(ns[o]) / 1000,13:F1} {ns[o].Min() / 1000,7:F1} {(double)bytes[o] / ops[o],6:F1} {Median(ns[c]) / 1000,14:F1} {ns[c].Min() / 1000,7:F1} {(double)bytes[c] / ops[c],6:F1} {ratio,12:F2}"));
             }
         }
         Console.WriteLine($"load average: {LoadAverage()}");

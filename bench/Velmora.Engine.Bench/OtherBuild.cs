@@ -35,7 +35,9 @@ internal static class OtherBuild
         return cases;
     }
 
-    public static string FrameName(int objects, bool drawn) => $"frame, {objects} objects{(drawn ? ", drawn" : "")}";
+    // A frame with a camera builds the draw lists and culls them for the null renderer, which draws
+    // nothing; a really drawn frame is the window mode's (WindowFrames).
+    public static string FrameName(int objects, bool drawn) => $"frame, {objects} objects{(drawn ? ", draw list and culling" : "")}";
 
     // Everything the other build brought along comes from its own folder; the framework is shared.
     private sealed class BuildContext(string main) : AssemblyLoadContext("other build")

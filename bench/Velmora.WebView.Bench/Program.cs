@@ -228,7 +228,23 @@ var movingBefore = view.FramesShown;
 var watch = Stopwatch.StartNew();
 var animated = Time(frameCount);
 var pageFps = (view.FramesShown - movingBefore) / watch.Elapsed.TotalSeconds;
-Console.WriteLine($"Frame, page shown, moving: {Summary(animated)}; page frames shown {pageFps:F0}/s");
+Console.WriteLine($"Frame, page shown, moving (a 120-pixel square in a {view.Viewport.Width}x{view.Viewport.Height} page): {Summary(animated)}; page frames shown {pageFps:F0}/s");
+// The same, with the page over the whole window and every pixel of it changing every page frame (a
+// full-window picture whose colours turn), as a minigame's page shown full screen is.
+var turning = false;
+view.SetMargins(new WebMargins(0, 0, 0, 0));
+view.Evaluate(
+    "document.getElementById('spin').remove();" +
+    "document.body.insertAdjacentHTML('beforeend', '<div id=\"full\" style=\"position:fixed;left:0;top:0;width:100vw;height:100vh;background:linear-gradient(135deg,#ff8a3d,#ffd23f 30%,#3ddc97 60%,#3d8bff)\"></div>');" +
+    "document.getElementById('full').animate([{ filter: 'hue-rotate(0deg)' }, { filter: 'hue-rotate(360deg)' }], { duration: 2000, iterations: Infinity }); 'turning'",
+    _ => turning = true);
+Until(() => turning, "the full-window animation");
+Frames(60);
+movingBefore = view.FramesShown;
+watch.Restart();
+var fullAnimated = Time(frameCount);
+pageFps = (view.FramesShown - movingBefore) / watch.Elapsed.TotalSeconds;
+Console.WriteLine($"Frame, page shown, moving (the whole {view.Viewport.Width}x{view.Viewport.Height} window): {Summary(fullAnimated)}; page frames shown {pageFps:F0}/s");
 pacing.TargetFrameRate = cap;
 pacing.VSyncCount = vsync;
 

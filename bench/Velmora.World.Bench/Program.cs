@@ -3,13 +3,15 @@ using System.Globalization;
 using Qel.App;
 using Qel.Core.Vorn;
 using Velmora.Engine;
+using Velmora.Bench;
 using Velmora.Engine.Raylib;
 using Velmora.Game.App;
 using Velmora.LocalService;
 
 // The whole town in a real window (run under Xvfb): a signed-in player, the full heads-up display,
 // and the frame time standing at the fountain, walking across the square and standing at the soccer
-// field with its 118 labelled tiles.
+// field with its 118 labelled tiles. Frames take turns in blocks under the game's 60-frames pacing
+// (the interval a child sees, floored at the step) and unpaced (the frame's own cost); both are printed.
 // --scale draws the 3D view at a share of the window's resolution (the interface stays sharp), which
 // tells the rasteriser's share of a frame from the game's own work.
 var frames = 600;
@@ -40,28 +42,30 @@ Frames(120);
 
 var meshes = host.Scenes.FindAll<MeshView>().Count;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Town: {meshes} meshes, 1280x720 drawn at {scale:P0}, {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
-Console.WriteLine("standing at the fountain:  " + Summary(Time(frames)));
+Console.WriteLine(Time(frames).Report("standing at the fountain"));
 input.KeyDown(Key.Right);
-Console.WriteLine("walking across the square: " + Summary(Time(frames / 2)));
+Console.WriteLine(Time(frames / 2).Report("walking across the square"));
 input.KeyUp(Key.Right);
 Player()!.Xform.Position = new System.Numerics.Vector3(44, 0.03f, -8);
 Frames(30);
-Console.WriteLine("at the soccer field:       " + Summary(Time(frames)));
+Console.WriteLine(Time(frames).Report("at the soccer field"));
 return 0;
 
 SceneObject? Player() => SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
 
-List<double> Time(int n)
+PacedAndUnpaced Time(int n)
 {
-    var list = new List<double>(n);
+    var timed = new PacedAndUnpaced(host.Render.Settings);
     var w = new Stopwatch();
     for (var i = 0; i < n; i++)
     {
+        timed.BeforeFrame();
         w.Restart();
         host.RunFrame();
-        list.Add(w.Elapsed.TotalMilliseconds);
+        timed.Add(w.Elapsed.TotalMilliseconds);
     }
-    return list;
+    timed.Restore();
+    return timed;
 }
 
 void Frames(int n)
@@ -77,11 +81,4 @@ void Until(Func<bool> condition, string what)
         if (w.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("No " + what + " within 90 s.");
         host.RunFrame();
     }
-}
-
-static string Summary(List<double> ms)
-{
-    var s = ms.Order().ToList();
-    double At(double q) => s[Math.Min(s.Count - 1, (int)(q * s.Count))];
-    return string.Create(CultureInfo.InvariantCulture, $"median {At(0.5):F1} ms ({1000 / At(0.5):F0} fps), p95 {At(0.95):F1} ms, mean {s.Average():F1} ms");
 }

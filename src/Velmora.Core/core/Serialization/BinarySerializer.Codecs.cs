@@ -422,7 +422,8 @@ internal sealed class TypeCodec<T> : TypeCodec
                 il.Emit(OpCodes.Call, direct.Value.Method);
                 continue;
             }
-            var write = typeof(ValueCodec<>).MakeGenericType(type)
+            // A list or array of numbers or flags goes straight to its element type's list writer.
+            var write = NumberListWriter(type) ?? typeof(ValueCodec<>).MakeGenericType(type)
                 .GetMethod(nameof(ValueCodec<int>.Write), BindingFlags.Public | BindingFlags.Static)!;
             il.Emit(OpCodes.Ldc_I4, (int)field.ID);
             loadOwner(il);
@@ -433,6 +434,19 @@ internal sealed class TypeCodec<T> : TypeCodec
             il.Emit(loadDepth);
             il.Emit(OpCodes.Call, write);
         }
+    }
+
+    /// <summary>The writer of a field of a standard list or array of numbers or flags; else null.</summary>
+    private static MethodInfo? NumberListWriter(Type type)
+    {
+        var element = type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()!
+            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+        if (element == null || !element.IsValueType)
+            return null;
+        var codec = typeof(ValueCodec<>).MakeGenericType(element);
+        if ((int)codec.GetField(nameof(ValueCodec<int>.MostPayload), BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)! == 0)
+            return null;
+        return codec.GetMethod(type.IsArray ? nameof(ValueCodec<int>.WriteNumberArrayField) : nameof(ValueCodec<int>.WriteNumberListField), BindingFlags.Public | BindingFlags.Static)!;
     }
 
     /// <summary>

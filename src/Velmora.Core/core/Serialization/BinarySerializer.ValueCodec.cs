@@ -201,6 +201,133 @@ internal static class ValueCodec<T>
         }
     }
 
+    /// <summary>
+    /// Most bytes of one payload of a number or flag (a varint of its zig-zagged or plain bits, a
+    /// byte, a float); 0 for every other kind, whose payloads have no small bound.
+    /// </summary>
+    internal static readonly int MostPayload = s_kind switch
+    {
+        Kind.Bool or Kind.Byte or Kind.SByte => 1,
+        Kind.Float => 4,
+        Kind.Short or Kind.UShort or Kind.Int or Kind.UInt => 5,
+        Kind.Long or Kind.ULong => 10,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// A list field of numbers or flags, as <see cref="Write"/> writes one (a null is its header
+    /// only, a derived list type takes the general path), called straight from a record's compiled
+    /// writer so the list costs no look-up of its codec.
+    /// </summary>
+    public static void WriteNumberListField(byte id, List<T>? list, ByteBuffer buffer, int depth)
+    {
+        if (list == null)
+        {
+            buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.NullReference);
+            return;
+        }
+        if (list.GetType() != typeof(List<T>))
+        {
+            BinarySerializer.SerializeField(id, list, true, true, buffer, depth);
+            return;
+        }
+        WriteNumberList(id, CollectionsMarshal.AsSpan(list), buffer, depth);
+    }
+
+    /// <summary>As <see cref="WriteNumberListField"/> for an array field.</summary>
+    public static void WriteNumberArrayField(byte id, T[]? array, ByteBuffer buffer, int depth)
+    {
+        if (array == null)
+        {
+            buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)SerializedType.NullReference);
+            return;
+        }
+        if (array.GetType() != typeof(T[]))
+        {
+            BinarySerializer.SerializeField(id, array, true, true, buffer, depth);
+            return;
+        }
+        WriteNumberList(id, array, buffer, depth);
+    }
+
+    /// <summary>
+    /// A value list of numbers or flags (<see cref="MostPayload"/> above 0) with its header, count and
+    /// shared element header, as the general path writes it, into room reserved for the longest form
+    /// of a bounded run at a time: one room check a run instead of one for every element.
+    /// </summary>
+    public static void WriteNumberList(byte id, ReadOnlySpan<T> items, ByteBuffer buffer, int depth)
+    {
+        BinarySerializer.CheckDepth(depth + 1, writing: true);
+        int most = MostPayload;
+        int run = 65536 / most;
+        int first = Math.Min(run, items.Length);
+        // The list's header (a field number takes at most two bytes with its code), the count, the
+        // elements' one-byte header (field 0, class 0) and the first run.
+        var data = buffer.Reserve(2 + 5 + 1 + first * most, out int at);
+        at = ByteBuffer.PutVarint(data, at, ((ulong)id << 4) | (byte)SerializedType.ValueTypeList);
+        at = ByteBuffer.PutVarint(data, at, (uint)items.Length);
+        if (items.Length == 0)
+        {
+            buffer.Commit(at);
+            return;
+        }
+        data[at++] = (byte)s_numberCode;
+        for (int start = 0; ;)
+        {
+            // The room for the whole run is reserved above, so the bytes go in without a bounds
+            // check each.
+            var part = items.Slice(start, first);
+            ref byte room = ref MemoryMarshal.GetArrayDataReference(data);
+            for (int i = 0; i < part.Length; i++)
+                at = PutNumber(ref room, at, part[i]);
+            buffer.Commit(at);
+            start += first;
+            if (start >= items.Length)
+                return;
+            first = Math.Min(run, items.Length - start);
+            data = buffer.Reserve(first * most, out at);
+        }
+    }
+
+    private static readonly SerializedType s_numberCode = s_kind switch
+    {
+        Kind.Short or Kind.Int or Kind.Long => SerializedType.Signed7BitEncoding,
+        Kind.UShort or Kind.UInt or Kind.ULong => SerializedType.Unsigned7BitEncoding,
+        Kind.Float => SerializedType.Float,
+        _ => SerializedType.Byte,
+    };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PutNumber(ref byte room, int at, T value)
+    {
+        switch (s_kind)
+        {
+            case Kind.Bool:
+                Unsafe.Add(ref room, at) = Unsafe.As<T, bool>(ref value) ? (byte)1 : (byte)0;
+                return at + 1;
+            case Kind.Byte:
+            case Kind.SByte:
+                Unsafe.Add(ref room, at) = (byte)Bits(value);
+                return at + 1;
+            case Kind.Float:
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(MemoryMarshal.CreateSpan(ref Unsafe.Add(ref room, at), 4), Unsafe.As<T, float>(ref value));
+                return at + 4;
+            default:
+            {
+                // Seven bits a byte, low first, the top bit set on all but the last: the varint of
+                // the buffer's own writers.
+                ulong bits = Bits(value);
+                while (bits >= 0x80)
+                {
+                    Unsafe.Add(ref room, at++) = (byte)(bits | 0x80);
+                    bits >>= 7;
+                }
+                Unsafe.Add(ref room, at++) = (byte)bits;
+                return at;
+            }
+        }
+    }
+
     /// <summary>Reads one payload whose header has been read, converted to <typeparamref name="T"/>.</summary>
     public static T Read(SerializedType code, ushort classID, ByteBuffer buffer, int depth)
     {
@@ -317,6 +444,12 @@ internal abstract class ListCodec<TList>
 
     protected static void WriteElements<TElement>(byte id, ReadOnlySpan<TElement> items, ByteBuffer buffer, int depth)
     {
+        if (ValueCodec<TElement>.MostPayload > 0)
+        {
+            // Numbers and flags: the whole list through one loop, its room checked once a run.
+            ValueCodec<TElement>.WriteNumberList(id, items, buffer, depth);
+            return;
+        }
         BinarySerializer.CheckDepth(depth + 1, writing: true);
         bool shared = typeof(TElement).IsValueType;
         buffer.Write7BitEncodedULong(((ulong)id << 4) | (byte)(shared ? SerializedType.ValueTypeList : SerializedType.ObjectList));

@@ -341,6 +341,49 @@ public class BinarySerializerTests
         Assert.Equal("AB " + general, Hex.Of(offset.AsSpan()));
     }
 
+    // Lists of numbers and flags are written in runs into room reserved for their longest form:
+    // every kind at its extremes and every varint length, lists longer than one run, empty and null
+    // lists, a two-byte field header and lists inside listed records give the general path's bytes.
+    private static NumberLists ManyNumbers(int n)
+    {
+        var ints = Enumerable.Range(0, n).Select(i => i % 5 == 0 ? -i * 40_000 : i % 7 == 0 ? int.MinValue + i : i % 11 == 0 ? int.MaxValue - i : i).ToList();
+        return new NumberLists
+        {
+            Ints = ints,
+            Longs = [.. ints.Select(i => (long)i * (i % 3 == 0 ? 1L << 31 : 1)), long.MinValue, long.MaxValue, 0],
+            Shorts = [short.MinValue, -1, 0, 1, 127, 128, short.MaxValue],
+            UInts = [.. ints.Select(i => (uint)i), uint.MaxValue],
+            ULongs = [0, 127, 128, 16_383, 16_384, ulong.MaxValue, 1UL << 63],
+            UShorts = [0, 127, 128, ushort.MaxValue],
+            Bytes = [0, 127, 128, 255],
+            SBytes = [sbyte.MinValue, -1, 0, sbyte.MaxValue],
+            Flags = [true, false, true],
+            Floats = [0f, -1.5f, float.MaxValue, float.NaN, float.NegativeInfinity],
+            Wides = [Wide.None, Wide.Big],
+            FarField = [],
+            Nested = [new NumberLists { Ints = [1, -2, 300], FarField = [70_000] }, null, new NumberLists { Bytes = [] }],
+        };
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(13)]
+    [InlineData(65_537)]
+    public void Number_lists_match_the_general_path_from_any_capacity(int capacity)
+    {
+        // 14,000 integers are more than one run of the longest five-byte form.
+        var numbers = ManyNumbers(14_000);
+        var general = Bytes(numbers);
+        var typed = new ByteBuffer(capacity);
+        typed.WriteByte(0xAB);
+        BinarySerializer.Serialize(numbers, typed);
+        Assert.Equal("AB " + general, Hex.Of(typed.AsSpan()));
+        Assert.Equal(Bytes(numbers.Ints), BytesTyped(numbers.Ints));
+        var back = BinarySerializer.DeSerialize<NumberLists>(Hex.Parse(general));
+        Assert.Equivalent(numbers, back, strict: true);
+    }
+
     [Fact]
     public void Text_arrays_and_lists_read_every_text_form()
     {

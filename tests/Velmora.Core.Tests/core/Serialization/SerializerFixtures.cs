@@ -147,3 +147,21 @@ public class LabelledBoard
     [BinarySerialized(0)] public List<LabelledCell>? Cells;
     [BinarySerialized(1)] public LabelledCell[]? CellArray;
 }
+
+/// <summary>Lists and arrays of every kind of number and flag, and a record holding one in a list.</summary>
+public class NumberLists
+{
+    [BinarySerialized(0)] public List<int>? Ints;
+    [BinarySerialized(1)] public long[]? Longs;
+    [BinarySerialized(2)] public List<short>? Shorts;
+    [BinarySerialized(3)] public List<uint>? UInts;
+    [BinarySerialized(4)] public ulong[]? ULongs;
+    [BinarySerialized(5)] public List<ushort>? UShorts;
+    [BinarySerialized(6)] public List<byte>? Bytes;
+    [BinarySerialized(7)] public List<sbyte>? SBytes;
+    [BinarySerialized(8)] public bool[]? Flags;
+    [BinarySerialized(9)] public List<float>? Floats;
+    [BinarySerialized(10)] public List<Wide>? Wides;
+    [BinarySerialized(200)] public List<int>? FarField;
+    [BinarySerialized(11)] public List<NumberLists?>? Nested;
+}
