@@ -117,15 +117,21 @@ public static class ShellArt
         return faceImage;
     }
 
-    /// <summary>A big, friendly button: a coloured card with a white caption, tinted when hovered or pressed.</summary>
+    /// <summary>
+    /// A big, friendly button: a coloured card with a caption, tinted when hovered or pressed. The
+    /// caption is white on a strong colour and dark ink on a light one (a sunny yellow), so it always reads.
+    /// </summary>
     public static (UiButton Button, UiLabel Caption) Button(SceneObject box, string text, Color colour)
     {
         var face = Card(box, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, UiTheme.Current.ControlRadius);
         var button = box.Add<UiButton>();
         button.Target = face;
-        var caption = Text(box, text, 28, Color.White);
+        var caption = Text(box, text, 28, IsLight(colour) ? Ink : Color.White);
         return (button, caption);
     }
+
+    /// <summary>Whether white text would read poorly on <paramref name="colour"/> (its perceived brightness is high).</summary>
+    public static bool IsLight(Color colour) => 0.299f * colour.R + 0.587f * colour.G + 0.114f * colour.B > 0.7f;
 
     /// <summary>A white entry box with a grey hint while empty; text of a readable size for young eyes.</summary>
     public static UiTextField Field(SceneObject box, string placeholder, TextFieldKind kind, int charLimit)
