@@ -13,104 +13,17 @@ namespace Qel.Adventure;
 
 /// <summary>
 /// Another player seen in the town: dressed from the inventory the town game sends, walking to
-/// each position it reports (smoothly, in the direction of travel, so the walk animation plays),
-/// with a data listener that keeps the player's level for the profile.
+/// each position it reports (smoothly, in the direction of travel, so the walk animation plays).
+/// Who the player is and whether the others are drawn are declared with the avatar, where the
+/// profiles and the tutorial read them.
 /// </summary>
-public sealed class RemotePlayer : Component
+public sealed partial class RemotePlayer : Component
 {
     /// <summary>A reported position farther than this is jumped to rather than walked to.</summary>
     public const float WarpDistance = 12f;
 
-    private sealed class RunState
-    {
-        public bool HideAvatars;
-        public readonly HashSet<string> HiddenBy = new(StringComparer.Ordinal);
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
-
     private Vector3? _target;
     private float _speed = CharacterMovement.DefaultWalkSpeed;
-    private AvatarDisplay? _shown;
-
-    /// <summary>
-    /// Whether the other players' bodies are hidden: they stay in the town (and keep walking), only
-    /// their avatars are not drawn, and a click does not pick them.
-    /// </summary>
-    public static bool HideAvatars
-    {
-        get => ThisRun.HideAvatars;
-        set
-        {
-            var run = ThisRun;
-            if (run.HideAvatars == value) return;
-            var was = Hidden(run);
-            run.HideAvatars = value;
-            if (was != Hidden(run))
-                foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
-        }
-    }
-
-    private static bool Hidden(RunState run) => run.HideAvatars || run.HiddenBy.Count > 0;
-
-    /// <summary>Whether the other players of <paramref name="host"/>'s run are hidden now: by the child's own choice, or while a part of the game holds them hidden.</summary>
-    public static bool AreHiddenIn(GameHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        return Hidden(GameContext.For(host).Get<RunState>());
-    }
-
-    /// <summary>
-    /// Hides the other players of <paramref name="host"/>'s run while <paramref name="holder"/> holds
-    /// them (the first-time tutorial does, so a new child meets only the academy's people), without
-    /// touching the child's own choice; they show again when the last holder lets go, unless the
-    /// child chose to hide them.
-    /// </summary>
-    public static void HoldHidden(GameHost host, string holder, bool hold)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(holder);
-        var run = GameContext.For(host).Get<RunState>();
-        var was = Hidden(run);
-        if (hold) run.HiddenBy.Add(holder);
-        else run.HiddenBy.Remove(holder);
-        if (was != Hidden(run))
-            foreach (var player in host.Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
-    }
-
-    /// <summary>Whether this player's body is drawn now.</summary>
-    public bool IsShown => AvatarDisplay?.Model?.Root is not { } root || root.IsActive;
-
-    private void ApplyHidden()
-    {
-        if (AvatarDisplay?.Model?.Root is { } root && root.IsAlive()) root.SetActive(!AreHiddenIn(Object.Host));
-    }
-
-    private void OnBuilt() => ApplyHidden();
-
-    protected override void Started()
-    {
-        // Every new body of this player follows the switch, so a change of look does not show a hidden player.
-        _shown = AvatarDisplay;
-        if (_shown != null) _shown.Built += OnBuilt;
-        ApplyHidden();
-    }
-
-    protected override void Destroyed()
-    {
-        if (_shown != null) _shown.Built -= OnBuilt;
-    }
-
-    public long UserId { get; set; } = -1;
-
-    public RemotePlayerDataListener? DataListener { get; set; }
-
-    public Inventory? Inventory => Object.Get<Inventory>();
-
-    public AvatarDisplay? AvatarDisplay => Object.Get<AvatarDisplay>();
-
-    /// <summary>The name shown for this player: from the worn name items, never longer than a label holds.</summary>
-    public string DisplayName => PeerText.Clean(Object.Get<AvatarNameDisplay>()?.Name, PeerText.NameLimit);
 
     /// <summary>How many reported moves this player has made, for the town's status.</summary>
     public int MovesReceived { get; private set; }

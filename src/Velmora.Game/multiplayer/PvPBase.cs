@@ -21,16 +21,6 @@ namespace Qel.TownGameBridge;
 /// </remarks>
 public abstract partial class PvPBase : Component
 {
-    public enum SessionCompleteReason
-    {
-        None = 0,
-        LocalForceQuit = 1,
-        LocalPlayerLeft = 2,
-        PlayerWon = 3,
-        RemoteForceQuit = 4,
-        RemotePlayerLeft = 5,
-    }
-
     /// <summary>The name of the object a battle's session lives on.</summary>
     public const string ObjectName = "PvP Base";
 

@@ -57,6 +57,13 @@ public static class BuddyProfileActions
     }
 }
 
+/// <summary>The profiles' battle part, as the game puts it on the host's services.</summary>
+public sealed class ProfileBattleInvites : IProfileBattleInvite
+{
+    public void Attach(SceneObject profile, long buddyUserId, string? buddyName, BuddyInviteInfo? invite, PlayerLocation? location, Action? onClose) =>
+        BuddyBattleInvite.Attach(profile, buddyUserId, buddyName, invite, location, onClose);
+}
+
 /// <summary>
 /// The battle part of another player's profile: while the other is online it asks every 0.3 s whether
 /// they are free, shows "Battle!" only while they are, sends the invitation and waits 16 s for the
