@@ -91,6 +91,7 @@ public sealed class BuddyBattleInvite : Component
     private bool _listening;
     private bool _pollPending;
     private float _waitLeft;
+    private UiLabel? _unavailableText;
 
     public BuddyBattleInvite() => _onMessage = OnSendMessageReceived;
 
@@ -130,7 +131,7 @@ public sealed class BuddyBattleInvite : Component
         PvPBattle.Add<UiRect>().Stretch();
         PvPBattleButton = SocialArt.Button(PvPBattle, "PvPBattle", BattleCaption, X, Y, 200, theme.Berry, PvPSendInviteToBattle, 64);
         PvPUnavailable = ShellArt.Centered(Object, "pvpUnavailable", X, Y, 240, 64);
-        ShellArt.Text(PvPUnavailable, UnavailableText, 22, theme.Shade, wrap: true);
+        _unavailableText = ShellArt.Text(PvPUnavailable, UnavailableText, 22, theme.Shade, wrap: true);
         PvPSentInviteDisplay = ShellArt.Centered(Object, "pvpSentInviteDisplay", X, Y, 240, 92);
         ShellArt.Card(PvPSentInviteDisplay, new Color(1f, 0.93f, 0.8f), theme.Sun, 2, shadow: false);
         RequestText = ShellArt.Text(ShellArt.Centered(PvPSentInviteDisplay, "Request", 0, 14, 224, 56), "", 20, theme.Ink, wrap: true);
@@ -248,6 +249,7 @@ public sealed class BuddyBattleInvite : Component
         switch (message)
         {
             case PvPInviteStatusResponseMessageV2 status when status.UserId == _buddyUserId:
+                if (status.Status != PvPInviteStatusType.Available && _unavailableText != null) _unavailableText.Text = PvPInviteDisplay.WhyNotFree(status.Status);
                 TogglePvPBattleButton(status.Status == PvPInviteStatusType.Available);
                 break;
             case PvPInviteResponseMessage answer when answer.UserId == _buddyUserId:
@@ -384,14 +386,49 @@ public sealed class PvPInviteDisplay : Component
 
     protected override void Destroyed() => PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
 
-    /// <summary>Whether the local player is free for an invitation of <paramref name="userId"/>, and whether that player is in a refusal's cooldown.</summary>
+    /// <summary>
+    /// Whether the local player is free for an invitation of <paramref name="userId"/>, else why not,
+    /// and whether that player is in a refusal's cooldown. Only what the child is doing now counts: a
+    /// child standing in the town is not in the tutorial, whatever the stored tutorial flag says.
+    /// </summary>
     public (PvPInviteStatusType Status, bool InCooldown) GetUserAvailabilityStatus(long userId)
     {
         // A player never refused is not in a cooldown (the time of a refusal, not the scene's start, counts).
         bool inCooldown = _declinedInviteCooldown.TryGetValue(userId, out var at) && Clock.SceneTime - at <= DeclineCooldown;
-        bool busy = IsShowing || PvPBase.IsActive || !InteractionBase.AreLocalPlayerInteractionsEnabled || BuddyProfileActions.IsWaitingOnInviteResponse
-            || !FTUE_Variables.HasFinishedFtue() || inCooldown;
-        return (busy ? PvPInviteStatusType.Busy : PvPInviteStatusType.Available, inCooldown);
+        var status = PvPBase.IsActive ? PvPInviteStatusType.InBattle
+            : WebActivities.Find() is { IsPlaying: true } ? PvPInviteStatusType.InMinigame
+            : AcademyTutorialState.Of(Object.Host).IsRunning || LoadingManager.ActiveScene is VelmoraScene.AcademyIntro ? PvPInviteStatusType.InTutorial
+            : IsShowing || BuddyProfileActions.IsWaitingOnInviteResponse ? PvPInviteStatusType.Answering
+            : inCooldown || !InteractionBase.AreLocalPlayerInteractionsEnabled ? PvPInviteStatusType.Busy
+            : PvPInviteStatusType.Available;
+        return (status, inCooldown);
+    }
+
+    /// <summary>What the asking child reads when the other is not free.</summary>
+    public static string WhyNotFree(PvPInviteStatusType status) => status switch
+    {
+        PvPInviteStatusType.InBattle => "In a battle right now",
+        PvPInviteStatusType.InMinigame => "Playing a game right now",
+        PvPInviteStatusType.InTutorial => "Still learning in the academy",
+        PvPInviteStatusType.Answering => "Busy with another invite",
+        _ => BuddyBattleInvite.UnavailableText,
+    };
+
+    // The last answer given to each asking player: a change is written to the log (the asks come every 0.3 s).
+    private readonly Dictionary<long, PvPInviteStatusType> _answered = [];
+
+    /// <summary>The answer to <paramref name="userId"/>'s question whether the local player is free; a change of answer is logged with its reason.</summary>
+    public PvPInviteStatusType AnswerFor(long userId)
+    {
+        var (status, _) = GetUserAvailabilityStatus(userId);
+        if (!_answered.TryGetValue(userId, out var before) || before != status)
+        {
+            _answered[userId] = status;
+            Log.Info(status == PvPInviteStatusType.Available ? "[PvP] Free to battle; told the asking player"
+                : "[PvP] Not free to battle (" + status + "); told the asking player");
+        }
+
+        return status;
     }
 
     private void OnMessage(Message bridge, TownMessage message)
@@ -400,7 +437,8 @@ public sealed class PvPInviteDisplay : Component
         switch (message)
         {
             case PvPInviteStatusRequestMessage ask:
-                var (status, _) = GetUserAvailabilityStatus(ask.UserId);
+                var status = AnswerFor(ask.UserId);
+
                 PlatformConnection.SubmitTownGameV2Request(new PvPInviteStatusResponseRequestV2
                 {
                     UserId = PlatformConnection.GetUserId(),
