@@ -196,7 +196,11 @@ internal sealed class BootTownScene : SceneBuilder
         players.DataRequested += town.SubmitRemotePlayerDataRequest;
         players.ProfileToggled += town.ToggleUserIgnoreMovement;
         o.SetActive(true);
-        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p => p.Object.GetOrAdd<Qel.Adventure.PlayerMovementSync>());
+        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p =>
+        {
+            Qel.TownGameBridge.SpawnSpread.Apply(p, Qel.Velmora.Platform.PlatformConnection.GetUserId());
+            p.Object.GetOrAdd<Qel.Adventure.PlayerMovementSync>();
+        });
     }
 
     // One square stands in for the town, the academy and the camp, so the line under the title

@@ -140,6 +140,8 @@ public sealed class RemotePlayers : Component
         o.Add<Inventory>();
         o.Add<AvatarDisplay>();
         o.Add<AvatarNameDisplay>();
+        // Every child in the town wears a name tag, the others as well as this one.
+        o.Add<AvatarNameLabel>();
         o.Add<AvatarInventoryBinding>();
         o.Add<CharacterAnimationSpeedController>();
         o.Add<CharacterAnimator>();

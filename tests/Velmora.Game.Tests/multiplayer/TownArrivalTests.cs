@@ -1,0 +1,47 @@
+using System.Numerics;
+using Qel.Adventure;
+using Qel.TownGame.Messages;
+using Qel.TownGameBridge;
+using Qel.Zentrel.Models;
+using Velmora.Engine;
+using Velmora.Game.Tests.Core.Engine;
+
+namespace Velmora.Game.Tests.Multiplayer;
+
+/// <summary>Children arriving in a shared scene: each at a place of its own beside the spawn point, each other child with a name tag.</summary>
+public sealed class TownArrivalTests : VornTestBase
+{
+    private static float Open(Vector3 from, Vector3 direction, float distance) => distance;
+
+    [Fact]
+    public void Nine_children_in_a_row_arriving_at_one_point_all_stand_apart()
+    {
+        var spots = Enumerable.Range(1, SpawnSpread.Places + 1).Select(id => SpawnSpread.Spot(Vector3.Zero, id, Open)).ToList();
+        for (int i = 0; i < spots.Count; i++)
+            for (int j = i + 1; j < spots.Count; j++)
+                Assert.True(Vector3.Distance(spots[i], spots[j]) > 0.9f, $"children {i + 1} and {j + 1} stand {Vector3.Distance(spots[i], spots[j])} apart");
+        Assert.All(spots, s => Assert.True(s.Length() <= SpawnSpread.Radius + 0.001f && s.Y == 0));
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0f)]    // a wall right beside the point: the child stays on it
+    [InlineData(1.0f, 0.7f)]  // a fence a metre away: the child stops short of it
+    [InlineData(9f, SpawnSpread.Radius)]
+    public void Something_in_the_way_keeps_the_child_on_its_near_side(float clear, float expected)
+    {
+        var spot = SpawnSpread.Spot(new Vector3(5, 1, 5), 3, (_, _, distance) => MathF.Min(clear, distance));
+        Assert.Equal(expected, Vector3.Distance(spot, new Vector3(5, 1, 5)), 3);
+    }
+
+    [Fact]
+    public void Another_child_in_the_town_wears_a_name_tag_and_one_without_a_name_is_a_player()
+    {
+        var players = new SceneObject("Others").Add<RemotePlayers>();
+        var other = players.Join(77, null, new PlayerMovement(1, "5", new Vec3(1, 0, 1), null, 0), null);
+        Host.Step();
+        Assert.NotNull(other.Object.Get<AvatarNameLabel>());
+        Assert.Equal(AvatarNameLabel.UnnamedOther, AvatarNameLabel.TextFor(" ", isLocal: false));
+        Assert.Equal(AvatarNameLabel.NoName, AvatarNameLabel.TextFor("", isLocal: true));
+        Assert.Equal("Mira Swift", AvatarNameLabel.TextFor("Mira Swift", isLocal: false));
+    }
+}
