@@ -1,0 +1,145 @@
+using System.Numerics;
+using Qel.Adventure;
+using Qel.App;
+using Qel.Avatar;
+using Qel.TownGameBridge;
+using Qel.Velmora.Platform;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Tests.App.Gateway;
+using Velmora.Game.Tests.Core.Engine;
+
+namespace Velmora.Game.Tests.Multiplayer;
+
+/// <summary>
+/// Two children's games, each with its own host and run, signed in to one local service on
+/// loopback and walking in the town together: each sees the other arrive at a place of its own, a
+/// walk of one ends on the other's screen where it ended, and a child who goes into the house is
+/// gone from the town and sees nobody of the town there.
+/// </summary>
+public sealed class TwoGamesInTownTests : GatewayFixture
+{
+    private readonly TestHost _other;
+
+    public TwoGamesInTownTests()
+    {
+        _other = new TestHost(seed: 2, configRoot: Path.Combine(Path.GetTempPath(), "velmora-other-" + Guid.NewGuid().ToString("N")));
+    }
+
+    protected override void Cleanup()
+    {
+        foreach (var root in _other.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
+        foreach (var scene in _other.Scenes.Loaded.ToList())
+            foreach (var root in scene.Roots.ToList()) root.DestroyNow();
+        _other.Dispose();
+    }
+
+    private void StepBoth(Func<bool> condition, string what, double seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, $"Timed out waiting for {what}. Log:\n{LogText}\nOther:\n"
+                + string.Join("\n", _other.Logs.Entries.TakeLast(15).Select(e => e.Kind + ": " + e.Message)));
+            Host.Step();
+            _other.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private void SignIn(TestHost host, string user)
+    {
+        RegisterAccount(user, "together5pass");
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = $"velmora://open?user={user}&pass=together5pass" });
+    }
+
+    // The game's entry points answer for the host whose frame runs: asked from a component of that host.
+    private static T Within<T>(TestHost host, Func<T> ask)
+    {
+        var probe = new SceneObject("Probe", Town(host)!.Object).Add<Probe>();
+        probe.Ask = () => ask();
+        while (!probe.Answered) host.Step();
+        probe.Object.Destroy();
+        return (T)probe.Answer!;
+    }
+
+    private sealed class Probe : Component
+    {
+        public Func<object?>? Ask { get; set; }
+
+        public object? Answer { get; private set; }
+
+        public bool Answered { get; private set; }
+
+        protected override void Tick()
+        {
+            if (Answered || Ask is null) return;
+            Answer = Ask();
+            Answered = true;
+        }
+    }
+
+    private static long UserOf(TestHost host) => Within(host, PlatformConnection.GetUserId);
+
+    private static TownGame? Town(TestHost host) => host.Scenes.FindAll<TownGame>().FirstOrDefault(t => t.IsAlive());
+
+    private static RemotePlayers? Others(TestHost host) => host.Scenes.FindAll<RemotePlayers>().FirstOrDefault(p => p.IsAlive());
+
+    private static SceneObject? Me(TestHost host) => host.Scenes.FindAll<LocalPlayer>().FirstOrDefault(p => p.IsAlive())?.Object;
+
+    [Fact]
+    public void Two_children_see_each_other_in_the_town_a_walk_ends_where_it_ended_and_one_in_the_house_is_gone_from_the_town()
+    {
+        RegisterLoginScene();
+        _other.Scenes.Register(nameof(VelmoraScene.LoginScene), _ => { });
+        SignIn(Host, "ana" + Guid.NewGuid().ToString("N")[..6]);
+        SignIn(_other, "ben" + Guid.NewGuid().ToString("N")[..6]);
+        StepBoth(() => Town(Host) is { IsJoined: true } && Town(_other) is { IsJoined: true }, "both games in the town game");
+        var ana = UserOf(Host);
+        var ben = UserOf(_other);
+        var events = new List<string>();
+        Town(Host)!.PlayerJoined += (id, _, _, _) => events.Add("ana saw join " + id);
+        Town(Host)!.PlayerLeft += id => events.Add("ana saw leave " + id);
+        Town(_other)!.PlayerJoined += (id, _, _, _) => events.Add("ben saw join " + id);
+        Town(_other)!.PlayerLeft += id => events.Add("ben saw leave " + id);
+        StepBoth(() => Others(Host)!.Players.ContainsKey(ben) && Others(_other)!.Players.ContainsKey(ana),
+            $"each child in the other's town (ana {ana} sees {string.Join(",", Others(Host)!.Players.Keys)}, ben {ben} sees {string.Join(",", Others(_other)!.Players.Keys)}; {string.Join("; ", events)})", 20);
+
+        // Each arrived at a place of its own, and each wears a name tag in the other's town.
+        Assert.True(Vector3.Distance(Me(Host)!.Xform.Position, Me(_other)!.Xform.Position) > 0.9f, "both children stand on one spot");
+        Assert.NotNull(Others(Host)!.Players[ben].Object.Get<AvatarNameLabel>());
+
+        // Ana walks four metres along x and stops: on Ben's screen she ends where she stopped.
+        var me = Me(Host)!;
+        var start = me.Xform.Position;
+        for (int i = 1; i <= 40; i++)
+        {
+            me.Xform.Position = start + new Vector3(0.1f * i, 0, 0);
+            Host.Step();
+            _other.Step();
+            Thread.Sleep(2);
+        }
+
+        var end = me.Xform.Position;
+        var seen = Others(_other)!.Players[ana];
+        StepBoth(() => Vector3.Distance(seen.Xform.Position, end) < 0.01f, "Ana's walk to end on Ben's screen where it ended", 30);
+
+        // Ana goes into the house: she is gone from Ben's town, and in the house she sees nobody of the town.
+        Within(Host, () =>
+        {
+            LoadingManager.LoadSceneAsync(VelmoraScene.HouseInteriorScene, null);
+            return true;
+        });
+        StepBoth(() => Town(Host) is { Scene: VelmoraScene.HouseInteriorScene, IsJoined: true }, "Ana in her house");
+        StepBoth(() => !Others(_other)!.Players.ContainsKey(ana), "Ana gone from Ben's town");
+        for (int i = 0; i < 60; i++)
+        {
+            Host.Step();
+            _other.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Empty(Others(Host)!.Players);
+        Assert.False(Others(_other)!.Players.ContainsKey(ana));
+    }
+}
