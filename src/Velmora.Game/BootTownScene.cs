@@ -193,6 +193,7 @@ internal sealed class BootTownScene : SceneBuilder
         town.PlayerLeft += players.Leave;
         town.InventoryChanged += players.Dress;
         town.DataReceived += players.Data;
+        town.PhysicsObjectMoved += players.Throw;
         players.DataRequested += town.SubmitRemotePlayerDataRequest;
         players.ProfileToggled += town.ToggleUserIgnoreMovement;
         o.SetActive(true);

@@ -128,6 +128,13 @@ public sealed class RemotePlayers : Component
         if (_players.TryGetValue(userId, out var player) && player.IsAlive()) player.Dress(inventory);
     }
 
+    /// <summary>Shows another player's hold or throw on their avatar (checked there: it comes from another computer).</summary>
+    public void Throw(long userId, int type, float force, Vector3? direction, bool holding)
+    {
+        if (_players.TryGetValue(userId, out var player) && player.IsAlive() && !Qel.Overworld.PhysicsInteract.ReplayRemote(player.Object, type, force, direction, holding))
+            Log.Warning("[Town] Another player's throw could not be shown.");
+    }
+
     public void Data(long userId, PlayerDataModel? data)
     {
         if (_players.TryGetValue(userId, out var player) && player.IsAlive()) player.DataListener!.UpdateData(data, userId);

@@ -58,6 +58,9 @@ public sealed class TownGame : Component, ITownPresence
 
     public event Action<long, PlayerDataModel?>? DataReceived;
 
+    /// <summary>Another player in the area held (force 0) or threw something: kind, force, the throw's direction as Euler angles, still holding.</summary>
+    public event Action<long, int, float, Vector3?, bool>? PhysicsObjectMoved;
+
     // The host this town game presented itself on, to withdraw from the same run.
     private GameHost? _host;
 
@@ -131,6 +134,9 @@ public sealed class TownGame : Component, ITownPresence
             case TranslatePlayerMessage moved when moved.Mov is { Area: var area } mov && area == Area && !_ignoreMovement.Contains(moved.UserId):
                 PlayerMoved?.Invoke(moved.UserId, mov);
                 break;
+            case MovePhysicsObjectMessage thrown when thrown.Mov?.Area == Area:
+                PhysicsObjectMoved?.Invoke(thrown.UserId, thrown.Type, thrown.Force, thrown.SpawnRot is { } r ? new Vector3(r.x, r.y, r.z) : null, thrown.Holding);
+                break;
             case PlayerLeftTownAreaMessage left:
                 PlayerLeft?.Invoke(left.UserId);
                 break;
@@ -155,12 +161,19 @@ public sealed class TownGame : Component, ITownPresence
         if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new PlayAnimationRequest((int)item, null), true);
     }
 
-    public void HoldPhysicsObject(PhysicsObjectType item, bool holding)
-    {
-    }
+    // A hold is a move without a throw: the others' games show what is held, or throw it along the direction sent.
+    public void HoldPhysicsObject(PhysicsObjectType item, bool holding) => MovePhysicsObject(item, 0, Vector3.Zero, holding);
 
     public void MovePhysicsObject(PhysicsObjectType item, float force, Vector3 spawnRot, bool holding)
     {
+        if (!IsJoined) return;
+        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        PlatformConnection.SubmitTownGameV2Request(new MovePhysicsObjectRequest((int)item, Movement(player?.Xform.Position ?? Vector3.Zero, player?.Xform.Forward ?? Vector3.UnitZ, 0))
+        {
+            Force = force,
+            SpawnRot = force > 0 ? new Vec3(spawnRot.X, spawnRot.Y, spawnRot.Z) : null,
+            Holding = holding,
+        }, true);
     }
 
     public void RequestRemotePlayerPosition(long remoteUserId, string area, Vec3 position)

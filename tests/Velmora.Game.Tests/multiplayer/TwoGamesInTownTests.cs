@@ -14,7 +14,7 @@ namespace Velmora.Game.Tests.Multiplayer;
 /// <summary>
 /// Two children's games, each with its own host and run, signed in to one local service on
 /// loopback and walking in the town together: each sees the other arrive at a place of its own, a
-/// walk of one ends on the other's screen where it ended, and a child who goes into the house is
+/// walk of one ends on the other's screen where it ended, a throw of one shows on the other's screen, and a child who goes into the house is
 /// gone from the town and sees nobody of the town there.
 /// </summary>
 public sealed class TwoGamesInTownTests : GatewayFixture
@@ -123,6 +123,14 @@ public sealed class TwoGamesInTownTests : GatewayFixture
         var end = me.Xform.Position;
         var seen = Others(_other)!.Players[ana];
         StepBoth(() => Vector3.Distance(seen.Xform.Position, end) < 0.01f, "Ana's walk to end on Ben's screen where it ended", 30);
+
+        // Ana throws a snowball and keeps holding the rest: Ben's game shows it on her avatar.
+        Within(Host, () =>
+        {
+            PlatformConnection.TownGameMovePhysicsObject(PhysicsObjectType.SNOWBALL, 300, new Vector3(-12, 90, 0), true);
+            return true;
+        });
+        StepBoth(() => seen.Object.Get<Qel.Overworld.PhysicsInteract>() is { HoldingType: PhysicsObjectType.SNOWBALL }, "Ana's snowball in Ben's town");
 
         // Ana goes into the house: she is gone from Ben's town, and in the house she sees nobody of the town.
         Within(Host, () =>
