@@ -75,6 +75,7 @@ public sealed class BuddyBattleInvite : Component
     public const float PollSeconds = 0.3f;
     public const float WaitSeconds = 16f;
     public const string BattleCaption = "Battle!";
+    public const string SnowballsCaption = "Snowballs!";
     public const string UnavailableText = "Not free to battle right now";
 
     /// <summary>Where the battle part sits in the profile (from the content's middle, y up): beside the friendship's button.</summary>
@@ -99,6 +100,8 @@ public sealed class BuddyBattleInvite : Component
     public SceneObject? PvPBattle { get; private set; }
 
     public UiButton? PvPBattleButton { get; private set; }
+
+    public UiButton? PvPSnowballsButton { get; private set; }
 
     /// <summary>The note shown while the other player is not free (or not answering).</summary>
     public SceneObject? PvPUnavailable { get; private set; }
@@ -130,6 +133,8 @@ public sealed class BuddyBattleInvite : Component
         PvPBattle = new SceneObject("pvpBattle", Object);
         PvPBattle.Add<UiRect>().Stretch();
         PvPBattleButton = SocialArt.Button(PvPBattle, "PvPBattle", BattleCaption, X, Y, 200, theme.Berry, PvPSendInviteToBattle, 64);
+        // A snowball fight is played where both children stand, so it is offered only to one walking here.
+        PvPSnowballsButton = SocialArt.Button(PvPBattle, "PvPSnowballs", SnowballsCaption, X, Y + 76, 200, theme.Sea, PvPSendInviteToSnowballs, 64);
         PvPUnavailable = ShellArt.Centered(Object, "pvpUnavailable", X, Y, 240, 64);
         _unavailableText = ShellArt.Text(PvPUnavailable, UnavailableText, 22, theme.Shade, wrap: true);
         PvPSentInviteDisplay = ShellArt.Centered(Object, "pvpSentInviteDisplay", X, Y, 240, 92);
@@ -175,6 +180,7 @@ public sealed class BuddyBattleInvite : Component
 
     public void TogglePvPBattleButton(bool available)
     {
+        PvPSnowballsButton?.Object.SetActive(Scenes.FindAll<Qel.Adventure.RemotePlayer>().Any(p => p.UserId == _buddyUserId && p.IsAlive()));
         PvPBattle?.SetActive(available && !BuddyProfileActions.IsWaitingOnInviteResponse);
         PvPUnavailable?.SetActive(!available && !BuddyProfileActions.IsWaitingOnInviteResponse);
     }
@@ -200,6 +206,12 @@ public sealed class BuddyBattleInvite : Component
     {
         var own = string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? "Another player" : Qel.Adventure.AvatarNameDisplay.LocalAvatarName.Trim();
         PvPSendInvite("Battle", own + " wants to battle!", PvPInviteType.Battle);
+    }
+
+    public void PvPSendInviteToSnowballs()
+    {
+        var own = string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? "Another player" : Qel.Adventure.AvatarNameDisplay.LocalAvatarName.Trim();
+        PvPSendInvite("Snowballs", own + " wants a snowball fight!", PvPInviteType.Snowballs);
     }
 
     private void PvPSendInvite(string title, string message, PvPInviteType type)

@@ -4,6 +4,7 @@ using Qel.App;
 using Qel.Avatar;
 using Qel.TownGameBridge;
 using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Tests.App.Gateway;
@@ -87,6 +88,71 @@ public sealed class TwoGamesInTownTests : GatewayFixture
 
     private static SceneObject? Me(TestHost host) => host.Scenes.FindAll<LocalPlayer>().FirstOrDefault(p => p.IsAlive())?.Object;
 
+    private static T? Find<T>(TestHost host) where T : Component => host.Scenes.FindAll<T>().FirstOrDefault(c => c.IsAlive());
+
+    // The whole fight as the children play it: the invitation from the profile, the acceptance, hits
+    // on both sides (the client's counted by the host), the end message on both screens and the
+    // winner's coins from the service, once. Gives each screen's end message as "title|body".
+    private (string Ana, string Ben) SnowballFightToItsWinner(long ana, long ben)
+    {
+        Within(Host, () =>
+        {
+            Others(Host)!.OpenProfile(Others(Host)!.Players[ben]);
+            return true;
+        });
+        StepBoth(() => Find<Qel.Overworld.BuddyBattleInvite>(Host)?.PvPSnowballsButton is { } b && b.Object.IsActiveInTree, "the Snowballs button on Ben's profile");
+        Within(Host, () =>
+        {
+            Find<Qel.Overworld.BuddyBattleInvite>(Host)!.PvPSendInviteToSnowballs();
+            return true;
+        });
+        StepBoth(() => Find<Qel.Overworld.PvPInviteDisplay>(_other) is { IsShowing: true }, "the invitation in Ben's game");
+        Within(_other, () =>
+        {
+            Find<Qel.Overworld.PvPInviteDisplay>(_other)!.OnAccept();
+            return true;
+        });
+        StepBoth(() => Find<Qel.PvP.Snowballs.SnowballFight>(Host) is { } && Find<Qel.PvP.Snowballs.SnowballFight>(_other) is { }, "the fight open in both games");
+        var host = Find<Qel.PvP.Snowballs.SnowballFight>(Host)!;
+        var guest = Find<Qel.PvP.Snowballs.SnowballFight>(_other)!;
+        Assert.True(host.IsHost);
+        Assert.False(guest.IsHost);
+        var coinsBefore = Service.Store.GetPlayer(ana)!.Coins;
+        var gameId = Find<PvPBase>(Host)!.GameId.ToString();
+
+        // Ben hits Ana three times: the host counts them, and Ben's screen shows the host's count.
+        for (int i = 0; i < 3; i++) Within(_other, () => { guest.Hit(ana); return true; });
+        StepBoth(() => guest.ClientLine == "Your Score: 3 / 10" && host.ClientLine == "Their Score: 3 / 10", "Ben's three hits on both screens");
+        // Ana hits Ben ten times and wins.
+        for (int i = 0; i < Qel.PvP.Snowballs.SnowballFight.WinningScore; i++) Within(Host, () => { host.Hit(ben); return true; });
+        StepBoth(() => Find<MessagePopup>(Host) is { } && Find<MessagePopup>(_other) is { }, "the end message on both screens");
+        string Said(TestHost h) => Find<MessagePopup>(h)!.Title + "|" + Find<MessagePopup>(h)!.Body;
+        var said = (Said(Host), Said(_other));
+        Assert.Null(Find<Qel.PvP.Snowballs.SnowballFight>(Host));
+        Assert.Null(Find<Qel.PvP.Snowballs.SnowballFight>(_other));
+
+        // Ana confirms: the service pays the game's winner once, whatever is asked again.
+        Within(Host, () => { Find<MessagePopup>(Host)!.OnAffirmativeButton(); return true; });
+        Within(_other, () => { Find<MessagePopup>(_other)!.OnAffirmativeButton(); return true; });
+        StepBoth(() => Service.Store.GetPlayer(ana)!.Coins == coinsBefore + Qel.PvP.Snowballs.SnowballFight.WinnerCoins, "the winner's coins");
+        var source = "snowball:" + gameId;
+        Within(Host, () =>
+        {
+            using (Qel.Zentrel.Client.AwardSource.Naming(source)) PlatformConnection.AdjustCoins(Qel.PvP.Snowballs.SnowballFight.WinnerCoins, _ => { });
+            return true;
+        });
+        for (int i = 0; i < 100; i++)
+        {
+            Host.Step();
+            _other.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal(coinsBefore + Qel.PvP.Snowballs.SnowballFight.WinnerCoins, Service.Store.GetPlayer(ana)!.Coins);
+        Assert.Equal(0, Service.Store.AwardTotal(ben, "snowball", gameId, "coins", null, gainsOnly: true));
+        return said;
+    }
+
     [Fact]
     public void Two_children_see_each_other_in_the_town_a_walk_ends_where_it_ended_and_one_in_the_house_is_gone_from_the_town()
     {
@@ -131,6 +197,11 @@ public sealed class TwoGamesInTownTests : GatewayFixture
             return true;
         });
         StepBoth(() => seen.Object.Get<Qel.Overworld.PhysicsInteract>() is { HoldingType: PhysicsObjectType.SNOWBALL }, "Ana's snowball in Ben's town");
+
+        // Ana invites Ben to a snowball fight from his profile; Ben accepts in his game.
+        var fights = SnowballFightToItsWinner(ana, ben);
+        Assert.Equal("Snowballs Ended|You win! Congrats!", fights.Ana);
+        Assert.Equal("Snowballs Ended|You lost, better luck next time.", fights.Ben);
 
         // Ana goes into the house: she is gone from Ben's town, and in the house she sees nobody of the town.
         Within(Host, () =>
