@@ -16,7 +16,8 @@ namespace Velmora.Game.Tests.Multiplayer;
 /// Two children's games, each with its own host and run, signed in to one local service on
 /// loopback and walking in the town together: each sees the other arrive at a place of its own, a
 /// walk of one ends on the other's screen where it ended, a throw of one shows on the other's screen, and a child who goes into the house is
-/// gone from the town and sees nobody of the town there.
+/// gone from the town and sees nobody of the town there; a snowball fight from a profile's
+/// invitation ends with one winner on both screens; a lobby joined by both makes their game.
 /// </summary>
 public sealed class TwoGamesInTownTests : GatewayFixture
 {
@@ -153,16 +154,41 @@ public sealed class TwoGamesInTownTests : GatewayFixture
         return said;
     }
 
-    [Fact]
-    public void Two_children_see_each_other_in_the_town_a_walk_ends_where_it_ended_and_one_in_the_house_is_gone_from_the_town()
+    private (long Ana, long Ben) BothInTown()
     {
         RegisterLoginScene();
         _other.Scenes.Register(nameof(VelmoraScene.LoginScene), _ => { });
         SignIn(Host, "ana" + Guid.NewGuid().ToString("N")[..6]);
         SignIn(_other, "ben" + Guid.NewGuid().ToString("N")[..6]);
         StepBoth(() => Town(Host) is { IsJoined: true } && Town(_other) is { IsJoined: true }, "both games in the town game");
-        var ana = UserOf(Host);
-        var ben = UserOf(_other);
+        return (UserOf(Host), UserOf(_other));
+    }
+
+    [Fact]
+    public void Two_children_join_one_lobby_both_join_the_game_made_for_it_and_one_leaving_leaves_the_other_alone()
+    {
+        BothInTown();
+        var joined = new List<(Guid GameId, Guid LobbyId)>[] { [], [] };
+        var key = new Qel.LobbyKey("rorezeda", "together_" + Guid.NewGuid().ToString("N")[..6]);
+        Qel.LobbyJoinData Joiner(int who) => new(key.GameType, key.Grouping, null, ids => joined[who].Add(ids), autoJoinGame: true, leaveLobbyOnGameJoin: false);
+        Within(Host, () => { Qel.LobbyController.Obtain(Host).JoinLobby(Joiner(0)); return true; });
+        Within(_other, () => { Qel.LobbyController.Obtain(_other).JoinLobby(Joiner(1)); return true; });
+        Qel.LobbyController Lobbies(TestHost h) => Qel.LobbyController.Of(h)!;
+        StepBoth(() => joined[0].Count == 1 && joined[1].Count == 1 && Lobbies(Host).Lobbies.GetValueOrDefault(key)?.MemberCount == 2, "both children in the lobby's game");
+        Assert.Equal(joined[0][0], joined[1][0]);
+        Assert.True(Lobbies(Host).JoinerOf(key)!.Joined);
+
+        // Ben leaves: Ana's lobby has her alone; Ben's game no longer asks after it.
+        Within(_other, () => { Lobbies(_other).LeaveLobby(key); return true; });
+        StepBoth(() => Lobbies(Host).Lobbies.GetValueOrDefault(key)?.MemberCount == 1, "Ana alone in the lobby");
+        Assert.False(Lobbies(_other).Lobbies.ContainsKey(key));
+        Assert.Single(joined[0]);
+    }
+
+    [Fact]
+    public void Two_children_see_each_other_in_the_town_a_walk_ends_where_it_ended_and_one_in_the_house_is_gone_from_the_town()
+    {
+        var (ana, ben) = BothInTown();
         var events = new List<string>();
         Town(Host)!.PlayerJoined += (id, _, _, _) => events.Add("ana saw join " + id);
         Town(Host)!.PlayerLeft += id => events.Add("ana saw leave " + id);
