@@ -22,8 +22,23 @@ public sealed partial class RemotePlayer : Component
     /// <summary>A reported position farther than this is jumped to rather than walked to.</summary>
     public const float WarpDistance = 12f;
 
+    /// <summary>
+    /// The share of the reported speed the path is predicted with after a message, the same share the
+    /// sender's own check uses, so what it tolerates is what the others show.
+    /// </summary>
+    public const float PredictionWeight = 1f;
+
+    /// <summary>How long after a message the path is predicted.</summary>
+    public const float PredictionSeconds = 2f;
+
+    /// <summary>Closer than this to its aim the character stands on it.</summary>
+    public const float SnapThreshold = 0.01f;
+
     private Vector3? _target;
+    private Vector3 _direction;
+    private float _elapsed;
     private float _speed = CharacterMovement.DefaultWalkSpeed;
+    private float _reportedSpeed;
 
     /// <summary>How many reported moves this player has made, for the town's status.</summary>
     public int MovesReceived { get; private set; }
@@ -37,8 +52,16 @@ public sealed partial class RemotePlayer : Component
         MovesReceived++;
         if (Vector3.Distance(to, Xform.Position) > WarpDistance) Xform.Position = to;
         _target = to;
-        if (movement.Speed > 0.1f) _speed = movement.Speed;
+        _elapsed = 0;
+        _reportedSpeed = float.IsFinite(movement.Speed) ? Math.Clamp(movement.Speed, 0, 50) : 0;
+        _direction = movement.Dir is { } d && new Vector3(d.x, 0, d.z) is var flat && flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+        if (_reportedSpeed > 0.1f) _speed = _reportedSpeed;
     }
+
+    /// <summary>Where the character heads now: the reported place, ahead along the reported direction for a while after the message.</summary>
+    public Vector3? Aim => _target is { } target
+        ? target + _direction * (_reportedSpeed * PredictionWeight * MathF.Min(_elapsed, PredictionSeconds))
+        : null;
 
     public void Dress(InventoryModel? model)
     {
@@ -56,13 +79,15 @@ public sealed partial class RemotePlayer : Component
 
     protected override void Tick()
     {
-        if (_target is not { } target) return;
+        _elapsed += Clock.Delta;
+        if (Aim is not { } target) return;
         var at = Xform.Position;
         var flat = new Vector3(target.X - at.X, 0, target.Z - at.Z);
         var gap = Vector3.Distance(at, target);
-        if (gap < 0.01f)
+        if (gap < SnapThreshold)
         {
-            _target = null;
+            Xform.Position = target;
+            if (_reportedSpeed == 0 || _elapsed >= PredictionSeconds) _target = null;
             return;
         }
 
@@ -217,34 +242,122 @@ public sealed class RemotePlayers : Component
 }
 
 /// <summary>
-/// Sends the local player's movement to the town game: ten times a second while it moves, once
-/// more when it stops, so the others see it stand where it stood, and now and then while it stands.
+/// When the local player's movement is sent: often while it moves, rarely while it stands, at once
+/// when it stops or when it leaves the straight line the others predict from the last message
+/// (the same prediction they make), and never more often than a floor. Times are seconds on one
+/// clock; the rule keeps what the last message said.
+/// </summary>
+public sealed class MovementSendRule
+{
+    /// <summary>The longest time between two messages.</summary>
+    public const float Ceiling = 3;
+
+    /// <summary>The shortest time between two messages sent because the position changed.</summary>
+    public const float ChangeInterval = 1;
+
+    /// <summary>How far the real position may drift from the others' prediction before a message goes.</summary>
+    public const float DriftThreshold = 1;
+
+    /// <summary>The shortest time between two messages.</summary>
+    public const float Floor = 0.05f;
+
+    public const float SpeedDeadZone = 0.03f;
+
+    /// <summary>After this long without movement, messages say the player is not active.</summary>
+    public const float StillInactiveAfter = 10;
+
+    public const float MinAxisDelta = 0.001f;
+
+    private double _lastSentTime = double.NegativeInfinity;
+    private double _lastMovedTime;
+
+    public Vector3 LastSentPosition { get; private set; } = new(float.NaN);
+
+    public Vector3 LastSentDirection { get; private set; }
+
+    public float LastSentSpeed { get; private set; }
+
+    /// <summary>A shorter change interval while the player stands in an override volume (0: none).</summary>
+    public float ChangeIntervalOverride { get; set; }
+
+    /// <summary>The cap of the reported speed: none until the local player sets it.</summary>
+    public float MaxSpeed { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Whether a message goes now for a player at <paramref name="position"/> measured at <paramref name="speed"/>; <paramref name="alwaysActive"/> counts a standing player as active (a popup is open).</summary>
+    public (bool Send, bool Active, float Speed) Decide(double now, Vector3 position, Vector3 previous, float speed, bool alwaysActive)
+    {
+        var delta = position - previous;
+        if (MathF.Abs(delta.X) > MinAxisDelta || MathF.Abs(delta.Y) > MinAxisDelta || MathF.Abs(delta.Z) > MinAxisDelta) _lastMovedTime = now;
+        speed = MathF.Min(speed, MaxSpeed);
+        if (speed < SpeedDeadZone) speed = 0;
+        var since = now - _lastSentTime;
+        if (since < Floor) return (false, false, speed);
+        bool send;
+        if (since > Ceiling)
+        {
+            if (alwaysActive) _lastMovedTime = now;
+            send = true;
+        }
+        else
+        {
+            var interval = ChangeIntervalOverride > 0 ? ChangeIntervalOverride : ChangeInterval;
+            var changed = !(Vector3.DistanceSquared(position, LastSentPosition) <= 3 * MinAxisDelta * MinAxisDelta);
+            var stopped = speed == 0 && LastSentSpeed >= SpeedDeadZone;
+            send = (since > interval && changed) || stopped || Vector3.DistanceSquared(Predicted(now), position) > DriftThreshold * DriftThreshold;
+        }
+
+        if (!send) return (false, false, speed);
+        LastSentPosition = position;
+        LastSentSpeed = speed;
+        _lastSentTime = now;
+        return (true, now - _lastMovedTime < StillInactiveAfter, speed);
+    }
+
+    /// <summary>Keeps the direction the last message said (the others predict along it).</summary>
+    public void Sent(Vector3 direction) => LastSentDirection = direction;
+
+    /// <summary>Where the others predict the player from the last message, as <see cref="RemotePlayer"/> does.</summary>
+    public Vector3 Predicted(double now) =>
+        float.IsNaN(LastSentPosition.X) ? LastSentPosition
+            : LastSentPosition + LastSentDirection * LastSentSpeed * RemotePlayer.PredictionWeight * (float)Math.Min(now - _lastSentTime, RemotePlayer.PredictionSeconds);
+}
+
+/// <summary>
+/// Sends the local player's movement to the town game by <see cref="MovementSendRule"/>, checking
+/// twenty times a second: about once a second while it walks straight, once more when it stops,
+/// at once when it turns away from its line, and every three seconds while it stands.
 /// </summary>
 public sealed class PlayerMovementSync : Component
 {
-    public const float Interval = 0.1f;
+    public const float Interval = 0.05f;
 
+    private readonly MovementSendRule _rule = new();
+    private Vector3 _last = new(float.NaN);
+    private double _now;
     private float _due;
-    private Vector3 _lastSent = new(float.NaN);
-    private bool _wasMoving;
-    private float _still;
 
-    /// <summary>A player standing still says where it stands this often, so late joiners and a join sent before the spawn find it.</summary>
-    public const float StillInterval = 2f;
+    public MovementSendRule Rule => _rule;
+
+    /// <summary>How many messages this sender has sent.</summary>
+    public int Sent { get; private set; }
 
     protected override void Tick()
     {
-        _due -= Clock.RealDelta;
-        _still += Clock.RealDelta;
+        var dt = Clock.RealDelta;
+        _now += dt;
+        var at = Xform.Position;
+        var measured = float.IsNaN(_last.X) ? 0 : Vector3.Distance(at, _last) / MathF.Max(dt, 1e-5f);
+        var previous = float.IsNaN(_last.X) ? at : _last;
+        _last = at;
+        _due -= dt;
         if (_due > 0) return;
         _due = Interval;
-        var at = Xform.Position;
-        var moved = !(Vector3.DistanceSquared(at, _lastSent) < 0.0004f);
-        if (!moved && !_wasMoving && _still < StillInterval) return;
-        _still = 0;
-        var speed = Object.Get<CharacterMovement>()?.CurrentMaxSpeed ?? CharacterMovement.DefaultWalkSpeed;
-        PlatformConnection.TranslatePlayer(at, Xform.Forward, moved ? speed : 0, true, null, null, false);
-        _lastSent = at;
-        _wasMoving = moved;
+        if (Object.Get<CharacterMovement>() is { } movement) _rule.MaxSpeed = movement.CurrentMaxSpeed;
+        var (send, active, speed) = _rule.Decide(_now, at, previous, measured, PopupManager.IsShowing);
+        if (!send) return;
+        var forward = speed > 0 && at != previous ? Vector3.Normalize(at - previous) : Xform.Forward;
+        _rule.Sent(forward);
+        Sent++;
+        PlatformConnection.TranslatePlayer(at, forward, speed, active, null, null, false);
     }
 }
