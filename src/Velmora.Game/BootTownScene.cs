@@ -188,7 +188,7 @@ internal sealed class BootTownScene : SceneBuilder
         town.Scene = scene;
         if (scene == VelmoraScene.HouseInteriorScene) town.AreaFilter = HouseOwner.Of(o.Host).AreaFilter;
         var players = o.Add<Qel.Adventure.RemotePlayers>();
-        town.PlayerJoined += (id, inventory, movement, data) => players.Join(id, inventory, movement, data);
+        town.PlayerJoined += (id, inventory, movement, data) => players.TryJoin(id, inventory, movement, data);
         town.PlayerMoved += players.Move;
         town.PlayerLeft += players.Leave;
         town.InventoryChanged += players.Dress;

@@ -107,11 +107,37 @@ public sealed class RemotePlayers : Component
     /// <summary>How close to a character a click must pass, across, to pick it (metres).</summary>
     public const float PickRadius = 0.6f;
 
+    /// <summary>The most other players a scene holds; a newcomer beyond them is not shown (nobody is evicted for one).</summary>
+    public const int Limit = 32;
+
+    /// <summary>A player not heard from for this long has gone without leaving (even a standing one speaks every 3 s).</summary>
+    public const float SilentAfter = 10f;
+
+    /// <summary>How often the silent players are looked for.</summary>
+    public const float CleanUpSeconds = 2f;
+
     private readonly Dictionary<long, RemotePlayer> _players = [];
+    private readonly Dictionary<long, double> _heard = [];
     private readonly Action<Vector2> _clicked;
     private Qel.Avatar.CharacterInput? _input;
+    private double _now;
 
     public RemotePlayers() => _clicked = OnClick;
+
+    protected override void Started() => Every(CleanUpSeconds, CleanUp);
+
+    private void Heard(long userId) => _heard[userId] = _now;
+
+    // Players gone silent are removed; one who speaks again is made again when the town game next says they joined.
+    private void CleanUp()
+    {
+        foreach (var (id, at) in _heard.ToList())
+        {
+            if (_now - at <= SilentAfter) continue;
+            Log.Info("[Town] A player went silent and was removed.");
+            Leave(id);
+        }
+    }
 
     public IReadOnlyDictionary<long, RemotePlayer> Players => _players;
 
@@ -121,8 +147,22 @@ public sealed class RemotePlayers : Component
     /// <summary>Asks the town game for a player's data; the town game fills it in at composition.</summary>
     public event Action<long, RemotePlayerDataRequestType>? DataRequested;
 
+    /// <summary>The player who joined as the town game tells it: none when the scene is full of others (nobody is evicted for a newcomer).</summary>
+    public RemotePlayer? TryJoin(long userId, InventoryModel? inventory, PlayerMovement? movement, PlayerDataModel? data)
+    {
+        if (_players.Count >= Limit && !_players.ContainsKey(userId))
+        {
+            Log.Info("[Town] The scene is full of players; another one is not shown.");
+            return null;
+        }
+
+        return Join(userId, inventory, movement, data);
+    }
+
+    /// <summary>The player who joined, made the first time.</summary>
     public RemotePlayer Join(long userId, InventoryModel? inventory, PlayerMovement? movement, PlayerDataModel? data)
     {
+        Heard(userId);
         if (!_players.TryGetValue(userId, out var player) || !player.IsAlive())
         {
             player = Build(userId);
@@ -139,12 +179,14 @@ public sealed class RemotePlayers : Component
     public void Move(long userId, PlayerMovement movement)
     {
         if (!_players.TryGetValue(userId, out var player) || !player.IsAlive()) return;
+        Heard(userId);
         if (player.MovesReceived == 0) Log.Info("[Town] Another player is walking here.");
         player.MoveTo(movement);
     }
 
     public void Leave(long userId)
     {
+        _heard.Remove(userId);
         if (_players.Remove(userId, out var player) && player.IsAlive()) player.Object.Destroy();
     }
 
@@ -189,6 +231,7 @@ public sealed class RemotePlayers : Component
 
     protected override void Tick()
     {
+        _now += Clock.RealDelta;
         if (_input != null && _input.IsAlive()) return;
         _input = LocalPlayer.GetSharedObject()?.Input;
         if (_input != null) _input.OnTouchOrClickAndReleasedOverWorld += _clicked;

@@ -134,6 +134,10 @@ public sealed class TownGame : Component, ITownPresence
             case TranslatePlayerMessage moved when moved.Mov is { Area: var area } mov && area == Area && !_ignoreMovement.Contains(moved.UserId):
                 PlayerMoved?.Invoke(moved.UserId, mov);
                 break;
+            // A player heard from another area is not in this one any more (the area is compared exactly: "5" is not "5~school:17").
+            case TranslatePlayerMessage elsewhere when elsewhere.Mov is { Area: { } other } && other != Area:
+                PlayerLeft?.Invoke(elsewhere.UserId);
+                break;
             case MovePhysicsObjectMessage thrown when thrown.Mov?.Area == Area:
                 PhysicsObjectMoved?.Invoke(thrown.UserId, thrown.Type, thrown.Force, thrown.SpawnRot is { } r ? new Vector3(r.x, r.y, r.z) : null, thrown.Holding);
                 break;

@@ -34,6 +34,25 @@ public sealed class TownArrivalTests : VornTestBase
     }
 
     [Fact]
+    public void A_full_scene_shows_no_newcomer_and_a_player_gone_silent_is_removed_at_the_next_clean_up()
+    {
+        var players = new SceneObject("Others").Add<RemotePlayers>();
+        for (long id = 1; id <= RemotePlayers.Limit; id++) Assert.NotNull(players.TryJoin(id, null, new PlayerMovement(1, "5", new Vec3(id, 0, 0), null, 0), null));
+        Assert.Null(players.TryJoin(999, null, null, null));
+        Assert.Equal(RemotePlayers.Limit, players.Players.Count);
+
+        // Player 1 keeps walking; the rest say nothing for longer than a standing player's silence.
+        for (int frame = 0; frame < 130; frame++)
+        {
+            if (frame % 20 == 0) players.Move(1, new PlayerMovement(frame + 2, "5", new Vec3(1, 0, frame / 10f), null, 1));
+            Host.StepFrames(1, 0.1f);
+        }
+
+        Assert.Equal([1L], players.Players.Keys);
+        Assert.NotNull(players.TryJoin(999, null, null, null));
+    }
+
+    [Fact]
     public void Another_child_in_the_town_wears_a_name_tag_and_one_without_a_name_is_a_player()
     {
         var players = new SceneObject("Others").Add<RemotePlayers>();
