@@ -186,7 +186,7 @@ internal sealed class BootTownScene : SceneBuilder
         o.SetActive(false);
         var town = o.Add<Qel.TownGameBridge.TownGame>();
         town.Scene = scene;
-        if (scene == VelmoraScene.HouseInteriorScene) town.AreaFilter = HouseOwner.Of(o.Host).AreaFilter;
+        town.AreaFilter = Qel.TownGameBridge.TownGame.FilterOf(o.Host, scene);
         var players = o.Add<Qel.Adventure.RemotePlayers>();
         town.PlayerJoined += (id, inventory, movement, data) => players.TryJoin(id, inventory, movement, data);
         town.PlayerMoved += players.Move;

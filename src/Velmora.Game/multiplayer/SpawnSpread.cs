@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qel.Avatar;
+using Qel.App;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 
@@ -45,11 +46,16 @@ public static class SpawnSpread
         return at + direction * Math.Clamp(free - Margin, 0, Radius);
     }
 
-    /// <summary>Moves the local player just spawned at a point of a shared scene to its own place beside it.</summary>
+    /// <summary>
+    /// Moves the local player just arrived at the scene's default point (as a child entering the
+    /// town does) to its own place beside it. An arrival through a door or back to a marked spot
+    /// keeps its place, and so does a player nobody else can see (not signed in).
+    /// </summary>
     public static void Apply(LocalPlayer player, long userId)
     {
         ArgumentNullException.ThrowIfNull(player);
         var at = player.Xform.Position;
+        if (userId <= 0 || (SpawnPoint.GetDefault() is { } point && Vector3.Distance(point.Xform.Position, at) > 0.05f)) return;
         var spot = Spot(at, userId, (from, direction, distance) =>
             Physics.SweepCapsule(from + new Vector3(0, 0.5f, 0), from + new Vector3(0, 1.3f, 0), 0.3f, direction, distance, out var hit, CharacterMovement.SceneryMask)
                 ? hit.Distance

@@ -4,6 +4,7 @@ using Qel.App;
 using Qel.ClientBridges.Models;
 using Qel.Core;
 using Qel.Core.Vorn;
+using Qel.Overworld;
 using Qel.TownGame.Messages;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
@@ -11,6 +12,17 @@ using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 
 namespace Qel.TownGameBridge;
+
+/// <summary>
+/// The quiz show's game, whose players share the studio's area (the scene and "~" and the game id),
+/// so those of one game see each other and nobody else. The quiz show registers it on the host's
+/// services; until it does there is no quiz game, and the studio's area is the scene's alone.
+/// </summary>
+public interface IQuizShowGame
+{
+    /// <summary>The game the local player is in, or none.</summary>
+    Guid? GameId { get; }
+}
 
 /// <summary>
 /// The town game of one town scene: starts the town-game session, joins the scene's area with the
@@ -37,7 +49,18 @@ public sealed class TownGame : Component, ITownPresence
     /// </summary>
     public string AreaFilter { get; set; } = "";
 
-    public string Area => ((int)Scene).ToString(CultureInfo.InvariantCulture) + AreaFilter;
+    public string Area => AreaOf(Scene, AreaFilter);
+
+    /// <summary>The area of a scene: its number as decimal text, then what keeps its groups apart ("~" and the house's owner or the quiz game).</summary>
+    public static string AreaOf(VelmoraScene scene, string filter) => ((int)scene).ToString(CultureInfo.InvariantCulture) + filter;
+
+    /// <summary>What follows the scene number in a scene's area on <paramref name="host"/>: the house's owner in the house, the quiz game in the studio.</summary>
+    public static string FilterOf(GameHost host, VelmoraScene scene) => scene switch
+    {
+        VelmoraScene.HouseInteriorScene => HouseOwner.Of(host).AreaFilter,
+        VelmoraScene.RorezedaScene when host.Services.Get<IQuizShowGame>()?.GameId is { } game => "~" + game.ToString(),
+        _ => "",
+    };
 
     /// <summary>Whether the start of the town-game session has been asked for and answered (either way).</summary>
     public bool IsStartSettled { get; private set; }

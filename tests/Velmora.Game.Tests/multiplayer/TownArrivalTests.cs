@@ -33,6 +33,23 @@ public sealed class TownArrivalTests : VornTestBase
         Assert.Equal(expected, Vector3.Distance(spot, new Vector3(5, 1, 5)), 3);
     }
 
+    private sealed class QuizGame(Guid? id) : IQuizShowGame
+    {
+        public Guid? GameId => id;
+    }
+
+    [Fact]
+    public void Each_scene_s_area_keeps_its_groups_apart_the_studio_by_the_quiz_game_once_the_quiz_show_names_one()
+    {
+        Assert.Equal("5", TownGame.AreaOf(Qel.App.VelmoraScene.RuvaroDiviVived, TownGame.FilterOf(Host, Qel.App.VelmoraScene.RuvaroDiviVived)));
+        // No quiz game yet: the studio is the scene's area alone.
+        var studio = Qel.App.VelmoraScene.RorezedaScene;
+        Assert.Equal("", TownGame.FilterOf(Host, studio));
+        var game = Guid.NewGuid();
+        Host.Services.Add<IQuizShowGame>(new QuizGame(game));
+        Assert.Equal(((int)studio) + "~" + game, TownGame.AreaOf(studio, TownGame.FilterOf(Host, studio)));
+    }
+
     [Fact]
     public void A_full_scene_shows_no_newcomer_and_a_player_gone_silent_is_removed_at_the_next_clean_up()
     {
