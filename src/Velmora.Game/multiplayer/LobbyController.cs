@@ -155,7 +155,7 @@ public sealed class LobbyController : LastingSingleton<LobbyController>
         if (_joiners.ContainsKey(data.Key)) LeaveLobby(data.Key);
         if (data.AutoJoinGame)
         {
-            LoadingScreen.Instance?.RegisterLoadingToken(LoadingToken);
+            LoadingScreen.Of(Object.Host)?.RegisterLoadingToken(LoadingToken);
             StartWait(data.Key, data);
         }
 
@@ -270,7 +270,7 @@ public sealed class LobbyController : LastingSingleton<LobbyController>
         if (join is { AutoJoinGame: true, Joined: false })
         {
             JoinGame(gameId, lobbyId, key);
-            After(0, () => LoadingScreen.Instance?.UnregisterLoadingToken(LoadingToken));
+            After(0, () => LoadingScreen.Of(Object.Host)?.UnregisterLoadingToken(LoadingToken));
         }
         else join.OnLobbyFound?.Invoke(notice);
     }
@@ -281,12 +281,12 @@ public sealed class LobbyController : LastingSingleton<LobbyController>
         _waits[key] = After(AutoJoinTimeout, () =>
         {
             _waits.Remove(key);
-            LoadingScreen.Instance?.UnregisterLoadingToken(LoadingToken);
+            LoadingScreen.Of(Object.Host)?.UnregisterLoadingToken(LoadingToken);
             joiner.OnError?.Invoke(AutoJoinTimeoutMsg + ": " + key);
             PopupManager.ShowConfirmationPopup(KeepWaiting, joiner.GameType, () =>
             {
                 if (!_lobbies.ContainsKey(key)) return;
-                LoadingScreen.Instance?.RegisterLoadingToken(LoadingToken);
+                LoadingScreen.Of(Object.Host)?.RegisterLoadingToken(LoadingToken);
                 StartWait(key, joiner);
             }, () => LeaveLobby(key), launchFromMouse: false);
         });
