@@ -293,7 +293,8 @@ public sealed class BuddyBattleInvite : Component
         PvPBase.IsActive = true;
         CancelMessaging();
         var display = PlatformConnection.GetExtendedUserDisplayData();
-        BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, answer.AvatarName, answer.AvatarFullshotUrl);
+        // The versus picture covers the way into the arena; a snowball fight is played where the children stand.
+        if (answer.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, answer.AvatarName, answer.AvatarFullshotUrl);
         var start = PvPFactory.GetAcceptCallback(answer.UserId, answer.GameId, answer.Type, true, answer.Payload?.Payload);
         if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
         else PvPBase.IsActive = false;
@@ -524,7 +525,7 @@ public sealed class PvPInviteDisplay : Component
         var display = PlatformConnection.GetExtendedUserDisplayData();
         var request = new PvPInviteResponseRequest(AcceptMsg.Title, AcceptMsg.Body, display.AvatarName, display.avatarHalfResFullshotUrl, invite, response, true);
         PvPInviteAcceptedMsg.Init(request, invite.UserId);
-        BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, payload.AvatarName, payload.AvatarFullshotUrl);
+        if (payload.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, payload.AvatarName, payload.AvatarFullshotUrl);
         var start = PvPFactory.GetAcceptCallback(invite.UserId, payload.GameId, payload.Type, false, payload.Payload);
         if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
         VidiruzOradorova.PvPInviteAccepted(invite.UserId, payload.Type);

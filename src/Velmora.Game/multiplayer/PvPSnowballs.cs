@@ -104,6 +104,7 @@ public sealed class SnowballFight : Component
     private UiLabel? _hostLine;
     private UiLabel? _clientLine;
     private SceneObject? _pile;
+    private SceneObject? _window;
     private PlayerPhysicsInteract? _thrower;
 
     public bool IsHost => _session?.IsHost == true;
@@ -157,11 +158,13 @@ public sealed class SnowballFight : Component
     private void BuildWindow()
     {
         var theme = UiTheme.Current;
-        var root = ShellArt.Root(Object, "Snowball fight", 700);
+        // A window of the screen's own, not under the avatar it rides with: the bottom middle, clear of the heads-up rows and the name tags.
+        _window = new SceneObject("Snowball fight window");
+        var root = ShellArt.Root(_window, "Snowball fight", 700);
         var panel = ShellArt.Centered(root.Object, "Scores", 0, 0, 420, 150);
         var rect = panel.Get<UiRect>()!;
-        rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 1f);
-        rect.Offset = new Vector3(0, -110, 0);
+        rect.AnchorLo = rect.AnchorHi = new Vector2(0.5f, 0f);
+        rect.Offset = new Vector3(0, 95, 0);
         ShellArt.Card(panel, theme.Cream, theme.Sea, 4);
         _hostLine = ShellArt.Text(ShellArt.Centered(panel, "HostScore", 0, 44, 400, 36), "", 28, theme.Ink);
         _clientLine = ShellArt.Text(ShellArt.Centered(panel, "ClientScore", 0, 4, 400, 36), "", 28, theme.Ink);
@@ -280,6 +283,7 @@ public sealed class SnowballFight : Component
 
     private void Close()
     {
+        if (_window.IsAlive()) _window!.Destroy();
         if (_pile.IsAlive()) _pile!.Destroy();
         _pile = null;
         if (_thrower.IsAlive()) _thrower!.ThrownWith.Remove(typeof(SnowballHit));
@@ -289,6 +293,7 @@ public sealed class SnowballFight : Component
     protected override void Destroyed()
     {
         if (_session != null) _session.onSessionEnd -= OnSessionEnd;
+        if (_window.IsAlive()) _window!.Destroy();
         if (_pile.IsAlive()) _pile!.Destroy();
         if (_thrower.IsAlive()) _thrower!.ThrownWith.Remove(typeof(SnowballHit));
     }

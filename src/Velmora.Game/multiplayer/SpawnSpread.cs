@@ -17,8 +17,8 @@ public static class SpawnSpread
     /// <summary>The places around the point; with the point itself, this many children in a row stand apart.</summary>
     public const int Places = 8;
 
-    /// <summary>How far from the point the places lie, in metres: a little over a child's width.</summary>
-    public const float Radius = 1.3f;
+    /// <summary>How far from the point the places lie, in metres: neighbouring places are a good step apart.</summary>
+    public const float Radius = 2f;
 
     /// <summary>How far short of something in the way the child stops.</summary>
     public const float Margin = 0.3f;
