@@ -14,8 +14,8 @@ namespace Velmora.Desktop.Tests;
 /// in a process and on a screen of its own, both on one local service. This child opens the
 /// friend's profile from the friends window, taps Snowballs!; the friend taps to accept; both
 /// screens show the fight's scores with the other child's name tag over their avatar; this child
-/// taps Leave and both screens say how the fight ended, the friend's that they won. Screens go to
-/// artifacts/screenshots/snowballs.
+/// taps Leave and both screens say how the fight ended, the friend's that they won; then this child
+/// walks into the house and is gone from the friend's town. Screens go to artifacts/screenshots/snowballs.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class SnowballWindowTests : WorldWalkTest
@@ -87,6 +87,15 @@ public sealed class SnowballWindowTests : WorldWalkTest
         Wait(TimeSpan.FromSeconds(1));
         Shot("6-this-child-left");
         _other.SaveScreen(Path.Combine(Shots, "7-the-friend-won.png"));
+
+        // This child walks into the house: gone from the friend's town.
+        RealClick("Affirmative");
+        Pump(() => !PopupManager.IsShowing, "the end message closed");
+        IntoTheHouse();
+        Pump(() => _other.Logged("[Town] A player left this area."), "this child gone from the friend's town");
+        Wait(TimeSpan.FromSeconds(1));
+        Shot("8-this-child-in-the-house");
+        _other.SaveScreen(Path.Combine(Shots, "9-the-friend-s-town-without-this-child.png"));
     }
 
     private static Vector2 AcceptButtonOnScreen()

@@ -79,7 +79,7 @@ public sealed class BuddyBattleInvite : Component
     public const string UnavailableText = "Not free to battle right now";
 
     /// <summary>Where the battle part sits in the profile (from the content's middle, y up): beside the friendship's button.</summary>
-    public const float X = 370, Y = -212;
+    public const float X = 370, Y = -212, SnowballsX = 400, SnowballsY = 95;
 
     private readonly Action<Message, TownMessage> _onMessage;
     private long _buddyUserId;
@@ -133,8 +133,9 @@ public sealed class BuddyBattleInvite : Component
         PvPBattle = new SceneObject("pvpBattle", Object);
         PvPBattle.Add<UiRect>().Stretch();
         PvPBattleButton = SocialArt.Button(PvPBattle, "PvPBattle", BattleCaption, X, Y, 200, theme.Berry, PvPSendInviteToBattle, 64);
-        // A snowball fight is played where both children stand, so it is offered only to one walking here.
-        PvPSnowballsButton = SocialArt.Button(PvPBattle, "PvPSnowballs", SnowballsCaption, X, Y + 76, 200, theme.Sea, PvPSendInviteToSnowballs, 64);
+        // A snowball fight is played where both children stand, so it is offered only to one walking
+        // here; its button sits at the right beside the name, clear of the friendship's rows.
+        PvPSnowballsButton = SocialArt.Button(PvPBattle, "PvPSnowballs", SnowballsCaption, SnowballsX, SnowballsY, 170, theme.Sea, PvPSendInviteToSnowballs, 64);
         PvPUnavailable = ShellArt.Centered(Object, "pvpUnavailable", X, Y, 240, 64);
         _unavailableText = ShellArt.Text(PvPUnavailable, UnavailableText, 22, theme.Shade, wrap: true);
         PvPSentInviteDisplay = ShellArt.Centered(Object, "pvpSentInviteDisplay", X, Y, 240, 92);

@@ -187,7 +187,9 @@ public sealed class RemotePlayers : Component
     public void Leave(long userId)
     {
         _heard.Remove(userId);
-        if (_players.Remove(userId, out var player) && player.IsAlive()) player.Object.Destroy();
+        if (!_players.Remove(userId, out var player) || !player.IsAlive()) return;
+        player.Object.Destroy();
+        Log.Info("[Town] A player left this area.");
     }
 
     public void Dress(long userId, InventoryModel inventory)
