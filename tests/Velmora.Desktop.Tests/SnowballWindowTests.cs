@@ -41,18 +41,15 @@ public sealed class SnowballWindowTests : WorldWalkTest
         var tag = Guid.NewGuid().ToString("N")[..6];
         var (userA, userB) = ("nora" + tag, "omar" + tag);
         SignInToTown(userA, Pass, "nora");
-        var b = Service.Accounts.CreateStudent(userB, Pass, "Omar", "O")!;
-        var a = Service.Store.GetAccount(Qel.Velmora.Platform.PlatformConnection.GetUserId())!;
-        Service.Store.SetInvite(a.Id, b.Id, "ACCEPTED", DateTimeOffset.UtcNow);
-        Service.Store.SetInvite(b.Id, a.Id, "ACCEPTED", DateTimeOffset.UtcNow);
+        var (_, friend) = BefriendNewChild(userB, Pass, "Omar");
 
         _other = new OtherGame(Dir, "omar", Service.BaseAddress, userB, Pass, Path.Combine(Shots, "other-last-frame.png"));
         Pump(() => _other.Said("Ready: RuvaroDiviVived"), "the friend's game in its town");
         var players = Host!.Scenes.FindAll<RemotePlayers>().Single();
-        Pump(() => players.Players.TryGetValue(b.Id, out var p) && p.AvatarDisplay?.Model is not null, "the friend's avatar in this town");
-        Assert.NotNull(players.Players[b.Id].Object.Get<AvatarNameLabel>());
+        Pump(() => players.Players.TryGetValue(friend, out var p) && p.AvatarDisplay?.Model is not null, "the friend's avatar in this town");
+        Assert.NotNull(players.Players[friend].Object.Get<AvatarNameLabel>());
         // The two children stand apart, not inside one another.
-        Assert.True(Vector3.Distance(players.Players[b.Id].Xform.Position, At) > 0.9f, "the friend stands on this child's spot");
+        Assert.True(Vector3.Distance(players.Players[friend].Xform.Position, At) > 0.9f, "the friend stands on this child's spot");
         Paced(30);
         Shot("1-the-friend-in-town");
 
@@ -69,7 +66,7 @@ public sealed class SnowballWindowTests : WorldWalkTest
         Pump(() => _other.Logged("[PvP] A battle invitation is on show"), "the invitation in the friend's game");
         Wait(TimeSpan.FromSeconds(1));
         _other.SaveScreen(Path.Combine(Shots, "3-the-friend-is-invited.png"));
-        _other.ClickAt(AcceptButtonOnScreen(), Wait);
+        _other.ClickAt(InviteAcceptOnScreen(), Wait);
 
         Pump(() => Host.Scenes.FindAll<SnowballFight>().Any(f => f.IsAlive()), "the fight in this game");
         var fight = Host.Scenes.FindAll<SnowballFight>().Single(f => f.IsAlive());
@@ -96,12 +93,6 @@ public sealed class SnowballWindowTests : WorldWalkTest
         Wait(TimeSpan.FromSeconds(1));
         Shot("8-this-child-in-the-house");
         _other.SaveScreen(Path.Combine(Shots, "9-the-friend-s-town-without-this-child.png"));
-    }
-
-    private static Vector2 AcceptButtonOnScreen()
-    {
-        var at = PvPInviteDisplay.PanelOffset + PvPInviteDisplay.AcceptOffset;
-        return new Vector2(1280 / 2f + at.X, 720 / 2f - at.Y);
     }
 
     private void Wait(TimeSpan time) => Pump(() => false, "a moment", time);
