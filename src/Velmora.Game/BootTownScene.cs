@@ -192,17 +192,22 @@ internal sealed class BootTownScene : SceneBuilder
         o.SetActive(false);
         var town = o.Add<Qel.TownGameBridge.TownGame>();
         town.Scene = scene;
-        if (scene == VelmoraScene.HouseInteriorScene) town.AreaFilter = HouseOwner.Of(o.Host).AreaFilter;
+        town.AreaFilter = Qel.TownGameBridge.TownGame.FilterOf(o.Host, scene);
         var players = o.Add<Qel.Adventure.RemotePlayers>();
-        town.PlayerJoined += (id, inventory, movement, data) => players.Join(id, inventory, movement, data);
+        town.PlayerJoined += (id, inventory, movement, data) => players.TryJoin(id, inventory, movement, data);
         town.PlayerMoved += players.Move;
         town.PlayerLeft += players.Leave;
         town.InventoryChanged += players.Dress;
         town.DataReceived += players.Data;
+        town.PhysicsObjectMoved += players.Throw;
         players.DataRequested += town.SubmitRemotePlayerDataRequest;
         players.ProfileToggled += town.ToggleUserIgnoreMovement;
         o.SetActive(true);
-        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p => p.Object.GetOrAdd<Qel.Adventure.PlayerMovementSync>());
+        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p =>
+        {
+            Qel.TownGameBridge.SpawnSpread.Apply(p, Qel.Velmora.Platform.PlatformConnection.GetUserId());
+            p.Object.GetOrAdd<Qel.Adventure.PlayerMovementSync>();
+        });
     }
 
     // One square stands in for the town, the academy and the camp, so the line under the title

@@ -115,6 +115,7 @@ public static class VelmoraApp
         host.Services.Add<Qel.Duzaviz.Battle.IBattleAvatars>(new BattleAvatars());
         // Games between two players (battles) are kept in the run's table of live games.
         host.Services.Add<Qel.TownGameBridge.IPvPGames>(new PvPGames());
+        host.Services.Add<Qel.Overworld.IProfileBattleInvite>(new Qel.Overworld.ProfileBattleInvites());
         if (start.Content is { } content) host.Services.Add(content);
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));

@@ -311,6 +311,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         TownGameEndpoints.Map(router);
         ActivityEndpoints.Map(router, store, options.Clock);
         ActivityEndpoints.RegisterAwardSources(ledger, store, options.Clock);
+        TownGameNode.RegisterAwardSources(ledger, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.PublicAddress);
         AccountDataEndpoints.Map(router, store, accounts);
         BuddyEndpoints.Map(router, store, options.Clock, host.PlayTime);

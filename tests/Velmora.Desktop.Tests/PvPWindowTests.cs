@@ -40,27 +40,23 @@ public sealed class PvPWindowTests : WorldWalkTest
         var tag = Guid.NewGuid().ToString("N")[..6];
         var (userA, userB) = ("ines" + tag, "tomas" + tag);
         SignInToTown(userA, Pass, "ines");
-        var b = Service.Accounts.CreateStudent(userB, Pass, "Tomas", "T")!;
-        var a = Service.Store.GetAccount(Qel.Velmora.Platform.PlatformConnection.GetUserId())!;
-        // Friends already, as the friends window makes them.
-        Service.Store.SetInvite(a.Id, b.Id, "ACCEPTED", DateTimeOffset.UtcNow);
-        Service.Store.SetInvite(b.Id, a.Id, "ACCEPTED", DateTimeOffset.UtcNow);
+        var (aId, bId) = BefriendNewChild(userB, Pass, "Tomas");
 
         // Each child brings a squad of three: this one's, and a copy of it stored as the friend's.
         var world = Qel.Duzaviz.DuzavizAssetManager.Find()!.World!;
         var local = TownBattleButton.LocalPlayerCollection()!;
         while (local.GetSquadSize() < 3)
             local.AddDuzavizToCollection(TownBattleButton.GetStarter(world));
-        Pump(() => Service.Store.GetRecord(a.Id, "duzaviz") is { } r
+        Pump(() => Service.Store.GetRecord(aId, "duzaviz") is { } r
             && Qel.Duzaviz.DuzavizJson.FromService(Newtonsoft.Json.Linq.JObject.Parse(r.Data))?.Collection.Duzavizs.Length >= 3, "this child's squad stored");
-        var stored = Service.Store.GetRecord(a.Id, "duzaviz")!;
-        Service.Store.SaveRecord(b.Id, "duzaviz", stored.Revision, stored.Data, DateTimeOffset.UtcNow);
+        var stored = Service.Store.GetRecord(aId, "duzaviz")!;
+        Service.Store.SaveRecord(bId, "duzaviz", stored.Revision, stored.Data, DateTimeOffset.UtcNow);
 
         _other = new OtherGame(Dir, "tomas", Service.BaseAddress, userB, Pass, Path.Combine(Shots, "other-last-frame.png"));
         Pump(() => _other.Said("Ready: RuvaroDiviVived"), "the friend's game in its town");
 
         var players = Host!.Scenes.FindAll<RemotePlayers>().Single();
-        Pump(() => players.Players.TryGetValue(b.Id, out var p) && p.AvatarDisplay?.Model is not null, "the friend's avatar in this town");
+        Pump(() => players.Players.TryGetValue(bId, out var p) && p.AvatarDisplay?.Model is not null, "the friend's avatar in this town");
         Paced(30);
 
         // The friend's profile from the friends window (the F key), as a child opens a buddy's.
@@ -83,7 +79,7 @@ public sealed class PvPWindowTests : WorldWalkTest
         Pump(() => _other.Logged("[PvP] A battle invitation is on show"), "the invitation in the friend's game");
         Wait(TimeSpan.FromSeconds(1));
         _other.SaveScreen(Path.Combine(Shots, "3-the-friend-is-invited.png"));
-        _other.ClickAt(AcceptButtonOnScreen(), Wait);
+        _other.ClickAt(InviteAcceptOnScreen(), Wait);
 
         // Both games go into the arena for one battle against each other.
         var manager = () => Host.Scenes.FindAll<BattleManager>().FirstOrDefault();
@@ -131,14 +127,6 @@ public sealed class PvPWindowTests : WorldWalkTest
     private static UIOptionWidget? Ready(BattleHud hud, string? caption) =>
         hud.ActionPanel.Widgets.Where(w => w.ClickEnabled && !w.IsAnimating)
             .FirstOrDefault(w => caption is null ? w.Option?.OptionType == UIActionButtonsPanel.OptionTypes.MOVE : w.Caption.Text == caption);
-
-    // The invitation's accept button, where the friend's game draws it: the window at the screen's
-    // corner, the invitation in the middle (as this game would draw its own).
-    private static Vector2 AcceptButtonOnScreen()
-    {
-        var at = PvPInviteDisplay.PanelOffset + PvPInviteDisplay.AcceptOffset;
-        return new Vector2(1280 / 2f + at.X, 720 / 2f - at.Y);
-    }
 
     private void Wait(TimeSpan time) => Pump(() => false, "a moment", time);
 

@@ -4,6 +4,7 @@ using Qel.App;
 using Qel.ClientBridges.Models;
 using Qel.Core;
 using Qel.Core.Vorn;
+using Qel.Overworld;
 using Qel.TownGame.Messages;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
@@ -11,6 +12,17 @@ using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 
 namespace Qel.TownGameBridge;
+
+/// <summary>
+/// The quiz show's game, whose players share the studio's area (the scene and "~" and the game id),
+/// so those of one game see each other and nobody else. The quiz show registers it on the host's
+/// services; until it does there is no quiz game, and the studio's area is the scene's alone.
+/// </summary>
+public interface IQuizShowGame
+{
+    /// <summary>The game the local player is in, or none.</summary>
+    Guid? GameId { get; }
+}
 
 /// <summary>
 /// The town game of one town scene: starts the town-game session, joins the scene's area with the
@@ -37,7 +49,18 @@ public sealed class TownGame : Component, ITownPresence
     /// </summary>
     public string AreaFilter { get; set; } = "";
 
-    public string Area => ((int)Scene).ToString(CultureInfo.InvariantCulture) + AreaFilter;
+    public string Area => AreaOf(Scene, AreaFilter);
+
+    /// <summary>The area of a scene: its number as decimal text, then what keeps its groups apart ("~" and the house's owner or the quiz game).</summary>
+    public static string AreaOf(VelmoraScene scene, string filter) => ((int)scene).ToString(CultureInfo.InvariantCulture) + filter;
+
+    /// <summary>What follows the scene number in a scene's area on <paramref name="host"/>: the house's owner in the house, the quiz game in the studio.</summary>
+    public static string FilterOf(GameHost host, VelmoraScene scene) => scene switch
+    {
+        VelmoraScene.HouseInteriorScene => HouseOwner.Of(host).AreaFilter,
+        VelmoraScene.RorezedaScene when host.Services.Get<IQuizShowGame>()?.GameId is { } game => "~" + game.ToString(),
+        _ => "",
+    };
 
     /// <summary>Whether the start of the town-game session has been asked for and answered (either way).</summary>
     public bool IsStartSettled { get; private set; }
@@ -57,6 +80,9 @@ public sealed class TownGame : Component, ITownPresence
     public event Action<long, InventoryModel>? InventoryChanged;
 
     public event Action<long, PlayerDataModel?>? DataReceived;
+
+    /// <summary>Another player in the area held (force 0) or threw something: kind, force, the throw's direction as Euler angles, still holding.</summary>
+    public event Action<long, int, float, Vector3?, bool>? PhysicsObjectMoved;
 
     // The host this town game presented itself on, to withdraw from the same run.
     private GameHost? _host;
@@ -131,6 +157,13 @@ public sealed class TownGame : Component, ITownPresence
             case TranslatePlayerMessage moved when moved.Mov is { Area: var area } mov && area == Area && !_ignoreMovement.Contains(moved.UserId):
                 PlayerMoved?.Invoke(moved.UserId, mov);
                 break;
+            // A player heard from another area is not in this one any more (the area is compared exactly: "5" is not "5~school:17").
+            case TranslatePlayerMessage elsewhere when elsewhere.Mov is { Area: { } other } && other != Area:
+                PlayerLeft?.Invoke(elsewhere.UserId);
+                break;
+            case MovePhysicsObjectMessage thrown when thrown.Mov?.Area == Area:
+                PhysicsObjectMoved?.Invoke(thrown.UserId, thrown.Type, thrown.Force, thrown.SpawnRot is { } r ? new Vector3(r.x, r.y, r.z) : null, thrown.Holding);
+                break;
             case PlayerLeftTownAreaMessage left:
                 PlayerLeft?.Invoke(left.UserId);
                 break;
@@ -155,12 +188,19 @@ public sealed class TownGame : Component, ITownPresence
         if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new PlayAnimationRequest((int)item, null), true);
     }
 
-    public void HoldPhysicsObject(PhysicsObjectType item, bool holding)
-    {
-    }
+    // A hold is a move without a throw: the others' games show what is held, or throw it along the direction sent.
+    public void HoldPhysicsObject(PhysicsObjectType item, bool holding) => MovePhysicsObject(item, 0, Vector3.Zero, holding);
 
     public void MovePhysicsObject(PhysicsObjectType item, float force, Vector3 spawnRot, bool holding)
     {
+        if (!IsJoined) return;
+        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        PlatformConnection.SubmitTownGameV2Request(new MovePhysicsObjectRequest((int)item, Movement(player?.Xform.Position ?? Vector3.Zero, player?.Xform.Forward ?? Vector3.UnitZ, 0))
+        {
+            Force = force,
+            SpawnRot = force > 0 ? new Vec3(spawnRot.X, spawnRot.Y, spawnRot.Z) : null,
+            Holding = holding,
+        }, true);
     }
 
     public void RequestRemotePlayerPosition(long remoteUserId, string area, Vec3 position)

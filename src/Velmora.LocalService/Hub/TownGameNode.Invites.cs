@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qel.TownGame.Messages;
 using Velmora.LocalService.Endpoints;
+using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService.Hub;
 
@@ -32,6 +33,7 @@ public sealed partial class TownGameNode
     // process than the inviter's, and the pair's states pass on whichever process a player is.
     private readonly StoredTable<Guid> _pendingInvites;
     private readonly StoredTable<Pair> _pairs;
+    private readonly StoredTable<Pair> _snowballGames;
     private readonly StoredRate _inviteRate;
     private readonly Func<string> _publicAddress;
 
@@ -116,6 +118,10 @@ public sealed partial class TownGameNode
             : !_inviteRate.TryTake(userId.ToString(CultureInfo.InvariantCulture)) ? "too_many_invites"
             : !BindGame(payload.GameId, userId, invite.ToUserId) ? "game_in_use"
             : null;
+        if (refusal is null && payload!.Type == PvPInviteType.Snowballs)
+        {
+            _snowballGames.Set(payload.GameId.ToString(), userId, new Pair(userId, invite.ToUserId));
+        }
         if (refusal is not null)
         {
             _logger.InviteRefused(refusal);
@@ -203,9 +209,44 @@ public sealed partial class TownGameNode
             return; // the id's binding is gone (aged out): there is no game to join
         }
 
+        if (answer.IsAccepted && _snowballGames.TryGetValue(gameId.ToString(), out var snowballs) && snowballs == pair)
+        {
+            _snowballGames.Set(gameId.ToString(), pair.A, pair with { Accepted = true });
+        }
+
         relayed.Payload ??= new PvPInvitePayload();
         relayed.Payload.GameId = gameId;
         await SendAsync(inviter, relayed, relay).ConfigureAwait(false);
+    }
+
+    /// <summary>What the winner of a snowball fight is paid, once for the game.</summary>
+    public const int SnowballWinnerCoins = 100;
+
+    /// <summary>
+    /// The award source "snowball:GAMEID": a snowball fight this service paired the player in and
+    /// the other player accepted, paying its winner's coins once for the game: whichever of the two
+    /// is paid first, the other is paid nothing. The host's game keeps the score, so which of them
+    /// won is the host's word.
+    /// </summary>
+    public static void RegisterAwardSources(AwardLedger ledger, IServiceStore store, TimeProvider clock)
+    {
+        var snowballs = new StoredTable<Pair>(store, "pvp_snowballs", clock, PairAge, 4);
+        ledger.Register("snowball", new AwardBudget(10 * SnowballWinnerCoins, 0, 0, 0), (userId, id) =>
+        {
+            if (!Guid.TryParse(id, out var gameId) || !snowballs.TryGetValue(gameId.ToString(), out var game) || (game.A != userId && game.B != userId))
+            {
+                return null;
+            }
+
+            // A game the invitee accepted, however it ended (a leaver's partner wins too).
+            var other = game.A == userId ? game.B : game.A;
+            if (!game.Accepted || store.AwardTotal(other, "snowball", gameId.ToString(), AwardLedger.Coins, null, gainsOnly: true) > 0)
+            {
+                return null;
+            }
+
+            return new AwardSourceCheck(new AwardBudget(SnowballWinnerCoins, 0, 0, 0), gameId.ToString());
+        });
     }
 
     /// <summary>The accepted game of that id when the user plays in it, with the other player's id.</summary>

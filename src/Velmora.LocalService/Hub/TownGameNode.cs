@@ -37,6 +37,7 @@ public sealed partial class TownGameNode : IServerNode
     {
         _pendingInvites = new StoredTable<Guid>(store, "pvp_invites", clock, InviteAge, 8);
         _pairs = new StoredTable<Pair>(store, "pvp_pairs", clock, PairAge, 4);
+        _snowballGames = new StoredTable<Pair>(store, "pvp_snowballs", clock, PairAge, 4);
         _inviteRate = new StoredRate(store, "pvp_invite_rate", clock, InvitesPerMinute, TimeSpan.FromMinutes(1));
         _publicAddress = publicAddress;
         _logger = logger;

@@ -25,6 +25,11 @@ public enum PvPInviteStatusType : byte
     None = 0,
     Available = 1,
     Busy = 2,
+    // Why a player is not free; a game that knows only the two above reads each of these as busy.
+    InBattle = 3,
+    InMinigame = 4,
+    InTutorial = 5,
+    Answering = 6,
 }
 
 /// <summary>Quiz-show states; carried by name in the game-state message.</summary>

@@ -32,4 +32,21 @@ public abstract partial class GameWindowTest
             Thread.Sleep(16);
         }
     }
+
+    /// <summary>Makes the other child's account and the two children friends already, as the friends window makes them; gives both ids.</summary>
+    protected (long This, long Other) BefriendNewChild(string user, string pass, string firstName)
+    {
+        var b = Service.Accounts.CreateStudent(user, pass, firstName, firstName[..1])!;
+        var a = Service.Store.GetAccount(Qel.Velmora.Platform.PlatformConnection.GetUserId())!;
+        Service.Store.SetInvite(a.Id, b.Id, "ACCEPTED", DateTimeOffset.UtcNow);
+        Service.Store.SetInvite(b.Id, a.Id, "ACCEPTED", DateTimeOffset.UtcNow);
+        return (a.Id, b.Id);
+    }
+
+    /// <summary>An invitation's accept button where the other game draws it: the window at the screen's corner, the invitation in the middle.</summary>
+    protected static System.Numerics.Vector2 InviteAcceptOnScreen()
+    {
+        var at = Qel.Overworld.PvPInviteDisplay.PanelOffset + Qel.Overworld.PvPInviteDisplay.AcceptOffset;
+        return new System.Numerics.Vector2(1280 / 2f + at.X, 720 / 2f - at.Y);
+    }
 }

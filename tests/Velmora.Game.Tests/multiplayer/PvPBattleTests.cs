@@ -130,8 +130,11 @@ public sealed class PvPBattleTests : IDisposable
         Assert.All(repeats, r => Assert.Equal(2u, r.Revision));
         Assert.True(client.Simulation.BattleState!.HasStarted);
 
+        // A revision is used up only by a message the game took: one it refused leaves the revision for the real one.
         var validator = new RevisionValidator();
         Assert.True(validator.IsValid(HostId, State(HostId, 5, "")));
+        Assert.True(validator.IsValid(HostId, State(HostId, 5, "")));
+        validator.Taken(State(HostId, 5, ""));
         Assert.False(validator.IsValid(HostId, State(HostId, 5, "")));
         Assert.False(validator.IsValid(HostId, State(HostId, 4, "")));
         Assert.False(validator.IsValid(HostId, State(StrangerId, 9, "")));

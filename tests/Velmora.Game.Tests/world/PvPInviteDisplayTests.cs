@@ -36,7 +36,7 @@ public sealed class PvPInviteDisplayTests : VornTestBase
         Assert.Equal((PvPInviteStatusType.Available, false), display.GetUserAvailabilityStatus(Inviter));
 
         display.Show(Invite(Inviter));
-        Assert.Equal(PvPInviteStatusType.Busy, display.GetUserAvailabilityStatus(Other).Status);
+        Assert.Equal(PvPInviteStatusType.Answering, display.GetUserAvailabilityStatus(Other).Status);
         // The inviter's words are shown plain and cut short.
         Assert.Equal(PeerText.NameLimit, display.TitleText.Length);
         display.OnDecline();
@@ -61,13 +61,45 @@ public sealed class PvPInviteDisplayTests : VornTestBase
         Assert.False(display.IsShowing);
 
         PvPBase.IsActive = true;
-        Assert.Equal(PvPInviteStatusType.Busy, display.GetUserAvailabilityStatus(Inviter).Status);
+        Assert.Equal(PvPInviteStatusType.InBattle, display.GetUserAvailabilityStatus(Inviter).Status);
         // Accepting while a session is on does nothing.
         display.Show(Invite(Inviter));
         display.OnAccept();
         Assert.True(display.IsShowing);
         PvPBase.IsActive = false;
         BuddyProfileActions.IsWaitingOnInviteResponse = true;
-        Assert.Equal(PvPInviteStatusType.Busy, display.GetUserAvailabilityStatus(Other).Status);
+        Assert.Equal(PvPInviteStatusType.Answering, display.GetUserAvailabilityStatus(Other).Status);
+    }
+
+    private sealed class RunningTutorial : IAcademyTutorialRun
+    {
+        public bool IsComplete => false;
+    }
+
+    [Fact]
+    public void An_idle_child_is_free_whatever_the_stored_tutorial_flag_says_and_a_child_not_free_is_told_why_and_it_is_logged()
+    {
+        var log = new CapturingLogger();
+        Qel.Core.Vorn.GameContext.Current.Logger = log;
+        // A new child's stored flags: none set, standing in the town.
+        var display = PvPInviteDisplay.Build(new SceneObject("Invites"));
+        Host.Step();
+        FTUE_Variables.Instance.SetValue(QuestVariableKey.FTUE_COMPLETE, false);
+        Assert.Equal(PvPInviteStatusType.Available, display.GetUserAvailabilityStatus(Inviter).Status);
+
+        // While the academy's tutorial runs the child is not free, and says so.
+        var tutorial = new RunningTutorial();
+        AcademyTutorialState.Of(Host).Register(tutorial);
+        Assert.Equal(PvPInviteStatusType.InTutorial, display.GetUserAvailabilityStatus(Inviter).Status);
+        Assert.Equal("Still learning in the academy", PvPInviteDisplay.WhyNotFree(PvPInviteStatusType.InTutorial));
+        Assert.Equal(BuddyBattleInvite.UnavailableText, PvPInviteDisplay.WhyNotFree(PvPInviteStatusType.Busy));
+
+        // The answers to an asking player: each change of answer is logged once, not every 0.3 s ask.
+        Assert.Equal(PvPInviteStatusType.InTutorial, display.AnswerFor(Inviter));
+        display.AnswerFor(Inviter);
+        AcademyTutorialState.Of(Host).Unregister(tutorial);
+        Assert.Equal(PvPInviteStatusType.Available, display.AnswerFor(Inviter));
+        Assert.Equal(["[PvP] Not free to battle (InTutorial); told the asking player", "[PvP] Free to battle; told the asking player"],
+            log.Lines.Select(l => l.Text).Where(t => t.Contains("free to battle", StringComparison.OrdinalIgnoreCase)));
     }
 }

@@ -14,7 +14,7 @@ namespace Qel.TownGameBridge;
 /// Until the town game's own scene object is in place (<see cref="Presence"/> is null), every presence
 /// call does nothing, as it does whenever the player is not connected to the town game.
 /// </summary>
-public static class TownGameInterface
+public static partial class TownGameInterface
 {
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState

@@ -18,6 +18,9 @@ public sealed class AvatarNameLabel : Component, INameTag
 {
     public const string NoName = "Pick a name!";
 
+    /// <summary>Over another child who has not picked a name yet, as their profile calls them.</summary>
+    public const string UnnamedOther = "A player";
+
     /// <summary>How far above the top of the head the label's bottom edge floats, in world units.</summary>
     public const float Lift = 0.08f;
 
@@ -87,6 +90,9 @@ public sealed class AvatarNameLabel : Component, INameTag
 
     private bool IsLocal => Object.Tag == AvatarNameDisplay.PlayerTag;
 
+    /// <summary>What a tag says for a worn name: the child's own invites picking one, another child's calls them a player.</summary>
+    public static string TextFor(string name, bool isLocal) => name.Trim().Length == 0 ? (isLocal ? NoName : UnnamedOther) : name;
+
     /// <summary>Opens the name picker over the local player's inventory; what is chosen goes to the service once confirmed.</summary>
     public void OpenNamePicker()
     {
@@ -133,7 +139,7 @@ public sealed class AvatarNameLabel : Component, INameTag
             return null;
         }
 
-        var text = _names.Name.Trim().Length == 0 ? (IsLocal ? NoName : "") : _names.Name;
+        var text = TextFor(_names.Name, IsLocal);
         if (_name!.Text != text) _name.Text = text;
         // "Pick a name!" is pressed to pick one; any other tag lets clicks through.
         _nameCard!.HitTarget = IsLocal && text == NoName;

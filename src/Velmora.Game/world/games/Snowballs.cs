@@ -237,6 +237,9 @@ public sealed class PlayerPhysicsInteract : PhysicsInteract
 
     public int Throws { get; private set; }
 
+    /// <summary>Components each thrown snowball gets (a two-player game marks its hits so).</summary>
+    public List<Type> ThrownWith { get; } = [];
+
     public override void Hold(PhysicsObjectType type, bool holding)
     {
         PlatformConnection.TownGameHoldPhysicsObject(type, holding);
@@ -285,7 +288,7 @@ public sealed class PlayerPhysicsInteract : PhysicsInteract
         Held?.SetCount(CountLeft);
         // Thrown along the avatar's facing, a little upward.
         var facing = Object.Parent?.Xform.Euler ?? Xform.Euler;
-        Move(HoldingType, Force, new Vector3(-12, facing.Y, 0), CountLeft > 0, null);
+        Move(HoldingType, Force, new Vector3(-12, facing.Y, 0), CountLeft > 0, ThrownWith);
         Throws++;
         Force = 0;
     }

@@ -520,7 +520,7 @@ public sealed class PlayerProfilePopup : Component
         _action = SocialArt.Button(Object, "FriendAction", "Add Friend", X, -212, 280, UiTheme.Current.Leaf, OnAction, 64);
         _actionCaption = _action.Object.FindInChildren<UiLabel>(includeInactive: true);
         _action.Object.SetActive(false);
-        BuddyBattleInvite.Attach(Object, _userId, _name, invite, location, PopupManager.DismissAll);
+        Object.Host.Services.Get<IProfileBattleInvite>()?.Attach(Object, _userId, _name, invite, location, PopupManager.DismissAll);
         if (invite != null)
         {
             SetBuddyStatus(invite);

@@ -11,7 +11,8 @@ using Velmora.Engine;
 namespace Velmora.Game.App;
 
 /// <summary>
-/// The two-player games of the running game: the duzaviz battle. Its invitation carries the local
+/// The two-player games of the running game: the duzaviz battle and the snowball fight in the
+/// town. The battle's invitation carries the local
 /// player's outfit (the avatar's) and squad (the collection's), so the table is joined here, where
 /// both are known.
 /// </summary>
@@ -19,7 +20,12 @@ internal sealed class PvPGames : IPvPGames
 {
     private readonly PlatformPvPRelay _relay = new();
 
-    public PvPConfig? GetConfig(PvPInviteType type) => type == PvPInviteType.Battle ? PvPBattleLoader.Config() : null;
+    public PvPConfig? GetConfig(PvPInviteType type) => type switch
+    {
+        PvPInviteType.Battle => PvPBattleLoader.Config(),
+        PvPInviteType.Snowballs => Qel.PvP.Snowballs.SnowballsProcessor.Config(),
+        _ => null,
+    };
 
     public string? GetInviteRequestPayload(PvPInviteType type)
     {
@@ -38,8 +44,20 @@ internal sealed class PvPGames : IPvPGames
             ? PvPBattleLoader.Encode(new InviteResponsePayload { AvatarDisplay = outfit, DuzavizSquadEncoded = squad })
             : null;
 
-    public Action? GetAcceptCallback(long remoteUserId, Guid gameId, PvPInviteType type, bool isHost, string? payload) =>
-        type == PvPInviteType.Battle ? () => PvPBattleLoader.LoadIntoPvPBattle(remoteUserId, gameId, isHost, payload, _relay) : null;
+    public Action? GetAcceptCallback(long remoteUserId, Guid gameId, PvPInviteType type, bool isHost, string? payload) => type switch
+    {
+        PvPInviteType.Battle => () => PvPBattleLoader.LoadIntoPvPBattle(remoteUserId, gameId, isHost, payload, _relay),
+        PvPInviteType.Snowballs => () => StartSnowballs(remoteUserId, gameId, isHost),
+        _ => null,
+    };
+
+    // A snowball fight is played where the children stand: its session goes on the local player, and with it.
+    private void StartSnowballs(long remoteUserId, Guid gameId, bool isHost)
+    {
+        var holder = Qel.Avatar.LocalPlayer.GetSharedObject() is { } player ? new SceneObject(PvPBase.ObjectName, player.Object) : new SceneObject(PvPBase.ObjectName);
+        PvPBase session = isHost ? holder.Add<PvPHost>() : holder.Add<PvPClient>();
+        session.StartSession(remoteUserId, gameId, PvPInviteType.Snowballs, GetConfig(PvPInviteType.Snowballs), _relay);
+    }
 
     public (int Level, IReadOnlyList<(string Name, Color Colour)> SquadTypes)? DescribeInvite(PvPInviteType type, string? payload)
     {

@@ -21,16 +21,6 @@ namespace Qel.TownGameBridge;
 /// </remarks>
 public abstract partial class PvPBase : Component
 {
-    public enum SessionCompleteReason
-    {
-        None = 0,
-        LocalForceQuit = 1,
-        LocalPlayerLeft = 2,
-        PlayerWon = 3,
-        RemoteForceQuit = 4,
-        RemotePlayerLeft = 5,
-    }
-
     /// <summary>The name of the object a battle's session lives on.</summary>
     public const string ObjectName = "PvP Base";
 
@@ -60,6 +50,7 @@ public abstract partial class PvPBase : Component
     private float _secondsSinceLastMessageReceived;
     private double _clock;
     private bool _sessionEnded;
+    private float _awaitingPeerEnd;
 
     protected PvPBase() => _onMessage = OnMessage;
 
@@ -91,6 +82,9 @@ public abstract partial class PvPBase : Component
     public Guid GameId => _gameId;
 
     public bool HasEnded => _sessionEnded;
+
+    /// <summary>The session has ended by the game's rules and stays a moment, until the peer says it has ended too.</summary>
+    public bool IsAwaitingPeerEnd => _sessionEnded && _awaitingPeerEnd > 0;
 
     public IPvPProcessor? Processor => _config?.Processor;
 
@@ -167,13 +161,42 @@ public abstract partial class PvPBase : Component
         onSessionEnd?.Invoke((localPlayerWon, reason));
         var own = _relay?.OwnUserId ?? 0;
         VidiruzOradorova.PvPSessionEnded(_remoteUserId, localPlayerWon ? own : _remoteUserId, _gameId, OwnRun.SessionType, reason);
+        if (_awaitingPeerEnd > 0) return;
         _remoteUserId = 0;
         _gameId = Guid.Empty;
         Destroy();
     }
 
+    /// <summary>
+    /// Ends the session by the game's rules, as <see cref="EndSession"/> does, but the component stays
+    /// for up to <paramref name="seconds"/> (its game keeps sending what the peer still needs) and goes
+    /// when the peer says it has ended too, or the time is up.
+    /// </summary>
+    public void EndSessionAwaitingPeer(bool localPlayerWon, float seconds)
+    {
+        if (_sessionEnded) return;
+        _awaitingPeerEnd = MathF.Max(seconds, 0.001f);
+        EndSession(localPlayerWon, SessionCompleteReason.PlayerWon);
+    }
+
+    private void FinishAwaitingPeer()
+    {
+        _awaitingPeerEnd = 0;
+        _remoteUserId = 0;
+        _gameId = Guid.Empty;
+        if (Object.Name == ObjectName) Object.Destroy();
+        else Destroy();
+    }
+
     protected override void Tick()
     {
+        if (IsAwaitingPeerEnd)
+        {
+            _awaitingPeerEnd -= Clock.Delta;
+            if (_awaitingPeerEnd <= 0) FinishAwaitingPeer();
+            return;
+        }
+
         if (_config is null || _sender is null || _sessionEnded) return;
         float dt = Clock.Delta;
         _clock += dt;
@@ -212,8 +235,9 @@ public abstract partial class PvPBase : Component
         foreach (var message in batch)
         {
             if (_sessionEnded) break;
-            if (_config.Validator.IsValid(remote, message))
-                _config.Processor.Process(remote, message);
+            // A message the game refuses does not use up its revision: the peer's real one, sent again under it, still counts.
+            if (_config.Validator.IsValid(remote, message) && _config.Processor.Process(remote, message))
+                _config.Validator.Taken(message);
         }
     }
 
@@ -225,6 +249,9 @@ public abstract partial class PvPBase : Component
             case PvPStateMessage state when state.GameId == _gameId && state.UserId == _remoteUserId:
                 _secondsSinceLastMessageReceived = 0;
                 _msgQueue.Enqueue(state);
+                break;
+            case PvPLeaveMessage leave when IsAwaitingPeerEnd && leave.GameId == _gameId && leave.UserId == _remoteUserId:
+                FinishAwaitingPeer();
                 break;
             case PvPLeaveMessage leave when leave.GameId == _gameId && leave.UserId == _remoteUserId && !_sessionEnded:
                 // The reason comes already told from this side; one that is not a peer's end counts as the peer leaving.
@@ -331,13 +358,18 @@ public sealed class PvPSender
     }
 }
 
-/// <summary>Whether a received state message is taken.</summary>
+/// <summary>Whether a received state message is handed to the game, and the note of one the game took.</summary>
 public interface IPvPValidator
 {
     bool IsValid(long remoteUserId, PvPStateMessage message);
+
+    void Taken(PvPStateMessage message);
 }
 
-/// <summary>Takes a message only from the peer and only with a revision above the last one taken, so repeats are dropped.</summary>
+/// <summary>
+/// Hands on a message only from the peer and only with a revision above the last one the game
+/// took, so repeats are dropped; a message the game refused leaves its revision free.
+/// </summary>
 public sealed class RevisionValidator : IPvPValidator
 {
     private uint _lastRevision;
@@ -345,9 +377,13 @@ public sealed class RevisionValidator : IPvPValidator
     public bool IsValid(long remoteUserId, PvPStateMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (message.UserId != remoteUserId || message.Revision <= _lastRevision) return false;
-        _lastRevision = message.Revision;
-        return true;
+        return message.UserId == remoteUserId && message.Revision > _lastRevision;
+    }
+
+    public void Taken(PvPStateMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (message.Revision > _lastRevision) _lastRevision = message.Revision;
     }
 }
 
@@ -359,8 +395,8 @@ public interface IPvPProcessor
 
     void Init(PvPSender sender, PvPBase pvpBase);
 
-    /// <summary>An accepted state message of the peer, in arrival order.</summary>
-    void Process(long remoteUserId, PvPStateMessage message);
+    /// <summary>A state message of the peer, in arrival order; false when the game refused it and nothing changed.</summary>
+    bool Process(long remoteUserId, PvPStateMessage message);
 
     string GetPingPongPayload(PingMsg.MsgType type);
 }

@@ -57,6 +57,13 @@ public static class BuddyProfileActions
     }
 }
 
+/// <summary>The profiles' battle part, as the game puts it on the host's services.</summary>
+public sealed class ProfileBattleInvites : IProfileBattleInvite
+{
+    public void Attach(SceneObject profile, long buddyUserId, string? buddyName, BuddyInviteInfo? invite, PlayerLocation? location, Action? onClose) =>
+        BuddyBattleInvite.Attach(profile, buddyUserId, buddyName, invite, location, onClose);
+}
+
 /// <summary>
 /// The battle part of another player's profile: while the other is online it asks every 0.3 s whether
 /// they are free, shows "Battle!" only while they are, sends the invitation and waits 16 s for the
@@ -68,10 +75,11 @@ public sealed class BuddyBattleInvite : Component
     public const float PollSeconds = 0.3f;
     public const float WaitSeconds = 16f;
     public const string BattleCaption = "Battle!";
+    public const string SnowballsCaption = "Snowballs!";
     public const string UnavailableText = "Not free to battle right now";
 
     /// <summary>Where the battle part sits in the profile (from the content's middle, y up): beside the friendship's button.</summary>
-    public const float X = 370, Y = -212;
+    public const float X = 370, Y = -212, SnowballsX = 400, SnowballsY = 95;
 
     private readonly Action<Message, TownMessage> _onMessage;
     private long _buddyUserId;
@@ -84,6 +92,7 @@ public sealed class BuddyBattleInvite : Component
     private bool _listening;
     private bool _pollPending;
     private float _waitLeft;
+    private UiLabel? _unavailableText;
 
     public BuddyBattleInvite() => _onMessage = OnSendMessageReceived;
 
@@ -91,6 +100,8 @@ public sealed class BuddyBattleInvite : Component
     public SceneObject? PvPBattle { get; private set; }
 
     public UiButton? PvPBattleButton { get; private set; }
+
+    public UiButton? PvPSnowballsButton { get; private set; }
 
     /// <summary>The note shown while the other player is not free (or not answering).</summary>
     public SceneObject? PvPUnavailable { get; private set; }
@@ -122,8 +133,11 @@ public sealed class BuddyBattleInvite : Component
         PvPBattle = new SceneObject("pvpBattle", Object);
         PvPBattle.Add<UiRect>().Stretch();
         PvPBattleButton = SocialArt.Button(PvPBattle, "PvPBattle", BattleCaption, X, Y, 200, theme.Berry, PvPSendInviteToBattle, 64);
+        // A snowball fight is played where both children stand, so it is offered only to one walking
+        // here; its button sits at the right beside the name, clear of the friendship's rows.
+        PvPSnowballsButton = SocialArt.Button(PvPBattle, "PvPSnowballs", SnowballsCaption, SnowballsX, SnowballsY, 170, theme.Sea, PvPSendInviteToSnowballs, 64);
         PvPUnavailable = ShellArt.Centered(Object, "pvpUnavailable", X, Y, 240, 64);
-        ShellArt.Text(PvPUnavailable, UnavailableText, 22, theme.Shade, wrap: true);
+        _unavailableText = ShellArt.Text(PvPUnavailable, UnavailableText, 22, theme.Shade, wrap: true);
         PvPSentInviteDisplay = ShellArt.Centered(Object, "pvpSentInviteDisplay", X, Y, 240, 92);
         ShellArt.Card(PvPSentInviteDisplay, new Color(1f, 0.93f, 0.8f), theme.Sun, 2, shadow: false);
         RequestText = ShellArt.Text(ShellArt.Centered(PvPSentInviteDisplay, "Request", 0, 14, 224, 56), "", 20, theme.Ink, wrap: true);
@@ -167,6 +181,7 @@ public sealed class BuddyBattleInvite : Component
 
     public void TogglePvPBattleButton(bool available)
     {
+        PvPSnowballsButton?.Object.SetActive(Scenes.FindAll<Qel.Adventure.RemotePlayer>().Any(p => p.UserId == _buddyUserId && p.IsAlive()));
         PvPBattle?.SetActive(available && !BuddyProfileActions.IsWaitingOnInviteResponse);
         PvPUnavailable?.SetActive(!available && !BuddyProfileActions.IsWaitingOnInviteResponse);
     }
@@ -192,6 +207,12 @@ public sealed class BuddyBattleInvite : Component
     {
         var own = string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? "Another player" : Qel.Adventure.AvatarNameDisplay.LocalAvatarName.Trim();
         PvPSendInvite("Battle", own + " wants to battle!", PvPInviteType.Battle);
+    }
+
+    public void PvPSendInviteToSnowballs()
+    {
+        var own = string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? "Another player" : Qel.Adventure.AvatarNameDisplay.LocalAvatarName.Trim();
+        PvPSendInvite("Snowballs", own + " wants a snowball fight!", PvPInviteType.Snowballs);
     }
 
     private void PvPSendInvite(string title, string message, PvPInviteType type)
@@ -241,6 +262,7 @@ public sealed class BuddyBattleInvite : Component
         switch (message)
         {
             case PvPInviteStatusResponseMessageV2 status when status.UserId == _buddyUserId:
+                if (status.Status != PvPInviteStatusType.Available && _unavailableText != null) _unavailableText.Text = PvPInviteDisplay.WhyNotFree(status.Status);
                 TogglePvPBattleButton(status.Status == PvPInviteStatusType.Available);
                 break;
             case PvPInviteResponseMessage answer when answer.UserId == _buddyUserId:
@@ -272,7 +294,8 @@ public sealed class BuddyBattleInvite : Component
         PvPBase.IsActive = true;
         CancelMessaging();
         var display = PlatformConnection.GetExtendedUserDisplayData();
-        BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, answer.AvatarName, answer.AvatarFullshotUrl);
+        // The versus picture covers the way into the arena; a snowball fight is played where the children stand.
+        if (answer.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, answer.AvatarName, answer.AvatarFullshotUrl);
         var start = PvPFactory.GetAcceptCallback(answer.UserId, answer.GameId, answer.Type, true, answer.Payload?.Payload);
         if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
         else PvPBase.IsActive = false;
@@ -377,14 +400,49 @@ public sealed class PvPInviteDisplay : Component
 
     protected override void Destroyed() => PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
 
-    /// <summary>Whether the local player is free for an invitation of <paramref name="userId"/>, and whether that player is in a refusal's cooldown.</summary>
+    /// <summary>
+    /// Whether the local player is free for an invitation of <paramref name="userId"/>, else why not,
+    /// and whether that player is in a refusal's cooldown. Only what the child is doing now counts: a
+    /// child standing in the town is not in the tutorial, whatever the stored tutorial flag says.
+    /// </summary>
     public (PvPInviteStatusType Status, bool InCooldown) GetUserAvailabilityStatus(long userId)
     {
         // A player never refused is not in a cooldown (the time of a refusal, not the scene's start, counts).
         bool inCooldown = _declinedInviteCooldown.TryGetValue(userId, out var at) && Clock.SceneTime - at <= DeclineCooldown;
-        bool busy = IsShowing || PvPBase.IsActive || !InteractionBase.AreLocalPlayerInteractionsEnabled || BuddyProfileActions.IsWaitingOnInviteResponse
-            || !FTUE_Variables.HasFinishedFtue() || inCooldown;
-        return (busy ? PvPInviteStatusType.Busy : PvPInviteStatusType.Available, inCooldown);
+        var status = PvPBase.IsActive ? PvPInviteStatusType.InBattle
+            : WebActivities.Find() is { IsPlaying: true } ? PvPInviteStatusType.InMinigame
+            : AcademyTutorialState.Of(Object.Host).IsRunning || LoadingManager.ActiveScene is VelmoraScene.AcademyIntro ? PvPInviteStatusType.InTutorial
+            : IsShowing || BuddyProfileActions.IsWaitingOnInviteResponse ? PvPInviteStatusType.Answering
+            : inCooldown || !InteractionBase.AreLocalPlayerInteractionsEnabled ? PvPInviteStatusType.Busy
+            : PvPInviteStatusType.Available;
+        return (status, inCooldown);
+    }
+
+    /// <summary>What the asking child reads when the other is not free.</summary>
+    public static string WhyNotFree(PvPInviteStatusType status) => status switch
+    {
+        PvPInviteStatusType.InBattle => "In a battle right now",
+        PvPInviteStatusType.InMinigame => "Playing a game right now",
+        PvPInviteStatusType.InTutorial => "Still learning in the academy",
+        PvPInviteStatusType.Answering => "Busy with another invite",
+        _ => BuddyBattleInvite.UnavailableText,
+    };
+
+    // The last answer given to each asking player: a change is written to the log (the asks come every 0.3 s).
+    private readonly Dictionary<long, PvPInviteStatusType> _answered = [];
+
+    /// <summary>The answer to <paramref name="userId"/>'s question whether the local player is free; a change of answer is logged with its reason.</summary>
+    public PvPInviteStatusType AnswerFor(long userId)
+    {
+        var (status, _) = GetUserAvailabilityStatus(userId);
+        if (!_answered.TryGetValue(userId, out var before) || before != status)
+        {
+            _answered[userId] = status;
+            Log.Info(status == PvPInviteStatusType.Available ? "[PvP] Free to battle; told the asking player"
+                : "[PvP] Not free to battle (" + status + "); told the asking player");
+        }
+
+        return status;
     }
 
     private void OnMessage(Message bridge, TownMessage message)
@@ -393,7 +451,8 @@ public sealed class PvPInviteDisplay : Component
         switch (message)
         {
             case PvPInviteStatusRequestMessage ask:
-                var (status, _) = GetUserAvailabilityStatus(ask.UserId);
+                var status = AnswerFor(ask.UserId);
+
                 PlatformConnection.SubmitTownGameV2Request(new PvPInviteStatusResponseRequestV2
                 {
                     UserId = PlatformConnection.GetUserId(),
@@ -467,7 +526,7 @@ public sealed class PvPInviteDisplay : Component
         var display = PlatformConnection.GetExtendedUserDisplayData();
         var request = new PvPInviteResponseRequest(AcceptMsg.Title, AcceptMsg.Body, display.AvatarName, display.avatarHalfResFullshotUrl, invite, response, true);
         PvPInviteAcceptedMsg.Init(request, invite.UserId);
-        BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, payload.AvatarName, payload.AvatarFullshotUrl);
+        if (payload.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, payload.AvatarName, payload.AvatarFullshotUrl);
         var start = PvPFactory.GetAcceptCallback(invite.UserId, payload.GameId, payload.Type, false, payload.Payload);
         if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
         VidiruzOradorova.PvPInviteAccepted(invite.UserId, payload.Type);

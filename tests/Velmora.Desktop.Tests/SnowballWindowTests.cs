@@ -1,0 +1,101 @@
+using System.Numerics;
+using Qel.Adventure;
+using Qel.Overworld;
+using Qel.PvP.Snowballs;
+using Qel.Velmora.UI;
+using Velmora.Desktop.Tests.Support;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// Two friends in the town have a snowball fight: this test's game in its window and a second game
+/// in a process and on a screen of its own, both on one local service. This child opens the
+/// friend's profile from the friends window, taps Snowballs!; the friend taps to accept; both
+/// screens show the fight's scores with the other child's name tag over their avatar; this child
+/// taps Leave and both screens say how the fight ended, the friend's that they won; then this child
+/// walks into the house and is gone from the friend's town. Screens go to artifacts/screenshots/snowballs.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class SnowballWindowTests : WorldWalkTest
+{
+    private const string Pass = "snow7fight";
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
+    private OtherGame? _other;
+
+    public SnowballWindowTests()
+        : base("snowballs")
+    {
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        _other?.Dispose();
+        base.Dispose(disposing);
+    }
+
+    [Fact]
+    public void A_child_invites_a_friend_to_a_snowball_fight_from_the_profile_both_see_the_scores_and_a_leave_ends_it_on_both_screens()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        var (userA, userB) = ("nora" + tag, "omar" + tag);
+        SignInToTown(userA, Pass, "nora");
+        var (_, friend) = BefriendNewChild(userB, Pass, "Omar");
+
+        _other = new OtherGame(Dir, "omar", Service.BaseAddress, userB, Pass, Path.Combine(Shots, "other-last-frame.png"));
+        Pump(() => _other.Said("Ready: RuvaroDiviVived"), "the friend's game in its town");
+        var players = Host!.Scenes.FindAll<RemotePlayers>().Single();
+        Pump(() => players.Players.TryGetValue(friend, out var p) && p.AvatarDisplay?.Model is not null, "the friend's avatar in this town");
+        Assert.NotNull(players.Players[friend].Object.Get<AvatarNameLabel>());
+        // The two children stand apart, not inside one another.
+        Assert.True(Vector3.Distance(players.Players[friend].Xform.Position, At) > 0.9f, "the friend stands on this child's spot");
+        Paced(30);
+        Shot("1-the-friend-in-town");
+
+        Pump(() => !PopupManager.IsShowing, "no window open in this town");
+        Tap(0x66);
+        Pump(() => Host.Scenes.FindAll<BuddyListDisplay>().SingleOrDefault() is { } list && list.EntryNames.Any(), "the friend on the friends list");
+        Paced(20);
+        RealClick("Open");
+        Pump(() => Host.Scenes.FindAll<UiSelectable>().Any(x => x.Object.Name == "PvPSnowballs" && x.IsInteractable && x.Object.IsActiveInTree), "the Snowballs button on the friend's profile");
+        Paced(20);
+        Shot("2-profile-with-snowballs");
+        RealClick("PvPSnowballs");
+
+        Pump(() => _other.Logged("[PvP] A battle invitation is on show"), "the invitation in the friend's game");
+        Wait(TimeSpan.FromSeconds(1));
+        _other.SaveScreen(Path.Combine(Shots, "3-the-friend-is-invited.png"));
+        _other.ClickAt(InviteAcceptOnScreen(), Wait);
+
+        Pump(() => Host.Scenes.FindAll<SnowballFight>().Any(f => f.IsAlive()), "the fight in this game");
+        var fight = Host.Scenes.FindAll<SnowballFight>().Single(f => f.IsAlive());
+        Assert.True(fight.IsHost);
+        Pump(() => !PopupManager.IsShowing, "the profile closed");
+        Wait(TimeSpan.FromSeconds(2));
+        Shot("4-this-fight");
+        _other.SaveScreen(Path.Combine(Shots, "5-the-friend-fight.png"));
+        Assert.Equal("Your Score: 0 / 10", fight.HostLine);
+        Assert.Equal("Their Score: 0 / 10", fight.ClientLine);
+
+        RealClick("SnowballsLeave");
+        Pump(() => Host.Scenes.FindAll<MessagePopup>().Any(m => m.IsAlive() && m.Body == "You left the PvP session"), "this child's end message");
+        Pump(() => _other.Logged("[PvP Snowballs] The fight ended: RemotePlayerLeft, won"), "the friend's win by this child's leaving");
+        Wait(TimeSpan.FromSeconds(1));
+        Shot("6-this-child-left");
+        _other.SaveScreen(Path.Combine(Shots, "7-the-friend-won.png"));
+
+        // This child walks into the house: gone from the friend's town.
+        RealClick("Affirmative");
+        Pump(() => !PopupManager.IsShowing, "the end message closed");
+        IntoTheHouse();
+        Pump(() => _other.Logged("[Town] A player left this area."), "this child gone from the friend's town");
+        Wait(TimeSpan.FromSeconds(1));
+        Shot("8-this-child-in-the-house");
+        _other.SaveScreen(Path.Combine(Shots, "9-the-friend-s-town-without-this-child.png"));
+    }
+
+    private void Wait(TimeSpan time) => Pump(() => false, "a moment", time);
+
+    private void Pump(Func<bool> condition, string what, TimeSpan? bound = null) => PumpBeside(_other, condition, what, bound, Generous);
+}
