@@ -187,7 +187,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         {
             // Back in the middle of the shop: the shop's talk is played again from its start.
             FTUE_Variables.For(Object.Host).SetValue(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION, false);
-            FTUE_Variables.Save(new Qel.ReferenceCallback<bool>(this, ok =>
+            FTUE_Variables.For(Object.Host).SaveAll(new Qel.ReferenceCallback<bool>(this, ok =>
                 Log.Warning("[FTUE] Found FTUE in problem starting state: the store purchase without the store conversation. Attempt to correct: " + (ok ? "successful" : "unsuccessful"))), e => Log.Error(e));
             key = QuestVariableKey.GO_TO_THE_STORE_CONVERSATION;
         }
@@ -236,7 +236,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     public void MarkStepCompleted() => FTUE_Variables.For(Object.Host).SetValue(CurrentState, true);
 
-    public void Save() => FTUE_Variables.Save(new Qel.ReferenceCallback<bool>(this, ok =>
+    public void Save() => FTUE_Variables.For(Object.Host).SaveAll(new Qel.ReferenceCallback<bool>(this, ok =>
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[FTUE] Quest saved: {0}", ok))), e => Log.Error(e));
 
     public void CreateContinuePoint()

@@ -200,7 +200,7 @@ public sealed class DuzavizMenu : Component
     }
 
     private void UpdateAchievementsBadge(Achievement? _) =>
-        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Achievements, AchievementsManager.Of(Object.Host) is not null && AchievementsManager.HasUncollectedAchievements);
+        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Achievements, AchievementsManager.Of(Object.Host) is { } store && store.HasUncollected());
 
     /// <summary>Opens or closes the column.</summary>
     public void Toggle()

@@ -67,6 +67,15 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
     /// <summary>Whether the stored record could not be read, so nothing is collected or saved this session.</summary>
     public bool IsReadOnly => _readOnly;
 
+    /// <summary>This run's achievements, in their order.</summary>
+    public IReadOnlyList<Achievement> Achievements => _currentAchievements;
+
+    /// <summary>Where this run stands on <paramref name="id"/>; null (with a warning) before the store has its record.</summary>
+    public AchievementStatus? StatusOf(AchievementId id) => Status(id);
+
+    /// <summary>Collects the completed tiers of <paramref name="id"/> and saves.</summary>
+    public bool CollectAndSave(AchievementId id) => Collect(id, true);
+
     // ---- static facade ----
 
     public static IReadOnlyList<Achievement>? CurrentAchievements => With(Instance, NoInstance, m => (IReadOnlyList<Achievement>?)m._currentAchievements, null);
@@ -219,7 +228,8 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         return true;
     }
 
-    private bool HasUncollected() =>
+    /// <summary>Whether a completed tier of any achievement is still to be collected.</summary>
+    public bool HasUncollected() =>
         _currentAchievements.Any(a => _collectedAchievementTiers.GetValueOrDefault(a.Id) < _completedAchievementTiers.GetValueOrDefault(a.Id));
 
     private AchievementStatus? Status(AchievementId id)

@@ -76,6 +76,15 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
 
     public static IReadOnlyList<DailyMission>? CurrentDailyMissions => With(Instance, NoInstance, m => (IReadOnlyList<DailyMission>?)m._currentDailyMissions, null);
 
+    /// <summary>This run's missions of the day, in their order.</summary>
+    public IReadOnlyList<DailyMission> Missions => _currentDailyMissions;
+
+    /// <summary>Where this run stands on <paramref name="id"/>; null (with a warning) before the store has its record.</summary>
+    public DailyMissionStatus? StatusOf(DailyMissionId id) => Status(id);
+
+    /// <summary>Collects the completed mission <paramref name="id"/>.</summary>
+    public void CollectMission(DailyMissionId id) => Collect(id);
+
     public static DailyMissionStatus? GetDailyMissionStatus(DailyMissionId id) => With(Instance, NoInstance, m => m.Status(id), new DailyMissionStatus(0, 0, 0, false, false));
 
     public static void CollectDailyMission(DailyMissionId id) => With(Instance, NoInstance, m =>

@@ -130,6 +130,9 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 
     public static bool IsInitialized => Instance is { _initialized: true };
 
+    /// <summary>Whether this store has its statistics from the service yet.</summary>
+    public bool HasStatistics => _initialized;
+
     public static bool AdjustStatRelative(PlayerStatId id, long delta, bool deferSave = false) =>
         With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Relative(delta), deferSave), false);
 

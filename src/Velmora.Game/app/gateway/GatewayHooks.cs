@@ -58,7 +58,7 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override void Logout()
     {
-        if ((_gateway.IsAlive() && PlatformConnection.Of(_gateway.Object.Host) == _gateway)) PlatformConnection.Logout();
+        if ((_gateway.IsAlive() && PlatformConnection.Of(_gateway.Object.Host) == _gateway)) _gateway.SignOutHere();
     }
 
     public override void SignedInElsewhere()

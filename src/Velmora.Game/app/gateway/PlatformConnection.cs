@@ -186,6 +186,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public static bool HasLoggedIn() => IsReady && ThisRun._api!.HasLoggedIn();
 
+    /// <summary>Whether this gateway's own session is ready and signed in.</summary>
+    public bool IsSignedIn => IsLive && _apiReady && OwnRun._api is { } api && api.HasLoggedIn();
+
     public static long GetUserId() => HasLoggedIn() ? ThisRun._api!.GetUserId() : -1;
 
     public static string AuthenticationHost => Instance?._config?.AuthenticateHost ?? "";

@@ -126,8 +126,11 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
     }
 
     /// <summary>Sends the whole list; the answer reaches <paramref name="callback"/> while its owner lives.</summary>
-    public static void Save(ReferenceCallback<bool>? callback, Action<string>? onError) =>
-        PlatformConnection.SaveQuest(FTUE_VARIABLES_VERSION, Instance.variables, callback, onError);
+    public static void Save(ReferenceCallback<bool>? callback, Action<string>? onError) => Instance.SaveAll(callback, onError);
+
+    /// <summary>Sends this run's whole list; the answer reaches <paramref name="callback"/> while its owner lives.</summary>
+    public void SaveAll(ReferenceCallback<bool>? callback, Action<string>? onError) =>
+        PlatformConnection.SaveQuest(FTUE_VARIABLES_VERSION, variables, callback, onError);
 
     private static void AddMissingQuestVariables(List<QuestVariable> list)
     {

@@ -188,7 +188,7 @@ public sealed class MerchantTradeDisplay : Component
         if (TradeInFlight || seller.IsEmpty || seller.Display is not { } from || SourceMerchant == null) return;
         var item = seller.CurrentlyContains.Item;
         var count = seller.CurrentlyContains.Count;
-        var title = InventoryAssetManager.GetTitle(item) ?? "item";
+        var title = InventoryAssetManager.CatalogueOf(Object.Host)?.GetTitle(item) ?? "item";
         var unit = seller.Price;
         var slot = new InventoryMoves.Slot(seller.SlotType, seller.SlotIndex, item);
         if (from.IsLocalPlayer)

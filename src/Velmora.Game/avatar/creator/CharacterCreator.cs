@@ -87,9 +87,10 @@ public sealed class CharacterCreator : Component
             case CreationState.GRADE_SELECT:
                 VidiruzOradorova.TutorialStep("grade_select_completed", null);
                 Step = CreationState.DONE;
-                FTUE_Variables.For(Object.Host).SetValue(QuestVariableKey.CHARACTER_CREATED, true);
+                var tutorial = FTUE_Variables.For(Object.Host);
+                tutorial.SetValue(QuestVariableKey.CHARACTER_CREATED, true);
                 // Not waited for: the next scene starts at once, and the flag goes out with any later save too.
-                FTUE_Variables.Save(new ReferenceCallback<bool>(this, ok =>
+                tutorial.SaveAll(new ReferenceCallback<bool>(this, ok =>
                     Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "FTUE state set CHARACTER_CREATED = true | success = {0}", ok))), e => Log.Error(e));
                 Finish(changeScene: true);
                 break;

@@ -248,6 +248,6 @@ public sealed class MinimapCorner : Component
     /// <summary>The big map, unless another window is already open.</summary>
     public void OpenZoomed()
     {
-        if (!PopupManager.IsShowing) PopupManager.Of(Object.Host)?.ShowZoomedMinimapPopup(null);
+        if (PopupManager.Of(Object.Host) is { HasOpenPopup: false } popups) popups.ShowZoomedMinimapPopup(null);
     }
 }
