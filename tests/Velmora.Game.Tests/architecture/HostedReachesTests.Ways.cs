@@ -50,7 +50,7 @@ public sealed partial class HostedReachesTests
         ["MobileBrowserInputController"] = 1,
         ["MoveSlotDragHandler"] = 3,
         ["PhysicsObjectData"] = 2,
-        ["PlatformConnection"] = 195,
+        ["PlatformConnection"] = 189,
         ["PlayerLevelController"] = 17,
         ["PlayerStatsManager"] = 42,
         ["PopupManager"] = 102,

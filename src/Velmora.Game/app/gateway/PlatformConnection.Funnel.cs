@@ -256,6 +256,7 @@ public sealed partial class PlatformConnection
         var destroyed = OwnRun.OnDestroyed;
         destroyed?.Invoke();
         Qel.Core.Assertions.Assert.AssertDelegateEmpty(OwnRun.OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
+        RunContext.Get<CoinBalance>().Forget();
         OwnRun._api?.Dispose();
         OwnRun._api = null;
         (_config?.TimerFactory as IDisposable)?.Dispose();

@@ -466,6 +466,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
                     // The deep-link token opened the session; it is not needed again.
                     OwnRun.DeepLinkAuthToken = null;
                     _apiReady = true;
+                    if (OwnRun._api is { } ready) RunContext.Get<CoinBalance>().Follow(ready.PlayersApi);
                     if (string.IsNullOrEmpty(reply.PopupMessage))
                     {
                         Continue();
@@ -544,6 +545,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         OwnRun.AutoLoginPassword = null;
         OwnRun.DeepLinkAuthToken = null;
         _apiReady = false;
+        RunContext.Get<CoinBalance>().Forget();
         _velmoraGameId = -1;
         ForgetCallState(RunContext);
     }

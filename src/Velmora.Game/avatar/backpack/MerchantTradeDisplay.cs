@@ -147,6 +147,7 @@ public sealed class MerchantTradeDisplay : Component
 
     protected override void Started()
     {
+        (_coins = PlatformConnection.CoinsOf(Object.Host)).Bind(ShowCoins);
         _onSlot = (_, _) => _changed = true;
         _onAdded = () => _changed = true;
         _onRemoved = _ => _changed = true;
@@ -162,15 +163,26 @@ public sealed class MerchantTradeDisplay : Component
 
     protected override void Tick()
     {
-        if (CoinsLabel != null) CoinsLabel.Text = "Coins: " + PlatformConnection.GetCoins().ToString("N0", CultureInfo.InvariantCulture);
         if (!_changed) return;
         _changed = false;
         if (MerchantDisplay?.Inventory is { } stock) Stock?.Show(stock.BackpackSize);
         if (PlayerDisplay?.Inventory is { } player) Backpack?.Show(player.BackpackSize);
     }
 
+    // The balance as the session tells it: shown when it comes and on every change, never read per frame.
+    private CoinBalance? _coins;
+
+    // A trade is judged on the balance the session holds; the service checks the price again itself.
+    private int Balance => PlatformConnection.CoinsOf(Object.Host).Value ?? 0;
+
+    private void ShowCoins(int coins)
+    {
+        if (CoinsLabel != null) CoinsLabel.Text = "Coins: " + coins.ToString("N0", CultureInfo.InvariantCulture);
+    }
+
     protected override void Destroyed()
     {
+        _coins?.Unbind(ShowCoins);
         if (_onSlot != null)
             foreach (var inventory in Inventories()) inventory.Container.StopListeningToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
         if (_dragRoot is { } root) DragRootScope.Pop(root);
@@ -214,7 +226,7 @@ public sealed class MerchantTradeDisplay : Component
         }
 
         // The coins are checked for the whole amount, and the chooser never offers more than they pay for.
-        var coins = PlatformConnection.GetCoins();
+        var coins = Balance;
         if (unit > 0 && coins < unit)
         {
             ShowNotEnoughCoinsMessage(title, unit, coins);
@@ -226,9 +238,9 @@ public sealed class MerchantTradeDisplay : Component
         Amount(Math.Min(count, affordable), "How many would you like to buy?", n =>
         {
             var total = unit * (int)n;
-            if (PlatformConnection.GetCoins() < total)
+            if (Balance < total)
             {
-                ShowNotEnoughCoinsMessage(Named(title, n), total, PlatformConnection.GetCoins());
+                ShowNotEnoughCoinsMessage(Named(title, n), total, Balance);
                 return;
             }
 
@@ -267,7 +279,7 @@ public sealed class MerchantTradeDisplay : Component
         var total = unit * (int)amount;
         Send(-total, item, amount, sale: false, before, () =>
         {
-            VidiruzOradorova.InventoryCoinsSpent(-total, PlatformConnection.GetCoins());
+            VidiruzOradorova.InventoryCoinsSpent(-total, Balance);
             VidiruzOradorova.MerchantItemPurchased(item, amount, total);
             TradeStats.Purchased(item, merchant.Definition!);
         });

@@ -68,12 +68,19 @@ public sealed class LocalPlayerCoinsDisplay : Component
 
     public event Action<int>? OnCoinsUpdated;
 
+    private CoinBalance? _balance;
+
+    // Bound to the run's one coin balance: shown as soon as the session tells it and on every change.
     protected override void Enabled()
     {
-        if (CoinsText is not null) PlatformConnection.ListenToCoinsUpdated(UpdateCoins, callImmediately: true);
+        if (CoinsText is not null) (_balance = PlatformConnection.CoinsOf(Object.Host)).Bind(UpdateCoins);
     }
 
-    protected override void Disabled() => PlatformConnection.StopListeningToCoinsUpdated(UpdateCoins);
+    protected override void Disabled()
+    {
+        _balance?.Unbind(UpdateCoins);
+        _balance = null;
+    }
 
     protected override void AppQuitting() => IsEnabled = false;
 
