@@ -55,10 +55,11 @@ public sealed class MerchantTradeDisplay : Component
     public bool TradeInFlight { get; private set; }
 
     /// <summary>Fills the shop windows as the popup hub opens them: the merchant named in the window's arguments, with the local player's inventory.</summary>
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<MerchantWindow>(Kind, (seam, data) =>
     {
-        if (BackpackScreen.LocalInventory() is not { } inventory) return;
-        if (data is not PopupManager.WindowData { Arguments: [string id, ..] } || InventoryAssetManager.AllItems is not { } items) return;
+        // A shop opened without a merchant is filled by its opener.
+        if (data.MerchantId is not { } id || BackpackScreen.LocalInventory() is not { } inventory) return;
+        if (InventoryAssetManager.CatalogueOf(host) is not { } items) return;
         if (!WindowContent.TryMake(seam, "Shop", out var holder, out _)) return;
         AddressableHelpers.LoadAsync<string>(new AssetReference<string>(MerchantCatalog.Address), json =>
         {

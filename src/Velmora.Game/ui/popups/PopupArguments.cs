@@ -50,3 +50,9 @@ public sealed record HouseCustomizationArgument(string HouseEncoding);
 
 /// <summary>A player-against-player session, by the other player.</summary>
 public sealed record PvPSessionArgument(long RemoteUserId, string RemoteName);
+
+/// <summary>What a level-up window shows: the level reached.</summary>
+public sealed record LevelUpWindow(int Level);
+
+/// <summary>What a shop window opens on: the merchant whose stock and prices it shows, or none when its opener fills it.</summary>
+public sealed record MerchantWindow(string? MerchantId);

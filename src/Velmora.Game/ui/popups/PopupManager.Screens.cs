@@ -74,14 +74,14 @@ public sealed partial class PopupManager
     public static void ShowMerchantPopup(Action<PopupWindowSeam>? onInit, Action? onDismiss, bool launchFromMouse = true)
     {
         if (ThisRun.Hub() is not { } hub || !hub.Open<PopupWindowSeam>("ShowMerchantPopup", p => p.WindowPrefab, launchFromMouse, out var seam, out var at)) return;
-        seam.Fill("MerchantPopup", "Shop", new WindowData("MerchantPopup", []));
+        seam.Fill("MerchantPopup", "Shop", new MerchantWindow(null));
         onInit?.Invoke(seam);
         seam.Object.Get<Popup>()?.Show(at.Start, at.Target, at.Time, onDismiss, applyUIOnlyCullingMask: true);
     }
 
     /// <summary>The shop of the merchant named <paramref name="merchantId"/> (its stock and prices are the merchant data's).</summary>
     public void ShowMerchantShop(string merchantId, Action? onDismiss, bool launchFromMouse = false) =>
-        OpenSeam("ShowMerchantPopup", "MerchantPopup", "Shop", onDismiss, launchFromMouse, false, merchantId);
+        OpenTyped("ShowMerchantPopup", "MerchantPopup", "Shop", onDismiss, launchFromMouse, new MerchantWindow(merchantId));
 
     /// <summary>Picks a new name for <paramref name="inventory"/>; the screen calls one of the two actions.</summary>
     public static void ShowNameChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>

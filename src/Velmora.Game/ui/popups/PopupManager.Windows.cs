@@ -61,7 +61,7 @@ public sealed partial class PopupManager
         ThisRun.Hub()?.OpenSeam("ShowDailyMissionDisplayPopup", "DailyMissionDisplayPopup", "Daily Missions", onClose, launchFromMouse, false);
 
     public static void ShowLevelUpPopup(int levelNumber, Action? callback, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowLevelUpPopup", "LevelUpPopup", "Level Up!", callback, launchFromMouse, false, levelNumber);
+        ThisRun.Hub()?.OpenTyped("ShowLevelUpPopup", "LevelUpPopup", "Level Up!", callback, launchFromMouse, new LevelUpWindow(levelNumber));
 
     public static void ShowLearningProgressionPopup(bool launchFromMouse, Action? onDismiss) =>
         ThisRun.Hub()?.OpenSeam("ShowLearningProgressionPopup", "LearningProgressionPopup", "Learning Progress", onDismiss, launchFromMouse, false);
@@ -115,11 +115,18 @@ public sealed partial class PopupManager
     /// <summary>How a window entry opens: from the pointer or not, growing in place or moving to the anchor, interface-only drawing or not.</summary>
     private readonly record struct SeamOpening(bool LaunchFromMouse, bool InPlace, bool UiOnly);
 
-    private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, SeamOpening how, object?[] arguments)
+    private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, SeamOpening how, object?[] arguments) =>
+        OpenWith(entry, kind, title, onClose, how, new WindowData(kind, arguments));
+
+    // A window whose screen takes one typed record (registered with PopupWindowFillers.Register<T>).
+    private PopupWindowSeam? OpenTyped<TArguments>(string entry, string kind, string title, Action? onClose, bool launchFromMouse, TArguments arguments) where TArguments : class =>
+        OpenWith(entry, kind, title, onClose, new SeamOpening(launchFromMouse, false, UiOnly: true), arguments);
+
+    private PopupWindowSeam? OpenWith(string entry, string kind, string title, Action? onClose, SeamOpening how, object arguments)
     {
         if (!CanFill(entry, kind, onClose)) return null;
         if (!Open<PopupWindowSeam>(entry, p => p.WindowPrefab, how.LaunchFromMouse, out var seam, out var at)) return null;
-        seam.Fill(kind, title, new WindowData(kind, arguments));
+        seam.Fill(kind, title, arguments);
         seam.Object.Get<Popup>()?.Show(at.Start, how.InPlace ? at.Start : at.Target, at.Time, onClose, applyUIOnlyCullingMask: how.UiOnly);
         return seam;
     }
