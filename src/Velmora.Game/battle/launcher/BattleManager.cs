@@ -11,7 +11,7 @@ namespace Qel.Duzaviz.Battle;
 
 /// <summary>
 /// Takes the player from the world into a battle and back: remembers where the battle was launched,
-/// carries the player's collection (as its JSON text) and the opponent's into the battle scene,
+/// carries copies of the player's collection and the opponent's into the battle scene,
 /// initialises the driver once the scene's combatants exist, and when the battle is over returns to
 /// the launch scene and applies the results once: the updated duzavizs, a captured duzaviz, the
 /// coins of a win, the player's message.
@@ -43,14 +43,15 @@ public sealed class BattleManager : Component
     private bool _returned;
     private bool _loading;
     private bool _inBattle;
-    private string? _redCollection;
+    private DuzavizCollectionData? _redCollection;
     private DuzavizCollectionData? _blueCollection;
     private VelmoraScene _launchedFrom = VelmoraScene.None;
     private bool _isWildDuzavizEncounter;
     private bool _localPlayerWonLastBattle;
     private bool _loserRanAway;
     private bool _failed;
-    private string? _serializedDuzavizCollection;
+    // The player's collection as the battle left it: applied to the live one, in memory, on the way back.
+    private DuzavizCollectionData? _battleResult;
     private BattleSaveState? _lastBattleState;
     private Simulation.Duzaviz? _capturedDuzaviz;
     private DuzavizSimulation? _simulation;
@@ -235,7 +236,7 @@ public sealed class BattleManager : Component
         // The player's look as it is now goes into the arena with them (the town's avatar stays behind).
         _redLook = Avatars?.LocalPlayerLook;
         _blueLook = null;
-        _redCollection = redPlayer.GetEncoded();
+        _redCollection = DuzavizJson.Copy(redPlayer.Data);
         _blueCollection = DuzavizJson.Copy(blue);
         _capturedDuzaviz = null;
         _isWildDuzavizEncounter = isWild;
@@ -426,7 +427,7 @@ public sealed class BattleManager : Component
         _localPlayerWonLastBattle = localPlayerWon;
         _loserRanAway = loserRanAway;
         _lastBattleState = _simulation.BattleState;
-        _serializedDuzavizCollection = _simulation.RedPlayerCollection?.GetEncoded();
+        _battleResult = _simulation.RedPlayerCollection?.Data;
         _questionsAnsweredCorrectly = Question?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
         ReturnToLaunchScene();
     }
@@ -438,7 +439,7 @@ public sealed class BattleManager : Component
         _inBattle = false;
         _failed = true;
         _lastBattleState = _simulation?.BattleState;
-        _serializedDuzavizCollection = null;
+        _battleResult = null;
         ReturnToLaunchScene();
     }
 
@@ -448,7 +449,7 @@ public sealed class BattleManager : Component
         _inBattle = false;
         _loading = false;
         _failed = true;
-        _serializedDuzavizCollection = null;
+        _battleResult = null;
         ReturnToLaunchScene(onReturned);
     }
 
@@ -489,7 +490,7 @@ public sealed class BattleManager : Component
     private void ApplyResults(DuzavizCollection local)
     {
         var spec = _lastBattleState?.Spec;
-        if (_failed || spec == null || _serializedDuzavizCollection == null)
+        if (_failed || spec == null || _battleResult is not { } result)
         {
             Finish(new BattleOutcome(spec?.BattleID ?? Guid.Empty, _isWildDuzavizEncounter, false, false, true, null, 0, 0, "Oh no!", DuzavizSimulation.BattleErrorMessage));
             return;
@@ -502,14 +503,8 @@ public sealed class BattleManager : Component
         Log.Info("Applying DuzavizCollection results from Battle");
         if (_localPlayerWonLastBattle)
             H.RefillEnergy();
-        int changes = 0;
-        void Count() => changes++;
-        local.OnCollectionStateChanged += Count;
-        local.UpdateFromBattle(WithRevisionOf(local, _serializedDuzavizCollection));
-        local.OnCollectionStateChanged -= Count;
-        // The update reports only level rises; experience gained within a level must reach the saver too.
-        if (changes == 0)
-            local.Load(local.Data, fire: true);
+        _battleResult = null;
+        local.ApplyBattleResult(result);
 
         int coins = 0;
         string title, message;
@@ -553,21 +548,6 @@ public sealed class BattleManager : Component
         Finish(new BattleOutcome(spec.BattleID, _isWildDuzavizEncounter, won, _loserRanAway, false, _capturedDuzaviz, coins, _questionsAnsweredCorrectly, title, message));
         // A trainer's conversation goes on after the battle, whatever its outcome.
         resume?.Invoke();
-    }
-
-    /// <summary>
-    /// The battle's collection text carries the revision the collection had at launch; saves made
-    /// while the battle ran have moved the live collection past it. Adopting it as it is would take
-    /// the revision back, and the service would refuse every later save as stale, losing the battle's
-    /// results, so the text takes the live collection's revision (the saver counts on from there).
-    /// </summary>
-    private static string WithRevisionOf(DuzavizCollection local, string text)
-    {
-        var record = DuzavizJson.FromLocal<DuzavizCollectionData>(text);
-        if (record == null)
-            return text;
-        record.Revision = Math.Max(record.Revision, local.Data.Revision);
-        return DuzavizJson.ToLocal(record);
     }
 
     private void Finish(BattleOutcome outcome)
