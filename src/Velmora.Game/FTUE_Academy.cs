@@ -14,6 +14,7 @@ using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Engine.Tweens;
 using Qel.Zentrel.Models.Inventory;
+using Qel.Web;
 
 namespace Velmora.Game.App;
 
@@ -472,7 +473,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             session?.SetBool(UserSessionData.FtueBattleStarted, true);
             VidiruzOradorova.TutorialStep("battle_started", null);
             // The first battle's first question is an easy one every child can answer.
-            SharedObjectManager.GetSharedObject<Qel.Web.QuestionDisplayRecovery>(Qel.Web.QuestionDisplayRecovery.SharedKey)?.Display?.SetNextQuestionId(FtueQuestionId);
+            QuestionDisplayRecovery.Of(Object.Host)?.Display?.SetNextQuestionId(FtueQuestionId);
             // The battle itself runs through the battler's talk and job; back from it, this step runs again.
             Conversation(GetInteractionConversation(BattlerId), Talk.Battler, true, BattlerAnswered);
             return;

@@ -8,6 +8,7 @@ using Qel.Duzaviz;
 using Qel.Overworld;
 using Qel.Velmora.UI;
 using Velmora.Engine;
+using Qel.Velmora.Platform;
 
 namespace Velmora.Game.App;
 
@@ -271,7 +272,7 @@ public sealed class ZoneCaption : Component
     {
         if (Title == null) return;
         _areas ??= Scenes.FindAll<WildZoneAreas>().FirstOrDefault();
-        var player = SharedObjectManager.GetSharedObject<SceneObject>(CullingGroupSpawnPoint<object>.LocalPlayerName);
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         var zone = _areas != null && player != null ? _areas.At(player.Xform.Position) : null;
         if (zone != _shown)
         {

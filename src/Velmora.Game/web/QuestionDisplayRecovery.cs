@@ -21,6 +21,9 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 {
     public const string SharedKey = QuestionAsking.SharedKey;
 
+    /// <summary>The question display's recovery of <paramref name="host"/>'s run, or none while there is none.</summary>
+    public static QuestionDisplayRecovery? Of(GameHost host) => SharedObjectManager.Find<QuestionDisplayRecovery>(host, SharedKey);
+
 #pragma warning disable CA1051, SA1307, SA1401 // A value set with the scene, as the other scene settings are.
     public int maxErrorCount = 5;
 #pragma warning restore CA1051, SA1307, SA1401

@@ -59,7 +59,7 @@ public sealed partial class HostedReachesTests
         ["RemoteConfigManager"] = 10,
         ["RemotePlayer"] = 2,
         ["RenderUtils"] = 2,
-        ["SharedObjectManager"] = 93,
+        ["SharedObjectManager"] = 54,
         ["SharedValueManager"] = 10,
         ["SpawnPoint"] = 1,
         ["StringExtensions"] = 2,

@@ -40,7 +40,7 @@ internal sealed class GatewayHooks : NullClientHooks
     /// </summary>
     public override Qel.Zentrel.Models.PlayerLocation? GetCurrentLocation()
     {
-        var player = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName);
+        var player = StartUpWorld.LocalPlayerOf(_gateway.Object.Host);
         if (player is null || !player.IsAlive()) return null;
         var at = player.Xform.Position;
         return new Qel.Zentrel.Models.PlayerLocation

@@ -5,6 +5,7 @@ using Qel.App;
 using Qel.Serialization;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
+using Qel.Adventure;
 
 namespace Qel.Duzaviz.Battle;
 
@@ -305,7 +306,7 @@ public sealed class BattleManager : Component
         // dressed; a wild duzaviz comes without one.
         foreach (var spawner in Scenes.FindAll<DuzavizBattleSpawner>())
             spawner.OnDuzavizSpawned += CombatantPartBuilt;
-        var energySettings = SharedObjectManager.GetSharedObject<Qel.Adventure.EnergyDisplay>(Qel.Adventure.EnergyDisplay.SharedKey)?.Settings ?? new Qel.Adventure.EnergySettings();
+        var energySettings = EnergyDisplay.Of(Object.Host)?.Settings ?? new Qel.Adventure.EnergySettings();
         var arena = Scenes.FindAll<BattleArena>().FirstOrDefault();
         var emotes = (energySettings.GetRechargeEmote(true), energySettings.GetRechargeEmote(false));
         PlaceTrainer(arena, 0, _redLook, emotes, countOnceBuilt: true);

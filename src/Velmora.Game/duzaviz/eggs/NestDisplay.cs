@@ -223,7 +223,7 @@ public sealed class DuzavizEggNestDisplay : Component
     public void OnSpeedUpButton()
     {
         if (Nest?.Collection is not { } eggs || Nest.Egg == null) return;
-        if (SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey) is not { } asker)
+        if (QuestionAsking.AskerOf(Object.Host) is not { } asker)
         {
             PopupManager.ShowMessagePopup(EggsTitle, "Questions are not ready yet. Try again in a moment.", null, launchFromMouse: false);
             return;
@@ -281,7 +281,7 @@ public sealed class DuzavizEggNestDisplay : Component
     public void OnHatchButton()
     {
         if (Nest is not { IsReadyToHatch: true } || Nest.World is not { } world) return;
-        var duzavizs = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName);
+        var duzavizs = DuzavizSetup.LocalCollectionOf(Object.Host);
         if (duzavizs == null) return;
         if (duzavizs.GetTotalDuzavizsCount() >= world.Content.CollectionLimit)
         {
@@ -310,7 +310,7 @@ public sealed class DuzavizEggNestDisplay : Component
         }
         if (TapText != null) TapText.Text = _cracks < needed ? "Crack! " + _cracks.ToString(CultureInfo.InvariantCulture) + " of " + needed.ToString(CultureInfo.InvariantCulture) : "It's hatching!";
         if (_cracks < needed) return;
-        var duzavizs = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName);
+        var duzavizs = DuzavizSetup.LocalCollectionOf(Object.Host);
         _hatched = duzavizs == null ? null : Nest.Hatch(duzavizs, PlayerLevelController.DisplayedLevelNumber);
         if (_hatched == null) return;
         TapEgg?.SetActive(false);

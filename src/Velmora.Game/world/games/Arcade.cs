@@ -82,7 +82,7 @@ public sealed class ArcadeCabinet : BlockingInteraction
         base.LateTick();
         if (TitleLabel is null) return;
         var shown = false;
-        var player = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         if (Camera.Main is { } cam && player is not null && Vector3.Distance(player.Xform.Position, Xform.Position) < TitleDistance)
         {
             var toCamera = cam.Xform.Position - Xform.Position;

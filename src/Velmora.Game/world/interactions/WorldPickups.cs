@@ -224,7 +224,7 @@ public sealed class ActivateIfDuzavizs : Component
 
     protected override void Tick()
     {
-        var has = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) is { } c && c.IsAlive() && c.GetTotalDuzavizsCount() > 0;
+        var has = DuzavizSetup.LocalCollectionOf(Object.Host) is { } c && c.IsAlive() && c.GetTotalDuzavizsCount() > 0;
         if (ActivateIfHasDuzavizs.IsAlive() && ActivateIfHasDuzavizs!.IsActive != has) ActivateIfHasDuzavizs.SetActive(has);
         if (ActivateIfNoDuzavizs.IsAlive() && ActivateIfNoDuzavizs!.IsActive == has) ActivateIfNoDuzavizs.SetActive(!has);
         if (has || _showedControlsHelpPopup || (LoadingScreen.Of(Object.Host)?.CurrentVisibility ?? 0) > 0.01f) return;
