@@ -70,9 +70,9 @@ public sealed class DuzavizEggNestDisplay : Component
 
     public int Cracks => _cracks;
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<DuzavizEggNestArgument>(Kind, (seam, arg) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [DuzavizEggNestArgument arg, ..] }) return;
+        if (seam.ContentArea is not { } area) return;
         if (DuzavizEggNest.Find(arg.NestId) is not { } nest) return;
         var display = Build(area, nest);
         seam.ShutdownAction = display.Close;

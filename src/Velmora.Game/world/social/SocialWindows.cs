@@ -622,10 +622,10 @@ public sealed class LeaderboardDisplay : Component
 
     public IEnumerable<string> RowNames => _rows.Where(r => r.Row.IsActive).Select(r => r.Name.Text);
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<LeaderboardWindow>(Kind, (seam, window) =>
     {
         if (seam.ContentArea is not { } area) return;
-        var teacher = data is PopupManager.WindowData { Arguments: [long id, ..] } ? id : (long?)null;
+        var teacher = window.TeacherUserId;
         var o = new SceneObject("Leaderboard", area);
         o.Add<UiRect>().Stretch();
         o.Add<LeaderboardDisplay>().Show(teacher);
