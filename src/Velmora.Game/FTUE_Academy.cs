@@ -217,7 +217,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     {
         if (_tutorial is not { SentBackToAcademy: true } tutorial) return;
         tutorial.SentBackToAcademy = false;
-        if ((int)key > (int)QuestVariableKey.SCHOOL_WELCOME) PopupManager.ShowMessagePopup(BackToTheAcademyMessage, null, launchFromMouse: false);
+        if ((int)key > (int)QuestVariableKey.SCHOOL_WELCOME) PopupManager.Of(Object.Host)?.ShowMessage(BackToTheAcademyMessage, null, launchFromMouse: false);
     }
 
     /// <summary>

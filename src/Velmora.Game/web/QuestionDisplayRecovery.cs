@@ -176,7 +176,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         if (!_toldNoBrowser && UnavailableReason is { } why)
         {
             _toldNoBrowser = true;
-            PopupManager.ShowMessagePopup("No maths questions", why, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage("No maths questions", why, null, launchFromMouse: false);
         }
     }
 

@@ -53,7 +53,7 @@ public sealed partial class HostedReachesTests
         ["PlatformConnection"] = 189,
         ["PlayerLevelController"] = 17,
         ["PlayerStatsManager"] = 42,
-        ["PopupManager"] = 102,
+        ["PopupManager"] = 70,
         ["PvPBase"] = 5,
         ["PvPFactory"] = 4,
         ["RemoteConfigManager"] = 10,

@@ -227,10 +227,10 @@ public sealed class AppearancePopup : Component
         switch (countdown.Tick(Clock.Delta))
         {
             case "warn":
-                PopupManager.ShowMessagePopup(TimerLowWarnMsg, countdown.Resume, launchFromMouse: false);
+                PopupManager.Of(Object.Host)?.ShowMessage(TimerLowWarnMsg, countdown.Resume, launchFromMouse: false);
                 break;
             case "expire":
-                PopupManager.ShowMessagePopup(TimerExpiresMsg, () => _close?.Invoke(), launchFromMouse: false);
+                PopupManager.Of(Object.Host)?.ShowMessage(TimerExpiresMsg, () => _close?.Invoke(), launchFromMouse: false);
                 break;
         }
 

@@ -164,7 +164,7 @@ public sealed class BackpackScreen : Component
     {
         if (Window?.Inventory is not { } inventory || inventory.Potion == Zentrel.Models.Inventory.ItemType.EMPTY) return;
         var body = RemovePotionBody.Replace("{0}", InventoryAssetManager.GetTitle(inventory.Potion) ?? "a", StringComparison.Ordinal);
-        PopupManager.ShowConfirmationPopup(RemovePotionTitle, body, () =>
+        PopupManager.Of(Object.Host)?.ShowConfirmation(RemovePotionTitle, body, () =>
         {
             if (inventory.IsAlive()) inventory.ClearPotion();
         }, null, launchFromMouse: false);

@@ -221,7 +221,7 @@ public sealed class MerchantTradeDisplay : Component
         var level = PlayerLevelController.DisplayedLevelNumber;
         if (level < unlock)
         {
-            PopupManager.ShowMessagePopup(LevelTitle, string.Create(CultureInfo.InvariantCulture,
+            PopupManager.Of(Object.Host)?.ShowMessage(LevelTitle, string.Create(CultureInfo.InvariantCulture,
                 $"You must be at least <b>LVL {unlock}</b> to purchase the <b>{title}</b>. You are currently <b>LVL {level}</b>."), () => Log.Info("Purchase cancelled"), launchFromMouse: false);
             return;
         }
@@ -323,7 +323,7 @@ public sealed class MerchantTradeDisplay : Component
             if (inventory.IsAlive()) inventory.SetInventory(before.Player, Inventory.INVENTORY_VERSION);
             if (merchant.IsAlive()) merchant.Restore(before.Stock);
             saver?.ToggleSaveOnFrequency(true);
-            PopupManager.ShowMessagePopup(FailedTitle, FailedBody, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(FailedTitle, FailedBody, null, launchFromMouse: false);
         });
     }
 }

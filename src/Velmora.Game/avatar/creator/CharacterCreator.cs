@@ -60,7 +60,7 @@ public sealed class CharacterCreator : Component
         Step = CreationState.INTRO;
         VidiruzOradorova.TutorialStart();
         if (InitialDelay > 0) yield return Wait.Seconds(InitialDelay);
-        PopupManager.ShowMessagePopup(Greeting, AdvanceState, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowMessage(Greeting, AdvanceState, launchFromMouse: false);
     }
 
     /// <summary>Moves on one step; each step's window calls it when it closes.</summary>

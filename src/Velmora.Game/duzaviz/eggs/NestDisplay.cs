@@ -225,7 +225,7 @@ public sealed class DuzavizEggNestDisplay : Component
         if (Nest?.Collection is not { } eggs || Nest.Egg == null) return;
         if (QuestionAsking.AskerOf(Object.Host) is not { } asker)
         {
-            PopupManager.ShowMessagePopup(EggsTitle, "Questions are not ready yet. Try again in a moment.", null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(EggsTitle, "Questions are not ready yet. Try again in a moment.", null, launchFromMouse: false);
             return;
         }
         if (SpeedUpHint.IsAlive()) SpeedUpHint!.Destroy();
@@ -266,12 +266,12 @@ public sealed class DuzavizEggNestDisplay : Component
         if (Nest == null) return;
         if (!Nest.IsEmpty)
         {
-            PopupManager.ShowMessagePopup(EggsTitle, OneEggAtATimeBody, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(EggsTitle, OneEggAtATimeBody, null, launchFromMouse: false);
             return;
         }
         if (EggList?.SelectedEgg is not { } egg) return;
         var nest = Nest;
-        PopupManager.ShowConfirmationPopup(EggsTitle, PlaceEggBody, () =>
+        PopupManager.Of(Object.Host)?.ShowConfirmation(EggsTitle, PlaceEggBody, () =>
         {
             if (nest.IsAlive()) nest.PlaceEgg(egg);
         }, null, launchFromMouse: false);
@@ -285,7 +285,7 @@ public sealed class DuzavizEggNestDisplay : Component
         if (duzavizs == null) return;
         if (duzavizs.GetTotalDuzavizsCount() >= world.Content.CollectionLimit)
         {
-            PopupManager.ShowMessagePopup(CollectionFullTitle, string.Format(CultureInfo.InvariantCulture, CollectionFullFormat, world.Content.CollectionLimit), null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(CollectionFullTitle, string.Format(CultureInfo.InvariantCulture, CollectionFullFormat, world.Content.CollectionLimit), null, launchFromMouse: false);
             return;
         }
         IsHatching = true;

@@ -55,7 +55,7 @@ public sealed class Salon : Component, ITriggerListener
     {
         if (!other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag || TriggerManager.IsIgnoringTriggers || _popupTriggered) return;
         _popupTriggered = true;
-        PopupManager.ShowConfirmationPopup(OpenMessage, Confirm, Cancel, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowConfirmation(OpenMessage, Confirm, Cancel, launchFromMouse: false);
     }
 
     void ITriggerListener.TriggerExited(Shape other)

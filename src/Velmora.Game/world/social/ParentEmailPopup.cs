@@ -163,7 +163,7 @@ public sealed class ParentEmailPopup : Component
         }, e =>
         {
             Log.Error("[ParentEmail] " + e.Message);
-            PopupManager.ShowMessagePopup("Parent E-mail", ParentEmailRules.SendFailed, null, false);
+            PopupManager.Of(Object.Host)?.ShowMessage("Parent E-mail", ParentEmailRules.SendFailed, null, false);
         });
         _close?.Invoke();
     }

@@ -420,7 +420,7 @@ public sealed class JobMerchant : VillagerJob
     {
         if (!result || Interaction?.NextConversation != _pitchConversation || Villager is not { } me) return;
         if (MerchantStores.Of(Object.Host).Store is { } store) store.ShowStoreDisplay(me, _stock, () => { });
-        else PopupManager.ShowMessagePopup("Stall", me.Name + "'s stall opens very soon. Come back later!", null, null);
+        else PopupManager.Of(Object.Host)?.ShowMessage("Stall", me.Name + "'s stall opens very soon. Come back later!", null, null);
     }
 }
 
