@@ -795,7 +795,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             Log.Error("[FTUE] The completion statistic \"" + Content.CompletionStat + "\" is not in the progress catalogue; it is not set.");
             return;
         }
-        PlayerStatsManager.AdjustStatAbsolute(id, 1);
+        PlayerStatsManager.Of(Object.Host)?.AdjustAbsolute(id, 1);
     }
 
     /// <summary>The id of a statistic of the run's progress catalogue, by name; none before the catalogue is read or for a name it lacks.</summary>

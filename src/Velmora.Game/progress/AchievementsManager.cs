@@ -159,7 +159,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
     {
         foreach (var a in _currentAchievements)
         {
-            if (PlayerStatsManager.GetLifetimeStat(a.StatId) is not { } v) continue;
+            if (PlayerStatsManager.Of(Object.Host)?.LifetimeOf(a.StatId) is not { } v) continue;
             var count = 0;
             while (count < a.Tiers.Count && a.Reaches(count, v)) count++;
             if (count >= 1) _completedAchievementTiers[a.Id] = count;
@@ -172,7 +172,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var changed = false;
         foreach (var a in _currentAchievements)
         {
-            if (a.StatId != change.StatId || PlayerStatsManager.GetLifetimeStat(a.StatId) is not { } v) continue;
+            if (a.StatId != change.StatId || PlayerStatsManager.Of(Object.Host)?.LifetimeOf(a.StatId) is not { } v) continue;
             var start = _completedAchievementTiers.GetValueOrDefault(a.Id);
             var i = start;
             while (i < a.Tiers.Count && a.Reaches(i, v))
@@ -244,7 +244,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var collected = _collectedAchievementTiers.GetValueOrDefault(id);
         var completed = Math.Max(collected, _completedAchievementTiers.GetValueOrDefault(id));
         long? next = collected < a.Tiers.Count ? a.Tiers[collected].StatThreshold : null;
-        var value = PlayerStatsManager.GetLifetimeStat(a.StatId) ?? (a.MinimumStat ? null : 0);
+        var value = PlayerStatsManager.Of(Object.Host)?.LifetimeOf(a.StatId) ?? (a.MinimumStat ? null : 0);
         float? progress = null;
         if (next is { } t)
         {

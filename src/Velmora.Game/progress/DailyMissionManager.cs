@@ -170,7 +170,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     private void MarkCompleted()
     {
         foreach (var m in _currentDailyMissions)
-            if ((PlayerStatsManager.GetDailyStat(m.StatId) ?? 0) >= m.StatThreshold) _completedDailyMissions.Add(m.Id);
+            if ((PlayerStatsManager.Of(Object.Host)?.DailyOf(m.StatId) ?? 0) >= m.StatThreshold) _completedDailyMissions.Add(m.Id);
     }
 
     protected override void HandleStatChanged(PlayerStatChange change)
@@ -180,7 +180,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         foreach (var m in _currentDailyMissions.ToList())
         {
             if (m.StatId != change.StatId || _completedDailyMissions.Contains(m.Id)) continue;
-            if ((PlayerStatsManager.GetDailyStat(m.StatId) ?? 0) >= m.StatThreshold)
+            if ((PlayerStatsManager.Of(Object.Host)?.DailyOf(m.StatId) ?? 0) >= m.StatThreshold)
             {
                 Log.Info("[DailyMissionManager] " + m.Title + " completed");
                 _completedDailyMissions.Add(m.Id);
@@ -233,7 +233,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         }
 
         if (DailyMissionData.GetDailyMission(id) is not { } m) return null;
-        var value = PlayerStatsManager.GetDailyStat(m.StatId) ?? 0;
+        var value = PlayerStatsManager.Of(Object.Host)?.DailyOf(m.StatId) ?? 0;
         var collected = _collectedDailyMissions.Contains(id);
         var progress = m.StatThreshold == 0 ? 0 : Math.Clamp((float)value / m.StatThreshold, 0, 1);
         return new DailyMissionStatus(value, m.StatThreshold, progress, collected || _completedDailyMissions.Contains(id), collected);

@@ -52,7 +52,7 @@ public sealed partial class HostedReachesTests
         ["PhysicsObjectData"] = 2,
         ["PlatformConnection"] = 189,
         ["PlayerLevelController"] = 17,
-        ["PlayerStatsManager"] = 42,
+        ["PlayerStatsManager"] = 21,
         ["PopupManager"] = 70,
         ["PvPBase"] = 5,
         ["PvPFactory"] = 4,

@@ -43,7 +43,7 @@ public sealed class InventoryPlayerStats : Component
     private void OnBackpackSlot(ItemType item, ulong count)
     {
         if (item == ItemType.EMPTY || count == 0) return;
-        PlayerStatsManager.AdjustStatCompletionSet(InventoryUniqueItemsStat, (long)(ushort)item);
+        PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(InventoryUniqueItemsStat, (long)(ushort)item);
     }
 
     protected override void Destroyed()

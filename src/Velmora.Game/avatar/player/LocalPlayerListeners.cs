@@ -42,7 +42,7 @@ public sealed class LocalPlayerStatsChecker : Component
 
     protected override void Tick()
     {
-        if (_animator is not { IsEnabledInTree: true, SpeedController: { } speed } || !PlayerStatsManager.IsInitialized) return;
+        if (_animator is not { IsEnabledInTree: true, SpeedController: { } speed } || PlayerStatsManager.Of(Object.Host) is not { HasStatistics: true }) return;
         Count(speed.DeltaPosition.Length(), _animator.MovementType);
     }
 
@@ -55,7 +55,7 @@ public sealed class LocalPlayerStatsChecker : Component
         var whole = MathF.Floor(DistanceAccumulator);
         DistanceAccumulator -= whole;
         var swimming = movement is CharacterAnimator.CharacterMovementType.Swimming or CharacterAnimator.CharacterMovementType.Wading;
-        PlayerStatsManager.AdjustStatRelative(swimming ? SwimmingStat : WalkingStat, (long)whole, deferSave: true);
+        PlayerStatsManager.Of(Object.Host)?.AdjustRelative(swimming ? SwimmingStat : WalkingStat, (long)whole, deferSave: true);
     }
 }
 

@@ -695,7 +695,7 @@ public sealed class UIActionButtonsPanel : SimulationViewComponent, IBattleActio
         if (_host is { IsTutorialComplete: false })
             return true;
         var completed = Scenes.FindAll<ProgressCatalogueSetup>().FirstOrDefault()?.Catalogue?.Stats.GetValueOrDefault(BattlePlayerStats.BattlesCompletedName) ?? PlayerStatId.NONE;
-        return completed != PlayerStatId.NONE && PlayerStatsManager.GetLifetimeStat(completed) is null or 0;
+        return completed != PlayerStatId.NONE && PlayerStatsManager.Of(Object.Host)?.LifetimeOf(completed) is null or 0;
     }
 
     /// <summary>Points at the moves button ("Fight"), made on first need and shown again after.</summary>

@@ -137,10 +137,10 @@ public sealed class InteractivePeriodicTable : Component
     public void OnConceptRead()
     {
         ReadCount++;
-        PlayerStatsManager.AdjustStatRelative(TotalConceptsReadStat, 1);
-        PlayerStatsManager.AdjustStatCompletionSet(UniqueConceptsReadStat, TargetNumber, Concepts?.ElementCount ?? PeriodicTableConcepts.Count);
+        PlayerStatsManager.Of(Object.Host)?.AdjustRelative(TotalConceptsReadStat, 1);
+        PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(UniqueConceptsReadStat, TargetNumber, Concepts?.ElementCount ?? PeriodicTableConcepts.Count);
         if (PeriodicTableConcepts.NobleGasses.Contains(TargetNumber))
-            PlayerStatsManager.AdjustStatCompletionSet(NobleGasConceptsReadStat, TargetNumber, PeriodicTableConcepts.NobleGasses.Length);
+            PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(NobleGasConceptsReadStat, TargetNumber, PeriodicTableConcepts.NobleGasses.Length);
         PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(CoinReward, null);
         ChooseNewTarget();
     }

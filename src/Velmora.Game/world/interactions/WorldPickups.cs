@@ -46,7 +46,7 @@ public sealed class Doodad : Component, ITriggerListener
     public void PickUp()
     {
         IsPickedUp = true;
-        if (PickupStat != PlayerStatId.NONE) PlayerStatsManager.AdjustStatRelative(PickupStat, 1, false);
+        if (PickupStat != PlayerStatId.NONE) PlayerStatsManager.Of(Object.Host)?.AdjustRelative(PickupStat, 1, false);
         // The chime outlives the star: it plays from a small object left where the star was.
         if (PickupSfx is { } clip)
         {
