@@ -21,6 +21,9 @@ public sealed partial class PlatformConnection
 
     private static ProgressRunState ProgressRun => GameContext.Current.Get<ProgressRunState>();
 
+    // The asking run's coin balance, behind the class-wide coin calls.
+    private static CoinBalance ThreadCoins => GameContext.Current.Get<CoinBalance>();
+
     public const string TownGameSessionNotInitialized = "Town Game Session API Not Initialized";
 
     private static readonly CallVariant CoinsVariant = new(CallGate.ReadyReply, CallGuard.None, CallFailure.Report, TownGameSessionNotInitialized);
@@ -49,12 +52,12 @@ public sealed partial class PlatformConnection
     public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
     {
         if (callback is null) return;
-        var coins = GameContext.Current.Get<CoinBalance>();
+        var coins = ThreadCoins;
         if (callImmediately) coins.Bind(callback);
         else coins.Listen(callback);
     }
 
-    public static void StopListeningToCoinsUpdated(Action<int>? callback) => GameContext.Current.Get<CoinBalance>().Unbind(callback);
+    public static void StopListeningToCoinsUpdated(Action<int>? callback) => ThreadCoins.Unbind(callback);
 
     public static void ListenToXpUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
     {
@@ -134,9 +137,8 @@ public sealed partial class PlatformConnection
     /// <summary>The balance now; asked before the session has told it, it answers 0 and logs an error once in the run.</summary>
     public static int GetCoins()
     {
-        var run = GameContext.Current;
-        if (run.Get<CoinBalance>().Value is { } coins) return coins;
-        var told = run.Get<ProgressRunState>();
+        if (ThreadCoins.Value is { } coins) return coins;
+        var told = ProgressRun;
         if (!told.CoinsNotKnownLogged)
         {
             told.CoinsNotKnownLogged = true;
