@@ -457,7 +457,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     private void FirstBattle()
     {
-        var session = PlatformConnection.Api?.Store.SessionData;
+        var session = PlatformConnection.Of(Object.Host)?.Client?.Store.SessionData;
         var started = session?.GetBool(UserSessionData.FtueBattleStarted, false) ?? false;
         var manager = Scenes.FindAll<BattleManager>().FirstOrDefault();
         if (started && manager is { PlayerWonLastBattle: true })

@@ -65,7 +65,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         SharedObjectManager.SetSharedObject(SharedKey, this);
         _scenes = LoadingManager.EventsOf(Object.Host);
         _scenes.OnPostSceneChange += SceneChanged;
-        _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Api?.Store);
+        _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Of(Object.Host)?.Client?.Store);
     }
 
     /// <summary>The session's record of right and wrong answers.</summary>

@@ -28,7 +28,7 @@ public sealed class EmbeddedMinigameLaunchPoint : Component
 
     protected override void Started()
     {
-        Details = PlatformConnection.Api?.Store.GetEmbeddedMinigame(Location);
+        Details = PlatformConnection.Of(Object.Host)?.Client?.Store.GetEmbeddedMinigame(Location);
         if (Details is null) Object.SetActive(false);
     }
 

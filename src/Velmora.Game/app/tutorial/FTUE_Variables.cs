@@ -103,10 +103,10 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
     // Without a session (a scene opened directly) the list lives here, so nothing is lost meanwhile.
     private List<QuestVariable>? Cached
     {
-        get => PlatformConnection.Api?.Store is { } store ? store.FTUE_Variables : _fallback;
+        get => PlatformConnection.Of(Object.Host)?.Client?.Store is { } store ? store.FTUE_Variables : _fallback;
         set
         {
-            if (PlatformConnection.Api?.Store is { } store) store.FTUE_Variables = value;
+            if (PlatformConnection.Of(Object.Host)?.Client?.Store is { } store) store.FTUE_Variables = value;
             else _fallback = value;
         }
     }

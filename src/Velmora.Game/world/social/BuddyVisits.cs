@@ -175,7 +175,7 @@ public sealed class BuddyVisitPanel : Component
 
     public void VisitFriend()
     {
-        var decision = BuddyVisitRules.Decide(_invite, PlatformConnection.Api?.Store.SchoolId, StartUpWorld.Of(Object.Host).IsInSchool(), DateTime.UtcNow);
+        var decision = BuddyVisitRules.Decide(_invite, PlatformConnection.Of(Object.Host)?.Client?.Store.SchoolId, StartUpWorld.Of(Object.Host).IsInSchool(), DateTime.UtcNow);
         var name = PeerText.Clean(_invite?.AvatarName ?? _name, PeerText.NameLimit);
         if (!decision.Warps)
         {
