@@ -116,6 +116,10 @@ public static class DuzavizSetup
 {
     public const string LocalPlayerDuzavizsName = "LocalPlayerDuzavizs";
 
+    /// <summary>The local player's collection in <paramref name="host"/>'s run, while it is alive; none before it is set up.</summary>
+    public static DuzavizCollection? LocalCollectionOf(GameHost host) =>
+        SharedObjectManager.Find<DuzavizCollection>(host, LocalPlayerDuzavizsName) is { } c && c.IsAlive() ? c : null;
+
     /// <summary>
     /// The local player's collection with its saver and egg collection on one object, given the game's
     /// world as soon as the content is there; nothing without a duzaviz manager.

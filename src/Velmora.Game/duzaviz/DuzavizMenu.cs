@@ -6,6 +6,7 @@ using Qel.UI;
 using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Velmora.Platform;
 
 namespace Qel.Duzaviz;
 
@@ -183,7 +184,7 @@ public sealed class DuzavizMenu : Component
     // whenever the invites are read); the badge follows it, and the friends window clears it.
     private void UpdateBuddiesBadge()
     {
-        var alerts = Qel.Velmora.Platform.PlatformConnection.Api?.Store.HasBuddyAlerts ?? false;
+        var alerts = PlatformConnection.Of(Object.Host)?.Client?.Store.HasBuddyAlerts ?? false;
         if (_buddiesBadge == alerts) return;
         _buddiesBadge = alerts;
         DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Buddies, alerts);
@@ -207,7 +208,7 @@ public sealed class DuzavizMenu : Component
     }
 
     private void UpdateAchievementsBadge(Achievement? _) =>
-        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Achievements, AchievementsManager.Of(Object.Host) is not null && AchievementsManager.HasUncollectedAchievements);
+        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Achievements, AchievementsManager.Of(Object.Host) is { } store && store.HasUncollected());
 
     /// <summary>Opens or closes the column.</summary>
     public void Toggle()

@@ -115,7 +115,7 @@ public sealed class LobbyController : LastingSingleton<LobbyController>
     {
         _host = Object.Host;
         PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
-        PlatformConnection.EventsOf(_host).OnPreLoggedOut += OnPreLoggedOut;
+        HearLogout(_host, true);
         After(0.1f, () =>
         {
             Ping();
@@ -126,7 +126,16 @@ public sealed class LobbyController : LastingSingleton<LobbyController>
     protected override void Released()
     {
         PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
-        if (_host is { IsDisposed: false } host) PlatformConnection.EventsOf(host).OnPreLoggedOut -= OnPreLoggedOut;
+        if (_host is { IsDisposed: false } host) HearLogout(host, false);
+    }
+
+    // The session's end is heard through the host's own events (the town game's messages have no
+    // typed way yet and go through the connection's entry points).
+    private void HearLogout(GameHost host, bool on)
+    {
+        var events = PlatformConnection.EventsOf(host);
+        if (on) events.OnPreLoggedOut += OnPreLoggedOut;
+        else events.OnPreLoggedOut -= OnPreLoggedOut;
     }
 
     public void AddListenerToLobby(LobbyListenerData? data)

@@ -107,16 +107,18 @@ public sealed class AchievementsDisplay : Component
     /// <summary>Makes the cells and listens to the manager until the window goes.</summary>
     public void Show()
     {
-        if (!ProgressWorld.Of(Object.Host).HasVerifiedParent() && PlatformConnection.Of(Object.Host) is not null)
+        // Asked for quietly: without a session the call is let go, and the window shows without the parent.
+        if (!ProgressWorld.Of(Object.Host).HasVerifiedParent())
             PlatformConnection.GetParentsData(null, e => Log.Error("[AchievementsDisplay] " + e));
         _achievements = AchievementsManager.EventsOf(Object.Host);
         _achievements.AchievementCollected += OnChanged;
         _achievements.AchievementCompleted += OnChanged;
         _container = new SceneObject("Cells", Object);
         _container.Add<UiRect>().Stretch();
-        foreach (var a in AchievementsManager.CurrentAchievements ?? [])
+        var store = AchievementsManager.Of(Object.Host);
+        foreach (var a in store?.Achievements ?? [])
         {
-            if (AchievementsManager.GetAchievementStatus(a.Id) is not { } status) continue;
+            if (store!.StatusOf(a.Id) is not { } status) continue;
             if (a.Hidden && status.TiersCompleted == 0) continue;
             var cell = new SceneObject("Cell " + a.Title, _container).Add<AchievementsDisplayCell>();
             cell.Build();
@@ -171,7 +173,7 @@ public sealed class AchievementsDisplay : Component
 
     private void OnChanged(Achievement a)
     {
-        if (AchievementsManager.GetAchievementStatus(a.Id) is not { } status) return;
+        if (AchievementsManager.Of(Object.Host)?.StatusOf(a.Id) is not { } status) return;
         if (_cells.FirstOrDefault(c => c.Achievement?.Id == a.Id) is { } cell)
         {
             cell.Setup(a, status, ShowDetails);
@@ -281,7 +283,8 @@ public sealed class AchievementsDisplayCell : Component
     {
         if (!_uncollected || Achievement is not { } a) return;
         _uncollected = false;
-        if (_motion is { } m) m.Collect(() => AchievementsManager.CollectAchievement(a.Id));
-        else AchievementsManager.CollectAchievement(a.Id);
+        var store = AchievementsManager.Of(Object.Host);
+        if (_motion is { } m) m.Collect(() => store?.CollectAndSave(a.Id));
+        else store?.CollectAndSave(a.Id);
     }
 }

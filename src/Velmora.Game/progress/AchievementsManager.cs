@@ -67,6 +67,15 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
     /// <summary>Whether the stored record could not be read, so nothing is collected or saved this session.</summary>
     public bool IsReadOnly => _readOnly;
 
+    /// <summary>This run's achievements, in their order.</summary>
+    public IReadOnlyList<Achievement> Achievements => _currentAchievements;
+
+    /// <summary>Where this run stands on <paramref name="id"/>; null (with a warning) before the store has its record.</summary>
+    public AchievementStatus? StatusOf(AchievementId id) => Status(id);
+
+    /// <summary>Collects the completed tiers of <paramref name="id"/> and saves.</summary>
+    public bool CollectAndSave(AchievementId id) => Collect(id, true);
+
     // ---- static facade ----
 
     public static IReadOnlyList<Achievement>? CurrentAchievements => With(Instance, NoInstance, m => (IReadOnlyList<Achievement>?)m._currentAchievements, null);
@@ -150,7 +159,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
     {
         foreach (var a in _currentAchievements)
         {
-            if (PlayerStatsManager.GetLifetimeStat(a.StatId) is not { } v) continue;
+            if (PlayerStatsManager.Of(Object.Host)?.LifetimeOf(a.StatId) is not { } v) continue;
             var count = 0;
             while (count < a.Tiers.Count && a.Reaches(count, v)) count++;
             if (count >= 1) _completedAchievementTiers[a.Id] = count;
@@ -163,7 +172,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var changed = false;
         foreach (var a in _currentAchievements)
         {
-            if (a.StatId != change.StatId || PlayerStatsManager.GetLifetimeStat(a.StatId) is not { } v) continue;
+            if (a.StatId != change.StatId || PlayerStatsManager.Of(Object.Host)?.LifetimeOf(a.StatId) is not { } v) continue;
             var start = _completedAchievementTiers.GetValueOrDefault(a.Id);
             var i = start;
             while (i < a.Tiers.Count && a.Reaches(i, v))
@@ -219,7 +228,8 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         return true;
     }
 
-    private bool HasUncollected() =>
+    /// <summary>Whether a completed tier of any achievement is still to be collected.</summary>
+    public bool HasUncollected() =>
         _currentAchievements.Any(a => _collectedAchievementTiers.GetValueOrDefault(a.Id) < _completedAchievementTiers.GetValueOrDefault(a.Id));
 
     private AchievementStatus? Status(AchievementId id)
@@ -234,7 +244,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var collected = _collectedAchievementTiers.GetValueOrDefault(id);
         var completed = Math.Max(collected, _completedAchievementTiers.GetValueOrDefault(id));
         long? next = collected < a.Tiers.Count ? a.Tiers[collected].StatThreshold : null;
-        var value = PlayerStatsManager.GetLifetimeStat(a.StatId) ?? (a.MinimumStat ? null : 0);
+        var value = PlayerStatsManager.Of(Object.Host)?.LifetimeOf(a.StatId) ?? (a.MinimumStat ? null : 0);
         float? progress = null;
         if (next is { } t)
         {

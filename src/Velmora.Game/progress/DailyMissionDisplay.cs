@@ -37,11 +37,12 @@ public sealed class DailyMissionDisplay : Component
         _missions.DailyMissionProgress += OnChanged;
         _missions.DailyMissionCollected += OnChanged;
         _missions.DailyMissionCompleted += OnChanged;
-        var missions = DailyMissionManager.CurrentDailyMissions ?? [];
+        var store = DailyMissionManager.Of(Object.Host);
+        var missions = store?.Missions ?? [];
         var y = 165f;
         foreach (var m in missions)
         {
-            if (DailyMissionManager.GetDailyMissionStatus(m.Id) is not { } status) continue;
+            if (store!.StatusOf(m.Id) is not { } status) continue;
             var cell = new SceneObject("Cell " + m.Title, Object).Add<DailyMissionDisplayCell>();
             cell.Build(y, m.Id == DailyMissionManager.AllCollectedMissionId);
             cell.Setup(m, status, ShowDetails);
@@ -66,7 +67,7 @@ public sealed class DailyMissionDisplay : Component
 
     private void OnChanged(DailyMission m)
     {
-        if (DailyMissionManager.GetDailyMissionStatus(m.Id) is not { } status) return;
+        if (DailyMissionManager.Of(Object.Host)?.StatusOf(m.Id) is not { } status) return;
         _cells.FirstOrDefault(c => c.DailyMission?.Id == m.Id)?.Setup(m, status, ShowDetails);
         if (Details is { } d && _detailsMission?.Id == m.Id) FillDetails(d, m, status);
     }
@@ -168,8 +169,9 @@ public sealed class DailyMissionDisplayCell : Component
     {
         if (!_uncollected || DailyMission is not { } m) return;
         _uncollected = false;
-        if (_motion is { } motion) motion.Collect(() => DailyMissionManager.CollectDailyMission(m.Id));
-        else DailyMissionManager.CollectDailyMission(m.Id);
+        var store = DailyMissionManager.Of(Object.Host);
+        if (_motion is { } motion) motion.Collect(() => store?.CollectMission(m.Id));
+        else store?.CollectMission(m.Id);
     }
 }
 

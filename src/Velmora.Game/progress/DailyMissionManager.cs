@@ -76,6 +76,15 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
 
     public static IReadOnlyList<DailyMission>? CurrentDailyMissions => With(Instance, NoInstance, m => (IReadOnlyList<DailyMission>?)m._currentDailyMissions, null);
 
+    /// <summary>This run's missions of the day, in their order.</summary>
+    public IReadOnlyList<DailyMission> Missions => _currentDailyMissions;
+
+    /// <summary>Where this run stands on <paramref name="id"/>; null (with a warning) before the store has its record.</summary>
+    public DailyMissionStatus? StatusOf(DailyMissionId id) => Status(id);
+
+    /// <summary>Collects the completed mission <paramref name="id"/>.</summary>
+    public void CollectMission(DailyMissionId id) => Collect(id);
+
     public static DailyMissionStatus? GetDailyMissionStatus(DailyMissionId id) => With(Instance, NoInstance, m => m.Status(id), new DailyMissionStatus(0, 0, 0, false, false));
 
     public static void CollectDailyMission(DailyMissionId id) => With(Instance, NoInstance, m =>
@@ -161,7 +170,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     private void MarkCompleted()
     {
         foreach (var m in _currentDailyMissions)
-            if ((PlayerStatsManager.GetDailyStat(m.StatId) ?? 0) >= m.StatThreshold) _completedDailyMissions.Add(m.Id);
+            if ((PlayerStatsManager.Of(Object.Host)?.DailyOf(m.StatId) ?? 0) >= m.StatThreshold) _completedDailyMissions.Add(m.Id);
     }
 
     protected override void HandleStatChanged(PlayerStatChange change)
@@ -171,7 +180,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         foreach (var m in _currentDailyMissions.ToList())
         {
             if (m.StatId != change.StatId || _completedDailyMissions.Contains(m.Id)) continue;
-            if ((PlayerStatsManager.GetDailyStat(m.StatId) ?? 0) >= m.StatThreshold)
+            if ((PlayerStatsManager.Of(Object.Host)?.DailyOf(m.StatId) ?? 0) >= m.StatThreshold)
             {
                 Log.Info("[DailyMissionManager] " + m.Title + " completed");
                 _completedDailyMissions.Add(m.Id);
@@ -224,7 +233,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         }
 
         if (DailyMissionData.GetDailyMission(id) is not { } m) return null;
-        var value = PlayerStatsManager.GetDailyStat(m.StatId) ?? 0;
+        var value = PlayerStatsManager.Of(Object.Host)?.DailyOf(m.StatId) ?? 0;
         var collected = _collectedDailyMissions.Contains(id);
         var progress = m.StatThreshold == 0 ? 0 : Math.Clamp((float)value / m.StatThreshold, 0, 1);
         return new DailyMissionStatus(value, m.StatThreshold, progress, collected || _completedDailyMissions.Contains(id), collected);

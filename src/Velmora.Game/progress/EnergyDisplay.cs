@@ -23,6 +23,9 @@ public sealed class EnergyDisplay : Component
 {
     public const string SharedKey = "EnergyDisplay";
 
+    /// <summary>The energy bar of <paramref name="host"/>'s run, or none while its scene has none.</summary>
+    public static EnergyDisplay? Of(GameHost host) => SharedObjectManager.Find<EnergyDisplay>(host, SharedKey);
+
     /// <summary>The popup's title and text when the bar is empty.</summary>
     public const string RechargeTitle = "Recharge Energy?";
 
@@ -61,7 +64,7 @@ public sealed class EnergyDisplay : Component
     private static bool LoadingScreenUp => LoadingScreen.Instance?.IsAnyVisible ?? false;
 
     /// <summary>The asker of recharge questions: the session's question display, shared under its key.</summary>
-    public IQuestionAsker? Asker => _asker ??= SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey);
+    public IQuestionAsker? Asker => _asker ??= QuestionAsking.AskerOf(Object.Host);
 
     /// <summary>The fill shown (energy over the maximum, animated).</summary>
     public float FillShown => _fill?.FillRatio ?? 0;

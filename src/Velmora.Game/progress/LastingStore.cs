@@ -6,8 +6,9 @@ namespace Qel.Adventure;
 
 /// <summary>
 /// A progress store that lives for the whole run: the first instance is kept across scene loads and
-/// any later one removes itself. It listens to its events only while enabled; its static calls
-/// answer neutrally, with a warning, while there is no instance.
+/// any later one removes itself. It listens to its events only while enabled. A class-wide call made
+/// while there is no instance is a fault of its caller's order: it changes nothing, answers its empty
+/// value and is logged as an error, once per store in the run (every later one would say the same).
 /// </summary>
 public abstract class LastingStore<T> : LastingSingleton<T> where T : LastingStore<T>
 {
@@ -21,16 +22,24 @@ public abstract class LastingStore<T> : LastingSingleton<T> where T : LastingSto
 
     protected override void Disabled() => Listen(false);
 
-    /// <summary>Runs <paramref name="action"/> on <paramref name="store"/>, or warns and answers <paramref name="neutral"/> without one.</summary>
-    protected static TResult With<TResult>(T? store, string missingWarning, Func<T, TResult> action, TResult neutral)
+    // Whether this store's absence was told in the run already.
+    private sealed class MissingTold
     {
-        if (store is null)
+        public bool Told;
+    }
+
+    /// <summary>Runs <paramref name="action"/> on <paramref name="store"/>; without one, logs <paramref name="missing"/> as an error once in the run and answers <paramref name="neutral"/>.</summary>
+    protected static TResult With<TResult>(T? store, string missing, Func<T, TResult> action, TResult neutral)
+    {
+        if (store is not null) return action(store);
+        var told = GameContext.Find()?.Get<MissingTold>();
+        if (told is not { Told: true })
         {
-            Log.Warning(missingWarning);
-            return neutral;
+            if (told is not null) told.Told = true;
+            Log.Error(missing + " (asked before the store was made; answered with nothing)");
         }
 
-        return action(store);
+        return neutral;
     }
 }
 

@@ -50,9 +50,10 @@ public sealed class LevelUpPopup : Component
     private UiRect? _continueRect;
 
     /// <summary>Fills level-up windows as the popup hub opens them.</summary>
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<LevelUpWindow>(Kind, (seam, data) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [int level, ..] }) return;
+        if (seam.ContentArea is not { } area) return;
+        var level = data.Level;
         var content = new SceneObject("LevelUp", area);
         content.Add<UiRect>().Stretch();
         var popup = content.Add<LevelUpPopup>();

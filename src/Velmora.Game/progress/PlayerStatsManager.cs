@@ -130,15 +130,30 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
 
     public static bool IsInitialized => Instance is { _initialized: true };
 
+    /// <summary>Whether this store has its statistics from the service yet.</summary>
+    public bool HasStatistics => _initialized;
+
+    /// <summary>Adds <paramref name="delta"/> to the statistic (this store's own; the class-wide calls reach the asking run's).</summary>
+    public bool AdjustRelative(PlayerStatId id, long delta, bool deferSave = false) => ChangeStat(id, PlayerStatsData.Relative(delta), deferSave);
+
+    /// <summary>Sets the statistic to <paramref name="value"/>.</summary>
+    public bool AdjustAbsolute(PlayerStatId id, long value, bool deferSave = false) => ChangeStat(id, PlayerStatsData.Absolute(value), deferSave);
+
+    /// <summary>The statistic's lifetime value, or none.</summary>
+    public long? LifetimeOf(PlayerStatId id) => _stats.GetLifetime(id);
+
+    /// <summary>The statistic's value today, or none.</summary>
+    public long? DailyOf(PlayerStatId id) => _stats.GetDaily(id);
+
     public static bool AdjustStatRelative(PlayerStatId id, long delta, bool deferSave = false) =>
-        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Relative(delta), deferSave), false);
+        With(Instance, NoInstance, m => m.AdjustRelative(id, delta, deferSave), false);
 
     /// <summary>Applies each pair in order, saving once after the last; returns the pairs that changed nothing, or null.</summary>
     public static List<(PlayerStatId Id, long Delta)>? AdjustStatRelative(IReadOnlyList<(PlayerStatId Id, long Delta)> changes) =>
         With(Instance, NoInstance, m => m.AdjustBatch(changes), null);
 
     public static bool AdjustStatAbsolute(PlayerStatId id, long value, bool deferSave = false) =>
-        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Absolute(value), deferSave), false);
+        With(Instance, NoInstance, m => m.AdjustAbsolute(id, value, deferSave), false);
 
     public static bool AdjustStatMinimum(PlayerStatId id, long value, bool deferSave = false) =>
         With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Minimum(value), deferSave), false);
@@ -156,9 +171,9 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     public static bool ClearStat(PlayerStatId id, bool deferSave = false) =>
         With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Cleared, deferSave), false);
 
-    public static long? GetLifetimeStat(PlayerStatId id) => With(Instance, NoInstance, m => m._stats.GetLifetime(id), null);
+    public static long? GetLifetimeStat(PlayerStatId id) => With(Instance, NoInstance, m => m.LifetimeOf(id), null);
 
-    public static long? GetDailyStat(PlayerStatId id) => With(Instance, NoInstance, m => m._stats.GetDaily(id), null);
+    public static long? GetDailyStat(PlayerStatId id) => With(Instance, NoInstance, m => m.DailyOf(id), null);
 
     public static IReadOnlyCollection<long>? GetLifetimeCompletionSet(PlayerStatId id) =>
         With<IReadOnlyCollection<long>?>(Instance, NoInstance, m => m._stats.CompletionSets.TryGetValue(id, out var set) ? new ReadOnlyCollection<long>(set.ToList()) : Array.Empty<long>(), null);
@@ -292,7 +307,8 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         return true;
     }
 
-    private void AddToCompletionSet(PlayerStatId id, long element, int? deleteSize, bool deferSave)
+    /// <summary>Adds <paramref name="element"/> to the statistic's completion set, trimming it to <paramref name="deleteSize"/>.</summary>
+    public void AddToCompletionSet(PlayerStatId id, long element, int? deleteSize = null, bool deferSave = false)
     {
         if (!_initialized)
         {

@@ -148,7 +148,7 @@ public sealed class ProgressHud : Component
         Missions?.CheckCompletion();
     }
 
-    private void UpdateAchievementsBadge(Achievement? _) => AchievementsBadge?.SetVisibility(AchievementsManager.Of(Object.Host) is not null && AchievementsManager.HasUncollectedAchievements);
+    private void UpdateAchievementsBadge(Achievement? _) => AchievementsBadge?.SetVisibility(AchievementsManager.Of(Object.Host) is { } store && store.HasUncollected());
 
     private static void OpenAchievements()
     {
@@ -238,13 +238,14 @@ public sealed class DailyMissionHud : Component
     /// <summary>Off once all are collected; otherwise the badge shows exactly while one waits. Nothing without a list.</summary>
     public void CheckCompletion()
     {
-        if (DailyMissionManager.Of(Object.Host) is null || DailyMissionManager.CurrentDailyMissions is not { } missions) return;
+        if (DailyMissionManager.Of(Object.Host) is not { } store) return;
+        var missions = store.Missions;
         if (!Object.IsActive) return;
         var waiting = false;
         var allCollected = true;
         foreach (var m in missions)
         {
-            if (DailyMissionManager.GetDailyMissionStatus(m.Id) is not { } s) continue;
+            if (store.StatusOf(m.Id) is not { } s) continue;
             waiting |= s.Completed && !s.Collected;
             allCollected &= s.Collected;
         }

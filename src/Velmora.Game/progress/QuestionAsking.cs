@@ -11,6 +11,9 @@ public static class QuestionAsking
 {
     /// <summary>The shared-object key of the session's <see cref="IQuestionAsker"/> (the question display of the web activities).</summary>
     public const string SharedKey = "QuestionDisplay";
+
+    /// <summary>The session's question asker in <paramref name="host"/>'s run, or none while there is no question display.</summary>
+    public static IQuestionAsker? AskerOf(global::Velmora.Engine.GameHost host) => Qel.Core.Vorn.SharedObjectManager.Find<IQuestionAsker>(host, SharedKey);
 }
 
 /// <summary>Asks the player a maths question (the battle's recharge, the energy bar, practice).</summary>

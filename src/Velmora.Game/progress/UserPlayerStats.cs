@@ -63,10 +63,10 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
 
     private void CheckParent()
     {
-        var stored = PlayerStatsManager.GetLifetimeStat(VerifiedParentStat) ?? 0;
+        var stored = PlayerStatsManager.Of(Object.Host)?.LifetimeOf(VerifiedParentStat) ?? 0;
         var verified = ProgressWorld.Of(Object.Host).HasVerifiedParent() ? 1 : 0;
         if (stored == verified) return;
-        PlayerStatsManager.AdjustStatAbsolute(VerifiedParentStat, verified);
+        PlayerStatsManager.Of(Object.Host)?.AdjustAbsolute(VerifiedParentStat, verified);
         if (verified == 1) Qel.Duzaviz.VidiruzOradorova.ParentEmailVerified();
     }
 
@@ -89,11 +89,11 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
 
     private void HandleCoinsAdjusted(int delta)
     {
-        if (delta > 0) PlayerStatsManager.AdjustStatRelative(CoinsCollectedStat, delta);
-        else if (delta < 0) PlayerStatsManager.AdjustStatRelative(CoinsSpentStat, -(long)delta);
+        if (delta > 0) PlayerStatsManager.Of(Object.Host)?.AdjustRelative(CoinsCollectedStat, delta);
+        else if (delta < 0) PlayerStatsManager.Of(Object.Host)?.AdjustRelative(CoinsSpentStat, -(long)delta);
     }
 
-    private void HandleLevelChanged() => PlayerStatsManager.AdjustStatAbsolute(PlayerLevelStat, ProgressWorld.Of(Object.Host).Level ?? 0);
+    private void HandleLevelChanged() => PlayerStatsManager.Of(Object.Host)?.AdjustAbsolute(PlayerLevelStat, ProgressWorld.Of(Object.Host).Level ?? 0);
 
     /// <summary>Feeds a coin change as the gateway reports it (the seam tests use instead of a service).</summary>
     internal void CoinsAdjusted(int delta) => HandleCoinsAdjusted(delta);

@@ -21,6 +21,9 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 {
     public const string SharedKey = QuestionAsking.SharedKey;
 
+    /// <summary>The question display's recovery of <paramref name="host"/>'s run, or none while there is none.</summary>
+    public static QuestionDisplayRecovery? Of(GameHost host) => SharedObjectManager.Find<QuestionDisplayRecovery>(host, SharedKey);
+
     public int maxErrorCount = 5;
 
     private QuestionKeyboard? _keyboard;
@@ -60,7 +63,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         SharedObjectManager.SetSharedObject(SharedKey, this);
         _scenes = LoadingManager.EventsOf(Object.Host);
         _scenes.OnPostSceneChange += SceneChanged;
-        _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Api?.Store);
+        _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Of(Object.Host)?.Client?.Store);
     }
 
     /// <summary>The session's record of right and wrong answers.</summary>
@@ -171,7 +174,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         if (!_toldNoBrowser && UnavailableReason is { } why)
         {
             _toldNoBrowser = true;
-            PopupManager.ShowMessagePopup("No maths questions", why, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage("No maths questions", why, null, launchFromMouse: false);
         }
     }
 

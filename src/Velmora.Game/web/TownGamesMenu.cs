@@ -28,7 +28,7 @@ public sealed class EmbeddedMinigameLaunchPoint : Component
 
     protected override void Started()
     {
-        Details = PlatformConnection.Api?.Store.GetEmbeddedMinigame(Location);
+        Details = PlatformConnection.Of(Object.Host)?.Client?.Store.GetEmbeddedMinigame(Location);
         if (Details is null) Object.SetActive(false);
     }
 
@@ -41,7 +41,7 @@ public sealed class EmbeddedMinigameLaunchPoint : Component
             return;
         }
 
-        PopupManager.ShowConfirmationPopup(details.Game ?? "Minigame", (details.Description ?? "") + " Play now?", null, () =>
+        PopupManager.Of(Object.Host)?.ShowConfirmation(details.Game ?? "Minigame", (details.Description ?? "") + " Play now?", null, () =>
         {
             onAccept?.Invoke();
             WebActivities.Find()?.PlayAssignment(details.GameId, Type);
@@ -158,13 +158,13 @@ public sealed class TownGamesMenu : Component
         {
             if (details?.GameUrl is not { Length: > 0 } url)
             {
-                PopupManager.ShowMessagePopup(EmbeddedMinigamePlayerBase.LoadFailedTitle, EmbeddedMinigamePlayerBase.LoadFailedText, null, launchFromMouse: false);
+                PopupManager.Of(Object.Host)?.ShowMessage(EmbeddedMinigamePlayerBase.LoadFailedTitle, EmbeddedMinigamePlayerBase.LoadFailedText, null, launchFromMouse: false);
                 return;
             }
 
             Close();
             players.PlayMinigame(url, gameId, details.LearningObjectiveId > 0 ? details.LearningObjectiveId : objective, ActivityContext.arcade,
                 MinigameRewards.ParseExpectedMinutes(details.GameplayTimeMins));
-        }), error => PopupManager.ShowMessagePopup(EmbeddedMinigamePlayerBase.LoadFailedTitle, EmbeddedMinigamePlayerBase.LoadFailedText, null, launchFromMouse: false));
+        }), error => PopupManager.Of(Object.Host)?.ShowMessage(EmbeddedMinigamePlayerBase.LoadFailedTitle, EmbeddedMinigamePlayerBase.LoadFailedText, null, launchFromMouse: false));
     }
 }

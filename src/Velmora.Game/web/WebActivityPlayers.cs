@@ -156,7 +156,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     }
 
     public (Vector3 Position, Quaternion Rotation)? PlayerPose =>
-        SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is { } player && player.IsAlive() ? (player.Xform.Position, player.Xform.Rotation) : null;
+        StartUpWorld.LocalPlayerOf(_host) is { } player && player.IsAlive() ? (player.Xform.Position, player.Xform.Rotation) : null;
 
     public long? CurrentLearningObjective => PlatformConnection.Api?.Store.GetLearningCurrentLearningObjectiveId();
 
@@ -225,7 +225,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[EmbeddedMinigamePlayer] Paying {0} coins for {1} of {2} right answers", coins, answers.Count(a => a), answers.Count));
         if (answers.Count > 0)
         {
-            SharedObjectManager.GetSharedObject<QuestionDisplayRecovery>(QuestionDisplayRecovery.SharedKey)?.SuccessRate?.OnQuestionSessionWithoutQuestionDisplayEnded(answers);
+            QuestionDisplayRecovery.Of(_host)?.SuccessRate?.OnQuestionSessionWithoutQuestionDisplayEnded(answers);
             var correct = answers.Count(a => a);
             if (correct == 0)
             {

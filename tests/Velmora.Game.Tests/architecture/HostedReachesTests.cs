@@ -7,15 +7,13 @@ namespace Velmora.Game.Tests.Architecture;
 
 /// <summary>
 /// Code that has a host of its own reaches its run through it: the worlds of the start-up flow and of
-/// analytics have no ambient <c>Current</c>, and no instance code of app/, core/ or progress/ that has a
-/// host (a component, or an object handed its host or context) asks the thread for its run, either
-/// through the context itself or through a run-wide singleton's <c>Instance</c>.
+/// analytics have no ambient <c>Current</c>, and no instance code of any folder that has a host (a
+/// component, or an object handed its host or context) asks the thread for its run, either through the
+/// context itself or through a run-wide singleton's <c>Instance</c>.
 /// </summary>
 public sealed partial class HostedReachesTests
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
-    private static readonly string[] Folders = ["app", "core", "progress"];
 
     // Reads left, each "Type.member → what it reads" with its reason.
     private static readonly string[] Allowed = [];
@@ -32,12 +30,10 @@ public sealed partial class HostedReachesTests
     }
 
     [Fact]
-    public void No_hosted_instance_code_of_the_lower_folders_asks_the_thread_for_its_run()
+    public void No_hosted_instance_code_in_any_folder_asks_the_thread_for_its_run()
     {
         var assembly = typeof(global::Velmora.Game.AssemblyMarker).Assembly;
-        var folders = TypeFolders.Of(LayeringTests.Read(LayeringTests.GameSources()));
-        bool InFolders(Type t) => folders.GetValueOrDefault(TypeFolders.Key(TypeReferences.Outermost(t))) is { } f && f.Overlaps(Folders);
-        var found = Ambient(assembly, InFolders, AmbientStatics.Of(assembly, typeof(GameContext)));
+        var found = Ambient(assembly, _ => true, AmbientStatics.Of(assembly, typeof(GameContext)));
         Assert.True(found.SetEquals(Allowed), "Instance code with a host that asks the thread for its run:\n" + string.Join("\n", found.Except(Allowed)));
     }
 

@@ -188,17 +188,36 @@ public sealed class CollectionOperationsTests : DuzavizFixture
         c.AddDuzavizToCollection(Make(20, 4));
         c.OnDuzavizCheckedOut(30, 1, false);
         events.Clear();
-        c.UpdateFromBattle(c.GetEncoded());
-        Assert.Empty(events);
+        // A battle that changed no level still hands its record back as one change, for the saver.
+        c.ApplyBattleResult(DuzavizJson.Copy(c.Data));
+        Assert.Equal(["changed"], events);
+        events.Clear();
 
         var copy = DuzavizJson.Copy(c.Data);
         copy.Collection.Duzavizs[0].Level = 10;
-        c.UpdateFromBattle(DuzavizJson.ToLocal(copy));
+        c.ApplyBattleResult(copy);
         Assert.Equal(["changed", "level 30 4-10", "changed"], events);
         Assert.Equal([10, 11], c.FindDuzavizToCheckout(c.FindDuzaviz(30, 1)!)!.NewMovesIDs);
         Assert.True(c.IsMoveToCheckOut(c.FindDuzaviz(30, 1)!, 11));
         c.OnDuzavizCheckedOut(30, 1, true);
         Assert.False(c.IsDuzavizToCheckOut(c.FindDuzaviz(30, 1)!));
+    }
+
+    [Fact]
+    public void A_battle_result_is_adopted_as_it_is_keeps_the_live_revision_and_marks_experience_within_a_level_for_the_saver()
+    {
+        var (c, events) = Watched();
+        c.AddDuzavizToCollection(Make(30, 4));
+        c.Data.Revision = 9;
+        events.Clear();
+        var result = DuzavizJson.Copy(c.Data);
+        // Taken along at the launch's revision; saves during the battle moved the live one on.
+        result.Revision = 4;
+        result.Collection.Duzavizs[0].XP += 10;
+        c.ApplyBattleResult(result);
+        Assert.Same(result, c.Data);
+        Assert.Equal(9u, c.Data.Revision);
+        Assert.Equal(["changed"], events);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class DuzavizPlayerStatsTests : DuzavizFixture
         var first = collection.FindDuzaviz(10, 1)!;
         var copy = DuzavizJson.Copy(collection.Data);
         copy.Collection.Duzavizs[0].Level = 7;
-        collection.UpdateFromBattle(DuzavizJson.ToLocal(copy));
+        collection.ApplyBattleResult(copy);
         Assert.Equal(3, sink.Sum[6]);
         Assert.NotNull(first);
     }

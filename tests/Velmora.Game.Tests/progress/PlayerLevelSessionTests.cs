@@ -51,7 +51,7 @@ public sealed class PlayerLevelSessionTests : CallsFixture
         StepUntil(() => Windows("LevelUpPopup").Count == 1, "the level-up popup");
         var levelUp = Windows("LevelUpPopup")[0];
         Assert.Equal("Level Up!", levelUp.TitleText!.Text);
-        Assert.Equal([2], ((PopupManager.WindowData)levelUp.Data!).Arguments);
+        Assert.Equal(2, ((LevelUpWindow)levelUp.Data!).Level);
         Assert.Equal([2], shownLevels);
         Assert.Equal(0, controller.DisplayedLevelProgress);
         levelUp.Object.Get<Popup>()!.Dismiss();

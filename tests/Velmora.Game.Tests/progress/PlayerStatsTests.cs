@@ -250,3 +250,26 @@ public sealed class PlayerStatsTests : ProgressFixture
         Assert.Equal(counted, PlayerStatsManager.GetLifetimeStat(S(9)));
     }
 }
+
+/// <summary>The stores' class-wide calls made before the store exists are a fault told once, never a quiet empty answer.</summary>
+public sealed class StoresMissingTests
+{
+    [Fact]
+    public void A_call_before_its_store_exists_changes_nothing_and_is_an_error_logged_once_per_store()
+    {
+        using var host = new Velmora.Engine.TestHost();
+        var logger = new Velmora.Game.Tests.Core.Engine.CapturingLogger();
+        Qel.Core.Vorn.GameContext.For(host).Logger = logger;
+
+        Assert.False(PlayerStatsManager.AdjustStatRelative((PlayerStatId)9, 3));
+        Assert.False(PlayerStatsManager.AdjustStatRelative((PlayerStatId)9, 4));
+        Assert.Null(AchievementsManager.CurrentAchievements);
+        Assert.False(AchievementsManager.HasUncollectedAchievements);
+
+        var errors = logger.Lines.Where(l => l.Kind == "error").Select(l => l.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.StartsWith("PlayerStatsManager not initialized yet", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("AchievementManager does not exist", StringComparison.Ordinal));
+        Assert.DoesNotContain(logger.Lines, l => l.Kind == "warning");
+    }
+}

@@ -132,6 +132,8 @@ internal sealed class FakeScreen : IQuestionScreen, IQuestionCredits
 public sealed class QuestionDisplayTests : IDisposable
 {
     private const string Site = "http://127.0.0.1:5380";
+    // The display reports to its run's analytics and scenes, so it runs inside a game.
+    private readonly TestHost _host = new();
     private readonly ScriptedWebView _view = new();
     private readonly FakeCardPage _page = new();
     private readonly FakeQuestionService _service = new();
@@ -149,7 +151,11 @@ public sealed class QuestionDisplayTests : IDisposable
         _display = new QuestionDisplay(new EmbeddedBrowser(_view, WebOrigins.ForGame(Site)), _service, _screen, _screen, _tally, () => _now);
     }
 
-    public void Dispose() => _display.Dispose();
+    public void Dispose()
+    {
+        _display.Dispose();
+        _host.Dispose();
+    }
 
     private void Settle()
     {

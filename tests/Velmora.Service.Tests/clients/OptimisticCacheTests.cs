@@ -289,6 +289,24 @@ public sealed class OptimisticCacheTests
     }
 
     [Fact]
+    public void A_confirmed_purchase_without_its_balance_keeps_the_cached_coins_and_logs_an_error()
+    {
+        _store.Coins = 100;
+        var coins = new List<int>();
+        _players.OnCoinsUpdated += coins.Add;
+        InventoryModel? done = null;
+        using var log = new TestLogger();
+        _inventory.PurchaseThenSave(CurrencyType.COINS, -20, "X", 4, null, m => done = m, _ => { });
+        _service.Last.Succeed();
+
+        // The purchase stands (the service saved it); the balance is never made up as zero.
+        Assert.Equal("X", done!.Encoded);
+        Assert.Equal(100, _store.Coins);
+        Assert.Empty(coins);
+        Assert.Contains(InventoryApi.PurchaseWithoutBalance, log.Warnings);
+    }
+
+    [Fact]
     public void House_save_always_posts_and_listeners_hear_only_new_texts()
     {
         var house = new HouseApi(_service);

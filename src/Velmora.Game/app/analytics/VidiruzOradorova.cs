@@ -20,7 +20,8 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
 {
     // The run's one behind the class-wide calls: a thin facade over the asking thread's run (code that
     // has a host asks Of(host)), declared here so what reaches the run through it is seen as such.
-    private static new VidiruzOradorova? Instance => In(GameContext.Current);
+    // Code outside any run (a display tested on its own) has no analytics session to tell.
+    private static new VidiruzOradorova? Instance => GameContext.Find() is { } run ? In(run) : null;
 
     // What this type keeps for one run of the game, so runs (and tests) never share it.
     private sealed class RunState

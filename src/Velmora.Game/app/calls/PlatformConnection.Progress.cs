@@ -1,7 +1,9 @@
 using Qel.Zentrel.Client;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Players;
+using Qel.Core;
 using Qel.Core.Vorn;
+using Velmora.Engine;
 
 namespace Qel.Velmora.Platform;
 
@@ -14,9 +16,13 @@ public sealed partial class PlatformConnection
     {
         public Action<int>? OnCoinsAdjusted;
         public Action? OnPlayerLevelChanged;
+        public bool CoinsNotKnownLogged;
     }
 
     private static ProgressRunState ProgressRun => GameContext.Current.Get<ProgressRunState>();
+
+    // The asking run's coin balance, behind the class-wide coin calls.
+    private static CoinBalance ThreadCoins => GameContext.Current.Get<CoinBalance>();
 
     public const string TownGameSessionNotInitialized = "Town Game Session API Not Initialized";
 
@@ -36,17 +42,22 @@ public sealed partial class PlatformConnection
         remove => ProgressRun.OnPlayerLevelChanged -= value;
     }
 
+    /// <summary>The coin balance of <paramref name="host"/>'s run, the one value every display of coins binds to.</summary>
+    public static CoinBalance CoinsOf(GameHost host) => GameContext.For(host).Get<CoinBalance>();
+
+    /// <summary>
+    /// Hears the balance on every change; with <paramref name="callImmediately"/> also now, or, before
+    /// the session is ready, as soon as it brings the balance.
+    /// </summary>
     public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
     {
-        if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        ThisRun._api!.PlayersApi.OnCoinsUpdated += callback;
-        if (callImmediately) callback(ThisRun._api.PlayersApi.GetCoins() ?? 0);
+        if (callback is null) return;
+        var coins = ThreadCoins;
+        if (callImmediately) coins.Bind(callback);
+        else coins.Listen(callback);
     }
 
-    public static void StopListeningToCoinsUpdated(Action<int>? callback)
-    {
-        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnCoinsUpdated -= callback;
-    }
+    public static void StopListeningToCoinsUpdated(Action<int>? callback) => ThreadCoins.Unbind(callback);
 
     public static void ListenToXpUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
     {
@@ -121,7 +132,20 @@ public sealed partial class PlatformConnection
     private static void AdjustCoins(int delta, Qel.Zentrel.Client.ReferenceCallback<int> adapter, CallErrorSink onError) =>
         Call(CoinsVariant, onError, (api, fail) => api.PlayersApi.AdjustCoins(delta, adapter, fail));
 
-    public static int GetCoins() => ThisRun._api?.PlayersApi.GetCoins() ?? 0;
+    public const string CoinsNotKnown = "[PlatformConnection] The coins were asked for before the session told them; 0 is answered (bind to the coin balance to hear them when they come)";
+
+    /// <summary>The balance now; asked before the session has told it, it answers 0 and logs an error once in the run.</summary>
+    public static int GetCoins()
+    {
+        if (ThreadCoins.Value is { } coins) return coins;
+        var told = ProgressRun;
+        if (!told.CoinsNotKnownLogged)
+        {
+            told.CoinsNotKnownLogged = true;
+            Log.Error(CoinsNotKnown);
+        }
+        return 0;
+    }
 
     public static void SetXp(int xp, Qel.ReferenceCallback? callback, Action<string>? onError) =>
         Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetXp(xp, Svc(callback), fail));

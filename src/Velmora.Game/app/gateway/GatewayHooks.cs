@@ -40,7 +40,7 @@ internal sealed class GatewayHooks : NullClientHooks
     /// </summary>
     public override Qel.Zentrel.Models.PlayerLocation? GetCurrentLocation()
     {
-        var player = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName);
+        var player = StartUpWorld.LocalPlayerOf(_gateway.Object.Host);
         if (player is null || !player.IsAlive()) return null;
         var at = player.Xform.Position;
         return new Qel.Zentrel.Models.PlayerLocation
@@ -58,7 +58,7 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override void Logout()
     {
-        if ((_gateway.IsAlive() && PlatformConnection.Of(_gateway.Object.Host) == _gateway)) PlatformConnection.Logout();
+        if ((_gateway.IsAlive() && PlatformConnection.Of(_gateway.Object.Host) == _gateway)) _gateway.SignOutHere();
     }
 
     public override void SignedInElsewhere()

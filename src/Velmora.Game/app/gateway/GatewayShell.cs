@@ -20,7 +20,7 @@ internal sealed class GatewayShell : VornServiceShell
     public override string AuthenticationHost => PlatformConnection.AuthenticationHost;
 
     // Retries and re-sends run only for a started session of this gateway.
-    public override bool HasLoggedIn() => (_gateway.IsAlive() && PlatformConnection.Of(_gateway.Object.Host) == _gateway) && PlatformConnection.HasLoggedIn();
+    public override bool HasLoggedIn() => (_gateway.IsAlive() && PlatformConnection.Of(_gateway.Object.Host) == _gateway) && _gateway.IsSignedIn;
 
     public override void BeginNetworkConnectivityCheck() => PlatformConnection.BeginNetworkConnectivityCheck();
 

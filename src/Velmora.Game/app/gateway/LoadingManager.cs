@@ -32,6 +32,9 @@ public static class LoadingManager
     public const string LoadSceneToken = "LoadSceneAsyncToken";
     public const string RestartToken = "RestartAppAsyncToken";
 
+    /// <summary>The scene <paramref name="host"/>'s run has open (what <see cref="ActiveScene"/> answers for the asking run).</summary>
+    public static VelmoraScene ActiveSceneOf(GameHost host) => GameContext.For(host).Get<RunState>().ActiveScene;
+
     public static VelmoraScene ActiveScene
     {
         get => ThisRun.ActiveScene;

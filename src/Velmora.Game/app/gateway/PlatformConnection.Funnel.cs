@@ -72,9 +72,9 @@ public sealed partial class PlatformConnection
 
     private void TellNotSaved()
     {
-        if (_toldNotSaved || CriticalMessagePopup.Of(Object.Host) is not { IsShowing: false }) return;
+        if (_toldNotSaved || CriticalMessagePopup.Of(Object.Host) is not { IsShowing: false } popup) return;
         _toldNotSaved = true;
-        CriticalMessagePopup.ShowPopup(NotSavedTitle, NotSavedMessage, "OK", null, null, null);
+        popup.Show(NotSavedTitle, NotSavedMessage, "OK", null, null, null);
     }
 
     /// <summary>Only an https address, or one on the configured service host, is opened for the player.</summary>
@@ -149,6 +149,9 @@ public sealed partial class PlatformConnection
     }
 
     public static void Logout() => Logout(null);
+
+    /// <summary>Signs this gateway's own session out (what the class-wide <see cref="Logout()"/> does for the asking run).</summary>
+    public void SignOutHere(Action<Exception>? onError = null) => SignOut(OwnSide, null, onError);
 
     public static void Logout(Action<Exception>? onError) => SignOut(ThreadSide, null, onError);
 
@@ -253,6 +256,7 @@ public sealed partial class PlatformConnection
         var destroyed = OwnRun.OnDestroyed;
         destroyed?.Invoke();
         Qel.Core.Assertions.Assert.AssertDelegateEmpty(OwnRun.OnDestroyed, "[PlatformConnection] OnDestroyed still has subscribers");
+        RunContext.Get<CoinBalance>().Forget();
         OwnRun._api?.Dispose();
         OwnRun._api = null;
         (_config?.TimerFactory as IDisposable)?.Dispose();

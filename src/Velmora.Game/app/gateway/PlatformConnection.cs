@@ -117,6 +117,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     /// <summary>The root service client, or null before creation and after destruction.</summary>
     public static RootApi? Api => Instance is null ? null : ThisRun._api;
 
+    /// <summary>This gateway's root service client (what <see cref="Api"/> answers for the asking run), or null before creation and after destruction.</summary>
+    public RootApi? Client => IsLive ? OwnRun._api : null;
+
     /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
     public static string? AuthenticationHostOverride
     {
@@ -185,6 +188,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     public static bool IsReady => Instance is { _apiReady: true };
 
     public static bool HasLoggedIn() => IsReady && ThisRun._api!.HasLoggedIn();
+
+    /// <summary>Whether this gateway's own session is ready and signed in.</summary>
+    public bool IsSignedIn => IsLive && _apiReady && OwnRun._api is { } api && api.HasLoggedIn();
 
     public static long GetUserId() => HasLoggedIn() ? ThisRun._api!.GetUserId() : -1;
 
@@ -463,6 +469,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
                     // The deep-link token opened the session; it is not needed again.
                     OwnRun.DeepLinkAuthToken = null;
                     _apiReady = true;
+                    if (OwnRun._api is { } ready) RunContext.Get<CoinBalance>().Follow(ready.PlayersApi);
                     if (string.IsNullOrEmpty(reply.PopupMessage))
                     {
                         Continue();
@@ -541,6 +548,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         OwnRun.AutoLoginPassword = null;
         OwnRun.DeepLinkAuthToken = null;
         _apiReady = false;
+        RunContext.Get<CoinBalance>().Forget();
         _velmoraGameId = -1;
         ForgetCallState(RunContext);
     }

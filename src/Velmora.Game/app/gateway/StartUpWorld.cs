@@ -86,6 +86,10 @@ public class StartUpWorld
     /// <summary>The shared-object name the local player's avatar registers under.</summary>
     public const string LocalPlayerName = "LocalPlayer";
 
+    /// <summary>The local player's avatar in <paramref name="host"/>'s run, while it is alive; none before it is made or after it went.</summary>
+    public static global::Velmora.Engine.SceneObject? LocalPlayerOf(global::Velmora.Engine.GameHost host) =>
+        Qel.Core.Vorn.SharedObjectManager.Find<global::Velmora.Engine.SceneObject>(host, LocalPlayerName) is { } player && player.IsAlive() ? player : null;
+
     /// <summary>Shows an alert's popup, which marks it as seen.</summary>
     /// <remarks>The shell has no popups of its own: the game's composition installs a world that shows them.</remarks>
     public virtual void ShowWhatsNewPopup(GameAlertData alert, Action? onDismiss) => Log.Info("[StartUp] No popups yet for the alert " + alert?.id);

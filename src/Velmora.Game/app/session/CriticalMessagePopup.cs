@@ -96,7 +96,8 @@ public sealed class CriticalMessagePopup : LastingSingleton<CriticalMessagePopup
     // The instance is the run's: it goes with the game, so a later game in the process makes its own.
     protected override void AppQuitting() => Object.DestroyNow();
 
-    private void Show(string? title, string? message, string? confirmText, Action? confirm, string? cancelText, Action? cancel)
+    /// <summary>Shows a message on this popup; a second call while shown replaces texts and actions.</summary>
+    public void Show(string? title, string? message, string? confirmText, Action? confirm, string? cancelText, Action? cancel)
     {
         SetText(TitleLabel, title);
         SetText(MessageLabel, message);

@@ -32,12 +32,12 @@ public sealed class SettingsNotKept : Component
             return;
         }
 
-        if (CriticalMessagePopup.Of(Object.Host) is not { IsShowing: false } || LoadingScreen.Of(Object.Host) is { IsAnyVisible: true })
+        if (CriticalMessagePopup.Of(Object.Host) is not { IsShowing: false } popup || LoadingScreen.Of(Object.Host) is { IsAnyVisible: true })
         {
             return;
         }
 
         _told = true;
-        CriticalMessagePopup.ShowPopup(Title, Text, Button, null, null, null);
+        popup.Show(Title, Text, Button, null, null, null);
     }
 }

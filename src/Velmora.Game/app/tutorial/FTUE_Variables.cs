@@ -103,10 +103,10 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
     // Without a session (a scene opened directly) the list lives here, so nothing is lost meanwhile.
     private List<QuestVariable>? Cached
     {
-        get => PlatformConnection.Api?.Store is { } store ? store.FTUE_Variables : _fallback;
+        get => PlatformConnection.Of(Object.Host)?.Client?.Store is { } store ? store.FTUE_Variables : _fallback;
         set
         {
-            if (PlatformConnection.Api?.Store is { } store) store.FTUE_Variables = value;
+            if (PlatformConnection.Of(Object.Host)?.Client?.Store is { } store) store.FTUE_Variables = value;
             else _fallback = value;
         }
     }
@@ -126,8 +126,11 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
     }
 
     /// <summary>Sends the whole list; the answer reaches <paramref name="callback"/> while its owner lives.</summary>
-    public static void Save(ReferenceCallback<bool>? callback, Action<string>? onError) =>
-        PlatformConnection.SaveQuest(FTUE_VARIABLES_VERSION, Instance.variables, callback, onError);
+    public static void Save(ReferenceCallback<bool>? callback, Action<string>? onError) => Instance.SaveAll(callback, onError);
+
+    /// <summary>Sends this run's whole list; the answer reaches <paramref name="callback"/> while its owner lives.</summary>
+    public void SaveAll(ReferenceCallback<bool>? callback, Action<string>? onError) =>
+        PlatformConnection.SaveQuest(FTUE_VARIABLES_VERSION, variables, callback, onError);
 
     private static void AddMissingQuestVariables(List<QuestVariable> list)
     {

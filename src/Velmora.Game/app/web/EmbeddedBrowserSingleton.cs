@@ -76,11 +76,12 @@ public static class EmbeddedBrowserSingleton
     /// <summary>True while the web view exists and shows.</summary>
     public static bool InUse => ThisRun.s_view is { Visible: true };
 
-    /// <summary>Closes the web view and forgets the factory's failure (the next use tries again).</summary>
+    /// <summary>Closes the web view and forgets the factory's failure (the next use tries again); without a run there is nothing to close.</summary>
     public static void Reset()
     {
-        ThisRun.s_view?.Dispose();
-        ThisRun.s_view = null;
-        ThisRun.UnavailableReason = null;
+        if (GameContext.Find()?.Peek<RunState>() is not { } run) return;
+        run.s_view?.Dispose();
+        run.s_view = null;
+        run.UnavailableReason = null;
     }
 }

@@ -6,6 +6,7 @@ using Qel.Velmora.UI;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Velmora.Platform;
 
 namespace Qel.Adventure;
 
@@ -146,7 +147,7 @@ public sealed class AppearancePopup : Component
             var done = ShellArt.Button(ShellArt.Centered(Object, "Done", 340, -200, 200, 56), "Done", theme.Leaf);
             done.Button.Clicked += () => _close?.Invoke();
         }
-        if (CreationCountdown.Applies(VelmoraClientConfig.IsInSchool, FTUE_Variables.For(Object.Host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED), Qel.Velmora.Platform.PlatformConnection.Api?.Store.IsTeacher ?? false))
+        if (CreationCountdown.Applies(VelmoraClientConfig.IsInSchool, FTUE_Variables.For(Object.Host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED), PlatformConnection.Of(Object.Host)?.Client?.Store.IsTeacher ?? false))
         {
             Countdown = new CreationCountdown(Qel.Duzaviz.RemoteConfigManager.GetInt("characterCreationSeconds", 120), Qel.Duzaviz.RemoteConfigManager.GetInt("characterCreationWarnSeconds", 30));
             _timer = ShellArt.Text(ShellArt.Centered(Object, "Timer", -300, 215, 200, 40), Countdown.Text, 30, theme.Berry);
@@ -267,10 +268,10 @@ public sealed class AppearancePopup : Component
         switch (countdown.Tick(Clock.Delta))
         {
             case "warn":
-                PopupManager.ShowMessagePopup(TimerLowWarnMsg, countdown.Resume, launchFromMouse: false);
+                PopupManager.Of(Object.Host)?.ShowMessage(TimerLowWarnMsg, countdown.Resume, launchFromMouse: false);
                 break;
             case "expire":
-                PopupManager.ShowMessagePopup(TimerExpiresMsg, () => _close?.Invoke(), launchFromMouse: false);
+                PopupManager.Of(Object.Host)?.ShowMessage(TimerExpiresMsg, () => _close?.Invoke(), launchFromMouse: false);
                 break;
         }
 

@@ -164,7 +164,7 @@ public sealed class BackpackScreen : Component
     {
         if (Window?.Inventory is not { } inventory || inventory.Potion == Zentrel.Models.Inventory.ItemType.EMPTY) return;
         var body = RemovePotionBody.Replace("{0}", InventoryAssetManager.GetTitle(inventory.Potion) ?? "a", StringComparison.Ordinal);
-        PopupManager.ShowConfirmationPopup(RemovePotionTitle, body, () =>
+        PopupManager.Of(Object.Host)?.ShowConfirmation(RemovePotionTitle, body, () =>
         {
             if (inventory.IsAlive()) inventory.ClearPotion();
         }, null, launchFromMouse: false);
@@ -329,6 +329,7 @@ public sealed class BackpackScreen : Component
 
     protected override void Started()
     {
+        (_coins = PlatformConnection.CoinsOf(Object.Host)).Bind(ShowCoins);
         if (Window?.TargetHouse is { } house)
         {
             _onPlaced = () => _changed = true;
@@ -352,7 +353,6 @@ public sealed class BackpackScreen : Component
 
     protected override void Tick()
     {
-        if (CoinsLabel != null) CoinsLabel.Text = "Coins: " + PlatformConnection.GetCoins().ToString("N0", CultureInfo.InvariantCulture);
         if (!_changed || Window?.Inventory is not { } inventory) return;
         _changed = false;
         foreach (var slot in _wornSlots) slot.Refresh();
@@ -367,8 +367,17 @@ public sealed class BackpackScreen : Component
         RemovePotionButton?.SetActive(inventory.Potion != Zentrel.Models.Inventory.ItemType.EMPTY);
     }
 
+    // The balance as the session tells it: shown when it comes and on every change, never read per frame.
+    private CoinBalance? _coins;
+
+    private void ShowCoins(int coins)
+    {
+        if (CoinsLabel != null) CoinsLabel.Text = "Coins: " + coins.ToString("N0", CultureInfo.InvariantCulture);
+    }
+
     protected override void Destroyed()
     {
+        _coins?.Unbind(ShowCoins);
         if (Window?.Inventory is { } inventory && inventory.IsAlive() && _onSlot != null)
         {
             inventory.Container.StopListeningToAll(_onSlot, _onAdded, _onRemoved, _onPotion);

@@ -226,7 +226,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
     {
         CurrentlyContains = new ItemContainer.ItemAndCount(item, count);
         RequestIcon(item);
-        if (TitleLabel != null) TitleLabel.Text = IsNothing(item) ? "" : InventoryAssetManager.GetTitle(item) ?? "";
+        if (TitleLabel != null) TitleLabel.Text = IsNothing(item) ? "" : InventoryAssetManager.CatalogueOf(Object.Host)?.GetTitle(item) ?? "";
 
         if (CountLabel != null)
         {

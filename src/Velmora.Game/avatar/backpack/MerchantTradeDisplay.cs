@@ -55,10 +55,11 @@ public sealed class MerchantTradeDisplay : Component
     public bool TradeInFlight { get; private set; }
 
     /// <summary>Fills the shop windows as the popup hub opens them: the merchant named in the window's arguments, with the local player's inventory.</summary>
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<MerchantWindow>(Kind, (seam, data) =>
     {
-        if (BackpackScreen.LocalInventory() is not { } inventory) return;
-        if (data is not PopupManager.WindowData { Arguments: [string id, ..] } || InventoryAssetManager.AllItems is not { } items) return;
+        // A shop opened without a merchant is filled by its opener.
+        if (data.MerchantId is not { } id || BackpackScreen.LocalInventory() is not { } inventory) return;
+        if (InventoryAssetManager.CatalogueOf(host) is not { } items) return;
         if (!WindowContent.TryMake(seam, "Shop", out var holder, out _)) return;
         AddressableHelpers.LoadAsync<string>(new AssetReference<string>(MerchantCatalog.Address), json =>
         {
@@ -147,6 +148,7 @@ public sealed class MerchantTradeDisplay : Component
 
     protected override void Started()
     {
+        (_coins = PlatformConnection.CoinsOf(Object.Host)).Bind(ShowCoins);
         _onSlot = (_, _) => _changed = true;
         _onAdded = () => _changed = true;
         _onRemoved = _ => _changed = true;
@@ -162,15 +164,26 @@ public sealed class MerchantTradeDisplay : Component
 
     protected override void Tick()
     {
-        if (CoinsLabel != null) CoinsLabel.Text = "Coins: " + PlatformConnection.GetCoins().ToString("N0", CultureInfo.InvariantCulture);
         if (!_changed) return;
         _changed = false;
         if (MerchantDisplay?.Inventory is { } stock) Stock?.Show(stock.BackpackSize);
         if (PlayerDisplay?.Inventory is { } player) Backpack?.Show(player.BackpackSize);
     }
 
+    // The balance as the session tells it: shown when it comes and on every change, never read per frame.
+    private CoinBalance? _coins;
+
+    // A trade is judged on the balance the session holds; the service checks the price again itself.
+    private int Balance => PlatformConnection.CoinsOf(Object.Host).Value ?? 0;
+
+    private void ShowCoins(int coins)
+    {
+        if (CoinsLabel != null) CoinsLabel.Text = "Coins: " + coins.ToString("N0", CultureInfo.InvariantCulture);
+    }
+
     protected override void Destroyed()
     {
+        _coins?.Unbind(ShowCoins);
         if (_onSlot != null)
             foreach (var inventory in Inventories()) inventory.Container.StopListeningToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
         if (_dragRoot is { } root) DragRootScope.Pop(root);
@@ -188,7 +201,7 @@ public sealed class MerchantTradeDisplay : Component
         if (TradeInFlight || seller.IsEmpty || seller.Display is not { } from || SourceMerchant == null) return;
         var item = seller.CurrentlyContains.Item;
         var count = seller.CurrentlyContains.Count;
-        var title = InventoryAssetManager.GetTitle(item) ?? "item";
+        var title = InventoryAssetManager.CatalogueOf(Object.Host)?.GetTitle(item) ?? "item";
         var unit = seller.Price;
         var slot = new InventoryMoves.Slot(seller.SlotType, seller.SlotIndex, item);
         if (from.IsLocalPlayer)
@@ -208,13 +221,13 @@ public sealed class MerchantTradeDisplay : Component
         var level = PlayerLevelController.DisplayedLevelNumber;
         if (level < unlock)
         {
-            PopupManager.ShowMessagePopup(LevelTitle, string.Create(CultureInfo.InvariantCulture,
+            PopupManager.Of(Object.Host)?.ShowMessage(LevelTitle, string.Create(CultureInfo.InvariantCulture,
                 $"You must be at least <b>LVL {unlock}</b> to purchase the <b>{title}</b>. You are currently <b>LVL {level}</b>."), () => Log.Info("Purchase cancelled"), launchFromMouse: false);
             return;
         }
 
         // The coins are checked for the whole amount, and the chooser never offers more than they pay for.
-        var coins = PlatformConnection.GetCoins();
+        var coins = Balance;
         if (unit > 0 && coins < unit)
         {
             ShowNotEnoughCoinsMessage(title, unit, coins);
@@ -226,9 +239,9 @@ public sealed class MerchantTradeDisplay : Component
         Amount(Math.Min(count, affordable), "How many would you like to buy?", n =>
         {
             var total = unit * (int)n;
-            if (PlatformConnection.GetCoins() < total)
+            if (Balance < total)
             {
-                ShowNotEnoughCoinsMessage(Named(title, n), total, PlatformConnection.GetCoins());
+                ShowNotEnoughCoinsMessage(Named(title, n), total, Balance);
                 return;
             }
 
@@ -267,7 +280,7 @@ public sealed class MerchantTradeDisplay : Component
         var total = unit * (int)amount;
         Send(-total, item, amount, sale: false, before, () =>
         {
-            VidiruzOradorova.InventoryCoinsSpent(-total, PlatformConnection.GetCoins());
+            VidiruzOradorova.InventoryCoinsSpent(-total, Balance);
             VidiruzOradorova.MerchantItemPurchased(item, amount, total);
             TradeStats.Purchased(item, merchant.Definition!);
         });
@@ -310,7 +323,7 @@ public sealed class MerchantTradeDisplay : Component
             if (inventory.IsAlive()) inventory.SetInventory(before.Player, Inventory.INVENTORY_VERSION);
             if (merchant.IsAlive()) merchant.Restore(before.Stock);
             saver?.ToggleSaveOnFrequency(true);
-            PopupManager.ShowMessagePopup(FailedTitle, FailedBody, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(FailedTitle, FailedBody, null, launchFromMouse: false);
         });
     }
 }

@@ -60,7 +60,7 @@ public sealed class CharacterCreator : Component
         Step = CreationState.INTRO;
         VidiruzOradorova.TutorialStart();
         if (InitialDelay > 0) yield return Wait.Seconds(InitialDelay);
-        PopupManager.ShowMessagePopup(Greeting, AdvanceState, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowMessage(Greeting, AdvanceState, launchFromMouse: false);
     }
 
     /// <summary>Moves on one step; each step's window calls it when it closes.</summary>
@@ -87,9 +87,10 @@ public sealed class CharacterCreator : Component
             case CreationState.GRADE_SELECT:
                 VidiruzOradorova.TutorialStep("grade_select_completed", null);
                 Step = CreationState.DONE;
-                FTUE_Variables.For(Object.Host).SetValue(QuestVariableKey.CHARACTER_CREATED, true);
+                var tutorial = FTUE_Variables.For(Object.Host);
+                tutorial.SetValue(QuestVariableKey.CHARACTER_CREATED, true);
                 // Not waited for: the next scene starts at once, and the flag goes out with any later save too.
-                FTUE_Variables.Save(new ReferenceCallback<bool>(this, ok =>
+                tutorial.SaveAll(new ReferenceCallback<bool>(this, ok =>
                     Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "FTUE state set CHARACTER_CREATED = true | success = {0}", ok))), e => Log.Error(e));
                 Finish(changeScene: true);
                 break;

@@ -80,7 +80,7 @@ public sealed class TeacherAppearancePopup : Component
             return;
         }
 
-        var saving = PopupManager.ShowMessagePopup(CurrentlySavingMsg, null, launchFromMouse: false);
+        var saving = PopupManager.Of(Object.Host)?.ShowMessage(CurrentlySavingMsg, null, launchFromMouse: false);
         Run(Saving(saving));
     }
 
@@ -108,7 +108,7 @@ public sealed class TeacherAppearancePopup : Component
     private void Confirm()
     {
         Confirmations++;
-        PopupManager.ShowMessagePopup(ConfirmSaveMsg, null, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowMessage(ConfirmSaveMsg, null, launchFromMouse: false);
     }
 
     /// <summary>The four poses of the teacher's pictures: an emote's move, held at a point of it.</summary>

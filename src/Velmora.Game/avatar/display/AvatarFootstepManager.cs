@@ -160,7 +160,7 @@ public sealed class FootstepMaterialOverride : Component
 
     protected override void Started()
     {
-        Apply(LoadingManager.ActiveScene);
+        Apply(LoadingManager.ActiveSceneOf(Object.Host));
         // A new scene without a record of its own is stone again, not the last scene's ground.
         _changed = scene =>
         {

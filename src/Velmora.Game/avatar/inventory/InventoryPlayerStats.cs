@@ -25,7 +25,7 @@ public sealed class InventoryPlayerStats : Component
         if (_localInventory == null) return;
         _localInventory.ListenToBackpack(OnBackpackSlot);
         // The statistics may still be on their way from the service: the backpack is counted once they are here.
-        if (PlayerStatsManager.IsInitialized) CountBackpack();
+        if (PlayerStatsManager.Of(Object.Host) is { HasStatistics: true }) CountBackpack();
         else (_stats = PlayerStatsManager.EventsOf(Object.Host)).Initialized += CountBackpack;
     }
 
@@ -43,7 +43,7 @@ public sealed class InventoryPlayerStats : Component
     private void OnBackpackSlot(ItemType item, ulong count)
     {
         if (item == ItemType.EMPTY || count == 0) return;
-        PlayerStatsManager.AdjustStatCompletionSet(InventoryUniqueItemsStat, (long)(ushort)item);
+        PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(InventoryUniqueItemsStat, (long)(ushort)item);
     }
 
     protected override void Destroyed()

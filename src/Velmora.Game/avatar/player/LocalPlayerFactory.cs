@@ -100,7 +100,7 @@ public sealed class RideFromDuzavizs : Component
     {
         // The collection arrives once the duzaviz content has loaded.
         if (_collection != null && _collection.IsAlive()) return;
-        _collection = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName);
+        _collection = DuzavizSetup.LocalCollectionOf(Object.Host);
         if (_collection == null) return;
         _collection.OnCollectionStateChanged += _changed;
         Update();

@@ -42,7 +42,7 @@ public sealed class LocalPlayerStatsChecker : Component
 
     protected override void Tick()
     {
-        if (_animator is not { IsEnabledInTree: true, SpeedController: { } speed } || !PlayerStatsManager.IsInitialized) return;
+        if (_animator is not { IsEnabledInTree: true, SpeedController: { } speed } || PlayerStatsManager.Of(Object.Host) is not { HasStatistics: true }) return;
         Count(speed.DeltaPosition.Length(), _animator.MovementType);
     }
 
@@ -55,7 +55,7 @@ public sealed class LocalPlayerStatsChecker : Component
         var whole = MathF.Floor(DistanceAccumulator);
         DistanceAccumulator -= whole;
         var swimming = movement is CharacterAnimator.CharacterMovementType.Swimming or CharacterAnimator.CharacterMovementType.Wading;
-        PlayerStatsManager.AdjustStatRelative(swimming ? SwimmingStat : WalkingStat, (long)whole, deferSave: true);
+        PlayerStatsManager.Of(Object.Host)?.AdjustRelative(swimming ? SwimmingStat : WalkingStat, (long)whole, deferSave: true);
     }
 }
 
@@ -68,12 +68,19 @@ public sealed class LocalPlayerCoinsDisplay : Component
 
     public event Action<int>? OnCoinsUpdated;
 
+    private CoinBalance? _balance;
+
+    // Bound to the run's one coin balance: shown as soon as the session tells it and on every change.
     protected override void Enabled()
     {
-        if (CoinsText is not null) PlatformConnection.ListenToCoinsUpdated(UpdateCoins, callImmediately: true);
+        if (CoinsText is not null) (_balance = PlatformConnection.CoinsOf(Object.Host)).Bind(UpdateCoins);
     }
 
-    protected override void Disabled() => PlatformConnection.StopListeningToCoinsUpdated(UpdateCoins);
+    protected override void Disabled()
+    {
+        _balance?.Unbind(UpdateCoins);
+        _balance = null;
+    }
 
     protected override void AppQuitting() => IsEnabled = false;
 

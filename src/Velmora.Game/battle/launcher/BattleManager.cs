@@ -1,4 +1,3 @@
-using System.Globalization;
 using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.Duzaviz.Simulation;
@@ -6,15 +5,16 @@ using Qel.App;
 using Qel.Serialization;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;
+using Qel.Adventure;
 
 namespace Qel.Duzaviz.Battle;
 
 /// <summary>
-/// Takes the player from the world into a battle and back: remembers where the battle was launched,
-/// carries the player's collection (as its JSON text) and the opponent's into the battle scene,
-/// initialises the driver once the scene's combatants exist, and when the battle is over returns to
-/// the launch scene and applies the results once: the updated duzavizs, a captured duzaviz, the
-/// coins of a win, the player's message.
+/// Launches battles: checks both sides can fight, carries copies of the player's collection and the
+/// opponent's into the battle scene and initialises the driver once the scene's combatants exist.
+/// The trip there and back is <see cref="BattleScenes"/>'s, the results once the player is back
+/// <see cref="BattleResults"/>' (the updated duzavizs, a captured duzaviz, the player's message) and
+/// what a win pays <see cref="BattleCoins"/>'.
 /// </summary>
 /// <remarks>
 /// A battle the rules engine could never finish (an empty squad on either side) is refused before
@@ -39,37 +39,36 @@ public sealed class BattleManager : Component
     /// <summary>Combatant parts (each side's duzaviz and look) built before the battle shows: a wild duzaviz has no look.</summary>
     public const int WildCombatantParts = 3, CombatantParts = 4;
 
-    private readonly HashSet<Guid> _appliedBattles = [];
+    private readonly BattleResults _results = new();
+    private readonly BattleScenes _scenes;
     private bool _returned;
     private bool _loading;
     private bool _inBattle;
-    private string? _redCollection;
+    private DuzavizCollectionData? _redCollection;
     private DuzavizCollectionData? _blueCollection;
-    private VelmoraScene _launchedFrom = VelmoraScene.None;
     private bool _isWildDuzavizEncounter;
     private bool _localPlayerWonLastBattle;
     private bool _loserRanAway;
     private bool _failed;
-    private string? _serializedDuzavizCollection;
+    // The player's collection as the battle left it: applied to the live one, in memory, on the way back.
+    private DuzavizCollectionData? _battleResult;
     private BattleSaveState? _lastBattleState;
     private Simulation.Duzaviz? _capturedDuzaviz;
     private DuzavizSimulation? _simulation;
     private AIPlayerController? _opponent;
     private BattleHud? _hud;
     private int _questionsAnsweredCorrectly;
-    private PlayerPlace? _playerPlace;
-    private long? _remoteHouseOwnerID;
     private ushort _vsVillager;
     private int _atSpawn;
     private Action? _resumeConversation;
     private bool _isPvPBattle;
     private InventoryPaperdoll? _bluePaperdoll;
     private Action<DuzavizSimulation>? _onSimulationLoaded;
-    private int _combatantLoadCount;
-    private bool _holdingLoadingScreen;
     private string? _escapedDuzavizName;
     private TrainerLook? _redLook;
     private TrainerLook? _blueLook;
+
+    public BattleManager() => _scenes = new BattleScenes(() => H);
 
     public DuzavizWorld? World { get; set; }
 
@@ -105,7 +104,7 @@ public sealed class BattleManager : Component
     }
 
     /// <summary>Combatant parts built since the battle scene loaded.</summary>
-    public int CombatantLoadCount => _combatantLoadCount;
+    public int CombatantLoadCount => _scenes.PartsBuilt;
 
     public bool PlayerWonLastBattle => _localPlayerWonLastBattle;
 
@@ -222,9 +221,6 @@ public sealed class BattleManager : Component
             H.ShowMessage(EmptySquadTitle, NoOpponentMessage);
             return false;
         }
-        _launchedFrom = H.CurrentScene;
-        _playerPlace = H.LocalPlayerPlace;
-        _remoteHouseOwnerID = _launchedFrom == VelmoraScene.HouseInteriorScene ? H.VisitedHouseOwner : null;
         _vsVillager = 0;
         _atSpawn = 0;
         _resumeConversation = null;
@@ -235,20 +231,17 @@ public sealed class BattleManager : Component
         // The player's look as it is now goes into the arena with them (the town's avatar stays behind).
         _redLook = Avatars?.LocalPlayerLook;
         _blueLook = null;
-        _redCollection = redPlayer.GetEncoded();
+        _redCollection = DuzavizJson.Copy(redPlayer.Data);
         _blueCollection = DuzavizJson.Copy(blue);
         _capturedDuzaviz = null;
         _isWildDuzavizEncounter = isWild;
         _failed = false;
         _loading = false;
         _inBattle = true;
-        _combatantLoadCount = 0;
-        HoldLoadingScreen(true);
-        H.ChangeScene(scene, () => _loading = true, reason =>
+        _scenes.Go(scene, isWild ? WildCombatantParts : CombatantParts, () => _loading = true, reason =>
         {
             Log.Error("[BattleManager] The battle scene could not be loaded: " + reason);
             _inBattle = false;
-            HoldLoadingScreen(false);
             H.ShowMessage("Oh no!", DuzavizSimulation.BattleErrorMessage);
         });
         return true;
@@ -289,7 +282,7 @@ public sealed class BattleManager : Component
                 InitializeBattle(red, blue, simulation);
             }
         }
-        if (_returned && LocalCollection?.Invoke() is { } local && (_playerPlace is not { } place || H.PlaceLocalPlayer(place)))
+        if (_returned && LocalCollection?.Invoke() is { } local && (_scenes.PlayerPlace is not { } place || H.PlaceLocalPlayer(place)))
         {
             _returned = false;
             ApplyResults(local);
@@ -313,7 +306,7 @@ public sealed class BattleManager : Component
         // dressed; a wild duzaviz comes without one.
         foreach (var spawner in Scenes.FindAll<DuzavizBattleSpawner>())
             spawner.OnDuzavizSpawned += CombatantPartBuilt;
-        var energySettings = SharedObjectManager.GetSharedObject<Qel.Adventure.EnergyDisplay>(Qel.Adventure.EnergyDisplay.SharedKey)?.Settings ?? new Qel.Adventure.EnergySettings();
+        var energySettings = EnergyDisplay.Of(Object.Host)?.Settings ?? new Qel.Adventure.EnergySettings();
         var arena = Scenes.FindAll<BattleArena>().FirstOrDefault();
         var emotes = (energySettings.GetRechargeEmote(true), energySettings.GetRechargeEmote(false));
         PlaceTrainer(arena, 0, _redLook, emotes, countOnceBuilt: true);
@@ -370,28 +363,7 @@ public sealed class BattleManager : Component
     /// One part of a combatant is built (a side's duzaviz shown, a player's look made); once all are
     /// (three in a wild encounter, four otherwise) the loading screen goes.
     /// </summary>
-    public void CombatantPartBuilt()
-    {
-        if (!_holdingLoadingScreen)
-            return;
-        _combatantLoadCount++;
-        if (_combatantLoadCount >= (_isWildDuzavizEncounter ? WildCombatantParts : CombatantParts))
-        {
-            _combatantLoadCount = 0;
-            HoldLoadingScreen(false);
-        }
-    }
-
-    private void HoldLoadingScreen(bool hold)
-    {
-        if (hold == _holdingLoadingScreen)
-            return;
-        _holdingLoadingScreen = hold;
-        if (hold)
-            H.HoldLoadingScreen(LoadingToken);
-        else
-            H.ReleaseLoadingScreen(LoadingToken);
-    }
+    public void CombatantPartBuilt() => _scenes.PartBuilt();
 
     /// <summary>The smallest energy cost of a move tier; 60 when the content has no tiers.</summary>
     public static float CheapestMoveCost(DuzavizAssetDataCollection content)
@@ -426,7 +398,7 @@ public sealed class BattleManager : Component
         _localPlayerWonLastBattle = localPlayerWon;
         _loserRanAway = loserRanAway;
         _lastBattleState = _simulation.BattleState;
-        _serializedDuzavizCollection = _simulation.RedPlayerCollection?.GetEncoded();
+        _battleResult = _simulation.RedPlayerCollection?.Data;
         _questionsAnsweredCorrectly = Question?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
         ReturnToLaunchScene();
     }
@@ -438,7 +410,7 @@ public sealed class BattleManager : Component
         _inBattle = false;
         _failed = true;
         _lastBattleState = _simulation?.BattleState;
-        _serializedDuzavizCollection = null;
+        _battleResult = null;
         ReturnToLaunchScene();
     }
 
@@ -448,7 +420,7 @@ public sealed class BattleManager : Component
         _inBattle = false;
         _loading = false;
         _failed = true;
-        _serializedDuzavizCollection = null;
+        _battleResult = null;
         ReturnToLaunchScene(onReturned);
     }
 
@@ -459,115 +431,25 @@ public sealed class BattleManager : Component
         _hud?.Collector.Disable();
         if (_simulation != null)
             _simulation.BattleFailed -= OnBattleFailed;
-        // A battle that ends before its scene showed must not leave the loading screen up.
-        HoldLoadingScreen(false);
-        void Returned()
+        _scenes.Back(() =>
         {
             _returned = true;
             then?.Invoke();
-        }
-        if (_remoteHouseOwnerID is { } owner)
-        {
-            _remoteHouseOwnerID = null;
-            H.VisitHouse(owner, Returned, reason =>
-            {
-                Log.Error("[BattleManager] Could not go back to the house of player " + owner.ToString(CultureInfo.InvariantCulture) + ": " + reason);
-                ChangeBack(VelmoraScene.RuvaroDiviVived, Returned);
-            });
-            return;
-        }
-        ChangeBack(_launchedFrom == VelmoraScene.None ? VelmoraScene.RuvaroDiviVived : _launchedFrom, Returned);
-    }
-
-    private void ChangeBack(VelmoraScene scene, Action returned) =>
-        H.ChangeScene(scene, returned, reason =>
-        {
-            Log.Error("[BattleManager] Could not return to " + scene + ": " + reason);
-            returned();
         });
+    }
 
     private void ApplyResults(DuzavizCollection local)
     {
-        var spec = _lastBattleState?.Spec;
-        if (_failed || spec == null || _serializedDuzavizCollection == null)
-        {
-            Finish(new BattleOutcome(spec?.BattleID ?? Guid.Empty, _isWildDuzavizEncounter, false, false, true, null, 0, 0, "Oh no!", DuzavizSimulation.BattleErrorMessage));
+        var ended = new EndedBattle(_lastBattleState, _battleResult, _failed, _isWildDuzavizEncounter, _localPlayerWonLastBattle, _loserRanAway, _capturedDuzaviz, _questionsAnsweredCorrectly);
+        _battleResult = null;
+        if (_results.Apply(ended, local, W, H) is not { } outcome)
             return;
-        }
-        if (!_appliedBattles.Add(spec.BattleID))
-        {
-            Log.Warning("[BattleManager] The results of battle " + spec.BattleID + " were applied already.");
-            return;
-        }
-        Log.Info("Applying DuzavizCollection results from Battle");
-        if (_localPlayerWonLastBattle)
-            H.RefillEnergy();
-        int changes = 0;
-        void Count() => changes++;
-        local.OnCollectionStateChanged += Count;
-        local.UpdateFromBattle(WithRevisionOf(local, _serializedDuzavizCollection));
-        local.OnCollectionStateChanged -= Count;
-        // The update reports only level rises; experience gained within a level must reach the saver too.
-        if (changes == 0)
-            local.Load(local.Data, fire: true);
-
-        int coins = 0;
-        string title, message;
-        bool won = _localPlayerWonLastBattle;
-        bool caught = false;
-        if (_isWildDuzavizEncounter && _capturedDuzaviz is { } captured)
-        {
-            var copy = DuzavizJson.CloneBinary(captured);
-            copy.HP = W.Content.GetSpeciesDef(copy.DuzavizID) is { } species ? Participant.CalculateMaxHP(copy.Level, species, copy.InnerHP) : copy.HP;
-            bool added = local.AddDuzavizToCollection(copy) != DuzavizCollection.AddFailed;
-            caught = added;
-            string name = SpeciesName(captured.DuzavizID);
-            title = "You caught it!";
-            message = added ? name + " joins your duzavizs!" : name + " was caught, but your collection is full.";
-            H.EndQuestionSession(spec.BattleID, _questionsAnsweredCorrectly, 0, LogCoinFailure);
-        }
-        else if (won)
-        {
-            int defeated = _isWildDuzavizEncounter ? 1 : _lastBattleState!.Squads[1].GetExhaustedDuzavizCount();
-            // The academy tutorial pays its first battle's coins itself, in the battler's talk and with
-            // a reward window; paying them here as well paid that battle twice, once unseen.
-            coins = _isWildDuzavizEncounter || H.IsTutorialComplete ? defeated * W.Content.CoinRewardPerDuzavizDefeated : 0;
-            title = "You won!";
-            message = string.Format(CultureInfo.InvariantCulture, "Great battle! You earned {0:N0} coins.", coins);
-            H.EndQuestionSession(spec.BattleID, _questionsAnsweredCorrectly, coins, LogCoinFailure);
-        }
-        else if (_loserRanAway)
-        {
-            title = "You ran away";
-            message = "You got away safely. Your duzavizs can rest now.";
-        }
-        else
-        {
-            title = "Good try!";
-            message = "That was a tough one. Train your duzavizs and try again!";
-            H.EndQuestionSession(spec.BattleID, _questionsAnsweredCorrectly, 0, LogCoinFailure);
-        }
-        H.CountProgress(won, caught);
-        var resume = _resumeConversation;
-        _resumeConversation = null;
-        Finish(new BattleOutcome(spec.BattleID, _isWildDuzavizEncounter, won, _loserRanAway, false, _capturedDuzaviz, coins, _questionsAnsweredCorrectly, title, message));
-        // A trainer's conversation goes on after the battle, whatever its outcome.
+        // A trainer's conversation goes on after the battle, whatever its outcome (a failed one resumes nothing).
+        var resume = outcome.Failed ? null : _resumeConversation;
+        if (!outcome.Failed)
+            _resumeConversation = null;
+        Finish(outcome);
         resume?.Invoke();
-    }
-
-    /// <summary>
-    /// The battle's collection text carries the revision the collection had at launch; saves made
-    /// while the battle ran have moved the live collection past it. Adopting it as it is would take
-    /// the revision back, and the service would refuse every later save as stale, losing the battle's
-    /// results, so the text takes the live collection's revision (the saver counts on from there).
-    /// </summary>
-    private static string WithRevisionOf(DuzavizCollection local, string text)
-    {
-        var record = DuzavizJson.FromLocal<DuzavizCollectionData>(text);
-        if (record == null)
-            return text;
-        record.Revision = Math.Max(record.Revision, local.Data.Revision);
-        return DuzavizJson.ToLocal(record);
     }
 
     private void Finish(BattleOutcome outcome)
@@ -585,7 +467,4 @@ public sealed class BattleManager : Component
         ResultsApplied?.Invoke(outcome);
     }
 
-    private string SpeciesName(ushort id) => W.Content.GetDuzavizAsset(id)?.Name is { Length: > 0 } name ? name : "Your new duzaviz";
-
-    private static void LogCoinFailure(string error) => Log.Error("[BattleManager] The battle's coins could not be paid: " + error);
 }

@@ -52,7 +52,9 @@ public sealed class GameContext : IDisposable
 
     /// <summary>
     /// The context of the code that asks: the one of the host running on this thread, else the one of
-    /// this logical flow, else a new one for this flow (bound to the first host that asks later).
+    /// this logical flow. With neither there is no run to answer for, and a fresh empty context would
+    /// only hide that the caller runs outside the game (its state lost the moment a host starts), so
+    /// the ask fails, naming what was asked for; <see cref="Find"/> answers null instead.
     /// </summary>
     public static GameContext Current
     {
@@ -65,9 +67,8 @@ public sealed class GameContext : IDisposable
             if (host is { IsDisposed: false }) return For(host);
             var flow = s_flow.Value;
             if (flow != null && !flow._disposed) return flow;
-            var made = new GameContext(null);
-            s_flow.Value = made;
-            return made;
+            throw new InvalidOperationException(
+                "No game run on this thread or flow: make the game's host first, or ask GameContext.For(host).");
         }
     }
 

@@ -79,7 +79,23 @@ public sealed class SharedObjectManager : Component
     public static T? GetSharedObject<T>(string? name) where T : class
     {
         Initialize();
-        if (string.IsNullOrEmpty(name) || !ThisRun.sharedObjects.TryGetValue(name, out var list)) return null;
+        return Front<T>(ThisRun, name);
+    }
+
+    /// <summary>
+    /// The front object under <paramref name="name"/> in <paramref name="host"/>'s run, as
+    /// <see cref="GetSharedObject{T}(string?)"/> answers it: the lookup of code that has its host. Each
+    /// shared key's owner wraps it in a typed <c>Of(host)</c>, so callers never spell the key.
+    /// </summary>
+    public static T? Find<T>(GameHost host, string name) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return Front<T>(GameContext.For(host).Get<RunState>(), name);
+    }
+
+    private static T? Front<T>(RunState run, string? name) where T : class
+    {
+        if (string.IsNullOrEmpty(name) || !run.sharedObjects.TryGetValue(name, out var list)) return null;
         var front = list.Front;
         if (!EngineObjects.IsAlive(front)) return null;
         if (front is T t) return t;

@@ -645,24 +645,28 @@ public sealed class DuzavizCollection : Component
         return true;
     }
 
-    /// <summary>Adopts the collection a battle hands back and reports every level that rose.</summary>
-    public void UpdateFromBattle(string text)
+    /// <summary>
+    /// Adopts the record a battle hands back, as it is in memory, and reports every level that rose.
+    /// Saves made while the battle ran have moved the live revision past the one the battle took
+    /// along; the result keeps the live one, so the saver counts on from there and no later save is
+    /// refused as stale. It ends in one change, so whatever the battle changed (experience within a
+    /// level too) marks the collection for its saver.
+    /// </summary>
+    public void ApplyBattleResult(DuzavizCollectionData result)
     {
+        ArgumentNullException.ThrowIfNull(result);
         InitializeUnassignedVariables();
         var before = All;
-        if (!Load(text, false)) return;
+        result.Revision = Math.Max(result.Revision, Data.Revision);
+        Load(result, false);
         var after = All;
-        var rose = false;
         for (var i = 0; i < Math.Min(before.Length, after.Length); i++)
         {
             if (after[i].Level > before[i].Level)
-            {
                 _OnDuzavizLeveledUp(after[i].DuzavizID, after[i].CollectionID, before[i].Level, after[i].Level);
-                rose = true;
-            }
         }
 
-        if (rose) Changed();
+        Changed();
     }
 
     /// <summary>Clears the check-out entries of the pair whose new-moves state matches what was looked at.</summary>

@@ -431,17 +431,17 @@ public sealed class DuzavizCollectionDisplay : Component
         {
             if (EggList?.SelectedEgg is not { } egg || EggCollection is not { } eggs) return;
             var name = (content.GetEggType(egg.TypeID)?.Rarity?.Name ?? "Duzaviz") + " Egg";
-            PopupManager.ShowConfirmationPopup(string.Format(inv, SellTitleFormat, "Egg"), string.Format(inv, SellBodyFormat, name, coins), () => SellEgg(eggs, egg, price), null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowConfirmation(string.Format(inv, SellTitleFormat, "Egg"), string.Format(inv, SellBodyFormat, name, coins), () => SellEgg(eggs, egg, price), null, launchFromMouse: false);
             return;
         }
         if (SelectedDuzaviz is not { } d) return;
         if (Collection.GetTotalDuzavizsCount() == 1 || (Collection.GetSquadSize() == 1 && Collection.IsSquadLeader(d.DuzavizID, d.CollectionID)))
         {
-            PopupManager.ShowMessagePopup(CantSellTitle, CantSellBody, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(CantSellTitle, CantSellBody, null, launchFromMouse: false);
             return;
         }
         var species = content.GetSpeciesDef(d.DuzavizID)?.Name ?? "duzaviz";
-        PopupManager.ShowConfirmationPopup(string.Format(inv, SellTitleFormat, "Duzaviz"), string.Format(inv, SellBodyFormat, species, coins), () => SellDuzaviz(d, price), null, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowConfirmation(string.Format(inv, SellTitleFormat, "Duzaviz"), string.Format(inv, SellBodyFormat, species, coins), () => SellDuzaviz(d, price), null, launchFromMouse: false);
     }
 
     private void SellDuzaviz(DuzavizRecord d, int price)
@@ -487,7 +487,7 @@ public sealed class DuzavizCollectionDisplay : Component
         if (SelectedDuzaviz is not { } d || Collection?.World?.Content is not { } content) return;
         if (content.GetTrainerTierForNextTraining(d) is not { } tier)
         {
-            PopupManager.ShowMessagePopup("Fully trained", "This duzaviz has reached the highest level cap.", null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage("Fully trained", "This duzaviz has reached the highest level cap.", null, launchFromMouse: false);
             return;
         }
 
@@ -503,7 +503,7 @@ public sealed class DuzavizCollectionDisplay : Component
         var species = content.GetDuzavizAsset(d.DuzavizID);
         if (species == null || species.EvolvesInto == Simulation.Constants.INVALID_DUZAVIZ)
         {
-            PopupManager.ShowMessagePopup("No evolution", (species?.Name ?? "This duzaviz") + " is already at its last stage.", null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage("No evolution", (species?.Name ?? "This duzaviz") + " is already at its last stage.", null, launchFromMouse: false);
             return;
         }
 

@@ -121,7 +121,7 @@ public class DuzavizRequirementsPopup : Component
         if (!AllMet) return;
         var title = string.Format(CultureInfo.InvariantCulture, ConfirmationMessage.Title, DuzavizName);
         var body = string.Format(CultureInfo.InvariantCulture, ConfirmationMessage.Body, CostRequirementText?.Text ?? "", DuzavizName);
-        PopupManager.ShowConfirmationPopup(title, body, null, Confirm, null);
+        PopupManager.Of(Object.Host)?.ShowConfirmation(title, body, null, Confirm, null);
     }
 
     /// <summary>The confirmation's "yes": the purchase runs at most once per showing, then the card closes.</summary>

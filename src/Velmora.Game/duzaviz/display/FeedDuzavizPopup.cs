@@ -118,7 +118,7 @@ public sealed class FeedDuzavizPopup : Component
         var current = IconBasedReward.ItemName(Object.Host, (ItemType)Simulation.PotionFactory.GetConsumableItemCode(duzaviz.ActiveTreats[0].ID)) ?? "a";
         var body = string.Format(CultureInfo.InvariantCulture, ReplaceFormat, content?.GetDuzavizNameWithColorTag(duzaviz.DuzavizID) ?? "duzaviz", current,
             IconBasedReward.ItemName(Object.Host, Treat) ?? "this");
-        PopupManager.ShowConfirmationPopup(ReplaceTitle, body, () => Feed(pair), null, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowConfirmation(ReplaceTitle, body, () => Feed(pair), null, launchFromMouse: false);
     }
 
     private void Feed((ushort DuzavizID, ushort CollectionID) pair)

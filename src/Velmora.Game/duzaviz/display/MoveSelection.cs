@@ -143,9 +143,10 @@ public sealed class MoveSelectionPopup : Component
     public MoveSlotDragHandler? Chosen => _chosen.IsAlive() ? _chosen : null;
 
     /// <summary>Fills the window the popup hub opened for this duzaviz.</summary>
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<MoveSelectionWindow>(Kind, (seam, window) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [DuzavizRecord duzaviz, ..] }) return;
+        if (seam.ContentArea is not { } area) return;
+        var duzaviz = window.Duzaviz;
         if (SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) is not { } collection) return;
         Build(area).Show(duzaviz, collection);
     });

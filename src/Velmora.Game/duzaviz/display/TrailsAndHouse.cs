@@ -147,7 +147,7 @@ public sealed class DuzavizHouseSetup : Component
     protected override void Tick()
     {
         if (_setup) return;
-        var collection = Collection ?? SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName);
+        var collection = Collection ?? DuzavizSetup.LocalCollectionOf(Object.Host);
         if (!collection.IsAlive() || collection!.GetTotalDuzavizsCount() == 0) return;
         _collection = collection;
         _duzavizsToDisplay.Clear();

@@ -91,7 +91,7 @@ public sealed class DuzavizEggSlotDragHandler : DragAndClickBase
         if (_slot is not { IsEmpty: false } slot || Target?.Nest is not { } nest || DragRootScope.Find() is not { } root) return;
         if (!nest.IsEmpty)
         {
-            PopupManager.ShowMessagePopup(DuzavizEggNestDisplay.EggsTitle, DuzavizEggNestDisplay.OneEggAtATimeBody, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(DuzavizEggNestDisplay.EggsTitle, DuzavizEggNestDisplay.OneEggAtATimeBody, null, launchFromMouse: false);
             return;
         }
 
@@ -115,7 +115,7 @@ public sealed class DuzavizEggSlotDragHandler : DragAndClickBase
         target.Floating!.Object.SetActive(false);
         target.ShowGlow();
         if (!target.IsPointerOver || _slot?.Egg is not { } egg) return;
-        PopupManager.ShowConfirmationPopup(DuzavizEggNestDisplay.EggsTitle, DuzavizEggNestDisplay.PlaceEggBody, () =>
+        PopupManager.Of(Object.Host)?.ShowConfirmation(DuzavizEggNestDisplay.EggsTitle, DuzavizEggNestDisplay.PlaceEggBody, () =>
         {
             if (target.Nest is { } nest && nest.IsAlive()) nest.PlaceEgg(egg);
         }, null, launchFromMouse: false);

@@ -70,9 +70,9 @@ public sealed class DuzavizEggNestDisplay : Component
 
     public int Cracks => _cracks;
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<DuzavizEggNestArgument>(Kind, (seam, arg) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [DuzavizEggNestArgument arg, ..] }) return;
+        if (seam.ContentArea is not { } area) return;
         if (DuzavizEggNest.Find(arg.NestId) is not { } nest) return;
         var display = Build(area, nest);
         seam.ShutdownAction = display.Close;
@@ -223,9 +223,9 @@ public sealed class DuzavizEggNestDisplay : Component
     public void OnSpeedUpButton()
     {
         if (Nest?.Collection is not { } eggs || Nest.Egg == null) return;
-        if (SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey) is not { } asker)
+        if (QuestionAsking.AskerOf(Object.Host) is not { } asker)
         {
-            PopupManager.ShowMessagePopup(EggsTitle, "Questions are not ready yet. Try again in a moment.", null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(EggsTitle, "Questions are not ready yet. Try again in a moment.", null, launchFromMouse: false);
             return;
         }
         if (SpeedUpHint.IsAlive()) SpeedUpHint!.Destroy();
@@ -266,12 +266,12 @@ public sealed class DuzavizEggNestDisplay : Component
         if (Nest == null) return;
         if (!Nest.IsEmpty)
         {
-            PopupManager.ShowMessagePopup(EggsTitle, OneEggAtATimeBody, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(EggsTitle, OneEggAtATimeBody, null, launchFromMouse: false);
             return;
         }
         if (EggList?.SelectedEgg is not { } egg) return;
         var nest = Nest;
-        PopupManager.ShowConfirmationPopup(EggsTitle, PlaceEggBody, () =>
+        PopupManager.Of(Object.Host)?.ShowConfirmation(EggsTitle, PlaceEggBody, () =>
         {
             if (nest.IsAlive()) nest.PlaceEgg(egg);
         }, null, launchFromMouse: false);
@@ -281,11 +281,11 @@ public sealed class DuzavizEggNestDisplay : Component
     public void OnHatchButton()
     {
         if (Nest is not { IsReadyToHatch: true } || Nest.World is not { } world) return;
-        var duzavizs = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName);
+        var duzavizs = DuzavizSetup.LocalCollectionOf(Object.Host);
         if (duzavizs == null) return;
         if (duzavizs.GetTotalDuzavizsCount() >= world.Content.CollectionLimit)
         {
-            PopupManager.ShowMessagePopup(CollectionFullTitle, string.Format(CultureInfo.InvariantCulture, CollectionFullFormat, world.Content.CollectionLimit), null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(CollectionFullTitle, string.Format(CultureInfo.InvariantCulture, CollectionFullFormat, world.Content.CollectionLimit), null, launchFromMouse: false);
             return;
         }
         IsHatching = true;
@@ -310,7 +310,7 @@ public sealed class DuzavizEggNestDisplay : Component
         }
         if (TapText != null) TapText.Text = _cracks < needed ? "Crack! " + _cracks.ToString(CultureInfo.InvariantCulture) + " of " + needed.ToString(CultureInfo.InvariantCulture) : "It's hatching!";
         if (_cracks < needed) return;
-        var duzavizs = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName);
+        var duzavizs = DuzavizSetup.LocalCollectionOf(Object.Host);
         _hatched = duzavizs == null ? null : Nest.Hatch(duzavizs, PlayerLevelController.DisplayedLevelNumber);
         if (_hatched == null) return;
         TapEgg?.SetActive(false);

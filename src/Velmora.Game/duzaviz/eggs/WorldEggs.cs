@@ -6,6 +6,7 @@ using Qel.Velmora.UI;
 using Qel.Zentrel.Models.DuzavizEggs;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Qel.Velmora.Platform;
 
 namespace Qel.Duzaviz;
 
@@ -51,7 +52,7 @@ public sealed class DuzavizEggsManager : Component
 
     protected override void Tick()
     {
-        if (_collection == null && _spawnPoints.Length > 0 && SharedObjectManager.GetSharedObject<SceneObject>(CullingGroupSpawnPoint<object>.LocalPlayerName) != null
+        if (_collection == null && _spawnPoints.Length > 0 && StartUpWorld.LocalPlayerOf(Object.Host) != null
             && DuzavizEggNest.LocalEggs() is { } eggs)
         {
             _collection = eggs;
@@ -209,7 +210,7 @@ public sealed class CollectableDuzavizEgg : Component, ITriggerListener
     void ITriggerListener.TriggerEntered(Shape other)
     {
         if (!other.IsAlive() || other.Object.Tag != "Player" || _triggerEnter) return;
-        if (SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey) is not { } asker) return;
+        if (QuestionAsking.AskerOf(Object.Host) is not { } asker) return;
         _triggerEnter = true;
         Hold(true);
         asker.AskAndWait(outcome => OnQuestionAnswered(outcome.Correct), 3f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Qel.Core.Vorn;
 using Qel.Rendering;
 using Velmora.Engine;
+using Qel.Velmora.Platform;
 
 namespace Qel.Duzaviz;
 
@@ -90,7 +91,7 @@ public abstract class CullingGroupSpawnPoint<T> : Component
 
     protected sealed override void Tick()
     {
-        if (!_playerSeen && SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayerName) is { } player)
+        if (!_playerSeen && StartUpWorld.LocalPlayerOf(Object.Host) is { } player)
         {
             _playerSeen = true;
             OnLocalPlayerSpawned(player);

@@ -177,7 +177,7 @@ public sealed class WildDuzavizController : Component
     /// </summary>
     public void StartWildDuzavizEncounter()
     {
-        var local = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName);
+        var local = DuzavizSetup.LocalCollectionOf(Object.Host);
         var launched = false;
         if (_duzaviz != null && _world != null && _host != null && local != null)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qel.Core.Vorn;
 using Velmora.Engine;
+using Qel.Velmora.Platform;
 
 namespace Qel.Duzaviz;
 
@@ -86,7 +87,7 @@ public sealed class WildDuzavizsManager : Component
         if (!_initializationStarted)
         {
             if (!_tutorialDone) return;
-            if (SharedObjectManager.GetSharedObject<SceneObject>(CullingGroupSpawnPoint<object>.LocalPlayerName) == null) return;
+            if (StartUpWorld.LocalPlayerOf(Object.Host) == null) return;
             _initializationStarted = true;
             _startIn = StartDelay;
             return;

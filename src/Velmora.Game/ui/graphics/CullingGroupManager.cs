@@ -63,7 +63,7 @@ public sealed class CullingGroupManager : Component
         _onVisibilityChangedCallbacks = new Action<bool>?[ResizeDelta];
         _cullingGroup = new SphereWatch { Spheres = _spheres };
         _cullingGroup.Changed += StateChanged;
-        if (SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) == null)
+        if (StartUpWorld.LocalPlayerOf(Object.Host) == null)
         {
             _waitForPlayer = LocalPlayerSpawned;
             SharedObjectManager.RegisterListener(StartUpWorld.LocalPlayerName, _waitForPlayer);
@@ -89,7 +89,7 @@ public sealed class CullingGroupManager : Component
     // gives the camera to watch with.
     private void LocalPlayerSpawned()
     {
-        if (SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) is not { } player) return;
+        if (StartUpWorld.LocalPlayerOf(Object.Host) is not { } player) return;
         StopWaitingForPlayer();
         if (!this.IsAlive() || _cullingGroup == null) return;
         _cullingGroup.Camera = Camera.Main;

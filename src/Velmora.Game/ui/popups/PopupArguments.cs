@@ -1,4 +1,5 @@
 using Qel.Zentrel.Models.Inventory;
+using Qel.Zentrel.Models.Minigame;
 
 namespace Qel.Velmora.UI;
 
@@ -50,3 +51,27 @@ public sealed record HouseCustomizationArgument(string HouseEncoding);
 
 /// <summary>A player-against-player session, by the other player.</summary>
 public sealed record PvPSessionArgument(long RemoteUserId, string RemoteName);
+
+/// <summary>What a level-up window shows: the level reached.</summary>
+public sealed record LevelUpWindow(int Level);
+
+/// <summary>What a shop window opens on: the merchant whose stock and prices it shows, or none when its opener fills it.</summary>
+public sealed record MerchantWindow(string? MerchantId);
+
+/// <summary>What a move-selection window chooses the moves of.</summary>
+public sealed record MoveSelectionWindow(Qel.Duzaviz.Simulation.Duzaviz Duzaviz);
+
+/// <summary>What a leaderboard window ranks: a teacher's class, or the player's own when none.</summary>
+public sealed record LeaderboardWindow(long? TeacherUserId);
+
+/// <summary>Who hears the answer of the home-or-school window.</summary>
+public sealed record HomeSchoolWindow(Action<bool>? OnSelected);
+
+/// <summary>Who is handed the address the parent e-mail window takes.</summary>
+public sealed record ParentEmailWindow(Action<string>? OnSubmitted);
+
+/// <summary>What a minigame list shows: its title, its topic and how many games at most.</summary>
+public sealed record MinigameListWindow(string Title, MinigameTopic Topic, int Count);
+
+/// <summary>The bounds of an amount window and who hears the amount chosen.</summary>
+public sealed record SelectAmountWindow(uint Min, uint Max, Action<uint>? OnConfirm);

@@ -11,51 +11,85 @@ namespace Qel.Velmora.UI;
 // the hub's anchor.
 public sealed partial class PopupManager
 {
-    public static MessagePopup? ShowMessagePopup(string title, string body, string? bodyTextToSpeechURL, Action? onConfirm, bool launchFromMouse = true)
+    // ---- on the hub itself (the typed way: PopupManager.Of(host)?.ShowMessage(...)) ----
+
+    public MessagePopup? ShowMessage(string title, string body, string? bodyTextToSpeechURL, Action? onConfirm, bool launchFromMouse = true)
     {
-        if (ThisRun.Hub() is not { } hub || !hub.Open<MessagePopup>("ShowMessagePopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return null;
+        if (!Open<MessagePopup>("ShowMessagePopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return null;
         content.ShowMessage(title, body, bodyTextToSpeechURL, at.Start, at.Target, at.Time, onConfirm);
         return content;
     }
 
-    public static MessagePopup? ShowMessagePopup(Message message, Action? onConfirm, bool launchFromMouse = true) =>
-        ShowMessagePopup(message.Title, message.Body, message.BodyTextToSpeechURL, onConfirm, launchFromMouse);
+    public MessagePopup? ShowMessage(Message message, Action? onConfirm, bool launchFromMouse = true) =>
+        ShowMessage(message.Title, message.Body, message.BodyTextToSpeechURL, onConfirm, launchFromMouse);
 
-    public static MessagePopup? ShowMessagePopup(Message message, string argument, Action? onConfirm, bool launchFromMouse = true) =>
-        ShowMessagePopup(message.Title, Fill(message.Body, argument), message.BodyTextToSpeechURL, onConfirm, launchFromMouse);
+    public MessagePopup? ShowMessage(Message message, string argument, Action? onConfirm, bool launchFromMouse = true) =>
+        ShowMessage(message.Title, Fill(message.Body, argument), message.BodyTextToSpeechURL, onConfirm, launchFromMouse);
 
-    public static MessagePopup? ShowMessagePopup(Message message, string argument0, string argument1, string argument2, Action? onConfirm, bool launchFromMouse = true) =>
-        ShowMessagePopup(message.Title, Fill(message.Body, argument0, argument1, argument2), message.BodyTextToSpeechURL, onConfirm, launchFromMouse);
+    public MessagePopup? ShowMessage(Message message, string argument0, string argument1, string argument2, Action? onConfirm, bool launchFromMouse = true) =>
+        ShowMessage(message.Title, Fill(message.Body, argument0, argument1, argument2), message.BodyTextToSpeechURL, onConfirm, launchFromMouse);
 
-    public static MessagePopup? ShowMessagePopup(string title, string body, Action? onConfirm, bool launchFromMouse = true) =>
-        ShowMessagePopup(title, body, null, onConfirm, launchFromMouse);
+    public MessagePopup? ShowMessage(string title, string body, Action? onConfirm, bool launchFromMouse = true) =>
+        ShowMessage(title, body, null, onConfirm, launchFromMouse);
 
-    public static void ShowVelmoraNotYetImplementedPopup(Action? callback, bool launchFromMouse = true)
+    public void ShowConfirmation(string title, string body, string? bodyTextToSpeechURL, string affirmativeText, Action? onConfirm, string negativeText, Action? onCancel, bool launchFromMouse = true)
     {
-        if (ThisRun.Hub() is not { } hub || !hub.Open<MessagePopup>("ShowVelmoraNotYetImplementedPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
-        content.ShowMessage("Not Yet Implemented", "This feature is not yet implemented.", null, at.Start, at.Target, at.Time, callback);
-    }
-
-    public static void ShowConfirmationPopup(string title, string body, string? bodyTextToSpeechURL, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ShowConfirmationPopup(title, body, bodyTextToSpeechURL, "Ok", onConfirm, "Cancel", onCancel, launchFromMouse);
-
-    public static void ShowConfirmationPopup(Message message, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ShowConfirmationPopup(message.Title, message.Body, message.BodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
-
-    public static void ShowConfirmationPopup(Message message, string argument, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ShowConfirmationPopup(message.Title, Fill(message.Body, argument), message.BodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
-
-    public static void ShowConfirmationPopup(Message message, string argument0, string argument1, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ShowConfirmationPopup(message.Title, Fill(message.Body, argument0, argument1), message.BodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
-
-    public static void ShowConfirmationPopup(string title, string body, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ShowConfirmationPopup(title, body, null, onConfirm, onCancel, launchFromMouse);
-
-    public static void ShowConfirmationPopup(string title, string body, string? bodyTextToSpeechURL, string affirmativeText, Action? onConfirm, string negativeText, Action? onCancel, bool launchFromMouse = true)
-    {
-        if (ThisRun.Hub() is not { } hub || !hub.Open<MessagePopup>("ShowConfirmationPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (!Open<MessagePopup>("ShowConfirmationPopup", p => p.MessagePopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.ShowConfirmationMessage(title, body, bodyTextToSpeechURL, at.Start, at.Target, at.Time, affirmativeText, onConfirm, negativeText, onCancel);
     }
+
+    public void ShowConfirmation(string title, string body, string? bodyTextToSpeechURL, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmation(title, body, bodyTextToSpeechURL, "Ok", onConfirm, "Cancel", onCancel, launchFromMouse);
+
+    public void ShowConfirmation(Message message, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmation(message.Title, message.Body, message.BodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
+
+    public void ShowConfirmation(Message message, string argument, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmation(message.Title, Fill(message.Body, argument), message.BodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
+
+    public void ShowConfirmation(Message message, string argument0, string argument1, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmation(message.Title, Fill(message.Body, argument0, argument1), message.BodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
+
+    public void ShowConfirmation(string title, string body, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ShowConfirmation(title, body, null, onConfirm, onCancel, launchFromMouse);
+
+    // ---- the design's class-wide entries: the asking run's hub, or an error naming the entry ----
+
+    public static MessagePopup? ShowMessagePopup(string title, string body, string? bodyTextToSpeechURL, Action? onConfirm, bool launchFromMouse = true) =>
+        ThisRun.Hub()?.ShowMessage(title, body, bodyTextToSpeechURL, onConfirm, launchFromMouse);
+
+    public static MessagePopup? ShowMessagePopup(Message message, Action? onConfirm, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowMessagePopup")?.ShowMessage(message, onConfirm, launchFromMouse);
+
+    public static MessagePopup? ShowMessagePopup(Message message, string argument, Action? onConfirm, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowMessagePopup")?.ShowMessage(message, argument, onConfirm, launchFromMouse);
+
+    public static MessagePopup? ShowMessagePopup(Message message, string argument0, string argument1, string argument2, Action? onConfirm, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowMessagePopup")?.ShowMessage(message, argument0, argument1, argument2, onConfirm, launchFromMouse);
+
+    public static MessagePopup? ShowMessagePopup(string title, string body, Action? onConfirm, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowMessagePopup")?.ShowMessage(title, body, onConfirm, launchFromMouse);
+
+    public static void ShowVelmoraNotYetImplementedPopup(Action? callback, bool launchFromMouse = true) =>
+        ThisRun.Hub()?.ShowMessage("Not Yet Implemented", "This feature is not yet implemented.", null, callback, launchFromMouse);
+
+    public static void ShowConfirmationPopup(string title, string body, string? bodyTextToSpeechURL, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowConfirmationPopup")?.ShowConfirmation(title, body, bodyTextToSpeechURL, onConfirm, onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(Message message, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowConfirmationPopup")?.ShowConfirmation(message, onConfirm, onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(Message message, string argument, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowConfirmationPopup")?.ShowConfirmation(message, argument, onConfirm, onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(Message message, string argument0, string argument1, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowConfirmationPopup")?.ShowConfirmation(message, argument0, argument1, onConfirm, onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(string title, string body, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowConfirmationPopup")?.ShowConfirmation(title, body, onConfirm, onCancel, launchFromMouse);
+
+    public static void ShowConfirmationPopup(string title, string body, string? bodyTextToSpeechURL, string affirmativeText, Action? onConfirm, string negativeText, Action? onCancel, bool launchFromMouse = true) =>
+        ThisRun.Hub()?.ShowConfirmation(title, body, bodyTextToSpeechURL, affirmativeText, onConfirm, negativeText, onCancel, launchFromMouse);
 
     public static void ShowQuestionPopup(string title, string question, string? questionTTS, string confirmText, Action? onConfirm, string cancelText, Action? onCancel, bool launchFromMouse = true)
     {

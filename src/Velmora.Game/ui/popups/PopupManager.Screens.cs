@@ -35,12 +35,12 @@ public sealed partial class PopupManager
 
     /// <summary>Lists up to ten minigames of the topic.</summary>
     public static void ShowMinigameListPopup(string title, MinigameTopic topic, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowMinigameListPopup", "MinigameListPopup", title, onClose, launchFromMouse, false, title, topic, 10);
+        ThisRun.Hub()?.OpenTyped("ShowMinigameListPopup", "MinigameListPopup", title, onClose, launchFromMouse, new MinigameListWindow(title, topic, 10));
 
     public static void ShowPeriodicTableConceptPopup(ChemicalElementArgument element, Action? onConfirm, bool launchFromMouse = true)
     {
         ArgumentNullException.ThrowIfNull(element);
-        ThisRun.Hub()?.OpenSeam("ShowPeriodicTableConceptPopup", "PeriodicTableConceptPopup", element.Name, onConfirm, launchFromMouse, false, element);
+        ThisRun.Hub()?.OpenTyped("ShowPeriodicTableConceptPopup", "PeriodicTableConceptPopup", element.Name, onConfirm, launchFromMouse, element);
     }
 
     // ---- inventory, appearance and the shop ----
@@ -74,14 +74,14 @@ public sealed partial class PopupManager
     public static void ShowMerchantPopup(Action<PopupWindowSeam>? onInit, Action? onDismiss, bool launchFromMouse = true)
     {
         if (ThisRun.Hub() is not { } hub || !hub.Open<PopupWindowSeam>("ShowMerchantPopup", p => p.WindowPrefab, launchFromMouse, out var seam, out var at)) return;
-        seam.Fill("MerchantPopup", "Shop", new WindowData("MerchantPopup", []));
+        seam.Fill("MerchantPopup", "Shop", new MerchantWindow(null));
         onInit?.Invoke(seam);
         seam.Object.Get<Popup>()?.Show(at.Start, at.Target, at.Time, onDismiss, applyUIOnlyCullingMask: true);
     }
 
     /// <summary>The shop of the merchant named <paramref name="merchantId"/> (its stock and prices are the merchant data's).</summary>
     public void ShowMerchantShop(string merchantId, Action? onDismiss, bool launchFromMouse = false) =>
-        OpenSeam("ShowMerchantPopup", "MerchantPopup", "Shop", onDismiss, launchFromMouse, false, merchantId);
+        OpenTyped("ShowMerchantPopup", "MerchantPopup", "Shop", onDismiss, launchFromMouse, new MerchantWindow(merchantId));
 
     /// <summary>Picks a new name for <paramref name="inventory"/>; the screen calls one of the two actions.</summary>
     public static void ShowNameChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
@@ -148,11 +148,11 @@ public sealed partial class PopupManager
         ThisRun.Hub()?.OpenSeam("ShowDuzavizCollectionDisplay", "DuzavizCollectionDisplay", "My Duzavizs", onClose, launchFromMouse, false, selectedDuzaviz, trainer);
 
     public static void ShowDuzavizEggNestDisplay(DuzavizEggNestArgument nest, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowDuzavizEggNestDisplay", "DuzavizEggNestDisplay", "Egg Nest", onClose, launchFromMouse, false, nest);
+        ThisRun.Hub()?.OpenTyped("ShowDuzavizEggNestDisplay", "DuzavizEggNestDisplay", "Egg Nest", onClose, launchFromMouse, nest);
 
     /// <summary>Chooses the moves of <paramref name="duzaviz"/>; nobody is called back.</summary>
     public static void ShowMoveSelectionPopup(DuzavizRecord duzaviz, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowMoveSelectionPopup", "MoveSelectionPopup", "Choose Moves", null, launchFromMouse, false, duzaviz);
+        ThisRun.Hub()?.OpenTyped("ShowMoveSelectionPopup", "MoveSelectionPopup", "Choose Moves", null, launchFromMouse, new MoveSelectionWindow(duzaviz));
 
     // ---- battles and hunts ----
 

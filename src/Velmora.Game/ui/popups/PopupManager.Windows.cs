@@ -42,14 +42,14 @@ public sealed partial class PopupManager
         ThisRun.Hub()?.OpenSeam("ShowBuddyListPopup", "BuddyListPopup", "Buddies", onDismiss, launchFromMouse, false);
 
     public static void ShowLeaderboardPopup(long? teacherUserId, bool launchFromMouse, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowLeaderboardPopup", "LeaderboardPopup", "Leaderboard", onDismiss, launchFromMouse, false, teacherUserId);
+        ThisRun.Hub()?.OpenTyped("ShowLeaderboardPopup", "LeaderboardPopup", "Leaderboard", onDismiss, launchFromMouse, new LeaderboardWindow(teacherUserId));
 
     /// <summary>The parent e-mail window; its screen hands the entered address to <paramref name="onSubmitted"/>.</summary>
     public static void ShowParentEmailPopup(bool launchFromMouse, Action<string>? onSubmitted) =>
-        ThisRun.Hub()?.OpenSeam("ShowParentEmailPopup", "ParentEmailPopup", "Parent E-mail", null, launchFromMouse, false, onSubmitted);
+        ThisRun.Hub()?.OpenTyped("ShowParentEmailPopup", "ParentEmailPopup", "Parent E-mail", null, launchFromMouse, new ParentEmailWindow(onSubmitted));
 
     public static void ShowSelectAmountPopup(string title, uint min, uint max, Action<uint>? onConfirm, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowSelectAmountPopup", "SelectAmountPopup", title, null, launchFromMouse, false, min, max, onConfirm);
+        ThisRun.Hub()?.OpenTyped("ShowSelectAmountPopup", "SelectAmountPopup", title, null, launchFromMouse, new SelectAmountWindow(min, max, onConfirm));
 
     public static void ShowAchievementsDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
         ThisRun.Hub()?.OpenSeam("ShowAchievementsDisplayPopup", "AchievementsDisplayPopup", "Achievements", onClose, launchFromMouse, false);
@@ -61,7 +61,7 @@ public sealed partial class PopupManager
         ThisRun.Hub()?.OpenSeam("ShowDailyMissionDisplayPopup", "DailyMissionDisplayPopup", "Daily Missions", onClose, launchFromMouse, false);
 
     public static void ShowLevelUpPopup(int levelNumber, Action? callback, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowLevelUpPopup", "LevelUpPopup", "Level Up!", callback, launchFromMouse, false, levelNumber);
+        ThisRun.Hub()?.OpenTyped("ShowLevelUpPopup", "LevelUpPopup", "Level Up!", callback, launchFromMouse, new LevelUpWindow(levelNumber));
 
     public static void ShowLearningProgressionPopup(bool launchFromMouse, Action? onDismiss) =>
         ThisRun.Hub()?.OpenSeam("ShowLearningProgressionPopup", "LearningProgressionPopup", "Learning Progress", onDismiss, launchFromMouse, false);
@@ -88,7 +88,7 @@ public sealed partial class PopupManager
     public static void ShowHomeSchoolSelectionPopup(Action<bool>? onSelected, bool launchFromMouse = true)
     {
         _ = launchFromMouse;
-        ThisRun.Hub()?.OpenSeam("ShowHomeSchoolSelectionPopup", "HomeSchoolSelectionPopup", "Home or School?", null, false, true, onSelected);
+        ThisRun.Hub()?.OpenTyped("ShowHomeSchoolSelectionPopup", "HomeSchoolSelectionPopup", "Home or School?", null, false, new HomeSchoolWindow(onSelected), anchored: true);
     }
 
     private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, bool launchFromMouse, bool anchored, params object?[] arguments) =>
@@ -115,11 +115,18 @@ public sealed partial class PopupManager
     /// <summary>How a window entry opens: from the pointer or not, growing in place or moving to the anchor, interface-only drawing or not.</summary>
     private readonly record struct SeamOpening(bool LaunchFromMouse, bool InPlace, bool UiOnly);
 
-    private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, SeamOpening how, object?[] arguments)
+    private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, SeamOpening how, object?[] arguments) =>
+        OpenWith(entry, kind, title, onClose, how, new WindowData(kind, arguments));
+
+    // A window whose screen takes one typed record (registered with PopupWindowFillers.Register<T>).
+    private PopupWindowSeam? OpenTyped<TArguments>(string entry, string kind, string title, Action? onClose, bool launchFromMouse, TArguments arguments, bool anchored = false) where TArguments : class =>
+        OpenWith(entry, kind, title, onClose, new SeamOpening(launchFromMouse && !anchored, anchored, UiOnly: true), arguments);
+
+    private PopupWindowSeam? OpenWith(string entry, string kind, string title, Action? onClose, SeamOpening how, object arguments)
     {
         if (!CanFill(entry, kind, onClose)) return null;
         if (!Open<PopupWindowSeam>(entry, p => p.WindowPrefab, how.LaunchFromMouse, out var seam, out var at)) return null;
-        seam.Fill(kind, title, new WindowData(kind, arguments));
+        seam.Fill(kind, title, arguments);
         seam.Object.Get<Popup>()?.Show(at.Start, how.InPlace ? at.Start : at.Target, at.Time, onClose, applyUIOnlyCullingMask: how.UiOnly);
         return seam;
     }

@@ -59,7 +59,10 @@ public sealed partial class PopupManager : Component
 
     public static bool Exists => ThisRun.Live != null;
 
-    public static bool IsShowing => ThisRun.Live is { } hub && hub.Object.Xform.ChildCount > 0;
+    public static bool IsShowing => ThisRun.Live is { } hub && hub.HasOpenPopup;
+
+    /// <summary>Whether a popup of this hub is open now.</summary>
+    public bool HasOpenPopup => Object.Xform.ChildCount > 0;
 
     public static float PopupTransitionTime => ThisRun.Live?.PopupTransitionTimeSetting ?? DefaultTransitionTime;
 

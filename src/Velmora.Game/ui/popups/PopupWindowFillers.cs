@@ -1,3 +1,4 @@
+using Qel.Core;
 using Velmora.Engine;
 using Qel.Core.Vorn;
 
@@ -12,6 +13,7 @@ namespace Qel.Velmora.UI;
 public sealed class PopupWindowFillers
 {
     private readonly Dictionary<string, Action<PopupWindowSeam, object?>> _fillers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _mismatchLogged = new(StringComparer.Ordinal);
 
     /// <summary>The fillers of <paramref name="host"/>'s run.</summary>
     public static PopupWindowFillers Of(GameHost host) => GameContext.For(host).Get<PopupWindowFillers>();
@@ -22,6 +24,22 @@ public sealed class PopupWindowFillers
         ArgumentNullException.ThrowIfNull(kind);
         ArgumentNullException.ThrowIfNull(filler);
         _fillers[kind] = filler;
+    }
+
+    /// <summary>
+    /// Lets a screen fill the windows of <paramref name="kind"/> with their typed arguments. A window
+    /// opened with anything else is left empty and the mismatch is logged as an error, once per kind
+    /// in the run, instead of the screen quietly showing nothing.
+    /// </summary>
+    public void Register<TArguments>(string kind, Action<PopupWindowSeam, TArguments> filler) where TArguments : class
+    {
+        ArgumentNullException.ThrowIfNull(filler);
+        Register(kind, (seam, data) =>
+        {
+            if (data is TArguments arguments) filler(seam, arguments);
+            else if (_mismatchLogged.Add(kind))
+                Log.Error("[PopupWindowFillers] A \"" + kind + "\" window was opened with " + (data?.GetType().Name ?? "nothing") + " where its screen takes " + typeof(TArguments).Name + "; it stays empty.");
+        });
     }
 
     /// <summary>Registers <paramref name="filler"/> only while no screen fills <paramref name="kind"/> (a stand-in that gives way to the real screen).</summary>

@@ -13,6 +13,7 @@ using Qel.Zentrel.Client;
 using Velmora.Engine;
 using Velmora.Engine.Tweens;
 using Qel.Zentrel.Models.Inventory;
+using Qel.Web;
 
 namespace Qel.Overworld;
 
@@ -188,7 +189,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         {
             // Back in the middle of the shop: the shop's talk is played again from its start.
             FTUE_Variables.For(Object.Host).SetValue(QuestVariableKey.GO_TO_THE_STORE_CONVERSATION, false);
-            FTUE_Variables.Save(new Qel.ReferenceCallback<bool>(this, ok =>
+            FTUE_Variables.For(Object.Host).SaveAll(new Qel.ReferenceCallback<bool>(this, ok =>
                 Log.Warning("[FTUE] Found FTUE in problem starting state: the store purchase without the store conversation. Attempt to correct: " + (ok ? "successful" : "unsuccessful"))), e => Log.Error(e));
             key = QuestVariableKey.GO_TO_THE_STORE_CONVERSATION;
         }
@@ -217,7 +218,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     {
         if (_tutorial is not { SentBackToAcademy: true } tutorial) return;
         tutorial.SentBackToAcademy = false;
-        if ((int)key > (int)QuestVariableKey.SCHOOL_WELCOME) PopupManager.ShowMessagePopup(BackToTheAcademyMessage, null, launchFromMouse: false);
+        if ((int)key > (int)QuestVariableKey.SCHOOL_WELCOME) PopupManager.Of(Object.Host)?.ShowMessage(BackToTheAcademyMessage, null, launchFromMouse: false);
     }
 
     /// <summary>
@@ -237,7 +238,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     public void MarkStepCompleted() => FTUE_Variables.For(Object.Host).SetValue(CurrentState, true);
 
-    public void Save() => FTUE_Variables.Save(new Qel.ReferenceCallback<bool>(this, ok =>
+    public void Save() => FTUE_Variables.For(Object.Host).SaveAll(new Qel.ReferenceCallback<bool>(this, ok =>
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[FTUE] Quest saved: {0}", ok))), e => Log.Error(e));
 
     public void CreateContinuePoint()
@@ -456,7 +457,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
 
     private void FirstBattle()
     {
-        var session = PlatformConnection.Api?.Store.SessionData;
+        var session = PlatformConnection.Of(Object.Host)?.Client?.Store.SessionData;
         var started = session?.GetBool(UserSessionData.FtueBattleStarted, false) ?? false;
         var manager = Scenes.FindAll<BattleManager>().FirstOrDefault();
         if (started && manager is { PlayerWonLastBattle: true })
@@ -472,7 +473,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             session?.SetBool(UserSessionData.FtueBattleStarted, true);
             VidiruzOradorova.TutorialStep("battle_started", null);
             // The first battle's first question is an easy one every child can answer.
-            SharedObjectManager.GetSharedObject<Qel.Web.QuestionDisplayRecovery>(Qel.Web.QuestionDisplayRecovery.SharedKey)?.Display?.SetNextQuestionId(FtueQuestionId);
+            QuestionDisplayRecovery.Of(Object.Host)?.Display?.SetNextQuestionId(FtueQuestionId);
             // The battle itself runs through the battler's talk and job; back from it, this step runs again.
             Conversation(GetInteractionConversation(BattlerId), Talk.Battler, true, BattlerAnswered);
             return;
@@ -810,7 +811,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             Log.Error("[FTUE] The completion statistic \"" + Content.CompletionStat + "\" is not in the progress catalogue; it is not set.");
             return;
         }
-        PlayerStatsManager.AdjustStatAbsolute(id, 1);
+        PlayerStatsManager.Of(Object.Host)?.AdjustAbsolute(id, 1);
     }
 
     /// <summary>The id of a statistic of the run's progress catalogue, by name; none before the catalogue is read or for a name it lacks.</summary>

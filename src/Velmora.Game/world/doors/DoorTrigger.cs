@@ -109,7 +109,7 @@ public class DoorTrigger : Component, ITriggerListener
     {
         Trips++;
         Confirmed.Invoke();
-        if (DoorUsedStat != PlayerStatId.NONE) PlayerStatsManager.AdjustStatRelative(DoorUsedStat, 1);
+        if (DoorUsedStat != PlayerStatId.NONE) PlayerStatsManager.Of(Object.Host)?.AdjustRelative(DoorUsedStat, 1);
         if (ExitAnimation is { } relay) relay.StartExitAnimation();
         else OnFastTravelAnimationFinished();
     }

@@ -261,7 +261,7 @@ public sealed class SchoolScheduleLockedDoorTrigger : DoorTrigger
             base.ShowPopup();
             return;
         }
-        PopupManager.ShowMessagePopup(new Message(LockedMessage.Title, LockedMessage.Body.Replace("{0}", OpensAt(SchoolSchedule.LocalNow(Object.Host)), StringComparison.Ordinal)), null);
+        PopupManager.Of(Object.Host)?.ShowMessage(new Message(LockedMessage.Title, LockedMessage.Body.Replace("{0}", OpensAt(SchoolSchedule.LocalNow(Object.Host)), StringComparison.Ordinal)), null);
     }
 
     /// <summary>When the door opens, as the message shows it; "later" when no schedule says.</summary>

@@ -91,7 +91,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
     /// <summary>Leaving: the player hops into the seat and the cabin rides off up the cable.</summary>
     public override void StartExitAnimation()
     {
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         if (ScriptedAvatarBehavior.GetOrAdd(player) is not { } avatar || PlayerRidingPosition is not { } seat)
         {
             OnExitAnimationComplete();
@@ -136,7 +136,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
             GondolaTrigger?.Object.SetActive(true);
             return;
         }
-        _player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        _player = StartUpWorld.LocalPlayerOf(Object.Host);
         if (!_player.IsAlive())
         {
             Log.Error("Missing player instance when scene fully loaded");

@@ -82,7 +82,7 @@ public sealed class ArcadeCabinet : BlockingInteraction
         base.LateTick();
         if (TitleLabel is null) return;
         var shown = false;
-        var player = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         if (Camera.Main is { } cam && player is not null && Vector3.Distance(player.Xform.Position, Xform.Position) < TitleDistance)
         {
             var toCamera = cam.Xform.Position - Xform.Position;
@@ -263,9 +263,10 @@ public sealed class MinigameListController : Component
 
     public List<UiButton> Entries { get; } = [];
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<MinigameListWindow>(Kind, (seam, window) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [_, MinigameTopic topic, int count, ..] }) return;
+        if (seam.ContentArea is not { } area) return;
+        var (topic, count) = (window.Topic, window.Count);
         var o = new SceneObject("Minigames", area);
         o.Add<UiRect>().Stretch();
         o.Add<MinigameListController>().Init(topic, count);
@@ -314,12 +315,13 @@ public sealed class SelectAmountPopup : Component
 
     public uint Amount { get; private set; }
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<SelectAmountWindow>(Kind, (seam, window) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [uint min, uint max, var confirm, ..] }) return;
+        if (seam.ContentArea is not { } area) return;
+        var (min, max, confirm) = (window.Min, window.Max, window.OnConfirm);
         var o = new SceneObject("Amount", area);
         o.Add<UiRect>().Stretch();
-        o.Add<SelectAmountPopup>().Show(min, max, confirm as Action<uint>, () => seam.Object.Get<Popup>()?.Dismiss());
+        o.Add<SelectAmountPopup>().Show(min, max, confirm, () => seam.Object.Get<Popup>()?.Dismiss());
     });
 
     private Action? _close;

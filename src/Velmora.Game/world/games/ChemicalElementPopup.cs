@@ -30,9 +30,9 @@ public sealed class ChemicalElementPopup : Component
 
     public ChemicalElement? Element { get; private set; }
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<ChemicalElementArgument>(Kind, (seam, arg) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [ChemicalElementArgument arg, ..] }) return;
+        if (seam.ContentArea is not { } area) return;
         if (InteractivePeriodicTable.ConceptsOf(seam.Object.Host)?.GetElementBySymbol(arg.Symbol) is not { } element) return;
         if (seam.TitleText is { } title) title.Text = element.Title;
         var o = new SceneObject("Element", area);

@@ -17,8 +17,9 @@ public sealed class MerchantStall : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        PopupManager.Of(Object.Host)?.ShowMerchantShop(MerchantId, InteractionComplete);
-        if (!PopupManager.IsShowing) InteractionComplete();
+        var popups = PopupManager.Of(Object.Host);
+        popups?.ShowMerchantShop(MerchantId, InteractionComplete);
+        if (popups is not { HasOpenPopup: true }) InteractionComplete();
     }
 
     public static MerchantStall Build(string name, string merchantId, Vector3 at, Quaternion yaw, Color colour)

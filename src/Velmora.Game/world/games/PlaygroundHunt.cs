@@ -142,7 +142,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         UpdateTexts();
         // The first star is drawn away from the child (who stands by the coach), as later ones are
         // drawn away from the star just found; one under the child would ask before a step is taken.
-        var player = SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName);
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         if (player is not null) CurrentTargetPosition = player.Xform.Position;
         SpawnTarget();
         _wasInside = Playground is null || player is null || Playground.Contains(player.Xform.Position);
@@ -200,7 +200,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         UpdateTexts();
         if (_target is not null) _target.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, ElapsedGameTime * 2f);
         // Walking out of the playground tells the coach, once per leaving.
-        if (Playground is not null && SharedObjectManager.GetSharedObject<SceneObject>(StartUpWorld.LocalPlayerName) is { } player)
+        if (Playground is not null && StartUpWorld.LocalPlayerOf(Object.Host) is { } player)
         {
             var inside = Playground.Contains(player.Xform.Position);
             if (_wasInside && !inside) ExitTriggered?.Invoke();
@@ -211,7 +211,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
     private void TargetAcquired()
     {
         if (GameState != PlaygroundHuntGameState.Playing || _asking) return;
-        if (SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey) is not { } asker)
+        if (QuestionAsking.AskerOf(Object.Host) is not { } asker)
         {
             Log.Warning("[PlaygroundHunt] No question display; the star stays");
             return;
@@ -277,7 +277,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
     // states all that was paid; paid on their own they only made the counter rise.
     private void HandIn(int coins)
     {
-        var right = SharedObjectManager.GetSharedObject<IQuestionAsker>(QuestionAsking.SharedKey)?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
+        var right = QuestionAsking.AskerOf(Object.Host)?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
         void Pay(string? source)
         {
             using var named = Qel.Zentrel.Client.AwardSource.Naming(source);

@@ -4,6 +4,7 @@ using Qel.Core.Vorn;
 using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Qel.Velmora.Platform;
 
 namespace Qel.Overworld;
 
@@ -64,7 +65,7 @@ public sealed class BumpToy : Component
     protected override void FixedTick()
     {
         if (Object.Get<DynamicBody>() is not { } body) return;
-        if (SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not { } player) return;
+        if (StartUpWorld.LocalPlayerOf(Object.Host) is not { } player) return;
         var d = Xform.Position - player.Xform.Position;
         d.Y = 0;
         var distance = d.Length();

@@ -6,6 +6,7 @@ using Qel.UI;
 using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
+using Qel.Velmora.Platform;
 
 namespace Qel.Overworld;
 
@@ -54,7 +55,7 @@ public sealed class Salon : Component, ITriggerListener
     {
         if (!other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag || TriggerManager.IsIgnoringTriggers || _popupTriggered) return;
         _popupTriggered = true;
-        PopupManager.ShowConfirmationPopup(OpenMessage, Confirm, Cancel, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowConfirmation(OpenMessage, Confirm, Cancel, launchFromMouse: false);
     }
 
     void ITriggerListener.TriggerExited(Shape other)
@@ -64,7 +65,7 @@ public sealed class Salon : Component, ITriggerListener
 
     public void Confirm()
     {
-        if (Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>(Qel.Velmora.Platform.StartUpWorld.LocalPlayerName)?.Get<Qel.Adventure.Inventory>() is not { } inventory)
+        if (StartUpWorld.LocalPlayerOf(Object.Host)?.Get<Qel.Adventure.Inventory>() is not { } inventory)
         {
             _popupTriggered = false;
             return;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Qel.Core.Vorn;
 using Velmora.Engine;
+using Qel.Velmora.Platform;
 
 namespace Qel.Overworld;
 
@@ -83,7 +84,7 @@ public sealed class MultiplicationGrid : Component
 
     protected override void Tick()
     {
-        if (SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is not { } player) return;
+        if (StartUpWorld.LocalPlayerOf(Object.Host) is not { } player) return;
         var p = player.Xform.Position;
         var cell = CellAt(p.X - Xform.Position.X, Xform.Position.Z - p.Z, TileSize, NumberCount);
         if (cell != Lit) Light(cell);
@@ -102,7 +103,7 @@ public sealed class MultiplicationGrid : Component
     protected override void LateTick()
     {
         var cam = Camera.Main;
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         var near = cam is not null && player is not null && Vector3.Distance(player.Xform.Position, Xform.Position) < 24;
         foreach (var (at, text) in _labels)
         {
@@ -171,7 +172,7 @@ public sealed class CritterMover : Component
     {
         var dt = Clock.Delta;
         var random = Object.Host.Random;
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         if (player is not null && Vector3.Distance(player.Xform.Position, Xform.Position) < FleeRadius)
         {
             _targetDirection = Flat(Xform.Position - player.Xform.Position);

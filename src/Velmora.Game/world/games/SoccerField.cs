@@ -7,6 +7,7 @@ using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.Physics;
 using Velmora.Engine.UI;
+using Qel.Velmora.Platform;
 
 namespace Qel.Overworld;
 
@@ -136,10 +137,10 @@ public sealed class InteractivePeriodicTable : Component
     public void OnConceptRead()
     {
         ReadCount++;
-        PlayerStatsManager.AdjustStatRelative(TotalConceptsReadStat, 1);
-        PlayerStatsManager.AdjustStatCompletionSet(UniqueConceptsReadStat, TargetNumber, Concepts?.ElementCount ?? PeriodicTableConcepts.Count);
+        PlayerStatsManager.Of(Object.Host)?.AdjustRelative(TotalConceptsReadStat, 1);
+        PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(UniqueConceptsReadStat, TargetNumber, Concepts?.ElementCount ?? PeriodicTableConcepts.Count);
         if (PeriodicTableConcepts.NobleGasses.Contains(TargetNumber))
-            PlayerStatsManager.AdjustStatCompletionSet(NobleGasConceptsReadStat, TargetNumber, PeriodicTableConcepts.NobleGasses.Length);
+            PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(NobleGasConceptsReadStat, TargetNumber, PeriodicTableConcepts.NobleGasses.Length);
         PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(CoinReward, null);
         ChooseNewTarget();
     }
@@ -210,7 +211,7 @@ public sealed class SoccerBall : Component
 
     protected override void Tick()
     {
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         var free = !CharacterInput.Of(Object.Host).IsLocalInputDisabled && !PopupManager.IsShowing;
         IsPlayerInRange = player is not null && free && Vector3.Distance(Flat(player.Xform.Position), Flat(Xform.Position)) <= KickRange;
         if (IsPlayerInRange)
@@ -466,7 +467,7 @@ public sealed class TileLabels : Component
     {
         var cam = Camera.Main;
         var concepts = InteractivePeriodicTable.ConceptsOf(Object.Host);
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         var near = cam is not null && player is not null && Vector3.Distance(player.Xform.Position, Xform.Position) < 30;
         if (Sign is not null)
         {

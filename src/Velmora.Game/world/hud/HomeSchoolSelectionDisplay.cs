@@ -25,10 +25,10 @@ public sealed class HomeSchoolSelectionDisplay : Component
     /// <summary>Shown instead of the home button when the class does not offer home play.</summary>
     public SceneObject? DisabledText { get; private set; }
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<HomeSchoolWindow>(Kind, (seam, window) =>
     {
         if (seam.ContentArea is not { } area) return;
-        var onSelected = data is PopupManager.WindowData { Arguments: [Action<bool> a, ..] } ? a : null;
+        var onSelected = window.OnSelected;
         // Only an answer closes this window.
         foreach (var close in seam.Object.FindAllInChildren<VelmoraButton>(includeInactive: true).Where(b => b.Object.Name == "Close")) close.Object.SetActive(false);
         var o = new SceneObject("Home or school", area);

@@ -38,7 +38,7 @@ public sealed class CampfireInteraction : BlockingInteraction
             if (fire.IsEmitting) fire.Stop();
             else fire.Play();
         }
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         if (player.IsAlive())
         {
             if (EmoteClip != ItemType.EMPTY) player!.GetAll<Component>().OfType<IScriptedAvatarLook>().FirstOrDefault()?.PlayEmote(EmoteClip);

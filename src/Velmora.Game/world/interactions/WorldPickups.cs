@@ -46,7 +46,7 @@ public sealed class Doodad : Component, ITriggerListener
     public void PickUp()
     {
         IsPickedUp = true;
-        if (PickupStat != PlayerStatId.NONE) PlayerStatsManager.AdjustStatRelative(PickupStat, 1, false);
+        if (PickupStat != PlayerStatId.NONE) PlayerStatsManager.Of(Object.Host)?.AdjustRelative(PickupStat, 1, false);
         // The chime outlives the star: it plays from a small object left where the star was.
         if (PickupSfx is { } clip)
         {
@@ -224,7 +224,7 @@ public sealed class ActivateIfDuzavizs : Component
 
     protected override void Tick()
     {
-        var has = SharedObjectManager.GetSharedObject<DuzavizCollection>(DuzavizSetup.LocalPlayerDuzavizsName) is { } c && c.IsAlive() && c.GetTotalDuzavizsCount() > 0;
+        var has = DuzavizSetup.LocalCollectionOf(Object.Host) is { } c && c.IsAlive() && c.GetTotalDuzavizsCount() > 0;
         if (ActivateIfHasDuzavizs.IsAlive() && ActivateIfHasDuzavizs!.IsActive != has) ActivateIfHasDuzavizs.SetActive(has);
         if (ActivateIfNoDuzavizs.IsAlive() && ActivateIfNoDuzavizs!.IsActive == has) ActivateIfNoDuzavizs.SetActive(!has);
         if (has || _showedControlsHelpPopup || (LoadingScreen.Of(Object.Host)?.CurrentVisibility ?? 0) > 0.01f) return;

@@ -131,7 +131,7 @@ public sealed class MapDisplay : Component
         var l = WorldContent.Of(Object.Host).Locations[index];
         if (!l.AllowedDuringSchoolHours && StartUpWorld.Of(Object.Host).IsInSchool())
         {
-            PopupManager.ShowMessagePopup(DisallowedDuringSchoolHoursMessage, null);
+            PopupManager.Of(Object.Host)?.ShowMessage(DisallowedDuringSchoolHoursMessage, null);
             return;
         }
         OnLocationSelectedForFastTravel(l.SceneId, () => ShowFastTravelConfirmationMessage(new Message(l.Title, l.Body), () =>

@@ -4,6 +4,7 @@ using Qel.Core.Vorn;
 using Qel.Velmora.UI;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Qel.Velmora.Platform;
 
 namespace Qel.Overworld;
 
@@ -150,7 +151,7 @@ public sealed class MinimapDisplay : Component
     private void PlacePlayer()
     {
         if (_map is not { } map || _iconsParent is not { } parent) return;
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         if (!player.IsAlive())
         {
             PlayerIcon?.Object.SetActive(false);
@@ -248,6 +249,6 @@ public sealed class MinimapCorner : Component
     /// <summary>The big map, unless another window is already open.</summary>
     public void OpenZoomed()
     {
-        if (!PopupManager.IsShowing) PopupManager.Of(Object.Host)?.ShowZoomedMinimapPopup(null);
+        if (PopupManager.Of(Object.Host) is { HasOpenPopup: false } popups) popups.ShowZoomedMinimapPopup(null);
     }
 }

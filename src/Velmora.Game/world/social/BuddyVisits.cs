@@ -175,18 +175,18 @@ public sealed class BuddyVisitPanel : Component
 
     public void VisitFriend()
     {
-        var decision = BuddyVisitRules.Decide(_invite, PlatformConnection.Api?.Store.SchoolId, StartUpWorld.Of(Object.Host).IsInSchool(), DateTime.UtcNow);
+        var decision = BuddyVisitRules.Decide(_invite, PlatformConnection.Of(Object.Host)?.Client?.Store.SchoolId, StartUpWorld.Of(Object.Host).IsInSchool(), DateTime.UtcNow);
         var name = PeerText.Clean(_invite?.AvatarName ?? _name, PeerText.NameLimit);
         if (!decision.Warps)
         {
-            PopupManager.ShowMessagePopup(decision.Message, name, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(decision.Message, name, null, launchFromMouse: false);
             return;
         }
 
         var location = _invite!.Location!;
         var scene = (VelmoraScene)location.Scene;
         _visitFriend!.Interactable = false;
-        PopupManager.ShowConfirmationPopup(decision.Message, name, BuddyVisitRules.SceneToMessageName(scene), () =>
+        PopupManager.Of(Object.Host)?.ShowConfirmation(decision.Message, name, BuddyVisitRules.SceneToMessageName(scene), () =>
         {
             if (_visitFriend.IsAlive()) _visitFriend.Interactable = true;
             BuddyVisit.GoTo(scene, BuddyVisitRules.Landing(location.Pos!));
@@ -200,7 +200,7 @@ public sealed class BuddyVisitPanel : Component
     {
         if (_visitHouse is null || _fetchingHouse) return;
         _visitHouse.Interactable = false;
-        PopupManager.ShowConfirmationPopup(BuddyVisitRules.VisitHouseConfirmation, () =>
+        PopupManager.Of(Object.Host)?.ShowConfirmation(BuddyVisitRules.VisitHouseConfirmation, () =>
         {
             if (!string.IsNullOrEmpty(_houseEncoding))
             {

@@ -56,10 +56,10 @@ public sealed class ParentEmailPopup : Component
 
     public string Text => _text?.Text ?? "";
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<ParentEmailWindow>(Kind, (seam, window) =>
     {
         if (seam.ContentArea is not { } area) return;
-        var submitted = data is PopupManager.WindowData { Arguments: [var a, ..] } ? a as Action<string> : null;
+        var submitted = window.OnSubmitted;
         var o = new SceneObject("ParentEmail", area);
         o.Add<UiRect>().Stretch();
         o.Add<ParentEmailPopup>().Show(submitted, () => seam.Object.Get<Popup>()?.Dismiss());
@@ -163,7 +163,7 @@ public sealed class ParentEmailPopup : Component
         }, e =>
         {
             Log.Error("[ParentEmail] " + e.Message);
-            PopupManager.ShowMessagePopup("Parent E-mail", ParentEmailRules.SendFailed, null, false);
+            PopupManager.Of(Object.Host)?.ShowMessage("Parent E-mail", ParentEmailRules.SendFailed, null, false);
         });
         _close?.Invoke();
     }

@@ -560,7 +560,7 @@ public sealed class PlayerProfilePopup : Component
         _action.Interactable = false;
         if (_removes)
         {
-            PopupManager.ShowConfirmationPopup("Remove Friend?", "Are you sure you want to remove " + name + " from your Friends List?", () =>
+            PopupManager.Of(Object.Host)?.ShowConfirmation("Remove Friend?", "Are you sure you want to remove " + name + " from your Friends List?", () =>
                 PlatformConnection.RemoveBuddy(id, new ReferenceCallback<BuddyInfoResponseData?>(this, reply =>
                 {
                     PlatformConnection.Api?.Store.RemoveConfirmedBuddyId(id);
@@ -569,7 +569,7 @@ public sealed class PlayerProfilePopup : Component
         }
         else
         {
-            PopupManager.ShowConfirmationPopup("Add Friend?", "Are you sure you want to add " + name + " to your Friends List?", () =>
+            PopupManager.Of(Object.Host)?.ShowConfirmation("Add Friend?", "Are you sure you want to add " + name + " to your Friends List?", () =>
                 PlatformConnection.AddBuddy(id, new ReferenceCallback<SendInviteResponseData?>(this, reply => SetBuddyStatus(reply?.BuddyInviteInfo ?? _invite)), Failed), Reenable, launchFromMouse: false);
         }
     }
@@ -622,10 +622,10 @@ public sealed class LeaderboardDisplay : Component
 
     public IEnumerable<string> RowNames => _rows.Where(r => r.Row.IsActive).Select(r => r.Name.Text);
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<LeaderboardWindow>(Kind, (seam, window) =>
     {
         if (seam.ContentArea is not { } area) return;
-        var teacher = data is PopupManager.WindowData { Arguments: [long id, ..] } ? id : (long?)null;
+        var teacher = window.TeacherUserId;
         var o = new SceneObject("Leaderboard", area);
         o.Add<UiRect>().Stretch();
         o.Add<LeaderboardDisplay>().Show(teacher);

@@ -41,7 +41,7 @@ public sealed class ConversationStats : global::Velmora.Engine.Component
     public void OnConversationBegin()
     {
         if (AcademyTutorial.IsActive) return;
-        if (TotalConversationsStat != PlayerStatId.NONE) PlayerStatsManager.AdjustStatRelative(TotalConversationsStat, 1, false);
-        if (UniqueConversationsStat != PlayerStatId.NONE) PlayerStatsManager.AdjustStatCompletionSet(UniqueConversationsStat, _villagerId, null, false);
+        if (TotalConversationsStat != PlayerStatId.NONE) PlayerStatsManager.Of(Object.Host)?.AdjustRelative(TotalConversationsStat, 1, false);
+        if (UniqueConversationsStat != PlayerStatId.NONE) PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(UniqueConversationsStat, _villagerId, null, false);
     }
 }

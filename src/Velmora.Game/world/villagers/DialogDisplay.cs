@@ -10,6 +10,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Tweens;
 using Velmora.Engine.UI;
+using Qel.Velmora.Platform;
 
 namespace Qel.Villagers;
 
@@ -165,7 +166,7 @@ public sealed class DialogDisplay : Component
         AdviceDanger?.SetActive(advice?.Type == AdviceType.Danger);
         LastWalkSeconds = 0;
 
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         var d = player is null || spot is null ? 0 : Vector3.Distance(player.Xform.Position, spot.Position);
         if (player is not null && spot is not null && d >= MinDistanceToRepositionPlayer)
         {

@@ -420,7 +420,7 @@ public sealed class JobMerchant : VillagerJob
     {
         if (!result || Interaction?.NextConversation != _pitchConversation || Villager is not { } me) return;
         if (MerchantStores.Of(Object.Host).Store is { } store) store.ShowStoreDisplay(me, _stock, () => { });
-        else PopupManager.ShowMessagePopup("Stall", me.Name + "'s stall opens very soon. Come back later!", null, null);
+        else PopupManager.Of(Object.Host)?.ShowMessage("Stall", me.Name + "'s stall opens very soon. Come back later!", null, null);
     }
 }
 
@@ -501,7 +501,7 @@ public sealed class JobTeacher : VillagerJob
     {
         _defaultConversation = payload.DefaultConversation;
         _incompleteAssignmentConversation = payload.IncompleteAssignment;
-        var store = PlatformConnection.Api?.Store;
+        var store = PlatformConnection.Of(Object.Host)?.Client?.Store;
         ApplyTeacher(store is { IsTeacher: true } ? null : store?.SelectedTeacher);
     }
 
@@ -546,7 +546,7 @@ public sealed class JobTeacher : VillagerJob
 
     public override void SelectConversation()
     {
-        var teacher = PlatformConnection.Api?.Store.SelectedTeacher;
+        var teacher = PlatformConnection.Of(Object.Host)?.Client?.Store.SelectedTeacher;
         if (Villager is { } me) me.CustomName = !HasCustomInventory ? "" : teacher is null ? "Teacher" : (teacher.GivenName + " " + teacher.FamilyName).Trim() is { Length: > 0 } n ? n : "Teacher";
         Play(HasAssignments() ? _incompleteAssignmentConversation : _defaultConversation);
     }

@@ -128,7 +128,7 @@ public sealed class JobGiveFirstDuzaviz : VillagerJob
 
     private DuzavizCollection? LocalCollection()
     {
-        if (SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is null)
+        if (StartUpWorld.LocalPlayerOf(Object.Host) is null)
         {
             Log.Error("Couldn't find a LocalPlayer and you're trying to talk to an NPC who wants to give out duzavizs.");
             return null;
@@ -268,7 +268,7 @@ public sealed class CampWelcome : Component
 {
     protected override void Tick()
     {
-        if (SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") is null || LoadingScreen.Of(Object.Host) is { IsAnyVisible: true }) return;
+        if (StartUpWorld.LocalPlayerOf(Object.Host) is null || LoadingScreen.Of(Object.Host) is { IsAnyVisible: true }) return;
         if (Scenes.FindAll<JobWelcome>().FirstOrDefault(j => j.IsEnabledInTree) is { } welcome) welcome.Greet(null);
         Destroy();
     }

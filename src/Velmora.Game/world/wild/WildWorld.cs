@@ -7,6 +7,7 @@ using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Velmora.UI;
 using Velmora.Engine;
+using Qel.Velmora.Platform;
 
 namespace Qel.Overworld;
 
@@ -270,7 +271,7 @@ public sealed class ZoneCaption : Component
     {
         if (Title == null) return;
         _areas ??= Scenes.FindAll<WildZoneAreas>().FirstOrDefault();
-        var player = SharedObjectManager.GetSharedObject<SceneObject>(CullingGroupSpawnPoint<object>.LocalPlayerName);
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         var zone = _areas != null && player != null ? _areas.At(player.Xform.Position) : null;
         if (zone != _shown)
         {

@@ -17,6 +17,9 @@ public sealed class Api : IDisposable
     public const string PaperdollPath = "/zentrel/inventory/get_paperdoll";
     public const string NothingToPurchase = "Purchase Then Save failed. Message: the inventory did not change";
 
+    /// <summary>Logged when a purchase is confirmed without the balance it left.</summary>
+    public const string PurchaseWithoutBalance = "[Inventory.Api] Purchase Then Save was confirmed without the new balance; the cached balance is kept until the service sends one";
+
     private readonly UserDataStore _store;
     private InventoryModel? _confirmed;
     private bool _unsaved;
@@ -153,13 +156,19 @@ public sealed class Api : IDisposable
                     return;
                 }
 
-                if (type == CurrencyType.BRAIN_POWER)
+                if (reply.Data is not { } paid)
                 {
-                    PlayersApi.UpdateBrainPower(reply.Data?.NewValue ?? 0);
+                    // The service kept the purchase but named no balance: the cached one stays as it was
+                    // rather than being guessed (a zero would show a child's coins gone), and says so.
+                    if (type is CurrencyType.COINS or CurrencyType.BRAIN_POWER) Log.Error(PurchaseWithoutBalance);
+                }
+                else if (type == CurrencyType.BRAIN_POWER)
+                {
+                    PlayersApi.UpdateBrainPower(paid.NewValue);
                 }
                 else if (type == CurrencyType.COINS)
                 {
-                    PlayersApi.UpdateCoins(reply.Data?.NewValue ?? 0);
+                    PlayersApi.UpdateCoins(paid.NewValue);
                 }
 
                 Confirm(purchasing);

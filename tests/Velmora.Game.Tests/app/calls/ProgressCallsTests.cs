@@ -1,3 +1,5 @@
+using Qel.App;
+using Velmora.Game.App;
 using Qel.Velmora.Platform;
 using Qel.Zentrel.Client;
 using Velmora.Engine;
@@ -162,7 +164,7 @@ public sealed class ProgressCallsTests : CallsFixture
     }
 
     [Fact]
-    public void Without_a_cached_balance_or_a_session_nothing_is_sent_and_listeners_are_not_called()
+    public void Without_a_session_nothing_is_sent_and_the_coins_asked_for_are_an_error_logged_once()
     {
         BootWithoutSession();
         var calls = 0;
@@ -170,10 +172,39 @@ public sealed class ProgressCallsTests : CallsFixture
         PC.ListenToXpUpdated((_, _) => calls++, true);
         Assert.Equal(0, calls);
         Assert.Null(PC.GetXp());
+        Assert.Null(PC.CoinsOf(Host).Value);
+        // A zero asked for without a session is never a quiet answer: it is logged, once in the run.
         Assert.Equal(0, PC.GetCoins());
+        Assert.Equal(0, PC.GetCoins());
+        Assert.Single(Logger.Lines, l => l.Kind == "error" && l.Text == PC.CoinsNotKnown);
         string? error = null;
         PC.AdjustCoins(5, e => error = e);
         Assert.Equal("Town Game Session API Not Initialized", error);
+    }
+
+    [Fact]
+    public void Coin_listeners_bound_before_the_session_hear_the_balance_it_brings_and_its_changes()
+    {
+        RegisterAccount(User, Password);
+        RegisterLoginScene();
+        Boot(new AppStart { ServiceHost = Service.BaseAddress, DeepLink = $"velmora://open?user={User}&pass={Password}" });
+        var heard = new List<int>();
+        var listened = new List<int>();
+        PC.ListenToCoinsUpdated(heard.Add, true);
+        PC.CoinsOf(Host).Listen(listened.Add);
+        Assert.Empty(heard);
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && PC.HasLoggedIn(), "the town");
+
+        var balance = PC.GetCoins();
+        Assert.Equal(balance, PC.CoinsOf(Host).Value);
+        Assert.Equal(balance, Assert.Single(heard));
+        Assert.Equal([balance], listened);
+        var done = false;
+        PC.AdjustCoins(25, (Action<int>)(_ => done = true), e => Assert.Fail(e));
+        StepUntil(() => done, "the adjustment");
+        Assert.Equal(balance + 25, heard[^1]);
+        Assert.Equal(balance + 25, PC.CoinsOf(Host).Value);
+        Assert.DoesNotContain(Logger.Lines, l => l.Text == PC.CoinsNotKnown);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class EnergyAccountingTests
     [Fact]
     public void The_session_cache_spends_through_the_rules_and_locks_input_through_them()
     {
+        using var host = new Velmora.Engine.TestHost();
         var locks = new List<string>();
         var store = new Qel.Zentrel.Client.UserDataStore
         {

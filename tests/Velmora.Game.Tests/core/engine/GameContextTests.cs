@@ -62,17 +62,23 @@ public sealed class GameContextTests
     }
 
     [Fact]
-    public void State_set_before_the_host_exists_is_the_hosts_and_ends_with_it()
+    public void Without_a_run_the_context_is_refused_instead_of_made_empty_and_a_runs_state_ends_with_its_host()
     {
-        PlatformConnection.AutoLoginUsername = "before";
+        // Before any host a fresh context would take the state and hand it to whichever host came next;
+        // the caller is told instead, and the quiet lookup answers null.
+        var refused = Assert.Throws<InvalidOperationException>(() => PlatformConnection.AutoLoginUsername = "before");
+        Assert.Contains("No game run", refused.Message, StringComparison.Ordinal);
+        Assert.Null(GameContext.Find());
         GameContext ctx;
         using (var host = new TestHost())
         {
-            Assert.Equal("before", PlatformConnection.AutoLoginUsername);
+            Assert.Null(PlatformConnection.AutoLoginUsername);
+            PlatformConnection.AutoLoginUsername = "during";
             ctx = GameContext.For(host);
             Assert.False(ctx.IsDisposed);
         }
         Assert.True(ctx.IsDisposed);
+        Assert.Throws<InvalidOperationException>(() => GameContext.Current);
         using var next = new TestHost();
         Assert.Null(PlatformConnection.AutoLoginUsername);
     }

@@ -23,8 +23,9 @@ public sealed class GamesInSequenceTests
         SharedObjectManager.SetSharedObject("Board", new object());
         SharedValueManager.SetSharedValue("Score", 7);
         End(earlier, disposeEarlier);
-        // Code between the games (a test's clean-up, a late callback) reaches the registry without a host.
-        _ = SharedObjectManager.GetSharedObject<object>("Board");
+        // Code between the games (a test's clean-up, a late callback) that reaches the registry finds no
+        // run once the earlier game is gone, and is told so instead of being handed a fresh empty one.
+        Between(disposeEarlier, () => SharedObjectManager.GetSharedObject<object>("Board"));
 
         using var next = new TestHost();
         Assert.Null(SharedObjectManager.GetSharedObject<object>("Board"));
@@ -43,7 +44,7 @@ public sealed class GamesInSequenceTests
         earlier.Step();
         Assert.True(PopupManager.Exists);
         End(earlier, disposeEarlier);
-        _ = PopupManager.Exists;
+        Between(disposeEarlier, () => PopupManager.Exists);
 
         // Told apart by their opening times: the design's static queries must answer the next game's.
         stale.PopupTransitionTimeSetting = 0.7f;
@@ -99,7 +100,7 @@ public sealed class GamesInSequenceTests
         manager.LaunchUrl = "velmora://open?user=left";
         Assert.Equal("ana", DeepLinkManager.AutoLoginUsername);
         End(earlier, disposeEarlier);
-        _ = DeepLinkManager.Instance;
+        Between(disposeEarlier, () => DeepLinkManager.Instance);
 
         using var next = new TestHost();
         Assert.Null(DeepLinkManager.Instance);
@@ -109,6 +110,13 @@ public sealed class GamesInSequenceTests
         Assert.Null(DeepLinkManager.AutoLoginUsername);
         Assert.Null(OnWorker(() => DeepLinkManager.AutoLoginUsername));
         if (!disposeEarlier) earlier.Dispose();
+    }
+
+    // A read between two games: with the earlier one disposed there is no run left to answer it.
+    private static void Between<T>(bool disposed, Func<T> read)
+    {
+        if (disposed) Assert.Contains("No game run", Assert.Throws<InvalidOperationException>(() => read()).Message, StringComparison.Ordinal);
+        else _ = read();
     }
 
     [Fact]

@@ -182,6 +182,29 @@ public sealed class PopupCatalogueTests : PopupTestBase
     }
 
     [Fact]
+    public void A_typed_screen_gets_its_record_and_a_window_opened_with_other_arguments_is_an_error_logged_once()
+    {
+        var logger = new CapturingLogger();
+        GameContext.For(Host).Logger = logger;
+        var levels = new List<int>();
+        PopupWindowFillers.Of(Host).Register<LevelUpWindow>("LevelUpPopup", (_, window) => levels.Add(window.Level));
+        PopupManager.ShowLevelUpPopup(4, null);
+        Host.Step(Dt);
+        Assert.Equal([4], levels);
+        Assert.DoesNotContain(logger.Lines, l => l.Kind == "error");
+
+        // The same kind filled with arguments its screen does not take: the screen is not run with
+        // half its arguments, and the fault is told rather than leaving a quietly empty window.
+        PopupWindowFillers.Of(Host).Register<MerchantWindow>("LevelUpPopup", (_, _) => levels.Add(-1));
+        PopupManager.ShowLevelUpPopup(5, null);
+        PopupManager.ShowLevelUpPopup(6, null);
+        Host.Step(Dt);
+        Assert.Equal([4], levels);
+        Assert.Single(logger.Lines, l => l.Kind == "error" && l.Text.Contains("\"LevelUpPopup\" window was opened with LevelUpWindow where its screen takes MerchantWindow", StringComparison.Ordinal));
+        PopupWindowFillers.Of(Host).Unregister("LevelUpPopup");
+    }
+
+    [Fact]
     public void A_window_hands_its_arguments_to_the_screen_that_fills_it()
     {
         object? seen = null;
