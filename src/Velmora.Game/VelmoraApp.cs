@@ -114,6 +114,8 @@ public static class VelmoraApp
         host.Services.Add<Qel.TownGameBridge.IPvPGames>(new PvPGames());
         if (start.Content is { } content) host.Services.Add(content);
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
+        // A scripted minigame's scene, built from the bundle being played (never opened by name alone).
+        host.Scenes.Register(VelmoraScene.ScriptedMinigameScene.ToString(), () => new Qel.Velmora.EmbeddedMinigame.ScriptedMinigameScene());
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
     }
