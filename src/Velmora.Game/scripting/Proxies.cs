@@ -398,7 +398,7 @@ public sealed class SwivraDescrProxy : Proxy<Tween>
     public SwivraDescrProxy setOnUpdate(DynValue onUpdate, DynValue? onUpdateParam = null)
     {
         if (onUpdate is not { Type: DataType.Function }) throw new ScriptRuntimeException("setOnUpdate needs a function");
-        var param = onUpdateParam ?? DynValue.Nil;
+        var param = onUpdateParam is null || onUpdateParam.IsVoid() ? DynValue.Nil : onUpdateParam;
         var range = _range;
         // A number tween reports its number; the others report how far along they are.
         Live.OnUpdate(blend => ScriptValues.Guarded(null, onUpdate, range is { } r ? r.From + (r.To - r.From) * blend : blend, param));
