@@ -51,10 +51,14 @@ public abstract class Reference
     {
         ArgumentNullException.ThrowIfNull(type);
         if (Type is not { } current) return false;
-        if (current == type || current.IsSubclassOf(type))
+        // An interface rectangle counts as a transform, as scripts see it.
+        if (current == type || current.IsSubclassOf(type) || (current == typeof(UiRect) && type == typeof(Xform)))
         {
-            _type = type;
-            TypeId = type.FullName ?? type.Name;
+            if (current != typeof(UiRect))
+            {
+                _type = type;
+                TypeId = type.FullName ?? type.Name;
+            }
             if (HasDefaultValue) SetValue(defaultValue);
             return true;
         }
