@@ -131,34 +131,49 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
             yield break;
         }
         var (status, bytes) = download.Result;
-        if (status != 200 || bytes is null)
+        if (Accept(status, bytes, run.TrustedKey, MinigameId, out var warning) is not { } bundle)
         {
-            RunFallback("Launching fallback. Failed to load AssetBundle! " + status.ToString(CultureInfo.InvariantCulture));
-            yield break;
-        }
-        MinigameBundle bundle;
-        try
-        {
-            bundle = MinigameBundle.Read(bytes, run.TrustedKey ?? throw new InvalidDataException("no key to check it with"));
-        }
-        catch (InvalidDataException e)
-        {
-            RunFallback("Launching fallback. Failed to load AssetBundle! " + e.Message);
-            yield break;
-        }
-        if (bundle.Id != MinigameId)
-        {
-            RunFallback("Launching fallback. Failed to load AssetBundle! It holds another minigame");
-            yield break;
-        }
-        if (bundle.Scenes.Count == 0)
-        {
-            // Not kept: the next press downloads again.
-            RunFallback("Launching fallback. No scenes in the bundle!");
+            // Nothing is kept: the next press downloads again.
+            RunFallback(warning);
             yield break;
         }
         run.Cache[(MinigameId, details.GameVersionId)] = bundle;
         yield return LoadCached(bundle);
+    }
+
+    /// <summary>
+    /// The downloaded bundle to play, or none with the warning to log: a failed download, a bundle
+    /// the trusted key does not vouch for (or no key), one of another minigame, or one without scenes.
+    /// </summary>
+    public static MinigameBundle? Accept(int status, byte[]? bytes, System.Security.Cryptography.ECDsa? trusted, int minigameId, out string warning)
+    {
+        warning = "";
+        if (status != 200 || bytes is null)
+        {
+            warning = "Launching fallback. Failed to load AssetBundle! " + status.ToString(CultureInfo.InvariantCulture);
+            return null;
+        }
+        MinigameBundle bundle;
+        try
+        {
+            bundle = MinigameBundle.Read(bytes, trusted ?? throw new InvalidDataException("no key to check it with"));
+        }
+        catch (InvalidDataException e)
+        {
+            warning = "Launching fallback. Failed to load AssetBundle! " + e.Message;
+            return null;
+        }
+        if (bundle.Id != minigameId)
+        {
+            warning = "Launching fallback. Failed to load AssetBundle! It holds another minigame";
+            return null;
+        }
+        if (bundle.Scenes.Count == 0)
+        {
+            warning = "Launching fallback. No scenes in the bundle!";
+            return null;
+        }
+        return bundle;
     }
 
     private void RunFallback(string warning)
