@@ -103,8 +103,10 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
         if (_details is not { } details) return;
         var run = ScriptedMinigames.Of(Object.Host);
         var version = details.GameVersionId;
-        if (run.Cache.TryGetValue((MinigameId, version), out var cached)) VornThread.ExecuteCoroutine(LoadCached(cached));
-        else VornThread.ExecuteCoroutine(LoadBundle(details));
+        // On the run's dispatcher, which outlives this place's scene.
+        var scheduler = GameContext.For(Object.Host).Scheduler;
+        if (run.Cache.TryGetValue((MinigameId, version), out var cached)) scheduler.StartRoutine(LoadCached(cached));
+        else scheduler.StartRoutine(LoadBundle(details));
     }
 
     private void Hold(string token) => LoadingScreen.Of(Object.Host)?.RegisterLoadingToken(token);
@@ -221,7 +223,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
         Qel.Duzaviz.VidiruzOradorova.MinigameEnd(run.LastLaunched, progress);
         run.OnBackToVelmora = onBackToVelmora;
         LoadingScreen.Of(host)?.RegisterLoadingToken(IVelmoraEmbeddedMinigameBridge.LoadingToken);
-        VornThread.ExecuteCoroutine(UnloadBundle(host));
+        GameContext.For(host).Scheduler.StartRoutine(UnloadBundle(host));
     }
 
     private static IEnumerator UnloadBundle(GameHost host)
@@ -432,7 +434,7 @@ public sealed class ScriptedMathsManager : EmbeddedMinigameManager
             return;
         }
         PlatformConnection.EndMinigamePlay(playId, ms, Finished, null, e => Log.Error("[ScriptedMathsManager] " + e));
-        if (coins > 0 && Qel.Adventure.PlayerLevelController.Instance is { } levels)
+        if (coins > 0 && Qel.Adventure.PlayerLevelController.Of(Object.Host) is { } levels)
         {
             using (Qel.Zentrel.Client.AwardSource.Naming("minigame:" + playId.ToString(CultureInfo.InvariantCulture)))
                 levels.AddCoinsAndXPBasedOnEmbeddedMinigameCorrectAnswers(coins, right, questions);

@@ -23,7 +23,7 @@ public static class LuaSandbox
     public const int MaxLogLength = 500;
 
     // Loading code from text or files, and the process and file libraries, stay out of every state.
-    private static readonly string[] s_removed = ["load", "loadsafe", "loadfile", "loadfilesafe", "dofile", "require", "io", "debug"];
+    private static readonly System.Collections.Immutable.ImmutableArray<string> s_removed = ["load", "loadsafe", "loadfile", "loadfilesafe", "dofile", "require", "io", "debug"];
 
     /// <summary>A new state in the soft sandbox.</summary>
     public static Script NewState()
