@@ -40,19 +40,23 @@ internal static class ContentEndpoints
         }
 
         // The scripted minigames' signed bundles, one per platform, beside each game's other files.
-        app.MapGet("/content/minigames/{id:int}/{platform}", async (HttpContext http, int id, string platform) =>
+        // One route per platform's name, so the static files beside a bundle (a web game's page) stay served.
+        foreach (var platform in BundlePlatforms)
         {
-            var file = folder is null || !BundlePlatforms.Contains(platform) || id <= 0
-                ? null
-                : Path.Combine(folder, "minigames", id.ToString(System.Globalization.CultureInfo.InvariantCulture), platform + ".bundle");
-            if (file is null || !File.Exists(file))
+            app.MapGet("/content/minigames/{id:int}/" + platform, async (HttpContext http, int id) =>
             {
-                http.Response.StatusCode = StatusCodes.Status404NotFound;
-                return;
-            }
-            http.Response.ContentType = "application/octet-stream";
-            await http.Response.SendFileAsync(file, http.RequestAborted).ConfigureAwait(false);
-        });
+                var file = folder is null || id <= 0
+                    ? null
+                    : Path.Combine(folder, "minigames", id.ToString(System.Globalization.CultureInfo.InvariantCulture), platform + ".bundle");
+                if (file is null || !File.Exists(file))
+                {
+                    http.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return;
+                }
+                http.Response.ContentType = "application/octet-stream";
+                await http.Response.SendFileAsync(file, http.RequestAborted).ConfigureAwait(false);
+            });
+        }
 
         app.MapPost("/remote-config", async http =>
         {

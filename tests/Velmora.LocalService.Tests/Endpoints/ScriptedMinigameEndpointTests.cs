@@ -13,6 +13,7 @@ public sealed class ScriptedMinigameEndpointTests
         var bytes = new byte[] { 86, 76, 77, 66, 1, 2, 3 };
         await File.WriteAllBytesAsync(Path.Combine(content, "minigames", "201", "linux.bundle"), bytes);
         await File.WriteAllTextAsync(Path.Combine(content, "secret.bundle"), "not for download");
+        await File.WriteAllTextAsync(Path.Combine(content, "minigames", "201", "index.html"), "<p>page</p>");
         await using var service = await ServiceFixture.StartAsync(o => o.ContentPath = content);
         using var client = service.NewClient();
         Assert.True((await client.RegisterAsync("rocketeer")).Success);
@@ -30,6 +31,8 @@ public sealed class ScriptedMinigameEndpointTests
         Assert.Equal(HttpStatusCode.OK, bundle.StatusCode);
         Assert.Equal(bytes, await bundle.Content.ReadAsByteArrayAsync());
         Assert.Equal(HttpStatusCode.NotFound, await client.GetStatusAsync("/content/minigames/201/android"));
+        // The files beside a bundle are still served as before.
+        Assert.Equal(HttpStatusCode.OK, await client.GetStatusAsync("/content/minigames/201/index.html"));
         Assert.Equal(HttpStatusCode.NotFound, await client.GetStatusAsync("/content/minigames/201/"));
         Assert.Equal(HttpStatusCode.NotFound, await client.GetStatusAsync("/content/minigames/202/linux"));
         Assert.Equal(HttpStatusCode.NotFound, await client.GetStatusAsync("/content/minigames/201/..%2F..%2Fsecret"));
