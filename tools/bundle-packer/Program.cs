@@ -97,10 +97,23 @@ public static class Program
             var target = Path.Combine(output, id.ToString(System.Globalization.CultureInfo.InvariantCulture), "linux.bundle");
             var bundle = Pack(folder, key);
             // A signature differs each time: an unchanged folder keeps the bundle already there.
-            if (File.Exists(target) && SamePayload(File.ReadAllBytes(target), bundle)) continue;
+            if (File.Exists(target) && SamePayload(File.ReadAllBytes(target), bundle) && SignedBy(File.ReadAllBytes(target), key)) continue;
             WriteIfChanged(target, bundle);
         }
         WriteIfChanged(publicFile, File.ReadAllBytes(Path.Combine(keyDir, PublicKeyFile)));
+    }
+
+    private static bool SignedBy(byte[] bundle, ECDsa key)
+    {
+        try
+        {
+            SignedBundle.Open(bundle, key);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
     }
 
     private static bool SamePayload(byte[] a, byte[] b)
