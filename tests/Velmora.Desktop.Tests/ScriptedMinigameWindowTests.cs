@@ -43,7 +43,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         WalkTo(x: 6.5f, what: "the square's east side");
         WalkTo(z: 17f, what: "the lane south of the garden's booth");
         WalkTo(x: 3.3f, what: "the garden's post's side");
-        var spot = Reach("Sum Garden", z: 19f);
+        var spot = Reach("Sum Garden", z: 20f);
         var coins = ServiceCoins;
         Play("Sum Garden", "1");
         var garden = Script("Garden");
@@ -72,11 +72,26 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         Until(() => PlatformConnection.GetCoins() == ServiceCoins, "the coins shown");
         ConfirmRewards("5-garden-paid");
         Shot("6-back-at-the-garden");
+        AssertNoMinigameTokens();
+
+        // The town's booth is new with its scene: asked twice, it asks the service for the details
+        // once and offers the game from them again; Cancel leaves the child in the town.
+        var garden0 = Loader("Sum Garden");
+        Assert.True(ScriptedMinigames.Of(Host!).Cache.ContainsKey((201, 1)));
+        for (var ask = 0; ask < 2; ask++)
+        {
+            Tap(E);
+            RealClick(Button("Negative"));
+            Until(() => !garden0.IsInteracting, "the offer closed");
+            Paced(10);
+        }
+        Assert.Equal(1, garden0.DetailsRequests);
+        Assert.Null(ScriptedMinigames.Of(Host!).Playing);
 
         // Times Rocket, south-east: steered with the arrow keys and launched with Space, the last
         // round with a click on the planet.
         WalkTo(x: 0f, what: "the path north");
-        WalkTo(z: 29f, what: "the path below the academy");
+        WalkTo(z: 30f, what: "the path below the academy");
         spot = Reach("Times Rocket", x: -3.3f);
         coins = ServiceCoins;
         Play("Times Rocket", "7");
@@ -116,6 +131,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         ConfirmRewards();
         Shot("11-back-at-the-rocket");
         Assert.Empty(Host!.Scenes.FindAll<EmbeddedMinigameManager>());
+        AssertNoMinigameTokens();
     }
 
     // The last steps into reach of a booth's post, E then in reach.
@@ -143,6 +159,15 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         Until(() => ScriptedMinigames.Of(Host!).Playing?.Name == title && Host!.Scenes.FindAll<LuaBehaviour>().Count > 0, title + "'s scene");
         Until(() => LoadingScreen() is { IsAnyVisible: false }, "the overlay gone over " + title);
         Paced(20);
+    }
+
+    // Nothing of a minigame holds the loading overlay once the child is back.
+    private void AssertNoMinigameTokens()
+    {
+        var screen = LoadingScreen()!;
+        Assert.False(screen.HoldsLoadingToken(IVelmoraEmbeddedMinigameBridge.LoadingToken));
+        Assert.False(screen.HoldsLoadingToken(EmbeddedMinigameLoader.ManagerInstancingToken));
+        Assert.Equal(0, screen.LoadingTokensCount);
     }
 
     private Qel.App.LoadingScreen? LoadingScreen() => Qel.App.LoadingScreen.Of(Host!);
