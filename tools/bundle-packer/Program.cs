@@ -12,7 +12,8 @@ namespace Velmora.BundlePacker;
 ///   bundle-packer build SOURCES OUT --keys DIR --public FILE
 ///                                              packs every folder of SOURCES to OUT/ID/linux.bundle with
 ///                                              the key pair of DIR (made on first use) and writes its public
-///                                              half to FILE, the only key the game trusts
+///                                              half to FILE, the only key the game trusts; the files of
+///                                              SOURCES/shared go into every bundle under "scripts/"
 /// Exit code 0 when done, 2 with one line on the error stream when not.
 /// </summary>
 public static class Program
@@ -20,6 +21,9 @@ public static class Program
     public const string PrivateKeyFile = "bundle-signing.pem";
     public const string PublicKeyFile = "bundle-signing.pub.pem";
     public const string Manifest = "bundle.json";
+
+    /// <summary>The folder of SOURCES whose files (its "lib" folder) every bundle gets under "scripts/".</summary>
+    public const string SharedFolder = "shared";
 
     public static int Main(string[] args)
     {
@@ -76,14 +80,20 @@ public static class Program
     }
 
     /// <summary>The signed bundle of one folder: every file under it, by its path inside the folder.</summary>
-    public static byte[] Pack(string folder, ECDsa key)
+    public static byte[] Pack(string folder, ECDsa key, string? shared = null)
     {
         var root = Path.GetFullPath(folder);
         if (!File.Exists(Path.Combine(root, Manifest))) throw new InvalidDataException(folder + " has no " + Manifest);
-        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .ToDictionary(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllBytes, StringComparer.Ordinal);
+        var files = Read(root, "");
+        // The shared Lua files go into every bundle beside its own scripts; a game's own file of the same name wins.
+        if (shared is not null && Directory.Exists(shared))
+            foreach (var (path, bytes) in Read(Path.GetFullPath(shared), "scripts/")) files.TryAdd(path, bytes);
         return SignedBundle.Pack(files, key);
     }
+
+    private static Dictionary<string, byte[]> Read(string root, string prefix) =>
+        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => prefix + Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllBytes, StringComparer.Ordinal);
 
     public static void Build(string sources, string output, string keyDir, string publicFile)
     {
@@ -95,7 +105,7 @@ public static class Program
             if (!File.Exists(manifest)) continue;
             var id = JObject.Parse(File.ReadAllText(manifest)).Value<int?>("id") ?? throw new InvalidDataException(manifest + " has no id");
             var target = Path.Combine(output, id.ToString(System.Globalization.CultureInfo.InvariantCulture), "linux.bundle");
-            var bundle = Pack(folder, key);
+            var bundle = Pack(folder, key, Path.Combine(sources, SharedFolder));
             // A signature differs each time: an unchanged folder keeps the bundle already there.
             if (File.Exists(target) && SamePayload(File.ReadAllBytes(target), bundle) && SignedBy(File.ReadAllBytes(target), key)) continue;
             WriteIfChanged(target, bundle);

@@ -14,8 +14,11 @@ public sealed class ShippedMinigameTests : VornTestBase
 
     internal static byte[] Pack(string folder, ECDsa key)
     {
-        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .ToDictionary(f => Path.GetRelativePath(folder, f).Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllBytes, StringComparer.Ordinal);
+        static Dictionary<string, byte[]> Read(string root, string prefix) => Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => prefix + Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllBytes, StringComparer.Ordinal);
+        // As the packer does: the shared Lua files beside the game's own scripts.
+        var files = Read(folder, "");
+        foreach (var (path, bytes) in Read(Folder("shared"), "scripts/")) files.TryAdd(path, bytes);
         return SignedBundle.Pack(files, key);
     }
 

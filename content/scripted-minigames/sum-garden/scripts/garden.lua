@@ -38,12 +38,7 @@ local function Ask()
 end
 
 local function Finish()
-  finished = true
-  endCard:SetActive(true)
-  endText.text = "You grew " .. right .. " of " .. rounds .. " flowers!"
-  speaker:PlayOneShot(cheer)
-  Swivra.scale(endCard, Vector3.__new(1, 1, 1), 0.5):setEase(SwivraType.easeOutBack)
-  SetVelmoraPayload('{"RightAnswers":' .. right .. ',"Questions":' .. math.floor(rounds) .. '}')
+  ShowEnd(endCard, endText, "You grew " .. right .. " of " .. rounds .. " flowers!", speaker, cheer, right, rounds)
 end
 
 function Pick(choice)
@@ -64,18 +59,8 @@ function Pick(choice)
   end)
 end
 
-function Leave()
-  if not finished or left then return end
-  left = true
-  Exit()
-end
-
 function Start()
-  endCard:SetActive(false)
-  endCard.transform.localScale = Vector3.__new(0.2, 0.2, 1)
-  for i = 0, flowers.transform.childCount - 1 do
-    flowers.transform:GetChild(i).localScale = Vector3.__new(0.15, 0.15, 1)
-  end
+  Prepare(endCard, flowers, 0.15)
   Ask()
   -- The scene is ready: the loading overlay may go.
   UnregisterLoadingToken(LoadingToken)

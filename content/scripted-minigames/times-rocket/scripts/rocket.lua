@@ -63,12 +63,7 @@ local function Ask()
 end
 
 local function Finish()
-  finished = true
-  endCard:SetActive(true)
-  endText.text = "You reached " .. right .. " of " .. rounds .. " planets!"
-  speaker:PlayOneShot(cheer)
-  Swivra.scale(endCard, Vector3.__new(1, 1, 1), 0.5):setEase(SwivraType.easeOutBack)
-  SetVelmoraPayload('{"RightAnswers":' .. right .. ',"Questions":' .. math.floor(rounds) .. '}')
+  ShowEnd(endCard, endText, "You reached " .. right .. " of " .. rounds .. " planets!", speaker, cheer, right, rounds)
 end
 
 local function Steer(to)
@@ -110,18 +105,8 @@ function Pick(choice)
   Launch()
 end
 
-function Leave()
-  if not finished or left then return end
-  left = true
-  Exit()
-end
-
 function Start()
-  endCard:SetActive(false)
-  endCard.transform.localScale = Vector3.__new(0.2, 0.2, 1)
-  for i = 0, stars.transform.childCount - 1 do
-    stars.transform:GetChild(i).localScale = Vector3.__new(0.2, 0.2, 1)
-  end
+  Prepare(endCard, stars, 0.2)
   Ask()
   UnregisterLoadingToken(LoadingToken)
 end

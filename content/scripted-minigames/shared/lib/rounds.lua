@@ -33,3 +33,29 @@ end
 function After(seconds, action)
   Swivra.value(0, 1, seconds):setOnComplete(action)
 end
+
+-- The end of a game: the card with what the child did, a cheer, and the result handed to the game.
+function ShowEnd(card, line, text, speaker, cheer, right, rounds)
+  finished = true
+  card:SetActive(true)
+  line.text = text
+  speaker:PlayOneShot(cheer)
+  Swivra.scale(card, Vector3.__new(1, 1, 1), 0.5):setEase(SwivraType.easeOutBack)
+  SetVelmoraPayload('{"RightAnswers":' .. right .. ',"Questions":' .. math.floor(rounds) .. '}')
+end
+
+-- Back to the town, once, from the end card.
+function Leave()
+  if not finished or left then return end
+  left = true
+  Exit()
+end
+
+-- The end card starts hidden and small; the row of prizes starts tiny and grows with each right answer.
+function Prepare(card, prizes, size)
+  card:SetActive(false)
+  card.transform.localScale = Vector3.__new(0.2, 0.2, 1)
+  for i = 0, prizes.transform.childCount - 1 do
+    prizes.transform:GetChild(i).localScale = Vector3.__new(size, size, 1)
+  end
+end
