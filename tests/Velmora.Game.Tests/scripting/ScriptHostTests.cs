@@ -87,6 +87,26 @@ public sealed class ScriptHostTests : VornTestBase
     }
 
     [Fact]
+    public void A_coroutine_takes_one_step_a_frame_and_one_that_never_yields_is_stopped_by_the_budget()
+    {
+        var b = Behaviour("""
+            steps = 0
+            function Start()
+              StartCoroutine(function() for i = 1, 3 do steps = steps + 1 coroutine.yield() end end)
+            end
+            function Spin() StartCoroutine(function() while true do end end) end
+            """);
+        Host.Step();
+        Assert.Equal(1, G(b, "steps").Number);
+        Host.StepFrames(5);
+        Assert.Equal(3, G(b, "steps").Number);
+        b.CallLuaFunction("Spin");
+        Host.Step();
+        Assert.True(b.IsStopped);
+        Assert.True(Logger.Has("error", "a coroutine"));
+    }
+
+    [Fact]
     public void Another_behaviour_is_reached_by_its_globals_with_tables_copied_and_functions_bound_to_their_own_name()
     {
         var other = Behaviour("""
