@@ -45,6 +45,27 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         WalkTo(x: 3.3f, what: "the garden's post's side");
         var spot = Reach("Sum Garden", z: 20f);
         var coins = ServiceCoins;
+
+        // First the service has no bundle for it (404): the child is told and stays, nothing is kept,
+        // and the next try downloads it.
+        var run = ScriptedMinigames.Of(Host!);
+        var fetched = 0;
+        run.Fetch = (_, _) =>
+        {
+            fetched++;
+            return Task.FromResult((404, (byte[]?)null));
+        };
+        Tap(E);
+        RealClick(Button("Affirmative"));
+        Until(() => fetched == 1 && !LoadingScreen()!.HoldsLoadingToken(IVelmoraEmbeddedMinigameBridge.LoadingToken), "the missing bundle's fallback");
+        Paced(40);
+        Shot("1a-no-bundle-yet");
+        RealClick(Button("Affirmative"));
+        Paced(20);
+        Assert.Empty(run.Cache);
+        Assert.Null(run.Playing);
+        Assert.Equal(Qel.App.VelmoraScene.RuvaroDiviVived, Qel.App.LoadingManager.ActiveScene);
+        run.Fetch = null;
         Play("Sum Garden", "1");
         var garden = Script("Garden");
         for (var round = 1; round <= 5; round++)
