@@ -40,60 +40,60 @@ public static class BundleScene
             if (path.StartsWith("scripts/lib/", StringComparison.Ordinal)) sources.Sources[path["scripts/lib/".Length..]] = System.Text.Encoding.UTF8.GetString(bytes);
 
         var sounds = new Dictionary<string, SoundClip>(StringComparer.Ordinal);
-        foreach (var (name, spec) in scene["sounds"] as JObject ?? [])
-            sounds[name] = Sound(name, spec as JObject ?? throw new InvalidDataException("The sound " + name + " is not an object"));
+        foreach (var (name, entry) in scene["sounds"] as JObject ?? [])
+            sounds[name] = Sound(name, entry as JObject ?? throw new InvalidDataException("The sound " + name + " is not an object"));
 
         var built = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var pending = new List<(LuaBehaviour Behaviour, JObject Fields)>();
         var count = 0;
-        void Make(JObject spec, SceneObject parent)
+        void Make(JObject entry, SceneObject parent)
         {
             if (++count > MaxObjects) throw new InvalidDataException("The scene has more than " + MaxObjects + " objects");
-            var name = spec.Value<string>("name") ?? "Object";
-            var rect = spec["rect"] as JArray;
+            var name = entry.Value<string>("name") ?? "Object";
+            var rect = entry["rect"] as JArray;
             var o = rect is { Count: 4 }
                 ? ShellArt.Centered(parent, name, (float)rect[0], (float)rect[1], (float)rect[2], (float)rect[3])
                 : new SceneObject(name, parent);
             if (rect is null && o.Get<UiRect>() is null) o.Add<UiRect>().Stretch();
             built[name] = o;
-            if (spec["image"] is JObject image)
+            if (entry["image"] is JObject image)
             {
                 var shape = image.Value<string>("shape") ?? "rounded";
                 var face = Colour(image["color"], "#FFFFFF");
                 var picture = ShellArt.Card(o, face, Color.Lerp(face, Color.Black, 0.2f), 4, shape == "circle" ? (rect is { Count: 4 } ? (float)rect[3] / 2 : 40) : 24);
-                picture.HitTarget = spec["button"] is not null;
+                picture.HitTarget = entry["button"] is not null;
             }
-            if (spec["text"] is JObject text)
+            if (entry["text"] is JObject text)
             {
                 var label = ShellArt.Text(o, text.Value<string>("value") ?? "", Math.Clamp(text.Value<float?>("size") ?? 32, 12, 160), Colour(text["color"], "#3A3A3A"), TextAlign.Center, wrap: true);
                 label.Object.Name = name + " text";
             }
-            if (spec["sound"] is JValue { Type: JTokenType.String } soundName)
+            if (entry["sound"] is JValue { Type: JTokenType.String } soundName)
             {
                 var player = o.Add<SoundPlayer>();
                 player.Group = MixerGroup.SFX;
                 player.Clip = sounds.GetValueOrDefault((string)soundName!);
             }
-            if (spec.Value<bool?>("active") == false) o.SetActive(false);
-            if (spec["script"] is JValue { Type: JTokenType.String } scriptPath)
+            if (entry.Value<bool?>("active") == false) o.SetActive(false);
+            if (entry["script"] is JValue { Type: JTokenType.String } scriptPath)
             {
                 var path = SignedBundle.CheckPath((string)scriptPath!);
                 o.SetActive(false);
                 var behaviour = o.Add<LuaBehaviour>();
                 behaviour.SourceName = path;
                 behaviour.Source = SignedBundle.Text(bundle.Files, path);
-                pending.Add((behaviour, spec["fields"] as JObject ?? []));
+                pending.Add((behaviour, entry["fields"] as JObject ?? []));
             }
-            foreach (var child in spec["children"] as JArray ?? [])
+            foreach (var child in entry["children"] as JArray ?? [])
                 Make(child as JObject ?? throw new InvalidDataException("A child of " + name + " is not an object"), o);
         }
-        foreach (var spec in scene["objects"] as JArray ?? [])
-            Make(spec as JObject ?? throw new InvalidDataException("An object of the scene is not an object"), root.Object);
+        foreach (var entry in scene["objects"] as JArray ?? [])
+            Make(entry as JObject ?? throw new InvalidDataException("An object of the scene is not an object"), root.Object);
 
         // Buttons call a function of a script by name, with one number or text.
-        void Wire(JObject spec)
+        void Wire(JObject entry)
         {
-            if (spec["button"] is JObject button && built.GetValueOrDefault(spec.Value<string>("name") ?? "") is { } o)
+            if (entry["button"] is JObject button && built.GetValueOrDefault(entry.Value<string>("name") ?? "") is { } o)
             {
                 var click = o.Add<UiButton>();
                 click.Target = o.Get<UiImage>();
@@ -103,9 +103,9 @@ public static class BundleScene
                 var argument = button["argument"] is JValue v ? v.Value : null;
                 click.Clicked += () => Call(target, function, argument);
             }
-            foreach (var child in spec["children"] as JArray ?? []) Wire((JObject)child);
+            foreach (var child in entry["children"] as JArray ?? []) Wire((JObject)child);
         }
-        foreach (var spec in scene["objects"] as JArray ?? []) Wire((JObject)spec);
+        foreach (var entry in scene["objects"] as JArray ?? []) Wire((JObject)entry);
 
         // The fields are filled once every object exists, then the scripts wake.
         foreach (var (behaviour, fields) in pending)
@@ -201,15 +201,15 @@ public static class BundleScene
     }
 
     /// <summary>A sound from notes ("notes": frequencies in hertz, "step": seconds each) or a slide ("from", "to", "length").</summary>
-    private static SoundClip Sound(string name, JObject spec)
+    private static SoundClip Sound(string name, JObject entry)
     {
-        if (spec["notes"] is JArray notes)
+        if (entry["notes"] is JArray notes)
         {
             var tones = notes.Select(n => Math.Clamp((float)n, 60f, 4000f)).Take(32).ToArray();
-            return Qel.Audio.ToneClips.Notes(name, Math.Clamp(spec.Value<float?>("step") ?? 0.1f, 0.02f, 1f), 0.5f, tones);
+            return Qel.Audio.ToneClips.Notes(name, Math.Clamp(entry.Value<float?>("step") ?? 0.1f, 0.02f, 1f), 0.5f, tones);
         }
-        return Qel.Audio.ToneClips.Sweep(name, Math.Clamp(spec.Value<float?>("length") ?? 0.3f, 0.05f, 2f),
-            Math.Clamp(spec.Value<float?>("from") ?? 600, 60f, 4000f), Math.Clamp(spec.Value<float?>("to") ?? 300, 60f, 4000f), 0.5f);
+        return Qel.Audio.ToneClips.Sweep(name, Math.Clamp(entry.Value<float?>("length") ?? 0.3f, 0.05f, 2f),
+            Math.Clamp(entry.Value<float?>("from") ?? 600, 60f, 4000f), Math.Clamp(entry.Value<float?>("to") ?? 300, 60f, 4000f), 0.5f);
     }
 }
 
