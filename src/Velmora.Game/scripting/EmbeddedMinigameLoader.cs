@@ -102,6 +102,9 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
     {
         if (_details is not { } details) return;
         var run = ScriptedMinigames.Of(Object.Host);
+        // One minigame at a time: a second press while one downloads or plays starts nothing.
+        if (run.Loading || run.Playing is not null) return;
+        run.Loading = true;
         var version = details.GameVersionId;
         // On the run's dispatcher, which outlives this place's scene.
         var scheduler = GameContext.For(Object.Host).Scheduler;
@@ -180,6 +183,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
 
     private void RunFallback(string warning)
     {
+        ScriptedMinigames.Of(Object.Host).Loading = false;
         Log.Warning("[EmbeddedMinigameLoader] " + warning);
         Release(IVelmoraEmbeddedMinigameBridge.LoadingToken);
         PopupManager.ShowMessagePopup(FallbackTitle, FallbackText, null, launchFromMouse: false);
@@ -202,6 +206,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
         string? failed = null;
         LoadingManager.LoadSceneAsync(VelmoraScene.ScriptedMinigameScene, () => loaded = true, e => failed = e);
         while (!loaded && failed is null) yield return null;
+        run.Loading = false;
         if (failed is not null)
         {
             run.Playing = null;
@@ -312,8 +317,13 @@ public sealed class EmbeddedMinigameBridge : IVelmoraEmbeddedMinigameBridge
 
     public void SetVelmoraPayload(string payload) => WithManager(m => m.SetVelmoraPayload(payload ?? ""));
 
+    private bool _exiting;
+
+    /// <summary>Leaves the minigame, once however often the script asks.</summary>
     public void Exit() => WithManager(m =>
     {
+        if (_exiting) return;
+        _exiting = true;
         m.DestroyUI();
         EmbeddedMinigameLoader.Exit(_host, m.Progress, m.OnBackToVelmora);
     });

@@ -58,6 +58,9 @@ public sealed class ScriptedMinigames : IDisposable
     /// <summary>Bundles already downloaded and verified, by minigame id and version.</summary>
     public Dictionary<(int Id, int Version), MinigameBundle> Cache { get; } = [];
 
+    /// <summary>A minigame is being downloaded or its scene opened.</summary>
+    public bool Loading { get; set; }
+
     /// <summary>The bundle whose scene is open or opening; none in the world.</summary>
     public MinigameBundle? Playing { get; set; }
 
