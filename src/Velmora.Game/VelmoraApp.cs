@@ -118,6 +118,8 @@ public static class VelmoraApp
         host.Services.Add<Qel.Overworld.IProfileBattleInvite>(new Qel.Overworld.ProfileBattleInvites());
         if (start.Content is { } content) host.Services.Add(content);
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
+        // A scripted minigame's scene, built from the bundle being played (never opened by name alone).
+        host.Scenes.Register(VelmoraScene.ScriptedMinigameScene.ToString(), () => new Qel.Velmora.EmbeddedMinigame.ScriptedMinigameScene());
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
     }

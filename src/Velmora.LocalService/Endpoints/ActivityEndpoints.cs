@@ -47,13 +47,16 @@ internal static class ActivityEndpoints
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
     {
-        ServiceReply Create(ServiceCall call)
+        ServiceReply Create(ServiceCall call) => CreateOf(call, null);
+
+        // A minigame play is one whatever the body calls it, so its award source is the play's time.
+        ServiceReply CreateOf(ServiceCall call, string? type)
         {
             var body = call.BodyObject();
             var uuid = Guid.NewGuid();
             var data = body.GetValue("Data", StringComparison.OrdinalIgnoreCase);
             var id = store.CreateActivity(call.UserId,
-                body.GetValue("Type", StringComparison.OrdinalIgnoreCase)?.ToString(),
+                type ?? body.GetValue("Type", StringComparison.OrdinalIgnoreCase)?.ToString(),
                 body.GetValue("Context", StringComparison.OrdinalIgnoreCase)?.ToString(),
                 data is null || data.Type == JTokenType.Null ? null : data.ToString(Newtonsoft.Json.Formatting.None),
                 uuid, clock.GetUtcNow());
@@ -70,7 +73,7 @@ internal static class ActivityEndpoints
 
         router.Map("/zentrel/velmora/create_and_activate_activity", true, Create);
         router.Map("/zentrel/velmora/complete_activity", true, Complete);
-        router.Map("/zentrel/minigame/play_minigame", true, Create);
+        router.Map("/zentrel/minigame/play_minigame", true, call => CreateOf(call, "mini_game"));
         router.Map("/zentrel/minigame/complete_minigame", true, Complete);
 
         router.Map("/zentrel/analytics/send_analytics", true, call =>

@@ -16,6 +16,9 @@ internal static class ContentEndpoints
 {
     public const string RemoteConfigFile = "remote-config.json";
 
+    /// <summary>The platforms a scripted minigame's bundle is built for (the game's bundle names).</summary>
+    public static readonly IReadOnlySet<string> BundlePlatforms = new HashSet<string>(StringComparer.Ordinal) { "linux", "windows", "macos", "android", "ios", "webgl" };
+
     /// <summary>The remote-configuration key naming the Google sign-in provider the service offers (absent: none).</summary>
     public const string GoogleSignInProviderKey = "googleSignInProvider";
 
@@ -33,6 +36,25 @@ internal static class ContentEndpoints
                 FileProvider = new PhysicalFileProvider(folder),
                 RequestPath = "/content",
                 ServeUnknownFileTypes = false,
+            });
+        }
+
+        // The scripted minigames' signed bundles, one per platform, beside each game's other files.
+        // One route per platform's name, so the static files beside a bundle (a web game's page) stay served.
+        foreach (var platform in BundlePlatforms)
+        {
+            app.MapGet("/content/minigames/{id:int}/" + platform, async (HttpContext http, int id) =>
+            {
+                var file = folder is null || id <= 0
+                    ? null
+                    : Path.Combine(folder, "minigames", id.ToString(System.Globalization.CultureInfo.InvariantCulture), platform + ".bundle");
+                if (file is null || !File.Exists(file))
+                {
+                    http.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return;
+                }
+                http.Response.ContentType = "application/octet-stream";
+                await http.Response.SendFileAsync(file, http.RequestAborted).ConfigureAwait(false);
             });
         }
 

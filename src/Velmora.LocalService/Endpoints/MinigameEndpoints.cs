@@ -19,13 +19,24 @@ internal static class MinigameEndpoints
     public const int MaxPointsPerDay = 5_000;
     public const int MaxEntries = 100;
 
-    private sealed record Game(int Id, int LearningObjectiveId, string Name, string Description, int Topic);
+    private sealed record Game(int Id, int LearningObjectiveId, string Name, string Description, int Topic, string Type = "web", int Version = 1);
 
     private static readonly Game[] Catalogue =
     [
         new(101, 4093, "Number Hop", "Hop the frog along the number line to add and take away.", 0),
         new(102, 4094, "Times Table Pairs", "Turn the cards and match each times-table fact with its answer.", 2),
         new(103, 4095, "Balloon Pop", "Pop the balloon that shows the right sum.", 0),
+    ];
+
+    /// <summary>
+    /// The scripted minigames, played from their places in the town: each is a signed bundle beside
+    /// its game address ("/content/minigames/{id}/{platform}"). They are not web pages, so the
+    /// arcade's lists leave them out.
+    /// </summary>
+    private static readonly Game[] Scripted =
+    [
+        new(201, 4201, "Sum Garden", "Help the flowers grow: pick the answer to each sum.", 0, "scripted", 1),
+        new(202, 4202, "Times Rocket", "Fly the rocket to the planet with the right product.", 0, "scripted", 1),
     ];
 
     public static void Map(ServiceRouter router, IServiceStore store, LocalServiceOptions options, Func<string> baseAddress)
@@ -54,7 +65,7 @@ internal static class MinigameEndpoints
         router.Map("/zentrel/minigame/get_minigame_details", true, call =>
         {
             var request = call.Body<MinigameDetailsRequest>();
-            var game = Catalogue.FirstOrDefault(g => g.Id == request.GameId);
+            var game = Catalogue.Concat(Scripted).FirstOrDefault(g => g.Id == request.GameId);
             if (game is null)
             {
                 return ServiceReply.Refuse("minigame_not_found", "There is no such minigame");
@@ -72,10 +83,10 @@ internal static class MinigameEndpoints
                 Description = game.Description,
                 IpadEnabled = true,
                 LearningObjectiveId = game.LearningObjectiveId,
-                GameType = "web",
+                GameType = game.Type,
                 ImageUrl = string.Create(CultureInfo.InvariantCulture, $"{baseAddress()}/content/minigames/{game.Id}/icon.png"),
                 ContentType = "minigame",
-                GameVersionId = 1,
+                GameVersionId = game.Version,
             });
         });
 
