@@ -35,7 +35,6 @@ public abstract class Proxy<T> : ScriptProxy where T : class
     /// <summary>The wrapped object, which must be there.</summary>
     internal T Live => Wrapped ?? throw new ScriptRuntimeException(GetType().Name + " wraps nothing");
 
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The script interface's name.")]
     public object get_Target() => throw new ScriptRuntimeException("A script cannot hold the engine object itself");
 }
 
@@ -329,7 +328,6 @@ public sealed class AudioClipProxy : ObjectProxy<SoundClip>
 }
 
 /// <summary>A text on screen.</summary>
-[SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The script interface's name.")]
 public sealed class Glyf_TextProxy : ComponentProxy<UiLabel>
 {
     /// <summary>The signs for writing sums: plus, the true minus sign (not a hyphen), times and divide.</summary>
@@ -547,10 +545,8 @@ public sealed class Vector3Proxy : ScriptProxy
 
     public static Vector3Proxy up => new(Vector3.UnitY);
 
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The script interface's name.")]
     public object get_Target() => throw new ScriptRuntimeException("A script cannot hold the engine value itself");
 
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The script interface's name.")]
     public void set_Target(object? value) => throw new ScriptRuntimeException("A script cannot hand over an engine value");
 
     public static Vector3Proxy Normalize(Vector3Proxy value)
@@ -612,7 +608,6 @@ public sealed class QuaternionProxy : ScriptProxy
 
     public static QuaternionProxy identity => new(Quaternion.Identity);
 
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The script interface's name.")]
     public object get_Target() => throw new ScriptRuntimeException("A script cannot hold the engine value itself");
 
     public static QuaternionProxy LookRotation(Vector3Proxy forward, Vector3Proxy upwards) =>
@@ -641,6 +636,5 @@ public sealed class ColorProxy : ScriptProxy
 
     public static ColorProxy white => new(new EngineColor(1, 1, 1, 1));
 
-    [SuppressMessage("Naming", "CA1707:Identifiers should not contain underscores", Justification = "The script interface's name.")]
     public object get_Target() => throw new ScriptRuntimeException("A script cannot hold the engine value itself");
 }
