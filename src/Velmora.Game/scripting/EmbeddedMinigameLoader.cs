@@ -368,13 +368,52 @@ public class EmbeddedMinigameManager : Component
     /// <summary>Runs after the return to the world; the base removes the manager.</summary>
     public virtual void OnBackToVelmora() => Object.Destroy();
 
-    public void InstantiateAvatar(Xform parent, Action<SceneObject?>? callback) => callback?.Invoke(null);
+    private readonly List<SceneObject> _avatars = [];
+    private SceneObject? _ui;
 
-    public void ShowConfirmationPopup(string title, string message, string confirmationButtonText, Action? onConfirm, string cancelButtonText, Action? onCancel) =>
+    /// <summary>
+    /// Stands the child's own avatar under <paramref name="parent"/>, dressed as the service keeps them,
+    /// and calls back with it once it is first built; without a parent, or with no stored look yet,
+    /// at once with none. An avatar still being dressed when the manager goes goes with it.
+    /// </summary>
+    public void InstantiateAvatar(Xform? parent, Action<SceneObject?>? callback)
+    {
+        var look = Qel.Velmora.Platform.PlatformConnection.Api?.Store.InventoryPaperdoll;
+        if (parent is null || !parent.Object.IsAlive() || look is null)
+        {
+            callback?.Invoke(null);
+            return;
+        }
+        var avatar = new SceneObject("Avatar", parent.Object);
+        _avatars.Add(avatar);
+        var display = avatar.Add<Qel.Adventure.AvatarDisplay>();
+        display.OnAvatarBuilt_Initial += d =>
+        {
+            if (!this.IsAlive() || !avatar.IsAlive()) return;
+            callback?.Invoke(avatar);
+        };
+        display.ReloadFromInventoryModel(look);
+    }
+
+    public void ShowConfirmationPopup(string title, string message, string confirmationButtonText, Action? onConfirm, string cancelButtonText, Action? onCancel)
+    {
+        // The minigame's own layer for its windows, under the manager, gone with it or at the exit.
+        _ui ??= new SceneObject("Minigame interface", Object);
         PopupManager.ShowConfirmationPopup(title, message, null, confirmationButtonText, onConfirm, cancelButtonText, onCancel, false);
+    }
 
+    /// <summary>Takes the minigame's interface layer away (on the way out), forgetting it.</summary>
     public void DestroyUI()
     {
+        if (_ui.IsAlive()) _ui!.Destroy();
+        _ui = null;
+    }
+
+    protected override void Destroyed()
+    {
+        foreach (var avatar in _avatars)
+            if (avatar.IsAlive()) avatar.Destroy();
+        _avatars.Clear();
     }
 }
 
