@@ -80,7 +80,7 @@ public sealed partial class FaultWindowTests
         // own address, not the proxy's that the game connects to, so the web view refuses them.
         StartService(testMode: true, serviceContent: true);
         Service.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
-        using var proxy = new DelayingProxy(Service.BaseAddress);
+        using var proxy = new FaultProxy(Service.BaseAddress);
         StartWindow(Path.Combine(Dir, "config"), Path.Combine(AppContext.BaseDirectory, "content"), proxy.Address, "velmora://open?user=robin&pass=tiger1234", webViews: true);
         Until(() => InScene(VelmoraScene.RuvaroDiviVived) && PlayerLevelController.Instance is { IsInitialized: true }, "the town");
         Paced(20);

@@ -448,12 +448,12 @@ public sealed partial class FaultWindowTests : GameWindowTest
         $"login line \"{Host!.Scenes.FindAll<LoginManager>().FirstOrDefault()?.AutoLoginValidator?.Error?.Text}\"; last lines: " +
         string.Join(" | ", _log.Entries.Where(e => e.Kind != LogKind.Info).TakeLast(12).Select(e => e.Kind + " " + e.Message));
 
-    private DelayingProxy OpenBehindProxy(string? link, string? hold = null)
+    private FaultProxy OpenBehindProxy(string? link, string? hold = null)
     {
         RequireDisplay();
         StartService();
         Service.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
-        var proxy = new DelayingProxy(Service.BaseAddress) { HoldRequestsTo = hold };
+        var proxy = new FaultProxy(Service.BaseAddress) { HoldRequestsTo = hold };
         var platform = new RaylibPlatform(1280, 720, "Velmora faults", vsync: false);
         Host = new GameHost(new HostOptions
         {
