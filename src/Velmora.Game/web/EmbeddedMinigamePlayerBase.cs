@@ -128,6 +128,24 @@ public abstract class EmbeddedMinigamePlayerBase
         World.ShowMessage(LoadFailedTitle, text);
     }
 
+    /// <summary>
+    /// The session ended (signed out, the hub or the service lost) with a play perhaps under way: its
+    /// page is closed and its time-out, restore point and loading tokens dropped, unpaid (the service
+    /// takes nothing more from that session), so the next session starts with no play under way.
+    /// </summary>
+    public void EndWithSession()
+    {
+        StopLoadingTimeout();
+        IsPlayingMinigame = false;
+        CloseBrowser();
+        ForgetRestorePoint();
+        _pageNotShown = false;
+        ForgetPlay();
+    }
+
+    /// <summary>Drops what the play under way holds of its own and gives back its loading tokens.</summary>
+    protected abstract void ForgetPlay();
+
     /// <summary>Remembers the scene and the player's pose, once (a replay keeps the first).</summary>
     protected void CreatePlayerRestorePoint(string name)
     {

@@ -63,6 +63,18 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         _scenes = LoadingManager.EventsOf(Object.Host);
         _scenes.OnPostSceneChange += SceneChanged;
         _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Api?.Store);
+        PlatformConnection.EventsOf(Object.Host).OnLoggedOut += EndWithSession;
+    }
+
+    // The session ended (signed out, the hub or the service lost): the display, its page of that
+    // session and whoever waited on it go (a waiting ask is answered as not right), and the right
+    // answers not yet taken are dropped; the next session's first scene makes a new display.
+    private void EndWithSession()
+    {
+        DropDisplay();
+        _replacePending = false;
+        _errorCount = 0;
+        Tally.ConsumeQuestionsAnsweredCorrectly();
     }
 
     /// <summary>The session's record of right and wrong answers.</summary>
@@ -74,6 +86,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     protected override void Destroyed()
     {
         if (_scenes is not null) _scenes.OnPostSceneChange -= SceneChanged;
+        PlatformConnection.EventsOf(Object.Host).OnLoggedOut -= EndWithSession;
         SharedObjectManager.RemoveSharedObject(SharedKey, this);
         _tracker?.Detach();
         DropDisplay();

@@ -45,9 +45,22 @@ public sealed class WebActivityPlayers : LastingSingleton<WebActivityPlayers>, I
         _embedded = new EmbeddedMinigamePlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
         _assignment = new EmbeddedAssignmentPlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
         SharedObjectManager.SetSharedObject(WebActivities.SharedKey, this);
+        PlatformConnection.EventsOf(Object.Host).OnLoggedOut += EndWithSession;
     }
 
-    protected override void Released() => SharedObjectManager.RemoveSharedObject(WebActivities.SharedKey, this);
+    protected override void Released()
+    {
+        PlatformConnection.EventsOf(Object.Host).OnLoggedOut -= EndWithSession;
+        SharedObjectManager.RemoveSharedObject(WebActivities.SharedKey, this);
+    }
+
+    // A play under way when the session ends is dropped with it: the next session starts none.
+    private void EndWithSession()
+    {
+        _minigame?.EndWithSession();
+        _embedded?.EndWithSession();
+        _assignment?.EndWithSession();
+    }
 
     protected override void Tick()
     {

@@ -275,6 +275,26 @@ public sealed class BattleManager : Component
         }
     }
 
+    protected override void Created() => Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host).OnLoggedOut += EndWithSession;
+
+    protected override void Destroyed()
+    {
+        Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host).OnLoggedOut -= EndWithSession;
+        if (_simulation != null)
+            _simulation.BattleFailed -= OnBattleFailed;
+        HoldLoadingScreen(false);
+    }
+
+    // The session ended (signed out, the hub or the service lost), perhaps mid-battle: the battle is
+    // dropped unapplied (the service takes nothing more from that session) and the launcher with it,
+    // so the next session's first battle starts from a new one as in a fresh game.
+    private void EndWithSession()
+    {
+        if (IsBusy)
+            Log.Info("[BattleManager] The session ended during a battle; the battle is dropped.");
+        Object.Destroy();
+    }
+
     protected override void Tick()
     {
         if (_loading)
