@@ -52,6 +52,9 @@ public sealed partial class FaultWindowTests
     [InlineData("world/town.json")]
     [InlineData("world/conversations.json")]
     [InlineData("progress/catalogue.json")]
+    [InlineData("world/elements.json")]
+    [InlineData("world/wild.json")]
+    [InlineData("avatar/movement-zones.json")]
     public void A_damaged_content_file_says_the_game_needs_installing_again_logs_the_file_once_and_exits(string damaged)
     {
         var content = ContentWithDamaged(damaged);
