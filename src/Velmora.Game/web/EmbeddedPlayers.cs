@@ -32,8 +32,6 @@ public abstract class AnswerCountingPlayer : EmbeddedMinigamePlayerBase
     /// <summary>The answers of the play so far, in order.</summary>
     public IReadOnlyList<bool> Answers => _answers;
 
-    protected abstract string Token { get; }
-
     protected void ClearAnswers() => _answers.Clear();
 
     protected void OnAnswerResult(JToken? data)
@@ -120,6 +118,8 @@ public sealed class EmbeddedMinigamePlayer : AnswerCountingPlayer
 
     /// <summary>A play is under way.</summary>
     public bool IsBusy => _minigameUrl is not null;
+
+    protected override bool IsBusyLoading => IsBusy && !IsPlayingMinigame;
 
     protected override void ForgetPlay()
     {
@@ -232,6 +232,8 @@ public sealed class EmbeddedAssignmentPlayer : AnswerCountingPlayer
 
     /// <summary>A play (or the assignment's creation) is under way.</summary>
     public bool IsBusy => _creating || _assignmentId is not null;
+
+    protected override bool IsBusyLoading => IsBusy && !IsPlayingMinigame;
 
     protected override void ForgetPlay()
     {

@@ -119,6 +119,10 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
     /// <summary>A play is under way (from the start request to the return).</summary>
     public bool IsBusy => _minigameUrl is not null;
 
+    protected override string Token => LoadingToken;
+
+    protected override bool IsBusyLoading => IsBusy && !IsPlayingMinigame;
+
     protected override void ForgetPlay()
     {
         _minigameUrl = null;

@@ -125,6 +125,19 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public void HoldToken(string token) => LoadingScreen.Of(_host)?.RegisterLoadingToken(token);
 
+    public event Action<IReadOnlyList<string>>? LoadingWatchdogFired
+    {
+        add
+        {
+            if (LoadingScreen.Of(_host) is { } screen) screen.WatchdogFired += value;
+        }
+
+        remove
+        {
+            if (LoadingScreen.Of(_host) is { } screen) screen.WatchdogFired -= value;
+        }
+    }
+
     public void ReleaseToken(string token) => LoadingScreen.Of(_host)?.UnregisterLoadingToken(token);
 
     public void AfterLoadingScreen(Action action)
