@@ -255,13 +255,30 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
             return null;
         }
 
-        var origins = GameOrigins();
-        var browser = new EmbeddedBrowser(view, origins, new SessionTimezone());
-        var keyboard = owner.Keyboard;
-        var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow, owner.Sounds);
-        keyboard.KeyPressed = display.SubmitInput;
-        display.Initialize();
-        return display;
+        // The view (then the bridge over it, then the display owning both) is disposed on any way out
+        // but the display handed back: a failure while it is made would leave a page in the browser.
+        EmbeddedBrowser? browser = null;
+        QuestionDisplay? display = null;
+        var handedBack = false;
+        try
+        {
+            browser = new EmbeddedBrowser(view, GameOrigins(), new SessionTimezone());
+            var keyboard = owner.Keyboard;
+            display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow, owner.Sounds);
+            keyboard.KeyPressed = display.SubmitInput;
+            display.Initialize();
+            handedBack = true;
+            return display;
+        }
+        finally
+        {
+            if (!handedBack)
+            {
+                if (display is not null) display.Dispose();
+                else if (browser is not null) browser.Dispose();
+                else view.Dispose();
+            }
+        }
     }
 
     /// <summary>The sites of the game's own pages: the service (authentication host, service host and player site are one here).</summary>
