@@ -192,9 +192,16 @@ public sealed partial class FaultWindowTests : GameWindowTest
         var port = SignInToTheTown();
         StopService();
         UntilHub(connected: false, "the hub noticing the service went away");
+        // Meanwhile the window says the game is reconnecting.
+        var notice = Host!.Scenes.FindAll<ReconnectingNotice>().Single();
+        Until(() => notice.IsShowing, "the reconnecting notice");
+        Frames(5);
+        AssertInside(notice.Label!, 1280, 720);
+        Shot("hub-reconnecting");
         StartService(port: port);
         UntilHub(connected: true, "the hub connecting again by itself");
         Frames(10);
+        Assert.False(notice.IsShowing, "The reconnecting notice stayed after the hub was back.");
         Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
         Assert.False(CriticalMessagePopup.Instance!.IsShowing, "A message came up: " + CriticalMessagePopup.Instance.Message);
     }

@@ -117,6 +117,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     /// <summary>The root service client, or null before creation and after destruction.</summary>
     public static RootApi? Api => Instance is null ? null : ThisRun._api;
 
+    /// <summary>This gateway's own service client (found with <c>PlatformConnection.Of(host)</c>).</summary>
+    public RootApi? OwnApi => OwnRun._api;
+
     /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
     public static string? AuthenticationHostOverride
     {
