@@ -136,6 +136,8 @@ public sealed class DuzavizFXManager : SimulationViewComponent
             if (p.Object.IsAlive())
                 p.Object.Destroy();
         }
+        // Given back now: a place left to the next claim kept the whole last arena alive in the town.
+        SceneSingletons.Of(Object.Host).Release(this);
         base.Destroyed();
     }
 
