@@ -63,8 +63,12 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         _scenes = LoadingManager.EventsOf(Object.Host);
         _scenes.OnPostSceneChange += SceneChanged;
         _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Api?.Store);
-        PlatformConnection.EventsOf(Object.Host).OnLoggedOut += EndWithSession;
+        _session = PlatformConnection.EventsOf(Object.Host);
+        _session.OnLoggedOut += EndWithSession;
     }
+
+    // The session events of this recovery's run, kept for the removal.
+    private PlatformConnection.SessionEvents? _session;
 
     // The session ended (signed out, the hub or the service lost): the display, its page of that
     // session and whoever waited on it go (a waiting ask is answered as not right), and the right
@@ -86,7 +90,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     protected override void Destroyed()
     {
         if (_scenes is not null) _scenes.OnPostSceneChange -= SceneChanged;
-        PlatformConnection.EventsOf(Object.Host).OnLoggedOut -= EndWithSession;
+        if (_session is not null) _session.OnLoggedOut -= EndWithSession;
         SharedObjectManager.RemoveSharedObject(SharedKey, this);
         _tracker?.Detach();
         DropDisplay();

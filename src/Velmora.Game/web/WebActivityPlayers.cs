@@ -45,12 +45,12 @@ public sealed class WebActivityPlayers : LastingSingleton<WebActivityPlayers>, I
         _embedded = new EmbeddedMinigamePlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
         _assignment = new EmbeddedAssignmentPlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
         SharedObjectManager.SetSharedObject(WebActivities.SharedKey, this);
-        PlatformConnection.EventsOf(Object.Host).OnLoggedOut += EndWithSession;
+        PlatformConnection.EventsIn(RunContext).OnLoggedOut += EndWithSession;
     }
 
     protected override void Released()
     {
-        PlatformConnection.EventsOf(Object.Host).OnLoggedOut -= EndWithSession;
+        PlatformConnection.EventsIn(RunContext).OnLoggedOut -= EndWithSession;
         SharedObjectManager.RemoveSharedObject(WebActivities.SharedKey, this);
     }
 

@@ -108,7 +108,7 @@ public abstract partial class PvPBase : Component
     protected override void Created()
     {
         OwnRun.IsActive = true;
-        PlatformConnection.EventsOf(Object.Host).OnLoggedOut += EndWithPlayerSession;
+        PlatformConnection.EventsIn(_context ??= GameContext.For(Object.Host)).OnLoggedOut += EndWithPlayerSession;
     }
 
     // The player's session ended (signed out, the hub or the service lost): the relay is gone with
@@ -247,7 +247,7 @@ public abstract partial class PvPBase : Component
 
     protected override void Destroyed()
     {
-        PlatformConnection.EventsOf(Object.Host).OnLoggedOut -= EndWithPlayerSession;
+        PlatformConnection.EventsIn(_context ??= GameContext.For(Object.Host)).OnLoggedOut -= EndWithPlayerSession;
         _relay?.Unsubscribe(_onMessage);
         var run = OwnRun;
         run.IsActive = false;

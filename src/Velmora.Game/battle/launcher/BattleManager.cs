@@ -275,11 +275,19 @@ public sealed class BattleManager : Component
         }
     }
 
-    protected override void Created() => Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host).OnLoggedOut += EndWithSession;
+    // The session events of this launcher's run, kept for the removal.
+    private Qel.Velmora.Platform.PlatformConnection.SessionEvents? _session;
+
+    protected override void Created()
+    {
+        _session = Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host);
+        _session.OnLoggedOut += EndWithSession;
+    }
 
     protected override void Destroyed()
     {
-        Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host).OnLoggedOut -= EndWithSession;
+        if (_session is not null)
+            _session.OnLoggedOut -= EndWithSession;
         if (_simulation != null)
             _simulation.BattleFailed -= OnBattleFailed;
         HoldLoadingScreen(false);

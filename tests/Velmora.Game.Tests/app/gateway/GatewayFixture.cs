@@ -116,6 +116,19 @@ public abstract class GatewayFixture : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="script"/> in a web play's page and waits for its answer (none once the play has closed its page).</summary>
+    protected string? Evaluate(Qel.Web.EmbeddedMinigamePlayerBase player, string script)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        string? answer = null;
+        var done = false;
+        if (player.Browser is not { } browser) return null;
+        browser.View.Evaluate("(function () { " + script + " })()", a => { answer = a; done = true; });
+        // A play that ends meanwhile closes its page, which then answers nothing.
+        StepUntil(() => done || !ReferenceEquals(player.Browser, browser), "the page's answer to a script");
+        return answer;
+    }
+
     /// <summary>A plain scene under the login scene's name, until the login screens are part of this build.</summary>
     protected void RegisterLoginScene() => Host.Scenes.Register(nameof(VelmoraScene.LoginScene), _ => { });
 

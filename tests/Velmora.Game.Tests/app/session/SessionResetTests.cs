@@ -71,16 +71,6 @@ public sealed class SessionResetTests() : GatewayFixture(withContent: true, webV
         Assert.DoesNotContain(Lines, l => l.Contains("A battle is already under way", StringComparison.Ordinal));
     }
 
-    private string? Evaluate(EmbeddedMinigamePlayerBase player, string script)
-    {
-        string? answer = null;
-        var done = false;
-        if (player.Browser is not { } browser) return null;
-        browser.View.Evaluate("(function () { " + script + " })()", a => { answer = a; done = true; });
-        StepUntil(() => done || !ReferenceEquals(player.Browser, browser), "the page's answer to a script");
-        return answer;
-    }
-
     private void End(string ending)
     {
         switch (ending)
