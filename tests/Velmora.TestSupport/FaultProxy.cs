@@ -266,7 +266,8 @@ public sealed class FaultProxy : IDisposable
             // A reset, not a polite close: the other side sees the connection lost, as when a cable is pulled.
             try
             {
-                client.Client.LingerState = new LingerOption(true, 0);
+                // Null once broken already (a second break, the proxy's own end).
+                if (client.Client is { } socket) socket.LingerState = new LingerOption(true, 0);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
