@@ -222,6 +222,13 @@ public sealed class ChromiumWebView : IWebView
         LoadFinished(_load, url, status);
     }
 
+    /// <summary>What a view whose browser ended reports as its page's failure.</summary>
+    public const string BrowserLostMessage = "The browser for web pages ended; the page is opened again in a new one when it is shown.";
+
+    // The browser ended under the page: whoever shows it is told at once (a page on screen is gone,
+    // and its scripts no longer answer), so it can load its page again, which starts a new browser.
+    internal void BrowserLost() => Deliver(() => Failed?.Invoke(Url ?? "", BrowserLostMessage));
+
     // A frame of the page refused by the allow-list: the page cannot be shown as it is meant to be.
     internal void FrameRefused(string url)
     {

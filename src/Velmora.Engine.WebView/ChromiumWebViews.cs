@@ -269,13 +269,16 @@ public sealed class ChromiumWebViews : IWebViewProvider
     // on, and the next view starts a new one, so pages come back without restarting the game.
     private void Lost(IBrowser browser)
     {
+        List<ChromiumWebView> views;
         lock (_gate)
         {
             if (_disposed || _browser is not { IsCompletedSuccessfully: true } current || current.Result != browser) return;
             _browser = null;
             _process = null;
+            views = _views.ToList();
         }
         EngineLog.Error("The web view's browser ended unexpectedly; the next page shown starts it again.");
+        foreach (var view in views) view.BrowserLost();
     }
 
     private void OnCrash(object? sender, UnhandledExceptionEventArgs e) => KillBrowser();

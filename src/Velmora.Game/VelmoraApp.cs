@@ -131,6 +131,7 @@ public static class VelmoraApp
         new SceneObject("LoadingScreen").Add<LoadingScreen>();
         new SceneObject("CriticalMessagePopup").Add<CriticalMessagePopup>();
         new SceneObject("SettingsNotKept").Add<SettingsNotKept>();
+        new SceneObject("ReconnectingNotice").Add<ReconnectingNotice>();
         new SceneObject("GameOptions").Add<GameOptions>();
         // The options publish their volumes as shared values; the audio manager carries them to the host's mixer.
         new SceneObject("AudioManager").Add<Qel.Audio.AudioManager>();

@@ -294,6 +294,21 @@ public sealed class LocalServiceHost : IAsyncDisposable
                 }
             };
             accounts.AnnounceEndsElsewhere();
+            // The hub tells its clients the backplane is gone by closing their connections (they show
+            // their reconnecting state) and takes none until it is back, rather than letting their
+            // messages fail unseen.
+            channel.ConnectionChanged += up =>
+            {
+                if (closing.BackplaneUp == up) return;
+                closing.BackplaneUp = up;
+                if (up) logger.BackplaneBack();
+                else
+                {
+                    logger.BackplaneLost();
+                    closing.CloseAll();
+                }
+            };
+            closing.BackplaneUp = channel.IsConnected;
         }
 
         var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _channel = channel, Lobbies = lobbies, QuizShows = quizzes };

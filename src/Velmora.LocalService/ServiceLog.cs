@@ -29,6 +29,12 @@ internal static partial class ServiceLog
     [LoggerMessage(Level = LogLevel.Error, Message = "Refused {Path}: the database cannot be reached ({Reason})")]
     public static partial void StoreUnreachable(this ILogger logger, string path, string reason);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The backplane is down: the hub's connections are closed and none is taken until it is back")]
+    public static partial void BackplaneLost(this ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "The backplane is back: the hub takes connections again")]
+    public static partial void BackplaneBack(this ILogger logger);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Session {SessionId} ended without telling the other processes: the backplane is down")]
     public static partial void ClusterSessionEndNotTold(this ILogger logger, long sessionId);
 

@@ -52,6 +52,9 @@ public sealed partial class FaultWindowTests
     [InlineData("world/town.json")]
     [InlineData("world/conversations.json")]
     [InlineData("progress/catalogue.json")]
+    [InlineData("world/elements.json")]
+    [InlineData("world/wild.json")]
+    [InlineData("avatar/movement-zones.json")]
     public void A_damaged_content_file_says_the_game_needs_installing_again_logs_the_file_once_and_exits(string damaged)
     {
         var content = ContentWithDamaged(damaged);
@@ -80,7 +83,7 @@ public sealed partial class FaultWindowTests
         // own address, not the proxy's that the game connects to, so the web view refuses them.
         StartService(testMode: true, serviceContent: true);
         Service.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
-        using var proxy = new DelayingProxy(Service.BaseAddress);
+        using var proxy = new FaultProxy(Service.BaseAddress);
         StartWindow(Path.Combine(Dir, "config"), Path.Combine(AppContext.BaseDirectory, "content"), proxy.Address, "velmora://open?user=robin&pass=tiger1234", webViews: true);
         Until(() => InScene(VelmoraScene.RuvaroDiviVived) && PlayerLevelController.Instance is { IsInitialized: true }, "the town");
         Paced(20);

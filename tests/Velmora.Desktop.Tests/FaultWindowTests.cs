@@ -192,9 +192,16 @@ public sealed partial class FaultWindowTests : GameWindowTest
         var port = SignInToTheTown();
         StopService();
         UntilHub(connected: false, "the hub noticing the service went away");
+        // Meanwhile the window says the game is reconnecting.
+        var notice = Host!.Scenes.FindAll<ReconnectingNotice>().Single();
+        Until(() => notice.IsShowing, "the reconnecting notice");
+        Frames(5);
+        AssertInside(notice.Label!, 1280, 720);
+        Shot("hub-reconnecting");
         StartService(port: port);
         UntilHub(connected: true, "the hub connecting again by itself");
         Frames(10);
+        Assert.False(notice.IsShowing, "The reconnecting notice stayed after the hub was back.");
         Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
         Assert.False(CriticalMessagePopup.Instance!.IsShowing, "A message came up: " + CriticalMessagePopup.Instance.Message);
     }
@@ -448,12 +455,12 @@ public sealed partial class FaultWindowTests : GameWindowTest
         $"login line \"{Host!.Scenes.FindAll<LoginManager>().FirstOrDefault()?.AutoLoginValidator?.Error?.Text}\"; last lines: " +
         string.Join(" | ", _log.Entries.Where(e => e.Kind != LogKind.Info).TakeLast(12).Select(e => e.Kind + " " + e.Message));
 
-    private DelayingProxy OpenBehindProxy(string? link, string? hold = null)
+    private FaultProxy OpenBehindProxy(string? link, string? hold = null)
     {
         RequireDisplay();
         StartService();
         Service.Accounts.CreateStudent("robin", "tiger1234", "Robin", "R");
-        var proxy = new DelayingProxy(Service.BaseAddress) { HoldRequestsTo = hold };
+        var proxy = new FaultProxy(Service.BaseAddress) { HoldRequestsTo = hold };
         var platform = new RaylibPlatform(1280, 720, "Velmora faults", vsync: false);
         Host = new GameHost(new HostOptions
         {

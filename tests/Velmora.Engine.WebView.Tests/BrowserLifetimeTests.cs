@@ -68,14 +68,18 @@ public sealed class BrowserLifetimeTests
         using var first = views.Create();
         first.Visible = true;
         Assert.Equal("1", Answer(host, first, "String(1)"));
+        string? failure = null;
+        first.Failed += (_, why) => failure = why;
         var pid = views.BrowserProcessId!.Value;
         System.Diagnostics.Process.GetProcessById(pid).Kill(entireProcessTree: true);
         Assert.True(ProcessEnd.Waited(pid));
         Run(host, () => views.BrowserProcessId is null, "the provider forgetting the dead browser");
+        // The view says at once that its page is gone with its browser, so whoever shows it can load it again.
+        Run(host, () => failure is not null, "the view telling its browser ended");
+        Assert.Equal(ChromiumWebView.BrowserLostMessage, failure);
 
         // The same view shows a page again: a new browser answers it (here, with its refusal of the port).
-        string? failure = null;
-        first.Failed += (_, why) => failure = why;
+        failure = null;
         views.AllowOrigin("http://127.0.0.1:1");
         first.Load("http://127.0.0.1:1/");
         Run(host, () => failure is not null, "the view's next load being answered");
@@ -89,6 +93,7 @@ public sealed class BrowserLifetimeTests
         System.Diagnostics.Process.GetProcessById(second).Kill(entireProcessTree: true);
         Assert.True(ProcessEnd.Waited(second));
         Run(host, () => views.BrowserProcessId is null, "the provider forgetting the second dead browser");
+        Run(host, () => failure == ChromiumWebView.BrowserLostMessage, "the view telling its second browser ended");
         failure = null;
         first.Load("http://127.0.0.1:1/");
         Run(host, () => failure is not null, "the view's load after the second death");

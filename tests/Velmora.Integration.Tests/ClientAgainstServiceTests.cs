@@ -7,6 +7,7 @@ using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.House;
 using Qel.Zentrel.Models.Players;
 using Velmora.LocalService.Faults;
+using Velmora.TestSupport;
 
 namespace Velmora.Integration.Tests;
 
@@ -163,7 +164,7 @@ public sealed class ClientAgainstServiceTests : IDisposable
     [Fact]
     public void Coin_and_experience_changes_go_in_the_binary_form_and_a_retried_coin_change_is_applied_once()
     {
-        using var proxy = new LossyProxy(_service.Host.BaseAddress);
+        using var proxy = new FaultProxy(_service.Host.BaseAddress);
         var client = NewClient(proxy.Address);
         var name = NewName();
         client.Register(name, Password);

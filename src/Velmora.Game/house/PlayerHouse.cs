@@ -61,15 +61,15 @@ public sealed class PlayerHouse : Component, IRoomFurniture
     {
         _gridHandle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(FurnitureGrid.Address), json =>
         {
-            if (!this.IsAlive() || json == null) return;
+            if (!this.IsAlive()) return;
             try
             {
-                Grid = FurnitureGrid.Parse(json);
+                Grid = FurnitureGrid.Parse(json ?? throw new InvalidDataException("The furniture grid \"" + FurnitureGrid.Address + "\" could not be loaded."));
                 _redraw = true;
             }
             catch (InvalidDataException e)
             {
-                Log.Error("[House] " + e.Message);
+                Qel.App.DamagedContent.Refuse("[House] " + e.Message);
             }
         });
         _styleHandle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(HouseStyle.Address), json =>

@@ -99,7 +99,15 @@ public abstract partial class PvPBase : Component
 
     public bool IsRemotePlayerInactive => (_config?.InactiveSecondsTimeout ?? 0) - _secondsSinceLastMessageReceived < 0;
 
-    protected override void Created() => OwnRun.IsActive = true;
+    protected override void Created()
+    {
+        OwnRun.IsActive = true;
+        PlatformConnection.EventsIn(_context ??= GameContext.For(Object.Host)).OnLoggedOut += EndWithPlayerSession;
+    }
+
+    // The player's session ended (signed out, the hub or the service lost): the relay is gone with
+    // it, so the game ends here as a local leave and the next session starts with none under way.
+    private void EndWithPlayerSession() => EndSession(false, SessionCompleteReason.LocalPlayerLeft);
 
     /// <summary>Starts the session of an accepted invitation; <paramref name="config"/> is the game type's entry.</summary>
     public void StartSession(long remoteUserId, Guid gameId, PvPInviteType type, PvPConfig? config, IPvPRelay relay)
@@ -266,6 +274,7 @@ public abstract partial class PvPBase : Component
 
     protected override void Destroyed()
     {
+        PlatformConnection.EventsIn(_context ??= GameContext.For(Object.Host)).OnLoggedOut -= EndWithPlayerSession;
         _relay?.Unsubscribe(_onMessage);
         var run = OwnRun;
         run.IsActive = false;

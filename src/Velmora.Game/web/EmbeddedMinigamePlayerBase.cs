@@ -40,6 +40,18 @@ public interface IWebActivityWorld
 
     void HoldToken(string token);
 
+    /// <summary>Told the loading overlay's watchdog gave up on the tokens it held (their names); never by default.</summary>
+    event Action<IReadOnlyList<string>>? LoadingWatchdogFired
+    {
+        add
+        {
+        }
+
+        remove
+        {
+        }
+    }
+
     void ReleaseToken(string token);
 
     /// <summary>Runs <paramref name="action"/> once the loading overlay is no longer fully shown.</summary>
@@ -96,7 +108,35 @@ public abstract class EmbeddedMinigamePlayerBase
     private Action? _onLoadingTimeout;
     private VelmoraScene _restoreToScene = VelmoraScene.None;
 
-    protected EmbeddedMinigamePlayerBase(IWebActivityWorld world) => World = world ?? throw new ArgumentNullException(nameof(world));
+    protected EmbeddedMinigamePlayerBase(IWebActivityWorld world)
+    {
+        World = world ?? throw new ArgumentNullException(nameof(world));
+        World.LoadingWatchdogFired += WatchdogFired;
+    }
+
+    /// <summary>The loading overlay's token this player holds while its play loads.</summary>
+    protected abstract string Token { get; }
+
+    // The overlay gave up on this play's token: without it the window would show the page still
+    // loading (a bare white window) with no word. A play whose page is loading fails now, with its
+    // message and the way back; one still waiting for the service keeps the overlay up.
+    private void WatchdogFired(IReadOnlyList<string> tokens)
+    {
+        if (!tokens.Contains(Token)) return;
+        if (_onLoadingTimeout is { } failed)
+        {
+            Log.Warning("[MinigameMode] The loading overlay gave up on the play; it ends with its message.");
+            StopLoadingTimeout();
+            failed();
+        }
+        else if (IsBusyLoading)
+        {
+            World.HoldToken(Token);
+        }
+    }
+
+    /// <summary>A play has been asked for and its page is not yet being loaded (a request of it is still out).</summary>
+    protected abstract bool IsBusyLoading { get; }
 
     protected IWebActivityWorld World { get; }
 
@@ -127,6 +167,24 @@ public abstract class EmbeddedMinigamePlayerBase
         _pageNotShown = false;
         World.ShowMessage(LoadFailedTitle, text);
     }
+
+    /// <summary>
+    /// The session ended (signed out, the hub or the service lost) with a play perhaps under way: its
+    /// page is closed and its time-out, restore point and loading tokens dropped, unpaid (the service
+    /// takes nothing more from that session), so the next session starts with no play under way.
+    /// </summary>
+    public void EndWithSession()
+    {
+        StopLoadingTimeout();
+        IsPlayingMinigame = false;
+        CloseBrowser();
+        ForgetRestorePoint();
+        _pageNotShown = false;
+        ForgetPlay();
+    }
+
+    /// <summary>Drops what the play under way holds of its own and gives back its loading tokens.</summary>
+    protected abstract void ForgetPlay();
 
     /// <summary>Remembers the scene and the player's pose, once (a replay keeps the first).</summary>
     protected void CreatePlayerRestorePoint(string name)

@@ -32,8 +32,6 @@ public abstract class AnswerCountingPlayer : EmbeddedMinigamePlayerBase
     /// <summary>The answers of the play so far, in order.</summary>
     public IReadOnlyList<bool> Answers => _answers;
 
-    protected abstract string Token { get; }
-
     protected void ClearAnswers() => _answers.Clear();
 
     protected void OnAnswerResult(JToken? data)
@@ -120,6 +118,16 @@ public sealed class EmbeddedMinigamePlayer : AnswerCountingPlayer
 
     /// <summary>A play is under way.</summary>
     public bool IsBusy => _minigameUrl is not null;
+
+    protected override bool IsBusyLoading => IsBusy && !IsPlayingMinigame;
+
+    protected override void ForgetPlay()
+    {
+        _minigameUrl = null;
+        _currentMinigameId = -1;
+        ClearAnswers();
+        World.ReleaseToken(LoadingToken);
+    }
 
     public void PlayMinigame(string url, int minigameId, int learningObjectiveId, ActivityContext context, MinigameDebug debugFlags)
     {
@@ -224,6 +232,18 @@ public sealed class EmbeddedAssignmentPlayer : AnswerCountingPlayer
 
     /// <summary>A play (or the assignment's creation) is under way.</summary>
     public bool IsBusy => _creating || _assignmentId is not null;
+
+    protected override bool IsBusyLoading => IsBusy && !IsPlayingMinigame;
+
+    protected override void ForgetPlay()
+    {
+        _assignmentId = null;
+        _playStepId = null;
+        _creating = false;
+        ClearAnswers();
+        World.ReleaseToken(GenerateToken);
+        World.ReleaseToken(LoadingToken);
+    }
 
     /// <summary>Makes a one-activity assignment of <paramref name="type"/> for the game <paramref name="id"/> and plays it.</summary>
     public void Play(int id, string type, long? learningObjectiveId = null)

@@ -119,6 +119,20 @@ public sealed class MinigameMode : EmbeddedMinigamePlayerBase
     /// <summary>A play is under way (from the start request to the return).</summary>
     public bool IsBusy => _minigameUrl is not null;
 
+    protected override string Token => LoadingToken;
+
+    protected override bool IsBusyLoading => IsBusy && !IsPlayingMinigame;
+
+    protected override void ForgetPlay()
+    {
+        _minigameUrl = null;
+        _isReloadingMinigame = false;
+        _currentMinigameId = -1;
+        _currentPlayerActivityId = -1;
+        _assignmentSource = null;
+        World.ReleaseToken(LoadingToken);
+    }
+
     // The assignment a play through one is made of: the service graded its answers, so its payout names it.
     private string? _assignmentSource;
 

@@ -147,6 +147,34 @@ public sealed class QuestionDisplay : IDisposable
         _tally = tally ?? throw new ArgumentNullException(nameof(tally));
         _realTime = realTime ?? throw new ArgumentNullException(nameof(realTime));
         _statusTimestamp = _realTime();
+        _browser.onError += OnPageFailed;
+    }
+
+    /// <summary>Real seconds before the card's page is loaded again after it failed, the first time; doubled each time after, up to a minute.</summary>
+    public const double FirstReloadDelay = 1;
+
+    private double _reloadDelay = FirstReloadDelay;
+    private double? _reloadAt;
+
+    // The card's page failed under it (its browser ended, or the page could not be loaded): its
+    // scripts no longer answer, so it is loaded again from the wrapper before the next ask (showing a
+    // page starts a new browser), with growing pauses while it keeps failing. A question on screen
+    // then is answered as right (forced): the child did nothing wrong.
+    private void OnPageFailed(string reason)
+    {
+        if (_disposed) return;
+        if (_showingQuestion && _onAnswerResult is { } shown)
+        {
+            _showingQuestion = false;
+            _onAnswerResult = null;
+            _screen.ShowBackground(false);
+            _screen.ShowKeypad(false);
+            _credits.CreditEnergy(true);
+            shown(new QuestionOutcome(true, true), null, null);
+        }
+        SetLoadingStatus(LoadingStatus.Uninitialized);
+        _reloadAt = _realTime() + _reloadDelay;
+        _reloadDelay = Math.Min(_reloadDelay * 2, 60);
     }
 
     /// <summary>Raised when an ask finds no question ready.</summary>
@@ -395,6 +423,12 @@ public sealed class QuestionDisplay : IDisposable
             return;
         }
 
+        if (_reloadAt is { } reloadAt && _realTime() >= reloadAt)
+        {
+            _reloadAt = null;
+            Initialize();
+        }
+
         if (_waiting is { } w)
         {
             if ((w.QuestionId is not null || w.Own is not null) && IsHeldFor(w) && !_showingQuestion && _status == LoadingStatus.QuestionReadyForDisplay)
@@ -631,6 +665,7 @@ public sealed class QuestionDisplay : IDisposable
 
         _status = status;
         _statusTimestamp = _realTime();
+        if (status == LoadingStatus.QuestionReadyForDisplay) _reloadDelay = FirstReloadDelay;
         Log.Info("[QuestionDisplay] SetLoadingStatus(" + status + ")");
     }
 
@@ -917,6 +952,7 @@ public sealed class QuestionDisplay : IDisposable
         SetLoadingStatus(LoadingStatus.Uninitialized);
         _browser.RemoveTypeValueListener(PostMessageType, OnPostMessageReceived);
         _browser.onFinishedLoading -= CheckPageFinished;
+        _browser.onError -= OnPageFailed;
         _disposed = true;
         // Whoever still waits for this display is answered now (not right, nothing credited): a new display takes the next ask.
         var waiting = _waiting?.Callback;

@@ -64,6 +64,22 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         _scenes = LoadingManager.EventsOf(Object.Host);
         _scenes.OnPostSceneChange += SceneChanged;
         _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Of(Object.Host)?.Client?.Store);
+        _session = PlatformConnection.EventsOf(Object.Host);
+        _session.OnLoggedOut += EndWithSession;
+    }
+
+    // The session events of this recovery's run, kept for the removal.
+    private PlatformConnection.SessionEvents? _session;
+
+    // The session ended (signed out, the hub or the service lost): the display, its page of that
+    // session and whoever waited on it go (a waiting ask is answered as not right), and the right
+    // answers not yet taken are dropped; the next session's first scene makes a new display.
+    private void EndWithSession()
+    {
+        DropDisplay();
+        _replacePending = false;
+        _errorCount = 0;
+        Tally.ConsumeQuestionsAnsweredCorrectly();
     }
 
     /// <summary>The session's record of right and wrong answers.</summary>
@@ -75,6 +91,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     protected override void Destroyed()
     {
         if (_scenes is not null) _scenes.OnPostSceneChange -= SceneChanged;
+        if (_session is not null) _session.OnLoggedOut -= EndWithSession;
         SharedObjectManager.RemoveSharedObject(SharedKey, this);
         _tracker?.Detach();
         DropDisplay();
@@ -243,13 +260,30 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
             return null;
         }
 
-        var origins = GameOrigins();
-        var browser = new EmbeddedBrowser(view, origins, new SessionTimezone());
-        var keyboard = owner.Keyboard;
-        var display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow, owner.Sounds);
-        keyboard.KeyPressed = display.SubmitInput;
-        display.Initialize();
-        return display;
+        // The view (then the bridge over it, then the display owning both) is disposed on any way out
+        // but the display handed back: a failure while it is made would leave a page in the browser.
+        EmbeddedBrowser? browser = null;
+        QuestionDisplay? display = null;
+        var handedBack = false;
+        try
+        {
+            browser = new EmbeddedBrowser(view, GameOrigins(), new SessionTimezone());
+            var keyboard = owner.Keyboard;
+            display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow, owner.Sounds);
+            keyboard.KeyPressed = display.SubmitInput;
+            display.Initialize();
+            handedBack = true;
+            return display;
+        }
+        finally
+        {
+            if (!handedBack)
+            {
+                if (display is not null) display.Dispose();
+                else if (browser is not null) browser.Dispose();
+                else view.Dispose();
+            }
+        }
     }
 
     /// <summary>The sites of the game's own pages: the service (authentication host, service host and player site are one here).</summary>

@@ -45,9 +45,22 @@ public sealed class WebActivityPlayers : LastingSingleton<WebActivityPlayers>, I
         _embedded = new EmbeddedMinigamePlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
         _assignment = new EmbeddedAssignmentPlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
         SharedObjectManager.SetSharedObject(WebActivities.SharedKey, this);
+        PlatformConnection.EventsIn(RunContext).OnLoggedOut += EndWithSession;
     }
 
-    protected override void Released() => SharedObjectManager.RemoveSharedObject(WebActivities.SharedKey, this);
+    protected override void Released()
+    {
+        PlatformConnection.EventsIn(RunContext).OnLoggedOut -= EndWithSession;
+        SharedObjectManager.RemoveSharedObject(WebActivities.SharedKey, this);
+    }
+
+    // A play under way when the session ends is dropped with it: the next session starts none.
+    private void EndWithSession()
+    {
+        _minigame?.EndWithSession();
+        _embedded?.EndWithSession();
+        _assignment?.EndWithSession();
+    }
 
     protected override void Tick()
     {
@@ -111,6 +124,19 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     public void ChangeScene(VelmoraScene scene, Action onLoaded) => PlatformConnection.TriggerTownGameChangeScene(scene, null, onLoaded);
 
     public void HoldToken(string token) => LoadingScreen.Of(_host)?.RegisterLoadingToken(token);
+
+    public event Action<IReadOnlyList<string>>? LoadingWatchdogFired
+    {
+        add
+        {
+            if (LoadingScreen.Of(_host) is { } screen) screen.WatchdogFired += value;
+        }
+
+        remove
+        {
+            if (LoadingScreen.Of(_host) is { } screen) screen.WatchdogFired -= value;
+        }
+    }
 
     public void ReleaseToken(string token) => LoadingScreen.Of(_host)?.UnregisterLoadingToken(token);
 

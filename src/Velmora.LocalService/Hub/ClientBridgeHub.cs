@@ -31,7 +31,9 @@ public sealed class ClientBridgeHub : Microsoft.AspNetCore.SignalR.Hub
     {
         var http = Context.GetHttpContext();
         var lookup = http is null ? SessionLookup.None : _accounts.Resolve(http.Request);
-        if (lookup.Session is not { } session)
+        // Without the backplane a client's messages would fail unseen: it is refused, and keeps
+        // trying (its reconnecting state) until the backplane is back.
+        if (lookup.Session is not { } session || !_registry.BackplaneUp)
         {
             Context.Abort();
             return Task.CompletedTask;

@@ -29,6 +29,8 @@ public sealed class ClusterChannel : IAsyncDisposable
         _redis = redis;
         ChannelName = ChannelOf(prefix);
         _channel = RedisChannel.Literal(ChannelName);
+        _redis.ConnectionFailed += (_, _) => ConnectionChanged?.Invoke(false);
+        _redis.ConnectionRestored += (_, _) => ConnectionChanged?.Invoke(_redis.IsConnected);
     }
 
     /// <summary>The Redis channel of the deployment with that prefix.</summary>
@@ -57,6 +59,9 @@ public sealed class ClusterChannel : IAsyncDisposable
 
     /// <summary>Whether the connection to Redis is up now (it reconnects by itself once Redis answers again).</summary>
     public bool IsConnected => _redis.IsConnected;
+
+    /// <summary>Told when the connection to Redis is lost (false) or found again (true), from Redis's own threads.</summary>
+    public event Action<bool>? ConnectionChanged;
 
     public Task PublishAsync(ClusterNotice notice) =>
         _redis.GetSubscriber().PublishAsync(_channel, JsonConvert.SerializeObject(notice with { Process = ProcessId }, Settings));

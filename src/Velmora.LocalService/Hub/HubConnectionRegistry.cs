@@ -31,6 +31,21 @@ public sealed class HubConnectionRegistry : IBridgeRelay
         }
     }
 
+    /// <summary>
+    /// False while the backplane is gone: a message could not reach the players of the other
+    /// processes, so no connection is taken and the open ones were closed (see <see cref="CloseAll"/>).
+    /// </summary>
+    public bool BackplaneUp { get; set; } = true;
+
+    /// <summary>Closes every connection: their clients go to their reconnecting state and come back once they are taken again.</summary>
+    public void CloseAll()
+    {
+        foreach (var connection in _connections.Values.ToList())
+        {
+            connection.Context?.Abort();
+        }
+    }
+
     /// <summary>Closes every connection of a user.</summary>
     public void CloseUser(long userId)
     {

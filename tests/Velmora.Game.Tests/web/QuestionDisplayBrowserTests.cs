@@ -146,4 +146,28 @@ public sealed class QuestionDisplayBrowserTests() : GatewayFixture(webViews: Chr
         StepUntil(() => display.IsShowingQuestion, "the new question on screen");
         Assert.Null(outcome);
     }
+
+    [Fact]
+    public void A_killed_browser_is_started_again_for_the_next_question_card()
+    {
+        SignIn();
+        var before = Ready();
+        var views = (ChromiumWebViews)Host.WebViews;
+        var pid = views.BrowserProcessId!.Value;
+        System.Diagnostics.Process.GetProcessById(pid).Kill(entireProcessTree: true);
+        StepUntil(() => views.BrowserProcessId is null, "the game noticing its browser ended");
+        StepUntil(() => before.Status != LoadingStatus.QuestionReadyForDisplay, "the card noticing its page is gone");
+
+        // The next ask shows the card, in a new browser.
+        var display = Ready();
+        QuestionOutcome? outcome = null;
+        Recovery.Ask(o => outcome = o);
+        StepUntil(() => display.IsShowingQuestion || outcome is not null, "the card on screen");
+        Assert.True(display.IsShowingQuestion, "The card did not show after the browser was killed: " + outcome);
+        StepUntil(() => views.BrowserProcessId is not null, "a new browser for the card", 20);
+        Assert.NotEqual(pid, views.BrowserProcessId);
+        // The card the child sees is a live page with its question.
+        Assert.False(string.IsNullOrEmpty(InCard(display, "return d.body ? d.body.innerText : '';")), "The card's page is empty.");
+        Assert.DoesNotContain(Lines, l => l.Contains("NullReference", StringComparison.Ordinal) || l.Contains("null reference", StringComparison.OrdinalIgnoreCase));
+    }
 }

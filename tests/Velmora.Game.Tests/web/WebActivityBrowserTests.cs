@@ -48,17 +48,6 @@ public sealed class WebActivityBrowserTests() : GatewayFixture(withContent: true
 
     private int ServiceLevel => Service.Store.GetPlayer(PlatformConnection.GetUserId())!.Level;
 
-    private string? Evaluate(EmbeddedMinigamePlayerBase player, string script)
-    {
-        string? answer = null;
-        var done = false;
-        if (player.Browser is not { } browser) return null;
-        browser.View.Evaluate("(function () { " + script + " })()", a => { answer = a; done = true; });
-        // A play that ends meanwhile closes its page, which then answers nothing.
-        StepUntil(() => done || !ReferenceEquals(player.Browser, browser), "the page's answer to a script");
-        return answer;
-    }
-
     // Runs script in the game's frame (the wrapper's frame, on the same site).
     private string? InGame(EmbeddedMinigamePlayerBase player, string script) =>
         Evaluate(player, "var d = document.getElementById('activity-frame').contentWindow.document; " + script);

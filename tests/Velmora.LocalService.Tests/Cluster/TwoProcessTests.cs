@@ -581,4 +581,64 @@ public sealed class TwoProcessTests : IAsyncLifetime
         Assert.Equal(System.Net.HttpStatusCode.OK, up.Status);
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, afterLogout.Status);
     }
+
+    [ClusterFact]
+    public async Task While_Redis_is_down_the_hub_closes_its_connections_takes_none_and_takes_them_again_once_it_is_back()
+    {
+        var hana = Client(_a);
+        Assert.True((await hana.RegisterAsync("hana")).Success);
+        Assert.True((await hana.StartAsync()).Success);
+        var hub = BridgeOf(hana);
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        hub.Closed += _ =>
+        {
+            closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        await hub.StartAsync();
+        await hub.InvokeAsync("BumpSessionTtl");
+
+        bool refusedWhileDown;
+        using (ClusterServers.Instance.StopRedis())
+        {
+            // Told at once: the connection closes, so the client goes to its reconnecting state.
+            await closed.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            refusedWhileDown = await RefusedAsync(BridgeOf(hana));
+        }
+
+        await HealthOnceAsync(_a, b => b["Data"]!.Value<string>("Backplane") == "up");
+        var patience = Environment.TickCount64 + 60_000;
+        bool refusedAfter;
+        while ((refusedAfter = await RefusedAsync(BridgeOf(hana))) && Environment.TickCount64 < patience)
+            await Task.Delay(200);
+
+        Assert.True(refusedWhileDown, "A hub connection was taken while the backplane was down.");
+        Assert.False(refusedAfter, "The hub took no connection once the backplane was back.");
+    }
+
+    private HubConnection BridgeOf(ServiceClient client)
+    {
+        var hub = new HubConnectionBuilder()
+            .WithUrl(client.BaseAddress + "/client-bridge", o => o.Cookies = client.Cookies)
+            .AddNewtonsoftJsonProtocol()
+            .Build();
+        _owned.Add(hub);
+        return hub;
+    }
+
+    // A connection the hub refuses fails to start, or is closed just after, before it answers a call.
+    private static async Task<bool> RefusedAsync(HubConnection hub)
+    {
+        try
+        {
+            await hub.StartAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            await hub.InvokeAsync("BumpSessionTtl").WaitAsync(TimeSpan.FromSeconds(10));
+            await Task.Delay(500);
+            return hub.State != HubConnectionState.Connected;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException or TimeoutException or System.Net.WebSockets.WebSocketException or Microsoft.AspNetCore.SignalR.HubException)
+        {
+            return true;
+        }
+    }
 }

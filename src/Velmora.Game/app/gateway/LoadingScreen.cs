@@ -174,6 +174,9 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
         }
     }
 
+    /// <summary>The watchdog gave up on the tokens held too long (their names), after dropping them.</summary>
+    public event Action<IReadOnlyList<string>>? WatchdogFired;
+
     /// <summary>Drops every token at once, without a log line.</summary>
     public void ForceClearAllTokens()
     {
@@ -233,9 +236,12 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
         var now = Clock.RealNow;
         if (_loadingTokens.Count + _visualTokens.Count > 0 && now > _lastLoadingChange + cLOADING_TIMEOUT)
         {
-            var held = string.Join(", ", _loadingTokens.Concat(_visualTokens));
-            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to clear loading tokens {0} within {1}s!", held, cLOADING_TIMEOUT));
+            var tokens = _loadingTokens.Concat(_visualTokens).ToList();
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to clear loading tokens {0} within {1}s!", string.Join(", ", tokens), cLOADING_TIMEOUT));
             ForceClearAllTokens();
+            // Whoever held a token is told, so what it waited for fails with its message and the way
+            // back (or keeps the overlay while its request is still alive) instead of a bare window.
+            WatchdogFired?.Invoke(tokens);
             // With no scene of the game beneath (the boot or the restart's empty scene) the window would
             // be black: the overlay stays until a scene or a message comes.
             if (LoadingManager.ActiveScene is VelmoraScene.None or VelmoraScene.EmptyScene)

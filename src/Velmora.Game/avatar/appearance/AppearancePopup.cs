@@ -96,17 +96,22 @@ public sealed class AppearancePopup : Component
             AddressableHelpers.Release(_handle);
             _handle = null;
             if (!this.IsAlive()) return;
+            if (InventoryAssetManager.AllItems is not { } catalogue)
+            {
+                Log.Error("[Appearance] The item table is not loaded yet");
+                ShellArt.Text(ShellArt.Centered(Object, "Unavailable", 150, 0, 560, 120), "The mirror is foggy. Try again soon!", 28, UiTheme.Current.Ink, wrap: true);
+                return;
+            }
             try
             {
-                if (json is null || InventoryAssetManager.AllItems is not { } catalogue) throw new InvalidDataException(AppearanceOptionsData.Address + " or the item table could not be loaded");
+                if (json is null) throw new InvalidDataException(AppearanceOptionsData.Address + " could not be loaded");
                 Editor = new AppearanceEditor(inventory, AppearanceOptionsData.Parse(json, catalogue));
                 Editor.FillMissing(new Random(), catalogue);
                 Build();
             }
             catch (InvalidDataException e)
             {
-                Log.Error("[Appearance] " + e.Message);
-                ShellArt.Text(ShellArt.Centered(Object, "Unavailable", 150, 0, 560, 120), "The mirror is foggy. Try again soon!", 28, UiTheme.Current.Ink, wrap: true);
+                DamagedContent.Refuse("[Appearance] " + e.Message);
             }
         });
     }

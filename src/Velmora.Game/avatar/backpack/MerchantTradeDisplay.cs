@@ -66,7 +66,8 @@ public sealed class MerchantTradeDisplay : Component
             if (!holder.IsAlive()) return;
             try
             {
-                if (json != null && MerchantCatalog.Parse(json, items).TryGetValue(id, out var def))
+                if (json is null) throw new InvalidDataException("The merchant table \"" + MerchantCatalog.Address + "\" could not be loaded");
+                if (MerchantCatalog.Parse(json, items).TryGetValue(id, out var def))
                 {
                     if (seam.TitleText != null) seam.TitleText.Text = def.Name;
                     Build(holder, def, inventory);
@@ -77,7 +78,8 @@ public sealed class MerchantTradeDisplay : Component
             }
             catch (InvalidDataException e)
             {
-                Log.Error("[Merchant] " + e.Message);
+                DamagedContent.Refuse("[Merchant] " + e.Message);
+                return;
             }
 
             seam.SetBodyText("The shop is closed today.");

@@ -265,14 +265,15 @@ public static class MovementZones
         var holder = new SceneObject("Movement zones");
         Qel.Core.Vorn.AddressableHelpers.LoadAsync<string>(new Qel.Core.Vorn.AssetReference<string>(Address), json =>
         {
-            if (json == null || holder.State == LifeState.Destroyed) return;
+            if (holder.State == LifeState.Destroyed) return;
             try
             {
-                foreach (var zone in Parse(json).Where(z => z.Scene == scene)) CharacterMovementOverride.Build(zone, holder);
+                var zones = Parse(json ?? throw new InvalidDataException(Address + " could not be loaded."));
+                foreach (var zone in zones.Where(z => z.Scene == scene)) CharacterMovementOverride.Build(zone, holder);
             }
             catch (Exception e) when (e is InvalidDataException or JsonException)
             {
-                Log.Error("[MovementZones] " + e.Message);
+                Qel.App.DamagedContent.Refuse("[MovementZones] " + Address + ": " + e.Message);
             }
         });
     }

@@ -268,6 +268,34 @@ public sealed class BattleManager : Component
         }
     }
 
+    // The session events of this launcher's run, kept for the removal.
+    private Qel.Velmora.Platform.PlatformConnection.SessionEvents? _session;
+
+    protected override void Created()
+    {
+        _session = Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host);
+        _session.OnLoggedOut += EndWithSession;
+    }
+
+    protected override void Destroyed()
+    {
+        if (_session is not null)
+            _session.OnLoggedOut -= EndWithSession;
+        if (_simulation != null)
+            _simulation.BattleFailed -= OnBattleFailed;
+        _scenes.Release();
+    }
+
+    // The session ended (signed out, the hub or the service lost), perhaps mid-battle: the battle is
+    // dropped unapplied (the service takes nothing more from that session) and the launcher with it,
+    // so the next session's first battle starts from a new one as in a fresh game.
+    private void EndWithSession()
+    {
+        if (IsBusy)
+            Log.Info("[BattleManager] The session ended during a battle; the battle is dropped.");
+        Object.Destroy();
+    }
+
     protected override void Tick()
     {
         if (_loading)

@@ -82,6 +82,9 @@ public sealed class BattleScenes
             returned();
         });
 
+    /// <summary>Lets go of the loading screen if this trip holds it (the launcher going, a session ended mid-trip).</summary>
+    public void Release() => Hold(false);
+
     private void Hold(bool hold)
     {
         if (hold == _holding)

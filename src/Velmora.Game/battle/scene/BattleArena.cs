@@ -312,6 +312,10 @@ public sealed class BattleArena : Component
         {
             var colors = _shapes.Select(s => s.Color).Distinct().ToList();
             var palette = DuzavizModelFactory.PaletteOf(colors, "arena palette");
+            // The merged meshes and their palette are this arena's alone: their GPU copies go with it,
+            // or every battle would leave its scenery behind on the GPU.
+            var owned = parent.Add<Qel.Core.Vorn.GpuParts>();
+            owned.Own(palette);
             foreach (bool lit in new[] { true, false })
             {
                 var part = 0;
@@ -326,6 +330,7 @@ public sealed class BattleArena : Component
                     var o = new SceneObject(lit ? "Scenery " + part : "Glow " + part, parent);
                     var view = o.Add<MeshView>();
                     view.Mesh = new Mesh(o.Name, [.. positions], [.. normals], [.. uvs], [.. indices]);
+                    owned.Own(view.Mesh);
                     view.Material = new Material { Texture = palette, Lit = lit };
                     positions.Clear();
                     normals.Clear();

@@ -62,6 +62,8 @@ public sealed class DuzavizBattleSpawner : SimulationViewComponent
             },
         });
 
+    private static Func<DuzavizAssetData> SpeciesFactory(DuzavizAssetData species) => () => species;
+
     /// <summary>Removes the model shown now.</summary>
     public void DestroySpawnedDuzaviz()
     {
@@ -98,7 +100,9 @@ public sealed class DuzavizBattleSpawner : SimulationViewComponent
 
         var assets = Object.Host.Assets;
         string address = ModelAddressPrefix + id.ToString(CultureInfo.InvariantCulture);
-        assets.RegisterFactory(address, () => species);
+        // The factory holds the species alone: a lambda sharing this method's captures would keep the
+        // spawner, and with it the whole battle scene, in the host's assets after the battle.
+        assets.RegisterFactory(address, SpeciesFactory(species));
         var load = assets.Load<DuzavizAssetData>(address);
         if (done != null)
         {

@@ -126,8 +126,14 @@ public sealed class DuzavizFXManager : SimulationViewComponent
     /// <summary>A cheer at the duzaviz: a level-up (<see cref="DuzavizParticles.FXType.GainedBlessing"/>), a recharge (<see cref="DuzavizParticles.FXType.Release"/>) or a capture (<see cref="DuzavizParticles.FXType.Exhaust"/>).</summary>
     public void Celebrate(DuzavizParticles.FXType kind, DuzavizFXNodes nodes) => PlayCheer(kind, nodes);
 
-    // Its place goes with it when it is destroyed.
-    protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
+    // Its place goes with it when it is destroyed (given back to the run it was claimed in, kept for that).
+    private SceneSingletons? _places;
+
+    protected override void Created()
+    {
+        _places = SceneSingletons.Of(Object.Host);
+        _places.Claim(this);
+    }
 
     protected override void Destroyed()
     {
@@ -136,6 +142,8 @@ public sealed class DuzavizFXManager : SimulationViewComponent
             if (p.Object.IsAlive())
                 p.Object.Destroy();
         }
+        // Given back now: a place left to the next claim kept the whole last arena alive in the town.
+        _places?.Release(this);
         base.Destroyed();
     }
 

@@ -180,7 +180,7 @@ internal static class AcademyTutorialScene
         }
         catch (InvalidDataException e)
         {
-            Log.Error("[FTUE] " + e.Message);
+            DamagedContent.Refuse("[FTUE] " + e.Message);
             yield break;
         }
         finally

@@ -77,7 +77,7 @@ public sealed class InteractivePeriodicTable : Component
             }
             catch (InvalidDataException e)
             {
-                Log.Error("[PeriodicTable] " + e.Message);
+                Qel.App.DamagedContent.Refuse("[PeriodicTable] " + e.Message);
             }
             finally
             {

@@ -44,7 +44,7 @@ internal static class WildWorld
         Assets.Release(handle);
         if (json == null)
         {
-            Log.Error("[Wild] " + WildPlacements.Address + " could not be read (" + handle.Error + ")");
+            DamagedContent.Refuse("[Wild] " + WildPlacements.Address + " could not be read (" + handle.Error + ")");
             yield break;
         }
         if (DuzavizAssetManager.Find() is not { } assets) yield break;
@@ -60,7 +60,7 @@ internal static class WildWorld
             }
             catch (InvalidDataException e)
             {
-                Log.Error("[Wild] " + e.Message);
+                DamagedContent.Refuse("[Wild] " + e.Message);
                 return;
             }
             if (placements.For(scene) is { } data) Place(root, data, world, placements);

@@ -48,6 +48,9 @@ public sealed partial class PellWebSockets : DisposableBase
     /// <summary>Hub connections held and connected now (for diagnostics and tests).</summary>
     public int ConnectedHubCount => hubConnections.Values.Count(h => h.State == HubConnectionState.Connected);
 
+    /// <summary>Hubs whose connection was lost and that are trying to connect again.</summary>
+    public int ReconnectingHubCount => hubConnections.Values.Count(h => h.State == HubConnectionState.Reconnecting);
+
     /// <summary>Connection objects handed out (for diagnostics and tests).</summary>
     public int ConnectionCount => connections.Count;
 

@@ -6,6 +6,7 @@ using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.Tests.Core.Engine;
 using Velmora.LocalService;
+using Velmora.TestSupport;
 
 namespace Velmora.Game.Tests.App.Gateway;
 
@@ -24,9 +25,10 @@ public abstract class GatewayFixture : IDisposable
     /// <param name="webViews">The host's web views (a real browser); none by default.</param>
     /// <param name="serviceContent">Files the service serves from its content folder ("remote-config.json", "minigames/9/index.html", ...); none by default.</param>
     /// <param name="shippedServiceContent">Starts the service's content folder with the one the program ships (its minigames and pages).</param>
+    /// <param name="behindProxy">Puts a <see cref="FaultProxy"/> between the game and the service (the service's public address); <see cref="GameAddress"/> is the proxy's.</param>
     protected GatewayFixture(bool development = false, bool withContent = false, bool serviceTestMode = false,
         Func<Velmora.Engine.GameHost, Velmora.Engine.Web.IWebViewProvider>? webViews = null, IReadOnlyDictionary<string, string>? serviceContent = null,
-        bool shippedServiceContent = false)
+        bool shippedServiceContent = false, bool behindProxy = false)
     {
         Directory.CreateDirectory(_dir);
         string? contentPath = null;
@@ -52,7 +54,13 @@ public abstract class GatewayFixture : IDisposable
                 File.WriteAllText(to, text);
             }
         }
-        Service = LocalServiceHost.StartAsync(new LocalServiceOptions { Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode, ContentPath = contentPath, Clock = ServiceClock }).GetAwaiter().GetResult();
+        Proxy = behindProxy ? new FaultProxy() : null;
+        Service = LocalServiceHost.StartAsync(new LocalServiceOptions
+        {
+            Port = 0, DatabasePath = Path.Combine(_dir, "service.db"), TestMode = serviceTestMode, ContentPath = contentPath, Clock = ServiceClock,
+            PublicAddress = Proxy?.Address,
+        }).GetAwaiter().GetResult();
+        if (Proxy is not null) Proxy.Target = Service.BaseAddress;
         Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null, webViews: webViews);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
@@ -63,6 +71,12 @@ public abstract class GatewayFixture : IDisposable
     public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     protected LocalServiceHost Service { get; }
+
+    /// <summary>The proxy in front of the service, when the fixture was made behind one.</summary>
+    protected FaultProxy? Proxy { get; }
+
+    /// <summary>The address the game is given: the proxy's, or the service's own.</summary>
+    protected string GameAddress => Proxy?.Address ?? Service.BaseAddress;
 
     /// <summary>The service's clock: real time, which a test moves on where a child's play would take longer than the script's.</summary>
     protected ShiftedClock ServiceClock { get; } = new();
@@ -100,6 +114,19 @@ public abstract class GatewayFixture : IDisposable
             Host.Step();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>Runs <paramref name="script"/> in a web play's page and waits for its answer (none once the play has closed its page).</summary>
+    protected string? Evaluate(Qel.Web.EmbeddedMinigamePlayerBase player, string script)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        string? answer = null;
+        var done = false;
+        if (player.Browser is not { } browser) return null;
+        browser.View.Evaluate("(function () { " + script + " })()", a => { answer = a; done = true; });
+        // A play that ends meanwhile closes its page, which then answers nothing.
+        StepUntil(() => done || !ReferenceEquals(player.Browser, browser), "the page's answer to a script");
+        return answer;
     }
 
     /// <summary>A plain scene under the login scene's name, until the login screens are part of this build.</summary>
@@ -147,6 +174,7 @@ public abstract class GatewayFixture : IDisposable
             foreach (var root in scene.Roots.ToList()) root.DestroyNow();
         Host.Dispose();
         Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Proxy?.Dispose();
         try
         {
             Directory.Delete(_dir, true);
