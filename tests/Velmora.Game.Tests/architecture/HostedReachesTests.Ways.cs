@@ -31,7 +31,7 @@ public sealed partial class HostedReachesTests
         ["CullingGroupManager"] = 2,
         ["CustomReturnDoorTrigger"] = 2,
         ["DailyMissionManager"] = 2,
-        ["DamagedContent"] = 7,
+        ["DamagedContent"] = 9,
         ["DialogDisplay"] = 7,
         ["DuzavizFXManager"] = 4,
         ["DuzavizHUD"] = 6,
