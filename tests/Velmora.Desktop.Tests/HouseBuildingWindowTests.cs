@@ -31,7 +31,7 @@ public sealed class HouseBuildingWindowTests : WorldWalkTest
         Until(() => stored, "the house stored");
 
         IntoTheHouse();
-        var house = PlayerHouse.Find()!;
+        var house = HouseInteriorController.Find()!;
         Until(() => house.Loaded && house.View is { Parts.Count: > 0 } && house.Models.Count == 4, "the stored house built");
         var model = house.House!;
         Assert.Equal([3, 4, 6, 7, 8], Enumerable.Range(0, model.RoomCount).Where(i => model.GetRoom(i).IsActive));

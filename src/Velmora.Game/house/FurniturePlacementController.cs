@@ -338,17 +338,7 @@ public sealed class FurniturePlacementController
     public bool IsFurniturePlacementValid(int index)
     {
         var piece = _placedFurniture[index];
-        if (!Room.IsActive) return false;
-        var f = piece.GetFootprint();
-        for (var x = Math.Min(f.X, f.X + f.Width); x < Math.Max(f.X, f.X + f.Width); x++)
-        {
-            for (var y = Math.Min(f.Y, f.Y + f.Height); y < Math.Max(f.Y, f.Y + f.Height); y++)
-            {
-                if (!IsValidFootprintCell(piece, x, y)) return false;
-            }
-        }
-
-        return true;
+        return Room.IsActive && Fits(piece);
     }
 
     public bool HasInvalidFurniture() => Enumerable.Range(0, _placedFurniture.Count).Any(i => !IsFurniturePlacementValid(i));
@@ -414,6 +404,47 @@ public sealed class FurniturePlacementController
                 for (var k = 0; k <= (b ? oy : 0); k++) _offLimitsCellsByNeighborWalls.Add(new Vector2Short((short)(x0 + sx * i), (short)(y0 + sy * k)));
             }
         }
+    }
+
+    /// <summary>
+    /// The first place, from the front row back and from the left, where a new unturned
+    /// <paramref name="item"/> takes every cell of its footprint; none when the room has no room for it.
+    /// The piece counts as already arrived, so a rug may go under a chair and a chair onto a rug.
+    /// <paramref name="kept"/> names cells a new piece keeps clear of on top of the room's own.
+    /// </summary>
+    public PlacedItem? FindFreePlace(ItemType item, IReadOnlySet<Vector2Short>? kept = null)
+    {
+        var candidate = new PlacedFurniture(-1, new PlacedItem(item, 0, 0, ItemRotations.CW_0), this);
+        candidate.ModelArrived(item, new HouseFurniture(!HouseFurniture.IsFlat(item)));
+        var f = candidate.GetFootprint();
+        for (var y = GridMaxY - 1; y >= GridMinY + f.Height - 1; y--)
+        {
+            for (var x = GridMinX; x + f.Width <= GridMaxX; x++)
+            {
+                candidate.PlacedItem = new PlacedItem(item, (short)x, (short)y, ItemRotations.CW_0);
+                candidate.ModelArrived(item, new HouseFurniture(!HouseFurniture.IsFlat(item)));
+                if (Fits(candidate) && (kept is null || !Covers(candidate.GetFootprint(), kept))) return candidate.PlacedItem;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Covers(RectShort f, IReadOnlySet<Vector2Short> cells) =>
+        cells.Any(c => PlacedItem.IsOverCell(f, c.X, c.Y));
+
+    private bool Fits(PlacedFurniture piece)
+    {
+        var f = piece.GetFootprint();
+        for (var x = f.X; x < f.X + f.Width; x++)
+        {
+            for (var y = f.Y; y < f.Y + f.Height; y++)
+            {
+                if (!IsValidFootprintCell(piece, x, y)) return false;
+            }
+        }
+
+        return true;
     }
 
     // ---- Free cells ----------------------------------------------------------------------------

@@ -130,15 +130,20 @@ public sealed class HouseItemsTests
         Assert.Contains("the columns and rows are not 1 to 64", e.Message, StringComparison.Ordinal);
         Assert.Contains("the kept cells [0, 0, 5, 1] are not a rectangle inside the grid", e.Message, StringComparison.Ordinal);
 
-        // A 4 by 3 grid whose back-left cell is kept: the bed (2 by 3) fits only at the right; a second one finds no room.
-        var grid = FurnitureGrid.Parse("""{"origin":[0,0],"cellSize":1,"columns":4,"rows":3,"kept":[[0,2,1,1]]}""");
-        var room = new InventoryPlacedItems();
-        var first = grid.FreePlace(Bed, room)!.Value;
-        Assert.Equal((1, 2), (first.GridX, first.GridY));
-        room.AddPlacedItem(first);
-        Assert.Null(grid.FreePlace(Bed, room));
-        var lamp = grid.FreePlace((ItemType)0xA005, room)!.Value;
-        Assert.Equal((3, 2), (lamp.GridX, lamp.GridY));
+        // A 6 by 5 room walled all round (cells 1 to 4 by 1 to 3) whose front-left cell is kept: the
+        // bed (2 by 3) fits from column 2; a second one finds no room, a lamp the last free column.
+        var house = HouseModelTests.NewHouse();
+        house.SetHouse("");
+        var room = FurniturePlacementController.ForHouse(house, 6, 5, _ => [new Qel.Core.Vorn.Vector2Short(1, 3)])[House.EntranceRoomIndex];
+        house.EntranceRoom.PlacedItems.ClearItems();
+        room.Sync();
+        var first = room.FindFreePlace(Bed)!.Value;
+        Assert.Equal((2, 3), (first.GridX, first.GridY));
+        house.EntranceRoom.PlacedItems.AddPlacedItem(first);
+        room.Sync();
+        Assert.Null(room.FindFreePlace(Bed));
+        var lamp = room.FindFreePlace((ItemType)0xA005)!.Value;
+        Assert.Equal((4, 3), (lamp.GridX, lamp.GridY));
     }
 }
 
@@ -157,7 +162,7 @@ public sealed class HouseFurnitureTests : CallsFixture
         SignIn();
         var inventory = BackpackScreen.LocalInventory()!;
         inventory.AddItemToBackpack(Chair, 1);
-        var house = PlayerHouse.Build(new SceneObject("House"));
+        var house = HouseInteriorController.Build(new SceneObject("House"));
         StepUntil(() => house.Loaded && house.Grid != null, "the house");
         // A new house: its two pieces are saved at once.
         StepUntil(() => PC.GetHouse()?.Encoded == house.House!.Encode() && !house.House.IsDirty, "the new house saved");
@@ -166,7 +171,9 @@ public sealed class HouseFurnitureTests : CallsFixture
         var from = new InventoryMoves.Slot(SlotTypes.Backpack, inventory.GetBackpackIndex(Chair), Chair);
         Assert.True(InventoryMoves.Move(inventory, null, from, new InventoryMoves.Slot(SlotTypes.HouseItems, -1, ItemType.EMPTY), (_, _, _) => Assert.Fail("asked"), house));
         var room = house.House!.CurrentRoom.PlacedItems;
-        Assert.Equal(new PlacedItem(Chair, 3, 9, ItemRotations.CW_0), room.GetPlacedItem(2));
+        // The front row lies under the wall, so the first free place is one row back.
+        var placed = room.GetPlacedItem(2);
+        Assert.Equal((Chair, 3, 8, ItemRotations.CW_0), (placed.Item, (int)placed.GridX, (int)placed.GridY, placed.Rotation));
         Assert.False(inventory.Contains(Chair));
         StepUntil(() => house.Models.Count == 3 && PC.GetHouse()?.Encoded == house.House.Encode() && !house.House.IsDirty, "the chair saved");
 
@@ -189,7 +196,7 @@ public sealed class HouseFurnitureTests : CallsFixture
         var stored = false;
         PC.SaveHouse(unknown, House.EncodingVersion, _ => stored = true, e => Assert.Fail(e));
         StepUntil(() => stored, "the house stored");
-        var house = PlayerHouse.Build(new SceneObject("House"));
+        var house = HouseInteriorController.Build(new SceneObject("House"));
         StepUntil(() => house.Unreadable && house.Grid != null, "the house refused");
         Assert.False(house.Loaded);
         Assert.False(house.Place(Chair));
