@@ -280,6 +280,9 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         Changed?.Invoke();
     }
 
+    // Every built room's models are here (a room not built shows none, and keeps no furniture anyway).
+    private bool ModelsArrived => Rooms != null && Rooms.Where(r => r.Room.IsActive).All(r => r.AllModelsArrived);
+
     private void MakeRooms()
     {
         if (House == null || Grid == null || Rooms != null) return;
@@ -305,7 +308,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     /// </summary>
     public bool TransferInvalidFurniture(Inventory? backpack)
     {
-        if (IsVisit || House == null || Rooms == null || backpack == null || !Rooms.All(r => r.AllModelsArrived)) return false;
+        if (IsVisit || House == null || Rooms == null || backpack == null || !ModelsArrived) return false;
         var moved = false;
         foreach (var room in Rooms)
         {
@@ -394,7 +397,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     protected override void LateTick()
     {
         if (_redraw && Grid != null) Redraw();
-        if (_transferPending && Rooms != null && Rooms.All(r => r.AllModelsArrived) && Qel.Avatar.LocalPlayer.GetSharedObject() is { } owner)
+        if (_transferPending && Rooms != null && ModelsArrived && Qel.Avatar.LocalPlayer.GetSharedObject() is { } owner)
         {
             _transferPending = false;
             TransferInvalidFurniture(owner.Inventory);
