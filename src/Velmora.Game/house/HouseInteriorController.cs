@@ -50,6 +50,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     private HashSet<Qel.Core.Vorn.Vector2Short> _kept = new();
     private bool _warpPending;
     private bool _fetchingRemote;
+    private string? _ownerHouseRevision;
     private string? _tokenHeld;
     private Action<Qel.ClientBridges.Models.Message, TownMessage>? _onTownMessage;
 
@@ -187,8 +188,10 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     private void OnTownMessage(Qel.ClientBridges.Models.Message bridge, TownMessage message)
     {
         if (!this.IsAlive() || !IsVisit || _fetchingRemote || message is not UpdatePlayerDataMessage update) return;
-        if (update.UserId != OwnerUserId || update.PlayerData?.HouseEncoded is not { Length: > 0 } told || told == ShownEncoding) return;
+        // The shared data names the house's revision: a new one means the owner saved a change.
+        if (update.UserId != OwnerUserId || update.PlayerData?.HouseEncoded is not { Length: > 0 } told || told == _ownerHouseRevision) return;
         var owner = OwnerUserId.Value;
+        _ownerHouseRevision = told;
         _fetchingRemote = true;
         PlatformConnection.GetBuddyPlayerDetails(owner, new ReferenceCallback<Qel.Zentrel.Models.PlayerDetails.GetBuddyPlayerDetailResponse?>(this, reply =>
         {
@@ -197,6 +200,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         }), e =>
         {
             _fetchingRemote = false;
+            _ownerHouseRevision = null;
             Log.Warning("[House] The visited house could not be brought up to date: " + e);
         });
     }
