@@ -126,7 +126,7 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
         if (_scene == VelmoraScene.HouseInteriorScene) HouseDuzavizs();
         // The player's own house: its rooms' furniture, loaded and saved with the service, stands in the room.
-        if (_scene == VelmoraScene.HouseInteriorScene) Qel.Adventure.House.PlayerHouse.Build(new SceneObject("House"));
+        if (_scene == VelmoraScene.HouseInteriorScene) Qel.Adventure.House.HouseInteriorController.Build(new SceneObject("House"));
         // The scene's wild places: difficulty zones, wild duzavizs' dens, world eggs and nests.
         var wild = WildWorld.Build(_scene);
         while (wild.MoveNext()) yield return null;

@@ -31,11 +31,15 @@ public sealed class HouseBuildingWindowTests : WorldWalkTest
         Until(() => stored, "the house stored");
 
         IntoTheHouse();
-        var house = PlayerHouse.Find()!;
-        Until(() => house.Loaded && house.View is { Parts.Count: > 0 } && house.Models.Count == 4, "the stored house built");
+        var house = HouseInteriorController.Find()!;
+        // The stored house keeps a chair on the front wall's row and one across a side wall: neither
+        // fits its room, so both go back to the backpack and the mended house is saved.
+        Until(() => house.Loaded && house.View is { Parts.Count: > 0 } && house.Models.Count == 2 && !house.House!.IsDirty, "the stored house built");
         var model = house.House!;
         Assert.Equal([3, 4, 6, 7, 8], Enumerable.Range(0, model.RoomCount).Where(i => model.GetRoom(i).IsActive));
-        Assert.Equal(HouseFixtures.TShapedHouse, model.Encode());
+        var backpack = Qel.Adventure.BackpackScreen.LocalInventory()!;
+        Assert.Equal(2UL, backpack.GetBackpackItemAndCount(backpack.GetBackpackIndex((Qel.Zentrel.Models.Inventory.ItemType)0xA009)).Count);
+        Until(() => PlatformConnection.GetHouse()?.Encoded == model.Encode(), "the mended house saved");
         Assert.Contains(house.View!.Parts, p => p.Name == "Glass");
         Assert.Equal(7, model.CurrentRoom.Index);
         Paced(40);
@@ -48,9 +52,8 @@ public sealed class HouseBuildingWindowTests : WorldWalkTest
         Paced(40);
         Shot("2-room-in-front");
         Assert.Equal(4, model.CurrentRoom.Index);
-        // The current room's furniture is what the backpack's House tab lists: the chair of that room.
-        Assert.Equal(1, house.ItemCount);
-        Assert.Equal((Qel.Zentrel.Models.Inventory.ItemType)0xA009, house.GetItem(0));
+        // The current room's furniture is what the backpack's House tab lists: none here, its chair went back.
+        Assert.Equal(0, house.ItemCount);
         Assert.False(model.IsDirty);
     }
 }

@@ -97,9 +97,9 @@ public sealed class HouseWindowTests : WorldWalkTest
 
     private BackpackScreen? Backpack() => Host!.Scenes.FindAll<BackpackScreen>().FirstOrDefault(s => s.Object.IsActiveInTree);
 
-    private PlayerHouse IntoTheHouseOfMine()
+    private HouseInteriorController IntoTheHouseOfMine()
     {
         IntoTheHouse();
-        return PlayerHouse.Find()!;
+        return HouseInteriorController.Find()!;
     }
 }

@@ -255,6 +255,23 @@ public sealed class TownTogetherWindowTests : WorldWalkTest
         Shot("18-in-the-friends-house");
         _otherInput.SaveScreen(Path.Combine(Shots, "19-the-other-has-a-visitor.png"), Width, Height);
 
+        // The visitor sees the house as the other child saved it, and a toy box the other child's
+        // house gains (saved on the service) appears for the visitor within a few seconds.
+        var shown = Qel.Adventure.House.HouseInteriorController.Find()!;
+        Assert.True(shown.IsVisit);
+        var storedHouse = Service.Store.GetRecord(b.Id, "house")!;
+        Assert.Equal(Newtonsoft.Json.Linq.JObject.Parse(storedHouse.Data).Value<string>("Encoded"), shown.ShownEncoding);
+        var copy = Qel.Adventure.House.House.Create(new SceneObject("Changed house"), shown.House!.Style);
+        copy.SetHouse(shown.ShownEncoding);
+        copy.EntranceRoom.PlacedItems.AddPlacedItem(new Qel.Adventure.House.PlacedItem((Qel.Zentrel.Models.Inventory.ItemType)0xA007, 4, 8, Qel.Adventure.House.ItemRotations.CW_0));
+        var changed = copy.Encode();
+        copy.Object.Destroy();
+        var revision = (int)storedHouse.Revision + 1;
+        Service.Store.SaveRecord(b.Id, "house", revision, Newtonsoft.Json.JsonConvert.SerializeObject(new Qel.Zentrel.Models.House.HouseModel(changed, 2, revision)), DateTimeOffset.UtcNow);
+        Pump(() => shown.ShownEncoding == changed && shown.Models.Count == 3, "the changed house shown to the visitor");
+        Paced(30);
+        Shot("19b-the-friends-house-changed");
+
         // The house's door takes the visitor back to where they stood before the visit.
         // The house's front door is in the middle of its front wall.
         WalkTo(x: 0f, what: "this child back in front of the door");

@@ -65,29 +65,13 @@ public sealed class FurnitureGrid
     public Vector3 Centre(RectShort footprint) => new(
         Origin.X + (footprint.X + footprint.Width / 2f) * CellSize, 0, Origin.Y + (footprint.Y + footprint.Height / 2f) * CellSize);
 
-    /// <summary>
-    /// The first place, from the back row forward and from the left, where <paramref name="item"/>
-    /// lies inside the grid clear of the kept cells and of every item already placed; none when the room is full.
-    /// </summary>
-    public PlacedItem? FreePlace(ItemType item, InventoryPlacedItems placed)
-    {
-        ArgumentNullException.ThrowIfNull(placed);
-        for (var y = Rows - 1; y >= 0; y--)
-        {
-            for (var x = 0; x < Columns; x++)
-            {
-                var candidate = new PlacedItem(item, (short)x, (short)y, ItemRotations.CW_0);
-                var f = candidate.GetFootprint();
-                if (f.X + f.Width > Columns || f.Y < 0) continue;
-                if (Kept.Any(k => Overlap(k, f))) continue;
-                if (Enumerable.Range(0, placed.ItemCount).Any(i => placed.GetPlacedItem(i).Item != ItemType.EMPTY && Overlap(placed.GetPlacedItem(i).GetFootprint(), f))) continue;
-                return candidate;
-            }
-        }
+    /// <summary>The floor point under the middle of cell (x, y), from the room's middle.</summary>
+    public Vector3 CellCentre(int x, int y) => new(Origin.X + (x + 0.5f) * CellSize, 0, Origin.Y + (y + 0.5f) * CellSize);
 
-        return null;
-    }
+    /// <summary>The cell under a floor point given from the room's middle.</summary>
+    public (int X, int Y) CellAt(Vector3 local) => ((int)MathF.Floor((local.X - Origin.X) / CellSize), (int)MathF.Floor((local.Z - Origin.Y) / CellSize));
 
-    private static bool Overlap(RectShort a, RectShort b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    /// <summary>The kept cells one by one.</summary>
+    public IEnumerable<Vector2Short> KeptCells() =>
+        from k in Kept from x in Enumerable.Range(k.X, k.Width) from y in Enumerable.Range(k.Y, k.Height) select new Vector2Short((short)x, (short)y);
 }

@@ -32,6 +32,14 @@ public static class FurnitureModels
             return root;
         }
 
+        if (asset?.Model is "rug" or "mat")
+        {
+            // Flat on the floor: a rug has no collider, so other pieces may stand on it.
+            Part(root, "Rug", new Vector3(0, 0.02f, 0), new Vector3(w, 0.04f, d), colour);
+            Part(root, "Border", new Vector3(0, 0.01f, 0), new Vector3(w * 1.06f, 0.02f, d * 1.06f), Color.Lerp(colour, Color.White, 0.4f));
+            return root;
+        }
+
         if (asset?.Model == "stool")
         {
             Part(root, "Seat", new Vector3(0, 0.5f, 0), new Vector3(0.6f, 0.1f, 0.6f), colour, Primitives.Cylinder);

@@ -135,8 +135,8 @@ internal static class BuddyEndpoints
                 OpenedHouse = player.OpenedHouse,
                 Inventory = store.GetRecord(other, StartDataBuilder.InventoryRecord) is { } inventory ? ServiceJson.Read<InventoryModel>(inventory.Data) : null,
                 Duzavizs = store.GetRecord(other, StartDataBuilder.DuzavizRecord) is { } duzavizs ? ServiceJson.Parse(duzavizs.Data) as JObject : null,
-                // A closed house is private even to buddies.
-                House = player.OpenedHouse && store.GetRecord(other, RecordEndpoints.House) is { } house ? ServiceJson.Read<HouseModel>(house.Data) : null,
+                // A house is shown only to buddies, and only while its owner keeps it open.
+                House = MayVisitHouse(store, call.UserId, other) && store.GetRecord(other, RecordEndpoints.House) is { } house ? ServiceJson.Read<HouseModel>(house.Data) : null,
                 BuddyInviteInfo = info,
                 Location = info.Location,
             });
@@ -181,6 +181,23 @@ internal static class BuddyEndpoints
         }
 
         return AreClassmates(store, me, other);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="visitor"/> may see <paramref name="owner"/>'s house: their own always,
+    /// another's only when they are buddies (an accepted invite either way) and the owner opened it.
+    /// Classmates and pending invites see no house.
+    /// </summary>
+    public static bool MayVisitHouse(IServiceStore store, long visitor, long owner)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (visitor == owner)
+        {
+            return true;
+        }
+
+        var buddies = store.GetInvite(visitor, owner)?.Status == Accepted || store.GetInvite(owner, visitor)?.Status == Accepted;
+        return buddies && store.GetPlayer(owner) is { OpenedHouse: true };
     }
 
     private static bool AreClassmates(IServiceStore store, long me, long other)

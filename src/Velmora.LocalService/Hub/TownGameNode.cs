@@ -356,7 +356,7 @@ public sealed partial class TownGameNode : IServerNode
         }
     }
 
-    private static async Task PlayerDataUpdatedAsync(Member member, PlayerDataUpdatedRequest updated, IBridgeRelay relay)
+    private async Task PlayerDataUpdatedAsync(Member member, PlayerDataUpdatedRequest updated, IBridgeRelay relay)
     {
         List<Member> askers;
         lock (member)
@@ -367,10 +367,10 @@ public sealed partial class TownGameNode : IServerNode
             member.DataAskers.Clear();
         }
 
-        var message = new UpdatePlayerDataMessage(member.Connection.UserId, member.PlayerData) { AssignmentId = NoAssignment, Mov = member.Mov };
         foreach (var asker in askers)
         {
-            await SendAsync(asker, message, relay).ConfigureAwait(false);
+            var data = member.PlayerData is { } d ? Shared(d, asker.Connection.UserId, member.Connection.UserId) : null;
+            await SendAsync(asker, new UpdatePlayerDataMessage(member.Connection.UserId, data) { AssignmentId = NoAssignment, Mov = member.Mov }, relay).ConfigureAwait(false);
         }
     }
 
@@ -399,6 +399,19 @@ public sealed partial class TownGameNode : IServerNode
 
     private async Task RemoteDataAsync(Member asker, RemotePlayerDataRequest ask, IBridgeRelay relay)
     {
+        // A visitor asks once a second whether the house changed. The answer is the service's own
+        // stored house (its revision, so a change leads the visitor to fetch the details), and only
+        // for a buddy of an open house; anyone else hears of no house at all.
+        if (ask.DataTypes.HasFlag(RemotePlayerDataRequestType.House))
+        {
+            var house = new PlayerDataModel { HouseEncoded = HouseToken(asker.Connection.UserId, ask.RemoteUserId) };
+            await SendAsync(asker, new UpdatePlayerDataMessage(ask.RemoteUserId, house) { AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
+            if (ask.DataTypes == RemotePlayerDataRequestType.House)
+            {
+                return;
+            }
+        }
+
         if (Target(ask.RemoteUserId) is not { } target)
         {
             return;
@@ -406,7 +419,7 @@ public sealed partial class TownGameNode : IServerNode
 
         if (target.PlayerData is { } data)
         {
-            await SendAsync(asker, new UpdatePlayerDataMessage(target.Connection.UserId, data) { AssignmentId = NoAssignment, Mov = target.Mov }, relay).ConfigureAwait(false);
+            await SendAsync(asker, new UpdatePlayerDataMessage(target.Connection.UserId, Shared(data, asker.Connection.UserId, target.Connection.UserId)) { AssignmentId = NoAssignment, Mov = target.Mov }, relay).ConfigureAwait(false);
             return;
         }
 
@@ -422,6 +435,30 @@ public sealed partial class TownGameNode : IServerNode
             AssignmentId = NoAssignment,
         }, relay).ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// The stored house's revision as the town game shares it (Base64 of a 4-byte big-endian
+    /// number), for a visitor who may see that house; empty otherwise or when none is stored.
+    /// </summary>
+    public string HouseToken(long visitor, long owner)
+    {
+        if (!BuddyEndpoints.MayVisitHouse(_store, visitor, owner) || _store.GetRecord(owner, RecordEndpoints.House) is not { } house)
+        {
+            return string.Empty;
+        }
+
+        var bytes = BitConverter.GetBytes((int)house.Revision);
+        if (BitConverter.IsLittleEndian)
+        {
+            Array.Reverse(bytes);
+        }
+
+        return Convert.ToBase64String(bytes);
+    }
+
+    // What a player's shared data shows another: the house part only to a buddy of an open house.
+    private PlayerDataModel Shared(PlayerDataModel data, long asker, long owner) =>
+        string.IsNullOrEmpty(data.HouseEncoded) || BuddyEndpoints.MayVisitHouse(_store, asker, owner) ? data : new PlayerDataModel(data) { HouseEncoded = string.Empty };
 
     /// <summary>A connected member of that user, if any; targeted messages go nowhere else.</summary>
     /// <summary>How often a walking player's place is written for their buddies (a join always is).</summary>

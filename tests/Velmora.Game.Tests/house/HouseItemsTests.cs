@@ -130,15 +130,20 @@ public sealed class HouseItemsTests
         Assert.Contains("the columns and rows are not 1 to 64", e.Message, StringComparison.Ordinal);
         Assert.Contains("the kept cells [0, 0, 5, 1] are not a rectangle inside the grid", e.Message, StringComparison.Ordinal);
 
-        // A 4 by 3 grid whose back-left cell is kept: the bed (2 by 3) fits only at the right; a second one finds no room.
-        var grid = FurnitureGrid.Parse("""{"origin":[0,0],"cellSize":1,"columns":4,"rows":3,"kept":[[0,2,1,1]]}""");
-        var room = new InventoryPlacedItems();
-        var first = grid.FreePlace(Bed, room)!.Value;
-        Assert.Equal((1, 2), (first.GridX, first.GridY));
-        room.AddPlacedItem(first);
-        Assert.Null(grid.FreePlace(Bed, room));
-        var lamp = grid.FreePlace((ItemType)0xA005, room)!.Value;
-        Assert.Equal((3, 2), (lamp.GridX, lamp.GridY));
+        // A 6 by 5 room walled all round (cells 1 to 4 by 1 to 3) whose front-left cell is kept: the
+        // bed (2 by 3) fits from column 2; a second one finds no room, a lamp the last free column.
+        var house = HouseModelTests.NewHouse();
+        house.SetHouse("");
+        var room = FurniturePlacementController.ForHouse(house, 6, 5, _ => [new Qel.Core.Vorn.Vector2Short(1, 3)])[House.EntranceRoomIndex];
+        house.EntranceRoom.PlacedItems.ClearItems();
+        room.Sync();
+        var first = room.FindFreePlace(Bed)!.Value;
+        Assert.Equal((2, 3), (first.GridX, first.GridY));
+        house.EntranceRoom.PlacedItems.AddPlacedItem(first);
+        room.Sync();
+        Assert.Null(room.FindFreePlace(Bed));
+        var lamp = room.FindFreePlace((ItemType)0xA005)!.Value;
+        Assert.Equal((4, 3), (lamp.GridX, lamp.GridY));
     }
 }
 
@@ -157,7 +162,7 @@ public sealed class HouseFurnitureTests : CallsFixture
         SignIn();
         var inventory = BackpackScreen.LocalInventory()!;
         inventory.AddItemToBackpack(Chair, 1);
-        var house = PlayerHouse.Build(new SceneObject("House"));
+        var house = HouseInteriorController.Build(new SceneObject("House"));
         StepUntil(() => house.Loaded && house.Grid != null, "the house");
         // A new house: its two pieces are saved at once.
         StepUntil(() => PC.GetHouse()?.Encoded == house.House!.Encode() && !house.House.IsDirty, "the new house saved");
@@ -166,7 +171,9 @@ public sealed class HouseFurnitureTests : CallsFixture
         var from = new InventoryMoves.Slot(SlotTypes.Backpack, inventory.GetBackpackIndex(Chair), Chair);
         Assert.True(InventoryMoves.Move(inventory, null, from, new InventoryMoves.Slot(SlotTypes.HouseItems, -1, ItemType.EMPTY), (_, _, _) => Assert.Fail("asked"), house));
         var room = house.House!.CurrentRoom.PlacedItems;
-        Assert.Equal(new PlacedItem(Chair, 3, 9, ItemRotations.CW_0), room.GetPlacedItem(2));
+        // The front row lies under the wall, so the first free place is one row back.
+        var placed = room.GetPlacedItem(2);
+        Assert.Equal((Chair, 3, 8, ItemRotations.CW_0), (placed.Item, (int)placed.GridX, (int)placed.GridY, placed.Rotation));
         Assert.False(inventory.Contains(Chair));
         StepUntil(() => house.Models.Count == 3 && PC.GetHouse()?.Encoded == house.House.Encode() && !house.House.IsDirty, "the chair saved");
 
@@ -189,7 +196,7 @@ public sealed class HouseFurnitureTests : CallsFixture
         var stored = false;
         PC.SaveHouse(unknown, House.EncodingVersion, _ => stored = true, e => Assert.Fail(e));
         StepUntil(() => stored, "the house stored");
-        var house = PlayerHouse.Build(new SceneObject("House"));
+        var house = HouseInteriorController.Build(new SceneObject("House"));
         StepUntil(() => house.Unreadable && house.Grid != null, "the house refused");
         Assert.False(house.Loaded);
         Assert.False(house.Place(Chair));
@@ -203,5 +210,99 @@ public sealed class HouseFurnitureTests : CallsFixture
         }
 
         Assert.Equal(unknown, PC.GetHouse()?.Encoded);
+    }
+}
+
+/// <summary>
+/// Which house the interior shows and what it does with it: a buddy's named house at once, never
+/// saved and kept current only by its owner's changed text; the own house with misplaced furniture
+/// sent back to the backpack in room order, last piece first, and saved.
+/// </summary>
+public sealed class HouseVisitTests : CallsFixture
+{
+    private static readonly ItemType Chair = (ItemType)0xA009;
+
+    public HouseVisitTests() : base(withContent: true)
+    {
+    }
+
+    private static string Text(Action<House> change)
+    {
+        var house = HouseModelTests.NewHouse();
+        house.SetHouse("");
+        change(house);
+        var text = house.Encode();
+        house.Object.Destroy();
+        return text;
+    }
+
+    [Fact]
+    public void A_named_buddys_house_shows_at_once_is_never_saved_and_follows_only_its_owners_changed_text()
+    {
+        SignIn();
+        const long buddy = 987654;
+        var shared = Text(h => h.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem(Chair, 2, 2, ItemRotations.CW_0)));
+        Qel.Overworld.HouseOwner.Of(Host).SetOwner(buddy, shared);
+        var house = HouseInteriorController.Build(new SceneObject("House"));
+        StepUntil(() => house.Shown, "the buddy's house");
+        Assert.Equal((true, false, false, buddy), (house.IsVisit, house.Loaded, house.AllowSaving, house.OwnerUserId));
+        Assert.Equal(shared, house.ShownEncoding);
+        Assert.Equal(3, house.House!.EntranceRoom.PlacedItems.ItemCount);
+        Assert.False(house.Place(Chair));
+
+        // Nothing the visitor's game does to it reaches the service.
+        house.House.IsDirty = true;
+        for (var i = 0; i < 60; i++)
+        {
+            Host.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.NotEqual(shared, PC.GetHouse()?.Encoded);
+        Assert.False(Logged("Local House saved"));
+
+        // The same text again, or another player's, changes nothing; the owner's new text is shown.
+        Assert.False(house.UpdateRemoteHouseEncoding(buddy, shared));
+        var changed = Text(h => h.EntranceRoom.PlacedItems.ClearItems());
+        Assert.False(house.UpdateRemoteHouseEncoding(buddy + 1, changed));
+        Assert.Equal(1, house.SetCount);
+        Assert.True(house.UpdateRemoteHouseEncoding(buddy, changed));
+        Assert.Equal((2, 0), (house.SetCount, house.House.EntranceRoom.PlacedItems.ItemCount));
+        StepUntil(() => house.Models.Count == 0, "the changed house drawn");
+    }
+
+    [Fact]
+    public void The_own_house_sends_misplaced_furniture_to_the_backpack_rooms_in_order_last_piece_first_once_the_models_arrived_and_saves()
+    {
+        SignIn();
+        var stored = Text(h =>
+        {
+            // A chair and a lamp on one cell of the entrance, and a chair under its left wall.
+            h.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem(Chair, 2, 2, ItemRotations.CW_0));
+            h.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem((ItemType)0xA005, 2, 2, ItemRotations.CW_0));
+            h.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem(Chair, 0, 5, ItemRotations.CW_0));
+            // A chair on a rug shares its cells, which is fine once the rug's flat model is here.
+            h.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem((ItemType)0xA008, 3, 7, ItemRotations.CW_0));
+            h.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem(Chair, 4, 7, ItemRotations.CW_0));
+        });
+        var saved = false;
+        PC.SaveHouse(stored, House.EncodingVersion, _ => saved = true, e => Assert.Fail(e));
+        StepUntil(() => saved, "the house stored");
+        Qel.Overworld.HouseOwner.Of(Host).SetOwnerToSelf();
+        var inventory = BackpackScreen.LocalInventory()!;
+        var house = HouseInteriorController.Build(new SceneObject("House"));
+        StepUntil(() => house.Loaded && house.Rooms != null, "the own house");
+        Assert.False(house.IsVisit);
+        StepUntil(() => Logged("Transferring invalid house item to backpack"), "the misplaced pieces moved");
+        // From the last piece: the chair under the wall, then the lamp; once the lamp has gone the first chair fits and stays.
+        var moved = Lines.Where(l => l.Contains("Transferring invalid house item to backpack", StringComparison.Ordinal)).ToList();
+        Assert.True(moved.Count == 2, string.Join("\n", moved));
+        Assert.Contains(Chair.ToString() + ", 0, 5, CW_0", moved[0], StringComparison.Ordinal);
+        Assert.Contains(((ItemType)0xA005).ToString() + ", 2, 2, CW_0", moved[1], StringComparison.Ordinal);
+        Assert.True(inventory.IsInBackPack((ItemType)0xA005));
+        Assert.True(inventory.IsInBackPack(Chair));
+        StepUntil(() => PC.GetHouse()?.Encoded == house.House!.Encode() && !house.House.IsDirty, "the mended house saved");
+        Assert.Equal([House.DefaultFirst, House.DefaultSecond, new PlacedItem(Chair, 2, 2, ItemRotations.CW_0), new PlacedItem((ItemType)0xA008, 3, 7, ItemRotations.CW_0), new PlacedItem(Chair, 4, 7, ItemRotations.CW_0)],
+            house.House!.EntranceRoom.PlacedItems.Items);
     }
 }

@@ -91,7 +91,7 @@ public sealed class BuddyEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Player_details_go_to_invite_partners_only_and_show_the_house_only_while_it_is_open()
+    public async Task Player_details_go_to_invite_partners_only_and_show_the_house_only_to_buddies_while_it_is_open()
     {
         var (mila, milaId, milaCode) = await Player("mila");
         var (nika, nikaId, nikaCode) = await Player("nika");
@@ -107,6 +107,9 @@ public sealed class BuddyEndpointsTests : IAsyncLifetime
         Assert.True((await InviteByCode(nika, milaCode)).Success);
         var closed = await Details(mila);
         Assert.True((await nika.PostAsync("/zentrel/player/set_opened_house", new { ApiRequirement = "0.0.1", OpenHouse = true })).Success);
+        var openToAPartner = await Details(mila);
+        // Mila answers with an invite of her own: now they are buddies.
+        Assert.True((await InviteByCode(mila, nikaCode)).Success);
         var open = await Details(mila);
         var refused = await Details(stranger);
         var unknown = await mila.PostAsync("/zentrel/buddy/get_buddy_player_details", new { ApiRequirement = "0.1", BuddyUserId = 987654 });
@@ -118,6 +121,9 @@ public sealed class BuddyEndpointsTests : IAsyncLifetime
         Assert.Equal(nikaId, closed.Data!.Value<long>("UserId"));
         Assert.False(closed.Data!.Value<bool>("OpenedHouse"));
         Assert.Equal(Newtonsoft.Json.Linq.JTokenType.Null, closed.Data!["House"]?.Type ?? Newtonsoft.Json.Linq.JTokenType.Null);
+        // A pending invite lets the details through but not the house.
+        Assert.True(openToAPartner.Success, openToAPartner.Text);
+        Assert.DoesNotContain("H5", openToAPartner.Text, StringComparison.Ordinal);
         Assert.True(open.Data!.Value<bool>("OpenedHouse"));
         Assert.Equal("H5", open.Data!["House"]!.Value<string>("Encoded"));
         Assert.Equal("not_allowed", refused.Error);

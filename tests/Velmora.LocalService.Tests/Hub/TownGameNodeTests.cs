@@ -30,6 +30,7 @@ public sealed class TownGameNodeTests : IAsyncLifetime
     private sealed class Player
     {
         public required long UserId { get; init; }
+        public required ServiceClient Client { get; init; }
         public required HubConnection Hub { get; init; }
         public required JObject ClientRef { get; init; }
         public required JObject ServerRef { get; init; }
@@ -71,7 +72,7 @@ public sealed class TownGameNodeTests : IAsyncLifetime
             .AddNewtonsoftJsonProtocol(o => o.PayloadSerializerSettings.ContractResolver = new DefaultContractResolver())
             .Build();
         _connections.Add(hub);
-        var player = new Player { UserId = userId, Hub = hub, ClientRef = (JObject)start["TownGameClientRef"]!, ServerRef = (JObject)start["DefaultServerNodeRef"]! };
+        var player = new Player { UserId = userId, Client = client, Hub = hub, ClientRef = (JObject)start["TownGameClientRef"]!, ServerRef = (JObject)start["DefaultServerNodeRef"]! };
         hub.On<JObject>("message", m =>
         {
             Assert.Equal(player.ClientRef.Value<string>("NodeId"), m["Receiver"]!.Value<string>("NodeId"));
@@ -181,5 +182,46 @@ public sealed class TownGameNodeTests : IAsyncLifetime
         // Neither the friend nor the stranger who asked hears anything: the stranger gets no answer at all.
         Assert.DoesNotContain(b.Received, m => m is PlayerPositionMessage);
         Assert.DoesNotContain(c.Received, m => m is PlayerPositionMessage);
+    }
+
+    [Fact]
+    public async Task A_visitor_hears_of_the_owners_saved_house_only_as_a_buddy_of_an_open_house()
+    {
+        var owner = await EnterTownAsync("olive");
+        var buddy = await EnterTownAsync("bodhi");
+        var stranger = await EnterTownAsync("sid");
+        foreach (var p in new[] { owner, buddy, stranger })
+        {
+            await p.SendAsync(Join("2~" + owner.UserId));
+        }
+
+        Task<Reply> Save(int revision) => owner.Client.PostAsync("/zentrel/house/save", new { ApiRequirement = "0.0.1", House = new { Encoded = "H" + revision, Version = 2, Revision = revision } });
+        async Task<string?> Ask(Player who)
+        {
+            await who.SendAsync(new RemotePlayerDataRequest(owner.UserId, RemotePlayerDataRequestType.House));
+            return who.Next<UpdatePlayerDataMessage>(m => m.UserId == owner.UserId).PlayerData!.HouseEncoded;
+        }
+
+        Assert.True((await Save(1)).Success);
+        var now = DateTimeOffset.UtcNow;
+        _service.Host.Store.SetInvite(owner.UserId, buddy.UserId, "ACCEPTED", now);
+        var closed = await Ask(buddy);
+        Assert.True((await owner.Client.PostAsync("/zentrel/player/set_opened_house", new { ApiRequirement = "0.0.1", OpenHouse = true })).Success);
+        var open = await Ask(buddy);
+        var strangers = await Ask(stranger);
+        var saved = await Save(2);
+        var changed = await Ask(buddy);
+
+        Assert.True(string.IsNullOrEmpty(closed));
+        Assert.True(string.IsNullOrEmpty(strangers));
+        Assert.False(string.IsNullOrEmpty(open));
+        Assert.True(saved.Success, saved.Text);
+        Assert.NotEqual(open, changed);
+        Assert.False(string.IsNullOrEmpty(changed));
+        // The owner is never asked for it: the answer is what the service stored.
+        Assert.DoesNotContain(owner.Received, m => m is SendPlayerData);
+        // A stranger's request for the owner's details gets no house either.
+        var details = await stranger.Client.PostAsync("/zentrel/buddy/get_buddy_player_details", new { ApiRequirement = "0.1", BuddyUserId = owner.UserId });
+        Assert.DoesNotContain("H2", details.Text, StringComparison.Ordinal);
     }
 }

@@ -130,6 +130,8 @@ public static class BuddyVisitRules
     public static readonly Qel.UI.Message FriendAtTheirHouseButNotAllowingVisitors = new("Can't Visit Friend", "{0} is in their house but currently not allowing friends over.");
     public static readonly Qel.UI.Message FriendAtNotAllowedLocation = new("Can't Visit Friend", "{0} is currently not in a location you can visit.");
     public static readonly Qel.UI.Message VisitFriendConfirmation = new("Visit Friend?", "Do you want to warp to {0} at {1}?");
+    public static readonly Qel.UI.Message HouseNotShared = new("Can't Visit House", "{0}'s house is not open to visitors right now.");
+
     public static readonly Qel.UI.Message VisitHouseConfirmation = new("Visit House?", "Would you like to visit your friend's house?");
 
     /// <summary>What a press on Visit leads to: a refusal to show, or the question before the warp.</summary>

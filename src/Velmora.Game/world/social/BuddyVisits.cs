@@ -69,7 +69,7 @@ public sealed class BuddyVisitPanel : Component
         var theme = UiTheme.Current;
         _visitFriend = SocialArt.Button(Object, "VisitFriend", "Visit", x - 140, y, 260, theme.Sky, VisitFriend, 64);
         _offline = Note("OfflineFriend", x - 140, y);
-        _visitHouse = SocialArt.Button(Object, "VisitHouse", "Visit House", x + 140, y, 260, theme.Sea, VisitHouse, 64);
+        _visitHouse = SocialArt.Button(Object, "VisitHouse", "Visit House", x + 140, y, 260, theme.Sea, VisitRemoteHouse, 64);
         _closedHouse = Note("ClosedHouse", x + 140, y);
         Hide();
     }
@@ -196,7 +196,8 @@ public sealed class BuddyVisitPanel : Component
         }, launchFromMouse: false);
     }
 
-    public void VisitHouse()
+    /// <summary>The profile's Visit House: asks, fetches the friend's house if the profile came without it, and goes in.</summary>
+    public void VisitRemoteHouse()
     {
         if (_visitHouse is null || _fetchingHouse) return;
         _visitHouse.Interactable = false;
@@ -231,6 +232,13 @@ public sealed class BuddyVisitPanel : Component
     {
         if (_visitHouse.IsAlive()) _visitHouse!.Interactable = true;
         PopupManager.DismissAll();
+        // No house text means the service does not share it (closed since, or not buddies yet): no empty house is shown.
+        if (string.IsNullOrEmpty(encoding))
+        {
+            PopupManager.ShowMessagePopup(BuddyVisitRules.HouseNotShared, PeerText.Clean(_name, PeerText.NameLimit), null, launchFromMouse: false);
+            return;
+        }
+
         HouseInteriorDoorExitTrigger.VisitHouse(_userId, encoding);
     }
 }
