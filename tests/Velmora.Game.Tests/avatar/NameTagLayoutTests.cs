@@ -47,35 +47,4 @@ public sealed class NameTagLayoutTests
         Assert.True(shown == isShown, $"{what}: shown {isShown} at {box}.");
         Assert.False(nearer.Intersect(box) is { W: > 0, H: > 0 }, $"{what}: {box} meets the nearer tag.");
     }
-
-    private sealed class Line(UiBox wanted, float depth, bool mustRead) : INameTag
-    {
-        public (UiBox Box, bool Shown) Placed { get; private set; }
-
-        public (UiBox Box, float Depth)? Want() => (wanted, depth);
-
-        public void Place(UiBox box, bool shown) => Placed = (box, shown);
-
-        public float MaxLift => 2;
-
-        public bool MustRead => mustRead;
-    }
-
-    // Talking to a villager seen past the child's own shoulder: the child's name tag, nearer the
-    // camera, stands where the "E: talk" hint over the villager's head wants to be. The hint keeps its
-    // place over the head and the child's tag moves up out of its way (or goes), so the hint is never
-    // pushed down over the villager's face.
-    [Fact]
-    public void A_line_a_child_must_read_keeps_its_place_and_a_nearer_name_tag_makes_way_for_it()
-    {
-        using var host = new global::Velmora.Engine.TestHost();
-        var layout = new NameTagLayout();
-        var hint = new Line(new UiBox(560, 300, 100, 30), 6f, mustRead: true);
-        var ownTag = new Line(new UiBox(520, 280, 240, 60), 2f, mustRead: false);
-        layout.Add(ownTag);
-        layout.Add(hint);
-        layout.LayOut(host);
-        Assert.Equal((new UiBox(560, 300, 100, 30), true), hint.Placed);
-        Assert.False(ownTag.Placed.Shown && ownTag.Placed.Box.Intersect(hint.Placed.Box) is { W: > 0, H: > 0 }, "The child's tag covers the hint: " + ownTag.Placed);
-    }
 }

@@ -57,9 +57,8 @@ public sealed class NameTagLayout
 
     /// <summary>
     /// Places every tag and line for this frame of <paramref name="host"/>, once: whichever of them
-    /// asks first in a frame lays them all, the lines a child must read first (each making room for
-    /// itself beside the others, <see cref="MakeRoom"/>), then the tags and names nearest the camera
-    /// first. A tag or name that meets one placed before it moves up (or goes).
+    /// asks first in a frame lays them all, nearest the camera first. A tag or name that meets a nearer
+    /// one moves up (or goes); a line a child must read makes room for itself (<see cref="MakeRoom"/>).
     /// </summary>
     public void LayOut(GameHost host)
     {
@@ -70,11 +69,7 @@ public sealed class NameTagLayout
         _wanted.Clear();
         foreach (var tag in _tags)
             if (tag.Want() is { } want) _wanted.Add((tag, want.Depth, want.Box));
-        // The lines a child must read are placed first, where they want to be: a hint over a villager
-        // seen past the child's own shoulder stays over the villager's head, and the child's own name
-        // tag, nearer the camera, is the one that moves up or goes, rather than pushing the hint down
-        // over the villager's face.
-        _wanted.Sort((a, b) => a.Tag.MustRead != b.Tag.MustRead ? (a.Tag.MustRead ? -1 : 1) : a.Depth.CompareTo(b.Depth));
+        _wanted.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         _placed.Clear();
         var screen = host.ScreenSize;
         foreach (var (tag, _, wanted) in _wanted)
