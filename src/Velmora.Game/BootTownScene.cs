@@ -207,7 +207,10 @@ internal sealed class BootTownScene : SceneBuilder
         o.SetActive(true);
         Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p =>
         {
-            Qel.TownGameBridge.SpawnSpread.Apply(p, Qel.Velmora.Platform.PlatformConnection.GetUserId());
+            // A house is entered through its door, one child's at a time: only the shared places spread
+            // the children arriving at one point, once another is found standing there.
+            if (scene != VelmoraScene.HouseInteriorScene)
+                p.Object.GetOrAdd<Qel.TownGameBridge.ArrivalSpread>().UserId = Qel.Velmora.Platform.PlatformConnection.GetUserId();
             p.Object.GetOrAdd<Qel.Adventure.PlayerMovementSync>();
         });
     }

@@ -7,10 +7,10 @@ using Velmora.Engine.Physics;
 namespace Qel.TownGameBridge;
 
 /// <summary>
-/// Where a child arriving at a spawn point of a shared scene stands: in one of the places around
-/// the point, chosen by the child's id, so two children who arrive at the same point stand side by
-/// side instead of inside one another. The way to the place is checked, so a wall or a fence next
-/// to the point keeps the child on its near side.
+/// Where a child arriving at a spawn point of a shared scene stands when another child already
+/// stands there: in one of the places around the point, chosen by the child's id, so two children
+/// who arrive at the same point stand side by side instead of inside one another. The way to the
+/// place is checked, so a wall or a fence next to the point keeps the child on its near side.
 /// </summary>
 public static class SpawnSpread
 {
@@ -47,9 +47,9 @@ public static class SpawnSpread
     }
 
     /// <summary>
-    /// Moves the local player just arrived at the scene's default point (as a child entering the
-    /// town does) to its own place beside it. An arrival through a door or back to a marked spot
-    /// keeps its place, and so does a player nobody else can see (not signed in).
+    /// Moves the local player standing at the scene's default point (as a child entering the town
+    /// does) to its own place beside it. An arrival through a door or back to a marked spot keeps
+    /// its place, and so does a player nobody else can see (not signed in).
     /// </summary>
     public static void Apply(LocalPlayer player, long userId)
     {
@@ -61,5 +61,47 @@ public static class SpawnSpread
                 ? hit.Distance
                 : distance);
         if (spot != at) player.Warp(spot, player.Xform.Rotation);
+    }
+}
+
+/// <summary>
+/// Watches a child just arrived at a shared place for a few seconds: when another child turns out to
+/// stand on the very spot (the others are heard a moment after the arrival), the arriving child,
+/// still where it arrived, steps to its own place beside it. A child alone keeps the spot.
+/// </summary>
+public sealed class ArrivalSpread : Component
+{
+    /// <summary>How long after the arrival a child on the same spot is looked for.</summary>
+    public const float WatchSeconds = 10f;
+
+    /// <summary>How near another child must stand to count as on the same spot, in metres.</summary>
+    public const float SameSpot = 0.6f;
+
+    public long UserId { get; set; }
+
+    private Vector3 _arrivedAt;
+    private float _watched;
+
+    protected override void Started() => _arrivedAt = Xform.Position;
+
+    protected override void LateTick()
+    {
+        _watched += Clock.Delta;
+        var player = Object.Get<LocalPlayer>();
+        // Moved on (walked, warped) or watched long enough: the arrival is over.
+        if (player is null || _watched > WatchSeconds || Vector3.Distance(Xform.Position, _arrivedAt) > 0.05f)
+        {
+            Destroy();
+            return;
+        }
+        if (_watched < 0.25f) return;
+        foreach (var other in Scenes.FindAll<Qel.Adventure.RemotePlayer>())
+        {
+            var d = other.Xform.Position - _arrivedAt;
+            if (new Vector2(d.X, d.Z).Length() > SameSpot) continue;
+            SpawnSpread.Apply(player, UserId);
+            Destroy();
+            return;
+        }
     }
 }
