@@ -133,7 +133,7 @@ public sealed class RemotePlayers : Component
     {
         foreach (var (id, at) in _heard.ToList())
         {
-            if (_now - at <= SilentAfter) continue;
+            if (_now - at <= SilentAfter || _viewing.Contains(id)) continue;
             Log.Info("[Town] A player went silent and was removed.");
             Leave(id);
         }
@@ -278,10 +278,22 @@ public sealed class RemotePlayers : Component
     {
         var id = player.UserId;
         player.DataListener?.RequestData();
-        ProfileToggled?.Invoke(id, true);
+        Viewing(id, true);
         var location = new PlayerLocation { UpdatedAt = DateTime.UtcNow, Scene = (int)LoadingManagerScene(), Pos = new Vec3(player.Xform.Position.X, player.Xform.Position.Y, player.Xform.Position.Z) };
-        if (PopupManager.ShowPlayerProfilePopup(new PlayerArgument(id, player.DisplayName), false, () => ProfileToggled?.Invoke(id, false), null, null, location) is null)
-            ProfileToggled?.Invoke(id, false);
+        if (PopupManager.ShowPlayerProfilePopup(new PlayerArgument(id, player.DisplayName), false, () => Viewing(id, false), null, null, location) is null)
+            Viewing(id, false);
+    }
+
+    // The players whose profile is open: their movement is set aside meanwhile, so their silence is
+    // not theirs and they are not removed for it; heard anew when the profile closes.
+    private readonly HashSet<long> _viewing = [];
+
+    private void Viewing(long id, bool open)
+    {
+        if (open) _viewing.Add(id);
+        else _viewing.Remove(id);
+        if (_heard.ContainsKey(id)) Heard(id);
+        ProfileToggled?.Invoke(id, open);
     }
 
     private static Qel.App.VelmoraScene LoadingManagerScene() => Qel.App.LoadingManager.ActiveScene;

@@ -197,8 +197,8 @@ public sealed class TwoGamesInTownTests : GatewayFixture
         StepBoth(() => Others(Host)!.Players.ContainsKey(ben) && Others(_other)!.Players.ContainsKey(ana),
             $"each child in the other's town (ana {ana} sees {string.Join(",", Others(Host)!.Players.Keys)}, ben {ben} sees {string.Join(",", Others(_other)!.Players.Keys)}; {string.Join("; ", events)})", 20);
 
-        // Each arrived at a place of its own, and each wears a name tag in the other's town.
-        Assert.True(Vector3.Distance(Me(Host)!.Xform.Position, Me(_other)!.Xform.Position) > 0.9f, "both children stand on one spot");
+        // Each finds the other on the spot it arrived at and steps to a place of its own; each wears a name tag in the other's town.
+        StepBoth(() => Vector3.Distance(Me(Host)!.Xform.Position, Me(_other)!.Xform.Position) > 0.9f, "both children stand on one spot", 5);
         Assert.NotNull(Others(Host)!.Players[ben].Object.Get<AvatarNameLabel>());
 
         // Ana walks four metres along x and stops: on Ben's screen she ends where she stopped.
