@@ -55,12 +55,12 @@ try
     var battle = new ScriptedArenaBattle(host, content, seed, red, blue);
     Run(host, () => battle.Launch.CurrentScene == VelmoraScene.RuvaroDiviVived);
     Frames(host, 60);
-    Report("idle in the town", host);
+    Report("idle in the town", host, platform);
     var idle = Measure();
     for (int n = 1; n <= battles; n++)
     {
         PlayOne(host, battle, seed);
-        if (n == 1 || n % 5 == 0 || n == battles) Report($"after battle {n}", host);
+        if (n == 1 || n % 5 == 0 || n == battles) Report($"after battle {n}", host, platform);
     }
     var after = Measure();
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "growth over {0} battles: heap {1:+0.0;-0.0} MB, RSS {2:+0.0;-0.0} MB ({3:+0.00;-0.00} MB of heap a battle)",
@@ -150,11 +150,16 @@ static (long Heap, long Rss) Measure()
     return (GC.GetTotalMemory(forceFullCollection: true), self.WorkingSet64);
 }
 
-static void Report(string when, GameHost host)
+static void Report(string when, GameHost host, RaylibPlatform? platform)
 {
     var (heap, rss) = Measure();
     var objects = host.Scenes.Loaded.Sum(s => s.Roots.Sum(Count)) + host.Scenes.Persistent.Roots.Sum(Count);
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-22} heap {1,7:0.0} MB   RSS {2,7:0.0} MB   scene objects {3}", when, heap / 1e6, rss / 1e6, objects));
+    if (platform is null) return;
+    // What the window holds of its own, and the resident memory once the C allocator has handed its
+    // free pages back: a rise that the trim takes away is freed memory kept for reuse, not a leak.
+    var trimmed = NativeMemory.TrimmedRss();
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-22} GPU textures {1} ({2:0.0} MB), meshes {3}   RSS after trim {4,7:0.0} MB", "", platform.TextureCount, platform.TextureBytes / 1e6, platform.MeshCount, trimmed / 1e6));
 }
 
 static int Count(SceneObject o)
@@ -176,4 +181,28 @@ internal static partial class Program
 {
     /// <summary>Frames of play before the player's side runs (30 s of the game's clock headless).</summary>
     private const int RoundsFrames = 600;
+}
+
+internal static partial class NativeMemory
+{
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>The process's resident bytes after glibc returns what it can of its free memory.</summary>
+    public static long TrimmedRss()
+    {
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        self.Refresh();
+        return self.WorkingSet64;
+    }
 }

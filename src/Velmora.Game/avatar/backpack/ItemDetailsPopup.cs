@@ -27,19 +27,19 @@ public static class ItemDetailsPopup
 
     public static void RegisterFillers(GameHost host)
     {
-        PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+        PopupWindowFillers.Of(host).Register<ItemDetailsWindow>(Kind, (seam, window) =>
         {
-            if (seam.ContentArea is { } area && Slot(data) is { } slot) Fill(seam, area, slot, null);
+            if (seam.ContentArea is { } area && Slot(window) is { } slot) Fill(seam, area, slot, null);
         });
-        PopupWindowFillers.Of(host).Register(MerchantKind, (seam, data) =>
+        PopupWindowFillers.Of(host).Register<ItemDetailsWindow>(MerchantKind, (seam, window) =>
         {
-            if (seam.ContentArea is { } area && Slot(data) is { } slot && data is PopupManager.WindowData { Arguments: [_, Action trade, ..] })
+            if (seam.ContentArea is { } area && Slot(window) is { } slot && window.Trade is { } trade)
                 Fill(seam, area, slot, trade);
         });
     }
 
-    private static InventorySlotDisplay? Slot(object? data) =>
-        data is PopupManager.WindowData { Arguments: [InventorySlotArgument { Slot: InventorySlotDisplay slot }, ..] } && slot.IsAlive() ? slot : null;
+    private static InventorySlotDisplay? Slot(ItemDetailsWindow window) =>
+        window.Slot is { Slot: InventorySlotDisplay slot } && slot.IsAlive() ? slot : null;
 
     /// <summary>Opens the item's window for a slot of the backpack or the vault.</summary>
     public static void Show(InventorySlotDisplay slot)

@@ -90,13 +90,14 @@ public sealed class InventoryNamePicker : Component
     /// <summary>Fills the popup hub's name-change and title-change windows with the picker.</summary>
     public static void RegisterFillers(GameHost host)
     {
-        PopupWindowFillers.Of(host).Register(NameKind, (seam, data) => Fill(seam, data, titles: false));
-        PopupWindowFillers.Of(host).Register(TitleKind, (seam, data) => Fill(seam, data, titles: true));
+        PopupWindowFillers.Of(host).Register<NameChangeWindow>(NameKind, (seam, window) => Fill(seam, window, titles: false));
+        PopupWindowFillers.Of(host).Register<NameChangeWindow>(TitleKind, (seam, window) => Fill(seam, window, titles: true));
     }
 
-    private static void Fill(PopupWindowSeam seam, object? data, bool titles)
+    private static void Fill(PopupWindowSeam seam, NameChangeWindow window, bool titles)
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [InventoryContainer container, var confirm, var cancel, ..] }) return;
+        if (seam.ContentArea is not { } area) return;
+        var (container, confirm, cancel) = (window.Inventory, window.OnConfirm, window.OnCancel);
         // The window names the inventory's record; the picker edits the component that owns it.
         var inventory = Qel.Avatar.LocalPlayer.GetSharedObject()?.Object.Get<Inventory>();
         if (inventory == null || !ReferenceEquals(inventory.Container, container))
@@ -119,7 +120,7 @@ public sealed class InventoryNamePicker : Component
         ShellArt.Button(ShellArt.Centered(o, "Random", -200, -130, 180, 80), "Random", theme.Berry).Button.Clicked += picker.OnRandomButton;
         ShellArt.Button(ShellArt.Centered(o, "Cancel", 0, -130, 180, 80), "Cancel", theme.Shade).Button.Clicked += picker.OnCancelButton;
         ShellArt.Button(ShellArt.Centered(o, "OK", 200, -130, 180, 80), "OK", theme.Leaf).Button.Clicked += picker.OnConfirmButton;
-        picker.Show(inventory, confirm as Action, cancel as Action, () => seam.Object.Get<Popup>()?.Dismiss());
+        picker.Show(inventory, confirm, cancel, () => seam.Object.Get<Popup>()?.Dismiss());
     }
 
     /// <summary>Edits <paramref name="inventory"/>'s name; <paramref name="close"/> closes the window it sits in.</summary>

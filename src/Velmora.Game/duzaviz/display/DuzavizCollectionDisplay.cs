@@ -116,13 +116,13 @@ public sealed class DuzavizCollectionDisplay : Component
     public TrainerTier? VisitedTrainer { get; set; }
 
     /// <summary>Fills the collection windows as the popup hub opens them, with the local collection.</summary>
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<DuzavizCollectionWindow>(Kind, (seam, window) =>
     {
         if (seam.ContentArea is not { } area || LocalCollection() is not { } collection) return;
         var screen = Build(area, collection);
         // Opened by a trainer: that trainer's tier trains and evolves, and the trainer buys.
-        if (data is PopupManager.WindowData { Arguments: [_, JobTrainerArgument trainer, ..] }) screen.Trainer = trainer;
-        if (data is PopupManager.WindowData { Arguments: [ValueTuple<ushort, ushort> selected, ..] }) screen.Select(selected.Item1, selected.Item2);
+        if (window.Trainer is { } trainer) screen.Trainer = trainer;
+        if (window.Selected is { } selected) screen.Select(selected.DuzavizId, selected.CollectionId);
         seam.ShutdownAction = screen.Close;
     });
 

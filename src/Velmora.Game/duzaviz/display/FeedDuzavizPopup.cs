@@ -31,11 +31,10 @@ public sealed class FeedDuzavizPopup : Component
     public UiLabel? Hint { get; private set; }
 
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<FeedDuzavizWindow>(Kind, (seam, window) =>
     {
         if (seam.ContentArea is not { } area || DuzavizCollectionDisplay.LocalCollection() is not { } collection) return;
-        if (data is not PopupManager.WindowData { Arguments: [Action<(ushort, ushort)> onFed, ItemType treat, ..] }) return;
-        Build(area, collection, treat, onFed, () => seam.Object.Get<Popup>()?.Dismiss());
+        Build(area, collection, window.Treat, window.OnFed ?? (_ => { }), () => seam.Object.Get<Popup>()?.Dismiss());
     });
 
     public static FeedDuzavizPopup Build(SceneObject area, DuzavizCollection collection, ItemType treat, Action<(ushort, ushort)> onFed, Action dismiss)

@@ -1,3 +1,5 @@
+using Qel.Zentrel.Models;
+using Qel.Zentrel.Models.Buddies;
 using Qel.Zentrel.Models.Inventory;
 using Qel.Zentrel.Models.Minigame;
 
@@ -75,3 +77,18 @@ public sealed record MinigameListWindow(string Title, MinigameTopic Topic, int C
 
 /// <summary>The bounds of an amount window and who hears the amount chosen.</summary>
 public sealed record SelectAmountWindow(uint Min, uint Max, Action<uint>? OnConfirm);
+
+/// <summary>The slot an item window inspects and, in a shop, who is told when the child buys it.</summary>
+public sealed record ItemDetailsWindow(InventorySlotArgument Slot, Action? Trade);
+
+/// <summary>The inventory whose name or title a picker changes, and who hears how it ended.</summary>
+public sealed record NameChangeWindow(InventoryContainer Inventory, Action? OnConfirm, Action? OnCancel);
+
+/// <summary>The treat a feeding window gives and who hears which duzaviz was fed.</summary>
+public sealed record FeedDuzavizWindow(ItemType Treat, Action<(ushort DuzavizId, ushort CollectionId)>? OnFed);
+
+/// <summary>What the collection opens on: a duzaviz to select and the trainer being visited, either or neither.</summary>
+public sealed record DuzavizCollectionWindow((ushort DuzavizId, ushort CollectionId)? Selected, JobTrainerArgument? Trainer);
+
+/// <summary>Whose profile a window shows, with the buddy invitation, house and place that come with it when known.</summary>
+public sealed record PlayerProfileWindow(PlayerArgument Player, BuddyInviteInfo? Invite, string? HouseEncoding, PlayerLocation? Location);

@@ -64,11 +64,11 @@ public sealed partial class PopupManager
 
     /// <summary>The slot's item; the window's screen does not use <paramref name="onDismiss"/>, so it travels in the arguments.</summary>
     public static void ShowInventoryItemDetailsPopup(InventorySlotArgument display, Action? onDismiss, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowInventoryItemDetailsPopup", "InventoryItemDetailsPopup", "Item", null, launchFromMouse, false, display, onDismiss);
+        ThisRun.Hub()?.OpenTyped("ShowInventoryItemDetailsPopup", "InventoryItemDetailsPopup", "Item", null, launchFromMouse, new ItemDetailsWindow(display, onDismiss));
 
     /// <summary>The shop's view of an item, with its price; <paramref name="onPurchase"/> travels in the arguments.</summary>
     public static void ShowMerchantItemDetailsPopup(InventorySlotArgument display, Action? onPurchase, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowMerchantItemDetailsPopup", "MerchantItemDetailsPopup", "Item", null, launchFromMouse, false, display, onPurchase);
+        ThisRun.Hub()?.OpenTyped("ShowMerchantItemDetailsPopup", "MerchantItemDetailsPopup", "Item", null, launchFromMouse, new ItemDetailsWindow(display, onPurchase));
 
     /// <summary>The shop: <paramref name="onInit"/> is given the window before it opens, so the caller fills it.</summary>
     public static void ShowMerchantPopup(Action<PopupWindowSeam>? onInit, Action? onDismiss, bool launchFromMouse = true)
@@ -85,23 +85,19 @@ public sealed partial class PopupManager
 
     /// <summary>Picks a new name for <paramref name="inventory"/>; the screen calls one of the two actions.</summary>
     public static void ShowNameChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowNameChangePopup", "NameChangePopup", "Change Name", null, launchFromMouse, false, inventory, onConfirm, onCancel);
+        ThisRun.Hub()?.OpenTyped("ShowNameChangePopup", "NameChangePopup", "Change Name", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
 
     public static void ShowTitleChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowTitleChangePopup", "TitleChangePopup", "Change Title", null, launchFromMouse, false, inventory, onConfirm, onCancel);
-
-    /// <summary>Chooses a duzaviz to feed; the screen hands its id pair to <paramref name="onConfirm"/>.</summary>
-    public static PopupWindowSeam? ShowFeedDuzavizPopup(Action<(ushort DuzavizId, ushort CollectionId)>? onConfirm, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowFeedDuzavizPopup", "FeedDuzavizPopup", "Feed a Duzaviz", null, launchFromMouse, false, onConfirm);
+        ThisRun.Hub()?.OpenTyped("ShowTitleChangePopup", "TitleChangePopup", "Change Title", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
 
     /// <summary>Chooses a duzaviz of the squad and feeds it <paramref name="treat"/>; <paramref name="onFed"/> hears whom, once fed.</summary>
     public static PopupWindowSeam? ShowFeedDuzavizPopup(ItemType treat, Action<(ushort DuzavizId, ushort CollectionId)>? onFed, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowFeedDuzavizPopup", "FeedDuzavizPopup", "Feed a Duzaviz", null, launchFromMouse, false, onFed, treat);
+        ThisRun.Hub()?.OpenTyped("ShowFeedDuzavizPopup", "FeedDuzavizPopup", "Feed a Duzaviz", null, launchFromMouse, new FeedDuzavizWindow(treat, onFed));
 
     public static PopupWindowSeam? ShowPlayerProfilePopup(PlayerArgument player, bool launchFromMouse, Action? onDismiss, BuddyInviteInfo? buddyInviteInfo, string? houseEncoding, PlayerLocation? location)
     {
         ArgumentNullException.ThrowIfNull(player);
-        return ThisRun.Hub()?.OpenSeam("ShowPlayerProfilePopup", "PlayerProfilePopup", player.Name, onDismiss, launchFromMouse, false, player, buddyInviteInfo, houseEncoding, location);
+        return ThisRun.Hub()?.OpenTyped("ShowPlayerProfilePopup", "PlayerProfilePopup", player.Name, onDismiss, launchFromMouse, new PlayerProfileWindow(player, buddyInviteInfo, houseEncoding, location));
     }
 
     public static void ShowTeacherAppearancePopup(LocalPlayerArgument player, Action? onClose, bool launchFromMouse = true) =>
@@ -145,7 +141,7 @@ public sealed partial class PopupManager
 
     /// <summary>The collection, in training mode with a trainer, with a duzaviz selected when one is given.</summary>
     public static void ShowDuzavizCollectionDisplay((ushort DuzavizId, ushort CollectionId)? selectedDuzaviz, JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowDuzavizCollectionDisplay", "DuzavizCollectionDisplay", "My Duzavizs", onClose, launchFromMouse, false, selectedDuzaviz, trainer);
+        ThisRun.Hub()?.OpenTyped("ShowDuzavizCollectionDisplay", "DuzavizCollectionDisplay", "My Duzavizs", onClose, launchFromMouse, new DuzavizCollectionWindow(selectedDuzaviz, trainer));
 
     public static void ShowDuzavizEggNestDisplay(DuzavizEggNestArgument nest, Action? onClose, bool launchFromMouse = true) =>
         ThisRun.Hub()?.OpenTyped("ShowDuzavizEggNestDisplay", "DuzavizEggNestDisplay", "Egg Nest", onClose, launchFromMouse, nest);

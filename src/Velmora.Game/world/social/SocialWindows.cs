@@ -463,12 +463,12 @@ public sealed class PlayerProfilePopup : Component
     /// <summary>How much of the level bar is filled, 0 to 1 (none shown: 0).</summary>
     public float LevelFill { get; private set; }
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<PlayerProfileWindow>(Kind, (seam, window) =>
     {
-        if (seam.ContentArea is not { } area || data is not PopupManager.WindowData { Arguments: [PlayerArgument player, var invite, var house, var location, ..] }) return;
+        if (seam.ContentArea is not { } area) return;
         var o = new SceneObject("Profile", area);
         o.Add<UiRect>().Stretch();
-        o.Add<PlayerProfilePopup>().Show(player, invite as BuddyInviteInfo, house as string, location as PlayerLocation);
+        o.Add<PlayerProfilePopup>().Show(window.Player, window.Invite, window.HouseEncoding, window.Location);
     });
 
     /// <summary>The friend's visit buttons; none on the player's own profile.</summary>

@@ -92,7 +92,7 @@ public sealed class PopupCatalogueTests : PopupTestBase
         { "ShowMerchantPopup", "Shop", true, () => PopupManager.ShowMerchantPopup(null, null) },
         { "ShowNameChangePopup", "Change Name", true, () => PopupManager.ShowNameChangePopup(Me.Inventory, null, null) },
         { "ShowTitleChangePopup", "Change Title", true, () => PopupManager.ShowTitleChangePopup(Me.Inventory, null, null) },
-        { "ShowFeedDuzavizPopup", "Feed a Duzaviz", true, () => PopupManager.ShowFeedDuzavizPopup(null) },
+        { "ShowFeedDuzavizPopup", "Feed a Duzaviz", true, () => PopupManager.ShowFeedDuzavizPopup((ItemType)0x1001, null) },
         { "ShowPlayerProfilePopup", "Mira", true, () => PopupManager.ShowPlayerProfilePopup(Mira, true, null, null, null, null) },
         { "ShowTeacherAppearancePopup", "Teacher Appearance", true, () => PopupManager.ShowTeacherAppearancePopup(Me, null) },
         { "ShowTeacherSnapshotPopup", "Snapshot", true, () => PopupManager.ShowTeacherSnapshotPopup(Mira, null) },
@@ -211,10 +211,10 @@ public sealed class PopupCatalogueTests : PopupTestBase
         PopupWindowFillers.Of(Host).Register("NameChangePopup", (_, data) => seen = data);
         var confirm = () => { };
         PopupManager.ShowNameChangePopup(Me.Inventory, confirm, null);
-        var data = Assert.IsType<PopupManager.WindowData>(seen);
-        Assert.Equal("NameChangePopup", data.Kind);
-        Assert.Same(Me.Inventory, data.Arguments[0]);
-        Assert.Same(confirm, data.Arguments[1]);
+        var data = Assert.IsType<NameChangeWindow>(seen);
+        Assert.Same(Me.Inventory, data.Inventory);
+        Assert.Same(confirm, data.OnConfirm);
+        Assert.Null(data.OnCancel);
     }
 
     [Theory]

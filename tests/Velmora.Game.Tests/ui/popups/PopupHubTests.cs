@@ -168,7 +168,7 @@ public sealed class PopupHubAbsentTests : PopupTestBase
             { "ShowEnergyEmptyPopup", () => PopupManager.ShowEnergyEmptyPopup(m, null, null) },
             { "ShowMerchantPopup", () => PopupManager.ShowMerchantPopup(null, null) },
             { "ShowVevodUvezSummaryPopup", () => PopupManager.ShowVevodUvezSummaryPopup([], null) },
-            { "ShowFeedDuzavizPopup", () => Assert.Null(PopupManager.ShowFeedDuzavizPopup(null)) },
+            { "ShowFeedDuzavizPopup", () => Assert.Null(PopupManager.ShowFeedDuzavizPopup((Qel.Zentrel.Models.Inventory.ItemType)0x1001, null)) },
             { "ShowPlayerProfilePopup", () => Assert.Null(PopupManager.ShowPlayerProfilePopup(new PlayerArgument(1, "A"), true, null, null, null, null)) },
             { "ShowFloorPlanEditorPopup", () => Assert.Null(PopupManager.ShowFloorPlanEditorPopup(new HouseCustomizationArgument(""))) },
             { "ShowAssignmentActivityVelmoraTimedDisplay", () => Assert.Null(PopupManager.ShowAssignmentActivityVelmoraTimedDisplay(null)) },
