@@ -159,7 +159,9 @@ static void Report(string when, GameHost host, RaylibPlatform? platform)
     // What the window holds of its own, and the resident memory once the C allocator has handed its
     // free pages back: a rise that the trim takes away is freed memory kept for reuse, not a leak.
     var trimmed = NativeMemory.TrimmedRss();
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-22} GPU textures {1} ({2:0.0} MB), meshes {3}   RSS after trim {4,7:0.0} MB", "", platform.TextureCount, platform.TextureBytes / 1e6, platform.MeshCount, trimmed / 1e6));
+    var gc = GC.GetGCMemoryInfo();
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-22} GPU textures {1} ({2:0.0} MB), meshes {3}   RSS after trim {4,7:0.0} MB   GC committed {5:0.0} MB   compiled IL {6:0.0} MB",
+        "", platform.TextureCount, platform.TextureBytes / 1e6, platform.MeshCount, trimmed / 1e6, gc.TotalCommittedBytes / 1e6, System.Runtime.JitInfo.GetCompiledILBytes() / 1e6));
 }
 
 static int Count(SceneObject o)

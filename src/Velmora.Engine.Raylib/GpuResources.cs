@@ -18,6 +18,16 @@ internal sealed unsafe class GpuResources : IDisposable
     // A font size unused this many frames gives its atlas back.
     private const int FontIdleFrames = 600;
 
+    // Once this much of the copies has gone since the last time, the freed memory is handed back to
+    // the system: a battle's arena (about 1.5 MB of copies, and many times that of the driver's own
+    // memory freed with them) gets there; a web page's changing frames, replaced in place, do not. At
+    // most once in so many frames, as the trim walks the whole C heap.
+    private const long GiveBackBytes = 1L << 20;
+    private const int GiveBackFrames = 300;
+
+    private long _releasedSinceGiveBack;
+    private long _lastGiveBack = -GiveBackFrames;
+
     private readonly Dictionary<(string Path, int Size), FontEntry> _fonts = new();
     private readonly List<(string Path, int Size)> _idleFonts = new();
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
@@ -92,9 +102,17 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
+        var held = Meshes.Bytes + Textures.Bytes;
         Meshes.DrainReleases();
         Posed.BeginFrame();
         Textures.DrainReleases();
+        _releasedSinceGiveBack += held - (Meshes.Bytes + Textures.Bytes);
+        if (_releasedSinceGiveBack >= GiveBackBytes && _frame - _lastGiveBack >= GiveBackFrames)
+        {
+            _releasedSinceGiveBack = 0;
+            _lastGiveBack = _frame;
+            NativeHeap.GiveBack();
+        }
         if (_frame % 60 != 0) return;
         _idleFonts.Clear();
         foreach (var (key, f) in _fonts)

@@ -31,8 +31,8 @@ public abstract class CallsFixture : GatewayFixture
 {
     private static int _accounts;
 
-    protected CallsFixture(bool development = false, bool withContent = false, IReadOnlyDictionary<string, string>? serviceContent = null)
-        : base(development, withContent, serviceContent: serviceContent)
+    protected CallsFixture(bool development = false, bool withContent = false, IReadOnlyDictionary<string, string>? serviceContent = null, string? damagedContent = null)
+        : base(development, withContent, serviceContent: serviceContent, damagedContent: damagedContent)
     {
     }
 

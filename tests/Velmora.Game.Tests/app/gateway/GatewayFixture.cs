@@ -26,9 +26,10 @@ public abstract class GatewayFixture : IDisposable
     /// <param name="serviceContent">Files the service serves from its content folder ("remote-config.json", "minigames/9/index.html", ...); none by default.</param>
     /// <param name="shippedServiceContent">Starts the service's content folder with the one the program ships (its minigames and pages).</param>
     /// <param name="behindProxy">Puts a <see cref="FaultProxy"/> between the game and the service (the service's public address); <see cref="GameAddress"/> is the proxy's.</param>
+    /// <param name="damagedContent">With <paramref name="withContent"/>: the shipped file (relative to the content folder) the game finds cut short halfway.</param>
     protected GatewayFixture(bool development = false, bool withContent = false, bool serviceTestMode = false,
         Func<Velmora.Engine.GameHost, Velmora.Engine.Web.IWebViewProvider>? webViews = null, IReadOnlyDictionary<string, string>? serviceContent = null,
-        bool shippedServiceContent = false, bool behindProxy = false)
+        bool shippedServiceContent = false, bool behindProxy = false, string? damagedContent = null)
     {
         Directory.CreateDirectory(_dir);
         string? contentPath = null;
@@ -61,10 +62,33 @@ public abstract class GatewayFixture : IDisposable
             PublicAddress = Proxy?.Address,
         }).GetAwaiter().GetResult();
         if (Proxy is not null) Proxy.Target = Service.BaseAddress;
-        Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: withContent ? ShippedContent : null, webViews: webViews);
+        var gameContent = withContent ? damagedContent is null ? ShippedContent : ContentWithDamaged(damagedContent) : null;
+        Host = new TestHost(configRoot: Path.Combine(_dir, "config"), development: development, contentRoot: gameContent, webViews: webViews);
         ThreadUtils.Initialize();
         Logger = new CapturingLogger();
         GameContext.Current.Logger = Logger;
+    }
+
+    // The shipped content linked file by file into the fixture's folder, with one file cut short halfway.
+    private string ContentWithDamaged(string damaged)
+    {
+        var content = Path.Combine(_dir, "content");
+        var found = false;
+        foreach (var file in Directory.EnumerateFiles(ShippedContent, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(ShippedContent, file).Replace('\\', '/');
+            var target = Path.Combine(content, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (relative != damaged)
+            {
+                File.CreateSymbolicLink(target, file);
+                continue;
+            }
+            var text = File.ReadAllText(file);
+            File.WriteAllText(target, text[..(text.Length / 2)]);
+            found = true;
+        }
+        return found ? content : throw new FileNotFoundException("No shipped content file " + damaged);
     }
 
     /// <summary>The shipped content folder's copy in the tests' output.</summary>
