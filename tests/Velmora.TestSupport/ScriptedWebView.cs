@@ -26,7 +26,27 @@ public sealed class ScriptedWebView : IWebView
 
     public string? UserAgent { get; set; }
 
-    public bool Transparent { get; set; }
+    /// <summary>
+    /// While set, setting <see cref="Transparent"/> to <see cref="FailingTransparency"/> throws it, as a
+    /// page process that went away while its view was being set up.
+    /// </summary>
+    public Exception? SetUpFailure { get; set; }
+
+    public bool FailingTransparency { get; set; }
+
+    public bool Transparent
+    {
+        get => _transparent;
+        set
+        {
+            if (SetUpFailure is { } failure && value == FailingTransparency) throw failure;
+            _transparent = value;
+        }
+    }
+
+    private bool _transparent;
+
+    public bool IsDisposed => _disposed;
 
     public string? Url { get; private set; }
 

@@ -445,3 +445,28 @@ public sealed class EmbeddedPlayersTests
         Assert.Contains("message Rats!", _world.Events);
     }
 }
+
+/// <summary>The game's side of the web players on the host's own (scripted) web views.</summary>
+public sealed class GameWebActivityWorldTests : Velmora.Game.Tests.Core.Engine.VornTestBase
+{
+    public GameWebActivityWorldTests()
+        : base(host => new ScriptedWebViews(host.Inbox))
+    {
+    }
+
+    // The browser's own set-up makes the view see-through; the game's then makes it opaque.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_view_that_fails_while_it_is_set_up_is_closed_and_the_failure_reaches_the_player(bool failingTransparency)
+    {
+        var view = new ScriptedWebView(Host.Inbox) { SetUpFailure = new InvalidOperationException("The page's process went away"), FailingTransparency = failingTransparency };
+        ((ScriptedWebViews)Host.WebViews).Next = view;
+        var world = new GameWebActivityWorld(new Velmora.Engine.SceneObject("Players").Add<Velmora.Engine.UI.UiRect>());
+
+        var e = Assert.Throws<InvalidOperationException>(() => world.MakeBrowser(out _));
+
+        Assert.Equal("The page's process went away", e.Message);
+        Assert.True(view.IsDisposed, "The view that failed was left open in the browser.");
+    }
+}
