@@ -12,15 +12,23 @@ using Velmora.Engine;
 namespace Qel.Adventure;
 
 /// <summary>
-/// Another player seen in the town: dressed from the inventory the town game sends, walking to
-/// each position it reports (smoothly, in the direction of travel, so the walk animation plays).
-/// Who the player is and whether the others are drawn are declared with the avatar, where the
-/// profiles and the tutorial read them.
+/// Another player seen in the town: dressed from the inventory the town game sends, and moved from
+/// its sparse reports to smooth motion. For a while after each report the path is predicted along
+/// the reported direction; after that the character eases to the reported place, faster the further
+/// off it is, and turns smoothly. A character that drops or climbs more than a step, or is far off
+/// while nobody sees it, jumps to its place. Who the player is and whether the others are drawn
+/// are declared with the avatar, where the profiles and the tutorial read them.
 /// </summary>
 public sealed partial class RemotePlayer : Component
 {
-    /// <summary>A reported position farther than this is jumped to rather than walked to.</summary>
+    /// <summary>A reported position farther than this is jumped to even in view: sliding across the town through walls looks broken.</summary>
     public const float WarpDistance = 12f;
+
+    /// <summary>A player out of the camera's view farther than this from its reported place jumps there (nobody sees the jump).</summary>
+    public const float UnseenWarpDistance = 3f;
+
+    /// <summary>A height difference above this makes any player jump: a fall or a climb eased through the ground looks wrong.</summary>
+    public const float HeightWarpDistance = 0.5f;
 
     /// <summary>
     /// The share of the reported speed the path is predicted with after a message, the same share the
@@ -34,34 +42,108 @@ public sealed partial class RemotePlayer : Component
     /// <summary>Closer than this to its aim the character stands on it.</summary>
     public const float SnapThreshold = 0.01f;
 
+    /// <summary>Scale of the easing step.</summary>
+    public const float SpeedMultiplier = 0.7f;
+
+    /// <summary>The lowest speed the character eases with.</summary>
+    public const float SpeedFloor = 1f;
+
+    /// <summary>The speed the character eases to its reported place with once the prediction is over.</summary>
+    public const float CorrectionSpeed = 6f;
+
+    /// <summary>After this long without an active report the player counts as inactive (a standing child's keep-alives are not active).</summary>
+    public const float InactiveAfter = 10f;
+
     private Vector3? _target;
     private Vector3 _direction;
+    private Vector3 _facing = Vector3.UnitZ;
     private float _elapsed;
-    private float _speed = CharacterMovement.DefaultWalkSpeed;
     private float _reportedSpeed;
+    private bool _predicting;
+    private float _sinceActive;
+    private bool _toldInactive;
 
     /// <summary>How many reported moves this player has made, for the town's status.</summary>
     public int MovesReceived { get; private set; }
 
     public Vector3? Target => _target;
 
-    public void MoveTo(PlayerMovement movement)
+    /// <summary>Raised with the user id once the player has sent nothing active for <see cref="InactiveAfter"/> seconds; once per silence.</summary>
+    public event Action<long>? OnInactive;
+
+    /// <summary>Whether the player has been silent long enough to count as inactive.</summary>
+    public bool IsInactive => _toldInactive;
+
+    /// <summary>Takes a report of the player's movement; <paramref name="isVisible"/> says whether the camera sees the character now.</summary>
+    public void MoveTo(PlayerMovement movement, bool isActive = true, bool isVisible = true, bool disableHeightWarp = false)
     {
-        if (movement.Pos is not { } pos) return;
+        ArgumentNullException.ThrowIfNull(movement);
+        if (movement.Pos is not { } pos || !Finite(pos)) return;
         var to = new Vector3(pos.x, pos.y, pos.z);
         MovesReceived++;
-        if (Vector3.Distance(to, Xform.Position) > WarpDistance) Xform.Position = to;
+        if (isActive) ResetActiveTimer();
         _target = to;
         _elapsed = 0;
         _reportedSpeed = float.IsFinite(movement.Speed) ? Math.Clamp(movement.Speed, 0, 50) : 0;
-        _direction = movement.Dir is { } d && new Vector3(d.x, 0, d.z) is var flat && flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-        if (_reportedSpeed > 0.1f) _speed = _reportedSpeed;
+        _predicting = true;
+        var reported = movement.Dir is { } d && Finite(d) && new Vector3(d.x, 0, d.z) is var flat && flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+        _direction = reported;
+        // The character faces where it heads; once it is essentially there, the way the player faces.
+        var toward = new Vector3(to.X - Xform.Position.X, 0, to.Z - Xform.Position.Z);
+        var heading = toward.Length() < SnapThreshold ? reported : Vector3.Normalize(toward);
+        if (heading.LengthSquared() > 1e-6f) _facing = heading;
+        var at = Xform.Position;
+        if ((!disableHeightWarp && MathF.Abs(at.Y - to.Y) > HeightWarpDistance)
+            || (!isVisible && Vector3.Distance(at, to) > UnseenWarpDistance)
+            || Vector3.Distance(at, to) > WarpDistance)
+        {
+            Xform.Position = to;
+            Xform.Rotation = Rotations.LookRotation(_facing, Vector3.UnitY);
+        }
     }
 
-    /// <summary>Where the character heads now: the reported place, ahead along the reported direction for a while after the message.</summary>
+    private static bool Finite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    /// <summary>The player is heard from again without moving (an emote, their profile closed): not inactive for now.</summary>
+    public void ResetActiveTimer()
+    {
+        _sinceActive = 0;
+        _toldInactive = false;
+    }
+
+    /// <summary>Where the character heads now: ahead along the reported direction while predicting, else the reported place.</summary>
     public Vector3? Aim => _target is { } target
-        ? target + _direction * (_reportedSpeed * PredictionWeight * MathF.Min(_elapsed, PredictionSeconds))
+        ? _predicting && _elapsed < PredictionSeconds ? target + _direction * (_reportedSpeed * PredictionWeight * _elapsed) : target
         : null;
+
+    /// <summary>
+    /// <paramref name="current"/> turned toward looking along <paramref name="forward"/> (flattened)
+    /// by the fraction <paramref name="step"/> of the angle between them (all of it from 1 up).
+    /// </summary>
+    public static Quaternion SmoothRotation(Quaternion current, Vector3 forward, float step)
+    {
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        if (flat.LengthSquared() < 1e-12f) return current;
+        var goal = Rotations.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+        if (MathF.Min(MathF.Abs(Quaternion.Dot(current, goal)), 1f) > 0.999999f) return goal;
+        return Quaternion.Normalize(Quaternion.Slerp(current, goal, Math.Clamp(step, 0f, 1f)));
+    }
+
+    /// <summary>
+    /// One easing step from <paramref name="at"/> toward <paramref name="aim"/> at <paramref name="speed"/>
+    /// (never below <see cref="SpeedFloor"/>): the farther off, the longer the step, by the square root
+    /// of the distance, so a character far behind catches up; never past the aim.
+    /// </summary>
+    public static (Vector3 At, float Step, bool Reached) EaseToward(Vector3 at, Vector3 aim, float speed, float dt)
+    {
+        var distance = Vector3.Distance(at, aim);
+        if (distance < SnapThreshold) return (aim, 0, true);
+        var step = dt * (SpeedMultiplier * MathF.Sqrt(distance) + MathF.Max(speed, SpeedFloor));
+        return (at + (aim - at) / distance * MathF.Min(step, distance), step, false);
+    }
+
+    /// <summary>How much faster than the reported speed the character eases, so it keeps up with the prediction.</summary>
+    public const float KeepUp = 1.15f;
 
     public void Dress(InventoryModel? model)
     {
@@ -79,28 +161,49 @@ public sealed partial class RemotePlayer : Component
 
     protected override void Tick()
     {
-        _elapsed += Clock.Delta;
-        if (Aim is not { } target) return;
-        var at = Xform.Position;
-        var flat = new Vector3(target.X - at.X, 0, target.Z - at.Z);
-        var gap = Vector3.Distance(at, target);
-        if (gap < SnapThreshold)
+        var dt = Clock.Delta;
+        _elapsed += dt;
+        _sinceActive += Clock.RealDelta;
+        if (_sinceActive > InactiveAfter)
         {
-            Xform.Position = target;
-            if (_reportedSpeed == 0 || _elapsed >= PredictionSeconds) _target = null;
+            // Gone quiet: reported once, and the character stands where it was last seen.
+            if (_toldInactive) return;
+            _toldInactive = true;
+            OnInactive?.Invoke(UserId);
             return;
         }
 
-        // A little faster than the sender walks, so the character keeps up with the reports.
-        var step = MathF.Min(gap, _speed * 1.15f * Clock.Delta);
-        Xform.Position = at + (target - at) / gap * step;
-        if (flat.LengthSquared() > 0.0001f) Xform.Rotation = Rotations.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+        if (Aim is not { } aim) return;
+        var predicting = _predicting && _elapsed < PredictionSeconds;
+        var at = Xform.Position;
+        var speed = predicting ? _reportedSpeed * KeepUp : CorrectionSpeed;
+        var (next, step, reached) = EaseToward(at, aim, speed, dt);
+        Xform.Position = next;
+        if (!reached)
+        {
+            // Walking: the body turns toward the way it goes, a little each frame.
+            var travel = new Vector3(aim.X - at.X, 0, aim.Z - at.Z);
+            if (travel.LengthSquared() > 1e-8f) Xform.Rotation = SmoothRotation(Xform.Rotation, travel, step);
+            return;
+        }
+
+        if (predicting) _predicting = _reportedSpeed > 0;
+        else if (_reportedSpeed == 0 || _elapsed >= PredictionSeconds) _predicting = false;
+        // Standing on its place: it turns to face the way the player faces.
+        Xform.Rotation = SmoothRotation(Xform.Rotation, _facing, dt);
     }
 }
 
 /// <summary>
-/// The other players of the town scene, by user id: made when the town game says a player joined,
-/// moved, dressed and removed as it reports. A click on one of them opens that player's profile.
+/// The other players of the town scene, by user id. A player's record is made by the first message
+/// heard from them while there is room, and only newer news is taken: a movement with a higher
+/// revision, a look with a higher revision (or another look under the same one). The character is
+/// made once both a place and a look are known, so nobody walks about in the catalogue's defaults;
+/// a player whose look has not come is asked for it, at most every few seconds. At most
+/// <see cref="VisibleLimit"/> characters are drawn; the others wait hidden and one of them is shown
+/// when a shown one goes. Every two seconds the registry lets go of those who left (a later message
+/// does not bring them back before that), who fell silent, who went inactive out of view, or who
+/// stayed out of view too long. A click on a character opens that player's profile.
 /// </summary>
 public sealed class RemotePlayers : Component
 {
@@ -110,36 +213,86 @@ public sealed class RemotePlayers : Component
     /// <summary>The most other players a scene holds; a newcomer beyond them is not shown (nobody is evicted for one).</summary>
     public const int Limit = 32;
 
-    /// <summary>A player not heard from for this long has gone without leaving (even a standing one speaks every 3 s).</summary>
+    /// <summary>The most characters drawn at once by default: a busy town stays smooth, the rest wait hidden.</summary>
+    public const int DefaultVisibleLimit = 16;
+
+    /// <summary>A player not heard from at all for this long has gone without leaving (even a standing one speaks every 3 s).</summary>
     public const float SilentAfter = 10f;
 
-    /// <summary>How often the silent players are looked for.</summary>
+    /// <summary>A character out of the camera's view this long is let go; it comes back with its next message.</summary>
+    public const float OutOfViewSeconds = 20f;
+
+    /// <summary>How often the players who went are looked for.</summary>
     public const float CleanUpSeconds = 2f;
 
+    /// <summary>How long a look asked for is waited for before it is asked again.</summary>
+    public const float LookAskSeconds = 5f;
+
+    private sealed class Record(long userId)
+    {
+        public readonly long UserId = userId;
+        public PlayerMovement? Movement;
+        public InventoryModel? Inventory;
+        public PlayerDataModel? Data;
+        public RemotePlayer? Player;
+        public double HeardAt;
+        public double LookAskedAt = double.NegativeInfinity;
+        public bool Marked;
+        public bool LeftArea;
+        public bool Inactive;
+        public double? InactiveAt;
+        public bool Visible = true;
+        public double? InvisibleAt;
+        public bool Hidden;
+    }
+
+    // In the order they were made, so a clean-up pass and the choice among hidden players are steady.
+    private readonly List<long> _order = [];
+    private readonly Dictionary<long, Record> _records = [];
     private readonly Dictionary<long, RemotePlayer> _players = [];
-    private readonly Dictionary<long, double> _heard = [];
+    private readonly HashSet<long> _inactiveRemoved = [];
+    private readonly HashSet<string> _disabledBy = new(StringComparer.Ordinal);
     private readonly Action<Vector2> _clicked;
+    private readonly Action<long> _inactive;
     private Qel.Avatar.CharacterInput? _input;
     private double _now;
+    private int _shown;
 
-    public RemotePlayers() => _clicked = OnClick;
+    public RemotePlayers()
+    {
+        _clicked = OnClick;
+        _inactive = OnInactive;
+    }
+
+    /// <summary>The most characters drawn at once; the others wait hidden until one of the shown goes.</summary>
+    public int VisibleLimit { get; set; } = DefaultVisibleLimit;
+
+    /// <summary>When set, no newcomer is recorded at all once <see cref="VisibleLimit"/> characters are drawn.</summary>
+    public bool HardCap { get; set; }
+
+    /// <summary>When set, the hidden player shown when a place frees is the one farthest from the local player (popping in far away is less jarring); else the first.</summary>
+    public bool ShowFarthestFirst { get; set; } = true;
+
+    /// <summary>
+    /// How long an inactive character in view is kept, in seconds; negative keeps it while it is in
+    /// view. A child standing still sends keep-alives that are not active, so the town keeps them:
+    /// a friend does not vanish from beside a child for standing still.
+    /// </summary>
+    public float RemoveVisibleInactiveAfter { get; set; } = -1;
 
     protected override void Started() => Every(CleanUpSeconds, CleanUp);
 
-    private void Heard(long userId) => _heard[userId] = _now;
-
-    // Players gone silent are removed; one who speaks again is made again when the town game next says they joined.
-    private void CleanUp()
-    {
-        foreach (var (id, at) in _heard.ToList())
-        {
-            if (_now - at <= SilentAfter || _viewing.Contains(id)) continue;
-            Log.Info("[Town] A player went silent and was removed.");
-            Leave(id);
-        }
-    }
-
+    /// <summary>The characters made so far, hidden ones among them.</summary>
     public IReadOnlyDictionary<long, RemotePlayer> Players => _players;
+
+    /// <summary>Every player recorded, with or without a character yet.</summary>
+    public IReadOnlyCollection<long> Recorded => _order;
+
+    /// <summary>How many characters are drawn now.</summary>
+    public int ShownCount => _shown;
+
+    /// <summary>Whether <paramref name="userId"/>'s character waits hidden for a place among the drawn.</summary>
+    public bool IsHidden(long userId) => _records.TryGetValue(userId, out var r) && r.Hidden;
 
     /// <summary>Raised with a player's id and true when its profile opens, and false when it closes.</summary>
     public event Action<long, bool>? ProfileToggled;
@@ -147,54 +300,52 @@ public sealed class RemotePlayers : Component
     /// <summary>Asks the town game for a player's data; the town game fills it in at composition.</summary>
     public event Action<long, RemotePlayerDataRequestType>? DataRequested;
 
-    /// <summary>The player who joined as the town game tells it: none when the scene is full of others (nobody is evicted for a newcomer).</summary>
-    public RemotePlayer? TryJoin(long userId, InventoryModel? inventory, PlayerMovement? movement, PlayerDataModel? data)
-    {
-        if (_players.Count >= Limit && !_players.ContainsKey(userId))
-        {
-            Log.Info("[Town] The scene is full of players; another one is not shown.");
-            return null;
-        }
+    /// <summary>Asks the town game for a player's look, with the movement last heard from them.</summary>
+    public event Action<long, PlayerMovement?>? LookRequested;
 
-        return Join(userId, inventory, movement, data);
+    /// <summary>The player who joined as the town game tells it: none while the scene is full of others (nobody is evicted for a newcomer) or until their look is known.</summary>
+    public RemotePlayer? TryJoin(long userId, InventoryModel? inventory, PlayerMovement? movement, PlayerDataModel? data) =>
+        Join(userId, inventory, movement, data);
+
+    /// <summary>A player joined the area (an active message): recorded, and their character made once place and look are known.</summary>
+    public RemotePlayer? Join(long userId, InventoryModel? inventory, PlayerMovement? movement, PlayerDataModel? data) =>
+        Update(userId, inventory, movement, data, active: true);
+
+    /// <summary>A player moved; <paramref name="active"/> is false for a standing child's keep-alive.</summary>
+    public void Move(long userId, PlayerMovement movement, bool active = true)
+    {
+        ArgumentNullException.ThrowIfNull(movement);
+        Update(userId, null, movement, null, active);
     }
 
-    /// <summary>The player who joined, made the first time.</summary>
-    public RemotePlayer Join(long userId, InventoryModel? inventory, PlayerMovement? movement, PlayerDataModel? data)
+    /// <summary>A player's look changed.</summary>
+    public void Dress(long userId, InventoryModel inventory, PlayerMovement? movement = null)
     {
-        Heard(userId);
-        if (!_players.TryGetValue(userId, out var player) || !player.IsAlive())
-        {
-            player = Build(userId);
-            _players[userId] = player;
-            if (movement?.Pos is { } pos) player.Xform.Position = new Vector3(pos.x, pos.y, pos.z);
-            if (inventory is null) Log.Info("[Town] A player joined without a look; the default look stands in.");
-        }
-
-        player.Dress(inventory);
-        player.DataListener!.UpdateData(data, userId);
-        return player;
+        ArgumentNullException.ThrowIfNull(inventory);
+        Update(userId, inventory, movement, null, active: false);
     }
 
-    public void Move(long userId, PlayerMovement movement)
-    {
-        if (!_players.TryGetValue(userId, out var player) || !player.IsAlive()) return;
-        Heard(userId);
-        if (player.MovesReceived == 0) Log.Info("[Town] Another player is walking here.");
-        player.MoveTo(movement);
-    }
-
+    /// <summary>The town game says the player left the area: they go at the next clean-up, whatever they send meanwhile.</summary>
     public void Leave(long userId)
     {
-        _heard.Remove(userId);
-        if (!_players.Remove(userId, out var player) || !player.IsAlive()) return;
-        player.Object.Destroy();
-        Log.Info("[Town] A player left this area.");
+        if (!_records.TryGetValue(userId, out var record)) return;
+        record.Marked = true;
+        record.LeftArea = true;
     }
 
-    public void Dress(long userId, InventoryModel inventory)
+    /// <summary>The player was heard from another area: gone at the next clean-up unless heard here again first.</summary>
+    public void Elsewhere(long userId)
     {
-        if (_players.TryGetValue(userId, out var player) && player.IsAlive()) player.Dress(inventory);
+        if (_records.TryGetValue(userId, out var record)) record.Marked = true;
+    }
+
+    public void Data(long userId, PlayerDataModel? data)
+    {
+        if (!_records.TryGetValue(userId, out var record) || data is null) return;
+        // Older news is not taken; the same revision may still fill in what the record lacks.
+        if ((record.Data?.Revision ?? 0) > data.Revision) return;
+        record.Data = data;
+        record.Player?.DataListener?.UpdateData(data, userId);
     }
 
     /// <summary>Shows another player's hold or throw on their avatar (checked there: it comes from another computer).</summary>
@@ -204,9 +355,219 @@ public sealed class RemotePlayers : Component
             Log.Warning("[Town] Another player's throw could not be shown.");
     }
 
-    public void Data(long userId, PlayerDataModel? data)
+    /// <summary>While any holder holds it, nobody else is recorded or shown (every record goes at once).</summary>
+    public void DisableRemotePlayers(bool disable, string holder)
     {
-        if (_players.TryGetValue(userId, out var player) && player.IsAlive()) player.DataListener!.UpdateData(data, userId);
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!disable)
+        {
+            _disabledBy.Remove(holder);
+            return;
+        }
+
+        _disabledBy.Add(holder);
+        RemoveAll();
+    }
+
+    /// <summary>Lets go of every player at once and forgets who was removed for inactivity.</summary>
+    public void RemoveAll()
+    {
+        _inactiveRemoved.Clear();
+        foreach (var id in _order.ToList()) Remove(id);
+    }
+
+    private RemotePlayer? Update(long userId, InventoryModel? inventory, PlayerMovement? movement, PlayerDataModel? data, bool active)
+    {
+        // A player let go for inactivity comes back only with an active message.
+        if (_inactiveRemoved.Contains(userId))
+        {
+            if (!active) return null;
+            _inactiveRemoved.Remove(userId);
+        }
+
+        if (!_records.TryGetValue(userId, out var record))
+        {
+            if (_disabledBy.Count > 0 || _records.Count >= Limit || (HardCap && _shown >= VisibleLimit))
+            {
+                if (_records.Count >= Limit) Log.Info("[Town] The scene is full of players; another one is not shown.");
+                return null;
+            }
+
+            record = new Record(userId);
+            _records[userId] = record;
+            _order.Add(userId);
+        }
+        else if (active)
+        {
+            record.Player?.ResetActiveTimer();
+            record.Inactive = false;
+            record.InactiveAt = null;
+            if (!record.LeftArea) record.Marked = false;
+        }
+
+        record.HeardAt = _now;
+        var moved = movement?.Pos is not null && (record.Movement is not { } had || had.Revision < movement.Revision);
+        if (moved) record.Movement = movement;
+        var dressed = inventory?.Encoded is { Length: > 0 }
+            && (record.Inventory is not { } worn || worn.Revision < inventory.Revision || (worn.Revision == inventory.Revision && worn.Encoded != inventory.Encoded));
+        if (dressed) record.Inventory = inventory;
+        var informed = data is not null && (record.Data?.Revision ?? 0) <= data.Revision;
+        if (informed) record.Data = data;
+
+        if (record.Player is not { } player)
+        {
+            if (record.Movement is not null && record.Inventory is not null) return Spawn(record);
+            AskLook(record, movement);
+            return null;
+        }
+
+        if (!player.IsAlive()) return null;
+        if (moved)
+        {
+            if (player.MovesReceived == 0) Log.Info("[Town] Another player is walking here.");
+            if (record.Hidden) Place(player, record.Movement!);
+            else player.MoveTo(record.Movement!, active, record.Visible);
+        }
+
+        if (dressed) player.Dress(record.Inventory);
+        if (informed) player.DataListener?.UpdateData(record.Data, userId);
+        return player;
+    }
+
+    // A look that has not come is asked for again only after a while; the answer dresses and spawns them.
+    private void AskLook(Record record, PlayerMovement? movement)
+    {
+        if (record.Inventory is not null || _now - record.LookAskedAt < LookAskSeconds) return;
+        record.LookAskedAt = _now;
+        LookRequested?.Invoke(record.UserId, movement ?? record.Movement);
+    }
+
+    private static void Place(RemotePlayer player, PlayerMovement movement)
+    {
+        if (movement.Pos is { } pos && float.IsFinite(pos.x) && float.IsFinite(pos.y) && float.IsFinite(pos.z))
+            player.Xform.Position = new Vector3(pos.x, pos.y, pos.z);
+    }
+
+    private RemotePlayer Spawn(Record record)
+    {
+        var player = Build(record.UserId);
+        record.Player = player;
+        _players[record.UserId] = player;
+        Place(player, record.Movement!);
+        player.MoveTo(record.Movement!);
+        player.OnInactive += _inactive;
+        player.Dress(record.Inventory);
+        player.DataListener!.UpdateData(record.Data, record.UserId);
+        if (_shown < VisibleLimit) _shown++;
+        else Hide(record);
+        return player;
+    }
+
+    // Over the limit the character waits as a record with its object switched off: not drawn, not moved, not picked.
+    private static void Hide(Record record)
+    {
+        record.Hidden = true;
+        record.Player!.Object.SetActive(false);
+    }
+
+    private void OnInactive(long userId)
+    {
+        if (!_records.TryGetValue(userId, out var record)) return;
+        record.Inactive = true;
+        record.InactiveAt = _now;
+    }
+
+    // Let go of in registry order after the pass: those who left or were heard elsewhere, the silent,
+    // the inactive out of view (or in view past the set time), and those out of view too long.
+    private void CleanUp()
+    {
+        var going = new List<(long Id, string Why)>();
+        foreach (var id in _order)
+        {
+            var r = _records[id];
+            if (_viewing.Contains(id)) continue;
+            if (r.Marked) going.Add((id, r.LeftArea ? "left" : "elsewhere"));
+            else if (_now - r.HeardAt > SilentAfter) going.Add((id, "silent"));
+            else if (r.Player is null) continue;
+            else if (r.Inactive && (!r.Visible || (RemoveVisibleInactiveAfter >= 0 && _now - (r.InactiveAt ?? 0) >= RemoveVisibleInactiveAfter))) going.Add((id, "inactive"));
+            else if (r.InvisibleAt is { } since && _now - since > OutOfViewSeconds) going.Add((id, "unseen"));
+        }
+
+        foreach (var (id, why) in going)
+        {
+            if (_records[id].Inactive) _inactiveRemoved.Add(id);
+            Log.Info(why switch
+            {
+                "left" or "elsewhere" => "[Town] A player left this area.",
+                "silent" => "[Town] A player went silent and was removed.",
+                _ => "[Town] A player out of sight was let go.",
+            });
+            Remove(id);
+        }
+    }
+
+    /// <summary>Lets go of one player at once; a hidden player takes a freed place among the drawn.</summary>
+    public void Remove(long userId)
+    {
+        if (!_records.Remove(userId, out var record)) return;
+        _order.Remove(userId);
+        _players.Remove(userId);
+        if (record.Player is not { } player) return;
+        player.OnInactive -= _inactive;
+        if (!record.Hidden) _shown = Math.Max(0, _shown - 1);
+        if (player.IsAlive()) player.Object.Destroy();
+        ShowHidden();
+    }
+
+    private void ShowHidden()
+    {
+        if (_shown >= VisibleLimit) return;
+        var me = LocalPlayer.GetSharedObject()?.Xform.Position;
+        Record? chosen = null;
+        var farthest = float.MinValue;
+        foreach (var id in _order)
+        {
+            var r = _records[id];
+            if (!r.Hidden || r.Player is not { } p || !p.IsAlive()) continue;
+            if (!ShowFarthestFirst || me is null)
+            {
+                chosen = r;
+                break;
+            }
+
+            var d = Vector3.DistanceSquared(p.Xform.Position, me.Value);
+            if (d > farthest)
+            {
+                farthest = d;
+                chosen = r;
+            }
+        }
+
+        if (chosen is null) return;
+        chosen.Hidden = false;
+        _shown++;
+        chosen.Player!.Object.SetActive(true);
+    }
+
+    /// <summary>Whether the camera sees a character at <paramref name="feet"/>: its middle inside the view, with a margin.</summary>
+    public static bool InView(Camera? camera, Vector3 feet)
+    {
+        if (camera is null) return true;
+        var v = camera.WorldToViewport(feet + new Vector3(0, 0.9f, 0));
+        return v.Z > 0 && v.X > -0.1f && v.X < 1.1f && v.Y > -0.1f && v.Y < 1.1f;
+    }
+
+    private void WatchView()
+    {
+        var camera = SharedObjectManager.GetSharedObject<Camera>(CameraFollow.MainCameraName);
+        foreach (var r in _records.Values)
+        {
+            if (r.Player is not { } p || r.Hidden || !p.IsAlive()) continue;
+            var visible = InView(camera, p.Xform.Position);
+            if (visible == r.Visible) continue;
+            r.Visible = visible;
+            r.InvisibleAt = visible ? null : _now;
+        }
     }
 
     private RemotePlayer Build(long userId)
@@ -235,6 +596,7 @@ public sealed class RemotePlayers : Component
     protected override void Tick()
     {
         _now += Clock.RealDelta;
+        WatchView();
         if (_input != null && _input.IsAlive()) return;
         _input = LocalPlayer.GetSharedObject()?.Input;
         if (_input != null) _input.OnTouchOrClickAndReleasedOverWorld += _clicked;
@@ -252,7 +614,7 @@ public sealed class RemotePlayers : Component
         var bestAlong = float.MaxValue;
         foreach (var player in _players.Values)
         {
-            if (!player.IsAlive() || RemotePlayer.AreHiddenIn(Object.Host)) continue;
+            if (!player.IsAlive() || !player.Object.IsActiveInTree || RemotePlayer.AreHiddenIn(Object.Host)) continue;
             var body = player.Xform.Position + new Vector3(0, 0.9f, 0);
             var along = Vector3.Dot(body - ray.Origin, ray.Direction);
             if (along <= 0) continue;
@@ -292,7 +654,12 @@ public sealed class RemotePlayers : Component
     {
         if (open) _viewing.Add(id);
         else _viewing.Remove(id);
-        if (_heard.ContainsKey(id)) Heard(id);
+        if (_records.TryGetValue(id, out var record))
+        {
+            record.HeardAt = _now;
+            record.Player?.ResetActiveTimer();
+        }
+
         ProfileToggled?.Invoke(id, open);
     }
 

@@ -20,7 +20,11 @@ public static partial class TownGameInterface
     private sealed class RunState
     {
         public ITownPresence? Presence;
+        public int PositionRevision;
     }
+
+    /// <summary>The next revision of the local player's movement records on <paramref name="host"/>'s run: one count for the whole run, across scenes.</summary>
+    public static int NextPositionRevision(global::Velmora.Engine.GameHost host) => ++GameContext.For(host).Get<RunState>().PositionRevision;
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
