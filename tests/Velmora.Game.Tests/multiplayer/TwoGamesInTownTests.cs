@@ -124,8 +124,14 @@ public sealed class TwoGamesInTownTests : GatewayFixture
         // Ben hits Ana three times: the host counts them, and Ben's screen shows the host's count.
         for (int i = 0; i < 3; i++) Within(_other, () => { guest.Hit(ana); return true; });
         StepBoth(() => guest.ClientLine == "Your Score: 3 / 10" && host.ClientLine == "Their Score: 3 / 10", "Ben's three hits on both screens");
-        // Ana hits Ben ten times and wins.
-        for (int i = 0; i < Qel.PvP.Snowballs.SnowballFight.WinningScore; i++) Within(Host, () => { host.Hit(ben); return true; });
+        // Ana throws ten snowballs, each one hitting Ben, and wins: the service saw the throws.
+        for (int i = 0; i < Qel.PvP.Snowballs.SnowballFight.WinningScore; i++)
+            Within(Host, () =>
+            {
+                PlatformConnection.TownGameMovePhysicsObject(PhysicsObjectType.SNOWBALL, 300, new Vector3(-12, 90, 0), true);
+                host.Hit(ben);
+                return true;
+            });
         StepBoth(() => Find<MessagePopup>(Host) is { } && Find<MessagePopup>(_other) is { }, "the end message on both screens");
         string Said(TestHost h) => Find<MessagePopup>(h)!.Title + "|" + Find<MessagePopup>(h)!.Body;
         var said = (Said(Host), Said(_other));
