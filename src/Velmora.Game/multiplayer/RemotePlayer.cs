@@ -760,11 +760,35 @@ public sealed class PlayerMovementSync : Component
     private Vector3 _last = new(float.NaN);
     private double _now;
     private float _due;
+    private float _interval = Interval;
+    private bool _alwaysActive;
 
     public MovementSendRule Rule => _rule;
 
     /// <summary>How many messages this sender has sent.</summary>
     public int Sent { get; private set; }
+
+    /// <summary>How often the sending check runs now.</summary>
+    public float CheckInterval => _interval;
+
+    /// <summary>
+    /// A game in play asks for its own sending: <paramref name="alwaysActive"/> counts a standing
+    /// player's keep-alives as active (the others must not take a child waiting for a throw for
+    /// gone), and the check runs at least every <paramref name="interval"/> seconds (a mode only
+    /// ever shortens it).
+    /// </summary>
+    public void SetSendMode(bool alwaysActive, float interval)
+    {
+        _alwaysActive = alwaysActive;
+        if (interval > 0 && interval < _interval - float.Epsilon) _interval = _due = interval;
+    }
+
+    /// <summary>The game is over: back to the town's own sending.</summary>
+    public void ClearSendMode()
+    {
+        _alwaysActive = false;
+        _interval = Interval;
+    }
 
     protected override void Tick()
     {
@@ -776,13 +800,52 @@ public sealed class PlayerMovementSync : Component
         _last = at;
         _due -= dt;
         if (_due > 0) return;
-        _due = Interval;
+        _due = _interval;
         if (Object.Get<CharacterMovement>() is { } movement) _rule.MaxSpeed = movement.CurrentMaxSpeed;
-        var (send, active, speed) = _rule.Decide(_now, at, previous, measured, PopupManager.IsShowing);
+        var (send, active, speed) = _rule.Decide(_now, at, previous, measured, _alwaysActive || PopupManager.IsShowing);
         if (!send) return;
         var forward = speed > 0 && at != previous ? Vector3.Normalize(at - previous) : Xform.Forward;
         _rule.Sent(forward);
         Sent++;
         PlatformConnection.TranslatePlayer(at, forward, speed, active, null, null, false);
     }
+}
+
+/// <summary>
+/// A place where the local player's moves are told more often: while the player stands inside,
+/// a change of place goes after <see cref="ChangeInterval"/> seconds instead of a whole second, so
+/// the others see a dodge or a quick turn at once. Leaving it restores the town's own pace.
+/// </summary>
+public sealed class MovementSyncOverride : Component, global::Velmora.Engine.Physics.ITriggerListener
+{
+    public float ChangeInterval { get; set; } = 0.1f;
+
+    private PlayerMovementSync? _inside;
+
+    void global::Velmora.Engine.Physics.ITriggerListener.TriggerEntered(global::Velmora.Engine.Physics.Shape other)
+    {
+        if (Sender(other) is not { } sync) return;
+        sync.Rule.ChangeIntervalOverride = ChangeInterval;
+        _inside = sync;
+    }
+
+    void global::Velmora.Engine.Physics.ITriggerListener.TriggerExited(global::Velmora.Engine.Physics.Shape other)
+    {
+        if (Sender(other) is { } sync) Restore(sync);
+    }
+
+    // A place that goes while the player stands in it (a game's field) gives the pace back too.
+    protected override void Destroyed()
+    {
+        if (_inside.IsAlive()) Restore(_inside!);
+    }
+
+    private void Restore(PlayerMovementSync sync)
+    {
+        sync.Rule.ChangeIntervalOverride = 0;
+        _inside = null;
+    }
+
+    private static PlayerMovementSync? Sender(global::Velmora.Engine.Physics.Shape other) =>
+        other.IsAlive() && other.Object.Tag == Qel.Overworld.InteractionBase.PlayerTag ? other.Object.Get<PlayerMovementSync>() : null;
 }

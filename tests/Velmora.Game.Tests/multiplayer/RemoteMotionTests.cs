@@ -96,3 +96,48 @@ public sealed class RemoteMotionTests : VornTestBase
         Assert.Equal([12L, 12L], told);
     }
 }
+
+/// <summary>A place that tells the local player's moves more often, and a game that asks its own pace.</summary>
+public sealed class MovementSyncOverrideTests : VornTestBase
+{
+    private static (PlayerMovementSync Sync, global::Velmora.Engine.Physics.Shape Body) LocalPlayerBody()
+    {
+        var player = new SceneObject("LocalPlayer") { Tag = Qel.Overworld.InteractionBase.PlayerTag };
+        var body = player.Add<global::Velmora.Engine.Physics.BoxShape>();
+        return (player.Add<PlayerMovementSync>(), body);
+    }
+
+    [Fact]
+    public void Inside_the_place_moves_are_told_at_its_pace_and_leaving_or_its_going_restores_the_town_s()
+    {
+        var (sync, body) = LocalPlayerBody();
+        var place = new SceneObject("Field").Add<MovementSyncOverride>();
+        global::Velmora.Engine.Physics.ITriggerListener listener = place;
+        listener.TriggerEntered(body);
+        Assert.Equal(0.1f, sync.Rule.ChangeIntervalOverride);
+        listener.TriggerExited(body);
+        Assert.Equal(0f, sync.Rule.ChangeIntervalOverride);
+
+        listener.TriggerEntered(body);
+        place.Object.DestroyNow();
+        Assert.Equal(0f, sync.Rule.ChangeIntervalOverride);
+
+        // Something else passing through changes nothing.
+        var ball = new SceneObject("Snowball").Add<global::Velmora.Engine.Physics.BoxShape>();
+        var other = new SceneObject("Field 2").Add<MovementSyncOverride>();
+        ((global::Velmora.Engine.Physics.ITriggerListener)other).TriggerEntered(ball);
+        Assert.Equal(0f, sync.Rule.ChangeIntervalOverride);
+    }
+
+    [Fact]
+    public void A_game_s_pace_only_ever_shortens_the_check_and_its_end_gives_the_town_s_back()
+    {
+        var (sync, _) = LocalPlayerBody();
+        sync.SetSendMode(true, 0.03f);
+        Assert.Equal(0.03f, sync.CheckInterval);
+        sync.SetSendMode(true, 1f);
+        Assert.Equal(0.03f, sync.CheckInterval);
+        sync.ClearSendMode();
+        Assert.Equal(PlayerMovementSync.Interval, sync.CheckInterval);
+    }
+}
