@@ -244,6 +244,7 @@ public sealed class RemotePlayers : Component
         public bool Visible = true;
         public double? InvisibleAt;
         public bool Hidden;
+        public bool SeenWalking;
     }
 
     // In the order they were made, so a clean-up pass and the choice among hidden players are steady.
@@ -424,7 +425,12 @@ public sealed class RemotePlayers : Component
         if (!player.IsAlive()) return null;
         if (moved)
         {
-            if (player.MovesReceived == 0) Log.Info("[Town] Another player is walking here.");
+            if (!record.SeenWalking && record.Movement!.Speed > 0)
+            {
+                record.SeenWalking = true;
+                Log.Info("[Town] Another player is walking here.");
+            }
+
             if (record.Hidden) Place(player, record.Movement!);
             else player.MoveTo(record.Movement!, active, record.Visible);
         }
