@@ -565,7 +565,7 @@ public sealed class RemotePlayers : Component
 
     private void WatchView()
     {
-        var camera = SharedObjectManager.GetSharedObject<Camera>(CameraFollow.MainCameraName);
+        var camera = SharedObjectManager.Find<Camera>(Object.Host, CameraFollow.MainCameraName);
         foreach (var r in _records.Values)
         {
             if (r.Player is not { } p || r.Hidden || !p.IsAlive()) continue;

@@ -114,9 +114,30 @@ public sealed class TownGame : Component, ITownPresence
         }, background: true);
     }
 
+    // The scene goes because the loader is on its way to the next one: the town game is told the
+    // player changed area or left it, at once, so the others of this area see the player go.
     protected override void Destroyed()
     {
-        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new LeftTownRequest(Movement(Vector3.Zero, Vector3.UnitZ, 0)), false);
+        if (IsJoined && _host is not null)
+        {
+            var next = LoadingManager.TargetSceneOf(_host);
+            var at = _lastMovement ?? Movement(Vector3.Zero, Vector3.UnitZ, 0);
+            var nextArea = ((int)next).ToString(CultureInfo.InvariantCulture);
+            switch (TownGameInterface.ChangeFor(Scene, next))
+            {
+                case TownGameInterface.AreaChange.ChangeArea:
+                    PlatformConnection.SubmitTownGameV2Request(new ChangeTownAreaRequest(Area, nextArea, null, at, false), true);
+                    break;
+                case TownGameInterface.AreaChange.Leave:
+                    PlatformConnection.SubmitTownGameV2Request(new LeaveTownRequest(Area, nextArea, at), true);
+                    break;
+                default:
+                    // Reloading this very scene (or an unknown next one): the player is gone from here all the same.
+                    PlatformConnection.SubmitTownGameV2Request(new LeftTownRequest(at), false);
+                    break;
+            }
+        }
+
         IsJoined = false;
         PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
         if (_host is not null) TownGameInterface.Withdraw(_host, this);
@@ -135,7 +156,10 @@ public sealed class TownGame : Component, ITownPresence
     // The revision counts on across scenes for the whole run: the others keep only a newer movement,
     // and one who comes back to an area before being let go must not read as old news.
     private PlayerMovement Movement(Vector3 pos, Vector3 dir, float speed) =>
-        new(_revision = TownGameInterface.NextPositionRevision(_host ?? Object.Host), Area, new Vec3(pos.X, pos.Y, pos.Z), new Vec3(dir.X, dir.Y, dir.Z), speed);
+        _lastMovement = new(_revision = TownGameInterface.NextPositionRevision(_host ?? Object.Host), Area, new Vec3(pos.X, pos.Y, pos.Z), new Vec3(dir.X, dir.Y, dir.Z), speed);
+
+    // The latest movement record of the local player, sent along with a change of area.
+    private PlayerMovement? _lastMovement;
 
     /// <summary>Asks the service for another player's look; the answer comes as their inventory message.</summary>
     public void RequestLook(long userId, PlayerMovement? movement)
