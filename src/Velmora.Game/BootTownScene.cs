@@ -202,6 +202,8 @@ internal sealed class BootTownScene : SceneBuilder
         town.PlayerElsewhere += players.Elsewhere;
         town.InventoryChanged += players.Dress;
         players.LookRequested += town.RequestLook;
+        town.AnimationPlayed += players.Animate;
+        town.LookRevised += players.LookRevised;
         town.DataReceived += players.Data;
         town.PhysicsObjectMoved += players.Throw;
         players.DataRequested += town.SubmitRemotePlayerDataRequest;

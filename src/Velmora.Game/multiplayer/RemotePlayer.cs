@@ -86,6 +86,7 @@ public sealed partial class RemotePlayer : Component
         _elapsed = 0;
         _reportedSpeed = float.IsFinite(movement.Speed) ? Math.Clamp(movement.Speed, 0, 50) : 0;
         _predicting = true;
+        if (_reportedSpeed > 0) _emoting = false;
         var reported = movement.Dir is { } d && Finite(d) && new Vector3(d.x, 0, d.z) is var flat && flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
         _direction = reported;
         // The character faces where it heads; once it is essentially there, the way the player faces.
@@ -103,6 +104,23 @@ public sealed partial class RemotePlayer : Component
     }
 
     private static bool Finite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    /// <summary>
+    /// Plays another child's emote on their avatar; the character stands still for it until a report
+    /// of them moving comes. An emote this game does not know plays nothing.
+    /// </summary>
+    public bool PlayEmote(ItemType emote)
+    {
+        if (AvatarDisplay is not { } display || !display.PlayEmote(emote)) return false;
+        ResetActiveTimer();
+        _emoting = true;
+        return true;
+    }
+
+    private bool _emoting;
+
+    /// <summary>Whether an emote holds the character where it stands.</summary>
+    public bool IsEmoting => _emoting;
 
     /// <summary>The player is heard from again without moving (an emote, their profile closed): not inactive for now.</summary>
     public void ResetActiveTimer()
@@ -173,7 +191,7 @@ public sealed partial class RemotePlayer : Component
             return;
         }
 
-        if (Aim is not { } aim) return;
+        if (_emoting || Aim is not { } aim) return;
         var predicting = _predicting && _elapsed < PredictionSeconds;
         var at = Xform.Position;
         var speed = predicting ? _reportedSpeed * KeepUp : CorrectionSpeed;
@@ -347,6 +365,23 @@ public sealed class RemotePlayers : Component
         if ((record.Data?.Revision ?? 0) > data.Revision) return;
         record.Data = data;
         record.Player?.DataListener?.UpdateData(data, userId);
+    }
+
+    /// <summary>Another child played an emote: their character plays it, standing, until they move on.</summary>
+    public void Animate(long userId, ItemType emote)
+    {
+        if (!_records.TryGetValue(userId, out var record) || record.Hidden || record.Player is not { } player || !player.IsAlive()) return;
+        record.HeardAt = _now;
+        player.PlayEmote(emote);
+    }
+
+    /// <summary>Another child's look changed to <paramref name="revision"/>: asked for at once when an older one is worn here.</summary>
+    public void LookRevised(long userId, int revision, PlayerMovement? movement)
+    {
+        if (!_records.TryGetValue(userId, out var record) || (record.Inventory?.Revision ?? 0) >= revision) return;
+        record.HeardAt = _now;
+        record.LookAskedAt = _now;
+        LookRequested?.Invoke(userId, movement ?? record.Movement);
     }
 
     /// <summary>Shows another player's hold or throw on their avatar (checked there: it comes from another computer).</summary>

@@ -85,6 +85,12 @@ public sealed class TownGame : Component, ITownPresence
 
     public event Action<long, PlayerDataModel?>? DataReceived;
 
+    /// <summary>Another player in the area played an emote.</summary>
+    public event Action<long, ItemType>? AnimationPlayed;
+
+    /// <summary>Another player says their look changed to this revision (ask for it when older is worn here).</summary>
+    public event Action<long, int, PlayerMovement?>? LookRevised;
+
     /// <summary>Another player in the area held (force 0) or threw something: kind, force, the throw's direction as Euler angles, still holding.</summary>
     public event Action<long, int, float, Vector3?, bool>? PhysicsObjectMoved;
 
@@ -203,6 +209,12 @@ public sealed class TownGame : Component, ITownPresence
                 break;
             case UpdatePlayerInventoryMessage dressed when dressed.Inventory is { } inventory && (dressed.Mov is null || dressed.Mov.Area == Area):
                 InventoryChanged?.Invoke(dressed.UserId, inventory, dressed.Mov);
+                break;
+            case PlayAnimationMessage played:
+                AnimationPlayed?.Invoke(played.UserId, (ItemType)played.Type);
+                break;
+            case PlayerInventoryRevisionMessage revised when revised.Mov is null || revised.Mov.Area == Area:
+                LookRevised?.Invoke(revised.UserId, revised.Revision, revised.Mov);
                 break;
             case UpdatePlayerDataMessage data:
                 DataReceived?.Invoke(data.UserId, data.PlayerData);

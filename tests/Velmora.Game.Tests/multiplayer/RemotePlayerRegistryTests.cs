@@ -64,6 +64,19 @@ public sealed class RemotePlayerRegistryTests : VornTestBase
     }
 
     [Fact]
+    public void A_newer_look_announced_is_asked_for_at_once_and_one_already_worn_is_not()
+    {
+        var asked = new List<long>();
+        _players.LookRequested += (id, _) => asked.Add(id);
+        _players.Join(4, Look(revision: 2), At(Vector3.Zero), null);
+        _players.LookRevised(4, 2, null);
+        _players.LookRevised(8, 5, null);
+        Assert.Empty(asked);
+        _players.LookRevised(4, 3, null);
+        Assert.Equal([4L], asked);
+    }
+
+    [Fact]
     public void A_child_who_left_is_gone_at_the_next_clean_up_even_if_a_movement_follows()
     {
         _players.Arrive(3);

@@ -15,7 +15,7 @@ namespace Velmora.Game.Tests.Multiplayer;
 /// <summary>
 /// Two children's games, each with its own host and run, signed in to one local service on
 /// loopback and walking in the town together: each sees the other arrive at a place of its own, a
-/// walk of one ends on the other's screen where it ended, a throw of one shows on the other's screen, and a child who goes into the house is
+/// walk of one ends on the other's screen where it ended, a wave and a throw of one show on the other's screen, and a child who goes into the house is
 /// gone from the town and sees nobody of the town there; a snowball fight from a profile's
 /// invitation ends with one winner on both screens; a lobby joined by both makes their game.
 /// </summary>
@@ -221,6 +221,15 @@ public sealed class TwoGamesInTownTests : GatewayFixture
         var end = me.Xform.Position;
         var seen = Others(_other)!.Players[ana];
         StepBoth(() => Vector3.Distance(seen.Xform.Position, end) < 0.01f, "Ana's walk to end on Ben's screen where it ended", 30);
+
+        // Ana waves: on Ben's screen her character waves, standing where she is.
+        Qel.Adventure.InventoryAssetManager.Install(_other, Velmora.Game.Tests.Avatar.ItemCatalogueTests.Shipped.Value);
+        Within(Host, () =>
+        {
+            PlatformConnection.TownGamePlayAnimation((Qel.Zentrel.Models.Inventory.ItemType)0x5001);
+            return true;
+        });
+        StepBoth(() => seen.IsEmoting && seen.AvatarDisplay?.PlayingEmote is not null, "Ana's wave on Ben's screen");
 
         // Ana throws a snowball and keeps holding the rest: Ben's game shows it on her avatar.
         Within(Host, () =>
