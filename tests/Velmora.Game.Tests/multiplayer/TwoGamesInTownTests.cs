@@ -224,12 +224,14 @@ public sealed class TwoGamesInTownTests : GatewayFixture
 
         // Ana waves: on Ben's screen her character waves, standing where she is.
         Qel.Adventure.InventoryAssetManager.Install(_other, Velmora.Game.Tests.Avatar.ItemCatalogueTests.Shipped.Value);
+        RemotePlayer? AnaOnBensScreen() => Others(_other)!.Players.GetValueOrDefault(ana);
+        StepBoth(() => AnaOnBensScreen()?.AvatarDisplay?.Model is not null, "Ana's avatar built on Ben's screen");
         Within(Host, () =>
         {
             PlatformConnection.TownGamePlayAnimation((Qel.Zentrel.Models.Inventory.ItemType)0x5001);
             return true;
         });
-        StepBoth(() => seen.IsEmoting && seen.AvatarDisplay?.PlayingEmote is not null, "Ana's wave on Ben's screen");
+        StepBoth(() => AnaOnBensScreen() is { IsEmoting: true, AvatarDisplay.PlayingEmote: not null }, "Ana's wave on Ben's screen");
 
         // Ana throws a snowball and keeps holding the rest: Ben's game shows it on her avatar.
         Within(Host, () =>
