@@ -8,7 +8,7 @@ namespace Velmora.LocalService.Hub;
 // relayed), the host's running scores and the guest's running count of its own hits (read from the
 // states relayed between them), and who left. A child wins by reaching the winning score on the
 // host's count having thrown at least that many snowballs, the guest only when its own count
-// agrees; or when the other child leaves the fight first.
+// agrees; or when the other child leaves the fight first (or their game goes away).
 public sealed partial class TownGameNode
 {
     /// <summary>The score that wins a snowball fight.</summary>
@@ -79,6 +79,9 @@ public sealed partial class TownGameNode
 
     /// <summary>The reason a leave gives when the fight ended by its score.</summary>
     private const byte PlayerWonReason = 3;
+
+    /// <summary>The reason a leave gives when the child left the fight.</summary>
+    private const byte LeftReason = 5;
 
     /// <summary>
     /// The scores a snowball state's payload carries: the host's "hostScore" and "clientScore", or the

@@ -272,6 +272,9 @@ public sealed partial class TownGameNode : IServerNode
     {
         if (_members.TryRemove(connection.ConnectionId, out var member))
         {
+            // A child whose game went away in a snowball fight has left it: the other wins.
+            if (member.SnowballGameId is { } fight) SnowballLeft(member, fight, LeftReason);
+
             foreach (var other in _members.Values)
             {
                 lock (other)

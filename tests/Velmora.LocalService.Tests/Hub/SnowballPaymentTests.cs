@@ -104,6 +104,19 @@ public sealed class SnowballPaymentTests : IAsyncLifetime
         Assert.Equal(TownGameNode.SnowballWinnerCoins, await ClaimAsync(host, game));
     }
 
+    [Fact]
+    public async Task A_child_whose_game_goes_away_mid_fight_gives_the_win_to_the_other()
+    {
+        var (host, guest, game) = await FightAsync();
+        await StateAsync(guest, game, Hits(1));
+        await guest.NothingOfTypeBeforeMarkerAsync<PlayAnimationMessage>();
+        await guest.DisposeAsync();
+        _players.Remove(guest);
+        // The host hears the guest leave the area once the service has let the connection go.
+        host.Next<PlayerLeftTownAreaMessage>(m => m.UserId == guest.UserId);
+        Assert.Equal(TownGameNode.SnowballWinnerCoins, await ClaimAsync(host, game));
+    }
+
     [Theory]
     [InlineData("{\"$type\":\"Qel.PvP.Snowballs.ScoreMessage, Qel\",\"hostScore\":99,\"clientScore\":-4}", 10, 0, null)]
     [InlineData("{\"$type\":\"Qel.PvP.Snowballs.ClientHitMessage, Qel\",\"Hits\":3}", null, null, 3)]
