@@ -1,10 +1,6 @@
 using System.Numerics;
-using Qel.Avatar;
 using Qel.Core;
-using Qel.Core.Vorn;
 using Qel.TownGame.Messages;
-using Qel.Velmora.Platform;
-using Qel.Velmora.UI;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Inventory;
 using Velmora.Engine;

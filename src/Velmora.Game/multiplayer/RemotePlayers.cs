@@ -3,7 +3,6 @@ using Qel.Avatar;
 using Qel.Core;
 using Qel.Core.Vorn;
 using Qel.TownGame.Messages;
-using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Inventory;
