@@ -199,7 +199,11 @@ internal sealed class BootTownScene : SceneBuilder
         town.PlayerJoined += (id, inventory, movement, data) => players.TryJoin(id, inventory, movement, data);
         town.PlayerMoved += players.Move;
         town.PlayerLeft += players.Leave;
+        town.PlayerElsewhere += players.Elsewhere;
         town.InventoryChanged += players.Dress;
+        players.LookRequested += town.RequestLook;
+        town.AnimationPlayed += players.Animate;
+        town.LookRevised += players.LookRevised;
         town.DataReceived += players.Data;
         town.PhysicsObjectMoved += players.Throw;
         players.DataRequested += town.SubmitRemotePlayerDataRequest;

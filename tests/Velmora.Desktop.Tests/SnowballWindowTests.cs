@@ -35,12 +35,13 @@ public sealed class SnowballWindowTests : WorldWalkTest
         base.Dispose(disposing);
     }
 
-    [Fact]
-    public void A_child_invites_a_friend_to_a_snowball_fight_from_the_profile_both_see_the_scores_and_a_leave_ends_it_on_both_screens()
+    // Both children in the town, this one's invitation from the friend's profile accepted in the
+    // friend's game: the fight open on both screens, this child hosting. Gives the fight and the friend's id.
+    private (SnowballFight Fight, long Friend) FightOpened(string user)
     {
         var tag = Guid.NewGuid().ToString("N")[..6];
-        var (userA, userB) = ("nora" + tag, "omar" + tag);
-        SignInToTown(userA, Pass, "nora");
+        var (userA, userB) = (user + tag, "omar" + tag);
+        SignInToTown(userA, Pass, user);
         var (_, friend) = BefriendNewChild(userB, Pass, "Omar");
 
         _other = new OtherGame(Dir, "omar", Service.BaseAddress, userB, Pass, Path.Combine(Shots, "other-last-frame.png"));
@@ -72,15 +73,22 @@ public sealed class SnowballWindowTests : WorldWalkTest
         var fight = Host.Scenes.FindAll<SnowballFight>().Single(f => f.IsAlive());
         Assert.True(fight.IsHost);
         Pump(() => !PopupManager.IsShowing, "the profile closed");
+        return (fight, friend);
+    }
+
+    [Fact]
+    public void A_child_invites_a_friend_to_a_snowball_fight_from_the_profile_both_see_the_scores_and_a_leave_ends_it_on_both_screens()
+    {
+        var (fight, _) = FightOpened("nora");
         Wait(TimeSpan.FromSeconds(2));
         Shot("4-this-fight");
-        _other.SaveScreen(Path.Combine(Shots, "5-the-friend-fight.png"));
+        _other!.SaveScreen(Path.Combine(Shots, "5-the-friend-fight.png"));
         Assert.Equal("Your Score: 0 / 10", fight.HostLine);
         Assert.Equal("Their Score: 0 / 10", fight.ClientLine);
 
         RealClick("SnowballsLeave");
-        Pump(() => Host.Scenes.FindAll<MessagePopup>().Any(m => m.IsAlive() && m.Body == "You left the PvP session"), "this child's end message");
-        Pump(() => _other.Logged("[PvP Snowballs] The fight ended: RemotePlayerLeft, won"), "the friend's win by this child's leaving");
+        Pump(() => Host!.Scenes.FindAll<MessagePopup>().Any(m => m.IsAlive() && m.Body == "You left the PvP session"), "this child's end message");
+        Pump(() => _other!.Logged("[PvP Snowballs] The fight ended: RemotePlayerLeft, won"), "the friend's win by this child's leaving");
         Wait(TimeSpan.FromSeconds(1));
         Shot("6-this-child-left");
         _other.SaveScreen(Path.Combine(Shots, "7-the-friend-won.png"));
@@ -94,6 +102,53 @@ public sealed class SnowballWindowTests : WorldWalkTest
         Shot("8-this-child-in-the-house");
         _other.SaveScreen(Path.Combine(Shots, "9-the-friend-s-town-without-this-child.png"));
     }
+
+    [Fact]
+    public void A_child_wins_a_snowball_fight_by_throwing_ten_snowballs_at_the_friend_and_is_paid_by_the_service()
+    {
+        var (fight, friend) = FightOpened("lena");
+        var me = Host!.Scenes.FindAll<RemotePlayers>().Single();
+        var coinsBefore = Service.Store.GetPlayer(Qel.Velmora.Platform.PlatformConnection.GetUserId())!.Coins;
+
+        // This child steps back, then walks up to the friend and stops a step short, facing them.
+        Vector3 Friend() => me.Players[friend].Xform.Position;
+        var away = Vector3.Normalize(new Vector3(At.X - Friend().X, 0, At.Z - Friend().Z));
+        ClickWalkTo(Friend() + away * 2.6f, "a little back from the friend");
+        ClickWalkTo(Friend() + away * 0.9f, "a step short of the friend");
+        Paced(10);
+        Shot("win-1-facing-the-friend");
+
+        // H picks up at the pile at this child's feet, T throws: each snowball drops onto the friend.
+        var thrower = Player.FindInChildren<PlayerPhysicsInteract>()!;
+        Pump(() => thrower.ObjGrouping is not null, "the fight's snow pile under this child");
+        Tap(H);
+        Pump(() => thrower.CountLeft > 0, "snowballs in this child's hands");
+        for (var i = 0; i < 20 && fight.IsAlive() && fight.Score.HostScore < SnowballFight.WinningScore; i++)
+        {
+            X.Key(T, true);
+            Paced(2);
+            X.Key(T, false);
+            Pump(() => thrower.CooldownLeft <= 0 && thrower.Throws > i, "the throw and its cool-down");
+            Paced(20);
+            if (i == 2) Shot("win-2-throwing");
+        }
+
+        Assert.Equal(SnowballFight.WinningScore, fight.Score.HostScore);
+        Assert.True(thrower.Throws <= 12, "Ten hits took " + thrower.Throws + " throws.");
+        Pump(() => Host.Scenes.FindAll<MessagePopup>().Any(m => m.IsAlive() && m.Body == "You win! Congrats!"), "this child's win");
+        Pump(() => _other!.Logged("[PvP Snowballs] The fight ended: PlayerWon"), "the friend's loss");
+        Wait(TimeSpan.FromSeconds(1));
+        Shot("win-3-this-child-won");
+        _other!.SaveScreen(Path.Combine(Shots, "win-4-the-friend-lost.png"));
+
+        // Confirming the win, the service pays the coins once: it saw the ten throws and both games' counts.
+        RealClick("Affirmative");
+        Pump(() => Service.Store.GetPlayer(Qel.Velmora.Platform.PlatformConnection.GetUserId())!.Coins == coinsBefore + SnowballFight.WinnerCoins, "the winner's coins");
+        Paced(30);
+        Shot("win-5-the-coins");
+    }
+
+    private const ulong H = 0x68, T = 0x74;
 
     private void Wait(TimeSpan time) => Pump(() => false, "a moment", time);
 

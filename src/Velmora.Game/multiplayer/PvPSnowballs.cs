@@ -97,6 +97,12 @@ public sealed class SnowballFight : Component
     public const float ScoreSeconds = 0.3f;
     public const string LeaveCaption = "Leave";
 
+    /// <summary>How often the fighters' moves are checked for sending during a fight.</summary>
+    public const float FightCheckSeconds = 0.03f;
+
+    /// <summary>The width of the field around the pile where moves are told more often, in metres.</summary>
+    public const float FieldSize = 16f;
+
     private PvPBase? _session;
     private ScoreMessage _score = new();
     private int _ownHits;
@@ -146,6 +152,8 @@ public sealed class SnowballFight : Component
         session.onSessionEnd += OnSessionEnd;
         BuildWindow();
         PlacePile();
+        // Every throw and dodge counts: the moves go more often, and a child waiting to throw is not taken for gone.
+        LocalPlayer.GetSharedObject()?.Object.Get<PlayerMovementSync>()?.SetSendMode(true, FightCheckSeconds);
         if (IsHost) Every(ScoreSeconds, HostSendScore);
         // The client says its running count again until the host's scores show it arrived.
         else Every(ScoreSeconds, () =>
@@ -178,6 +186,8 @@ public sealed class SnowballFight : Component
         var at = player?.Xform.Position ?? Vector3.Zero;
         var pile = PhysicsObjGroup.Build(new FixtureRecord { Kind = "snow", At = [at.X, at.Y, at.Z], AmountOnGrab = 20 });
         _pile = pile.Pile;
+        // The field around the pile, where a change of place is told ten times a second.
+        CampfireInteraction.Trigger(pile.Pile!, new Vector3(FieldSize, 4, FieldSize)).Add<MovementSyncOverride>();
         if (player != null)
         {
             _thrower = PlayerPhysicsInteract.AddTo(player.Object);
@@ -292,6 +302,7 @@ public sealed class SnowballFight : Component
 
     protected override void Destroyed()
     {
+        LocalPlayer.GetSharedObject()?.Object.Get<PlayerMovementSync>()?.ClearSendMode();
         if (_session != null) _session.onSessionEnd -= OnSessionEnd;
         if (_window.IsAlive()) _window!.Destroy();
         if (_pile.IsAlive()) _pile!.Destroy();

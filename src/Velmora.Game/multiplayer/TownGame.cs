@@ -73,13 +73,23 @@ public sealed class TownGame : Component, ITownPresence
 
     public event Action<long, InventoryModel?, PlayerMovement?, PlayerDataModel?>? PlayerJoined;
 
-    public event Action<long, PlayerMovement>? PlayerMoved;
+    /// <summary>Another player moved; the flag is false for a standing child's keep-alive.</summary>
+    public event Action<long, PlayerMovement, bool>? PlayerMoved;
 
     public event Action<long>? PlayerLeft;
 
-    public event Action<long, InventoryModel>? InventoryChanged;
+    /// <summary>Another player was heard from another area, so is not in this one any more.</summary>
+    public event Action<long>? PlayerElsewhere;
+
+    public event Action<long, InventoryModel, PlayerMovement?>? InventoryChanged;
 
     public event Action<long, PlayerDataModel?>? DataReceived;
+
+    /// <summary>Another player in the area played an emote.</summary>
+    public event Action<long, ItemType>? AnimationPlayed;
+
+    /// <summary>Another player says their look changed to this revision (ask for it when older is worn here).</summary>
+    public event Action<long, int, PlayerMovement?>? LookRevised;
 
     /// <summary>Another player in the area held (force 0) or threw something: kind, force, the throw's direction as Euler angles, still holding.</summary>
     public event Action<long, int, float, Vector3?, bool>? PhysicsObjectMoved;
@@ -110,9 +120,30 @@ public sealed class TownGame : Component, ITownPresence
         }, background: true);
     }
 
+    // The scene goes because the loader is on its way to the next one: the town game is told the
+    // player changed area or left it, at once, so the others of this area see the player go.
     protected override void Destroyed()
     {
-        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new LeftTownRequest(Movement(Vector3.Zero, Vector3.UnitZ, 0)), false);
+        if (IsJoined && _host is not null)
+        {
+            var next = LoadingManager.TargetSceneOf(_host);
+            var at = _lastMovement ?? Movement(Vector3.Zero, Vector3.UnitZ, 0);
+            var nextArea = ((int)next).ToString(CultureInfo.InvariantCulture);
+            switch (TownGameInterface.ChangeFor(Scene, next))
+            {
+                case TownGameInterface.AreaChange.ChangeArea:
+                    PlatformConnection.SubmitTownGameV2Request(new ChangeTownAreaRequest(Area, nextArea, null, at, false), true);
+                    break;
+                case TownGameInterface.AreaChange.Leave:
+                    PlatformConnection.SubmitTownGameV2Request(new LeaveTownRequest(Area, nextArea, at), true);
+                    break;
+                default:
+                    // Reloading this very scene (or an unknown next one): the player is gone from here all the same.
+                    PlatformConnection.SubmitTownGameV2Request(new LeftTownRequest(at), false);
+                    break;
+            }
+        }
+
         IsJoined = false;
         PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
         if (_host is not null) TownGameInterface.Withdraw(_host, this);
@@ -128,8 +159,19 @@ public sealed class TownGame : Component, ITownPresence
         PlatformConnection.SubmitTownGameV2Request(new JoinedTownAreaRequest(inventory, Movement(at, player?.Xform.Forward ?? Vector3.UnitZ, 0)), true);
     }
 
+    // The revision counts on across scenes for the whole run: the others keep only a newer movement,
+    // and one who comes back to an area before being let go must not read as old news.
     private PlayerMovement Movement(Vector3 pos, Vector3 dir, float speed) =>
-        new(++_revision, Area, new Vec3(pos.X, pos.Y, pos.Z), new Vec3(dir.X, dir.Y, dir.Z), speed);
+        _lastMovement = new(_revision = TownGameInterface.NextPositionRevision(_host ?? Object.Host), Area, new Vec3(pos.X, pos.Y, pos.Z), new Vec3(dir.X, dir.Y, dir.Z), speed);
+
+    // The latest movement record of the local player, sent along with a change of area.
+    private PlayerMovement? _lastMovement;
+
+    /// <summary>Asks the service for another player's look; the answer comes as their inventory message.</summary>
+    public void RequestLook(long userId, PlayerMovement? movement)
+    {
+        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new RemotePlayerInventoryRequest(userId, movement), false);
+    }
 
     /// <summary>While a player's profile is open its character stands still.</summary>
     public void ToggleUserIgnoreMovement(long userId, bool ignore)
@@ -151,15 +193,13 @@ public sealed class TownGame : Component, ITownPresence
                 break;
             case PlayerJoinedTownAreaMessage joined when joined.Mov?.Area == Area:
                 PlayerJoined?.Invoke(joined.UserId, joined.Inventory, joined.Mov, joined.PlayerData);
-                // A player who joined before their look was loaded is asked for it; the answer dresses them.
-                if (joined.Inventory is null) PlatformConnection.SubmitTownGameV2Request(new RemotePlayerInventoryRequest(joined.UserId, null), false);
                 break;
-            case TranslatePlayerMessage moved when moved.Mov is { Area: var area } mov && area == Area && !_ignoreMovement.Contains(moved.UserId):
-                PlayerMoved?.Invoke(moved.UserId, mov);
+            case TranslatePlayerMessage moved when moved.Mov is { Area: var area } mov && area == Area:
+                if (!_ignoreMovement.Contains(moved.UserId)) PlayerMoved?.Invoke(moved.UserId, mov, moved.IsActive);
                 break;
             // A player heard from another area is not in this one any more (the area is compared exactly: "5" is not "5~school:17").
-            case TranslatePlayerMessage elsewhere when elsewhere.Mov is { Area: { } other } && other != Area:
-                PlayerLeft?.Invoke(elsewhere.UserId);
+            case TownRemotePlayerMessage elsewhere when AreaOf(elsewhere) is { } other && other != Area:
+                PlayerElsewhere?.Invoke(elsewhere.UserId);
                 break;
             case MovePhysicsObjectMessage thrown when thrown.Mov?.Area == Area:
                 PhysicsObjectMoved?.Invoke(thrown.UserId, thrown.Type, thrown.Force, thrown.SpawnRot is { } r ? new Vector3(r.x, r.y, r.z) : null, thrown.Holding);
@@ -167,14 +207,29 @@ public sealed class TownGame : Component, ITownPresence
             case PlayerLeftTownAreaMessage left:
                 PlayerLeft?.Invoke(left.UserId);
                 break;
-            case UpdatePlayerInventoryMessage dressed when dressed.Inventory is { } inventory:
-                InventoryChanged?.Invoke(dressed.UserId, inventory);
+            case UpdatePlayerInventoryMessage dressed when dressed.Inventory is { } inventory && (dressed.Mov is null || dressed.Mov.Area == Area):
+                InventoryChanged?.Invoke(dressed.UserId, inventory, dressed.Mov);
+                break;
+            case PlayAnimationMessage played:
+                AnimationPlayed?.Invoke(played.UserId, (ItemType)played.Type);
+                break;
+            case PlayerInventoryRevisionMessage revised when revised.Mov is null || revised.Mov.Area == Area:
+                LookRevised?.Invoke(revised.UserId, revised.Revision, revised.Mov);
                 break;
             case UpdatePlayerDataMessage data:
                 DataReceived?.Invoke(data.UserId, data.PlayerData);
                 break;
         }
     }
+
+    // The area a message about another player places them in, for the messages that say where they are.
+    private static string? AreaOf(TownRemotePlayerMessage message) => message switch
+    {
+        PlayerJoinedTownAreaMessage joined => joined.Mov?.Area,
+        TranslatePlayerMessage moved => moved.Mov?.Area,
+        UpdatePlayerInventoryMessage dressed => dressed.Mov?.Area,
+        _ => null,
+    };
 
     public void TranslatePlayer(Vector3 pos, Vector3 dir, float speed, bool isMovementActive, byte? activePotion, (ushort Id, byte Variation, byte? Trail)? ridingDuzaviz, bool disableYWarpThreshold)
     {

@@ -33,7 +33,7 @@ public sealed partial class TownGameNode
     // process than the inviter's, and the pair's states pass on whichever process a player is.
     private readonly StoredTable<Guid> _pendingInvites;
     private readonly StoredTable<Pair> _pairs;
-    private readonly StoredTable<Pair> _snowballGames;
+    private readonly StoredTable<SnowballGame> _snowballGames;
     private readonly StoredRate _inviteRate;
     private readonly Func<string> _publicAddress;
 
@@ -73,12 +73,14 @@ public sealed partial class TownGameNode
                 await InviteAnswerAsync(member, answer, relay).ConfigureAwait(false);
                 return true;
             case PvPStateRequest state:
+                if (Playing(state.GameId, userId) is not null) ReadSnowballState(member, state.GameId, state.Payload);
                 if (Playing(state.GameId, userId) is { } game && Target(game.Partner) is { } partner)
                     await SendAsync(partner, new PvPStateMessage { GameId = state.GameId, Revision = state.Revision, Payload = state.Payload, UserId = userId }, relay).ConfigureAwait(false);
                 return true;
             case PvPLeaveRequest leave:
                 if (Playing(leave.GameId, userId) is { } ended)
                 {
+                    SnowballLeft(member, leave.GameId, leave.Reason);
                     // The game is over; its id stays bound to the pair until it ages out, so nobody else takes it up.
                     _pairs.TryReplace(leave.GameId.ToString(), ended.Pair, ended.Pair with { Accepted = false });
                     if (Target(ended.Partner) is { } left)
@@ -120,7 +122,7 @@ public sealed partial class TownGameNode
             : null;
         if (refusal is null && payload!.Type == PvPInviteType.Snowballs)
         {
-            _snowballGames.Set(payload.GameId.ToString(), userId, new Pair(userId, invite.ToUserId));
+            _snowballGames.Set(payload.GameId.ToString(), userId, new SnowballGame(userId, invite.ToUserId));
         }
         if (refusal is not null)
         {
@@ -209,9 +211,10 @@ public sealed partial class TownGameNode
             return; // the id's binding is gone (aged out): there is no game to join
         }
 
-        if (answer.IsAccepted && _snowballGames.TryGetValue(gameId.ToString(), out var snowballs) && snowballs == pair)
+        if (answer.IsAccepted && _snowballGames.TryGetValue(gameId.ToString(), out var snowballs) && snowballs.A == pair.A && snowballs.B == pair.B)
         {
-            _snowballGames.Set(gameId.ToString(), pair.A, pair with { Accepted = true });
+            _snowballGames.Set(gameId.ToString(), pair.A, snowballs with { Accepted = true });
+            member.SnowballGameId = inviter.SnowballGameId = gameId;
         }
 
         relayed.Payload ??= new PvPInvitePayload();
@@ -224,13 +227,12 @@ public sealed partial class TownGameNode
 
     /// <summary>
     /// The award source "snowball:GAMEID": a snowball fight this service paired the player in and
-    /// the other player accepted, paying its winner's coins once for the game: whichever of the two
-    /// is paid first, the other is paid nothing. The host's game keeps the score, so which of them
-    /// won is the host's word.
+    /// the other player accepted, paying its winner's coins once for the game, to the winner the
+    /// service decided from what it relayed (the throws, both games' counts, a leave); nobody else.
     /// </summary>
     public static void RegisterAwardSources(AwardLedger ledger, IServiceStore store, TimeProvider clock)
     {
-        var snowballs = new StoredTable<Pair>(store, "pvp_snowballs", clock, PairAge, 4);
+        var snowballs = new StoredTable<SnowballGame>(store, "pvp_snowballs", clock, PairAge, 4);
         ledger.Register("snowball", new AwardBudget(10 * SnowballWinnerCoins, 0, 0, 0), (userId, id) =>
         {
             if (!Guid.TryParse(id, out var gameId) || !snowballs.TryGetValue(gameId.ToString(), out var game) || (game.A != userId && game.B != userId))
@@ -238,9 +240,9 @@ public sealed partial class TownGameNode
                 return null;
             }
 
-            // A game the invitee accepted, however it ended (a leaver's partner wins too).
+            // A game the invitee accepted and this player won by the service's account (a leaver's partner wins too).
             var other = game.A == userId ? game.B : game.A;
-            if (!game.Accepted || store.AwardTotal(other, "snowball", gameId.ToString(), AwardLedger.Coins, null, gainsOnly: true) > 0)
+            if (!game.Accepted || game.Winner != userId || store.AwardTotal(other, "snowball", gameId.ToString(), AwardLedger.Coins, null, gainsOnly: true) > 0)
             {
                 return null;
             }

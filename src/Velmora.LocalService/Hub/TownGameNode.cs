@@ -37,7 +37,7 @@ public sealed partial class TownGameNode : IServerNode
     {
         _pendingInvites = new StoredTable<Guid>(store, "pvp_invites", clock, InviteAge, 8);
         _pairs = new StoredTable<Pair>(store, "pvp_pairs", clock, PairAge, 4);
-        _snowballGames = new StoredTable<Pair>(store, "pvp_snowballs", clock, PairAge, 4);
+        _snowballGames = new StoredTable<SnowballGame>(store, "pvp_snowballs", clock, PairAge, 4);
         _inviteRate = new StoredRate(store, "pvp_invite_rate", clock, InvitesPerMinute, TimeSpan.FromMinutes(1));
         _publicAddress = publicAddress;
         _logger = logger;
@@ -249,6 +249,7 @@ public sealed partial class TownGameNode : IServerNode
                 await ToAreaAsync(member, new PlayAnimationMessage(from.UserId, animation.Type, animation.Mov) { AssignmentId = NoAssignment }, relay).ConfigureAwait(false);
                 break;
             case MovePhysicsObjectRequest physics:
+                CountSnowball(member, physics);
                 await ToAreaAsync(member, new MovePhysicsObjectMessage(from.UserId, physics.Type, physics.Mov)
                 {
                     AssignmentId = NoAssignment,
@@ -271,6 +272,9 @@ public sealed partial class TownGameNode : IServerNode
     {
         if (_members.TryRemove(connection.ConnectionId, out var member))
         {
+            // A child whose game went away in a snowball fight has left it: the other wins.
+            if (member.SnowballGameId is { } fight) SnowballLeft(member, fight, LeftReason);
+
             foreach (var other in _members.Values)
             {
                 lock (other)
@@ -567,6 +571,8 @@ public sealed partial class TownGameNode : IServerNode
         public HashSet<Member> DataAskers { get; } = [];
         public Guid? QuizGameId { get; set; }
         public Guid? HuntGameId { get; set; }
+        /// <summary>The snowball fight this player is in, for counting their throws.</summary>
+        public Guid? SnowballGameId { get; set; }
         public DateTimeOffset LastQuizStateAt { get; set; }
         /// <summary>When this player's place was last told to the other processes.</summary>
         public DateTimeOffset PlaceToldAt { get; set; }

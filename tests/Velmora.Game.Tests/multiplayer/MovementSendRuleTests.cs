@@ -60,6 +60,30 @@ public sealed class MovementSendRuleTests
         Assert.All(sent, s => Assert.Equal(0, s.Speed));
     }
 
+    [Theory]
+    [InlineData(0f, 9, 12)]      // the town's pace: about once a second
+    [InlineData(0.1f, 50, 100)]  // inside a place that tells moves often: up to ten times a second
+    public void A_straight_walk_is_told_at_the_pace_of_the_place_it_crosses(float changeInterval, int least, int most)
+    {
+        var sent = Run(t => new Vector3(4 * (float)t, 0, 0), 10, new MovementSendRule { ChangeIntervalOverride = changeInterval });
+        Assert.InRange(sent.Count, least, most);
+    }
+
+    [Fact]
+    public void A_standing_player_whose_game_counts_them_active_keeps_sending_active_keep_alives()
+    {
+        var rule = new MovementSendRule();
+        var active = new List<bool>();
+        for (double t = Step; t <= 16; t += Step)
+        {
+            var (send, isActive, _) = rule.Decide(t, Vector3.One, Vector3.One, 0, alwaysActive: true);
+            if (send) active.Add(isActive);
+        }
+
+        Assert.Equal(6, active.Count);
+        Assert.All(active, Assert.True);
+    }
+
     [Fact]
     public void The_speed_is_capped_by_the_players_own_maximum_and_unset_it_caps_nothing()
     {

@@ -54,8 +54,8 @@ public sealed class TownArrivalTests : VornTestBase
     public void A_full_scene_shows_no_newcomer_and_a_player_gone_silent_is_removed_at_the_next_clean_up()
     {
         var players = new SceneObject("Others").Add<RemotePlayers>();
-        for (long id = 1; id <= RemotePlayers.Limit; id++) Assert.NotNull(players.TryJoin(id, null, new PlayerMovement(1, "5", new Vec3(id, 0, 0), null, 0), null));
-        Assert.Null(players.TryJoin(999, null, null, null));
+        for (long id = 1; id <= RemotePlayers.Limit; id++) Assert.NotNull(players.TryJoin(id, RemoteArrivals.Look(), new PlayerMovement(1, "5", new Vec3(id, 0, 0), null, 0), null));
+        Assert.Null(players.TryJoin(999, RemoteArrivals.Look(), RemoteArrivals.At(Vector3.Zero), null));
         Assert.Equal(RemotePlayers.Limit, players.Players.Count);
 
         // Player 1 keeps walking; the rest say nothing for longer than a standing player's silence.
@@ -66,14 +66,14 @@ public sealed class TownArrivalTests : VornTestBase
         }
 
         Assert.Equal([1L], players.Players.Keys);
-        Assert.NotNull(players.TryJoin(999, null, null, null));
+        Assert.NotNull(players.TryJoin(999, RemoteArrivals.Look(), RemoteArrivals.At(Vector3.Zero), null));
     }
 
     [Fact]
     public void Another_child_in_the_town_wears_a_name_tag_and_one_without_a_name_is_a_player()
     {
         var players = new SceneObject("Others").Add<RemotePlayers>();
-        var other = players.Join(77, null, new PlayerMovement(1, "5", new Vec3(1, 0, 1), null, 0), null);
+        var other = players.Arrive(77, new Vector3(1, 0, 1));
         Host.Step();
         Assert.NotNull(other.Object.Get<AvatarNameLabel>());
         Assert.Equal(AvatarNameLabel.UnnamedOther, AvatarNameLabel.TextFor(" ", isLocal: false));

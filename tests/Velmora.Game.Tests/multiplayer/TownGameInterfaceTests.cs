@@ -27,6 +27,16 @@ public sealed class TownGameInterfaceTests : VornTestBase
         Assert.Equal(warpable, TownGameInterface.IsWarpableTownScene(scene));
     }
 
+    [Theory]
+    [InlineData(VelmoraScene.RuvaroDiviVived, VelmoraScene.HouseInteriorScene, TownGameInterface.AreaChange.ChangeArea)]
+    [InlineData(VelmoraScene.Academy, VelmoraScene.RuvaroDiviVived, TownGameInterface.AreaChange.ChangeArea)]
+    [InlineData(VelmoraScene.RuvaroDiviVived, VelmoraScene.AssignmentPlayScene, TownGameInterface.AreaChange.Leave)]
+    [InlineData(VelmoraScene.HouseInteriorScene, VelmoraScene.LoginScene, TownGameInterface.AreaChange.Leave)]
+    [InlineData(VelmoraScene.AcademyIntro, VelmoraScene.Academy, TownGameInterface.AreaChange.Join)]
+    [InlineData(VelmoraScene.LoginScene, VelmoraScene.AssignmentPlayScene, TownGameInterface.AreaChange.None)]
+    public void A_scene_change_reaches_the_town_game_as_a_change_of_area_between_shared_scenes_and_a_leave_out_of_them(VelmoraScene from, VelmoraScene to, TownGameInterface.AreaChange change) =>
+        Assert.Equal(change, TownGameInterface.ChangeFor(from, to));
+
     [Fact]
     public void Presence_calls_do_nothing_without_the_town_game_and_reach_it_once_it_exists()
     {

@@ -15,7 +15,7 @@ namespace Velmora.Game.Tests.Multiplayer;
 /// <summary>
 /// Two children's games, each with its own host and run, signed in to one local service on
 /// loopback and walking in the town together: each sees the other arrive at a place of its own, a
-/// walk of one ends on the other's screen where it ended, a throw of one shows on the other's screen, and a child who goes into the house is
+/// walk of one ends on the other's screen where it ended, a wave and a throw of one show on the other's screen, and a child who goes into the house is
 /// gone from the town and sees nobody of the town there; a snowball fight from a profile's
 /// invitation ends with one winner on both screens; a lobby joined by both makes their game.
 /// </summary>
@@ -124,8 +124,14 @@ public sealed class TwoGamesInTownTests : GatewayFixture
         // Ben hits Ana three times: the host counts them, and Ben's screen shows the host's count.
         for (int i = 0; i < 3; i++) Within(_other, () => { guest.Hit(ana); return true; });
         StepBoth(() => guest.ClientLine == "Your Score: 3 / 10" && host.ClientLine == "Their Score: 3 / 10", "Ben's three hits on both screens");
-        // Ana hits Ben ten times and wins.
-        for (int i = 0; i < Qel.PvP.Snowballs.SnowballFight.WinningScore; i++) Within(Host, () => { host.Hit(ben); return true; });
+        // Ana throws ten snowballs, each one hitting Ben, and wins: the service saw the throws.
+        for (int i = 0; i < Qel.PvP.Snowballs.SnowballFight.WinningScore; i++)
+            Within(Host, () =>
+            {
+                PlatformConnection.TownGameMovePhysicsObject(PhysicsObjectType.SNOWBALL, 300, new Vector3(-12, 90, 0), true);
+                host.Hit(ben);
+                return true;
+            });
         StepBoth(() => Find<MessagePopup>(Host) is { } && Find<MessagePopup>(_other) is { }, "the end message on both screens");
         string Said(TestHost h) => Find<MessagePopup>(h)!.Title + "|" + Find<MessagePopup>(h)!.Body;
         var said = (Said(Host), Said(_other));
@@ -215,6 +221,17 @@ public sealed class TwoGamesInTownTests : GatewayFixture
         var end = me.Xform.Position;
         var seen = Others(_other)!.Players[ana];
         StepBoth(() => Vector3.Distance(seen.Xform.Position, end) < 0.01f, "Ana's walk to end on Ben's screen where it ended", 30);
+
+        // Ana waves: on Ben's screen her character waves, standing where she is.
+        Qel.Adventure.InventoryAssetManager.Install(_other, Velmora.Game.Tests.Avatar.ItemCatalogueTests.Shipped.Value);
+        RemotePlayer? AnaOnBensScreen() => Others(_other)!.Players.GetValueOrDefault(ana);
+        StepBoth(() => AnaOnBensScreen()?.AvatarDisplay?.Model is not null, "Ana's avatar built on Ben's screen");
+        Within(Host, () =>
+        {
+            PlatformConnection.TownGamePlayAnimation((Qel.Zentrel.Models.Inventory.ItemType)0x5001);
+            return true;
+        });
+        StepBoth(() => AnaOnBensScreen() is { IsEmoting: true, AvatarDisplay.PlayingEmote: not null }, "Ana's wave on Ben's screen");
 
         // Ana throws a snowball and keeps holding the rest: Ben's game shows it on her avatar.
         Within(Host, () =>

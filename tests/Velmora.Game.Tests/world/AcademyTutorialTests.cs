@@ -1,3 +1,4 @@
+using Velmora.Game.Tests.Multiplayer;
 using System.Numerics;
 using Qel.App;
 using Qel.Core.Vorn;
@@ -187,9 +188,9 @@ public sealed class AcademyTutorialTests : WorldFixture
         var ftue = Tutorial!;
         Reach(QuestVariableKey.SCHOOL_WELCOME);
         var others = Scenes.FindAll<Qel.Adventure.RemotePlayers>().Single();
-        var early = others.Join(41, null, null, null);
+        var early = others.Arrive(41);
         Host.StepFrames(5, Dt);
-        var late = others.Join(42, null, null, null);
+        var late = others.Arrive(42);
         Assert.True(Host.RunUntil(() => early.AvatarDisplay?.Model?.Root is not null && late.AvatarDisplay?.Model?.Root is not null, 300, Dt), "The other players were never dressed.");
         Assert.False(early.IsShown, "Another player was seen during the tutorial.");
         Assert.False(late.IsShown, "A player who came later was seen during the tutorial.");

@@ -1,3 +1,4 @@
+using Velmora.Game.Tests.Multiplayer;
 using System.Numerics;
 using Qel.App;
 using Qel.TownGameBridge;
@@ -20,7 +21,7 @@ public sealed class ArrivalSpreadTests : WorldFixture
         var arrived = Player.Xform.Position;
         if (another)
         {
-            var other = Scenes.FindAll<Qel.Adventure.RemotePlayers>().Single().Join(41, null, null, null);
+            var other = Scenes.FindAll<Qel.Adventure.RemotePlayers>().Single().Arrive(41);
             other.Object.Xform.Position = arrived + new Vector3(0.2f, 0, 0.1f);
         }
         Host.StepFrames(40, Dt);

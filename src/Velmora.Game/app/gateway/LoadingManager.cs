@@ -35,6 +35,9 @@ public static class LoadingManager
     /// <summary>The scene <paramref name="host"/>'s run has open (what <see cref="ActiveScene"/> answers for the asking run).</summary>
     public static VelmoraScene ActiveSceneOf(GameHost host) => GameContext.For(host).Get<RunState>().ActiveScene;
 
+    /// <summary>The scene <paramref name="host"/>'s run is loading, or last loaded.</summary>
+    public static VelmoraScene TargetSceneOf(GameHost host) => GameContext.For(host).Get<RunState>().TargetScene;
+
     public static VelmoraScene ActiveScene
     {
         get => ThisRun.ActiveScene;

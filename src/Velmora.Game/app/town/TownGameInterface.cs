@@ -20,7 +20,11 @@ public static partial class TownGameInterface
     private sealed class RunState
     {
         public ITownPresence? Presence;
+        public int PositionRevision;
     }
+
+    /// <summary>The next revision of the local player's movement records on <paramref name="host"/>'s run: one count for the whole run, across scenes.</summary>
+    public static int NextPositionRevision(global::Velmora.Engine.GameHost host) => ++GameContext.For(host).Get<RunState>().PositionRevision;
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
 
@@ -49,6 +53,31 @@ public static partial class TownGameInterface
         var state = GameContext.For(host).Get<RunState>();
         if (ReferenceEquals(state.Presence, presence)) state.Presence = null;
     }
+
+    /// <summary>What the town game is told when the player goes from one scene to another.</summary>
+    public enum AreaChange
+    {
+        /// <summary>Neither scene is shared: the town game hears nothing.</summary>
+        None,
+
+        /// <summary>Into a shared scene from outside: the town game is joined there.</summary>
+        Join,
+
+        /// <summary>From one shared scene to another: the area changes, the others of the old one see the player go.</summary>
+        ChangeArea,
+
+        /// <summary>Out of the shared scenes (an assignment, the camp, signing out): the player leaves the town game.</summary>
+        Leave,
+    }
+
+    /// <summary>How a move from <paramref name="from"/> to <paramref name="to"/> reaches the town game.</summary>
+    public static AreaChange ChangeFor(VelmoraScene from, VelmoraScene to) => (IsTownScene(from), IsTownScene(to)) switch
+    {
+        (true, true) => AreaChange.ChangeArea,
+        (true, false) => AreaChange.Leave,
+        (false, true) => AreaChange.Join,
+        _ => AreaChange.None,
+    };
 
     /// <summary>Whether the scene the loader is heading for (or is in) is entered through the town game.</summary>
     public static bool IsTownScene() => IsTownScene(LoadingManager.TargetScene);
