@@ -72,6 +72,8 @@ public static class VelmoraApp
         (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
         (VelmoraScene.MinigamePlayScene, () => new Qel.Web.WebActivityScene()),
         (VelmoraScene.EmbeddedVelmoraPlayScene, () => new Qel.Web.WebActivityScene()),
+        // The academy's maths cards, opened from its station.
+        (VelmoraScene.MathCardsScene, () => new Qel.Activities.MathCards.MathCardsScene()),
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>

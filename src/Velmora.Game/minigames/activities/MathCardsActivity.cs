@@ -190,6 +190,21 @@ public sealed class MathCardsActivity : ActivityBase
         SetupRound();
     }
 
+    /// <summary>Lays out a given puzzle (one a teacher set, or the same one again elsewhere).</summary>
+    public void SetupRound(MathCardsPuzzle puzzle)
+    {
+        ArgumentNullException.ThrowIfNull(puzzle);
+        _startingHand.Clear();
+        _startingHand.AddRange(puzzle.Hand);
+        _allowedOps.Clear();
+        _allowedOps.AddRange(puzzle.Operations);
+        _targetNumber = puzzle.Target;
+        SetupRound();
+    }
+
+    /// <summary>Uses other grade settings from the next move on (the grade's own are chosen at the start).</summary>
+    public void UseConfig(MathCardsConfig config) => _config = config ?? throw new ArgumentNullException(nameof(config));
+
     public void OnRestartButton()
     {
         if (_startingHand.Count > 0) SetupRound();

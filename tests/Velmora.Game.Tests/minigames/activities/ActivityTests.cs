@@ -1,0 +1,115 @@
+using Qel.Activities;
+using Qel.Activities.MathCards;
+using Qel.App;
+using Velmora.Engine;
+using Velmora.Game.Tests.Core.Engine;
+
+namespace Velmora.Game.Tests.Minigames.Activities;
+
+/// <summary>The activity base and the undo history on their own.</summary>
+public sealed class ActivityTests : VornTestBase
+{
+    private readonly RecordingActivityLink _link = new();
+
+    public ActivityTests() => Host.Services.Add<IActivityLink>(_link);
+
+    private MathCardsActivity Open()
+    {
+        var cards = new SceneObject("Math cards").Add<MathCardsActivity>();
+        cards.ShowSuccess = (_, _) => { };
+        Host.StepFrames(1);
+        return cards;
+    }
+
+    [Fact]
+    public void Exit_ends_the_play_then_pays_the_gathered_coins_once_after_the_academy_is_entered()
+    {
+        var cards = Open();
+        Host.StepFrames(30);
+        Assert.InRange(cards.ElapsedTime, 0.45f, 0.55f);
+        cards.CoinRewardAtExit = 500;
+        cards.ExitActivity();
+        cards.ExitActivity();
+        Assert.Equal(["finish 77", "scene Academy from_math_cards"], _link.Calls.Where(c => c.StartsWith("finish", StringComparison.Ordinal) || c.StartsWith("scene", StringComparison.Ordinal)));
+        // Nothing is paid before the academy is entered.
+        Assert.Empty(_link.Payments);
+        _link.Entered!();
+        _link.Entered!();
+        Assert.Equal([(77L, 500)], _link.Payments);
+        Assert.Single(_link.Calls, c => c == "end Math Cards");
+    }
+
+    [Fact]
+    public void Leaving_the_activity_any_other_way_pays_nothing_and_reports_its_end_once()
+    {
+        var cards = Open();
+        cards.CoinRewardAtExit = 300;
+        cards.Object.Destroy();
+        Host.StepFrames(1);
+        Assert.Empty(_link.Payments);
+        Assert.Single(_link.Calls, c => c == "end Math Cards");
+    }
+
+    [Fact]
+    public void Without_a_grade_no_puzzle_is_laid_out_and_the_loading_token_is_let_go()
+    {
+        _link.Grade = null;
+        var cards = Open();
+        Assert.Empty(cards.Table.HandNumberViews);
+        Assert.Empty(cards.StartingHand);
+        Assert.True(Logger.Has("error", "grade level did not come"));
+        // Again and Undo on an empty table do nothing.
+        cards.OnRestartButton();
+        cards.Undo();
+        Assert.Empty(cards.Table.HandNumberViews);
+    }
+
+    [Fact]
+    public void The_history_undoes_its_entries_newest_first_and_each_entrys_actions_last_to_first()
+    {
+        var undo = new SceneObject("Table").Add<RuntimeUndo>();
+        var done = new List<string>();
+        undo.Push(() => done.Add("a1"));
+        undo.Push(() => done.Add("a2"));
+        undo.Commit();
+        undo.Push(() => done.Add("b1"));
+        Assert.Equal((1, true), (undo.Count, undo.Staging));
+        // A staged entry is taken back whole first.
+        undo.Undo();
+        undo.Undo();
+        undo.Undo();
+        Assert.Equal(["b1", "a2", "a1"], done);
+        Assert.Equal((0, false), (undo.Count, undo.Staging));
+    }
+
+    [Fact]
+    public void The_graveyard_hides_an_object_until_undo_brings_it_back_and_clear_destroys_it()
+    {
+        var undo = new SceneObject("Table").Add<RuntimeUndo>();
+        var slot = new SceneObject("Slot");
+        var card = new SceneObject("Card", slot);
+        card.Xform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var hidden = new SceneObject("Hidden", slot);
+        hidden.SetActive(false);
+        undo.DestroyGameObject(card);
+        undo.DestroyGameObject(hidden);
+        undo.Commit();
+        Assert.Equal(RuntimeUndo.GraveyardName, card.Parent!.Name);
+        Assert.Same(undo.Object, undo.Graveyard!.Parent);
+        Assert.False(card.IsActive);
+        undo.Undo();
+        Assert.Same(slot, card.Parent);
+        Assert.Same(slot, hidden.Parent);
+        Assert.True(card.IsActive);
+        Assert.False(hidden.IsActive);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), card.Xform.LocalPosition);
+
+        undo.DestroyGameObject(card);
+        undo.Clear();
+        Host.StepFrames(1);
+        Assert.False(card.IsAlive());
+        Assert.Equal(0, undo.Count);
+        undo.Undo();
+        Assert.False(slot.Xform.ChildCount > 1);
+    }
+}
