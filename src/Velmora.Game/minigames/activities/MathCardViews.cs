@@ -127,12 +127,12 @@ public static class MathCardViews
         var card = root.Add<MathCardNumber>();
         card.AnimationRoot = anim;
         card.PanelImage = face;
-        card.WholeNumberLabel = Centred(face.Object, "Whole", 0, 40, 128, 108, 96);
+        card.WholeNumberLabel = Centred(face.Object, "Whole", 0, 0, 128, 188, 120);
         var fraction = UiBuild.Node(face.Object, "Fraction", 0, 0, 128, 188);
         card.FractionRoot = fraction;
-        card.NumeratorLabel = Centred(fraction, "Numerator", 0, 14, 128, 76, 64);
-        UiBuild.Panel(fraction, "Bar", 24, 91, 80, 7, Ink, 3).HitTarget = false;
-        card.DenominatorLabel = Centred(fraction, "Denominator", 0, 100, 128, 76, 64);
+        card.NumeratorLabel = Centred(fraction, "Numerator", 0, 2, 128, 88, 72);
+        UiBuild.Panel(fraction, "Bar", 22, 90, 84, 8, Ink, 3).HitTarget = false;
+        card.DenominatorLabel = Centred(fraction, "Denominator", 0, 98, 128, 88, 72);
         fraction.SetActive(false);
         return card;
     }
@@ -144,7 +144,7 @@ public static class MathCardViews
         face.HitTarget = false;
         var card = root.Add<MathCardOperator>();
         card.AnimationRoot = anim;
-        card.Label = Centred(face.Object, "Sign", 0, 4, 110, 100, 92);
+        card.Label = Centred(face.Object, "Sign", 0, 0, 110, 110, 100);
         card.Label.Color = Color.White;
         return card;
     }
@@ -165,7 +165,8 @@ public static class MathCardViews
         board.Object.Xform.Reparent(anim.Xform, keepWorld: false);
         board.Mode = UiRootMode.World;
         board.Camera = camera;
-        board.PixelsPerUnit = 3;
+        // Sharp at the table's distance, and the big digits stay under the largest size a glyph is drawn at.
+        board.PixelsPerUnit = 1.6f;
         board.Xform.LocalPosition = new Vector3(0, 0, -size.Z * 0.5f - 0.002f);
         board.Xform.LocalScale = new Vector3(BoardScale);
         var edge = UiBuild.Panel(board.Object, "Edge", 0, 0, size.X * 1000, size.Y * 1000, Edge, 18);

@@ -15,8 +15,8 @@ namespace Qel.Activities.MathCards;
 /// </summary>
 public sealed class MathCardsScene : SceneBuilder
 {
-    public static readonly Vector3 CameraAt = new(0, 0.3f, -1.3f);
-    public static readonly Vector3 LookAt = new(0, 0.03f, 0);
+    public static readonly Vector3 CameraAt = new(0, 0.2f, -1.22f);
+    public static readonly Vector3 LookAt = new(0, 0, 0);
 
     public override IEnumerator? Build(Scene scene)
     {
@@ -55,7 +55,7 @@ public sealed class MathCardsScene : SceneBuilder
             return slot;
         }
 
-        const float SlotRow = 0.22f;
+        const float SlotRow = 0.17f;
         var left = Slot("Left operand", -0.36f, SlotRow, MathCardViews.NumberSize);
         var op = Slot("Operator", -0.18f, SlotRow, MathCardViews.OperatorSize);
         var right = Slot("Right operand", 0f, SlotRow, MathCardViews.NumberSize);
@@ -73,16 +73,16 @@ public sealed class MathCardsScene : SceneBuilder
         }
 
         var hand = new SceneObject("Hand", table);
-        hand.Xform.LocalPosition = new Vector3(0, -0.02f, 0);
+        hand.Xform.LocalPosition = new Vector3(0, -0.03f, 0);
         var operators = new SceneObject("Hand operators", table);
-        operators.Xform.LocalPosition = new Vector3(0, -0.22f, 0);
+        operators.Xform.LocalPosition = new Vector3(0, -0.21f, 0);
 
         // The interface: the target at the top, the buttons along the bottom, and the coins so far.
         var ui = Root(new SceneObject("Math cards interface"), "Interface", 10);
-        var top = Centered(ui.Object, "Target plate", 0, 312, 760, 72);
+        var top = Centered(ui.Object, "Target plate", -60, 318, 680, 64);
         Card(top, Cream, Sun, 4);
         var target = Text(top, "", 34, Ink);
-        var coinsBox = Centered(ui.Object, "Coins plate", 520, 312, 200, 64);
+        var coinsBox = Centered(ui.Object, "Coins plate", 430, 318, 220, 64);
         Card(coinsBox, Cream, Gold, 3);
         var coins = Text(coinsBox, "0", 30, Ink);
 
@@ -103,7 +103,7 @@ public sealed class MathCardsScene : SceneBuilder
 
         UiButton Button(string name, string text, float x, Color colour, Action press, out SceneObject box)
         {
-            box = Centered(ui.Object, name, x, -318, 200, 68);
+            box = Centered(ui.Object, name, x, -320, 200, 64);
             var (button, _) = Qel.App.ShellArt.Button(box, text, colour);
             button.Clicked += press;
             return button;
