@@ -113,3 +113,50 @@ public sealed class ActivityTests : VornTestBase
         Assert.False(slot.Xform.ChildCount > 1);
     }
 }
+
+/// <summary>The scripted maths cards' payout: by each hand's tier, once on the way back, never more than the play's time holds.</summary>
+public sealed class EmbeddedMathCardsManagerTests : VornTestBase
+{
+    private readonly RecordingActivityLink _link = new();
+    private readonly EmbeddedMathCardsManager _manager;
+
+    public EmbeddedMathCardsManagerTests()
+    {
+        Host.Services.Add<IActivityLink>(_link);
+        _manager = new SceneObject("Manager").Add<EmbeddedMathCardsManager>();
+        _manager.RewardTiers = [new(60, 300), new(120, 200)];
+        _manager.Begin();
+    }
+
+    [Fact]
+    public void Two_hands_in_30_and_90_seconds_pay_500_once_on_the_way_back_under_the_play()
+    {
+        Host.StepFrames(130, 1f);
+        _manager.SetVelmoraPayload("""{"CompletionTime": 30}""");
+        _manager.SetVelmoraPayload("""{"CompletionTime": 90}""");
+        Assert.Equal((2, 500), (_manager.HandsCompleted, _manager.CoinsEarned));
+        Assert.Empty(_link.Payments);
+        _manager.OnBackToVelmora();
+        _manager.OnBackToVelmora();
+        Assert.Equal([(77L, 500)], _link.Payments);
+        Assert.Contains("finish 77", _link.Calls);
+    }
+
+    [Fact]
+    public void A_script_cannot_mint_coins_with_instant_or_endless_hands_and_a_payload_that_is_no_object_counts_nothing()
+    {
+        Host.StepFrames(17, 1f);
+        // A time of 0 or less counts as a second; a third hand within 17 s is more than could be solved.
+        _manager.SetVelmoraPayload("""{"CompletionTime": 0}""");
+        _manager.SetVelmoraPayload("""{"CompletionTime": -5}""");
+        _manager.SetVelmoraPayload("""{"CompletionTime": 1}""");
+        Assert.Equal((2, 600), (_manager.HandsCompleted, _manager.CoinsEarned));
+        Assert.Throws<ArgumentException>(() => _manager.SetVelmoraPayload("[1, 2]"));
+        Assert.Throws<ArgumentException>(() => _manager.SetVelmoraPayload("not json"));
+        Assert.Equal(2, _manager.HandsCompleted);
+        // A missing field reads as no time: the quickest tier, counted once time allows.
+        Host.StepFrames(10, 1f);
+        _manager.SetVelmoraPayload("{}");
+        Assert.Equal((3, 900), (_manager.HandsCompleted, _manager.CoinsEarned));
+    }
+}
