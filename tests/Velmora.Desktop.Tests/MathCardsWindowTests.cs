@@ -81,6 +81,15 @@ public sealed class MathCardsWindowTests : WorldWalkTest
         Until(() => Table.Phase == MathCardsActivity.Phase.LeftOperandReady && Table.HandNumberViews.IndexOf(first) == 0, "the pick taken back");
         Paced(20);
 
+        // Exit asks first; saying no keeps the table as it was.
+        RealClick(Named("Exit"));
+        Until(() => PopupManager.IsShowing, "the exit question");
+        Paced(30);
+        Shot("4b-exit-question");
+        RealClick("Negative");
+        Until(() => !PopupManager.IsShowing, "the exit question closed");
+        Assert.Equal(VelmoraScene.MathCardsScene, LoadingManager.ActiveScene);
+
         // The solution, found from the dealt cards, played by clicks.
         var moves = Solve([.. Table.HandNumberViews.Select(c => c.Value)], Cards.AllowedOps, target, Cards.Config)
             ?? throw new InvalidOperationException("The dealt puzzle has no solution.");
