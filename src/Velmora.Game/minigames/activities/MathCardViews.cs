@@ -6,12 +6,24 @@ using Velmora.Engine.UI;
 
 namespace Qel.Activities.MathCards;
 
-/// <summary>A number card: its face shows a whole number or a fraction on a colour picked by the numerator; a click presses it.</summary>
-public sealed class MathCardNumber : Component, IPointerReceiver
+/// <summary>A card of the table: the part of it that flips and wiggles, and a click that presses it.</summary>
+public abstract class MathCard : Component, IPointerReceiver
+{
+    public SceneObject? AnimationRoot { get; set; }
+
+    /// <summary>The running flip, so moving the card again can stop it.</summary>
+    internal int FlipTween { get; set; } = -1;
+
+    /// <summary>The card's click entry point.</summary>
+    public abstract void Press();
+
+    void IPointerReceiver.PointerClick(PointerInfo p) => Press();
+}
+
+/// <summary>A number card: its face shows a whole number or a fraction on a colour picked by the numerator.</summary>
+public sealed class MathCardNumber : MathCard
 {
     private Fraction _value;
-
-    public SceneObject? AnimationRoot { get; set; }
 
     public SceneObject? FractionRoot { get; set; }
 
@@ -26,9 +38,6 @@ public sealed class MathCardNumber : Component, IPointerReceiver
     public IReadOnlyList<Color> CardColors { get; set; } = MathCardViews.Colours;
 
     public Action<MathCardNumber>? OnClick { get; set; }
-
-    /// <summary>The running flip, so moving the card again can stop it.</summary>
-    internal int FlipTween { get; set; } = -1;
 
     public Fraction Value
     {
@@ -53,23 +62,17 @@ public sealed class MathCardNumber : Component, IPointerReceiver
     /// <summary>The face colour of a value: by the numerator's last digit, whatever its sign.</summary>
     public static int ColourIndex(Fraction value) => (int)(Math.Abs((long)value.Numerator) % 10);
 
-    public void Press() => OnClick?.Invoke(this);
-
-    void IPointerReceiver.PointerClick(PointerInfo p) => Press();
+    public override void Press() => OnClick?.Invoke(this);
 }
 
-/// <summary>An operator card (+, −, ×, ÷); a click presses it.</summary>
-public sealed class MathCardOperator : Component, IPointerReceiver
+/// <summary>An operator card (+, −, ×, ÷).</summary>
+public sealed class MathCardOperator : MathCard
 {
     private Operation _operation;
-
-    public SceneObject? AnimationRoot { get; set; }
 
     public UiLabel? Label { get; set; }
 
     public Action<MathCardOperator>? OnClick { get; set; }
-
-    internal int FlipTween { get; set; } = -1;
 
     public Operation Operation
     {
@@ -91,9 +94,7 @@ public sealed class MathCardOperator : Component, IPointerReceiver
         _ => "",
     };
 
-    public void Press() => OnClick?.Invoke(this);
-
-    void IPointerReceiver.PointerClick(PointerInfo p) => Press();
+    public override void Press() => OnClick?.Invoke(this);
 }
 
 /// <summary>

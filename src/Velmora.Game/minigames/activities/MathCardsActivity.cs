@@ -237,7 +237,7 @@ public sealed class MathCardsActivity : ActivityBase
 
     private SceneObject Root(SceneObject? root) => root ?? Object;
 
-    private static void Remove(Component? card)
+    private static void Remove(MathCard? card)
     {
         if (card.IsAlive())
         {
@@ -273,7 +273,7 @@ public sealed class MathCardsActivity : ActivityBase
 
     private Vector3 OpHome(Operation op) => HandOpPos(Math.Max(0, _allowedOps.IndexOf(op)), _allowedOps.Count);
 
-    private static void MoveHome(Component card, Vector3 to, float duration)
+    private static void MoveHome(MathCard card, Vector3 to, float duration)
     {
         Cancel(card);
         if (duration <= 0)
@@ -288,17 +288,11 @@ public sealed class MathCardsActivity : ActivityBase
     }
 
     // Stops a card's moves and its flip (the flip's hop settles at once).
-    private static void Cancel(Component card)
+    private static void Cancel(MathCard card)
     {
         Tween.Cancel(card.Xform);
-        var (anim, flip) = card switch
-        {
-            MathCardNumber n => (n.AnimationRoot, n.FlipTween),
-            MathCardOperator o => (o.AnimationRoot, o.FlipTween),
-            _ => (null, -1),
-        };
-        if (flip >= 0) Tween.Cancel(flip);
-        if (anim is not null)
+        if (card.FlipTween >= 0) Tween.Cancel(card.FlipTween);
+        if (card.AnimationRoot is { } anim)
         {
             Tween.Cancel(anim.Xform);
             anim.Xform.LocalPosition = Vector3.Zero;
@@ -306,27 +300,20 @@ public sealed class MathCardsActivity : ActivityBase
         }
     }
 
-    private void Flip(Component card, float degrees)
+    private void Flip(MathCard card, float degrees)
     {
-        var anim = card switch
-        {
-            MathCardNumber n => n.AnimationRoot,
-            MathCardOperator o => o.AnimationRoot,
-            _ => null,
-        };
-        if (anim is null) return;
+        if (card.AnimationRoot is not { } anim) return;
         var tween = Tween.Value(0, 1, TransitionDuration, t =>
         {
             if (!anim.IsAlive()) return;
             anim.Xform.LocalPosition = new Vector3(0, 0.1f * MathF.Sin(MathF.PI * t), 0);
             anim.Xform.LocalEuler = new Vector3(degrees * MathF.Sin(2 * MathF.PI * t), anim.Xform.LocalEuler.Y, 0);
         }).OnComplete(() => PlayCardPlaced?.Invoke());
-        if (card is MathCardNumber number) number.FlipTween = tween.Id;
-        else if (card is MathCardOperator op) op.FlipTween = tween.Id;
+        card.FlipTween = tween.Id;
     }
 
     // Into a slot keeping its place on screen, then home to the slot's middle.
-    private void ToSlot(Component card, SceneObject? slot, float degrees = 45)
+    private void ToSlot(MathCard card, SceneObject? slot, float degrees = 45)
     {
         Cancel(card);
         card.Xform.Reparent(Root(slot).Xform, keepWorld: true);
@@ -602,16 +589,8 @@ public sealed class MathCardsActivity : ActivityBase
     }
 
     /// <summary>Whether a card is wiggling as a hint now.</summary>
-    public static bool Wiggling(Component card)
-    {
-        var anim = card switch
-        {
-            MathCardNumber n => n.AnimationRoot,
-            MathCardOperator o => o.AnimationRoot,
-            _ => null,
-        };
-        return anim is not null && MathF.Abs(anim.Xform.LocalEuler.Y) > 1e-4f;
-    }
+    public static bool Wiggling(MathCard card) =>
+        card?.AnimationRoot is { } anim && MathF.Abs(anim.Xform.LocalEuler.Y) > 1e-4f;
 
     private static void Yaw(SceneObject? anim, float degrees)
     {
