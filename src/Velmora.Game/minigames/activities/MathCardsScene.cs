@@ -97,6 +97,12 @@ public sealed class MathCardsScene : SceneBuilder
         activity.RightOperandRoot = right;
         activity.ResultRoot = result;
         activity.TargetLabel = target;
+        // A soft tap of a card landing and a low bonk for a click out of turn.
+        var placed = Qel.Audio.ToneClips.Notes("card placed", 0.05f, 0.5f, 660);
+        var invalid = Qel.Audio.ToneClips.Sweep("invalid selection", 0.22f, 220, 150, 0.45f);
+        var speaker = activityObject.Add<global::Velmora.Engine.Audio.SoundPlayer>();
+        activity.PlayCardPlaced = () => speaker.PlayOnce(placed);
+        activity.PlayInvalidSelection = () => speaker.PlayOnce(invalid);
         var data = Load(host);
         activity.ConfigData = data;
         activity.RewardTiers = [.. data.rewardTiers];
