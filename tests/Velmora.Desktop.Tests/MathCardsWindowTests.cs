@@ -107,6 +107,9 @@ public sealed class MathCardsWindowTests : WorldWalkTest
             {
                 Paced(38);
                 Shot("6-combining");
+                Until(() => Cards.ResultRoot!.FindAllInChildren<MathCardNumber>().Count == 1, "the result card");
+                Paced(2);
+                Shot("6b-result-card");
             }
 
             Until(() => Table.Phase is not (MathCardsActivity.Phase.CalculatingResult or MathCardsActivity.Phase.RightOperandReady), "the combination " + step);

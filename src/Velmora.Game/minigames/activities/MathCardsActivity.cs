@@ -452,12 +452,15 @@ public sealed class MathCardsActivity : ActivityBase
             Remove(made);
             if (_state.ResultView == made) _state.ResultView = null;
         });
-        Tween.MoveLocalY(made.Xform, ResultPopHeight, 0.5f).Ease(SwivraType.punch);
+        // The cards stand facing the child, so the pop rises towards them rather than up.
+        Tween.MoveLocal(made.Xform, new Vector3(0, 0, -ResultPopHeight), 0.5f).Ease(SwivraType.punch);
         if (made.AnimationRoot is { } pop)
         {
             var scale = made.Xform.LocalScale;
             Tween.Scale(pop.Xform, new Vector3(1.5f * scale.X, scale.Y, 1.5f * scale.Z), 0.5f).Ease(SwivraType.punch);
         }
+
+        Burst(Root(ResultRoot));
 
         if (_state.OpView is { } op)
         {
@@ -506,6 +509,30 @@ public sealed class MathCardsActivity : ActivityBase
         undo.Push(() => _state.Phase = Phase.CalculatingResult);
         undo.Commit();
         Judge();
+    }
+
+    // A ring of golden sparks that grow and fade around a new card, each gone on its own.
+    private static void Burst(SceneObject at)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = i * MathF.PI / 4;
+            var spark = new SceneObject("Spark", at);
+            spark.Xform.LocalPosition = new Vector3(0, 0, -0.05f);
+            spark.Xform.LocalScale = Vector3.Zero;
+            var view = spark.Add<MeshView>();
+            view.Mesh = Primitives.Sphere;
+            view.Material.Color = Color.FromHex("#F9C417");
+            Tween.MoveLocal(spark.Xform, new Vector3(0.12f * MathF.Cos(angle), 0.15f * MathF.Sin(angle), -0.05f), 0.45f).Ease(SwivraType.easeOutQuad);
+            Tween.Scale(spark.Xform, new Vector3(0.045f), 0.3f).Ease(SwivraType.easeOutBack);
+            spark.Add<Fleeting>();
+        }
+    }
+
+    /// <summary>Removes its object half a second after it appears.</summary>
+    private sealed class Fleeting : Component
+    {
+        protected override void Started() => After(0.5f, () => Object.Destroy());
     }
 
     private void Judge()
