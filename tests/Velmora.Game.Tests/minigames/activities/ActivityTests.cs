@@ -160,3 +160,45 @@ public sealed class EmbeddedMathCardsManagerTests : VornTestBase
         Assert.Equal((3, 900), (_manager.HandsCompleted, _manager.CoinsEarned));
     }
 }
+
+/// <summary>The academy's stations: their file, and a launch that ends the station's use at once.</summary>
+public sealed class ActivityStationTests : VornTestBase
+{
+    [Fact]
+    public void Play_ends_the_stations_use_at_once_even_while_a_hunt_prompt_still_holds_the_launch()
+    {
+        var link = new RecordingActivityLink();
+        Host.Services.Add<IActivityLink>(link);
+        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
+        var station = new SceneObject("Post").Add<ActivityStation>();
+        Action? held = null;
+        station.PromptIfPlaying = go => held = go;
+        Host.StepFrames(1);
+        station.Interact(true);
+        Host.StepFrames(2);
+        Assert.True(station.IsInteracting);
+        Assert.True(Qel.Velmora.UI.PopupManager.IsShowing);
+
+        station.Launch();
+        Assert.False(station.IsInteracting);
+        Assert.DoesNotContain(link.Calls, c => c.StartsWith("scene", StringComparison.Ordinal));
+        held!();
+        Assert.Equal(["scene MathCardsScene "], link.Calls.Where(c => c.StartsWith("scene", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("""{"stations":[{"scene":"Academy","activity":"Academy","title":"Cards","at":[0,0,0]}]}""", "names no activity scene")]
+    [InlineData("""{"stations":[{"scene":"Academy","activity":"MathCardsScene","title":"","at":[0,0,0]}]}""", "needs a scene, a title and a spot")]
+    [InlineData("""{"stations":[{"scene":"Academy","activity":"MathCardsScene","title":"Cards","at":[0,0]}]}""", "needs a scene, a title and a spot")]
+    [InlineData("""{"stations":[{"scene":"Academy","activity":"MathCardsScene","title":"Cards","at":[0,0,0],"color":"pink"}]}""", "has no colour")]
+    [InlineData("""{"places":[]}""", "has no stations")]
+    public void A_damaged_station_file_is_refused_whole_with_the_reason(string json, string reason) =>
+        Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => ActivityStations.Parse(json)).Message, StringComparison.Ordinal);
+
+    [Fact]
+    public void The_shipped_station_stands_in_the_academy_and_brings_the_child_back_in_front_of_it()
+    {
+        var station = Assert.Single(ActivityStations.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", ActivityStations.Address))));
+        Assert.Equal(("Academy", VelmoraScene.MathCardsScene, "from_math_cards"), (station.Scene, station.Activity, station.SpawnKey));
+    }
+}
