@@ -23,7 +23,7 @@ public interface IActivityLink
     void FinishPlay(long playId, Action done);
 
     /// <summary>Pays <paramref name="coins"/> as the learning activity the play was; the service pays at most what the time it measured allows.</summary>
-    void Pay(long? playId, int coins);
+    void Pay(long playId, int coins);
 
     void GradeLevel(Action<string?> reply, Action<Exception> failed);
 
@@ -126,11 +126,18 @@ public abstract class ActivityBase : Component
         else Leave();
     }
 
+    // Paid only under a play the service started, which it can vouch for; without one nothing is.
     private void AwardCoinsAndXP(IActivityLink link, long? play, int coins)
     {
         if (Paid || coins <= 0) return;
         Paid = true;
-        link.Pay(play, coins);
+        if (play is null)
+        {
+            Log.Warning("[Activity] The service started no play; nothing is paid");
+            return;
+        }
+
+        link.Pay(play.Value, coins);
     }
 
     public void SendActivityEndEvent()
@@ -196,10 +203,10 @@ public sealed class ServiceActivityLink : IActivityLink
             });
     }
 
-    public void Pay(long? playId, int coins)
+    public void Pay(long playId, int coins)
     {
         if (Qel.Adventure.PlayerLevelController.Of(_host) is not { } levels) return;
-        using var source = Qel.Zentrel.Client.AwardSource.Naming(playId is { } id ? "activity:" + id.ToString(CultureInfo.InvariantCulture) : null);
+        using var source = Qel.Zentrel.Client.AwardSource.Naming("activity:" + playId.ToString(CultureInfo.InvariantCulture));
         levels.AddCoinsAndXPForLearningActivity(coins, null);
     }
 

@@ -51,6 +51,19 @@ public sealed class ActivityTests : VornTestBase
     }
 
     [Fact]
+    public void Without_a_play_the_service_started_the_exit_pays_nothing()
+    {
+        _link.Starts = false;
+        var cards = Open();
+        cards.CoinRewardAtExit = 300;
+        cards.ExitActivity();
+        _link.Entered!();
+        Assert.Empty(_link.Payments);
+        Assert.DoesNotContain(_link.Calls, c => c.StartsWith("finish", StringComparison.Ordinal));
+        Assert.True(Logger.Has("warning", "started no play"));
+    }
+
+    [Fact]
     public void Without_a_grade_no_puzzle_is_laid_out_and_the_loading_token_is_let_go()
     {
         _link.Grade = null;

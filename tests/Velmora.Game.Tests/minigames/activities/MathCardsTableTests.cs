@@ -18,16 +18,19 @@ internal sealed class RecordingActivityLink : IActivityLink
 
     public long Play { get; set; } = 77;
 
+    /// <summary>Whether the service answers a play's start.</summary>
+    public bool Starts { get; set; } = true;
+
     public List<string> Calls { get; } = [];
 
-    public List<(long? Play, int Coins)> Payments { get; } = [];
+    public List<(long Play, int Coins)> Payments { get; } = [];
 
     public Action? Entered { get; private set; }
 
     public void StartPlay(string type, Action<long> started)
     {
         Calls.Add("start " + type);
-        started(Play);
+        if (Starts) started(Play);
     }
 
     public void FinishPlay(long playId, Action done)
@@ -36,7 +39,7 @@ internal sealed class RecordingActivityLink : IActivityLink
         done();
     }
 
-    public void Pay(long? playId, int coins)
+    public void Pay(long playId, int coins)
     {
         Calls.Add("pay");
         Payments.Add((playId, coins));
