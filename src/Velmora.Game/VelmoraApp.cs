@@ -72,6 +72,8 @@ public static class VelmoraApp
         (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
         (VelmoraScene.MinigamePlayScene, () => new Qel.Web.WebActivityScene()),
         (VelmoraScene.EmbeddedVelmoraPlayScene, () => new Qel.Web.WebActivityScene()),
+        // The academy's maths cards, opened from its station.
+        (VelmoraScene.MathCardsScene, () => new Qel.Activities.MathCards.MathCardsScene()),
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>
@@ -117,6 +119,10 @@ public static class VelmoraApp
         host.Services.Add<Qel.TownGameBridge.IPvPGames>(new PvPGames());
         host.Services.Add<Qel.Overworld.IProfileBattleInvite>(new Qel.Overworld.ProfileBattleInvites());
         if (start.Content is { } content) host.Services.Add(content);
+        // The scripted maths cards' manager, for a bundle that names it.
+        var managerKinds = new Qel.Velmora.EmbeddedMinigame.EmbeddedMinigameManagerKinds();
+        managerKinds.Add(Qel.Activities.MathCards.EmbeddedMathCardsManager.Kind, o => o.Add<Qel.Activities.MathCards.EmbeddedMathCardsManager>());
+        host.Services.Add(managerKinds);
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         // A scripted minigame's scene, built from the bundle being played (never opened by name alone).
         host.Scenes.Register(VelmoraScene.ScriptedMinigameScene.ToString(), () => new Qel.Velmora.EmbeddedMinigame.ScriptedMinigameScene());

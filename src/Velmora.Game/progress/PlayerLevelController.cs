@@ -74,8 +74,12 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             return;
         }
 
-        c.Award((int)MathF.Ceiling(c.Table.XpPerCoinAwardedInLearningActivities * coins), coins, TransactionContexts.LEARNING_ACTIVITY_REWARD, onCoinsAwarded);
+        c.AddCoinsAndXPForLearningActivity(coins, onCoinsAwarded);
     }
+
+    /// <summary>A learning activity's coins, with the experience the level table gives for each coin.</summary>
+    public void AddCoinsAndXPForLearningActivity(int coins, Action<bool, Action?>? onCoinsAwarded) =>
+        Award((int)MathF.Ceiling(Table.XpPerCoinAwardedInLearningActivities * coins), coins, TransactionContexts.LEARNING_ACTIVITY_REWARD, onCoinsAwarded);
 
     public static void AddCoinsAndXPInFTUEBattle(int coinReward, TransactionContexts context, Action<bool, Action?>? onCoinsAndXPAwarded)
     {

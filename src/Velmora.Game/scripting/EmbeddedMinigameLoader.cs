@@ -339,13 +339,28 @@ public sealed class EmbeddedMinigameBridge : IVelmoraEmbeddedMinigameBridge
     {
         var o = new SceneObject("EmbeddedMinigameManager");
         _host.Scenes.KeepAcrossLoads(o);
-        EmbeddedMinigameManager manager = _bundle.Manager == ScriptedMathsManager.Kind ? o.Add<ScriptedMathsManager>() : o.Add<EmbeddedMinigameManager>();
+        EmbeddedMinigameManager manager = _bundle.Manager == ScriptedMathsManager.Kind ? o.Add<ScriptedMathsManager>()
+            : _host.Services.Get<EmbeddedMinigameManagerKinds>()?.Make(_bundle.Manager, o) ?? o.Add<EmbeddedMinigameManager>();
         manager.Bundle = _bundle;
         LoadingScreen.Of(_host)?.UnregisterLoadingToken(EmbeddedMinigameLoader.ManagerInstancingToken);
         Manager = manager;
         manager.Begin();
         while (_waiting.TryDequeue(out var action)) action(manager);
     }
+}
+
+/// <summary>
+/// Managers of the kinds the layers above the scripting bring (the academy's scripted maths cards),
+/// on the host's services: a bundle naming one of them gets it.
+/// </summary>
+public sealed class EmbeddedMinigameManagerKinds
+{
+    private readonly Dictionary<string, Func<SceneObject, EmbeddedMinigameManager>> _kinds = new(StringComparer.Ordinal);
+
+    public void Add(string kind, Func<SceneObject, EmbeddedMinigameManager> make) => _kinds[kind] = make;
+
+    /// <summary>The manager of <paramref name="kind"/> made on <paramref name="on"/>, or none for a kind not added.</summary>
+    public EmbeddedMinigameManager? Make(string? kind, SceneObject on) => kind is not null && _kinds.TryGetValue(kind, out var make) ? make(on) : null;
 }
 
 /// <summary>The manager of one play of a scripted minigame; the bundle names its kind.</summary>

@@ -30,7 +30,8 @@ internal static class ActivityEndpoints
     /// <summary>
     /// The award sources of activities: a minigame play this service started (an assignment's step
     /// counts as one), paid by the time from its start to its end or to now; and any activity
-    /// whose start and end it recorded, paid by the time between them.
+    /// whose start and end it recorded, paid by the time between them (an academy activity by
+    /// the puzzles that time allows).
     /// </summary>
     public static void RegisterAwardSources(AwardLedger ledger, IServiceStore store, TimeProvider clock)
     {
@@ -41,7 +42,9 @@ internal static class ActivityEndpoints
                 : null);
         ledger.Register("activity", AwardRules.Daily["activity"], (userId, id) =>
             AwardLedger.NumericId(id) is { } activityId && store.GetActivity(userId, activityId) is { CompletedAt: { } end } activity
-                ? new AwardSourceCheck(AwardRules.Activity((end - activity.CreatedAt).TotalSeconds), id)
+                ? new AwardSourceCheck(activity.Type == AwardRules.AcademyActivityType
+                    ? AwardRules.AcademyActivity((end - activity.CreatedAt).TotalSeconds)
+                    : AwardRules.Activity((end - activity.CreatedAt).TotalSeconds), id)
                 : null);
     }
 

@@ -51,6 +51,14 @@ public static class AwardRules
     public const int ActivityXpCap = 100;
     public const int MinActivitySeconds = 10;
 
+    // An academy activity (maths cards): coins for each puzzle solved, none paying more than the
+    // quickest time's 300, and a child needs a few seconds at least for each; the experience the
+    // game gives per coin of a learning activity (under 1 a coin) beside them.
+    public const string AcademyActivityType = "academy_activity";
+    public const int AcademyCoinsPerPuzzle = 300;
+    public const int MinSecondsPerPuzzle = 8;
+    public const int AcademyActivityCoinCap = 3_000;
+
     /// <summary>What each kind may pay a player in a day (coins, gems, brain power, experience).</summary>
     public static readonly IReadOnlyDictionary<string, AwardBudget> Daily = new Dictionary<string, AwardBudget>(StringComparer.Ordinal)
     {
@@ -80,6 +88,14 @@ public static class AwardRules
     {
         var answers = (long)Math.Floor(Math.Max(0, seconds) / SecondsPerAnswer);
         return new(Math.Min(MinigameCoinCap, answers * CoinsPerAssignmentAnswer), 0, 0, XpBoost * Math.Min(MinigameXpCap, answers * XpPerRightAnswer));
+    }
+
+    /// <summary>An academy activity that lasted <paramref name="seconds"/> from its recorded start to its recorded end: at most 300 coins for every 8 s, never above 3,000.</summary>
+    public static AwardBudget AcademyActivity(double seconds)
+    {
+        var puzzles = (long)Math.Floor(Math.Max(0, seconds) / MinSecondsPerPuzzle);
+        var coins = Math.Min(AcademyActivityCoinCap, puzzles * AcademyCoinsPerPuzzle);
+        return coins <= 0 ? AwardBudget.None : new(coins, 0, 0, coins);
     }
 
     /// <summary>An activity that lasted <paramref name="seconds"/> from its recorded start to its recorded end (a quicker one pays more, so only a floor counts).</summary>

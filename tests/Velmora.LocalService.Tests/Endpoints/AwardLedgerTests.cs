@@ -103,8 +103,8 @@ public sealed class AwardLedgerTests
             return id;
         }
 
-        public async Task<long> StartActivity(string path) =>
-            (await Post(path, new { ApiRequirement = "0.1", Type = "mini_game", GameId = 103 })).Data!.Value<long>("PlayerActivityId");
+        public async Task<long> StartActivity(string path, string type = "mini_game") =>
+            (await Post(path, new { ApiRequirement = "0.1", Type = type, GameId = 103 })).Data!.Value<long>("PlayerActivityId");
     }
 
     // "7 + 5 = ?", "12 ÷ 3", "6 × 4": the generated questions' two numbers and one operation.
@@ -168,6 +168,22 @@ public sealed class AwardLedgerTests
             Assert.True((await p.Post("/zentrel/velmora/complete_activity", new { ApiRequirement = "0.1", PlayerActivityId = id })).Success);
             await p.Later(TimeSpan.FromHours(1));
             Assert.Equal(AwardRules.ActivityCoinCap, await p.Paid(1_000, activity));
+        },
+        ["an academy activity pays for the puzzles its recorded time allows, once"] = async p =>
+        {
+            var id = await p.StartActivity("/zentrel/velmora/create_and_activate_activity", AwardRules.AcademyActivityType);
+            var activity = "activity:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await p.Later(TimeSpan.FromSeconds(20));
+            Assert.Equal(AwardLedger.UnknownSource, (await p.Earn(300, activity)).Error);
+            Assert.True((await p.Post("/zentrel/velmora/complete_activity", new { ApiRequirement = "0.1", PlayerActivityId = id })).Success);
+            // Twenty seconds hold two puzzles at most, whatever the game asks; the time after the end does not count.
+            await p.Later(TimeSpan.FromHours(1));
+            Assert.Equal(2 * AwardRules.AcademyCoinsPerPuzzle, await p.Paid(2_000, activity));
+            Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(100, activity)).Error);
+            var quick = await p.StartActivity("/zentrel/velmora/create_and_activate_activity", AwardRules.AcademyActivityType);
+            await p.Later(TimeSpan.FromSeconds(5));
+            Assert.True((await p.Post("/zentrel/velmora/complete_activity", new { ApiRequirement = "0.1", PlayerActivityId = quick })).Success);
+            Assert.Equal(AwardLedger.SourceSpent, (await p.Earn(100, "activity:" + quick.ToString(System.Globalization.CultureInfo.InvariantCulture))).Error);
         },
         ["a reward pays what the game's table says, once"] = async p =>
         {

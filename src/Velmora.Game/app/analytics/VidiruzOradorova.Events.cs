@@ -372,22 +372,29 @@ public sealed partial class VidiruzOradorova
 
     // ---- activities and achievements ----
 
-    public static void ActivityStart(string activityName)
+    public static void ActivityStart(string activityName) => Live?.SendActivityStart(activityName);
+
+    public static void ActivityEnd(string activityName) => Live?.SendActivityEnd(activityName);
+
+    public static void ActivityCustomEvent(string activityName, string eventName, string? message) => Live?.SendActivityCustomEvent(activityName, eventName, message);
+
+    // The activity events of this hub, for code that reaches it through its host.
+    public void SendActivityStart(string activityName)
     {
-        if (Live is not { } a || !a.Settings.TrackSchoolActivities) return;
-        a._timerStartTime = Now;
-        a.SendCustomEvent(CustomEvents.ACTIVITY_START, a.Session().Add("activity_name", activityName));
+        if (_retired || !Settings.TrackSchoolActivities) return;
+        _timerStartTime = (float)Object.Host.Time.RealNow;
+        SendCustomEvent(CustomEvents.ACTIVITY_START, Session().Add("activity_name", activityName));
     }
 
-    public static void ActivityEnd(string activityName)
+    public void SendActivityEnd(string activityName)
     {
-        if (Live is { } a && a.Settings.TrackSchoolActivities) a.SendCustomEvent(CustomEvents.ACTIVITY_END, a.Timed(a._timerStartTime).Add("activity_name", activityName));
+        if (!_retired && Settings.TrackSchoolActivities) SendCustomEvent(CustomEvents.ACTIVITY_END, Timed(_timerStartTime).Add("activity_name", activityName));
     }
 
-    public static void ActivityCustomEvent(string activityName, string eventName, string? message)
+    public void SendActivityCustomEvent(string activityName, string eventName, string? message)
     {
-        if (Live is not { } a || !a.Settings.TrackSchoolActivities) return;
-        a.SendCustomEvent(CustomEvents.ACTIVITY_CUSTOM_EVENT, a.Timed(a._timerStartTime).Add("activity_name", activityName).Add("event_name", eventName).Add("message", message));
+        if (_retired || !Settings.TrackSchoolActivities) return;
+        SendCustomEvent(CustomEvents.ACTIVITY_CUSTOM_EVENT, Timed(_timerStartTime).Add("activity_name", activityName).Add("event_name", eventName).Add("message", message));
     }
 
     public static void AchievementClaimed(AchievementId id, string name, int tier)
