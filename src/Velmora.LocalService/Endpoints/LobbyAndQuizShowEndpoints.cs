@@ -7,7 +7,7 @@ namespace Velmora.LocalService.Endpoints;
 
 /// <summary>
 /// Lobby membership (join by game type and grouping, leave by lobby id; the lobby itself is
-/// reported through the town node's lobby notices) and the quiz show's games.
+/// reported through the town node's lobby notices) and the quiz show's games and answers.
 /// </summary>
 internal static class LobbyAndQuizShowEndpoints
 {
@@ -41,6 +41,21 @@ internal static class LobbyAndQuizShowEndpoints
             return quizzes.Find(request.GameId) is { } game
                 ? ServiceReply.Ok(quizzes.StartState(game))
                 : ServiceReply.Refuse("game_not_found", "There is no quiz game with that id");
+        });
+
+        // Solo play's answers, graded by the service as the game of several grades them, so what a
+        // game pays rests on the service's verdicts either way.
+        router.Map("/zentrel/rorezeda/answer", true, call =>
+        {
+            var request = call.Body<RorezedaAnswerRequest>();
+            if (quizzes.Find(request.GameId) is not { } game)
+            {
+                return ServiceReply.Refuse("game_not_found", "There is no quiz game with that id");
+            }
+
+            return quizzes.Scores.Record(call.UserId, game, request.Round, request.AnswerIndex, request.QuestionKey) is { } verdict
+                ? ServiceReply.Ok(new RorezedaAnswerResponse { IsCorrect = verdict.IsCorrect, Spot = verdict.Spot })
+                : ServiceReply.Refuse("invalid_answer", "That game has no such round or spot");
         });
     }
 

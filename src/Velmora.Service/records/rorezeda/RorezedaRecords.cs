@@ -159,3 +159,23 @@ public class LocalSavePlayerState
     public string? questionKey;
     public DateTime? originalStartedAt;
 }
+
+/// <summary>An answer of solo play for the service to grade: the spot picked in a round of a game.</summary>
+public class RorezedaAnswerRequest : Request
+{
+    [JsonProperty(Order = 1)]
+    public Guid GameId { get; set; }
+    [JsonProperty(Order = 2)]
+    public int Round { get; set; }
+    [JsonProperty(Order = 3)]
+    public int AnswerIndex { get; set; }
+    [JsonProperty(Order = 4)]
+    public string? QuestionKey { get; set; }
+}
+
+/// <summary>The service's verdict: right or not, and the right spot of a question round (the trap spot of a chance round).</summary>
+public class RorezedaAnswerResponse
+{
+    [JsonProperty("is_correct")] public bool IsCorrect { get; set; }
+    [JsonProperty("spot")] public int Spot { get; set; }
+}
