@@ -2,6 +2,7 @@ using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Rorezeda;
 using Velmora.LocalService.Games;
 using Velmora.LocalService.Http;
+using Velmora.LocalService.Learning;
 
 namespace Velmora.LocalService.Endpoints;
 
@@ -41,6 +42,25 @@ internal static class LobbyAndQuizShowEndpoints
             return quizzes.Find(request.GameId) is { } game
                 ? ServiceReply.Ok(quizzes.StartState(game))
                 : ServiceReply.Refuse("game_not_found", "There is no quiz game with that id");
+        });
+
+        // A round's question as the studio's screen shows it: the text and the four choices in spot order.
+        router.Map("/zentrel/rorezeda/question", true, call =>
+        {
+            var request = call.Body<RorezedaQuestionRequest>();
+            if (quizzes.Find(request.GameId) is not { } game)
+            {
+                return ServiceReply.Refuse("game_not_found", "There is no quiz game with that id");
+            }
+
+            return QuizShowGames.QuestionId(game, request.Round, request.QuestionKey) is { } id && QuestionBank.Quiz(id) is { } question
+                ? ServiceReply.Ok(new RorezedaQuestionResponse
+                {
+                    QuestionId = id,
+                    Text = question.Text,
+                    Choices = [.. question.Choices.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture))],
+                })
+                : ServiceReply.Refuse("not_a_question_round", "That round of the game asks no question");
         });
 
         // Solo play's answers, graded by the service as the game of several grades them, so what a
