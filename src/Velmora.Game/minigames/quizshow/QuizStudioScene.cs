@@ -15,9 +15,9 @@ namespace Qel.Rorezeda;
 /// </summary>
 public sealed class QuizStudioScene : SceneBuilder
 {
-    public static readonly Color[] SpotColours = [Color.FromHex("#E4572E"), Color.FromHex("#3F88C5"), Color.FromHex("#44BBA4"), Color.FromHex("#FFC93C")];
+    public static readonly System.Collections.Immutable.ImmutableArray<Color> SpotColours = [Color.FromHex("#E4572E"), Color.FromHex("#3F88C5"), Color.FromHex("#44BBA4"), Color.FromHex("#FFC93C")];
 
-    public static readonly string[] SpotLetters = ["A", "B", "C", "D"];
+    public static readonly System.Collections.Immutable.ImmutableArray<string> SpotLetters = ["A", "B", "C", "D"];
 
     public const float SpotX = 3.2f;
 

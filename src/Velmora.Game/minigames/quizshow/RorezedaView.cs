@@ -39,6 +39,7 @@ public sealed class RorezedaView : Component
     private int _dwellSpot = -1;
     private double _dwellSince;
     private bool _subscribed;
+    private bool _placed;
     private bool _removePlayer;
     private int _questionCount;
     private int _questionsCorrect;
@@ -92,7 +93,6 @@ public sealed class RorezedaView : Component
             screens.KeepPlaying.Clicked += ContinuePlaying;
         }
 
-        LocalPlayerSpawner.GetSpawnedLocalPlayer(player => player.Warp(QuizStudioScene.StartSpotAt, Quaternion.Identity));
         if (_session.GameId is not { } gameId)
         {
             CouldNotStart("There is no quiz game to join.");
@@ -151,6 +151,13 @@ public sealed class RorezedaView : Component
     protected override void Tick()
     {
         var now = Now;
+        // The child arrives on the start spot, whichever way the spawner placed them.
+        if (!_placed && LocalPlayer.GetSharedObject() is { } arrived)
+        {
+            _placed = true;
+            arrived.Warp(QuizStudioScene.StartSpotAt, Quaternion.Identity);
+        }
+
         if (_start is not null && !LocalGameComplete && now >= _nextSend)
         {
             _nextSend = now + _sendInterval;
@@ -542,14 +549,14 @@ public sealed class RorezedaView : Component
     {
         if (_subscribed) return;
         _subscribed = true;
-        PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
+        PlatformConnection.Of(Object.Host)?.Client?.TownGameApi.SubscribeToTownGameUpdates(_onMessage);
     }
 
     private void Unsubscribe()
     {
         if (!_subscribed) return;
         _subscribed = false;
-        PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
+        PlatformConnection.Of(Object.Host)?.Client?.TownGameApi.UnsubscribeToTownGameUpdates(_onMessage);
     }
 
     private void Save()
@@ -645,7 +652,7 @@ public sealed class RorezedaView : Component
 
         public void PlayerStateUpdate(RorezedaPlayerStateRequest request)
         {
-            if (view._subscribed) PlatformConnection.SubmitTownGameV2Request(request, true);
+            if (view._subscribed) PlatformConnection.Of(view.Object.Host)?.Client?.TownGameApi.SendPlayerMessage(request, true, null);
         }
 
         public void Destroy() => view.Unsubscribe();
