@@ -20,8 +20,8 @@ namespace Qel.Rorezeda;
 /// </summary>
 public static class QuizShowTown
 {
-    /// <summary>Where the stage stands: south of the square, clear of the roads and paths.</summary>
-    public static readonly Vector3 StageAt = new(0, 0, -34);
+    /// <summary>Where the stage stands: just south of the road east, its post facing the road, clear of the paths and the wild meadows.</summary>
+    public static readonly Vector3 StageAt = new(22, 0, -8.5f);
 
     public const string Grouping = "s_5";
 
