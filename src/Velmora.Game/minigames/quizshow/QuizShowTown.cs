@@ -173,6 +173,7 @@ public sealed class QuizHostFarewell : Component
 public sealed class LobbyStatsDisplay : Component
 {
     private LobbyListenerData? _listener;
+    private LobbyController? _lobbies;
     private uint _messageRevision;
 
     public WorldLabel? Label { get; set; }
@@ -184,13 +185,15 @@ public sealed class LobbyStatsDisplay : Component
     protected override void Started()
     {
         _listener = new LobbyListenerData("rorezeda", QuizShowTown.Grouping, OnLobbyFound);
-        LobbyController.Obtain(Object.Host).AddListenerToLobby(_listener);
+        _lobbies = LobbyController.Obtain(Object.Host);
+        _lobbies.AddListenerToLobby(_listener);
         Hide();
     }
 
     protected override void Destroyed()
     {
-        if (_listener is not null && LobbyController.Of(Object.Host) is { } lobbies) lobbies.RemoveListenerToLobby(_listener);
+        // The controller outlives the town; when the run ends first it is already gone.
+        if (_listener is not null && _lobbies.IsAlive()) _lobbies!.RemoveListenerToLobby(_listener);
     }
 
     public void OnLobbyFound(LobbyNotificationMessage notice)

@@ -96,7 +96,7 @@ public sealed class QuizStudioScene : SceneBuilder
 
         // The wheel on the back wall: a quarter of each spot's colour round its rim, and a pointer at the top.
         var wheel = new SceneObject("Chance wheel", parent);
-        wheel.Xform.Position = new Vector3(0, 4.6f, 7.1f);
+        wheel.Xform.Position = new Vector3(0, 3.1f, 7.1f);
         WorldSceneBuilder.Local(wheel, "Wheel face", Primitives.Cylinder, Vector3.Zero, new Vector3(4.2f, 0.2f, 4.2f), Color.FromHex("#FFF4D6")).Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         props.WheelRotor = new SceneObject("Rotor", wheel);
         for (var q = 0; q < 4; q++)
@@ -202,15 +202,15 @@ public sealed class RorezedaScreens
     {
         var screens = new RorezedaScreens();
         var root = ShellArt.Root(parent, "QuizCanvas", 5);
-        var top = ShellArt.Centered(root.Object, "Question board", -60, 290, 900, 120);
+        var top = ShellArt.Centered(root.Object, "Question board", 40, 310, 800, 84);
         ShellArt.Card(top, Color.FromHex("#FFF4D6"), Color.FromHex("#7B4FA0"), 4);
-        screens.Title = ShellArt.Text(top, "Quiz Show!", 44, ShellArt.Ink);
+        screens.Title = ShellArt.Text(top, "Quiz Show!", 38, ShellArt.Ink, wrap: true);
         var bottom = ShellArt.BottomCentered(root.Object, "Host line", 20, 900, 90);
         ShellArt.Card(bottom, Color.FromHex("#2E2A3A"), Color.FromHex("#FFC93C"), 3);
         screens.Line = ShellArt.Text(bottom, "", 28, Color.White, wrap: true);
-        var status = ShellArt.Centered(root.Object, "Status", -500, 290, 240, 70);
+        var status = ShellArt.Centered(root.Object, "Status", -500, 310, 250, 84);
         ShellArt.Card(status, Color.FromHex("#FFC93C"), Color.FromHex("#7B4FA0"), 3);
-        screens.Status = ShellArt.Text(status, "", 24, ShellArt.Ink);
+        screens.Status = ShellArt.Text(status, "", 24, ShellArt.Ink, wrap: true);
 
         screens.LadderBox = ShellArt.Centered(root.Object, "Prize ladder", 560, 0, 150, 470);
         ShellArt.Card(screens.LadderBox, Color.FromHex("#2E2A3A"), Color.FromHex("#FFC93C"), 3);

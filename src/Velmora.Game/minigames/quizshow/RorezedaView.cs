@@ -250,7 +250,7 @@ public sealed class RorezedaView : Component
                 break;
             case GameState.PRE_ASK_CHANCE:
                 TrapSpot = RorezedaRules.GetChanceIndexes(_start?.ChanceRounds, Player.round) is var trap && trap >= 0 ? trap : message.ChoiceIndexes;
-                Title("A chance round! One spot hides a trap door.");
+                Title("Chance round! One spot is a trap door.");
                 Say("Feeling lucky? Pick a spot, any spot!");
                 foreach (var spot in Props.Spots) spot.Label.Text = QuizStudioScene.SpotLetters[Props.Spots.IndexOf(spot)];
                 break;
@@ -610,9 +610,9 @@ public sealed class RorezedaView : Component
     private void UpdateCountdown(RorezedaGameStateMessage message, GameState server)
     {
         if (Screens is null) return;
-        var players = IsSinglePlayerMode ? "Solo" : (_filter.Players.Count + 1).ToString(CultureInfo.InvariantCulture) + " playing";
-        var seconds = message.Timer is { } t && _stepper?.ShouldShowTimer == true ? "  ⏱ " + ((int)MathF.Ceiling(t.RemainingNormalized * t.MaxSeconds)).ToString(CultureInfo.InvariantCulture) : "";
-        Screens.Status.Text = (server == GameState.GAME_START ? "Starting  " : "") + players + seconds;
+        var players = IsSinglePlayerMode ? "Playing alone" : (_filter.Players.Count + 1).ToString(CultureInfo.InvariantCulture) + " playing";
+        var seconds = message.Timer is { } t && _stepper?.ShouldShowTimer == true ? ((int)MathF.Ceiling(t.RemainingNormalized * t.MaxSeconds)).ToString(CultureInfo.InvariantCulture) + " s" : "";
+        Screens.Status.Text = seconds.Length == 0 ? players : players + ", " + (server == GameState.GAME_START ? "starts in " : "") + seconds;
     }
 
     private void ShowLadder(int round)
@@ -622,7 +622,7 @@ public sealed class RorezedaView : Component
         for (var i = 0; i < Screens.Ladder.Count; i++)
         {
             var (face, amount) = Screens.Ladder[i];
-            amount.Text = i < ladder.Count ? ladder[i].amount.ToString("n0", CultureInfo.InvariantCulture) + (ladder[i].type == RoundType.QUESTION ? " ?" : " ★") : "";
+            amount.Text = i < ladder.Count ? ladder[i].amount.ToString("n0", CultureInfo.InvariantCulture) : "";
             face.Color = i == round ? Color.FromHex("#FFC93C") : i < round ? Color.FromHex("#44BBA4") : Color.FromHex("#4A3470");
             amount.Color = i == round ? ShellArt.Ink : Color.White;
         }
