@@ -78,6 +78,8 @@ public sealed class RorezedaView : Component
 
     private double Now => Object.Host.Time.Now;
 
+    private double WallSeconds => Object.Host.WallClock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+
     private RorezedaConfig Config => _start?.Config ?? new RorezedaConfig();
 
     private IReadOnlyList<RoundType> RoundTypes => _start?.RoundTypes ?? [];
@@ -164,7 +166,7 @@ public sealed class RorezedaView : Component
             SendStateMessage();
         }
 
-        if (_watchdog is { } dog && now >= dog && !IsSinglePlayerMode)
+        if (_watchdog is { } dog && WallSeconds >= dog && !IsSinglePlayerMode)
         {
             _watchdog = null;
             SinglePlayerMode(SoloReasons.InactiveHost);
@@ -196,7 +198,8 @@ public sealed class RorezedaView : Component
     public void ProcessState(RorezedaGameStateMessage message, int remotePlayerCount)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (!IsSinglePlayerMode) _watchdog = Now + RorezedaSync.RemoteServerTimeout;
+        // The host's silence is the network's, so it is measured on the wall clock, not in frames.
+        if (!IsSinglePlayerMode) _watchdog = WallSeconds + RorezedaSync.RemoteServerTimeout;
         if (LocalGameComplete) return;
         if (!Enum.TryParse<GameState>(message.State, true, out var server) || !Enum.IsDefined(server))
         {
