@@ -91,9 +91,12 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         var prize = RorezedaRules.PrizeFor(game.Config.rounds, 2);
         Until(() => Service.Store.GetPlayer(account.Id)!.Coins == coinsBefore + prize, "the prize kept by the service");
         Until(() => PlatformConnection.GetCoins() == coinsBefore + prize, "the prize in the game");
-        Until(() => Host.Scenes.FindAll<Velmora.Engine.UI.UiLabel>().Any(l => l.Object.Name == "Coins amount" && l.Text == (coinsBefore + prize).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), "the coins on the heads-up display");
+        // The reward window counts the prize up; once it is closed the coins on the display show it.
+        Until(() => TopReward() is { } reward && reward.CoinsText!.Text == prize.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), "the reward window counting up to the prize");
+        ConfirmRewards("11-reward");
+        Until(() => Host.Scenes.FindAll<Velmora.Engine.UI.UiLabel>().Any(l => l.Object.Name == "Coins amount" && l.IsEnabledInTree && l.Text == (coinsBefore + prize).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), "the coins on the heads-up display");
         Paced(30);
-        Shot("11-prize-in-the-coins");
+        Shot("12-prize-in-the-coins");
         Assert.Equal(prize, Service.QuizShows.Scores.PaidCoins(account.Id, game.Id));
     }
 

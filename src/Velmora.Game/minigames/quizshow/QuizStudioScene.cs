@@ -91,6 +91,8 @@ public sealed class QuizStudioScene : SceneBuilder
             label.Text = SpotLetters[i];
             label.Size = 30;
             label.Plate = SoccerField.HintPlate;
+            // The answers must be read: a name tag never hides them.
+            label.StepsOverNameTags = true;
             props.Spots.Add(new StudioProps.Spot(spot, ring, doors, label, SpotColours[i]));
         }
 
