@@ -65,7 +65,7 @@ public sealed class QuizShowWindowTests : WorldWalkTest
             if (round == 0) Shot("5-first-question");
             // A question round: the bank's right choice; the chance rounds: a safe spot, then the trap door in round 4.
             var spot = asking == GameState.ASK_QUESTION
-                ? QuestionBank.Quiz(QuizShowGames.QuestionId(game, round, View.Player.questionKey)!.Value)!.CorrectIndex
+                ? QuestionBank.Quiz(QuizShowGames.QuestionId(game, round, Service.QuizShows.KeyFor(account.Id, View.Player.questionKey))!.Value)!.CorrectIndex
                 : round == 3 ? View.TrapSpot : (View.TrapSpot + 1) % 4;
             StandOn(spot, asking, "spot " + QuizStudioScene.SpotLetters[spot] + " in round " + (round + 1));
             if (round == 1) Shot("6-on-a-safe-spot");

@@ -53,7 +53,7 @@ internal static class LobbyAndQuizShowEndpoints
                 return ServiceReply.Refuse("game_not_found", "There is no quiz game with that id");
             }
 
-            return QuizShowGames.QuestionId(game, request.Round, request.QuestionKey) is { } id && QuestionBank.Quiz(id) is { } question
+            return QuizShowGames.QuestionId(game, request.Round, quizzes.KeyFor(call.UserId, request.QuestionKey)) is { } id && QuestionBank.Quiz(id) is { } question
                 ? ServiceReply.Ok(new RorezedaQuestionResponse
                 {
                     QuestionId = id,
@@ -73,7 +73,7 @@ internal static class LobbyAndQuizShowEndpoints
                 return ServiceReply.Refuse("game_not_found", "There is no quiz game with that id");
             }
 
-            return quizzes.Scores.Record(call.UserId, game, request.Round, request.AnswerIndex, request.QuestionKey) is { } verdict
+            return quizzes.Scores.Record(call.UserId, game, request.Round, request.AnswerIndex, quizzes.KeyFor(call.UserId, request.QuestionKey)) is { } verdict
                 ? ServiceReply.Ok(new RorezedaAnswerResponse { IsCorrect = verdict.IsCorrect, Spot = verdict.Spot })
                 : ServiceReply.Refuse("invalid_answer", "That game has no such round or spot");
         });

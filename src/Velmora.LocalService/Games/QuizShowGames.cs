@@ -59,6 +59,13 @@ public sealed class QuizShowGames
         return QuestionBank.QuizQuestionId(grade, game.QuestionSeeds[round]);
     }
 
+    /// <summary>
+    /// The key a player's questions are asked under: the one the game sent, else the player's own
+    /// grade as the service keeps it (1-8), so a child who names no key still meets their grade's questions.
+    /// </summary>
+    public string KeyFor(long userId, string? key) =>
+        !string.IsNullOrEmpty(key) ? key : Math.Clamp(QuestionBank.GradeNumber(_store.GetPlayer(userId)?.GradeLevel), 1, 8).ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The trap spot of a chance round, -1 in a question round.</summary>
     public static int TrapSpot(Game game, int round)
     {

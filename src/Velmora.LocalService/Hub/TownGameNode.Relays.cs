@@ -105,7 +105,7 @@ public sealed partial class TownGameNode
         // an answer outside that window (after the reveal) counts for nothing.
         if (quiz.AnswerIndex is { } answer && !quiz.Remove)
         {
-            _quizzes.Scores.RecordWhileAsked(member.Connection.UserId, game, _quizzes.Step(game, _clock.GetUtcNow()), quiz.Round, answer, quiz.QuestionKey);
+            _quizzes.Scores.RecordWhileAsked(member.Connection.UserId, game, _quizzes.Step(game, _clock.GetUtcNow()), quiz.Round, answer, _quizzes.KeyFor(member.Connection.UserId, quiz.QuestionKey));
         }
 
         await SendAsync(member, QuizGameState(game), relay).ConfigureAwait(false);

@@ -111,7 +111,7 @@ public sealed class QuizShowTogetherTests : GatewayFixture
             var view = Object.Get<RorezedaView>()!;
             if (view.UserRegisteredValidInput || view.LocalGameComplete || Service?.QuizShows.Find(view.Player.gameId) is not { } game) return;
             if (view.Current == GameState.ASK_QUESTION)
-                view.OnQuestionAnswered(Velmora.LocalService.Learning.QuestionBank.Quiz(Velmora.LocalService.Games.QuizShowGames.QuestionId(game, view.Player.round, view.Player.questionKey)!.Value)!.CorrectIndex);
+                view.OnQuestionAnswered(Velmora.LocalService.Learning.QuestionBank.Quiz(Velmora.LocalService.Games.QuizShowGames.QuestionId(game, view.Player.round, Service.QuizShows.KeyFor(PlatformConnection.GetUserId(), view.Player.questionKey))!.Value)!.CorrectIndex);
             else if (view.Current == GameState.ASK_CHANCE && view.TrapSpot >= 0)
                 view.MoveToChoice((view.TrapSpot + 1) % 4);
         }

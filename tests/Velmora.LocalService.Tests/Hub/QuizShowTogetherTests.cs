@@ -254,6 +254,9 @@ public sealed class QuizShowTogetherTests : IAsyncLifetime
         }
 
         Assert.Equal(GameState.COMPLETE, state);
+        // Asked without a key, the question is the one of the child's own grade (a new child's is the first).
+        var ownGrade = await a.Player.Client.PostAsync("/zentrel/rorezeda/question", new { ApiRequirement = "0.0.1", GameId = gameId, Round = 0 });
+        Assert.Equal(start.QuestionRounds![0].KeyedQuestionIds![_service.Host.QuizShows.KeyFor(a.Player.UserId, null)], ownGrade.Data!.Value<long>("question_id"));
         Assert.Equal(10_000, await ClaimAsync(a.Player, gameId, 10_000));
         var offTheStage = await a.Player.Client.PostAsync("/zentrel/rorezeda/answer", new { ApiRequirement = "0.0.1", GameId = gameId, Round = 0, AnswerIndex = 9 });
         Assert.Equal("invalid_answer", offTheStage.Error);
