@@ -11,14 +11,15 @@ namespace Velmora.LocalService.Games;
 /// The running quiz-show games, by game id. "Find or create" joins the newest game still in
 /// GAME_START, else starts one; each game's state follows from its start time on the service's
 /// clock (see <see cref="QuizShowSteps"/>). A game is fixed once made, so it is kept in the store
-/// as it is (a day unused at most), with the id of the newest one, which a process replaces only
+/// as it is (unused, as long as a saved game may be continued), with the id of the newest one, which a process replaces only
 /// from the value it read: the players of every service process on the store meet in one game.
 /// </summary>
 public sealed class QuizShowGames
 {
     private const string Table = "quiz_games";
     private const string NewestKey = "newest";
-    private static readonly TimeSpan KeptFor = TimeSpan.FromDays(1);
+    // As long as a saved game may be continued.
+    private static readonly TimeSpan KeptFor = TimeSpan.FromDays(Qel.Rorezeda.RorezedaRules.ContinueDays);
     private static readonly JsonSerializerSettings Settings = new() { TypeNameHandling = TypeNameHandling.None };
     private readonly IServiceStore _store;
     private readonly TimeProvider _clock;

@@ -18,7 +18,8 @@ public sealed class QuizShowScores
     /// <summary>The award source kind of a quiz game's prize ("quiz:GAMEID").</summary>
     public const string AwardKind = "quiz";
 
-    private static readonly TimeSpan KeptFor = TimeSpan.FromDays(1);
+    // As long as the game itself: a continued game is paid from the verdicts of its first sitting too.
+    private static readonly TimeSpan KeptFor = TimeSpan.FromDays(RorezedaRules.ContinueDays);
     private readonly StoredTable<Dictionary<int, bool>> _cards;
     private readonly IServiceStore _store;
 

@@ -146,4 +146,36 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         Assert.Equal(SoloReasons.NoOtherPlayers, ana.SinglePlayerReason);
         Step(() => ana.Current == GameState.ROUND_START && ana.Player.round >= 1 || ana.Current is GameState.RISK_OR_REWARD, "Ana's solo game going on", both: false);
     }
+
+    [Fact]
+    public void A_saved_game_at_round_four_continues_alone_at_round_threes_prize_screen()
+    {
+        RegisterLoginScene();
+        SignIn(Host, "cara" + Guid.NewGuid().ToString("N")[..6]);
+        Step(() => Town(Host) is { IsJoined: true }, "the game in the town", both: false);
+        var game = Service.QuizShows.Create();
+        var saved = new PlayerState { gameId = game.Id, round = 4, originalStartedAt = DateTime.UtcNow.AddDays(-2) };
+        var probe = new SceneObject("Probe", Town(Host)!.Object).Add<ContinueProbe>();
+        probe.Saved = saved;
+
+        Step(() => View(Host) is { Current: GameState.RISK_OR_REWARD }, "the prize screen of the saved game", both: false);
+        var view = View(Host)!;
+        Assert.Equal((SoloReasons.Continuing, 3), (view.SinglePlayerReason, view.Player.round));
+        Assert.Equal("ROUND 4 COMPLETE", view.Screens!.Title.Text);
+        Assert.Contains("500", view.Screens.Line.Text, StringComparison.Ordinal);
+        Assert.True(view.Screens.RewardButtons.IsActive);
+    }
+
+    private sealed class ContinueProbe : Component
+    {
+        public PlayerState? Saved { get; set; }
+
+        protected override void Tick()
+        {
+            if (Saved is null) return;
+            Assert.False(QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, new PlayerState { gameId = Saved.gameId, round = 4, complete = true }));
+            Assert.True(QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, Saved));
+            Saved = null;
+        }
+    }
 }
