@@ -22,7 +22,8 @@ internal static class LobbyAndQuizShowEndpoints
                 return ServiceReply.Refuse("invalid_lobby", "A lobby needs a game type and a grouping of at most 128 characters");
             }
 
-            lobbies.Join(call.UserId, request.GameType!, request.Grouping!);
+            // A quiz lobby whose game has begun takes nobody new: they would land in the middle of it.
+            lobbies.Join(call.UserId, request.GameType!, request.Grouping!, request.GameType == "rorezeda" ? lobby => QuizStillWaiting(lobbies, quizzes, lobby) : null);
             return ServiceReply.Ok(new AckResponseData());
         });
 
@@ -77,6 +78,12 @@ internal static class LobbyAndQuizShowEndpoints
                 ? ServiceReply.Ok(new RorezedaAnswerResponse { IsCorrect = verdict.IsCorrect, Spot = verdict.Spot })
                 : ServiceReply.Refuse("invalid_answer", "That game has no such round or spot");
         });
+    }
+
+    private static bool QuizStillWaiting(LobbyRegistry lobbies, QuizShowGames quizzes, LobbyRegistry.Snapshot lobby)
+    {
+        var gameId = lobbies.GameOf(lobby.Id, "rorezeda", () => quizzes.Create().Id);
+        return quizzes.Find(gameId) is not { } game || quizzes.IsWaiting(game);
     }
 
     private static bool IsKey(string? text) => !string.IsNullOrWhiteSpace(text) && text.Length <= LobbyRegistry.MaxKeyLength;

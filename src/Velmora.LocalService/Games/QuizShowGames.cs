@@ -146,6 +146,9 @@ public sealed class QuizShowGames
     public Game? Find(Guid id) =>
         _store.TouchEntry(Table, id.ToString("N"), _clock.GetUtcNow(), KeptFor) is { } text ? JsonConvert.DeserializeObject<Game>(text, Settings) : null;
 
+    /// <summary>Whether the game still waits for its players (it is in GAME_START now).</summary>
+    public bool IsWaiting(Game game) => Step(game, _clock.GetUtcNow()).State == GameState.GAME_START;
+
     public QuizShowSteps.CourseStep Step(Game game, DateTimeOffset now) => QuizShowSteps.At(game.Config, (now - game.StartedAt).TotalSeconds);
 
     /// <summary>The start-state reply of a game: its whole course plus where it stands now.</summary>

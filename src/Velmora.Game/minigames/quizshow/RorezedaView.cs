@@ -434,7 +434,7 @@ public sealed class RorezedaView : Component
         Screens?.RewardButtons.SetActive(false);
         Say("Brave! On to the next round...");
         Jump(QuizStudioScene.StartSpotAt);
-        if (_stepper?.TryProgressState() == false) return;
+        _stepper?.TryProgressState();
     }
 
     /// <summary>Take the prize (collect in the last round, without asking).</summary>
@@ -465,6 +465,7 @@ public sealed class RorezedaView : Component
     // The end: saved as complete, one last request with Remove, back where the child came from.
     private void Complete()
     {
+        if (_session.LobbyId is { } lobby) LobbyController.Of(Object.Host)?.LeaveLobby(lobby);
         LocalGameComplete = true;
         Player.complete = true;
         Save();
