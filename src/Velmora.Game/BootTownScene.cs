@@ -117,6 +117,8 @@ internal sealed class BootTownScene : SceneBuilder
         // The way to the web minigames and the pond's challenge until the arcade and the pond offer them.
         var gamesSeam = new SceneObject("Games seam");
         Qel.Web.TownGamesMenu.Build(gamesSeam);
+        // The quiz show's host, his spring platform and the lobby board (and his goodbye after a game).
+        Qel.Rorezeda.QuizShowTown.Build(host, _scene);
 
         // The maths camp's fact rounds (typing check, then the service's fluency activities) until the
         // camp's own scenes stand.

@@ -71,6 +71,7 @@ public static class VelmoraApp
         // The summer forest clearing serves every battle until the other battle scenes arrive.
         (VelmoraScene.CombatSummerForestScene, () => new Qel.Duzaviz.Battle.DuzavizBattleScene()),
         (VelmoraScene.MinigamePlayScene, () => new Qel.Web.WebActivityScene()),
+        (VelmoraScene.RorezedaScene, () => new Qel.Rorezeda.QuizStudioScene()),
         (VelmoraScene.EmbeddedVelmoraPlayScene, () => new Qel.Web.WebActivityScene()),
         // The academy's maths cards, opened from its station.
         (VelmoraScene.MathCardsScene, () => new Qel.Activities.MathCards.MathCardsScene()),

@@ -114,7 +114,7 @@ internal sealed class DuzavizChallengeEndpoints
         var asked = new HashSet<string>(_askedTexts.TryGetValue(request.ChallengeId, out var texts) ? texts : [], StringComparer.Ordinal);
         // A question the game names by id is that one (its record keeps the id); an id this service
         // does not know gets the block's next question, as an ask without one does.
-        var named = request.ForceQuestionId is { } wanted && QuestionBank.Named.TryGetValue(wanted, out var fixedQuestion) ? fixedQuestion : null;
+        var named = request.ForceQuestionId is { } wanted ? QuestionBank.ById(wanted) : null;
         var generated = named ?? QuestionBank.MakeUnasked(topic, ((ulong)questionId * 2654435761UL ^ (ulong)call.UserId) + AccountSalt(call.UserId), asked);
         if (named is not null) asked.Add(named.Text);
         _askedTexts.Set(request.ChallengeId, call.UserId, [.. asked]);

@@ -30,15 +30,19 @@ public sealed class LobbyRegistry(IServiceStore store, TimeProvider clock)
         public List<long> Members { get; set; } = [];
     }
 
-    /// <summary>Puts the user in the open lobby of that game type and grouping (leaving any other of the game type).</summary>
-    public Snapshot Join(long userId, string gameType, string grouping) => Change(lobbies =>
+    /// <summary>
+    /// Puts the user in the open lobby of that game type and grouping (leaving any other of the game
+    /// type). A lobby <paramref name="isOpen"/> says no to (its game has begun) takes nobody new: a new
+    /// lobby of the grouping opens beside it.
+    /// </summary>
+    public Snapshot Join(long userId, string gameType, string grouping, Func<Snapshot, bool>? isOpen = null) => Change(lobbies =>
     {
         foreach (var other in lobbies.Where(l => l.GameType == gameType && l.Members.Contains(userId)).ToList())
         {
             Remove(lobbies, other, userId);
         }
 
-        var lobby = lobbies.FirstOrDefault(l => l.GameType == gameType && l.Grouping == grouping);
+        var lobby = lobbies.LastOrDefault(l => l.GameType == gameType && l.Grouping == grouping && (isOpen is null || isOpen(Copy(l))));
         if (lobby is null)
         {
             lobby = new Lobby { Id = Guid.NewGuid(), GameType = gameType, Grouping = grouping };
@@ -66,8 +70,9 @@ public sealed class LobbyRegistry(IServiceStore store, TimeProvider clock)
 
     public Snapshot? Find(Guid lobbyId) => Read().FirstOrDefault(l => l.Id == lobbyId) is { } lobby ? Copy(lobby) : null;
 
+    /// <summary>The newest lobby of that game type and grouping (the one newcomers join).</summary>
     public Snapshot? FindOpen(string gameType, string grouping) =>
-        Read().FirstOrDefault(l => l.GameType == gameType && l.Grouping == grouping) is { } lobby ? Copy(lobby) : null;
+        Read().LastOrDefault(l => l.GameType == gameType && l.Grouping == grouping) is { } lobby ? Copy(lobby) : null;
 
     /// <summary>
     /// The game of a lobby of the given kind: the one made first, on whichever process; <paramref name="make"/>

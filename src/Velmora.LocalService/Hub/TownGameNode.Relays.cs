@@ -101,6 +101,13 @@ public sealed partial class TownGameNode
 
         await SetQuizGameAsync(member, quiz.Remove ? null : game.Id).ConfigureAwait(false);
         member.LastQuizStateAt = _clock.GetUtcNow();
+        // The service grades what the player stands on while the round asks, from its own course;
+        // an answer outside that window (after the reveal) counts for nothing.
+        if (quiz.AnswerIndex is { } answer && !quiz.Remove)
+        {
+            _quizzes.Scores.RecordWhileAsked(member.Connection.UserId, game, _quizzes.Step(game, _clock.GetUtcNow()), quiz.Round, answer, _quizzes.KeyFor(member.Connection.UserId, quiz.QuestionKey));
+        }
+
         await SendAsync(member, QuizGameState(game), relay).ConfigureAwait(false);
         await ToQuizPlayersAsync(member, game.Id, new RorezedaRemotePlayerStateMessage
         {
@@ -216,7 +223,6 @@ public sealed partial class TownGameNode
     {
         var step = _quizzes.Step(game, _clock.GetUtcNow());
         var round = Math.Clamp(step.Round, 0, Math.Max(0, game.Config.rounds.Count - 1));
-        var isQuestion = game.Config.rounds.Count == 0 || game.Config.rounds[round].type == RoundType.QUESTION;
         var length = game.Config.GetTimerFromState(step.State);
         return new RorezedaGameStateMessage
         {
@@ -225,8 +231,8 @@ public sealed partial class TownGameNode
             State = step.State.ToString(),
             Revision = step.Revision,
             Timer = new Timer(length <= 0 ? 0 : step.TimeLeft / length, length, step.State != GameState.COMPLETE),
-            ChoiceIndexes = isQuestion ? -1 : game.ChanceChoices[round][0],
-            QuestionId = isQuestion && game.QuestionIds.Length > round ? game.QuestionIds[round] : null,
+            ChoiceIndexes = QuizShowGames.TrapSpot(game, round),
+            QuestionId = QuizShowGames.QuestionId(game, round, null),
         };
     }
 

@@ -31,6 +31,19 @@ public static class QuestionBank
             [485257] = new("2 + 3 = ?", 5, [4, 5, 6, 7], 1, "add"),
         }.ToFrozenDictionary();
 
+    /// <summary>The first id of the quiz show's questions: made from the id itself, its last digit the grade (1-8).</summary>
+    public const long QuizIdBase = 7_000_000_000;
+
+    /// <summary>The quiz show's question of a grade for one seed; the same seed and grade always name the same question.</summary>
+    public static long QuizQuestionId(int grade, uint seed) => QuizIdBase + seed % 100_000_000L * 10 + Math.Clamp(grade, 1, 8);
+
+    /// <summary>The question a quiz id names (four choices for the grade), or null for any other id.</summary>
+    public static GeneratedQuestion? Quiz(long id) =>
+        id >= QuizIdBase && id < QuizIdBase + 1_000_000_000L && id % 10 is >= 1 and <= 8 ? Make((int)(id % 10), (ulong)id) : null;
+
+    /// <summary>A question the game names by id: a fixed one, or the quiz show's.</summary>
+    public static GeneratedQuestion? ById(long id) => Named.TryGetValue(id, out var named) ? named : Quiz(id);
+
     public static GeneratedQuestion Make(int grade, ulong seed)
     {
         var (operations, limit) = grade switch

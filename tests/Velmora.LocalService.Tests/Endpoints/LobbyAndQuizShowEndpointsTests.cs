@@ -36,6 +36,31 @@ public sealed class LobbyAndQuizShowEndpointsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_quiz_lobby_whose_game_has_begun_takes_nobody_new_and_a_new_lobby_opens_beside_it()
+    {
+        var a = _service.NewClient();
+        var aId = (await a.RegisterAsync("alice")).Data!.Value<long>("UserId");
+        var b = _service.NewClient();
+        var bId = (await b.RegisterAsync("bob")).Data!.Value<long>("UserId");
+        object Join(string type) => new { ApiRequirement = "0.0.1", GameType = type, Grouping = "s_5" };
+
+        await a.PostAsync("/zentrel/lobby/join", Join("rorezeda"));
+        var first = _service.Host.Lobbies.Of(aId).Single();
+        var firstGame = _service.Host.Lobbies.GameOf(first.Id, "rorezeda", () => _service.Host.QuizShows.Create().Id);
+        _service.Clock.Advance(TimeSpan.FromSeconds(9));
+        await b.PostAsync("/zentrel/lobby/join", Join("rorezeda"));
+        var second = _service.Host.Lobbies.Of(bId).Single();
+
+        Assert.NotEqual(first.Id, second.Id);
+        Assert.NotEqual(firstGame, _service.Host.Lobbies.GameOf(second.Id, "rorezeda", () => _service.Host.QuizShows.Create().Id));
+        Assert.Equal(second.Id, _service.Host.Lobbies.FindOpen("rorezeda", "s_5")!.Id);
+        // Other games' lobbies keep taking players whatever their game does.
+        await a.PostAsync("/zentrel/lobby/join", Join("pizza_hunt"));
+        await b.PostAsync("/zentrel/lobby/join", Join("pizza_hunt"));
+        Assert.Equal(2, _service.Host.Lobbies.FindOpen("pizza_hunt", "s_5")!.Members.Count);
+    }
+
+    [Fact]
     public async Task Players_find_the_same_open_quiz_game_and_its_state_follows_the_clock()
     {
         var a = _service.NewClient();

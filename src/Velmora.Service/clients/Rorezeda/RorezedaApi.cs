@@ -3,7 +3,7 @@ using Qel.Zentrel.Models.Rorezeda;
 
 namespace Qel.Zentrel.Client.Rorezeda;
 
-/// <summary>The quiz show: find or create a game, its start state, and the player's own saved progress.</summary>
+/// <summary>The quiz show: find or create a game, its start state, its questions and graded answers, and the player's own saved progress.</summary>
 public sealed class Api : IDisposable
 {
     private readonly IServiceInterface _serviceInterface;
@@ -53,6 +53,18 @@ public sealed class Api : IDisposable
             new SaveRorezedaPlayerStateRequest { ApiRequirement = "0.0.1", Version = version, Data = saved },
             "Save Rorezeda Player State failed. Message: ", _ => onComplete?.Invoke(true), onError);
     }
+
+    /// <summary>The question of a round for the child's key, from the service's bank.</summary>
+    public void Question(Guid gameId, int round, string? questionKey, ReferenceCallback<RorezedaQuestionResponse?>? onComplete, Action<Exception>? onError) =>
+        AreaRequest.Execute<RorezedaQuestionResponse, RorezedaQuestionRequest>(_serviceInterface, "/zentrel/rorezeda/question",
+            new RorezedaQuestionRequest { ApiRequirement = "0.0.1", GameId = gameId, Round = round, QuestionKey = questionKey },
+            "Get Rorezeda question failed. Message: ", r => onComplete?.Invoke(r.Data), onError);
+
+    /// <summary>Has the service grade the spot the child chose in a round.</summary>
+    public void Answer(Guid gameId, int round, int answerIndex, string? questionKey, ReferenceCallback<RorezedaAnswerResponse?>? onComplete, Action<Exception>? onError) =>
+        AreaRequest.Execute<RorezedaAnswerResponse, RorezedaAnswerRequest>(_serviceInterface, "/zentrel/rorezeda/answer",
+            new RorezedaAnswerRequest { ApiRequirement = "0.0.1", GameId = gameId, Round = round, AnswerIndex = answerIndex, QuestionKey = questionKey },
+            "Answer Rorezeda round failed. Message: ", r => onComplete?.Invoke(r.Data), onError);
 
     public void Dispose() => _isDisposed = true;
 }

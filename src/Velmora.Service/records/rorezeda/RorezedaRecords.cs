@@ -159,3 +159,42 @@ public class LocalSavePlayerState
     public string? questionKey;
     public DateTime? originalStartedAt;
 }
+
+/// <summary>An answer of solo play for the service to grade: the spot picked in a round of a game.</summary>
+public class RorezedaAnswerRequest : Request
+{
+    [JsonProperty(Order = 1)]
+    public Guid GameId { get; set; }
+    [JsonProperty(Order = 2)]
+    public int Round { get; set; }
+    [JsonProperty(Order = 3)]
+    public int AnswerIndex { get; set; }
+    [JsonProperty(Order = 4)]
+    public string? QuestionKey { get; set; }
+}
+
+/// <summary>The service's verdict: right or not, and the right spot of a question round (the trap spot of a chance round).</summary>
+public class RorezedaAnswerResponse
+{
+    [JsonProperty("is_correct")] public bool IsCorrect { get; set; }
+    [JsonProperty("spot")] public int Spot { get; set; }
+}
+
+/// <summary>Asks for the question of a round of a game, as the studio's screen shows it for the child's key.</summary>
+public class RorezedaQuestionRequest : Request
+{
+    [JsonProperty(Order = 1)]
+    public Guid GameId { get; set; }
+    [JsonProperty(Order = 2)]
+    public int Round { get; set; }
+    [JsonProperty(Order = 3)]
+    public string? QuestionKey { get; set; }
+}
+
+/// <summary>A question of the bank: its id, its text and its four choices in spot order (the right one is the service's to know).</summary>
+public class RorezedaQuestionResponse
+{
+    [JsonProperty("question_id")] public long QuestionId { get; set; }
+    [JsonProperty("text")] public string? Text { get; set; }
+    [JsonProperty("choices")] public string[]? Choices { get; set; }
+}

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using Qel.Adventure;
+using Qel.App;
+using Qel.Core;
+using Qel.Overworld;
+using Qel.TownGame.Messages;
+using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
+using Qel.Zentrel.Models.Rorezeda;
+using Velmora.Engine;
+
+namespace Qel.Rorezeda;
+
+/// <summary>
+/// The quiz show's corner of the town: the host on his little stage beside the spring platform, a
+/// post to talk to him (he offers a new game, or to continue a saved one that is recent enough), and
+/// the lobby board that shows how many children wait and how soon the game starts. When a child comes
+/// back from the studio the host says goodbye and pays the prize, through the service, once.
+/// </summary>
+public static class QuizShowTown
+{
+    /// <summary>Where the stage stands: just south of the road east, its post facing the road, clear of the paths and the wild meadows.</summary>
+    public static readonly Vector3 StageAt = new(22, 0, -8.5f);
+
+    public const string Grouping = "s_5";
+
+    public static readonly Color Gold = Color.FromHex("#FFC93C");
+    public static readonly Color Plum = Color.FromHex("#7B4FA0");
+
+    public static void Build(GameHost host, VelmoraScene scene)
+    {
+        if (scene != VelmoraScene.RuvaroDiviVived) return;
+        var root = new SceneObject("Quiz show stage");
+        root.Xform.Position = StageAt;
+        WorldSceneBuilder.Solid(WorldSceneBuilder.Local(root, "Stage", Primitives.Cylinder, new Vector3(0, 0.15f, 0), new Vector3(5, 0.3f, 5), Plum));
+        WorldSceneBuilder.Local(root, "Spring platform", Primitives.Cylinder, new Vector3(2.6f, 0.35f, 1.6f), new Vector3(1.6f, 0.2f, 1.6f), Gold);
+        Host(root, new Vector3(-0.8f, 0.3f, 0));
+        var post = SoccerField.Post(root, "Quiz post", new Vector3(0, 0, 3.2f), Gold);
+        var talk = post.Add<QuizHostTalk>();
+        talk.Indicator = SoccerField.Indicator(post, "E: quiz show!");
+        var boardObject = new SceneObject("Lobby board", root);
+        boardObject.Xform.LocalPosition = new Vector3(0, 4.2f, 0);
+        var label = boardObject.Add<WorldLabel>();
+        label.Text = "Quiz Show";
+        label.Plate = SoccerField.HintPlate;
+        label.Size = 26;
+        label.StepsOverNameTags = true;
+        boardObject.Add<LobbyStatsDisplay>().Label = label;
+
+        // Back from the studio: the host's goodbye, and the prize.
+        var session = QuizShowSession.Of(host);
+        if (session.Pending is { } prize)
+        {
+            session.Pending = null;
+            post.Add<QuizHostFarewell>().Prize = prize;
+        }
+    }
+
+    /// <summary>The host: a round figure in a plum coat and a gold top hat, facing the square.</summary>
+    public static SceneObject Host(SceneObject parent, Vector3 at)
+    {
+        var host = new SceneObject("Quiz host", parent);
+        host.Xform.LocalPosition = at;
+        WorldSceneBuilder.Local(host, "Coat", Primitives.Cylinder, new Vector3(0, 0.75f, 0), new Vector3(0.9f, 1.5f, 0.9f), Plum);
+        WorldSceneBuilder.Local(host, "Head", Primitives.Sphere, new Vector3(0, 1.85f, 0), new Vector3(0.75f, 0.75f, 0.75f), Color.FromHex("#F2C9A0"));
+        WorldSceneBuilder.Local(host, "Hat brim", Primitives.Cylinder, new Vector3(0, 2.2f, 0), new Vector3(0.95f, 0.06f, 0.95f), Color.FromHex("#2E2A3A"));
+        WorldSceneBuilder.Local(host, "Hat", Primitives.Cylinder, new Vector3(0, 2.5f, 0), new Vector3(0.55f, 0.6f, 0.55f), Gold);
+        WorldSceneBuilder.Local(host, "Bow tie", Primitives.Sphere, new Vector3(0, 1.45f, 0.4f), new Vector3(0.35f, 0.18f, 0.12f), Color.FromHex("#E4572E"));
+        return host;
+    }
+
+    /// <summary>The farewell's words, by how the game ended.</summary>
+    public static string FarewellText(Farewell farewell, int coins) => farewell switch
+    {
+        Farewell.Finished => string.Format(CultureInfo.InvariantCulture, "A grand prize winner! Here are your {0:n0} coins!", coins),
+        Farewell.LostFirstRound => "Oh no, the trap door! Come back and try again soon!",
+        Farewell.LeftEarly => string.Format(CultureInfo.InvariantCulture, "A good start! Here are your {0:n0} coins.", coins),
+        Farewell.LeftMiddle => string.Format(CultureInfo.InvariantCulture, "Well played! Here are your {0:n0} coins.", coins),
+        _ => string.Format(CultureInfo.InvariantCulture, "So close to the top! Here are your {0:n0} coins.", coins),
+    };
+}
+
+/// <summary>Talking to the host: play a new game, or continue a saved one.</summary>
+public sealed class QuizHostTalk : BlockingInteraction
+{
+    private PlayerState? _saved;
+    private bool _asked;
+
+    protected override void Started()
+    {
+        base.Started();
+        // The saved game is asked for once the host stands; a failure only means no continue offer.
+        PlatformConnection.Of(Object.Host)?.Client?.RorezedaApi.Load(0, new Qel.Zentrel.Client.ReferenceCallback<PlayerState?>(s => _saved = s),
+            e => Log.Error("[Rorezeda] The saved quiz could not be loaded: " + e.Message));
+    }
+
+    protected override void OnInteract()
+    {
+        base.OnInteract();
+        var popups = PopupManager.Of(Object.Host);
+        if (popups is null || _asked)
+        {
+            InteractionComplete();
+            return;
+        }
+
+        if (RorezedaRules.CanContinue(_saved, Object.Host.WallClock.GetUtcNow().UtcDateTime))
+        {
+            popups.ShowConfirmation("Welcome back!", "Carry on with your saved quiz show?", null, "Carry on", () => Continue(), "New game", () => Join());
+            return;
+        }
+
+        popups.ShowConfirmation("The Quiz Show!", "Answer maths questions, dodge the trap doors and climb the prize ladder. Play?", null, "Play!", () => Join(), "Not now", InteractionComplete);
+    }
+
+    private void Continue()
+    {
+        _asked = true;
+        InteractionComplete();
+        if (!QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, _saved)) _asked = false;
+    }
+
+    // The quiz lobby of this place: the game it opens with is entered at once, the others meet in the studio.
+    private void Join()
+    {
+        _asked = true;
+        InteractionComplete();
+        var host = Object.Host;
+        var lobby = new LobbyJoinData("rorezeda", QuizShowTown.Grouping, null, ids => QuizShowSession.Of(host).Enter(host, ids.GameId, ids.LobbyId), autoJoinGame: true, leaveLobbyOnGameJoin: false)
+        {
+            OnError = e =>
+            {
+                if (e.Contains("Auto joining lobby timed out", StringComparison.Ordinal)) Log.Warning(e);
+                else Log.Error(e);
+                _asked = false;
+            },
+        };
+        LobbyController.Obtain(host).JoinLobby(lobby);
+    }
+}
+
+/// <summary>The host's goodbye after a game, and the prize: paid when it closes, however it is closed.</summary>
+public sealed class QuizHostFarewell : Component
+{
+    public QuizShowSession.Prize? Prize { get; set; }
+
+    protected override void Started()
+    {
+        if (Prize is not { } prize) return;
+        var farewell = RorezedaRules.FarewellFor(prize.Finished, prize.Round);
+        var popups = PopupManager.Of(Object.Host);
+        if (popups is null)
+        {
+            Pay(prize);
+            return;
+        }
+
+        popups.ShowMessage("Thanks for playing!", QuizShowTown.FarewellText(farewell, prize.Coins), () => Pay(prize), launchFromMouse: false);
+    }
+
+    // The service pays what its own grading of the game allows, once for the game.
+    private void Pay(QuizShowSession.Prize prize)
+    {
+        Prize = null;
+        if (prize.Coins <= 0 && prize.QuestionsCorrect <= 0) return;
+        using var source = Qel.Zentrel.Client.AwardSource.Naming("quiz:" + prize.GameId.ToString("N"));
+        QuestionRewards.Of(Object.Host).OnQuestionSessionEnded(prize.QuestionsCorrect, prize.Coins, TransactionContexts.ROREZEDA, null);
+    }
+}
+
+/// <summary>The lobby board: how many children wait and how soon the game starts; hidden while the lobby is closed or empty.</summary>
+public sealed class LobbyStatsDisplay : Component
+{
+    private LobbyListenerData? _listener;
+    private LobbyController? _lobbies;
+    private uint _messageRevision;
+
+    public WorldLabel? Label { get; set; }
+
+    public bool DisplayIfEmpty { get; set; }
+
+    public uint MessageRevision => _messageRevision;
+
+    protected override void Started()
+    {
+        _listener = new LobbyListenerData("rorezeda", QuizShowTown.Grouping, OnLobbyFound);
+        _lobbies = LobbyController.Obtain(Object.Host);
+        _lobbies.AddListenerToLobby(_listener);
+        Hide();
+    }
+
+    protected override void Destroyed()
+    {
+        // The controller outlives the town; when the run ends first it is already gone.
+        if (_listener is not null && _lobbies.IsAlive()) _lobbies!.RemoveListenerToLobby(_listener);
+    }
+
+    public void OnLobbyFound(LobbyNotificationMessage notice)
+    {
+        ArgumentNullException.ThrowIfNull(notice);
+        if (notice.IsClosed || (notice.MemberCount == 0 && !DisplayIfEmpty))
+        {
+            Hide();
+            return;
+        }
+
+        _messageRevision++;
+        var seconds = notice.Timer is { } t ? (int)MathF.Ceiling(t.RemainingNormalized * t.MaxSeconds) : 0;
+        if (Label is not null) Label.Text = string.Format(CultureInfo.InvariantCulture, "Quiz Show  ●  {0} waiting  ●  starts in {1}", notice.MemberCount, seconds);
+    }
+
+    private void Hide()
+    {
+        _messageRevision = 0;
+        if (Label is not null) Label.Text = "Quiz Show";
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using Qel.Rorezeda;
+using Qel.TownGame.Messages;
+using Velmora.LocalService.Endpoints;
+using Velmora.LocalService.Learning;
+using Velmora.LocalService.Storage;
+
+namespace Velmora.LocalService.Games;
+
+/// <summary>
+/// How the service graded each player's answers in each quiz game: per round, whether the answer
+/// was right (a question round: the bank's right choice of the question asked for the player's key;
+/// a chance round: any spot but the trap). A round's verdict is its first one, so an answer cannot be
+/// tried again once its verdict is known. What a game pays is the rung the graded rounds reach, once.
+/// </summary>
+public sealed class QuizShowScores
+{
+    /// <summary>The award source kind of a quiz game's prize ("quiz:GAMEID").</summary>
+    public const string AwardKind = "quiz";
+
+    // As long as the game itself: a continued game is paid from the verdicts of its first sitting too.
+    private static readonly TimeSpan KeptFor = TimeSpan.FromDays(RorezedaRules.ContinueDays);
+    private readonly StoredTable<Dictionary<int, bool>> _cards;
+    private readonly IServiceStore _store;
+
+    internal QuizShowScores(IServiceStore store, TimeProvider clock)
+    {
+        _store = store;
+        _cards = new(store, "quiz_scores", clock, KeptFor, 16);
+    }
+
+    /// <summary>A graded answer: whether it was right, and the right spot of a question round (the trap spot of a chance round).</summary>
+    public readonly record struct Verdict(bool IsCorrect, int Spot);
+
+    /// <summary>Grades an answer for a round of the game (its first verdict stands); null for a round the game has not or an answer off the four spots.</summary>
+    public Verdict? Record(long userId, QuizShowGames.Game game, int round, int answerIndex, string? questionKey)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (Grade(game, round, answerIndex, questionKey) is not { } verdict)
+        {
+            return null;
+        }
+
+        var key = Key(userId, game.Id);
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var known = _cards.TryGetValue(key, out var card);
+            if (known && card.TryGetValue(round, out var first))
+            {
+                return verdict with { IsCorrect = first };
+            }
+
+            var changed = known ? new Dictionary<int, bool>(card) : [];
+            changed[round] = verdict.IsCorrect;
+            if (known ? _cards.TryReplace(key, card, changed) : _cards.TryAdd(key, userId, changed))
+            {
+                return verdict;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Grades an answer heard from a player of a game of several, only while the service's course asks
+    /// that round (its asking state or the build-up after it): no answer then means no right answer.
+    /// </summary>
+    public Verdict? RecordWhileAsked(long userId, QuizShowGames.Game game, QuizShowSteps.CourseStep step, int round, int answerIndex, string? questionKey)
+    {
+        var asking = step.State is GameState.ASK_QUESTION or GameState.PRE_REVEAL_QUESTION_ANSWER or GameState.ASK_CHANCE or GameState.PRE_REVEAL_CHANCE_ANSWER;
+        // A chance round's spot may change while it asks; the spot held when the build-up begins counts.
+        if (!asking || step.Round != round || (step.State == GameState.ASK_CHANCE))
+        {
+            return null;
+        }
+
+        return Record(userId, game, round, answerIndex, questionKey);
+    }
+
+    /// <summary>The rounds the player's answers in that game were graded right.</summary>
+    public IReadOnlySet<int> Survived(long userId, Guid gameId) =>
+        _cards.TryGetValue(Key(userId, gameId), out var card) ? card.Where(r => r.Value).Select(r => r.Key).ToHashSet() : new HashSet<int>();
+
+    /// <summary>
+    /// The award source "quiz:GAMEID": a game of the service the player answered in, paying the rung
+    /// its graded rounds reach (nothing before a right answer in round 0) and experience for its right
+    /// question answers; the ledger pays it once.
+    /// </summary>
+    public void RegisterAwardSource(AwardLedger ledger, QuizShowGames games)
+    {
+        ArgumentNullException.ThrowIfNull(ledger);
+        ArgumentNullException.ThrowIfNull(games);
+        ledger.Register(AwardKind, new AwardBudget(2 * 10_000, 0, 0, 2_000), (userId, id) =>
+        {
+            if (!Guid.TryParse(id, out var gameId) || games.Find(gameId) is not { } game || !_cards.TryGetValue(Key(userId, gameId), out _))
+            {
+                return null;
+            }
+
+            var survived = Survived(userId, gameId);
+            var rightQuestions = survived.Count(r => QuizShowGames.TrapSpot(game, r) < 0);
+            var coins = RorezedaRules.PrizeCap(game.Config.rounds, survived);
+            return new AwardSourceCheck(new AwardBudget(coins, 0, 0, AwardRules.XpBoost * rightQuestions * AwardRules.XpPerRightAnswer), gameId.ToString("N"));
+        });
+    }
+
+    /// <summary>What the service has paid the player for that game, in coins.</summary>
+    public long PaidCoins(long userId, Guid gameId) => _store.AwardTotal(userId, AwardKind, gameId.ToString("N"), AwardLedger.Coins, null, gainsOnly: true);
+
+    private static Verdict? Grade(QuizShowGames.Game game, int round, int answerIndex, string? questionKey)
+    {
+        if (answerIndex is < 0 or > 3 || round < 0 || round >= game.Config.rounds.Count)
+        {
+            return null;
+        }
+
+        var trap = QuizShowGames.TrapSpot(game, round);
+        if (trap >= 0)
+        {
+            return new Verdict(answerIndex != trap, trap);
+        }
+
+        return QuizShowGames.QuestionId(game, round, questionKey) is { } id && QuestionBank.Quiz(id) is { } question
+            ? new Verdict(answerIndex == question.CorrectIndex, question.CorrectIndex)
+            : null;
+    }
+
+    private static string Key(long userId, Guid gameId) => userId.ToString(CultureInfo.InvariantCulture) + "/" + gameId.ToString("N");
+}

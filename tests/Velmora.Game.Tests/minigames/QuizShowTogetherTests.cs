@@ -1,0 +1,181 @@
+using Qel;
+using Qel.App;
+using Qel.Rorezeda;
+using Qel.TownGameBridge;
+using Qel.Velmora.Platform;
+using Qel.Zentrel.Models.Rorezeda;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.Tests.App.Gateway;
+using Velmora.Game.Tests.Core.Engine;
+using GameState = Qel.TownGame.Messages.GameState;
+
+namespace Velmora.Game.Tests.Minigames;
+
+/// <summary>
+/// Two children's games, each with its own host and run, on one local service: both join the quiz
+/// lobby as the host's offer does, meet in one studio for one game, see each other and the same
+/// question with the same prize ladder; when one child's game is gone the other plays on alone.
+/// </summary>
+public sealed class QuizShowTogetherTests : GatewayFixture
+{
+    private readonly TestHost _other;
+    private bool _otherGone;
+
+    public QuizShowTogetherTests()
+    {
+        _other = new TestHost(seed: 2, configRoot: Path.Combine(Path.GetTempPath(), "velmora-quiz-" + Guid.NewGuid().ToString("N")));
+        Service.QuizShows.Config = new RorezedaConfig
+        {
+            startTimer = 4, roundTimer = 1, questionPreTimer = 1, questionTimer = 3, chancePreTimer = 1, chanceTimer = 3,
+            revealPreChanceTimer = 1, revealPreQuestionTimer = 1, revealTimer = 1, rewardTimer = 2,
+        };
+    }
+
+    protected override void Cleanup()
+    {
+        if (_otherGone) return;
+        _otherGone = true;
+        foreach (var root in _other.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
+        foreach (var scene in _other.Scenes.Loaded.ToList())
+            foreach (var root in scene.Roots.ToList()) root.DestroyNow();
+        _other.Dispose();
+    }
+
+    // The service's quiz runs on real time, so the games' frames are stepped by the real time gone.
+    private void Step(Func<bool> condition, string what, bool both = true, double seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var last = DateTime.UtcNow;
+        while (!condition())
+        {
+            var now = DateTime.UtcNow;
+            var dt = (float)Math.Clamp((now - last).TotalSeconds, 0.001, 0.1);
+            last = now;
+            Assert.True(DateTime.UtcNow < until, $"Timed out waiting for {what}. Log:\n{LogText}");
+            Play(Host);
+            Host.Step(dt);
+            if (both)
+            {
+                Play(_other);
+                _other.Step(dt);
+            }
+
+            Thread.Sleep(5);
+        }
+    }
+
+    private void SignIn(TestHost host, string user)
+    {
+        RegisterAccount(user, "quizzing5pass");
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = $"velmora://open?user={user}&pass=quizzing5pass" });
+    }
+
+    private static RorezedaView? View(TestHost host) => host.Scenes.FindAll<RorezedaView>().FirstOrDefault(v => v.IsAlive());
+
+    private static TownGame? Town(TestHost host) => host.Scenes.FindAll<TownGame>().FirstOrDefault(t => t.IsAlive());
+
+    // What the host's "Play!" does: the quiz lobby of the stage, whose game is entered at once.
+    private static void TakeTheOffer(TestHost host)
+    {
+        var talk = host.Scenes.FindAll<QuizHostTalk>().Single();
+        var probe = new SceneObject("Probe", talk.Object).Add<OfferProbe>();
+        probe.Talk = talk;
+    }
+
+    private sealed class OfferProbe : Component
+    {
+        public QuizHostTalk? Talk { get; set; }
+
+        protected override void Tick()
+        {
+            if (Talk is null) return;
+            var host = Object.Host;
+            LobbyController.Obtain(host).JoinLobby(new LobbyJoinData("rorezeda", QuizShowTown.Grouping, null, ids => QuizShowSession.Of(host).Enter(host, ids.GameId, ids.LobbyId), autoJoinGame: true, leaveLobbyOnGameJoin: false));
+            Talk = null;
+        }
+    }
+
+    // Each child answers as a child who knows their tables: the right spot of a question, a safe spot of a chance round.
+    private void Play(TestHost host)
+    {
+        if (View(host) is { } view && view.Object.Get<AutoPlayer>() is null) view.Object.Add<AutoPlayer>().Service = Service;
+    }
+
+    private sealed class AutoPlayer : Component
+    {
+        public Velmora.LocalService.LocalServiceHost? Service { get; set; }
+
+        protected override void Tick()
+        {
+            var view = Object.Get<RorezedaView>()!;
+            if (view.UserRegisteredValidInput || view.LocalGameComplete || Service?.QuizShows.Find(view.Player.gameId) is not { } game) return;
+            if (view.Current == GameState.ASK_QUESTION)
+                view.OnQuestionAnswered(Velmora.LocalService.Learning.QuestionBank.Quiz(Velmora.LocalService.Games.QuizShowGames.QuestionId(game, view.Player.round, Service.QuizShows.KeyFor(PlatformConnection.GetUserId(), view.Player.questionKey))!.Value)!.CorrectIndex);
+            else if (view.Current == GameState.ASK_CHANCE && view.TrapSpot >= 0)
+                view.MoveToChoice((view.TrapSpot + 1) % 4);
+        }
+    }
+
+    [Fact]
+    public void Two_children_play_one_game_with_the_same_question_and_ladder_and_one_left_alone_plays_on_solo()
+    {
+        RegisterLoginScene();
+        _other.Scenes.Register(nameof(VelmoraScene.LoginScene), _ => { });
+        SignIn(Host, "ana" + Guid.NewGuid().ToString("N")[..6]);
+        SignIn(_other, "ben" + Guid.NewGuid().ToString("N")[..6]);
+        Step(() => Town(Host) is { IsJoined: true } && Town(_other) is { IsJoined: true }, "both games in the town");
+
+        TakeTheOffer(Host);
+        TakeTheOffer(_other);
+        Step(() => View(Host) is { Current: GameState.ROUND_START or GameState.PRE_ASK_QUESTION } && View(_other) is { Current: GameState.ROUND_START or GameState.PRE_ASK_QUESTION }, "both children in the studio's first round");
+        var (ana, ben) = (View(Host)!, View(_other)!);
+        Assert.Equal(ana.Player.gameId, ben.Player.gameId);
+        Assert.False(ana.IsSinglePlayerMode, ana.SinglePlayerReason);
+        Assert.False(ben.IsSinglePlayerMode, ben.SinglePlayerReason);
+        Assert.Equal(TownGame.AreaOf(VelmoraScene.RorezedaScene, "~" + ana.Player.gameId), TownGame.AreaOf(VelmoraScene.RorezedaScene, TownGame.FilterOf(Host, VelmoraScene.RorezedaScene)));
+
+        Step(() => ana.Current == GameState.ASK_QUESTION && ben.Current == GameState.ASK_QUESTION && ana.Screens!.Title.Text.Contains('=', StringComparison.Ordinal) && ben.Screens!.Title.Text.Contains('=', StringComparison.Ordinal), "the same question on both screens");
+        Assert.Equal(ana.Screens!.Title.Text, ben.Screens!.Title.Text);
+        Assert.Equal(ana.Screens.Ladder.Select(r => r.Amount.Text), ben.Screens.Ladder.Select(r => r.Amount.Text));
+        Assert.Single(ana.Contestants);
+
+        // Ben's game is gone mid-game: Ana hears nothing more of him and plays on alone.
+        Cleanup();
+        Step(() => ana.IsSinglePlayerMode, "Ana alone", both: false, seconds: 45);
+        Assert.Equal(SoloReasons.NoOtherPlayers, ana.SinglePlayerReason);
+        Step(() => ana.Current == GameState.ROUND_START && ana.Player.round >= 1 || ana.Current is GameState.RISK_OR_REWARD, "Ana's solo game going on", both: false);
+    }
+
+    [Fact]
+    public void A_saved_game_at_round_four_continues_alone_at_round_threes_prize_screen()
+    {
+        RegisterLoginScene();
+        SignIn(Host, "cara" + Guid.NewGuid().ToString("N")[..6]);
+        Step(() => Town(Host) is { IsJoined: true }, "the game in the town", both: false);
+        var game = Service.QuizShows.Create();
+        var saved = new PlayerState { gameId = game.Id, round = 4, originalStartedAt = DateTime.UtcNow.AddDays(-2) };
+        var probe = new SceneObject("Probe", Town(Host)!.Object).Add<ContinueProbe>();
+        probe.Saved = saved;
+
+        Step(() => View(Host) is { Current: GameState.RISK_OR_REWARD }, "the prize screen of the saved game", both: false);
+        var view = View(Host)!;
+        Assert.Equal((SoloReasons.Continuing, 3), (view.SinglePlayerReason, view.Player.round));
+        Assert.Equal("ROUND 4 COMPLETE", view.Screens!.Title.Text);
+        Assert.Contains("500", view.Screens.Line.Text, StringComparison.Ordinal);
+        Assert.True(view.Screens.RewardButtons.IsActive);
+    }
+
+    private sealed class ContinueProbe : Component
+    {
+        public PlayerState? Saved { get; set; }
+
+        protected override void Tick()
+        {
+            if (Saved is null) return;
+            Assert.False(QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, new PlayerState { gameId = Saved.gameId, round = 4, complete = true }));
+            Assert.True(QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, Saved));
+            Saved = null;
+        }
+    }
+}
