@@ -41,6 +41,8 @@ public sealed class VevodUvezGame
     private readonly Dictionary<long, VevodUvezPlayerState> _players = [];
     // Per player: the round and totals already credited, kept across being forgotten for silence.
     private readonly Dictionary<long, (int Round, int[] Totals)> _credited = [];
+    // Per player: everything credited to them over the whole hunt (what the end reward asks for).
+    private readonly Dictionary<long, int> _delivered = [];
     private bool _balanced;
 
     public VevodUvezGame(TimeProvider? clock = null, Action<string>? log = null)
@@ -60,6 +62,15 @@ public sealed class VevodUvezGame
     public Timer? StateTimer { get; private set; }
     public IReadOnlyDictionary<long, VevodUvezPlayerState> Players => _players;
 
+    /// <summary>How many ingredients the authority credited to this player over the whole hunt.</summary>
+    public int DeliveredBy(long userId) => _delivered.GetValueOrDefault(userId);
+
+    /// <summary>Every player credited with a delivery in this hunt.</summary>
+    public IEnumerable<long> Deliverers => _delivered.Where(d => d.Value > 0).Select(d => d.Key);
+
+    /// <summary>Rounds completed once the game is over (the round index then counts them); 0 before.</summary>
+    public int CompletedRounds => State == VevodUvezGameState.COMPLETE ? RoundIndex : 0;
+
     public float GameSecondsLeft => GameTimer is { } t ? t.GetNormalizedRemaining() * t.MaxSeconds : 0;
 
     public void Init(Guid gameId)
@@ -75,6 +86,7 @@ public sealed class VevodUvezGame
         StateTimer = null;
         _players.Clear();
         _credited.Clear();
+        _delivered.Clear();
         _balanced = false;
     }
 
@@ -194,6 +206,7 @@ public sealed class VevodUvezGame
 
             allowance -= c;
             credited[i] += c;
+            _delivered[player.UserId] = _delivered.GetValueOrDefault(player.UserId) + c;
             var d = i < need.Length ? Math.Max(0, c + IngredientsCollected[i] - need[i]) : c;
             IngredientsCollected[i] += c - d;
             surplus += d;
