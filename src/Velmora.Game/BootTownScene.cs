@@ -52,6 +52,8 @@ internal sealed class BootTownScene : SceneBuilder
         if (data is null) WorldSceneBuilder.Solid(WorldSceneBuilder.Shape("Ground", Primitives.Cube, new Vector3(0, -0.05f, 0), new Vector3(600, 0.1f, 600), Color.FromHex("#7DBE5A")));
         // The booths of the scripted minigames.
         Qel.Velmora.EmbeddedMinigame.ScriptedMinigamePlaces.Build(host, _scene.ToString());
+        // The pizza truck of the ingredient hunt.
+        Qel.VevodUvez.VevodUvezPlace.Build(_scene);
         // Places that change how the player moves (the frozen pond), from the avatar's own file.
         Qel.Avatar.MovementZones.Build(_scene.ToString());
 

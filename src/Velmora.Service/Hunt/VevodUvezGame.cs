@@ -154,11 +154,22 @@ public sealed class VevodUvezGame
         State = State.ToString(),
         Round = RoundIndex,
         BonusCount = BonusCount,
-        GameTimer = GameTimer?.Snapshot(),
-        StateTimer = StateTimer?.Snapshot(),
+        GameTimer = Snap(GameTimer),
+        StateTimer = Snap(StateTimer),
         IngredientsCollected = IngredientsCollected.ToArray(),
         GameConfig = playerConfigRevision < Config.ConfigRevision && State >= VevodUvezGameState.GAME_START ? Config.ToJson() : string.Empty,
     };
+
+    // What a message carries of a timer: its share left now, counting on from here on the game's own
+    // clock (a message read from the wire starts a clock of its reader's instead).
+    private Timer? Snap(Timer? timer) =>
+        timer is null ? null : new Timer(timer.GetNormalizedRemaining(), timer.MaxSeconds, timer.Running, Clock());
+
+    private TimerClock Clock()
+    {
+        var clock = _clock;
+        return new TimerClock(() => clock.GetUtcNow().UtcTicks / (double)TimeSpan.TicksPerMillisecond);
+    }
 
     private int ActivePlayers() => _players.Values.Count(p => !p.MarkedForRemoval);
 
@@ -169,11 +180,7 @@ public sealed class VevodUvezGame
         StateTimer = NewTimer(StartSeconds, running: true);
     }
 
-    private Timer NewTimer(float seconds, bool running)
-    {
-        var clock = _clock;
-        return new Timer(1, seconds, running, new TimerClock(() => clock.GetUtcNow().UtcTicks / (double)TimeSpan.TicksPerMillisecond));
-    }
+    private Timer NewTimer(float seconds, bool running) => new(1, seconds, running, Clock());
 
     private void HandlePlayerStateChange(VevodUvezPlayerState player)
     {
