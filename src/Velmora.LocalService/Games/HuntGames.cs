@@ -24,6 +24,12 @@ public sealed class HuntGames(IServiceStore store, TimeProvider clock)
     public const int MaxGames = 256;
 
     private readonly Dictionary<Guid, Entry> _games = [];
+
+    /// <summary>
+    /// Whether a request's developer start (a hunt started with fewer than four players) is honoured;
+    /// off, the flag is ignored, so no child can start a hunt alone.
+    /// </summary>
+    public bool AllowDeveloperStart { get; init; }
     private readonly StoredTable<Result> _results = new(store, ResultsTable, clock, ResultsKeptFor, 16);
 
     /// <summary>What one player earned in one hunt: the coins, and the deliveries that bound its experience.</summary>
@@ -65,6 +71,7 @@ public sealed class HuntGames(IServiceStore store, TimeProvider clock)
             }
 
             request.UserId = userId;
+            request.DebugStartGame &= AllowDeveloperStart;
             var answer = entry.Game.HandlePlayerStateRequest(request);
             if (entry.FinishedAt is null && entry.Game.State == VevodUvezGameState.COMPLETE)
             {
@@ -108,7 +115,7 @@ public sealed class HuntGames(IServiceStore store, TimeProvider clock)
 
     /// <summary>
     /// The award source "hunt:GAMEID": a finished hunt in which the player delivered, paying the
-    /// coins the service worked out and experience for at most one right answer per delivery, once.
+    /// coins the service worked out, and the coins and experience of at most one right answer per delivery, once.
     /// </summary>
     public static void RegisterAwardSources(AwardLedger ledger, IServiceStore store, TimeProvider clock)
     {
@@ -116,7 +123,7 @@ public sealed class HuntGames(IServiceStore store, TimeProvider clock)
         var results = new StoredTable<Result>(store, ResultsTable, clock, ResultsKeptFor, 16);
         ledger.Register(AwardKind, new AwardBudget(5_000, 0, 0, 3_000), (userId, id) =>
             Guid.TryParse(id, out var gameId) && results.TryGetValue(ResultKey(gameId, userId), out var result) && result.Delivered > 0
-                ? new AwardSourceCheck(new AwardBudget(result.Coins, 0, 0, AwardRules.XpBoost * AwardRules.XpPerRightAnswer * result.Delivered), gameId.ToString("N"))
+                ? new AwardSourceCheck(new AwardBudget(result.Coins + AwardRules.CoinsPerRightAnswer * result.Delivered, 0, 0, AwardRules.XpBoost * AwardRules.XpPerRightAnswer * result.Delivered), gameId.ToString("N"))
                 : null);
     }
 }

@@ -9,8 +9,12 @@ public sealed partial class TownGameNode
 {
     private HuntGames? _hunts;
 
-    /// <summary>The hunts this node decides.</summary>
-    public HuntGames Hunts => _hunts ??= new HuntGames(_store, _clock);
+    /// <summary>The hunts this node decides (the host's, shared with its read-outs).</summary>
+    public HuntGames Hunts
+    {
+        get => _hunts ??= new HuntGames(_store, _clock);
+        init => _hunts = value;
+    }
 
     private async Task HuntStateAsync(Member member, VevodUvezPlayerStateRequest hunt, IBridgeRelay relay)
     {

@@ -153,9 +153,27 @@ public sealed class HuntNodeTests : IAsyncLifetime
         Assert.Equal(("COMPLETE", 1), (over.State, over.Round));
 
         var source = "hunt:" + hunters[0].Game.ToString("N");
-        Assert.Equal(300, await EarnAsync(hunters[0].Town, 300, source));
+        // The round's coins and those of her right answers (one a delivery at most), once.
+        Assert.Equal(300 + 3 * 2, await EarnAsync(hunters[0].Town, 306, source));
         Assert.Equal(0, await EarnAsync(hunters[0].Town, 300, source));
         Assert.Equal(0, await EarnAsync(hunters[1].Town, 300, source));
+    }
+
+    [Theory]
+    [InlineData(false, "PRE_GAME_START")]
+    [InlineData(true, "GAME_START")]
+    public async Task A_childs_developer_start_is_honoured_only_by_a_development_service(bool development, string state)
+    {
+        await _service.DisposeAsync();
+        _service = await ServiceFixture.StartAsync(o =>
+        {
+            o.TestMode = false;
+            o.EnvironmentName = development ? "Development" : "Production";
+        });
+        var ana = await QueueAsync("ana");
+        await ana.SendAsync();
+        await ana.Town.SendAsync(new VevodUvezPlayerStateRequest { GameId = ana.Game, LobbyId = ana.Lobby, Revision = 7, DebugStartGame = true });
+        Assert.Equal(state, ana.Town.Next<VevodUvezGameStateMessage>().State);
     }
 
     private static async Task<int> EarnAsync(TownPlayer player, int coins, string source)
