@@ -194,6 +194,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
 
         if (LobbyId is { } lobby) LobbyController.Of(host)?.LeaveLobby(lobby);
         HoldPlayer(false);
+        HoldTownHud(false);
     }
 
     // ---- joining and leaving ----
@@ -214,6 +215,8 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     public void JoinHunt()
     {
         if (IsJoined) return;
+        // The post is done with while the child is in a hunt (the truck's next state opens it again).
+        if (Truck is not null) Truck.JoinPost.IsDisabled = true;
         if (DebugLocalSession)
         {
             _session = new LocalVevodUvezSession(Guid.Empty, OnMessageReceived, a => After(0, a), LocalSessionClock ?? Object.Host.WallClock);
@@ -303,7 +306,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         {
             // The error display's close button.
             _errorTimer = 0;
-            Hud?.Hide();
+            HideHud();
             return;
         }
 
@@ -350,7 +353,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         _ending = false;
         _asking = false;
         HoldPlayer(false);
-        Hud?.Hide();
+        HideHud();
         Hud?.ShowDebug(false, "");
         Truck?.DropCarried();
         Truck?.HoldCart(false);
@@ -509,7 +512,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         if (_errorTimer > 0)
         {
             _errorTimer -= dt;
-            if (_errorTimer <= 0) Hud?.Hide();
+            if (_errorTimer <= 0) HideHud();
         }
 
         if (!Searching && Truck is not null && Truck.NeedsUpdateFromClock(Object.Host.WallClock)) UpdateStartTimeDisplay();
@@ -810,13 +813,29 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     }
 
     private bool _held;
+    private bool _townHudHeld;
 
+    private void HoldTownHud(bool hold)
+    {
+        if (_townHudHeld == hold) return;
+        _townHudHeld = hold;
+        AdventureHUD.Of(Object.Host)?.Hold(hold, Token, true);
+    }
+
+    // The hunt's card takes the top of the screen while it shows: the town's row of buttons steps aside.
     private void ShowHud(string header, string status, bool timer)
     {
+        HoldTownHud(true);
         Hud?.Show();
         Hud?.SetHeader(header);
         Hud?.SetStatus(status);
         Hud?.ShowTimer(timer);
+    }
+
+    private void HideHud()
+    {
+        Hud?.Hide();
+        HoldTownHud(false);
     }
 
     private Qel.Duzaviz.VidiruzOradorova? AnalyticsOf() => Qel.Duzaviz.VidiruzOradorova.Of(Object.Host);

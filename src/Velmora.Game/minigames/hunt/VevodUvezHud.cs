@@ -15,6 +15,7 @@ namespace Qel.VevodUvez;
 public sealed class VevodUvezHud : Component
 {
     public const int Slots = 5;
+    private const float SlotWidth = 168;
 
     private SceneObject _root = null!;
     private UiLabel _header = null!;
@@ -63,11 +64,11 @@ public sealed class VevodUvezHud : Component
         rect.Pivot = new Vector2(0.5f, 1);
         // A little right of the middle, so the energy bar at the top left stays in full view.
         rect.Offset = new Vector3(40, -16, 0);
-        rect.ExtraSize = new Vector2(600, 120);
+        rect.ExtraSize = new Vector2(600, 130);
         ShellArt.Card(card, UiTheme.Current.Cream, Color.FromHex("#E8553F"), 4);
-        hud._header = ShellArt.Text(ShellArt.Centered(card, "Header", -90, 30, 360, 44), "", 32, UiTheme.Current.Night);
-        hud._status = ShellArt.Text(ShellArt.Centered(card, "Status", -90, -22, 380, 64), "", 26, UiTheme.Current.Ink, wrap: true);
-        hud._timer = ShellArt.Text(ShellArt.Centered(card, "Clock", 160, 30, 140, 44), "", 30, UiTheme.Current.Night);
+        hud._header = ShellArt.Text(ShellArt.Centered(card, "Header", -90, 38, 360, 44), "", 32, UiTheme.Current.Night);
+        hud._status = ShellArt.Text(ShellArt.Centered(card, "Status", -90, -20, 380, 72), "", 24, UiTheme.Current.Ink, wrap: true);
+        hud._timer = ShellArt.Text(ShellArt.Centered(card, "Clock", 160, 38, 140, 44), "", 30, UiTheme.Current.Night);
         hud.LeaveButton = ShellArt.Centered(card, "HuntLeaveButton", 200, -24, 150, 56);
         var (leave, _) = ShellArt.Button(hud.LeaveButton, "Leave", UiTheme.Current.Berry);
         leave.Clicked += onClose;
@@ -76,7 +77,7 @@ public sealed class VevodUvezHud : Component
         var noticeRect = hud._notice.Add<UiRect>();
         noticeRect.AnchorLo = noticeRect.AnchorHi = new Vector2(0.5f, 1);
         noticeRect.Pivot = new Vector2(0.5f, 1);
-        noticeRect.Offset = new Vector3(40, -146, 0);
+        noticeRect.Offset = new Vector3(40, -156, 0);
         noticeRect.ExtraSize = new Vector2(480, 56);
         ShellArt.Card(hud._notice, Color.FromHex("#FFD166"), Color.FromHex("#E0A82E"), 3);
         hud._noticeText = ShellArt.Text(hud._notice, "", 28, UiTheme.Current.Ink);
@@ -87,10 +88,10 @@ public sealed class VevodUvezHud : Component
         rowRect.AnchorLo = rowRect.AnchorHi = new Vector2(0.5f, 0);
         rowRect.Pivot = new Vector2(0.5f, 0);
         rowRect.Offset = new Vector3(0, 150, 0);
-        rowRect.ExtraSize = new Vector2(Slots * 190, 84);
+        rowRect.ExtraSize = new Vector2(Slots * SlotWidth, 84);
         for (var i = 0; i < Slots; i++)
         {
-            var box = ShellArt.Centered(row, "Ingredient " + i, (i - (Slots - 1) / 2f) * 190, 0, 176, 80);
+            var box = ShellArt.Centered(row, "Ingredient " + i, 0, 0, SlotWidth - 12, 80);
             ShellArt.Card(box, UiTheme.Current.Cream, UiTheme.Current.Gold, 3);
             var dot = ShellArt.Centered(box, "Dot", -62, 0, 40, 40).Add<UiImage>();
             dot.Sprite = ShellArt.DotOf(box.Host);
@@ -170,6 +171,14 @@ public sealed class VevodUvezHud : Component
             {
                 slot.Box.SetActive(false);
             }
+        }
+
+        // The counters shown stand side by side in the middle, in kind order, clear of the buttons at the sides.
+        var shown = _slots.Where(s => s.Box.IsActive).ToList();
+        for (var k = 0; k < shown.Count; k++)
+        {
+            var rect = shown[k].Box.Get<UiRect>()!;
+            rect.Offset = new Vector3((k - (shown.Count - 1) / 2f) * SlotWidth, 0, 0);
         }
     }
 

@@ -105,6 +105,8 @@ public sealed class VevodUvezTruck : Component
     {
         if (!force && state == TruckState) return;
         TruckState = state;
+        // The post takes children only while the truck is open for a hunt.
+        if (JoinPost is not null) JoinPost.IsDisabled = state != VevodUvezTruckState.Ready;
         _signPulse = state == VevodUvezTruckState.Active ? 3f : 0;
         RefreshSign();
     }
