@@ -125,7 +125,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
 
     void IPlayingActivity.PromptLeave(Action? onConfirm, Action? onCancel)
     {
-        if (PopupManager.Of(Object.Host) is not { } popups)
+        if (PopupManager.Of(_host) is not { } popups)
         {
             ExitHunt();
             onConfirm?.Invoke();
@@ -139,9 +139,12 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         }, onCancel, launchFromMouse: false);
     }
 
+    // The host, kept from creation: a destroyed component can no longer ask its object.
+    private GameHost _host = null!;
+
     protected override void Created()
     {
-        var host = Object.Host;
+        var host = _host = Object.Host;
         // One hunt to a scene: a second controller gives way to the one the scene already has.
         if (!Qel.Core.Vorn.SceneSingletons.Of(host).Claim(this))
         {
@@ -182,7 +185,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
 
     protected override void Destroyed()
     {
-        var host = Object.Host;
+        var host = _host;
         PlayingGuard.Of(host).Unregister(this);
         Qel.Core.Vorn.SceneSingletons.Of(host).Release(this);
         if (_session is not null)
@@ -219,19 +222,19 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         if (Truck is not null) Truck.JoinPost.IsDisabled = true;
         if (DebugLocalSession)
         {
-            _session = new LocalVevodUvezSession(Guid.Empty, OnMessageReceived, a => After(0, a), LocalSessionClock ?? Object.Host.WallClock);
+            _session = new LocalVevodUvezSession(Guid.Empty, OnMessageReceived, a => After(0, a), LocalSessionClock ?? _host.WallClock);
             GameJoined(Guid.Empty);
             return;
         }
 
-        var lobbies = LobbyController.Obtain(Object.Host);
+        var lobbies = LobbyController.Obtain(_host);
         var join = new LobbyJoinData(GameType, LobbyGrouping, OnLobbyJoined, ids =>
         {
             if (!Searching || !this.IsAlive()) return;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[VevodUvez] Joined remote lobby {0} and game {1}", ids.LobbyId, ids.GameId));
             Searching = false;
             LobbyId = ids.LobbyId;
-            _session = new RemoteVevodUvezSession(Object.Host, ids.GameId, OnMessageReceived);
+            _session = new RemoteVevodUvezSession(_host, ids.GameId, OnMessageReceived);
             GameJoined(ids.GameId);
         }, autoJoinGame: true, leaveLobbyOnGameJoin: false)
         {
@@ -254,7 +257,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         if (LobbyId is null && Searching && notification.LobbyId is { } id)
         {
             LobbyId = id;
-            LobbyController.Of(Object.Host)?.JoinGameFromLobby(notification);
+            LobbyController.Of(_host)?.JoinGameFromLobby(notification);
         }
     }
 
@@ -310,13 +313,13 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
             return;
         }
 
-        if (PopupManager.Of(Object.Host) is { } popups) popups.ShowConfirmation(ExitMessage, ExitHunt, null, launchFromMouse: false);
+        if (PopupManager.Of(_host) is { } popups) popups.ShowConfirmation(ExitMessage, ExitHunt, null, launchFromMouse: false);
         else ExitHunt();
     }
 
     private void CleanupHunt()
     {
-        if (LobbyId is { } lobby) LobbyController.Of(Object.Host)?.LeaveLobby(lobby);
+        if (LobbyId is { } lobby) LobbyController.Of(_host)?.LeaveLobby(lobby);
         LobbyId = null;
         Searching = false;
         if (_session is not null)
@@ -374,7 +377,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         CleanupHunt();
         ShowHud(Title, "Error occurred", timer: false);
         _errorTimer = 3;
-        SetLastStartTime(Object.Host.WallClock.GetUtcNow() - TimeSpan.FromHours(24));
+        SetLastStartTime(_host.WallClock.GetUtcNow() - TimeSpan.FromHours(24));
         UpdateStartTimeDisplay();
     }
 
@@ -515,7 +518,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
             if (_errorTimer <= 0) HideHud();
         }
 
-        if (!Searching && Truck is not null && Truck.NeedsUpdateFromClock(Object.Host.WallClock)) UpdateStartTimeDisplay();
+        if (!Searching && Truck is not null && Truck.NeedsUpdateFromClock(_host.WallClock)) UpdateStartTimeDisplay();
     }
 
     private void Display(float dt)
@@ -560,22 +563,22 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     private void UpdateStartTimeDisplay()
     {
         if (Joined || Truck is null) return;
-        var clock = Object.Host.WallClock;
+        var clock = _host.WallClock;
         var next = VevodUvezRules.NextStartTime(LastStartTime(), clock.LocalTimeZone);
-        Truck.UpdateFromClock(clock, next, AcademyTutorialState.Of(Object.Host).IsActive);
+        Truck.UpdateFromClock(clock, next, AcademyTutorialState.Of(_host).IsActive);
     }
 
     private long _lastStartKept;
 
     /// <summary>When this child's last hunt started (Unix seconds): the player's saved settings, else what this game kept.</summary>
-    public long LastStartTimeSeconds => GameOptions.Of(Object.Host) is { } options ? options.LastHuntStartTime : _lastStartKept;
+    public long LastStartTimeSeconds => GameOptions.Of(_host) is { } options ? options.LastHuntStartTime : _lastStartKept;
 
     private long LastStartTime() => LastStartTimeSeconds;
 
     private void SetLastStartTime(DateTimeOffset at)
     {
         _lastStartKept = at.ToUnixTimeSeconds();
-        GameOptions.Of(Object.Host)?.SetVevodUvezLastStartTime(_lastStartKept);
+        GameOptions.Of(_host)?.SetVevodUvezLastStartTime(_lastStartKept);
     }
 
     // ---- play ----
@@ -593,7 +596,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         DeliveredCount = 0;
         QuestionsCorrect = 0;
         Truck?.ReturnTriggerObject.SetActive(true);
-        SetLastStartTime(Object.Host.WallClock.GetUtcNow());
+        SetLastStartTime(_host.WallClock.GetUtcNow());
     }
 
     private void StartGame()
@@ -659,7 +662,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
             return;
         }
 
-        Truck?.Serve(Object.Host.WallClock.GetLocalNow().DateTime + VevodUvezRules.ServingTime);
+        Truck?.Serve(_host.WallClock.GetLocalNow().DateTime + VevodUvezRules.ServingTime);
         var delay = 0.5f;
         for (var i = 0; i < completedRounds; i++)
         {
@@ -715,7 +718,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         _asking = true;
         HoldPlayer(true);
         Truck?.PlaySound(VevodUvezSound.Find);
-        if (QuestionAsking.AskerOf(Object.Host) is { } asker) asker.Ask(outcome => OnQuestionAnswered(outcome.Correct, outcome.Forced));
+        if (QuestionAsking.AskerOf(_host) is { } asker) asker.Ask(outcome => OnQuestionAnswered(outcome.Correct, outcome.Forced));
         else OnQuestionAnswered(true, forced: true);
     }
 
@@ -791,7 +794,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     {
         if (!Joined || _config is null) return;
         var coins = VevodUvezRules.Coins(_config, completedRounds, DeliveredCount);
-        var graded = QuestionAsking.AskerOf(Object.Host)?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
+        var graded = QuestionAsking.AskerOf(_host)?.ConsumeQuestionsAnsweredCorrectly() ?? 0;
         var right = Math.Min(QuestionsCorrect, graded);
         LastCoinsPaid = coins;
         // The hunt's coins name the hunt, which the service checks against its own record of it.
@@ -799,7 +802,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         if (coins > 0 || right > 0)
         {
             using var named = Qel.Zentrel.Client.AwardSource.Naming(source);
-            ProgressActions.Of(Object.Host).RightAnswers(right, null, coins, TransactionContexts.ROREZEDA);
+            ProgressActions.Of(_host).RightAnswers(right, null, coins, TransactionContexts.ROREZEDA);
         }
 
         CleanupHunt();
@@ -809,7 +812,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     {
         if (_held == hold) return;
         _held = hold;
-        CharacterInput.Of(Object.Host).Disable(hold, Token);
+        CharacterInput.Of(_host).Disable(hold, Token);
     }
 
     private bool _held;
@@ -819,7 +822,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     {
         if (_townHudHeld == hold) return;
         _townHudHeld = hold;
-        AdventureHUD.Of(Object.Host)?.Hold(hold, Token, true);
+        AdventureHUD.Of(_host)?.Hold(hold, Token, true);
     }
 
     // The hunt's card takes the top of the screen while it shows: the town's row of buttons steps aside.
@@ -838,7 +841,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         HoldTownHud(false);
     }
 
-    private Qel.Duzaviz.VidiruzOradorova? AnalyticsOf() => Qel.Duzaviz.VidiruzOradorova.Of(Object.Host);
+    private Qel.Duzaviz.VidiruzOradorova? AnalyticsOf() => Qel.Duzaviz.VidiruzOradorova.Of(_host);
 
     /// <summary>The name another child's notifications use.</summary>
     public void SetName(long userId, string name) => _names[userId] = name;
