@@ -28,15 +28,6 @@ public sealed partial class PlatformConnection
     }
 
     /// <summary>Sends a town request of <paramref name="host"/>'s run, with the gateway's debugging switches.</summary>
-    public static void SubmitTownRequestOf(GameHost host, TownRequest request, bool isUserActivity = true)
-    {
-        var side = SideOf(GameContext.For(host));
-        if (!Lets(side, CallGate.ReadySilent) || side.Gateway is not { } self) return;
-        var town = side.Api!.TownGameApi;
-        town.LogServerMessages = self.LogServerMessages;
-        town.ReflectPlayer = self.ReflectPlayer;
-        town.EnablePacketTracing = self.EnablePacketTracing;
-        town.MaintainPacketTraceId = self.MaintainPacketTraceId;
-        town.SendPlayerMessage(request, isUserActivity, null);
-    }
+    public static void SubmitTownRequestOf(GameHost host, TownRequest request, bool isUserActivity = true) =>
+        SubmitOn(SideOf(GameContext.For(host)), request, isUserActivity, null);
 }

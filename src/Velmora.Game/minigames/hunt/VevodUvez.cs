@@ -291,6 +291,22 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         });
     }
 
+    // The child's state, the next revision: the round's running totals (a lost request loses nothing),
+    // what they carry in order, and once a last one that they leave.
+    private VevodUvezPlayerStateRequest StateRequest(bool remove) => new()
+    {
+        Revision = ++_revision,
+        LobbyId = LobbyId,
+        GameId = GameId,
+        Round = RoundIndex,
+        ConfigRevision = _config?.ConfigRevision ?? 0,
+        IngredientsCollected = _delivered?.ToArray(),
+        IngredientsHeld = _carried.Count > 0 ? [.. _carried] : null,
+        HasShoppingCart = CurrentGameState is VevodUvezGameState.ROUND_ACTIVE or VevodUvezGameState.ROUND_END,
+        DebugStartGame = !remove && _debugStart,
+        Remove = remove,
+    };
+
     private void Send(TownRequest request)
     {
         RequestSent?.Invoke(request);
@@ -324,18 +340,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         Searching = false;
         if (_session is not null)
         {
-            _revision++;
-            Send(new VevodUvezPlayerStateRequest
-            {
-                Revision = _revision,
-                LobbyId = null,
-                GameId = GameId,
-                Round = RoundIndex,
-                ConfigRevision = _config?.ConfigRevision ?? 0,
-                IngredientsCollected = _delivered?.ToArray(),
-                IngredientsHeld = _carried.Count > 0 ? [.. _carried] : null,
-                Remove = true,
-            });
+            Send(StateRequest(remove: true));
             _session.Dispose();
             _session = null;
             AnalyticsOf()?.HuntEnded(LobbyId, GameId);
@@ -487,19 +492,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
             _sendTimer -= dt;
             if (_sendTimer <= 0)
             {
-                _revision++;
-                Send(new VevodUvezPlayerStateRequest
-                {
-                    Revision = _revision,
-                    LobbyId = LobbyId,
-                    GameId = GameId,
-                    Round = RoundIndex,
-                    ConfigRevision = _config?.ConfigRevision ?? 0,
-                    IngredientsCollected = _delivered?.ToArray(),
-                    IngredientsHeld = _carried.Count > 0 ? [.. _carried] : null,
-                    HasShoppingCart = CurrentGameState is VevodUvezGameState.ROUND_ACTIVE or VevodUvezGameState.ROUND_END,
-                    DebugStartGame = _debugStart,
-                });
+                Send(StateRequest(remove: false));
                 _debugStart = false;
                 _sendTimer = 1;
             }

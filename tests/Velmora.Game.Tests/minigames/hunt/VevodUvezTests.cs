@@ -17,41 +17,10 @@ namespace Velmora.Game.Tests.Minigames.Hunt;
 /// </summary>
 public sealed class VevodUvezTests
 {
-    /// <summary>Questions answered as the test says.</summary>
-    private sealed class Asker : Velmora.Game.Tests.Progress.ScriptedAsker
-    {
-        public Action<QuestionOutcome>? Pending { get; private set; }
-
-        public int Right { get; set; }
-
-        public override bool IsShowingQuestion => Pending is not null;
-
-        public override void Ask(Action<QuestionOutcome> done) => Pending = done;
-
-        public override void AskAndWait(Action<QuestionOutcome> done, float timeout) => Pending = done;
-
-        public override void HideQuestion() => Pending = null;
-
-        public override int ConsumeQuestionsAnsweredCorrectly()
-        {
-            var n = Right;
-            Right = 0;
-            return n;
-        }
-
-        public void Answer(bool correct, bool forced = false)
-        {
-            var done = Pending!;
-            Pending = null;
-            if (correct) Right++;
-            done(new QuestionOutcome(correct, forced));
-        }
-    }
-
     private sealed class Table : IDisposable
     {
         public readonly TestHost Host = new(seed: 5);
-        public readonly Asker Asker = new();
+        public readonly Velmora.Game.Tests.Progress.AnsweringAsker Asker = new();
         public readonly SceneObject Player;
         public readonly VevodUvez Hunt;
         public readonly List<(VevodUvezPlayerStateRequest Request, double At)> Sent = [];
