@@ -33,6 +33,10 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     public const int ReqPlayers = VevodUvezRules.RequiredPlayers;
     public static readonly Message LeaveMessage = new("Leave Rovivir Erede?", "This will exit Rovivir Erede. Are you sure?");
     public static readonly Message ExitMessage = new("Exit Rovivir Erede?", "Are you sure you want to exit Rovivir Erede?");
+    public static readonly Message LeavingAreaMessage = new("Exit Rovivir Erede?", "You are leaving the Rovivir Erede area. Do you want to exit Rovivir Erede or continue playing?");
+
+    /// <summary>How far from the truck the hunt's area reaches; a child walking past it is asked whether to leave.</summary>
+    public const float AreaRadius = 36f;
 
     private IVevodUvezSession? _session;
     private VevodUvezGameConfig? _config;
@@ -498,6 +502,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
             }
         }
 
+        if (IsJoined) CheckArea();
         if (Joined)
         {
             Display(dt);
@@ -549,6 +554,19 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         _lastGameSeconds = gameSeconds;
         _lastStateSeconds = stateSeconds;
         Notifications.Tick(dt);
+    }
+
+    private bool _outside;
+
+    // Walking out of the hunt's area asks once (until the child is back inside): exit, or go on playing.
+    private void CheckArea()
+    {
+        if (Truck is null || StartUpWorld.LocalPlayerOf(_host) is not { } player) return;
+        var away = Vector3.Distance(player.Xform.Position with { Y = 0 }, Truck.Object.Xform.Position with { Y = 0 });
+        var outside = away > AreaRadius;
+        if (outside && !_outside && PopupManager.Of(_host) is { } popups)
+            popups.ShowConfirmation(LeavingAreaMessage.Title, LeavingAreaMessage.Body, null, "Exit", ExitHunt, "Continue", null, launchFromMouse: false);
+        _outside = outside;
     }
 
     // ---- the truck from the clock ----

@@ -235,6 +235,30 @@ public sealed class VevodUvezTests
     }
 
     [Fact]
+    public void Walking_out_of_the_hunts_area_asks_once_and_exit_leaves_the_hunt()
+    {
+        using var t = new Table();
+        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
+        t.Player.Xform.Position = t.Truck.Object.Xform.Position + new System.Numerics.Vector3(3, 0, 0);
+        t.Hunt.JoinHunt();
+        t.Host.StepFrames(5);
+        var popups = Qel.Velmora.UI.PopupManager.Of(t.Host)!;
+        t.Player.Xform.Position = t.Truck.Object.Xform.Position + new System.Numerics.Vector3(VevodUvez.AreaRadius - 2, 0, 0);
+        t.Host.StepFrames(5);
+        Assert.False(popups.HasOpenPopup);
+
+        t.Player.Xform.Position = t.Truck.Object.Xform.Position + new System.Numerics.Vector3(VevodUvez.AreaRadius + 2, 0, 0);
+        t.Host.StepFrames(30);
+        Assert.True(popups.HasOpenPopup);
+        var exit = t.Host.Scenes.FindAll<Qel.Velmora.UI.VelmoraButton>().First(b => b.Object.Name == "Affirmative" && b.IsEnabledInTree);
+        t.Host.Click(exit.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
+        t.Host.StepFrames(30);
+
+        Assert.False(t.Hunt.IsJoined);
+        Assert.True(t.Sent[^1].Request.Remove);
+    }
+
+    [Fact]
     public void A_child_without_a_config_ignores_game_states()
     {
         using var t = new Table();
