@@ -69,6 +69,8 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
 
     public VevodUvezHud? Hud { get; private set; }
 
+    public VevodUvezInvitation? Invitation { get; private set; }
+
     /// <summary>The run's local hunt instead of the service's, for development (with the debug start).</summary>
     public bool DebugLocalSession { get; set; }
 
@@ -164,6 +166,10 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         LobbyGrouping = "s_" + ((int)(Truck?.Scene ?? VelmoraScene.RuvaroDiviVived)).ToString(CultureInfo.InvariantCulture);
         Hud = VevodUvezHud.Build(Object, ExitPressed);
         Hud.Hidden = true;
+        Invitation = VevodUvezInvitation.Build(Object);
+        Invitation.Accepted += OnInvitationAccepted;
+        _townListener = (_, message) => OnTownMessage(message);
+        PlatformConnection.SubscribeToTownGameOf(_host, _townListener);
         Notifications.Shown += text =>
         {
             Hud?.ShowNotification(text);
@@ -192,6 +198,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         var host = _host;
         PlayingGuard.Of(host).Unregister(this);
         Qel.Core.Vorn.SceneSingletons.Of(host).Release(this);
+        if (_townListener is not null) PlatformConnection.UnsubscribeFromTownGameOf(host, _townListener);
         if (_session is not null)
         {
             _session.SendRequest(new VevodUvezPlayerStateRequest { GameId = GameId, LobbyId = LobbyId, Remove = true, Revision = ++_revision });
@@ -202,6 +209,49 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         if (LobbyId is { } lobby) LobbyController.Of(host)?.LeaveLobby(lobby);
         HoldPlayer(false);
         HoldTownHud(false);
+    }
+
+    // ---- the start broadcast and the invitation ----
+
+    private Action<Qel.ClientBridges.Models.Message, TownMessage>? _townListener;
+
+    // Whether this run of the game has shown the invitation (once a run, whichever scene).
+    private sealed class InvitationShown
+    {
+        public bool Shown;
+    }
+
+    /// <summary>
+    /// A hunt starting nearby (another child's truck reported it): shown as an invitation once a run of
+    /// the game, and only to a child who may join now and has nothing else open.
+    /// </summary>
+    public void OnTownMessage(TownMessage message)
+    {
+        if (message is not VevodUvezStartBroadcast start || start.GameId == GameId || Invitation is null) return;
+        var shown = _host.Services.GetOrAdd(() => new InvitationShown());
+        var clock = _host.WallClock;
+        var pausing = clock.GetLocalNow().DateTime < VevodUvezRules.NextStartTime(LastStartTime(), clock.LocalTimeZone);
+        if (pausing || IsJoined || shown.Shown || PopupManager.Of(_host) is { HasOpenPopup: true } || AcademyTutorialState.Of(_host).IsActive) return;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[VevodUvez] Pizza game starting: {0}, lobby: {1}", start.GameId, start.LobbyId));
+        shown.Shown = true;
+        if (_townListener is not null) PlatformConnection.UnsubscribeFromTownGameOf(_host, _townListener);
+        _townListener = null;
+        Invitation.Show(null);
+    }
+
+    // To the truck's post, and into the hunt.
+    private void OnInvitationAccepted()
+    {
+        if (Truck is null) return;
+        var at = Truck.JoinPost.Object.Xform.Position + new Vector3(2, 0, 0);
+        if (StartUpWorld.LocalPlayerOf(_host) is { } player)
+        {
+            if (player.Get<Qel.Avatar.LocalPlayer>() is { } local) local.Warp(at, Quaternion.Identity);
+            else player.Xform.Position = at;
+        }
+
+        _outside = false;
+        JoinHunt();
     }
 
     // ---- joining and leaving ----
@@ -222,6 +272,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     public void JoinHunt()
     {
         if (IsJoined) return;
+        Invitation?.Hide();
         // The post is done with while the child is in a hunt (the truck's next state opens it again).
         if (Truck is not null) Truck.JoinPost.IsDisabled = true;
         if (DebugLocalSession)

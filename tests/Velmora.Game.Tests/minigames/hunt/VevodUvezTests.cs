@@ -259,6 +259,43 @@ public sealed class VevodUvezTests
     }
 
     [Fact]
+    public void A_hunt_starting_elsewhere_invites_once_a_run_and_join_takes_the_child_to_the_truck_and_into_it()
+    {
+        using var t = new Table();
+        t.Hunt.OnTownMessage(new VevodUvezStartBroadcast { GameId = Guid.NewGuid() });
+        var invitation = t.Hunt.Invitation!;
+        Assert.True(invitation.IsShown);
+        Assert.Equal("There's a game starting soon!", invitation.Text);
+
+        t.Host.StepFrames(10);
+        t.Host.Click(invitation.JoinButton.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
+        t.Host.StepFrames(5);
+        Assert.False(invitation.IsShown);
+        Assert.True(t.Hunt.IsJoined);
+        Assert.True(System.Numerics.Vector3.Distance(t.Player.Xform.Position, t.Truck.JoinPost.Object.Xform.Position) < 3);
+
+        t.Hunt.ExitHunt();
+        t.Hunt.OnTownMessage(new VevodUvezStartBroadcast { GameId = Guid.NewGuid() });
+        Assert.False(invitation.IsShown);
+    }
+
+    [Fact]
+    public void A_child_already_in_a_hunt_is_not_invited_and_an_invitation_closes_by_itself()
+    {
+        using var joined = new Table();
+        joined.Hunt.JoinHunt();
+        joined.Hunt.OnTownMessage(new VevodUvezStartBroadcast { GameId = Guid.NewGuid() });
+        Assert.False(joined.Hunt.Invitation!.IsShown);
+
+        using var idle = new Table();
+        idle.Hunt.OnTownMessage(new VevodUvezStartBroadcast { GameId = Guid.NewGuid() });
+        idle.Host.StepFrames(60 * 29);
+        Assert.True(idle.Hunt.Invitation!.IsShown);
+        idle.Host.StepFrames(70);
+        Assert.False(idle.Hunt.Invitation.IsShown);
+    }
+
+    [Fact]
     public void A_child_without_a_config_ignores_game_states()
     {
         using var t = new Table();
