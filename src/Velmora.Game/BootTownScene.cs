@@ -54,6 +54,8 @@ internal sealed class BootTownScene : SceneBuilder
         Qel.Velmora.EmbeddedMinigame.ScriptedMinigamePlaces.Build(host, _scene.ToString());
         // The academy's activity stations.
         Qel.Activities.ActivityStations.Build(host, _scene.ToString());
+        // The pizza truck of the ingredient hunt.
+        Qel.VevodUvez.VevodUvezPlace.Build(_scene);
         // Places that change how the player moves (the frozen pond), from the avatar's own file.
         Qel.Avatar.MovementZones.Build(_scene.ToString());
 

@@ -68,6 +68,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
     /// <summary>The running quiz-show games; tests may set the configuration new games get.</summary>
     public QuizShowGames QuizShows { get; private init; } = null!;
 
+    /// <summary>The ingredient hunts the town node decides.</summary>
+    public HuntGames Hunts { get; private init; } = null!;
+
     /// <summary>The bound address, for example "http://127.0.0.1:50123" (no trailing slash).</summary>
     public string BaseAddress => _baseAddress ?? throw new InvalidOperationException("The service is not started.");
 
@@ -224,6 +227,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var faults = new FaultSwitches();
         var lobbies = new LobbyRegistry(store, options.Clock);
         var quizzes = new QuizShowGames(store, options.Clock);
+        // A developer's start of a hunt with fewer players is honoured only by a development or test service.
+        var hunts = new HuntGames(store, options.Clock) { AllowDeveloperStart = options.TestMode || string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase) };
         HubConnectionRegistry? registry = null;
         LocalServiceHost? started = null;
         builder.Services.AddSingleton<IServiceStore>(store);
@@ -234,7 +239,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(sp =>
         {
             var nodes = new ServerNodes();
-            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, store, lobbies, quizzes, () => started!.PublicAddress, channel));
+            nodes.Add(new TownGameNode(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.LocalService.Town"), options.Clock, store, lobbies, quizzes, () => started!.PublicAddress, channel) { Hunts = hunts });
             return nodes;
         });
         var signalR = builder.Services.AddSignalR().AddNewtonsoftJsonProtocol(protocol =>
@@ -311,7 +316,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
             closing.BackplaneUp = channel.IsConnected;
         }
 
-        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _channel = channel, Lobbies = lobbies, QuizShows = quizzes };
+        var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _channel = channel, Lobbies = lobbies, QuizShows = quizzes, Hunts = hunts };
         started = host;
         AuthEndpoints.Map(router, accounts, new SignInThrottle(store, options.Clock));
         var learning = new Learning.LearningPath(store, options.Clock);
@@ -328,6 +333,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         ActivityEndpoints.RegisterAwardSources(ledger, store, options.Clock);
         TownGameNode.RegisterAwardSources(ledger, store, options.Clock);
         quizzes.Scores.RegisterAwardSource(ledger, quizzes);
+        HuntGames.RegisterAwardSources(ledger, store, options.Clock);
         MinigameEndpoints.Map(router, store, options, () => host.PublicAddress);
         AccountDataEndpoints.Map(router, store, accounts);
         BuddyEndpoints.Map(router, store, options.Clock, host.PlayTime);

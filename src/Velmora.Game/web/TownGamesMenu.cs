@@ -151,7 +151,10 @@ public sealed class TownGamesMenu : Component
 
     private void Close() => _panel?.SetActive(false);
 
-    private void Play(int gameId, int objective)
+    // A child in a town game (the ingredient hunt) is asked to leave it first.
+    private void Play(int gameId, int objective) => Qel.TownGameBridge.PlayingGuard.Of(Object.Host).PromptIfPlaying(() => PlayNow(gameId, objective));
+
+    private void PlayNow(int gameId, int objective)
     {
         if (WebActivities.Find() is not { IsPlaying: false } players) return;
         PlatformConnection.GetMinigameDetails(gameId, objective, new ReferenceCallback<MinigameDetailsResponseData?>(this, details =>

@@ -166,33 +166,6 @@ public sealed partial class TownGameNode
         }
     }
 
-    // Hunt states go to the other players of the same hunt game only; the game's own rules
-    // (rounds, credits) are not kept here yet, so nothing is credited on the server.
-    private async Task HuntStateAsync(Member member, VevodUvezPlayerStateRequest hunt, IBridgeRelay relay)
-    {
-        if (hunt.GameId == Guid.Empty)
-        {
-            return;
-        }
-
-        await SetHuntGameAsync(member, hunt.Remove ? null : hunt.GameId).ConfigureAwait(false);
-        var remote = new VevodUvezRemotePlayerStateMessage
-        {
-            GameId = hunt.GameId,
-            UserId = member.Connection.UserId,
-            Round = hunt.Round,
-            HasShoppingCart = hunt.HasShoppingCart,
-            IngredientsHeld = hunt.IngredientsHeld,
-            IngredientsCollected = hunt.IngredientsCollected,
-            Revision = hunt.Revision,
-            MarkedForRemoval = hunt.Remove,
-        };
-        foreach (var other in Everyone().Where(m => m != member && m.HuntGameId == hunt.GameId).ToList())
-        {
-            await SendAsync(other, remote, relay).ConfigureAwait(false);
-        }
-    }
-
     /// <summary>A quiz player silent this long is taken out of the game and marked for removal to the others.</summary>
     public static readonly TimeSpan QuizSilenceLimit = TimeSpan.FromSeconds(10);
 

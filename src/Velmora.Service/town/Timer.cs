@@ -38,6 +38,18 @@ public class Timer
         }
     }
 
+    /// <summary>A timer counting on the given clock (an authority keeps its countdowns on its own clock).</summary>
+    public Timer(float remainingNormalized, float maxSeconds, bool running, TimerClock clock)
+    {
+        _stopwatch = clock ?? throw new ArgumentNullException(nameof(clock));
+        RemainingNormalized = remainingNormalized;
+        MaxSeconds = maxSeconds;
+        if (running)
+        {
+            Start();
+        }
+    }
+
     private Timer(Timer shared)
     {
         _stopwatch = shared._stopwatch;

@@ -44,45 +44,12 @@ public sealed class PlaygroundHuntTests
         Assert.Equal(new Vector3(0, 0, 0), PlaygroundHuntRules.ChooseSpawn([Vector3.Zero], Vector3.Zero, 5, _ => 0));
     }
 
-    /// <summary>Questions answered as the test says.</summary>
-    private sealed class Asker : Velmora.Game.Tests.Progress.ScriptedAsker
-    {
-        public Action<QuestionOutcome>? Pending { get; private set; }
-
-        public int Right { get; set; }
-
-        public override bool IsShowingQuestion => Pending is not null;
-
-        public override void Ask(Action<QuestionOutcome> done) => Pending = done;
-
-        public override void AskAndWait(Action<QuestionOutcome> done, float timeout) => Pending = done;
-
-        public override void HideQuestion() => Pending = null;
-
-        public override int ConsumeQuestionsAnsweredCorrectly()
-        {
-            var n = Right;
-            Right = 0;
-            return n;
-        }
-
-        public void Answer(bool correct)
-        {
-            var done = Pending!;
-            Pending = null;
-            if (correct) Right++;
-            RaiseAnswered(correct);
-            Credit(correct);
-            done(new QuestionOutcome(correct, false));
-        }
-    }
-
     [Fact]
     public void Stars_are_collected_by_right_answers_a_wrong_one_moves_the_star_and_the_last_one_is_ready_to_hand_in()
     {
         using var host = new TestHost(seed: 7);
         host.MakeCurrent();
-        var asker = new Asker();
+        var asker = new Velmora.Game.Tests.Progress.AnsweringAsker();
         SharedObjectManager.SetSharedObject(QuestionAsking.SharedKey, asker);
         var points = new SceneObject("Spawns");
         var set = points.Add<WaypointSystem>();

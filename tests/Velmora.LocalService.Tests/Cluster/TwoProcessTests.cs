@@ -393,17 +393,22 @@ public sealed class TwoProcessTests : IAsyncLifetime
     public async Task Hunt_players_on_different_processes_get_each_others_states_and_a_player_who_left_gets_none()
     {
         var (alice, bob, _, _) = await InOneTownAsync();
-        var game = Guid.NewGuid();
-        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 1, Revision = 1 });
-        await alice.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 1, Revision = 1, IngredientsCollected = [4, 7] });
+        // Both in the hunt's lobby, which names its game (the lobbies are in the shared store).
+        await alice.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" });
+        await bob.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" });
+        await alice.SendAsync(new LobbyNotificationVevodUvezRequest_V2 { GameType = "pizza_hunt", Grouping = "town_summer" });
+        var notice = alice.Next<LobbyNotificationMessage>();
+        var (game, lobby) = (notice.GameId!.Value, notice.LobbyId);
+        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, LobbyId = lobby, Revision = 1 });
+        await alice.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, LobbyId = lobby, Revision = 1, IngredientsCollected = [4, 7] });
         var bobSees = bob.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == alice.UserId);
-        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 1, Revision = 2, HasShoppingCart = true });
+        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, LobbyId = lobby, Revision = 2, HasShoppingCart = true });
         var aliceSees = alice.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == bob.UserId && m.Revision == 2);
 
         // Bob leaves the hunt; Alice's next state reaches nobody on his process.
-        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Revision = 3, Remove = true });
+        await bob.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, LobbyId = lobby, Revision = 3, Remove = true });
         alice.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == bob.UserId && m.MarkedForRemoval);
-        await alice.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, Round = 2, Revision = 2 });
+        await alice.SendAsync(new VevodUvezPlayerStateRequest { GameId = game, LobbyId = lobby, Revision = 2 });
         await Task.Delay(1000);
 
         Assert.Equal(game, bobSees.GameId);

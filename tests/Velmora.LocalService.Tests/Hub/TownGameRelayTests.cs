@@ -256,12 +256,16 @@ public sealed class TownGameRelayTests : IAsyncLifetime
         await school.SendAsync(Join("school:17"));
         await a.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" });
         await a.SendAsync(new LobbyNotificationVevodUvezRequest_V2 { GameType = "pizza_hunt", Grouping = "town_summer" });
-        var hunt = a.Next<LobbyNotificationMessage>().GameId!.Value;
+        var notice = a.Next<LobbyNotificationMessage>();
+        var hunt = notice.GameId!.Value;
 
         await a.SendAsync(new VevodUvezLocationRequest { GameId = hunt, Area = "town_summer", Pos = new Vec3(3, 0, 4) });
         var starting = b.Next<VevodUvezStartBroadcast>();
-        await b.SendAsync(new VevodUvezPlayerStateRequest { GameId = hunt, Round = 1 });
-        await a.SendAsync(new VevodUvezPlayerStateRequest { GameId = hunt, Round = 1, IngredientsCollected = [2, 3], UserId = school.UserId });
+        // Only children in the hunt's lobby take part in it.
+        await b.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "town_summer" });
+        var lobby = notice.LobbyId;
+        await b.SendAsync(new VevodUvezPlayerStateRequest { GameId = hunt, LobbyId = lobby });
+        await a.SendAsync(new VevodUvezPlayerStateRequest { GameId = hunt, LobbyId = lobby, IngredientsCollected = [2, 3], UserId = school.UserId });
         var relayed = b.Next<VevodUvezRemotePlayerStateMessage>();
 
         Assert.NotEqual(Guid.Empty, hunt);

@@ -111,10 +111,14 @@ public sealed partial class PlatformConnection
     }
 
     /// <summary>Sends a town request with the gateway's debugging switches.</summary>
-    public static void SubmitTownGameV2Request(TownRequest request, bool isUserActivity = true, bool? logServerMessages = null)
+    public static void SubmitTownGameV2Request(TownRequest request, bool isUserActivity = true, bool? logServerMessages = null) =>
+        SubmitOn(ThreadSide, request, isUserActivity, logServerMessages);
+
+    // A town request on the root client of the run the side names, with its gateway's debugging switches.
+    private static void SubmitOn(Side side, TownRequest request, bool isUserActivity, bool? logServerMessages)
     {
-        if (!Admits(CallGate.ReadySilent) || Instance is not { } self) return;
-        var town = ThisRun._api!.TownGameApi;
+        if (!Lets(side, CallGate.ReadySilent) || side.Gateway is not { } self) return;
+        var town = side.Api!.TownGameApi;
         town.LogServerMessages = self.LogServerMessages;
         town.ReflectPlayer = self.ReflectPlayer;
         town.EnablePacketTracing = self.EnablePacketTracing;

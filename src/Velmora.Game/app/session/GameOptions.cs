@@ -296,6 +296,9 @@ public sealed class GameOptions : Component
         ApplyAutoTextToSpeech();
     }
 
+    /// <summary>When this player's last ingredient hunt started (Unix seconds; 0 for none).</summary>
+    public long LastHuntStartTime => ReadUserSettings()?.vevodUvezLastStartTime ?? 0;
+
     public void SetVevodUvezLastStartTime(long value)
     {
         var settings = ReadUserSettings() ?? new UserSettings();

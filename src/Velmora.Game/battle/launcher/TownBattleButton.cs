@@ -76,8 +76,10 @@ public sealed class TownBattleButton : Component
         return manager;
     }
 
-    /// <summary>Launches a battle against a wild duzaviz, or tells the player why not.</summary>
-    public void Launch()
+    /// <summary>Launches a battle against a wild duzaviz, or tells the player why not; a child in a town game is asked to leave it first.</summary>
+    public void Launch() => Qel.TownGameBridge.PlayingGuard.Of(Object.Host).PromptIfPlaying(LaunchNow);
+
+    private void LaunchNow()
     {
         var world = DuzavizAssetManager.Find()?.World;
         var local = LocalPlayerCollection();

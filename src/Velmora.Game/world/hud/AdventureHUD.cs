@@ -44,6 +44,9 @@ public sealed class AdventureHUD : Component
 
     public static void SetDisabled(bool disabled, string token, bool animate) => Instance?.SetDisabledOwn(disabled, token, animate);
 
+    /// <summary>Hides this display while <paramref name="token"/> (or any other owner's) is held; shows it again once none is.</summary>
+    public void Hold(bool disabled, string token, bool animate) => SetDisabledOwn(disabled, token, animate);
+
     public static void SetTopLeftHudDisabled(bool disabled, string token)
     {
         if (Instance is { } hud) hud.SetGroup(hud._topLeftTokens, disabled, token);

@@ -1,0 +1,33 @@
+using Qel.Core.Vorn;
+using Qel.TownGame.Messages;
+using Qel.ClientBridges.Models;
+using Velmora.Engine;
+
+namespace Qel.Velmora.Platform;
+
+// The town game's subscription and requests for code that has a host: they go to that host's run,
+// whichever run the thread names.
+public sealed partial class PlatformConnection
+{
+    /// <summary>The gateway of <paramref name="host"/>'s run is ready for calls.</summary>
+    public static bool IsReadyOf(GameHost host) => SideOf(GameContext.For(host)).Ready;
+
+    /// <summary>The signed-in player's id in <paramref name="host"/>'s run; -1 before sign-in.</summary>
+    public static long UserIdOf(GameHost host) => SideOf(GameContext.For(host)) is { LoggedIn: true } side ? side.Api!.GetUserId() : -1;
+
+    public static void SubscribeToTownGameOf(GameHost host, Action<Message, TownMessage> callback)
+    {
+        var side = SideOf(GameContext.For(host));
+        if (Lets(side, CallGate.ReadySilent)) side.Api!.TownGameApi.SubscribeToTownGameUpdates(callback);
+    }
+
+    public static void UnsubscribeFromTownGameOf(GameHost host, Action<Message, TownMessage> callback)
+    {
+        var side = SideOf(GameContext.For(host));
+        if (Lets(side, CallGate.ReadySilent)) side.Api!.TownGameApi.UnsubscribeToTownGameUpdates(callback);
+    }
+
+    /// <summary>Sends a town request of <paramref name="host"/>'s run, with the gateway's debugging switches.</summary>
+    public static void SubmitTownRequestOf(GameHost host, TownRequest request, bool isUserActivity = true) =>
+        SubmitOn(SideOf(GameContext.For(host)), request, isUserActivity, null);
+}

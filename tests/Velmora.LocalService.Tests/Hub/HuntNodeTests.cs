@@ -1,0 +1,187 @@
+using Qel.TownGame.Hunt;
+using Qel.TownGame.Messages;
+
+namespace Velmora.LocalService.Tests.Hub;
+
+public sealed class HuntNodeTests : IAsyncLifetime
+{
+    private readonly List<TownPlayer> _players = [];
+    private ServiceFixture _service = null!;
+
+    public async Task InitializeAsync() => _service = await ServiceFixture.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var player in _players)
+        {
+            await player.DisposeAsync();
+        }
+
+        await _service.DisposeAsync();
+    }
+
+    /// <summary>A child in the hunt lobby by the truck, with their own request counter.</summary>
+    private sealed class Hunter(TownPlayer town, Guid lobby, Guid game)
+    {
+        public TownPlayer Town { get; } = town;
+        public Guid Lobby { get; } = lobby;
+        public Guid Game { get; } = game;
+        public uint Revision { get; private set; }
+        public int ConfigRevision { get; set; }
+
+        public async Task<VevodUvezGameStateMessage> SendAsync(int round = 0, int[]? collected = null, bool remove = false)
+        {
+            Revision++;
+            var revision = Revision;
+            await Town.SendAsync(new VevodUvezPlayerStateRequest
+            {
+                GameId = Game,
+                LobbyId = Lobby,
+                Revision = revision,
+                Round = round,
+                ConfigRevision = ConfigRevision,
+                IngredientsCollected = collected,
+                Remove = remove,
+            });
+            var answer = Town.Next<VevodUvezGameStateMessage>(m => m.GameId == Game);
+            if (VevodUvezGameConfig.Parse(answer.GameConfig) is { } config)
+            {
+                ConfigRevision = config.ConfigRevision;
+                Seeds.Add(config.RandomSeed);
+            }
+
+            return answer;
+        }
+
+        public List<int> Seeds { get; } = [];
+    }
+
+    private async Task<Hunter> QueueAsync(string name)
+    {
+        var player = await TownPlayer.EnterAsync(_service, name);
+        _players.Add(player);
+        await player.Client.PostAsync("/zentrel/lobby/join", new { ApiRequirement = "0.0.1", GameType = "pizza_hunt", Grouping = "s_1" });
+        await player.SendAsync(new LobbyNotificationVevodUvezRequest_V2 { GameType = "pizza_hunt", Grouping = "s_1" });
+        var notice = player.Next<LobbyNotificationMessage>();
+        return new Hunter(player, notice.LobbyId!.Value, notice.GameId!.Value);
+    }
+
+    [Fact]
+    public async Task Four_children_reach_the_first_round_with_one_ingredient_map_and_each_delivery_is_credited_once()
+    {
+        var hunters = new List<Hunter>();
+        foreach (var name in new[] { "ana", "ben", "cleo", "dev" })
+        {
+            hunters.Add(await QueueAsync(name));
+        }
+
+        Assert.Single(hunters.Select(h => h.Game).Distinct());
+        foreach (var hunter in hunters)
+        {
+            Assert.Equal("PRE_GAME_START", (await hunter.SendAsync()).State);
+        }
+
+        // The next request finds four waiting and starts the countdown; everyone gets the config.
+        foreach (var hunter in hunters)
+        {
+            Assert.Equal("GAME_START", (await hunter.SendAsync()).State);
+        }
+
+        _service.Clock.Advance(TimeSpan.FromSeconds(8));
+        foreach (var hunter in hunters) await hunter.SendAsync();
+        _service.Clock.Advance(TimeSpan.FromSeconds(8));
+        foreach (var hunter in hunters)
+        {
+            Assert.Equal("ROUND_ACTIVE", (await hunter.SendAsync()).State);
+        }
+
+        Assert.Single(hunters.SelectMany(h => h.Seeds).Distinct());
+        Assert.All(hunters, h => Assert.Single(h.Seeds));
+
+        // Ana delivers one, then reports the same total again (a repeat): credited once.
+        var afterAna = await hunters[0].SendAsync(0, [1, 0, 0, 0, 0]);
+        var again = await hunters[0].SendAsync(0, [1, 0, 0, 0, 0]);
+        Assert.Equal(1, afterAna.IngredientsCollected![0]);
+        Assert.Equal(1, again.IngredientsCollected![0]);
+        // Ben's remote state reaches the others, stamped with his id.
+        var benState = await hunters[1].SendAsync(0, [1, 0, 0, 0, 0]);
+        Assert.Equal(2, benState.IngredientsCollected![0]);
+        var seen = hunters[2].Town.Next<VevodUvezRemotePlayerStateMessage>(m => m.UserId == hunters[1].Town.UserId && m.IngredientsCollected is [1, ..]);
+        Assert.Equal(hunters[1].Game, seen.GameId);
+
+        var ended = await hunters[2].SendAsync(0, [1, 0, 0, 0, 0]);
+        Assert.Equal(("ROUND_END", 3), (ended.State, ended.IngredientsCollected![0]));
+        Assert.Equal(0, ended.BonusCount);
+    }
+
+    [Fact]
+    public async Task A_child_outside_the_hunts_lobby_makes_no_hunt_and_hears_nothing()
+    {
+        var ana = await QueueAsync("ana");
+        var stranger = await TownPlayer.EnterAsync(_service, "eve");
+        _players.Add(stranger);
+        await stranger.SendAsync(new VevodUvezPlayerStateRequest { GameId = ana.Game, LobbyId = ana.Lobby, Revision = 1 });
+        await stranger.SendAsync(new VevodUvezPlayerStateRequest { GameId = Guid.NewGuid(), Revision = 1 });
+
+        Assert.True(await stranger.NothingOfTypeBeforeMarkerAsync<VevodUvezGameStateMessage>());
+        // The hunt is still the lobby's own: its first player finds it waiting, with one player.
+        Assert.Equal("PRE_GAME_START", (await ana.SendAsync()).State);
+    }
+
+    [Fact]
+    public async Task A_finished_hunt_pays_its_deliverers_once_and_nothing_to_a_child_who_delivered_nothing()
+    {
+        var hunters = new List<Hunter>();
+        foreach (var name in new[] { "ana", "ben", "cleo", "dev" }) hunters.Add(await QueueAsync(name));
+        foreach (var hunter in hunters) await hunter.SendAsync();
+        foreach (var hunter in hunters) await hunter.SendAsync();
+        _service.Clock.Advance(TimeSpan.FromSeconds(8));
+        foreach (var hunter in hunters) await hunter.SendAsync();
+        _service.Clock.Advance(TimeSpan.FromSeconds(8));
+        foreach (var hunter in hunters) await hunter.SendAsync();
+        await hunters[0].SendAsync(0, [3, 0, 0, 0, 0]);
+        // The clock (120 s and the round's 120 s) runs out in round 2: one completed round.
+        _service.Clock.Advance(TimeSpan.FromSeconds(5));
+        foreach (var hunter in hunters) await hunter.SendAsync();
+        for (var t = 0; t < 25; t++)
+        {
+            _service.Clock.Advance(TimeSpan.FromSeconds(10));
+            foreach (var hunter in hunters) await hunter.SendAsync(1);
+        }
+
+        var over = await hunters[0].SendAsync(1);
+        Assert.Equal(("COMPLETE", 1), (over.State, over.Round));
+
+        var source = "hunt:" + hunters[0].Game.ToString("N");
+        // The round's coins and those of her right answers (one a delivery at most), once.
+        Assert.Equal(300 + 3 * 2, await EarnAsync(hunters[0].Town, 306, source));
+        Assert.Equal(0, await EarnAsync(hunters[0].Town, 300, source));
+        Assert.Equal(0, await EarnAsync(hunters[1].Town, 300, source));
+    }
+
+    [Theory]
+    [InlineData(false, "PRE_GAME_START")]
+    [InlineData(true, "GAME_START")]
+    public async Task A_childs_developer_start_is_honoured_only_by_a_development_service(bool development, string state)
+    {
+        await _service.DisposeAsync();
+        _service = await ServiceFixture.StartAsync(o =>
+        {
+            o.TestMode = false;
+            o.EnvironmentName = development ? "Development" : "Production";
+        });
+        var ana = await QueueAsync("ana");
+        await ana.SendAsync();
+        await ana.Town.SendAsync(new VevodUvezPlayerStateRequest { GameId = ana.Game, LobbyId = ana.Lobby, Revision = 7, DebugStartGame = true });
+        Assert.Equal(state, ana.Town.Next<VevodUvezGameStateMessage>().State);
+    }
+
+    private static async Task<int> EarnAsync(TownPlayer player, int coins, string source)
+    {
+        var before = (await player.Client.PostAsync("/zentrel/player/adjust_currency2",
+            new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = 0, DeltaValue = 0 }, Guid.NewGuid().ToString("N"))).Data!.Value<int>("NewValue");
+        var reply = await player.Client.PostAsync("/zentrel/player/adjust_currency2",
+            new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = before + coins, DeltaValue = coins }, Guid.NewGuid().ToString("N"), source);
+        return reply.Success ? reply.Data!.Value<int>("NewValue") - before : 0;
+    }
+}
