@@ -121,6 +121,10 @@ internal sealed class BootTownScene : SceneBuilder
         var campSeam = new SceneObject("Camp seam");
         Qel.Tollard.CampFluencyCard.Build(campSeam);
 
+        // The teachers' quests: join a class by its code, play its assignments' steps.
+        var questsSeam = new SceneObject("Quests seam");
+        Qel.Assignments.QuestsScreen.Build(questsSeam);
+
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();

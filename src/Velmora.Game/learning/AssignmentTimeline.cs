@@ -28,7 +28,7 @@ public sealed record TimedStep(int TotalSeconds, int RemainingSeconds, long? Pla
 /// </summary>
 public sealed class AssignmentTimeline
 {
-    private static readonly string[] WatchedGameTypes = ["vorn", "construct 2", "construct 3", "html 5"];
+    private static readonly System.Collections.Frozen.FrozenSet<string> WatchedGameTypes = System.Collections.Frozen.FrozenSet.ToFrozenSet(["vorn", "construct 2", "construct 3", "html 5"], StringComparer.Ordinal);
 
     public AssignmentTimeline(AssignmentPlay play, string? owner)
     {
@@ -63,7 +63,7 @@ public sealed class AssignmentTimeline
         };
         CheckMinigameIsReady = Current?.Type == "MINI_GAME"
             && string.Equals(activity?.MiniGame?.ContentType, "game", StringComparison.OrdinalIgnoreCase)
-            && WatchedGameTypes.Contains(activity?.MiniGameVersion?.GameType?.ToLowerInvariant());
+            && activity?.MiniGameVersion?.GameType?.ToLowerInvariant() is { } gameType && WatchedGameTypes.Contains(gameType);
         var objective = activity?.LearningObjective;
         ObjectiveLabel = string.IsNullOrEmpty(objective?.learningObjective) ? null
             : string.IsNullOrEmpty(objective.NgssDciName) ? objective.learningObjective : objective.NgssDciName + " " + objective.learningObjective;

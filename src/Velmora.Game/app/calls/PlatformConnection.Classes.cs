@@ -18,6 +18,15 @@ public sealed partial class PlatformConnection
     {
         private readonly GameContext _run = run;
 
+        /// <summary>The service's address, where its wrapper page and the assignment player are.</summary>
+        public string AuthenticationHost => In(_run)?._config?.AuthenticateHost ?? "";
+
+        /// <summary>The cookies the service set for <paramref name="url"/>'s site, for a web view that shows its pages.</summary>
+        public IReadOnlyList<System.Net.Cookie> ServiceCookiesFor(string url) =>
+            In(_run)?._config?.Network is Qel.Zentrel.Client.ICookieSource source && Uri.TryCreate(url, UriKind.Absolute, out var uri)
+                ? source.Cookies.GetCookies(uri).Cast<System.Net.Cookie>().Where(c => !c.Expired).ToList()
+                : [];
+
         public void TeacherList(ReferenceCallback<JObject?> reply, Action<string> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.GetTeacherList(Svc(reply), TextFailure(fail)));
 
