@@ -63,7 +63,7 @@ public sealed class QuestsScreen : Component
     public static QuestsScreen Build(SceneObject parent)
     {
         var screen = parent.Add<QuestsScreen>();
-        var open = SideButton.Build(parent, "Quests", Caption, ShellArt.Berry, 230);
+        var open = SideButton.Build(parent, "Quests", Caption, ShellArt.Berry, -235);
         open.Clicked += () => screen.Open(AssignmentState.NONE);
         screen.OpenButton = open;
 
@@ -71,8 +71,8 @@ public sealed class QuestsScreen : Component
         var panel = ShellArt.Centered(root.Object, "Quests card", 0, 0, 940, 620);
         ShellArt.Card(panel, ShellArt.Cream, ShellArt.Berry, 4);
         screen._title = ShellArt.Text(ShellArt.Centered(panel, "Title", 0, 262, 640, 60), Caption, 40, ShellArt.Ink);
-        var close = ShellArt.Centered(panel, "Close", 400, 262, 88, 72);
-        var (closeButton, _) = ShellArt.Button(close, "\u2715", ShellArt.Night);
+        var close = ShellArt.Centered(panel, "Close", 380, 262, 130, 72);
+        var (closeButton, _) = ShellArt.Button(close, "Close", ShellArt.Night);
         closeButton.Clicked += screen.Close;
         screen.CloseButton = closeButton;
         var back = ShellArt.Centered(panel, "Back", -380, 262, 130, 72);
