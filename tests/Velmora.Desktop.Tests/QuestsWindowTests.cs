@@ -26,7 +26,7 @@ public sealed class QuestsWindowTests : GameWindowTest
     public QuestsWindowTests()
         : base("quests")
     {
-        StartService(testMode: true);
+        StartService(testMode: true, serviceContent: true);
     }
 
     private string Teacher(params string[] args)
@@ -115,7 +115,7 @@ public sealed class QuestsWindowTests : GameWindowTest
         Until(() => plays.Timed.Running && plays.TimerText is not null, "the countdown in the world");
         Paced(30);
         Shot("7-timed-in-world");
-        Assert.Matches("0:1[0-5]", plays.TimerText!);
+        Assert.Matches("Time left 0:1[0-5]", plays.TimerText!);
         Until(() => plays.Timed.Completing || !plays.Timed.IsActive, "the time up");
         var timesUp = Button("Affirmative");
         Paced(10);
@@ -130,15 +130,19 @@ public sealed class QuestsWindowTests : GameWindowTest
 
         // The second quest's timed step, stopped by the teacher.
         RealClick(screen.OpenButton!.Object);
-        Until(() => screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION && screen.ListButtons.Count == 2, "the quests again");
-        RealClick(screen.ListButtons[1].Object);
+        // The finished quest is done (no button, last in the row); the open one comes first.
+        Until(() => screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION && screen.ListButtons.Count == 1, "the quests again");
+        Paced(10);
+        Shot("10-bee-quest-done");
+        Assert.Contains("Done!", screen.Showing, StringComparison.Ordinal);
+        RealClick(screen.ListButtons[0].Object);
         Until(() => screen.Timeline is not null && screen.StartButton is { Interactable: true }, "the second timeline");
         Assert.Equal(StepStart.Web, screen.Timeline!.Start);
         // The teacher skips the second quest's minigame for the class, so the child goes to the timed play.
         Teacher("skip", "--username", TeacherUser, "--password", TeacherPass, "--assignment", stopQuest);
         RealClick(screen.BackButton!.Object);
-        Until(() => screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION && screen.ListButtons.Count == 2, "the quests once more");
-        RealClick(screen.ListButtons[1].Object);
+        Until(() => screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION && screen.ListButtons.Count == 1, "the quests once more");
+        RealClick(screen.ListButtons[0].Object);
         Until(() => screen.Timeline?.Start == StepStart.Timed && screen.StartButton is { Interactable: true }, "the second quest's timed step");
         RealClick(screen.StartButton!.Object);
         RealClick(Button("Affirmative"));
@@ -148,7 +152,7 @@ public sealed class QuestsWindowTests : GameWindowTest
         Until(() => !plays.Timed.IsActive, "the teacher's stop to end the timed play");
         Until(() => screen.IsOpen && screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION, "the quests after the stop");
         Paced(30);
-        Shot("10-teacher-stopped");
+        Shot("11-teacher-stopped");
         Assert.NotNull(Button("Affirmative"));
     }
 }

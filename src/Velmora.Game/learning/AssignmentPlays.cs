@@ -47,9 +47,8 @@ public sealed class AssignmentPlays : LastingSingleton<AssignmentPlays>
         _web = new AssignmentPlayMode(world);
         _timed = new TimedPlay(world);
         var root = ShellArt.Root(Object, "Quest timer root", 140);
-        _timerBox = ShellArt.Centered(root.Object, "Quest timer", 0, 318, 220, 64);
-        _timerBox.Get<UiRect>()!.AnchorLo = _timerBox.Get<UiRect>()!.AnchorHi = new System.Numerics.Vector2(0.5f, 1f);
-        _timerBox.Get<UiRect>()!.Offset = new System.Numerics.Vector3(0, -44, 0);
+        // At the bottom in the middle, where nothing else of the heads-up area lies.
+        _timerBox = ShellArt.BottomCentered(root.Object, "Quest timer", 24, 320, 72);
         ShellArt.Card(_timerBox, ShellArt.Cream, ShellArt.Leaf, 4);
         _timer = ShellArt.Text(_timerBox, "", 36, ShellArt.Ink);
         _timerBox.SetActive(false);
@@ -76,7 +75,7 @@ public sealed class AssignmentPlays : LastingSingleton<AssignmentPlays>
     {
         if (_timerBox is null || _timer is null) return;
         _timerBox.SetActive(text is not null);
-        if (text is not null) _timer.Text = "\u23F1 " + text;
+        if (text is not null) _timer.Text = "Time left " + text;
     }
 }
 

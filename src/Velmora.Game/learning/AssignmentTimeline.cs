@@ -133,11 +133,18 @@ public sealed class AssignmentTimeline
         _ => "",
     };
 
-    /// <summary>The small text on a timed step's icon: its length in whole minutes ("1m" without a length), or on an assessment its count.</summary>
+    /// <summary>
+    /// The small text on a timed step's icon: its length in whole minutes ("1m" without a length; a
+    /// play shorter than a minute in seconds, never "0m"), or on an assessment its count.
+    /// </summary>
     public static string IconTextOf(AssignmentPlayStep? step) => step?.Type switch
     {
-        "VELMORA_ACTIVITY" when step.Activity?.VelmoraActivity is { Type: "timed" } world =>
-            string.Format(CultureInfo.InvariantCulture, "{0}m", world.PlayDurationSeconds is { } s ? s / 60 : 1),
+        "VELMORA_ACTIVITY" when step.Activity?.VelmoraActivity is { Type: "timed" } world => world.PlayDurationSeconds switch
+        {
+            null => "1m",
+            < 60 and var seconds => string.Format(CultureInfo.InvariantCulture, "{0}s", Math.Max(0, seconds)),
+            var seconds => string.Format(CultureInfo.InvariantCulture, "{0}m", seconds / 60),
+        },
         "ASSESSMENT" => string.Format(CultureInfo.InvariantCulture, "{0} Questions", step.Activity?.NumOfQuestions?.ToString(CultureInfo.InvariantCulture) ?? ""),
         _ => "",
     };

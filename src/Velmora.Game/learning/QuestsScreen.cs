@@ -304,6 +304,7 @@ public sealed class QuestsScreen : Component
             if (assignment.IsComplete() && assignment.CompleteAtTime() is { } done)
             {
                 ShellArt.Text(ShellArt.Centered(card, "Done", 0, -110, 250, 90), AssignmentTexts.Completed(done), 24, ShellArt.Leaf, wrap: true);
+                Showing += " " + AssignmentTexts.Completed(done);
             }
             else
             {
@@ -424,7 +425,7 @@ public sealed class QuestsScreen : Component
                 "timed" => "Play",
                 _ => "Step",
             };
-            ShellArt.Text(icon, done ? "\u2714" : word, current ? 30 : 24, done ? Color.White : ShellArt.Ink);
+            ShellArt.Text(icon, done ? "Done" : word, current ? 30 : 24, done ? Color.White : ShellArt.Ink);
             var small = AssignmentTimeline.IconTextOf(step);
             if (small.Length > 0) ShellArt.Text(ShellArt.Centered(body, "Step text " + step?.Id, x, 70 - size / 2 - 20, 140, 30), small, 22, ShellArt.Ink);
             x += 150;

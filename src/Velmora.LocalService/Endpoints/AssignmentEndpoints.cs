@@ -218,6 +218,18 @@ internal sealed class AssignmentEndpoints
         }
 
         var entry = TeacherEndpoints.TeacherObject(_store, teacher);
+        // Each assignment says whether this child started it and when they finished it.
+        foreach (var assignment in entry.User?.CreatedAssignments ?? [])
+        {
+            if (assignment.Id is { } id && _plays.TryGetValue(PlayKey(call.UserId, id), out var play))
+            {
+                var finished = play.Completed == true
+                    ? play.Steps?.Select(s => s.PlayerActivity?.CompletedAt).Where(t => t is not null).DefaultIfEmpty(_clock.GetUtcNow().UtcDateTime).Max()
+                    : null;
+                assignment.PlayerAssignments = [new PlayerAssignment { Id = id, EndTime = finished }];
+            }
+        }
+
         return ServiceReply.Ok(new AssignmentsResponse
         {
             ListTeachers = new TeacherList { Entries = [entry], PageNumber = 1, PageSize = 1, TotalEntries = 1, TotalPages = 1 },

@@ -174,6 +174,17 @@ public sealed class AssignmentTimelineTests
         Assert.Equal(duration is null ? "1m" : "10m", AssignmentTimeline.IconTextOf(step));
     }
 
+    [Theory]
+    [InlineData(15, "15s")]
+    [InlineData(59, "59s")]
+    [InlineData(60, "1m")]
+    [InlineData(150, "2m")]
+    public void A_timed_steps_icon_reads_whole_minutes_or_seconds_under_a_minute(int seconds, string text)
+    {
+        var step = Step("1", "VELMORA_ACTIVITY", activity: new Activity { VelmoraActivity = new VelmoraActivity { Type = "timed", PlayDurationSeconds = seconds } });
+        Assert.Equal(text, AssignmentTimeline.IconTextOf(step));
+    }
+
     [Fact]
     public void A_world_activity_of_another_kind_cannot_start_and_labels_read_the_objective()
     {

@@ -161,6 +161,27 @@ public sealed class TeacherClassTests : IAsyncLifetime
         Assert.Equal(15, done["Steps"]![1]!["PlayerActivity"]!.Value<int>("TotalPlaytimeSec"));
     }
 
+    [Fact]
+    public async Task A_childs_assignment_reads_started_once_played_and_finished_once_every_step_but_the_way_back_is_done()
+    {
+        var teacherId = (await Join(_student, _code)).Data!["joinTeacher"]!.Value<string>("Id")!;
+        async Task<JToken?> Mine() => (await _student.PostAsync("/zentrel/assignment/get_teacher_assignments", new { TeacherIds = new[] { teacherId } }))
+            .Data!["ListTeachers"]!["Entries"]![0]!["User"]!["CreatedAssignments"]![0]!["PlayerAssignments"];
+        var unplayed = await Mine();
+        await OpenPlay();
+        var started = await Mine();
+        await Command("skip", "--username", "ms.bee", "--password", "hive keeper", "--assignment", _assignmentId);
+        await Command("skip", "--username", "ms.bee", "--password", "hive keeper", "--assignment", _assignmentId);
+        var (_, play) = await OpenPlay();
+        var finished = await Mine();
+
+        Assert.Empty(unplayed!);
+        Assert.Null(Assert.Single(started!)!.Value<DateTime?>("EndTime"));
+        Assert.Equal("EXIT", play["CurrentStep"]!.Value<string>("Type"));
+        Assert.True(play.Value<bool>("Completed"));
+        Assert.NotNull(Assert.Single(finished!)!.Value<DateTime?>("EndTime"));
+    }
+
     [Theory]
     [InlineData("VELMORA_ACTIVITY", null)]
     [InlineData("VELMORA_ACTIVITY", 0)]
