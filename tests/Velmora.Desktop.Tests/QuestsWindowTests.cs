@@ -65,7 +65,9 @@ public sealed class QuestsWindowTests : GameWindowTest
         Until(() => screen.IsOpen && screen.CodeField is not null, "the teacher list");
         Paced(10);
         RealClick(screen.CodeField!.Object);
+        Until(() => screen.CodeField.IsEditing, "the code field taking the keys");
         TypeText(code);
+        Until(() => string.Equals(screen.CodeField.Text, code, StringComparison.OrdinalIgnoreCase), "the code typed");
         Until(() => screen.JoinButton is { Interactable: true }, "the join button on");
         Paced(5);
         Shot("2-code-typed");
@@ -91,15 +93,16 @@ public sealed class QuestsWindowTests : GameWindowTest
             if (!plays.Web.IsPlaying) break;
             Paced(10);
             if (question == 0) Shot("5-minigame-step");
+            var answer = RightNumber(InFrame(view, "return d.getElementById('question').textContent;")!).ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (InFrame(view, "return d.getElementById('input-answer') ? 'typed' : 'choice';") == "typed")
             {
                 RealClickAt(Centre(view, "input-answer"));
-                Tap('7');
+                foreach (var digit in answer.TrimStart('-')) Tap(digit);
                 RealClickAt(Centre(view, "check"));
             }
             else
             {
-                RealClickAt(Centre(view, InFrame(view, "return d.querySelector('.choices button').id;")!));
+                RealClickAt(Centre(view, InFrame(view, "return Array.prototype.filter.call(d.querySelectorAll('.choices button'), function (x) { return x.textContent === '" + answer + "'; })[0].id;")!));
             }
 
             Until(() => !plays.Web.IsPlaying || InFrame(view, "return d.querySelector('.feedback.right, .feedback.wrong') ? 'graded' : '';") == "graded", "the service's grade");
@@ -110,6 +113,10 @@ public sealed class QuestsWindowTests : GameWindowTest
         Paced(10);
         Shot("6-timeline-timed");
         Assert.Equal("1 of 2 completed", screen.Timeline!.Progress);
+        // The right answers were paid through the assignment's play, which the service graded.
+        Until(() => Service.Store.AwardTotal(PlatformConnection.GetUserId(), "assignment", null, "coins", null, gainsOnly: true) > 0, "the quest's coins through its play");
+        Until(() => RewardPopup.ActiveIn(Host!).Count > 0, "the reward popup");
+        ConfirmRewards("6b-quest-reward");
         RealClick(screen.StartButton!.Object);
         RealClick(Button("Affirmative"));
         Until(() => plays.Timed.Running && plays.TimerText is not null, "the countdown in the world");

@@ -56,6 +56,9 @@ public interface IAssignmentPlayWorld
 
     /// <summary>Opens an address in the system's browser (http and https only, never through a shell).</summary>
     void OpenInBrowser(string url);
+
+    /// <summary>Pays for the right answers of a play, naming the assignment's play as the source; the service pays only what it graded right.</summary>
+    void PayRightAnswers(string assignmentId, int right, int answered);
 }
 
 /// <summary>
@@ -70,6 +73,9 @@ public interface IAssignmentPlayWorld
 public sealed class AssignmentPlayMode(IAssignmentPlayWorld world)
 {
     public const string Token = "AssignmentActivityPlayMode";
+
+    /// <summary>The most answers one play counts (a page cannot report without end).</summary>
+    public const int MaxAnswers = 50;
     public const float DefaultTimeout = 60f;
     public static readonly QuestMessage LegacyOffer = new("Trouble loading?", "Click here to try reloading the activity on the Quenlar site.");
 
@@ -86,6 +92,8 @@ public sealed class AssignmentPlayMode(IAssignmentPlayWorld world)
     private double? _readyDeadline;
     private float _timeout;
     private bool _offering;
+    private int _right;
+    private int _answered;
 
     /// <summary>A play is under way (from its start to its first ending).</summary>
     public bool IsPlaying => _assignmentId is not null;
@@ -118,6 +126,8 @@ public sealed class AssignmentPlayMode(IAssignmentPlayWorld world)
 
         _assignmentId = assignmentId;
         _playStepId = playStepId;
+        _right = 0;
+        _answered = 0;
         _isPaused = isPaused;
         _checkReady = checkMinigameIsReady;
         _outcomes = once;
@@ -156,9 +166,15 @@ public sealed class AssignmentPlayMode(IAssignmentPlayWorld world)
         Listen(browser, AssignmentScripts.PlayerActivityIdRequest, _ => StopReadiness("OnPlayerActivityIdRequest"));
         Listen(browser, AssignmentScripts.ProgressRequest, _ => StopReadiness("OnProgressRequest"));
         Listen(browser, AssignmentScripts.ActivityLoaded, _ => ActivityLoaded());
+        Listen(browser, AssignmentScripts.AnswerResult, data =>
+        {
+            if (!IsPlaying || _answered >= MaxAnswers) return;
+            _answered++;
+            if (data is JObject o && o["isCorrect"] is { Type: JTokenType.Boolean } right && (bool)right) _right++;
+        });
         Listen(browser, AssignmentScripts.QuitActivity, _ => Ending(o => o.OnClose()));
         Listen(browser, AssignmentScripts.StageChange, StageChanged);
-        Listen(browser, AssignmentScripts.PlatformError, data => Ending(o => o.OnError(AssignmentScripts.Text(data))));
+        Listen(browser, AssignmentScripts.PlatformError, data => Ending(o => o.OnError(AssignmentScripts.Text(data)), pays: false));
         Listen(browser, AssignmentScripts.Paused, _ => Run(AssignmentScripts.HideQuitButton));
         Listen(browser, AssignmentScripts.Resumed, _ => Run(AssignmentScripts.ShowQuitButton));
         Listen(browser, AssignmentScripts.Stopped, _ => Ending(o => o.OnStopped()));
@@ -207,10 +223,16 @@ public sealed class AssignmentPlayMode(IAssignmentPlayWorld world)
     }
 
     // The first ending wins: later endings find the play over and do nothing.
-    private void Ending(Action<StepOutcomes> outcome)
+    private void Ending(Action<StepOutcomes> outcome, bool pays = true)
     {
         if (!IsPlaying || _outcomes is not { } outcomes) return;
-        End(() => outcome(outcomes));
+        var (assignmentId, right, answered) = (_assignmentId!, _right, _answered);
+        End(() =>
+        {
+            // The answers the child got right are paid once, whatever ended the step but an error.
+            if (pays && right > 0) _world.PayRightAnswers(assignmentId, right, answered);
+            outcome(outcomes);
+        });
     }
 
     private void End(Action outcome)
@@ -248,7 +270,7 @@ public sealed class AssignmentPlayMode(IAssignmentPlayWorld world)
             var seconds = _timeout.ToString(CultureInfo.InvariantCulture);
             Log.Error("[AssignmentActivityTimelineDisplay] Failed to load activity \"" + _assignmentId + "\" within " + seconds + "s. Closing Assignment View.");
             var text = "Failed to load activity \"" + _assignmentId + "\" within " + seconds + "s";
-            Ending(o => o.OnError(text));
+            Ending(o => o.OnError(text), pays: false);
             return;
         }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.App;
 using Qel.Core;
+using Qel.Adventure;
 using Qel.Core.Vorn;
 using Qel.Duzaviz;
 using Qel.Velmora.Platform;
@@ -118,6 +119,17 @@ internal sealed class GameAssignmentWorld(AssignmentPlays owner) : IAssignmentPl
         PopupManager.Of(_host)?.ShowConfirmation(message.Title, message.Body, null, "Open", confirm, "Wait", cancel, launchFromMouse: false);
 
     public void OpenInBrowser(string url) => _host.App.OpenUrl(url);
+
+    public void PayRightAnswers(string assignmentId, int right, int answered)
+    {
+        if (PlayerLevelController.Of(_host) is not { } levels) return;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[AssignmentActivityPlayMode] Paying for {0} of {1} right answers", right, answered));
+        using var named = Qel.Zentrel.Client.AwardSource.Naming("assignment:" + assignmentId);
+        levels.AddCoinsAndXPBasedOnEmbeddedMinigameCorrectAnswers(right * CoinsPerRightAnswer, right, answered);
+    }
+
+    /// <summary>What a right answer of a quest pays; the service pays no more than it graded right.</summary>
+    public const int CoinsPerRightAnswer = 100;
 
     public void CreateActivity(Dictionary<string, object> data, Action<long> created, Action<string> failed) =>
         PlatformConnection.ClassesOf(_host).CreatePlayerActivity(AssignmentEndpointsNames.TimedActivityType, data, new ReferenceCallback<CreateActivityResponseData?>(_owner, reply =>

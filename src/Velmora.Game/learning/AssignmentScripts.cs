@@ -33,6 +33,9 @@ public static class AssignmentScripts
     public const string Skipped = "ASSIGNMENT_ACTIVITY_SKIPPED";
     public const string DestroyedInstance = "DESTROYED_INSTANCE";
 
+    /// <summary>The player's word on one answer the service graded (its payload's "isCorrect").</summary>
+    public const string AnswerResult = "ANSWER_RESULT";
+
     /// <summary>The assignment player's address: ids are numbers, and the id is escaped into the path whatever it holds.</summary>
     public static string PlayerAddress(string playerHost, string assignmentId) =>
         playerHost.TrimEnd('/') + "/assignments/" + Uri.EscapeDataString(assignmentId) + "/play?velmora_embed=1";
@@ -121,6 +124,7 @@ public static class AssignmentScripts
       var ready = readiness[d.message] || readiness[d.messageName];
       if (ready) { send(ready); return; }
       if (d.message === 'destroyedInstance') { console.log('destroyedInstance'); send('DESTROYED_INSTANCE'); return; }
+      if (d.messageName === 'vlmEmbdAnswerResult') { send('ANSWER_RESULT', d.payload); return; }
     }
     var type = Object.prototype.hasOwnProperty.call(named, d.messageName) ? named[d.messageName] : null;
     if (type) { send(type, d.payload); }

@@ -60,6 +60,10 @@ internal sealed class FakePlayWorld : IAssignmentPlayWorld, ITimedPlayWorld
 
     public void OpenInBrowser(string url) => Events.Add("open " + url);
 
+    public List<(string Assignment, int Right, int Answered)> Paid { get; } = [];
+
+    public void PayRightAnswers(string assignmentId, int right, int answered) => Paid.Add((assignmentId, right, answered));
+
     // The timed play's service calls; each answers as the test says.
     public string? CreateError { get; set; }
 
@@ -190,6 +194,19 @@ public sealed class AssignmentPlayModeTests
         Assert.Single(_outcomes.Called);
         Start();
         Assert.NotSame(view, _world.View);
+    }
+
+    [Theory]
+    [InlineData(AssignmentScripts.StageChange, true)]
+    [InlineData(AssignmentScripts.QuitActivity, true)]
+    [InlineData(AssignmentScripts.PlatformError, false)]
+    public void The_right_answers_are_paid_once_under_the_assignments_play_except_after_an_error(string ending, bool paid)
+    {
+        Start();
+        foreach (var right in new[] { "true", "false", "true", "\"true\"" }) _world.Post(AssignmentScripts.AnswerResult, "{\"isCorrect\":" + right + "}");
+        _world.Post(ending, ending == AssignmentScripts.StageChange ? Stage("s1", true) : "[]");
+        _world.Post(AssignmentScripts.AnswerResult, "{\"isCorrect\":true}");
+        Assert.Equal(paid ? [("4294967296", 2, 4)] : [], _world.Paid);
     }
 
     [Fact]
