@@ -190,6 +190,8 @@ internal sealed class BootTownScene : SceneBuilder
         var gamesButton = gamesSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? gamesSeam;
         var campButton = campSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? campSeam;
         adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesButton, campButton]);
+        // The quests' button likewise (its first canvas; the card is the second).
+        if (questsSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object is { } questsButton) adventure.Object.Get<Qel.Overworld.HudClearOfWindows>()!.Parts.Add(questsButton);
     }
 
     private static void TownPlayers(VelmoraScene scene)

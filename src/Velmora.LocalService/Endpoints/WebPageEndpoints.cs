@@ -63,10 +63,11 @@ internal static class WebPageEndpoints
         });
 
         // The player site's assignment page, which the game opens at "/assignments/{id}/play" for the
-        // assignment it plays (ids are numbers). The content folder's copy wins over the built-in one.
+        // assignment it plays. Ids are numbers; any other id of the safe alphabet reaches the page,
+        // which reports the assignment as not found. The content folder's copy wins over the built-in one.
         app.MapGet("/assignments/{id}/play", async (HttpContext http, string id) =>
         {
-            if (id.Length is 0 or > 19 || !id.All(char.IsAsciiDigit))
+            if (id.Length is 0 or > 64 || !id.All(char.IsAsciiHexDigitLower))
             {
                 http.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
