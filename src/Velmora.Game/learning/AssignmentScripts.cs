@@ -15,8 +15,8 @@ public static class AssignmentScripts
 {
     public const string HideQuitButton = "ToggleQuitButton(false);";
     public const string ShowQuitButton = "ToggleQuitButton(true);";
-    public const string DestroyInstance = "postMessageIframe({message: 'destroyInstance', payload: {}}, '*');";
-    public const string ShrinkWrapper = "ShrinkIFrameWrapper()";
+    public const string DestroyInstance = MinigameScripts.DestroyInstanceScript;
+    public const string ShrinkWrapper = MinigameScripts.ShrinkFrameScript;
 
     public const string MinigameIsReady = "MINI_GAME_IS_READY";
     public const string LoadStateRequest = "MINI_GAME_LOAD_STATE_REQUEST";
@@ -24,17 +24,17 @@ public static class AssignmentScripts
     public const string ProgressRequest = "MINI_GAME_PROGRESS_REQUEST";
     public const string ActivityLoaded = "ON_ACTIVITY_LOADED";
     public const string QuitActivity = "QUIT_ACTIVITY";
-    public const string StageChange = "STAGE_CHANGE";
-    public const string PlatformError = "PLATFORM_ERROR";
+    public const string StageChange = MinigameScripts.StageChangeType;
+    public const string PlatformError = MinigameScripts.PlatformErrorType;
     public const string Paused = "ASSIGNMENT_PAUSED";
     public const string Resumed = "ASSIGNMENT_RESUMED";
     public const string Stopped = "ASSIGNMENT_STOPPED";
     public const string Restarted = "ASSIGNMENT_RESTARTED";
     public const string Skipped = "ASSIGNMENT_ACTIVITY_SKIPPED";
-    public const string DestroyedInstance = "DESTROYED_INSTANCE";
+    public const string DestroyedInstance = MinigameScripts.DestroyedType;
 
     /// <summary>The player's word on one answer the service graded (its payload's "isCorrect").</summary>
-    public const string AnswerResult = "ANSWER_RESULT";
+    public const string AnswerResult = MinigameScripts.AnswerResultType;
 
     /// <summary>The assignment player's address: ids are numbers, and the id is escaped into the path whatever it holds.</summary>
     public static string PlayerAddress(string playerHost, string assignmentId) =>

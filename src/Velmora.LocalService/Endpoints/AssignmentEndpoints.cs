@@ -370,21 +370,10 @@ internal sealed class AssignmentEndpoints
         var grade = _learning.CurrentTopic(userId).Grade;
         var steps = (assignment.Activities ?? []).Select((activity, i) =>
         {
+            // A timed play's activity is made by the game when the child starts it; the exit has none.
             if (activity.Type is "VELMORA_ACTIVITY" or "EXIT")
             {
-                // A timed play's activity is made by the game when the child starts it; the exit has none.
-                return new AssignmentPlayStep
-                {
-                    Id = activity.Id,
-                    Order = i,
-                    Type = activity.Type,
-                    Activity = activity,
-                    Completed = false,
-                    Progress = 0,
-                    PlayerActivityId = "",
-                    PlayerActivity = new PlayerActivity { IsComplete = false, TotalPlaytimeSec = 0 },
-                    Stages = [],
-                };
+                return NewStep(activity, i, "", []);
             }
 
             var playerActivityId = _store.CreateActivity(userId, activity.Type, "assignment", null, Guid.NewGuid(), now);
@@ -398,24 +387,25 @@ internal sealed class AssignmentEndpoints
                 shown.CorrectAnswerId = 0;
                 return new ActivityQuestion { Id = id, Order = q, Question = shown };
             }).ToArray();
-            var playerActivityText = playerActivityId.ToString(CultureInfo.InvariantCulture);
-            return new AssignmentPlayStep
-            {
-                Id = activity.Id,
-                Order = i,
-                Type = activity.Type,
-                Activity = activity,
-                Completed = false,
-                Progress = 0,
-                PlayerActivityId = playerActivityText,
-                PlayerActivity = new PlayerActivity { Id = playerActivityText, IsComplete = false, TotalPlaytimeSec = 0 },
-                NextQuestion = questions.FirstOrDefault(),
-                RemainingQuestions = questions,
-                Stages = [],
-            };
+            return NewStep(activity, i, playerActivityId.ToString(CultureInfo.InvariantCulture), questions);
         }).ToArray();
         return new AssignmentPlay { Id = assignment.Id, Name = assignment.Name, Paused = false, Completed = false, Stopped = false, Steps = steps, CurrentStep = steps.FirstOrDefault() };
     }
+
+    private static AssignmentPlayStep NewStep(Activity activity, int order, string playerActivityId, ActivityQuestion[] questions) => new()
+    {
+        Id = activity.Id,
+        Order = order,
+        Type = activity.Type,
+        Activity = activity,
+        Completed = false,
+        Progress = 0,
+        PlayerActivityId = playerActivityId,
+        PlayerActivity = new PlayerActivity { Id = playerActivityId.Length == 0 ? null : playerActivityId, IsComplete = false, TotalPlaytimeSec = 0 },
+        NextQuestion = questions.FirstOrDefault(),
+        RemainingQuestions = questions,
+        Stages = [],
+    };
 
     // An answered question leaves its step; a step without questions is complete (and its
     // activity closed), and the play moves on to the next open step or is complete.
