@@ -182,6 +182,27 @@ public sealed class TeacherClassTests : IAsyncLifetime
         Assert.NotNull(Assert.Single(finished!)!.Value<DateTime?>("EndTime"));
     }
 
+    [Fact]
+    public async Task A_child_outside_the_class_reads_no_play_and_reports_on_no_other_childs_activity()
+    {
+        await Join(_student, _code);
+        var (_, play) = await OpenPlay();
+        var activity = (await _student.PostAsync("/zentrel/velmora/create_and_activate_activity", new
+        {
+            Type = "velmora_timed",
+            Context = "assignment",
+            Data = new { assignment_id = _assignmentId, assignment_play_step_id = play["Steps"]![1]!.Value<string>("Id") },
+        })).Data!.Value<long>("PlayerActivityId");
+        var stranger = _service.NewClient();
+        await stranger.RegisterAsync("nika");
+
+        var status = await stranger.PostAsync("/zentrel/assignment/get_play_status", new { AssignmentId = _assignmentId });
+        var report = await stranger.PostAsync("/zentrel/assignment/update_player_activity", new { PlayerActivityId = activity, TotalPlaytimeSec = 15 });
+
+        Assert.Equal("assignment_not_found", status.Error);
+        Assert.Equal("activity_not_found", report.Error);
+    }
+
     [Theory]
     [InlineData("VELMORA_ACTIVITY", null)]
     [InlineData("VELMORA_ACTIVITY", 0)]
