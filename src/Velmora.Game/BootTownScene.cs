@@ -127,6 +127,10 @@ internal sealed class BootTownScene : SceneBuilder
         var campSeam = new SceneObject("Camp seam");
         Qel.Tollard.CampFluencyCard.Build(campSeam);
 
+        // The teachers' quests: join a class by its code, play its assignments' steps.
+        var questsSeam = new SceneObject("Quests seam");
+        Qel.Assignments.QuestsScreen.Build(questsSeam);
+
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.
         Qel.Duzaviz.DuzavizSetup.AddLocalPlayerDuzavizs();
@@ -192,6 +196,8 @@ internal sealed class BootTownScene : SceneBuilder
         var gamesButton = gamesSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? gamesSeam;
         var campButton = campSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object ?? campSeam;
         adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesButton, campButton]);
+        // The quests' button likewise (its first canvas; the card is the second).
+        if (questsSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object is { } questsButton) adventure.Object.Get<Qel.Overworld.HudClearOfWindows>()!.Parts.Add(questsButton);
     }
 
     private static void TownPlayers(VelmoraScene scene)

@@ -329,7 +329,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         RecordEndpoints.Map(router, store, options.Clock, host._items, duzavizRules);
         SaleSources.Register(ledger, store, duzavizRules);
         TownGameEndpoints.Map(router);
-        ActivityEndpoints.Map(router, store, options.Clock);
+        var activityWatch = new ActivityWatch();
+        ActivityEndpoints.Map(router, store, options.Clock, activityWatch);
         ActivityEndpoints.RegisterAwardSources(ledger, store, options.Clock);
         TownGameNode.RegisterAwardSources(ledger, store, options.Clock);
         quizzes.Scores.RegisterAwardSource(ledger, quizzes);
@@ -342,7 +343,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         FluencyEndpoints.Map(router, store, options);
         QuizPlayerEndpoints.Map(router, store, options.Clock);
         TeacherEndpoints.Map(router, store, options.Clock, learning);
-        AssignmentEndpoints.Map(router, store, options.Clock, learning, ledger);
+        AssignmentEndpoints.Map(router, store, options.Clock, learning, ledger, activityWatch);
         LobbyAndQuizShowEndpoints.Map(router, lobbies, quizzes);
         var speech = new Speech.SpeechSynthesizer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "speech"), options.SpeechProgram, options.Mp3Encoder, options.SpeechCacheBytes);
         ProgressReportEndpoints.Map(router, store, learning, options.ContentPath, () => host.PublicAddress, speech, options.Clock, logger);

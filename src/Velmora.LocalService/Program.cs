@@ -28,6 +28,11 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (args is ["teacher", .. var teacherArgs])
+        {
+            return await TeacherCommand.RunAsync(teacherArgs, Console.Out, Console.Error).ConfigureAwait(false);
+        }
+
         var options = new LocalServiceOptions
         {
             Port = DefaultPort,
@@ -73,6 +78,9 @@ internal static class Program
                     break;
                 case "--no-first-visit":
                     options.FirstVisitTutorial = false;
+                    break;
+                case "--development":
+                    options.EnvironmentName = "Development";
                     break;
                 case "--help" or "-h":
                     Console.WriteLine("Usage: Velmora.LocalService [--port N] [--data DATABASE_FILE] [--content FOLDER] [--no-first-visit] [--store POSTGRESQL_CONNECTION] [--redis REDIS_CONFIGURATION] [--redis-prefix NAME] [--public-address URL]");

@@ -111,7 +111,7 @@ public sealed class CampFluencyCard : Component
         return card;
     }
 
-    private void Open()
+    public void Open()
     {
         if (_panel is not { } panel || panel.IsActive) return;
         panel.SetActive(true);

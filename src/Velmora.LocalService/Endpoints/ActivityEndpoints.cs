@@ -48,7 +48,7 @@ internal static class ActivityEndpoints
                 : null);
     }
 
-    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, ActivityWatch? watch = null)
     {
         ServiceReply Create(ServiceCall call) => CreateOf(call, null);
 
@@ -63,15 +63,20 @@ internal static class ActivityEndpoints
                 body.GetValue("Context", StringComparison.OrdinalIgnoreCase)?.ToString(),
                 data is null || data.Type == JTokenType.Null ? null : data.ToString(Newtonsoft.Json.Formatting.None),
                 uuid, clock.GetUtcNow());
+            watch?.OnCreated(call.UserId, id, type ?? body.GetValue("Type", StringComparison.OrdinalIgnoreCase)?.ToString(), data);
             return ServiceReply.Ok(new CreateActivityResponseData { PlayerActivityId = id, ClientUUID = uuid });
         }
 
         ServiceReply Complete(ServiceCall call)
         {
             var request = call.Body<ActivityCompleteRequest>();
-            return store.CompleteActivity(call.UserId, request.PlayerActivityId, request.Data?.ToString(Newtonsoft.Json.Formatting.None), clock.GetUtcNow())
-                ? ServiceReply.Ok(new ActivityCompleteResponseData())
-                : ServiceReply.Refuse("activity_not_found", "No open activity of this player has that id");
+            if (!store.CompleteActivity(call.UserId, request.PlayerActivityId, request.Data?.ToString(Newtonsoft.Json.Formatting.None), clock.GetUtcNow()))
+            {
+                return ServiceReply.Refuse("activity_not_found", "No open activity of this player has that id");
+            }
+
+            watch?.OnCompleted(call.UserId, request.PlayerActivityId);
+            return ServiceReply.Ok(new ActivityCompleteResponseData());
         }
 
         router.Map("/zentrel/velmora/create_and_activate_activity", true, Create);

@@ -38,7 +38,41 @@ internal sealed class AssignmentEndpoints
     private readonly StoredTable<Registration> _registrations;
     private readonly StoredTable<AskedQuestion> _questions;
     private readonly StoredTable<AssignmentPlay> _plays;
+    private readonly StoredTable<PlaySignal> _signals;
+    private readonly StoredTable<TimedLink> _timed;
     private AwardLedger? _ledger;
+
+    /// <summary>
+    /// The teacher's last word on a student's play ("vlm-assignment-paused", "-resumed", "-stopped",
+    /// "-restarted", "-activity-skipped") with a revision that rises with each, so the student's page
+    /// that polls it posts each word once.
+    /// </summary>
+    private sealed record PlaySignal(int Revision, string Name);
+
+    /// <summary>A timed play in the world: which student's step of which assignment the activity plays.</summary>
+    private sealed record TimedLink(long UserId, string AssignmentId, string StepId);
+
+    /// <summary>The kinds of step a teacher's assignment is made of.</summary>
+    public static readonly IReadOnlySet<string> StepTypes = new HashSet<string>(StringComparer.Ordinal) { "questions", "MINI_GAME", "ASSESSMENT", "VELMORA_ACTIVITY", "EXIT", "mini_game" };
+
+    /// <summary>The longest timed play in the world a step may ask for (a school lesson).</summary>
+    public const int MaxTimedSeconds = 3 * 60 * 60;
+
+    /// <summary>What a teacher may do to the class's plays, and the word each one's page posts.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Controls = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["pause"] = "vlm-assignment-paused",
+        ["resume"] = "vlm-assignment-resumed",
+        ["stop"] = "vlm-assignment-stopped",
+        ["restart"] = "vlm-assignment-restarted",
+        ["skip"] = "vlm-assignment-activity-skipped",
+    };
+
+    /// <summary>The player activity kind of a timed play in the world.</summary>
+    public const string TimedActivityType = "velmora_timed";
+
+    /// <summary>Measured time may fall short of the reported total by this much (a frame, a slow reply).</summary>
+    public static readonly TimeSpan TimedSlack = TimeSpan.FromSeconds(3);
 
     private sealed record Registration(long UserId, string AssignmentId);
 
@@ -52,12 +86,19 @@ internal sealed class AssignmentEndpoints
         _registrations = new(store, "assignment_registrations", clock, KeptFor, PerPlayer);
         _questions = new(store, "assignment_questions", clock, KeptFor, QuestionsPerPlayer);
         _plays = new(store, "assignment_plays", clock, KeptFor, PerPlayer);
+        _signals = new(store, "assignment_signals", clock, KeptFor, PerPlayer);
+        _timed = new(store, "assignment_timed", clock, KeptFor, PerPlayer);
     }
 
-    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, LearningPath learning, AwardLedger? ledger = null)
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, LearningPath learning, AwardLedger? ledger = null, ActivityWatch? activities = null)
     {
         var endpoints = new AssignmentEndpoints(store, clock, learning) { _ledger = ledger };
-        // An assignment play is a source of awards, paying by the answers this service graded right in it.
+        if (activities is not null)
+        {
+            activities.Created += endpoints.TimedCreated;
+            activities.Completed += endpoints.TimedCompleted;
+        }
+
         // An assignment play is a source of awards, paying by the answers this service graded right in it.
         ledger?.Register("assignment", AwardRules.Daily["assignment"], (userId, id) =>
             endpoints._plays.TryGetValue(PlayKey(userId, id), out _) ? new AwardSourceCheck(AwardRules.Assignment(ledger.RightAnswers(RightAnswerCounter(userId, id))), id) : null);
@@ -67,6 +108,9 @@ internal sealed class AssignmentEndpoints
         router.Map("/zentrel/assignment/assignment_play", true, endpoints.Play);
         router.Map("/zentrel/assignment/activate_activity", true, endpoints.Activate);
         router.Map("/zentrel/assignment/answer_question", true, endpoints.AnswerQuestion);
+        router.Map("/zentrel/assignment/update_player_activity", true, endpoints.UpdateTimed);
+        router.Map("/zentrel/assignment/get_play_status", true, endpoints.PlayStatus);
+        router.Map("/zentrel/teacher/control_assignment", true, endpoints.Control);
     }
 
     /// <summary>The assignments a teacher created, oldest first.</summary>
@@ -93,6 +137,22 @@ internal sealed class AssignmentEndpoints
             return ServiceReply.Refuse("invalid_activities", string.Create(CultureInfo.InvariantCulture, $"An assignment has 1 to {MaxActivities} activities"));
         }
 
+        if (activities.Any(a => a.Type is { } type && !StepTypes.Contains(type)))
+        {
+            return ServiceReply.Refuse("invalid_activities", "A step is questions, MINI_GAME, ASSESSMENT, VELMORA_ACTIVITY or EXIT");
+        }
+
+        if (activities.Any(a => a.Type == "VELMORA_ACTIVITY" && a.PlayDurationSeconds is not (> 0 and <= MaxTimedSeconds)))
+        {
+            return ServiceReply.Refuse("invalid_activities", string.Create(CultureInfo.InvariantCulture, $"A timed play lasts 1 to {MaxTimedSeconds} seconds"));
+        }
+
+        var name = request.Name?.Trim();
+        if (name is { Length: > 60 })
+        {
+            return ServiceReply.Refuse("invalid_name", "An assignment's name has at most 60 characters");
+        }
+
         var start = request.StartTime ?? _clock.GetUtcNow().UtcDateTime;
         var end = request.EndTime ?? start.AddMinutes(60);
         if (end <= start)
@@ -104,30 +164,43 @@ internal sealed class AssignmentEndpoints
         return _store.InPlayerTransaction(call.UserId, () =>
         {
             var existing = AssignmentsOf(_store, call.UserId);
-            var id = NewId();
+            var id = NewAssignmentId();
             var assignment = new Assignment
             {
                 Id = id,
-                Name = "Assignment " + (existing.Length + 1).ToString(CultureInfo.InvariantCulture),
-                OwnedBy = call.UserId.ToString(CultureInfo.InvariantCulture),
+                Name = string.IsNullOrEmpty(name) ? "Assignment " + (existing.Length + 1).ToString(CultureInfo.InvariantCulture) : name,
+                OwnedBy = isTeacher && request.Mode != GeneratedMode ? "TEACHER" : call.UserId.ToString(CultureInfo.InvariantCulture),
                 StartTime = start,
                 EndTime = end,
                 InitialLearningObjective = new LearningObjective { Id = (request.InitialLearningObjectiveId ?? 0).ToString(CultureInfo.InvariantCulture) },
-                Activities = activities.OrderBy(a => a.Order ?? 0).Select((a, i) => new Activity
-                {
-                    Id = id + "-" + (i + 1).ToString(CultureInfo.InvariantCulture),
-                    Type = a.Type ?? "questions",
-                    NumOfQuestions = QuestionsPerActivity,
-                    QuestionsType = "generated",
-                    LearningObjective = new LearningObjective { Id = (a.LearningObjectiveId ?? request.InitialLearningObjectiveId ?? 0).ToString(CultureInfo.InvariantCulture) },
-                    MiniGame = a.MiniGameId is { } game ? new Game { Id = game.ToString(CultureInfo.InvariantCulture) } : null,
-                }).ToArray(),
+                Activities = activities.OrderBy(a => a.Order ?? 0).Select((a, i) => MakeActivity(id, i, a, request.InitialLearningObjectiveId)).ToArray(),
                 PlayerAssignments = [],
             };
             var all = existing.Append(assignment).TakeLast(isTeacher ? int.MaxValue : MaxGeneratedKept).ToArray();
             _store.SaveRecord(call.UserId, AssignmentsRecord, 0, ServiceJson.ToToken(all).ToString(Newtonsoft.Json.Formatting.None), _clock.GetUtcNow());
             return ServiceReply.Ok(new CreateAssignmentResponse { CreateAssignment = assignment });
         });
+    }
+
+    // A step of a teacher's assignment: questions graded here (also the page's minigame, whose
+    // answers are these questions), a timed play in the world, or the way back to the world.
+    private static Activity MakeActivity(string assignmentId, int index, CreateAssignmentActivity a, long? firstObjective)
+    {
+        var type = a.Type ?? "questions";
+        var id = assignmentId + (index + 1).ToString("D2", CultureInfo.InvariantCulture);
+        var asks = type is "questions" or "MINI_GAME" or "ASSESSMENT" or "mini_game";
+        return new Activity
+        {
+            Id = id,
+            Type = type,
+            NumOfQuestions = asks ? QuestionsPerActivity : null,
+            QuestionsType = asks ? "generated" : null,
+            LearningObjective = new LearningObjective { Id = (a.LearningObjectiveId ?? firstObjective ?? 0).ToString(CultureInfo.InvariantCulture), learningObjective = "Number Facts" },
+            MiniGame = a.MiniGameId is { } game ? new Game { Id = game.ToString(CultureInfo.InvariantCulture), game = "Number Hop", ContentType = "game" }
+                : type == "MINI_GAME" ? new Game { Id = "0", game = "Number Hop", ContentType = "game" } : null,
+            MiniGameVersion = type == "MINI_GAME" ? new GameVersion { Id = "1", GameType = "html 5" } : null,
+            VelmoraActivity = type == "VELMORA_ACTIVITY" ? new VelmoraActivity { Id = id, Type = "timed", PlayDurationSeconds = a.PlayDurationSeconds } : null,
+        };
     }
 
     // The one named teacher must be the caller or one of the caller's teachers.
@@ -145,6 +218,18 @@ internal sealed class AssignmentEndpoints
         }
 
         var entry = TeacherEndpoints.TeacherObject(_store, teacher);
+        // Each assignment says whether this child started it and when they finished it.
+        foreach (var assignment in entry.User?.CreatedAssignments ?? [])
+        {
+            if (assignment.Id is { } id && _plays.TryGetValue(PlayKey(call.UserId, id), out var play))
+            {
+                var finished = play.Completed == true
+                    ? play.Steps?.Select(s => s.PlayerActivity?.CompletedAt).Where(t => t is not null).DefaultIfEmpty(_clock.GetUtcNow().UtcDateTime).Max()
+                    : null;
+                assignment.PlayerAssignments = [new PlayerAssignment { Id = id, EndTime = finished }];
+            }
+        }
+
         return ServiceReply.Ok(new AssignmentsResponse
         {
             ListTeachers = new TeacherList { Entries = [entry], PageNumber = 1, PageSize = 1, TotalEntries = 1, TotalPages = 1 },
@@ -186,6 +271,13 @@ internal sealed class AssignmentEndpoints
             var key = PlayKey(call.UserId, assignment.Id!);
             if (_plays.TryGetValue(key, out var kept))
             {
+                // A play the teacher stopped is taken up again when the child comes back to it.
+                if (kept.Stopped == true)
+                {
+                    kept.Stopped = false;
+                    _plays.Set(key, call.UserId, kept);
+                }
+
                 return kept;
             }
 
@@ -278,6 +370,12 @@ internal sealed class AssignmentEndpoints
         var grade = _learning.CurrentTopic(userId).Grade;
         var steps = (assignment.Activities ?? []).Select((activity, i) =>
         {
+            // A timed play's activity is made by the game when the child starts it; the exit has none.
+            if (activity.Type is "VELMORA_ACTIVITY" or "EXIT")
+            {
+                return NewStep(activity, i, "", []);
+            }
+
             var playerActivityId = _store.CreateActivity(userId, activity.Type, "assignment", null, Guid.NewGuid(), now);
             var questions = Enumerable.Range(0, activity.NumOfQuestions ?? QuestionsPerActivity).Select(q =>
             {
@@ -289,24 +387,25 @@ internal sealed class AssignmentEndpoints
                 shown.CorrectAnswerId = 0;
                 return new ActivityQuestion { Id = id, Order = q, Question = shown };
             }).ToArray();
-            var playerActivityText = playerActivityId.ToString(CultureInfo.InvariantCulture);
-            return new AssignmentPlayStep
-            {
-                Id = activity.Id,
-                Order = i,
-                Type = activity.Type,
-                Activity = activity,
-                Completed = false,
-                Progress = 0,
-                PlayerActivityId = playerActivityText,
-                PlayerActivity = new PlayerActivity { Id = playerActivityText, IsComplete = false, TotalPlaytimeSec = 0 },
-                NextQuestion = questions.FirstOrDefault(),
-                RemainingQuestions = questions,
-                Stages = [],
-            };
+            return NewStep(activity, i, playerActivityId.ToString(CultureInfo.InvariantCulture), questions);
         }).ToArray();
         return new AssignmentPlay { Id = assignment.Id, Name = assignment.Name, Paused = false, Completed = false, Stopped = false, Steps = steps, CurrentStep = steps.FirstOrDefault() };
     }
+
+    private static AssignmentPlayStep NewStep(Activity activity, int order, string playerActivityId, ActivityQuestion[] questions) => new()
+    {
+        Id = activity.Id,
+        Order = order,
+        Type = activity.Type,
+        Activity = activity,
+        Completed = false,
+        Progress = 0,
+        PlayerActivityId = playerActivityId,
+        PlayerActivity = new PlayerActivity { Id = playerActivityId.Length == 0 ? null : playerActivityId, IsComplete = false, TotalPlaytimeSec = 0 },
+        NextQuestion = questions.FirstOrDefault(),
+        RemainingQuestions = questions,
+        Stages = [],
+    };
 
     // An answered question leaves its step; a step without questions is complete (and its
     // activity closed), and the play moves on to the next open step or is complete.
@@ -332,8 +431,217 @@ internal sealed class AssignmentEndpoints
             }
         }
 
+        MoveOn(play);
+    }
+
+    // The current step is the first open one; the way back to the world is never done, so a play
+    // is complete once every other step is.
+    private static void MoveOn(AssignmentPlay play)
+    {
         play.CurrentStep = play.Steps?.FirstOrDefault(s => s.Completed != true) ?? play.CurrentStep;
-        play.Completed = play.Steps?.All(s => s.Completed == true) ?? true;
+        play.Completed = play.Steps?.Where(s => s.Type != "EXIT").All(s => s.Completed == true) ?? true;
+    }
+
+    // A timed play the game starts names its assignment and step; when they are the child's own open
+    // timed step, the activity becomes that step's, so its reports and its end count there.
+    private void TimedCreated(long userId, long activityId, string? type, JToken? data)
+    {
+        if (type != TimedActivityType || data is not JObject o
+            || o.Value<string>("assignment_id") is not { } assignmentId || o.Value<string>("assignment_play_step_id") is not { } stepId)
+        {
+            return;
+        }
+
+        _store.InPlayerTransaction(userId, () =>
+        {
+            var key = PlayKey(userId, assignmentId);
+            if (!_plays.TryGetValue(key, out var play) || play.Steps?.FirstOrDefault(s => s.Id == stepId) is not { Type: "VELMORA_ACTIVITY", Completed: not true } step)
+            {
+                return false;
+            }
+
+            var text = activityId.ToString(CultureInfo.InvariantCulture);
+            step.PlayerActivityId = text;
+            step.PlayerActivity = new PlayerActivity { Id = text, IsComplete = false, TotalPlaytimeSec = step.PlayerActivity?.TotalPlaytimeSec ?? 0 };
+            _plays.Set(key, userId, play);
+            _timed.Set(text, userId, new TimedLink(userId, assignmentId, stepId));
+            return true;
+        });
+    }
+
+    // The step is done once the time asked for was played: the service measures it from the
+    // activity's start, so a game that reports more than it played completes nothing.
+    private void TimedCompleted(long userId, long activityId)
+    {
+        var text = activityId.ToString(CultureInfo.InvariantCulture);
+        if (!_timed.TryGetValue(text, out var link) || link.UserId != userId || _store.GetActivity(userId, activityId) is not { CompletedAt: { } end } activity)
+        {
+            return;
+        }
+
+        _store.InPlayerTransaction(userId, () =>
+        {
+            var key = PlayKey(userId, link.AssignmentId);
+            if (!_plays.TryGetValue(key, out var play) || play.Steps?.FirstOrDefault(s => s.Id == link.StepId) is not { } step || step.Completed == true)
+            {
+                return false;
+            }
+
+            var duration = step.Activity?.VelmoraActivity?.PlayDurationSeconds ?? 0;
+            var measured = end - activity.CreatedAt + TimedSlack;
+            step.PlayerActivity ??= new PlayerActivity { Id = text };
+            if (measured.TotalSeconds < duration)
+            {
+                // Ended early (a quit, a crash): what was played is kept and the step stays open, to resume.
+                step.PlayerActivity.TotalPlaytimeSec = Math.Clamp((int)measured.TotalSeconds, step.PlayerActivity.TotalPlaytimeSec ?? 0, duration);
+                _plays.Set(key, userId, play);
+                return false;
+            }
+
+            step.Completed = true;
+            step.Progress = 1;
+            step.PlayerActivity.IsComplete = true;
+            step.PlayerActivity.CompletedAt = end.UtcDateTime;
+            step.PlayerActivity.TotalPlaytimeSec = duration;
+            MoveOn(play);
+            _plays.Set(key, userId, play);
+            return true;
+        });
+    }
+
+    // A timed play's report every few seconds: what was played so far, never more than the step
+    // asks for nor more than the service measured since it began.
+    private ServiceReply UpdateTimed(ServiceCall call)
+    {
+        var request = call.Body<UpdatePlayerActivityRequest>();
+        if (request.PlayerActivityId is not { } id || _store.GetActivity(call.UserId, id) is not { } activity)
+        {
+            return ServiceReply.Refuse("activity_not_found", "No activity of this player has that id");
+        }
+
+        var text = id.ToString(CultureInfo.InvariantCulture);
+        if (request.TotalPlaytimeSec is { } reported && _timed.TryGetValue(text, out var link) && link.UserId == call.UserId)
+        {
+            var measured = (_clock.GetUtcNow() - activity.CreatedAt + TimedSlack).TotalSeconds;
+            _store.InPlayerTransaction(call.UserId, () =>
+            {
+                var key = PlayKey(call.UserId, link.AssignmentId);
+                if (_plays.TryGetValue(key, out var play) && play.Steps?.FirstOrDefault(s => s.Id == link.StepId) is { Completed: not true } step)
+                {
+                    var duration = step.Activity?.VelmoraActivity?.PlayDurationSeconds ?? 0;
+                    step.PlayerActivity ??= new PlayerActivity { Id = text };
+                    var played = (int)Math.Min(Math.Min(reported, measured), duration);
+                    step.PlayerActivity.TotalPlaytimeSec = Math.Max(step.PlayerActivity.TotalPlaytimeSec ?? 0, played);
+                    step.Progress = duration <= 0 ? 0 : (float)step.PlayerActivity.TotalPlaytimeSec / duration;
+                    _plays.Set(key, call.UserId, play);
+                }
+
+                return true;
+            });
+        }
+
+        return ServiceReply.Ok(new Qel.Zentrel.Models.AckResponseData());
+    }
+
+    /// <summary>What the child's assignment page polls: the play's state and the teacher's last word.</summary>
+    private ServiceReply PlayStatus(ServiceCall call)
+    {
+        var assignmentId = call.BodyObject().GetValue("AssignmentId", StringComparison.OrdinalIgnoreCase)?.ToString();
+        if (string.IsNullOrEmpty(assignmentId) || FindAssignment(call.UserId, assignmentId) is null)
+        {
+            return ServiceReply.Refuse("assignment_not_found", "No assignment of this player's teachers has that id");
+        }
+
+        var key = PlayKey(call.UserId, assignmentId);
+        _plays.TryGetValue(key, out var play);
+        _signals.TryGetValue(key, out var signal);
+        return ServiceReply.Ok(new JObject
+        {
+            ["Paused"] = play?.Paused == true,
+            ["Stopped"] = play?.Stopped == true,
+            ["Completed"] = play?.Completed == true,
+            ["CurrentStepId"] = play?.CurrentStep?.Id,
+            ["CurrentStepCompleted"] = play?.CurrentStep?.Completed == true,
+            ["Signal"] = signal?.Name,
+            ["Revision"] = signal?.Revision ?? 0,
+        });
+    }
+
+    /// <summary>
+    /// A teacher pauses, resumes, stops, restarts or skips the current step of an assignment of theirs,
+    /// for one student of their class or for every one of them. Only the teacher who made the
+    /// assignment may, and only for their own students.
+    /// </summary>
+    private ServiceReply Control(ServiceCall call)
+    {
+        var body = call.BodyObject();
+        var assignmentId = body.GetValue("AssignmentId", StringComparison.OrdinalIgnoreCase)?.ToString();
+        var action = body.GetValue("Action", StringComparison.OrdinalIgnoreCase)?.ToString();
+        var studentId = body.GetValue("StudentId", StringComparison.OrdinalIgnoreCase)?.ToObject<long?>();
+        if (_store.GetAccount(call.UserId)?.Role != TeacherEndpoints.TeacherRole)
+        {
+            return ServiceReply.Refuse("not_allowed", "Only a teacher controls assignments");
+        }
+
+        if (action is null || !Controls.TryGetValue(action, out var signalName))
+        {
+            return ServiceReply.Refuse("invalid_action", "The action is pause, resume, stop, restart or skip");
+        }
+
+        if (string.IsNullOrEmpty(assignmentId) || AssignmentsOf(_store, call.UserId).All(a => a.Id != assignmentId))
+        {
+            return ServiceReply.Refuse("assignment_not_found", "No assignment of this teacher has that id");
+        }
+
+        var students = _store.StudentsOf(call.UserId);
+        if (studentId is { } one && !students.Contains(one))
+        {
+            return ServiceReply.Refuse("not_your_student", "That student is not in this teacher's class");
+        }
+
+        var changed = 0;
+        foreach (var student in studentId is { } only ? [only] : students)
+        {
+            changed += _store.InPlayerTransaction(student, () =>
+            {
+                var key = PlayKey(student, assignmentId);
+                if (!_plays.TryGetValue(key, out var play))
+                {
+                    return 0;
+                }
+
+                switch (action)
+                {
+                    case "pause": play.Paused = true; break;
+                    case "resume": play.Paused = false; break;
+                    case "stop": play.Stopped = true; play.Paused = false; break;
+                    case "skip":
+                        if (play.CurrentStep is { Type: not "EXIT" } current && play.Steps?.FirstOrDefault(s => s.Id == current.Id) is { } step)
+                        {
+                            step.Completed = true;
+                            MoveOn(play);
+                        }
+
+                        break;
+                }
+
+                if (action == "restart")
+                {
+                    // The whole assignment again from its first step: the next play is made anew.
+                    _plays.Remove(key);
+                }
+                else
+                {
+                    _plays.Set(key, student, play);
+                }
+
+                var revision = _signals.TryGetValue(key, out var last) ? last.Revision + 1 : 1;
+                _signals.Set(key, student, new PlaySignal(revision, signalName));
+                return 1;
+            });
+        }
+
+        return ServiceReply.Ok(new JObject { ["Students"] = changed });
     }
 
     private bool IsRegistered(long userId, string? token, string? assignmentId) =>
@@ -353,5 +661,24 @@ internal sealed class AssignmentEndpoints
 
     private bool MayRead(long userId, long teacherId) => teacherId == userId || _store.TeachersOf(userId).Contains(teacherId);
 
+    /// <summary>Assignment ids are numbers (they go into addresses and the game reads them as 64-bit integers), below 2^53 so a page reads them exactly.</summary>
+    private static string NewAssignmentId() =>
+        (System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 1 << 20) * (1L << 32) + System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, int.MaxValue)).ToString(CultureInfo.InvariantCulture);
+
     private static string NewId() => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+}
+
+/// <summary>
+/// Tells the assignment area of activities the session's activity calls made and completed, so a
+/// timed play in the world is counted on its step (the activity calls know nothing of assignments).
+/// </summary>
+internal sealed class ActivityWatch
+{
+    public event Action<long, long, string?, JToken?>? Created;
+
+    public event Action<long, long>? Completed;
+
+    public void OnCreated(long userId, long activityId, string? type, JToken? data) => Created?.Invoke(userId, activityId, type, data);
+
+    public void OnCompleted(long userId, long activityId) => Completed?.Invoke(userId, activityId);
 }

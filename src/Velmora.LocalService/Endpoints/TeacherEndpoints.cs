@@ -43,14 +43,6 @@ internal static class TeacherEndpoints
             });
         });
 
-        router.Map("/zentrel/assignment/update_player_activity", true, call =>
-        {
-            var request = call.Body<UpdatePlayerActivityRequest>();
-            return request.PlayerActivityId is { } id && !store.OwnsActivity(call.UserId, id)
-                ? ServiceReply.Refuse("activity_not_found", "No activity of this player has that id")
-                : ServiceReply.Ok(new Qel.Zentrel.Models.AckResponseData());
-        });
-
         router.Map("/zentrel/assignment/join_teacher", true, call =>
         {
             var code = call.BodyObject().GetValue("TeacherCode", StringComparison.OrdinalIgnoreCase)?.ToString().Trim().ToUpperInvariant();

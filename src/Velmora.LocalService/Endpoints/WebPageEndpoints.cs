@@ -13,7 +13,7 @@ namespace Velmora.LocalService.Endpoints;
 /// ("/google_sso_identity"), the assignment page ("/assignments/{id}/play") and the reading face
 /// the pages use ("/fonts/andika-bold.ttf"). For the first
 /// three a page of the same name under "pages/" in the content folder wins, otherwise the copy
-/// built into the service is served; the assignment page comes from the content folder only. The sign-in page's code request works
+/// built into the service is served; likewise the assignment page. The sign-in page's code request works
 /// only in test mode or a development configuration, so no one can mint sign-in codes on a
 /// normal service.
 /// </summary>
@@ -63,18 +63,58 @@ internal static class WebPageEndpoints
         });
 
         // The player site's assignment page, which the game opens at "/assignments/{id}/play" for the
-        // assignment it plays. It is content, so it comes from the content folder alone.
+        // assignment it plays. Ids are numbers; any other id of the safe alphabet reaches the page,
+        // which reports the assignment as not found. The content folder's copy wins over the built-in one.
         app.MapGet("/assignments/{id}/play", async (HttpContext http, string id) =>
         {
-            var file = folder is null ? null : Path.Combine(folder, "pages", AssignmentPage);
-            if (id.Length is 0 or > 64 || !id.All(char.IsAsciiHexDigitLower) || file is null || !File.Exists(file))
+            if (id.Length is 0 or > 64 || !id.All(char.IsAsciiHexDigitLower))
             {
                 http.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
 
-            var bytes = await File.ReadAllBytesAsync(file, http.RequestAborted).ConfigureAwait(false);
+            var bytes = await ReadPageAsync(folder, AssignmentPage, http.RequestAborted).ConfigureAwait(false);
             await WritePageAsync(http, bytes).ConfigureAwait(false);
+        });
+
+        // Until teachers have tools of their own, a development or test service makes teacher
+        // accounts for the teacher command (see the README); a normal service refuses.
+        app.MapPost("/_dev/teachers", async http =>
+        {
+            if (!options.TestMode && !string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase))
+            {
+                http.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+
+            using var reader = new StreamReader(http.Request.Body, Encoding.UTF8);
+            var text = await reader.ReadToEndAsync(http.RequestAborted).ConfigureAwait(false);
+            JObject? body;
+            try
+            {
+                body = ServiceJson.Parse(text) as JObject;
+            }
+            catch (Newtonsoft.Json.JsonException)
+            {
+                body = null;
+            }
+
+            var username = body?.Value<string>("username")?.Trim();
+            var password = body?.Value<string>("password");
+            var name = body?.Value<string>("name")?.Trim();
+            var made = username is { Length: >= 3 and <= 40 } && password is { Length: >= 6 and <= 100 }
+                ? accounts.CreateAccount(username.ToLowerInvariant(), password, TeacherEndpoints.TeacherRole, string.IsNullOrEmpty(name) ? username : name)
+                : null;
+            if (made is null)
+            {
+                http.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+
+            var reply = Encoding.UTF8.GetBytes(new JObject { ["id"] = made.Id, ["code"] = made.BuddyCode }.ToString(Newtonsoft.Json.Formatting.None));
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.Headers.CacheControl = "no-store";
+            await http.Response.Body.WriteAsync(reply, http.RequestAborted).ConfigureAwait(false);
         });
 
         app.MapPost("/google_sso_identity/code", async http =>

@@ -6,5 +6,7 @@ public enum AssignmentState
     NONE = 0,
     TEACHER_SELECTION = 1,
     ASSIGNMENT_SELECTION = 2,
+    ACTIVITY_VIEW = 3,
+    REWARD = 4,
     ACTIVITY_RELOAD = 5,
 }

@@ -799,11 +799,14 @@ public sealed class LeaderboardDisplay : Component
     }
 }
 
-/// <summary>The F key opens the friends window when no other window is open, as the menu's Buddies button does.</summary>
+/// <summary>
+/// The F key opens the friends window when no other window is open, as the menu's Buddies button
+/// does; not while the child is typing into a field (a teacher's code may hold an F).
+/// </summary>
 public sealed class BuddiesKey : Component
 {
     protected override void Tick()
     {
-        if (Keys.Pressed(Key.F) && !PopupManager.IsShowing) PopupManager.ShowBuddyListPopup(null, launchFromMouse: false);
+        if (Keys.Pressed(Key.F) && !PopupManager.IsShowing && !Object.Host.Scenes.FindAll<global::Velmora.Engine.UI.UiTextField>().Any(f => f.IsEditing)) PopupManager.ShowBuddyListPopup(null, launchFromMouse: false);
     }
 }

@@ -86,6 +86,9 @@ public class CreateAssignmentRequest
     public bool AutoStart { get; set; } = true;
     public long? InitialLearningObjectiveId { get; set; }
     public CreateAssignmentActivity[]? Activities { get; set; }
+
+    /// <summary>The name the class sees; the service numbers the teacher's assignments when none is given.</summary>
+    public string? Name { get; set; }
 }
 
 public class CreateAssignmentActivity
@@ -94,6 +97,9 @@ public class CreateAssignmentActivity
     public long? MiniGameId { get; set; }
     public int? Order { get; set; }
     public long? LearningObjectiveId { get; set; }
+
+    /// <summary>For a timed play in the world ("VELMORA_ACTIVITY"): how long the child plays.</summary>
+    public int? PlayDurationSeconds { get; set; }
 }
 
 public class AnswerQuestionRequest

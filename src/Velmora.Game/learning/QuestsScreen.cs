@@ -1,0 +1,491 @@
+using System.Globalization;
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using Qel.App;
+using Qel.Core;
+using Qel.Core.Vorn;
+using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
+using Qel.Zentrel.Models.Assignments;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Qel.Assignments;
+
+/// <summary>
+/// The quests screen: a "Quests" button on the left opens a card with the child's teachers (join a
+/// new one with the code the teacher gave), a teacher's assignments with their end dates, and one
+/// assignment's timeline of steps with its start button. A web step plays in the web view, a timed
+/// step in the world with its countdown, and the way back closes the card; when a step ends the
+/// card comes back on the same assignment's timeline (with the teacher's word when it was theirs).
+/// </summary>
+public sealed class QuestsScreen : Component
+{
+    public const string Caption = "Quests";
+    public const int CardDrawOrder = 152;
+
+    private readonly List<UiButton> _buttons = [];
+    private SceneObject? _panel;
+    private SceneObject? _body;
+    private UiLabel? _title;
+    private UiTextField? _code;
+    private UiLabel? _codeError;
+    private AssignmentsResponse? _teachers;
+    private string? _teacherName;
+    private string? _assignmentName;
+    private string? _assignmentOwner;
+    private AssignmentTimeline? _timeline;
+
+    public UiButton? OpenButton { get; private set; }
+
+    public UiButton? CloseButton { get; private set; }
+
+    public UiButton? BackButton { get; private set; }
+
+    public UiButton? JoinButton { get; private set; }
+
+    public UiButton? StartButton { get; private set; }
+
+    public UiTextField? CodeField => _code;
+
+    /// <summary>The buttons of the list shown now (teachers or assignments), in order.</summary>
+    public IReadOnlyList<UiButton> ListButtons => _buttons;
+
+    public AssignmentState ScreenState { get; private set; } = AssignmentState.NONE;
+
+    public bool IsOpen => _panel is { IsActive: true };
+
+    /// <summary>What the screen shows in words, for the child's reading and for checks.</summary>
+    public string Showing { get; private set; } = "";
+
+    public AssignmentTimeline? Timeline => _timeline;
+
+    public static QuestsScreen Build(SceneObject parent)
+    {
+        var screen = parent.Add<QuestsScreen>();
+        var open = SideButton.Build(parent, "Quests", Caption, ShellArt.Berry, -235);
+        open.Clicked += () => screen.Open(AssignmentState.NONE);
+        screen.OpenButton = open;
+
+        var root = ShellArt.Root(parent, "Quests card root", CardDrawOrder);
+        var panel = ShellArt.Centered(root.Object, "Quests card", 0, 0, 940, 620);
+        ShellArt.Card(panel, ShellArt.Cream, ShellArt.Berry, 4);
+        screen._title = ShellArt.Text(ShellArt.Centered(panel, "Title", 0, 262, 640, 60), Caption, 40, ShellArt.Ink);
+        var close = ShellArt.Centered(panel, "Close", 380, 262, 130, 72);
+        var (closeButton, _) = ShellArt.Button(close, "Close", ShellArt.Night);
+        closeButton.Clicked += screen.Close;
+        screen.CloseButton = closeButton;
+        var back = ShellArt.Centered(panel, "Back", -380, 262, 130, 72);
+        var (backButton, _) = ShellArt.Button(back, "Back", ShellArt.Sea);
+        backButton.Clicked += screen.Back;
+        screen.BackButton = backButton;
+        screen._body = new SceneObject("Quests body", panel);
+        screen._body.Add<UiRect>().Stretch();
+        panel.SetActive(false);
+        screen._panel = panel;
+        return screen;
+    }
+
+    protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
+
+    private PlatformConnection.ClassCalls Calls => PlatformConnection.ClassesOf(Object.Host);
+
+    private AssignmentPlays Plays => AssignmentPlays.For(Object.Host);
+
+    /// <summary>Opens the card in <paramref name="state"/> (NONE: the selected teacher's assignments, else the teacher list), with a message over it when given.</summary>
+    public void Open(AssignmentState state, QuestMessage? message = null)
+    {
+        if (_panel is not { } panel) return;
+        var plays = Plays;
+        if (plays.Web.IsPlaying) return;
+        var (resolved, teacherId, assignmentId) = AssignmentFlow.ShortForm(state, plays.SelectedTeacherId, plays.CurrentAssignmentId);
+        panel.SetActive(true);
+        if (message is not null) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
+        switch (resolved)
+        {
+            case AssignmentState.ASSIGNMENT_SELECTION when teacherId is not null:
+                ShowAssignments(teacherId);
+                break;
+            case AssignmentState.ACTIVITY_RELOAD:
+                ReloadTimeline(teacherId, assignmentId);
+                break;
+            default:
+                ShowTeachers();
+                break;
+        }
+    }
+
+    public void Close()
+    {
+        _panel?.SetActive(false);
+        ScreenState = AssignmentState.NONE;
+    }
+
+    private void Back()
+    {
+        if (ScreenState == AssignmentState.ACTIVITY_VIEW && Plays.SelectedTeacherId is { } teacher)
+        {
+            Plays.CurrentAssignmentId = null;
+            ShowAssignments(teacher);
+        }
+        else
+        {
+            ShowTeachers();
+        }
+    }
+
+    private void Clear(string title, bool back)
+    {
+        _buttons.Clear();
+        _code = null;
+        _codeError = null;
+        JoinButton = null;
+        StartButton = null;
+        if (_body is { } body)
+        {
+            body.DestroyChildren();
+        }
+
+        if (_title is not null) _title.Text = title;
+        BackButton?.Object.SetActive(back);
+        Showing = title;
+    }
+
+    private void Line(string name, string text, float y, float size = 28, Color? colour = null, float width = 840)
+    {
+        if (_body is null) return;
+        ShellArt.Text(ShellArt.Centered(_body, name, 0, y, width, size + 16), text, size, colour ?? ShellArt.Ink);
+        Showing += "\n" + text;
+    }
+
+    private void Failed(string error)
+    {
+        Log.Error("[AssignmentDisplay] Platform Error: " + error);
+        var message = AssignmentFlow.CloseWithError;
+        Close();
+        PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
+    }
+
+    // ---- teachers ----
+
+    private void ShowTeachers()
+    {
+        ScreenState = AssignmentState.TEACHER_SELECTION;
+        Clear("My teachers", back: false);
+        Line("Loading", "Finding your teachers\u2026", 0);
+        Calls.TeacherList(new ReferenceCallback<JObject?>(this, reply =>
+        {
+            if (ScreenState != AssignmentState.TEACHER_SELECTION) return;
+            _teachers = reply?.ToObject<AssignmentsResponse>();
+            FillTeachers();
+        }), Failed);
+    }
+
+    private void FillTeachers()
+    {
+        Clear("My teachers", back: false);
+        if (_body is not { } body) return;
+        var teachers = (_teachers?.ListTeachers?.Entries ?? []).Where(t => t is not null).Take(3).ToList();
+        var y = 170f;
+        if (teachers.Count == 0) Line("None", "Ask your teacher for their class code, then type it here.", 150, 30);
+        foreach (var teacher in teachers)
+        {
+            var box = ShellArt.Centered(body, "Teacher " + teacher.Id, 0, y, 700, 84);
+            var count = AssignmentTexts.AssignmentCount(teacher.User?.JoinableCount, false);
+            var (button, _) = ShellArt.Button(box, teacher.GetName.Trim() + "   \u2605 " + count, ShellArt.Sea);
+            button.Clicked += () => ChooseTeacher(teacher);
+            _buttons.Add(button);
+            Showing += "\n" + teacher.GetName.Trim() + " " + count;
+            y -= 100;
+        }
+
+        var codeBox = ShellArt.Centered(body, "Code", -110, -170, 360, 80);
+        _code = ShellArt.Field(codeBox, "Teacher code", TextFieldKind.Alphanumeric, 12);
+        var joinBox = ShellArt.Centered(body, "Join", 190, -170, 200, 80);
+        var (join, _) = ShellArt.Button(joinBox, "Join", ShellArt.Leaf);
+        join.Interactable = false;
+        join.Clicked += Join;
+        JoinButton = join;
+        _codeError = ShellArt.Text(ShellArt.Centered(body, "Code error", 0, -240, 700, 44), "", 26, ShellArt.Berry);
+        _code.Changed += text =>
+        {
+            join.Interactable = !string.IsNullOrEmpty(text);
+            if (_codeError is not null) _codeError.Text = "";
+        };
+    }
+
+    private void Join()
+    {
+        if (_code is not { } field || JoinButton is not { } join) return;
+        var code = field.Text.Trim();
+        if (code.Length == 0) return;
+        if (AssignmentTexts.IsJoined(code, _teachers?.ListTeachers?.Entries ?? []))
+        {
+            join.Interactable = false;
+            SetCodeError(AssignmentTexts.AlreadyJoined);
+            return;
+        }
+
+        join.Interactable = false;
+        Calls.JoinTeacher(code, new ReferenceCallback<JObject?>(this, reply =>
+        {
+            var joined = reply?["joinTeacher"]?.ToObject<Teacher>();
+            if (joined?.Id is not { } id) return;
+            Calls.TeacherList(new ReferenceCallback<JObject?>(this, list =>
+            {
+                _teachers = list?.ToObject<AssignmentsResponse>();
+                var teacher = _teachers?.ListTeachers?.Entries?.FirstOrDefault(t => t?.Id == id);
+                if (teacher is null) Failed("Count not find joined teacher");
+                else ChooseTeacher(teacher);
+            }), Failed);
+        }), error =>
+        {
+            Log.Warning("[AssignmentTeacherSelectionDisplay] " + error);
+            SetCodeError(AssignmentTexts.JoinError(error));
+            join.Interactable = true;
+        });
+    }
+
+    private void SetCodeError(string text)
+    {
+        if (_codeError is not null) _codeError.Text = text;
+        Showing += "\n" + text;
+    }
+
+    private void ChooseTeacher(Teacher teacher)
+    {
+        if (teacher.Id is not { } id) return;
+        Plays.SelectedTeacherId = id;
+        _teacherName = teacher.GetName.Trim();
+        ShowAssignments(id);
+    }
+
+    // ---- assignments ----
+
+    private void ShowAssignments(string teacherId)
+    {
+        ScreenState = AssignmentState.ASSIGNMENT_SELECTION;
+        Clear(AssignmentTexts.PanelTitle(_teacherName), back: true);
+        Line("Loading", "Finding your quests\u2026", 0);
+        Calls.TeacherAssignments(teacherId, new ReferenceCallback<JObject?>(this, reply =>
+        {
+            if (ScreenState != AssignmentState.ASSIGNMENT_SELECTION) return;
+            var response = reply?.ToObject<AssignmentsResponse>();
+            var teacher = response?.ListTeachers?.Entries?.FirstOrDefault();
+            if (teacher is null) return;
+            _teacherName ??= teacher.GetName.Trim();
+            var campInstructor = (response?.ListFluencyFocuses?.Entries ?? []).Any(f => f?.InstructorUser?.Id == teacher.User?.Id) ? teacher.User?.Id : null;
+            FillAssignments(teacher.User?.CreatedAssignments ?? [], campInstructor);
+        }), Failed);
+    }
+
+    private void FillAssignments(Assignment[] assignments, string? campInstructor)
+    {
+        Clear(AssignmentTexts.PanelTitle(_teacherName), back: true);
+        if (_body is not { } body) return;
+        var shown = assignments.Where(a => a is not null).OrderBy(a => a, new AssignmentOrderer()).Take(3).ToList();
+        if (shown.Count == 0 && campInstructor is null)
+        {
+            Line("No quests", AssignmentTexts.NoQuests, 0, 30);
+            return;
+        }
+
+        var x = shown.Count == 1 ? 0f : -290f;
+        var now = Object.Host.WallClock.GetUtcNow().UtcDateTime;
+        foreach (var assignment in shown)
+        {
+            var card = ShellArt.Centered(body, "Assignment " + assignment.Id, x, -20, 270, 400);
+            ShellArt.Card(card, Color.White, assignment.OwnedBy == "DISTRICT" ? ShellArt.Sky : ShellArt.Sun, 4);
+            ShellArt.Text(ShellArt.Centered(card, "Banner", 0, 160, 240, 60), AssignmentTexts.Banner(assignment.OwnedBy).Replace('\n', ' '), 24, ShellArt.Berry);
+            ShellArt.Text(ShellArt.Centered(card, "Name", 0, 90, 250, 80), assignment.Name ?? "Quest", 30, ShellArt.Ink, wrap: true);
+            var (ends, tone) = AssignmentTexts.EndDate(assignment.EndTime, now);
+            ShellArt.Text(ShellArt.Centered(card, "Ends", 0, 10, 250, 40), ends, 24, tone == EndDateTone.Soon ? ShellArt.Berry : ShellArt.Ink);
+            Showing += "\n" + assignment.Name + " " + ends;
+            if (assignment.IsComplete() && assignment.CompleteAtTime() is { } done)
+            {
+                ShellArt.Text(ShellArt.Centered(card, "Done", 0, -110, 250, 90), AssignmentTexts.Completed(done), 24, ShellArt.Leaf, wrap: true);
+                Showing += " " + AssignmentTexts.Completed(done);
+            }
+            else
+            {
+                var (button, _) = ShellArt.Button(ShellArt.Centered(card, "Start", 0, -130, 220, 84), AssignmentTexts.StartButton(assignment), ShellArt.Leaf);
+                var chosen = assignment;
+                button.Clicked += () => OpenAssignment(chosen);
+                _buttons.Add(button);
+            }
+
+            x += 290;
+        }
+
+        if (campInstructor is not null)
+        {
+            var (camp, _) = ShellArt.Button(ShellArt.Centered(body, "Camp card", 0, -250, 320, 72), "Maths camp", ShellArt.Sun);
+            camp.Clicked += () => EnterCamp(campInstructor);
+        }
+    }
+
+    // The teacher runs the child's maths camp: the service is told, then the camp opens.
+    private void EnterCamp(string teacherUserId)
+    {
+        if (long.TryParse(teacherUserId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            Calls.SetProgressionMode(id, null, true, new ReferenceCallback<Qel.Zentrel.Models.Assignments.SetAssignmentProgressionModeResponse?>(this, _ => Log.Info("Tollard mode enabled")), Log.Error);
+        }
+
+        Close();
+        Object.Host.Scenes.FindAll<Qel.Tollard.CampFluencyCard>().FirstOrDefault()?.Open();
+    }
+
+    private void OpenAssignment(Assignment assignment)
+    {
+        Plays.CurrentAssignmentId = AssignmentTimeline.AssignmentNumber(assignment.Id);
+        _assignmentName = assignment.Name;
+        _assignmentOwner = assignment.OwnedBy;
+        ShowTimeline(assignment.Id!);
+    }
+
+    private void ReloadTimeline(string? teacherId, string? assignmentId)
+    {
+        ScreenState = AssignmentState.ACTIVITY_RELOAD;
+        Clear("Quest", back: true);
+        if (teacherId is null)
+        {
+            ShowTeachers();
+            return;
+        }
+
+        Calls.TeacherAssignments(teacherId, new ReferenceCallback<JObject?>(this, reply =>
+        {
+            var outcome = AssignmentFlow.Reload(reply?.ToObject<AssignmentsResponse>(), assignmentId, Object.Host.WallClock.GetUtcNow().UtcDateTime, startupFlow: false);
+            if (outcome.Assignment is { } found && outcome.Kind == ReloadKind.Found)
+            {
+                OpenAssignment(found);
+                return;
+            }
+
+            Log.Error("[AssignmentDisplay] Platform Error: " + outcome.Error);
+            Close();
+            if (outcome.Message is { } message) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
+        }), Failed);
+    }
+
+    // ---- timeline ----
+
+    private void ShowTimeline(string assignmentId)
+    {
+        ScreenState = AssignmentState.ACTIVITY_VIEW;
+        Clear("Quest", back: true);
+        Line("Loading", "Getting your quest ready\u2026", 0);
+        Calls.RegisterClient(assignmentId, new ReferenceCallback<JObject?>(this, _ =>
+            Calls.AssignmentPlay(assignmentId, new ReferenceCallback<JObject?>(this, reply =>
+            {
+                if (ScreenState != AssignmentState.ACTIVITY_VIEW) return;
+                if (reply?["AssignmentPlay"]?.ToObject<AssignmentPlay>() is not { } play)
+                {
+                    Failed("The service sent no assignment play");
+                    return;
+                }
+
+                FillTimeline(assignmentId, new AssignmentTimeline(play, _assignmentOwner));
+            }), Failed)), (error, message) =>
+        {
+            if (AssignmentFlow.IsPlaytimeLimit(error, message))
+            {
+                Clear("Quest", back: true);
+                Line("Limit", "You have played enough quests for now. Come back later!", 0, 32);
+                return;
+            }
+
+            Failed(error);
+        });
+    }
+
+    private void FillTimeline(string assignmentId, AssignmentTimeline timeline)
+    {
+        _timeline = timeline;
+        Clear(timeline.Title, back: true);
+        if (_body is not { } body) return;
+        Line("Name", _assignmentName ?? timeline.Play.Name ?? "", 190, 34);
+        var steps = timeline.Steps;
+        var x = -(steps.Count - 1) * 75f;
+        foreach (var step in steps)
+        {
+            var current = timeline.IsCurrent(step);
+            var size = current ? 120f : 96f;
+            var icon = ShellArt.Centered(body, "Step " + step?.Id, x, 70, size, size);
+            var done = step?.Completed == true;
+            ShellArt.Card(icon, done ? ShellArt.Leaf : current ? ShellArt.Sun : Color.White, current ? ShellArt.Berry : ShellArt.Shade, current ? 6 : 3, size / 2);
+            var word = AssignmentTimeline.IconOf(step) switch
+            {
+                "game" => "Game",
+                "video" => "Video",
+                "exit" => "Home",
+                "reward" => "Prize",
+                "assessment" => "Quiz",
+                "timed" => "Play",
+                _ => "Step",
+            };
+            ShellArt.Text(icon, done ? "Done" : word, current ? 30 : 24, done ? Color.White : ShellArt.Ink);
+            var small = AssignmentTimeline.IconTextOf(step);
+            if (small.Length > 0) ShellArt.Text(ShellArt.Centered(body, "Step text " + step?.Id, x, 70 - size / 2 - 20, 140, 30), small, 22, ShellArt.Ink);
+            x += 150;
+        }
+
+        Line("Progress", timeline.Progress, -50, 30);
+        Line("Up next", "Up next: " + timeline.NextActivity, -100, 32, ShellArt.Sea);
+        if (timeline.ObjectiveLabel is { } objective) Line("Objective", objective, -145, 24);
+        var (start, _) = ShellArt.Button(ShellArt.Centered(body, "Start", 0, -225, 300, 84), timeline.Start == StepStart.Exit ? "Back to Velmora" : "Start!", ShellArt.Leaf);
+        start.Interactable = timeline.Start != StepStart.None;
+        start.Clicked += () => StartStep(assignmentId, timeline, start);
+        StartButton = start;
+    }
+
+    private static StepOutcomes Outcomes(GameHost host) => new(
+        () => Reopen(host, AssignmentState.ACTIVITY_RELOAD, null),
+        () => Reopen(host, AssignmentState.ACTIVITY_RELOAD, null),
+        error =>
+        {
+            Log.Error("[AssignmentDisplay] Activity error: " + error);
+            Reopen(host, AssignmentState.ACTIVITY_RELOAD, AssignmentFlow.ActivityError);
+        },
+        () => Reopen(host, AssignmentState.ASSIGNMENT_SELECTION, AssignmentFlow.TeacherStopped),
+        () => Reopen(host, AssignmentState.ACTIVITY_RELOAD, AssignmentFlow.TeacherSkipped),
+        () => Reopen(host, AssignmentState.ACTIVITY_RELOAD, AssignmentFlow.TeacherRestarted));
+
+    // The outcome comes later, perhaps in another scene: the screen of the scene the child is in
+    // opens; signed out, nothing does.
+    private static void Reopen(GameHost host, AssignmentState state, QuestMessage? message)
+    {
+        if (PlatformConnection.Of(host) is not { IsSignedIn: true }) return;
+        SceneSingletons.Find<QuestsScreen>(host)?.Open(state, message);
+    }
+
+    private void StartStep(string assignmentId, AssignmentTimeline timeline, UiButton start)
+    {
+        start.Interactable = false;
+        if (timeline.Start == StepStart.Exit)
+        {
+            Close();
+            return;
+        }
+
+        if (AssignmentTimeline.AssignmentNumber(assignmentId) is not { } number) return;
+        long? teacherUserId = long.TryParse(Plays.SelectedTeacherId, NumberStyles.None, CultureInfo.InvariantCulture, out var teacher) ? teacher : null;
+        var outcomes = Outcomes(Object.Host);
+        var plays = Plays;
+        Calls.SetProgressionMode(teacherUserId, number, null, new ReferenceCallback<SetAssignmentProgressionModeResponse?>(plays, _ =>
+        {
+            var stepId = timeline.Current?.Id;
+            if (timeline.Start == StepStart.Timed && timeline.Timed is { } timed)
+            {
+                plays.Timed.Start(timed.TotalSeconds, timed.RemainingSeconds, assignmentId, stepId, timeline.IsPaused, outcomes, timed.PlayerActivityId, timed.AssignmentActivityId, timed.LearningObjectiveId);
+                Close();
+            }
+            else
+            {
+                Close();
+                plays.Web.Start(assignmentId, stepId, timeline.IsPaused, outcomes, timeline.CheckMinigameIsReady);
+            }
+        }), error => outcomes.OnError(error));
+    }
+}
