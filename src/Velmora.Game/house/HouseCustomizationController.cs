@@ -73,6 +73,9 @@ public sealed class HouseCustomizationController : Component
 
     private Qel.Adventure.Inventory? PlayerInventory => Player?.Inventory;
 
+    /// <summary>The child's backpack, where furniture comes from and goes back to.</summary>
+    public Qel.Adventure.Inventory? Backpack => PlayerInventory;
+
     /// <summary>The house in the scenes now, or none outside the house.</summary>
     public static HouseCustomizationController? In(GameHost host) =>
         HouseInteriorController.Find(host)?.Object.Get<HouseCustomizationController>();
