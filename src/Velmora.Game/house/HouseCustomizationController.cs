@@ -284,10 +284,18 @@ public sealed class HouseCustomizationController : Component
         if (Interior?.Rooms is { } rooms && TheHouse is { } house) rooms[house.CurrentRoom.Index].SelectedIndex = -1;
     }
 
+    /// <summary>The design screens, made once the child's own house has arrived.</summary>
+    public HouseDesignScreen? Screen { get; private set; }
+
     protected override void Started()
     {
         _ = Interior;
         _ = Player;
+    }
+
+    protected override void Tick()
+    {
+        if (Screen is null && CanEdit) Screen = HouseDesignScreen.Build(this);
     }
 
     protected override void Destroyed()

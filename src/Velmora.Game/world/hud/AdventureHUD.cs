@@ -44,6 +44,9 @@ public sealed class AdventureHUD : Component
 
     public static void SetDisabled(bool disabled, string token, bool animate) => Instance?.SetDisabledOwn(disabled, token, animate);
 
+    /// <summary>Hides (or shows again) the heads-up display under <paramref name="token"/>, for code that has this HUD.</summary>
+    public void SetHidden(bool hidden, string token) => SetDisabledOwn(hidden, token, true);
+
     public static void SetTopLeftHudDisabled(bool disabled, string token)
     {
         if (Instance is { } hud) hud.SetGroup(hud._topLeftTokens, disabled, token);

@@ -1,0 +1,387 @@
+using System.Numerics;
+using Qel.App;
+using Qel.Avatar;
+using Qel.Overworld;
+using Qel.Rendering;
+using Qel.Velmora.UI;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+using Velmora.Engine.Text;
+using Velmora.Engine.UI;
+
+namespace Qel.Adventure.House;
+
+/// <summary>
+/// The child's design screens over their own house: the Design button (its energy price beside it),
+/// the two design choices once paid (Furniture inside, Outside), and while designing the backpack
+/// panel at the left (furniture and paints, dragged onto the room), Undo, Save and Back at the top,
+/// Turn for the chosen piece, and the view of the room itself, where a tap chooses a piece, a second
+/// tap turns it and a drag carries it (to the backpack's side to put it away). The camera looks down
+/// into the room while designing. Back asks first when something is not saved.
+/// </summary>
+public sealed class HouseDesignScreen : Component
+{
+    public const float BackpackWidth = 270;
+    public const string UnsavedTitle = "Unsaved changes";
+    public const string UnsavedBody = "Are you sure you want to exit edit mode? All unsaved changes will be lost!";
+    private const string HudToken = "HouseDesign";
+
+    private readonly List<(SceneObject Tile, ItemType Item)> _tiles = new();
+    private HouseCustomizationController? _design;
+    private HouseCustomizationDragController? _drag;
+    private UiRoot? _root;
+    private SceneObject? _cameraTarget;
+    private UiImage? _ghost;
+    private ItemType _dragged;
+    private bool _previewing;
+    private string _tilesShown = "";
+
+    public VelmoraButton? DesignButton { get; private set; }
+
+    public VelmoraButton? FurnitureButton { get; private set; }
+
+    public VelmoraButton? OutsideButton { get; private set; }
+
+    public VelmoraButton? UndoButton { get; private set; }
+
+    public VelmoraButton? SaveButton { get; private set; }
+
+    public VelmoraButton? BackButton { get; private set; }
+
+    public VelmoraButton? TurnButton { get; private set; }
+
+    public SceneObject? Backpack { get; private set; }
+
+    public SceneObject? ModePanel { get; private set; }
+
+    public SceneObject? EditPanel { get; private set; }
+
+    /// <summary>The view's area, where the pointer works on the room.</summary>
+    public SceneObject? View { get; private set; }
+
+    public HouseCustomizationDragController? Drag => _drag;
+
+    /// <summary>The backpack's tiles now, with the item each holds.</summary>
+    public IReadOnlyList<(SceneObject Tile, ItemType Item)> Tiles => _tiles;
+
+    public static HouseDesignScreen Build(HouseCustomizationController design)
+    {
+        ArgumentNullException.ThrowIfNull(design);
+        var screen = design.Object.Add<HouseDesignScreen>();
+        screen._design = design;
+        screen._drag = new HouseCustomizationDragController(design);
+        screen.Make();
+        design.Changed += screen.Refresh;
+        screen.Refresh();
+        return screen;
+    }
+
+    private void Make()
+    {
+        // Over the heads-up display (its bars and buttons stay under the panel), under the popups.
+        _root = ShellArt.Root(Object, "House design screen", 200);
+        var root = _root.Object;
+
+        // The room's view under everything else: the pointer's work on the house.
+        View = UiBuild.Node(root, "Design view", 0, 0, 1280, 720);
+        View.Get<UiRect>()!.Stretch();
+        View.Add<UiImage>().Color = Color.Clear;
+        View.Add<ViewArea>().Screen = this;
+
+        DesignButton = Button(root, "Design", 1050, 626, 210, 74, ShellArt.Berry);
+        // Its price in energy, on the energy bar's yellow: "E" and the amount.
+        var price = UiBuild.Node(DesignButton.Object, "Energy price", -46, 14, 92, 46);
+        ShellArt.Card(price, ShellArt.Sun, Color.Lerp(ShellArt.Sun, Color.Black, 0.25f), 3, 23);
+        var cost = (int)(EnergyDisplay.Of(Object.Host)?.Settings.HouseEditModeCost ?? 0);
+        ShellArt.Text(price, "E " + cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, ShellArt.Ink);
+        DesignButton.OnClick.Add(() => _design?.TryUnlock());
+
+        ModePanel = UiBuild.Node(root, "Design choices", 1050, 440, 210, 180);
+        FurnitureButton = Button(ModePanel, "Furniture", 0, 0, 210, 80, ShellArt.Leaf);
+        FurnitureButton.OnClick.Add(() => _design?.EnterInteriorEditMode());
+        OutsideButton = Button(ModePanel, "Outside", 0, 96, 210, 80, ShellArt.Sky);
+        OutsideButton.OnClick.Add(() => _design?.EnterExteriorEditMode());
+
+        EditPanel = UiBuild.Node(root, "Design panel", 0, 0, 1280, 720);
+        EditPanel.Get<UiRect>()!.Stretch();
+        Backpack = UiBuild.Node(EditPanel, "Design backpack", 0, 0, BackpackWidth, 720);
+        ShellArt.Card(Backpack, ShellArt.Cream, Color.Lerp(ShellArt.Cream, Color.Black, 0.2f), 3, 18);
+        var title = UiBuild.Node(Backpack, "Backpack title", 0, 10, BackpackWidth, 44);
+        ShellArt.Text(title, "Backpack", 30, ShellArt.Ink);
+        BackButton = Button(EditPanel, "Back", 1110, 14, 150, 70, ShellArt.Sea);
+        BackButton.OnClick.Add(OnBack);
+        SaveButton = Button(EditPanel, "Save", 950, 14, 150, 70, ShellArt.Leaf);
+        SaveButton.OnClick.Add(() => _design?.Save(ok =>
+        {
+            if (!ok) PopupManager.Of(Object.Host)?.ShowMessage(HouseCustomizationController.InvalidFurnitureTitle, HouseCustomizationController.InvalidFurnitureBody, null, launchFromMouse: false);
+        }));
+        UndoButton = Button(EditPanel, "Undo", 790, 14, 150, 70, ShellArt.Sun);
+        UndoButton.OnClick.Add(() => _design?.Undo());
+        TurnButton = Button(EditPanel, "Turn", 1110, 626, 150, 74, ShellArt.Berry);
+        TurnButton.OnClick.Add(() => _drag?.RotateSelected());
+
+        var ghost = UiBuild.Node(root, "Dragged item", 0, 0, 84, 84);
+        _ghost = ghost.Add<UiImage>();
+        _ghost.Shape = UiTheme.Current.Plain(18);
+        _ghost.HitTarget = false;
+        ghost.SetActive(false);
+    }
+
+    private static VelmoraButton Button(SceneObject parent, string name, float x, float y, float w, float h, Color colour)
+    {
+        var box = UiBuild.Node(parent, name, x, y, w, h);
+        return PopupViews.BoxButton(box, name, colour);
+    }
+
+    private void OnBack()
+    {
+        if (_design is not { } design) return;
+        if (!design.HasUnsavedChanges)
+        {
+            design.ExitInteriorOrExteriorEditMode();
+            return;
+        }
+
+        PopupManager.Of(Object.Host)?.ShowConfirmation(UnsavedTitle, UnsavedBody, null, () => design.ExitInteriorOrExteriorEditMode(), null, launchFromMouse: false);
+    }
+
+    /// <summary>Shows what fits the design's state: the Design button, the choices, or the design panel.</summary>
+    public void Refresh()
+    {
+        if (_design is not { } design || !this.IsAlive()) return;
+        var designing = design.CurrentMode is EditMode.Interior or EditMode.Exterior;
+        DesignButton!.Object.SetActive(design.CanEdit && !designing && !design.EditModesUnlocked);
+        ModePanel!.SetActive(design.CanEdit && !designing && design.EditModesUnlocked);
+        EditPanel!.SetActive(designing);
+        View!.SetActive(designing);
+        UndoButton!.Object.SetActive(designing && design.CanUndo);
+        SaveButton!.Object.SetActive(designing && design.HasUnsavedChanges);
+        TurnButton!.Object.SetActive(design.CurrentMode == EditMode.Interior && _drag?.Selected is not null);
+        AdventureHUD.Of(Object.Host)?.SetHidden(designing, HudToken);
+        // The child stays put while the room is being designed.
+        Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(designing, HudToken);
+        Frame(designing);
+        if (designing) ShowTiles();
+    }
+
+    // The camera looks down into the current room while designing, and follows the child again after.
+    private void Frame(bool designing)
+    {
+        var follow = Qel.Core.Vorn.SharedObjectManager.Find<SceneObject>(Object.Host, MainCamera.SharedName)?.Get<CameraFollow>();
+        if (!designing || _design?.Interior?.House is not { } house)
+        {
+            if (_cameraTarget is { } old)
+            {
+                follow?.UnsetTarget(old.Get<CameraTarget>());
+                old.Destroy();
+                _cameraTarget = null;
+            }
+
+            return;
+        }
+
+        var centre = house.RoomCentre(house.CurrentRoom.Index);
+        var outside = _design.CurrentMode == EditMode.Exterior;
+        var at = centre + (outside ? new Vector3(0, 14, 22) : new Vector3(0, 11, 8.5f)) + new Vector3(-1.2f, 0, 0);
+        if (_cameraTarget is null)
+        {
+            _cameraTarget = new SceneObject("Design camera", Object);
+            _cameraTarget.Add<CameraTarget>().TransitionSpeed = 6;
+        }
+
+        _cameraTarget.Xform.Position = at;
+        _cameraTarget.Xform.Rotation = Rotations.LookRotation(centre + new Vector3(-1.2f, 0, 0) - at, Vector3.UnitY);
+        if (follow?.NewTarget != _cameraTarget.Get<CameraTarget>()) follow?.SetTarget(_cameraTarget.Get<CameraTarget>());
+    }
+
+    // The backpack's furniture (inside only) and paints, one tile each, redrawn when they change.
+    private void ShowTiles()
+    {
+        if (_design?.Backpack is not { } backpack || Backpack is null) return;
+        var interior = _design.CurrentMode == EditMode.Interior;
+        var items = new List<ItemType>();
+        for (var i = 0; i < backpack.BackpackSize; i++)
+        {
+            var item = backpack.GetBackpackItem(i);
+            var kind = InventoryContainer.GetCategoryFromType(item);
+            if ((kind == ItemCategory.Furniture && interior) || kind == ItemCategory.HouseMaterial) items.Add(item);
+        }
+
+        var key = string.Join(",", items) + interior;
+        if (key == _tilesShown) return;
+        _tilesShown = key;
+        foreach (var (tile, _) in _tiles) tile.Destroy();
+        _tiles.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var tile = UiBuild.Node(Backpack, "Tile " + Title(item), 14 + (i % 2) * 124, 64 + (i / 2) * 124, 116, 116);
+            ShellArt.Card(tile, Color.White, Color.Lerp(ShellArt.Cream, Color.Black, 0.25f), 3, 16);
+            var swatch = UiBuild.Panel(tile, "Swatch", 22, 10, 72, 62, Colour(item), 14);
+            swatch.HitTarget = false;
+            var name = UiBuild.Node(tile, "Name", 4, 76, 108, 36);
+            ShellArt.Text(name, Title(item), 17, ShellArt.Ink, TextAlign.Center, wrap: true);
+            tile.Add<Tile>().Set(this, item);
+            _tiles.Add((tile, item));
+        }
+    }
+
+    private static string Title(ItemType item) => InventoryAssetManager.AllItems?.GetInventoryAsset(item)?.Title ?? item.ToString();
+
+    private static Color Colour(ItemType item) =>
+        InventoryAssetManager.AllItems?.GetInventoryAsset(item)?.Tint ?? ShellArt.Sky;
+
+    protected override void Tick()
+    {
+        if (_design is not { CurrentMode: EditMode.Interior or EditMode.Exterior }) return;
+        ShowTiles();
+        TurnButton!.Object.SetActive(_design.CurrentMode == EditMode.Interior && _drag?.Selected is not null);
+    }
+
+    // ---- Pointer work on the view ---------------------------------------------------------------
+
+    private Ray? RayAt(Vector2 screen) => MainCameraOf()?.ScreenToRay(screen);
+
+    private Camera? MainCameraOf() => Qel.Core.Vorn.SharedObjectManager.Find<SceneObject>(Object.Host, MainCamera.SharedName)?.Get<Camera>();
+
+    private (int X, int Y)? CellAt(Vector2 screen) =>
+        _design?.Interior is { House: { } house, Grid: { } grid } && RayAt(screen) is { } ray ? HouseDesignPicking.CellUnder(house, grid, ray) : null;
+
+    private CustomizableElement? ElementAt(Vector2 screen) =>
+        _design?.Interior?.House is { } house && RayAt(screen) is { } ray ? HouseDesignPicking.ElementUnder(house, ray) : null;
+
+    // The view's side edges in screen pixels: the backpack covers the left.
+    private (float Min, float Max, float Band) ViewEdges()
+    {
+        var scale = _root?.Scale ?? 1;
+        var box = _root?.ScreenRect ?? default;
+        return (box.X + BackpackWidth * scale, box.X + box.W, 200 * scale);
+    }
+
+    private float AlphaAt(Vector2 screen)
+    {
+        var (min, max, band) = ViewEdges();
+        return HouseCustomizationDragController.DragAlpha(screen.X, min, max, band);
+    }
+
+    private void ViewDown(PointerInfo p)
+    {
+        _drag?.PointerDown(CellAt(p.Position));
+        Refresh();
+    }
+
+    private void ViewDragBegin(PointerInfo p)
+    {
+        _drag?.BeginDrag();
+        if (_drag?.Selected?.PlacedItem.Item is { } item) ShowGhost(item, p.Position, 0);
+    }
+
+    private void ViewDrag(PointerInfo p)
+    {
+        var alpha = AlphaAt(p.Position);
+        _drag?.Drag(CellAt(p.Position), alpha);
+        if (_ghost is { } g && g.Object.IsActiveInTree) MoveGhost(p.Position, alpha);
+    }
+
+    private void ViewUp(PointerInfo p)
+    {
+        _drag?.PointerUp();
+        HideGhost();
+        Refresh();
+    }
+
+    // ---- Dragging a backpack tile -----------------------------------------------------------------
+
+    private void TileDragBegin(ItemType item, PointerInfo p)
+    {
+        _dragged = item;
+        _previewing = false;
+        ShowGhost(item, p.Position, 1);
+    }
+
+    private void TileDrag(PointerInfo p)
+    {
+        var overView = AlphaAt(p.Position) < 1;
+        if (overView && !_previewing)
+        {
+            _previewing = true;
+            _drag?.DragPreviewEnter(_dragged, CellAt(p.Position));
+        }
+        else if (!overView && _previewing)
+        {
+            _previewing = false;
+            _drag?.DragPreviewExit();
+        }
+
+        if (_previewing) _drag?.DragPreview(CellAt(p.Position), ElementAt(p.Position));
+        var material = _drag?.Mode == DragMode.DragPreviewMaterial;
+        MoveGhost(p.Position, _previewing ? (material ? 0.5f : AlphaAt(p.Position)) : 1);
+    }
+
+    private void TileDragEnd(PointerInfo p)
+    {
+        if (_previewing) _drag?.EndDragPreview();
+        _previewing = false;
+        HideGhost();
+        Refresh();
+    }
+
+    private void ShowGhost(ItemType item, Vector2 at, float alpha)
+    {
+        if (_ghost is null) return;
+        _ghost.Color = Colour(item);
+        _ghost.Object.SetActive(true);
+        MoveGhost(at, alpha);
+    }
+
+    private void MoveGhost(Vector2 screen, float alpha)
+    {
+        if (_ghost is null || _root is null) return;
+        var scale = _root.Scale <= 0 ? 1 : _root.Scale;
+        var local = (screen - new Vector2(_root.ScreenRect.X, _root.ScreenRect.Y)) / scale;
+        _ghost.Object.Get<UiRect>()!.Place(local.X - 42, local.Y - 42, 84, 84);
+        _ghost.Color = _ghost.Color with { A = alpha };
+    }
+
+    private void HideGhost() => _ghost?.Object.SetActive(false);
+
+    protected override void Destroyed()
+    {
+        if (_design is { } design) design.Changed -= Refresh;
+    }
+
+    /// <summary>The room's view: pointer presses, drags and releases on it.</summary>
+    private sealed class ViewArea : Component, IPointerReceiver
+    {
+        public HouseDesignScreen? Screen { get; set; }
+
+        void IPointerReceiver.PointerDown(PointerInfo p)
+        {
+            if (p.PointerId == PointerInfo.MouseLeft || p.PointerId >= 0) Screen?.ViewDown(p);
+        }
+
+        void IPointerReceiver.PointerUp(PointerInfo p)
+        {
+            if (p.PointerId == PointerInfo.MouseLeft || p.PointerId >= 0) Screen?.ViewUp(p);
+        }
+
+        void IPointerReceiver.DragBegin(PointerInfo p) => Screen?.ViewDragBegin(p);
+
+        void IPointerReceiver.Drag(PointerInfo p) => Screen?.ViewDrag(p);
+    }
+
+    /// <summary>A backpack tile: dragged onto the room, its item goes there.</summary>
+    private sealed class Tile : Component, IPointerReceiver
+    {
+        private HouseDesignScreen? _screen;
+        private ItemType _item;
+
+        public void Set(HouseDesignScreen screen, ItemType item) => (_screen, _item) = (screen, item);
+
+        void IPointerReceiver.DragBegin(PointerInfo p) => _screen?.TileDragBegin(_item, p);
+
+        void IPointerReceiver.Drag(PointerInfo p) => _screen?.TileDrag(p);
+
+        void IPointerReceiver.DragEnd(PointerInfo p) => _screen?.TileDragEnd(p);
+    }
+}
