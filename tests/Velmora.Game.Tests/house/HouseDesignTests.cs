@@ -193,3 +193,155 @@ public sealed class HouseDesignTests : CallsFixture
         StepUntil(() => !again.House.IsDirty && StoredHouse() == changed, "the change saved");
     }
 }
+
+/// <summary>
+/// The pointer's work on the room while designing, in grid cells: a tap chooses, a second tap turns,
+/// a drag is kept in the room and is one change, a piece carried over the backpack goes into it, a
+/// backpack chair shows where it would stand until it is dropped or taken back out, and a paint shows
+/// on each wall it passes and stays on the last; the dragged icon's opacity at the view's edges.
+/// </summary>
+public sealed class HouseDragTests : CallsFixture
+{
+    private static readonly ItemType Chair = (ItemType)0xA009;
+    private static readonly ItemType SkyPaint = (ItemType)0xA105;
+
+    public HouseDragTests() : base(withContent: true)
+    {
+    }
+
+    public static TheoryData<float, float> Alphas => new()
+    {
+        // pointer x (view from 300 to 1000, bands of 200), icon opacity
+        { 299, 1 },
+        { 1001, 1 },
+        { 400, 0.5f },
+        { 450, 0.15625f },
+        { 650, 0 },
+        { 950, 0.84375f },
+        { 300, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Alphas))]
+    public void The_dragged_icon_fades_in_over_the_bands_at_the_views_side_edges(float x, float alpha)
+    {
+        Assert.Equal(alpha, HouseCustomizationDragController.DragAlpha(x, 300, 1000, 200), 4);
+        Assert.Equal(x is < 300 or > 1000 ? 1 : 0, HouseCustomizationDragController.DragAlpha(x, 300, 1000, 0));
+    }
+
+    private (HouseInteriorController House, HouseCustomizationController Design, Inventory Backpack, HouseCustomizationDragController Drag) Designing()
+    {
+        SignIn();
+        foreach (var item in new[] { Chair, SkyPaint }) Service.GrantItems(PC.GetUserId(), (ushort)item, 1);
+        var backpack = BackpackScreen.LocalInventory()!;
+        backpack.AddItemToBackpack(Chair, 1);
+        backpack.AddItemToBackpack(SkyPaint, 1);
+        var house = HouseInteriorController.Build(new SceneObject("House"));
+        StepUntil(() => house.Loaded && house.Rooms != null && house.Models.Count == 2, "the new house");
+        var design = house.Object.Get<HouseCustomizationController>()!;
+        Store.SetEnergy(Qel.Zentrel.Client.UserDataStore.DefaultMaxEnergy);
+        Assert.True(design.TryUnlock());
+        design.EnterInteriorEditMode();
+        return (house, design, backpack, new HouseCustomizationDragController(design));
+    }
+
+    [Fact]
+    public void A_tap_chooses_a_second_turns_and_a_drag_stays_in_the_room_as_one_change()
+    {
+        var (house, design, _, drag) = Designing();
+        var room = house.House!.CurrentRoom.PlacedItems;
+        var pot = House.DefaultFirst;
+        drag.PointerDown((pot.GridX, pot.GridY));
+        Assert.Equal((DragMode.SelectExisting, 0), (drag.Mode, drag.Room!.SelectedIndex));
+        drag.PointerUp();
+        Assert.Equal(pot, room.GetPlacedItem(0));
+        Assert.False(design.CanUndo);
+
+        drag.PointerDown((pot.GridX, pot.GridY));
+        Assert.Equal(DragMode.RotateExisting, drag.Mode);
+        drag.PointerUp();
+        Assert.Equal(ItemRotations.CW_270, room.GetPlacedItem(0).Rotation);
+
+        // Carried far past the right wall, it stops at the room's edge; the release is one change.
+        drag.PointerDown((pot.GridX, pot.GridY));
+        drag.BeginDrag();
+        drag.Drag((40, pot.GridY), 0);
+        drag.Drag((60, pot.GridY), 0);
+        drag.PointerUp();
+        var moved = room.GetPlacedItem(0);
+        Assert.Equal(drag.Room.GridMaxX - 1, Math.Max(moved.GetFootprint().X, moved.GetFootprint().X + moved.GetFootprint().Width) - 1);
+        Assert.True(design.Undo());
+        Assert.Equal(ItemRotations.CW_270, room.GetPlacedItem(0).Rotation);
+        Assert.Equal(pot.GridCell, room.GetPlacedItem(0).GridCell);
+        Assert.False(design.Undo());
+        Assert.Equal(pot, room.GetPlacedItem(0));
+    }
+
+    [Fact]
+    public void A_piece_carried_over_the_backpack_goes_into_it_and_undo_brings_it_back()
+    {
+        var (house, design, backpack, drag) = Designing();
+        var room = house.House!.CurrentRoom.PlacedItems;
+        var stool = House.DefaultSecond;
+        drag.PointerDown((stool.GridX, stool.GridY));
+        drag.BeginDrag();
+        drag.Drag(null, 1);
+        Assert.False(drag.Selected!.IsVisible);
+        drag.PointerUp();
+        Assert.True(drag.DraggedFurnitureOutOfRoom);
+        Assert.Equal(1, room.ItemCount);
+        Assert.True(backpack.IsInBackPack(stool.Item));
+        Assert.False(design.Undo());
+        Assert.Equal(2, room.ItemCount);
+        Assert.False(backpack.Contains(stool.Item));
+    }
+
+    [Fact]
+    public void A_backpack_chair_shows_where_it_would_stand_and_stands_there_only_when_dropped()
+    {
+        var (house, design, backpack, drag) = Designing();
+        var room = house.House!.CurrentRoom.PlacedItems;
+        drag.DragPreviewEnter(Chair, (3, 6));
+        Assert.Equal(DragMode.DragPreviewFurniture, drag.Mode);
+        Assert.Equal(new PlacedItem(Chair, 3, 6, ItemRotations.CW_180), room.GetPlacedItem(2));
+        Assert.True(backpack.IsInBackPack(Chair));
+        drag.DragPreviewExit();
+        Assert.Equal(2, room.ItemCount);
+        Assert.False(design.CanUndo);
+
+        drag.DragPreviewEnter(Chair, (3, 6));
+        drag.DragPreview((4, 7), null);
+        drag.EndDragPreview();
+        Assert.Equal(new PlacedItem(Chair, 4, 7, ItemRotations.CW_180), room.GetPlacedItem(2));
+        Assert.False(backpack.Contains(Chair));
+        Assert.False(design.Undo());
+        Assert.Equal(2, room.ItemCount);
+        Assert.True(backpack.IsInBackPack(Chair));
+    }
+
+    [Fact]
+    public void A_paint_shows_on_each_wall_it_passes_and_stays_on_the_last_as_one_change()
+    {
+        var (house, design, _, drag) = Designing();
+        var back = house.House!.CurrentRoom.BackWallSide.Piece!;
+        var floor = house.House.CurrentRoom.Floor;
+        var (wall, ground) = (back.Material, floor.Material);
+        drag.DragPreviewEnter(SkyPaint, null);
+        Assert.Equal(DragMode.DragPreviewMaterial, drag.Mode);
+        drag.DragPreview(null, back);
+        Assert.Equal(SkyPaint, back.Material);
+        drag.DragPreview(null, floor);
+        Assert.Equal((wall, SkyPaint), (back.Material, floor.Material));
+        drag.DragPreviewExit();
+        Assert.Equal((wall, ground), (back.Material, floor.Material));
+        Assert.False(design.CanUndo);
+
+        drag.DragPreviewEnter(SkyPaint, null);
+        drag.DragPreview(null, floor);
+        drag.DragPreview(null, back);
+        drag.EndDragPreview();
+        Assert.Equal((SkyPaint, ground), (back.Material, floor.Material));
+        Assert.False(design.Undo());
+        Assert.Equal(wall, house.House.CurrentRoom.BackWallSide.Piece!.Material);
+    }
+}
