@@ -14,8 +14,9 @@ namespace Velmora.Desktop.Tests;
 /// Designing the house by real clicks and mouse drags: the Design button is paid with energy, the
 /// Furniture choice opens the backpack panel, a chair is dragged from it into the room, tapped
 /// twice to turn it, a paint dragged onto the back wall, the paint undone, the design saved and
-/// left; after signing out and in the chair stands turned where it was put and the backpack holds
-/// it no more. Screens go to artifacts/screenshots/house-design.
+/// left; a room is added on the floor plan and a lamp dragged into it; after signing out and in the
+/// chair stands turned where it was put, the new room stands with its lamp, and the backpack holds
+/// neither. Screens go to artifacts/screenshots/house-design.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class HouseDesignWindowTests : WorldWalkTest
@@ -24,6 +25,7 @@ public sealed class HouseDesignWindowTests : WorldWalkTest
     private const string Pass = "paint-brush-5";
     private static readonly ItemType Chair = (ItemType)0xA009;
     private static readonly ItemType SkyPaint = (ItemType)0xA105;
+    private static readonly ItemType Lamp = (ItemType)0xA005;
 
     public HouseDesignWindowTests()
         : base("house-design")
@@ -34,10 +36,16 @@ public sealed class HouseDesignWindowTests : WorldWalkTest
     public void A_chair_dragged_in_turned_and_a_wall_painted_then_undone_are_saved_and_there_in_the_next_session()
     {
         SignInToTown(User, Pass, "house");
+        // Level 5, which allows a second room, from the next session on.
+        var id = Service.Store.FindAccountByUsername(User)!.Id;
+        Service.Store.SavePlayer(Service.Store.GetPlayer(id)! with { Level = 5 });
+        SignOutAndIn(User, Pass);
         Rewarded(User, (int)Chair);
         BackpackScreen.LocalInventory()!.AddItemToBackpack(Chair, 1);
         Rewarded(User, (int)SkyPaint);
         BackpackScreen.LocalInventory()!.AddItemToBackpack(SkyPaint, 1);
+        Rewarded(User, (int)Lamp);
+        BackpackScreen.LocalInventory()!.AddItemToBackpack(Lamp, 1);
         IntoTheHouse();
         var house = HouseInteriorController.Find()!;
         var design = house.Object.Get<HouseCustomizationController>()!;
@@ -51,7 +59,7 @@ public sealed class HouseDesignWindowTests : WorldWalkTest
         Paced(30);
         Shot("2-design-choices");
         RealClick("Furniture");
-        Until(() => design.CurrentMode == EditMode.Interior && design.Screen!.Tiles.Count == 2, "the backpack panel");
+        Until(() => design.CurrentMode == EditMode.Interior && design.Screen!.Tiles.Count == 3, "the backpack panel");
         Paced(60);
         Shot("3-designing");
 
@@ -104,14 +112,56 @@ public sealed class HouseDesignWindowTests : WorldWalkTest
         Paced(60);
         Shot("8-after-design");
 
+        // A new visit, paid again: the Rooms choice opens the floor plan, where the room left of the
+        // entrance is built and saved.
+        RealClick("Design");
+        Until(() => design.EditModesUnlocked, "the design choices again");
+        RealClick("Rooms");
+        Until(() => design.Screen.Plan is not null && design.Screen.FloorPlanPanel!.IsActiveInTree, "the floor plan");
+        Paced(30);
+        Shot("9-floor-plan");
+        RealClick("Room 6");
+        Until(() => design.Screen.Plan!.Current.Rooms[6], "the new room on the plan");
+        Paced(20);
+        Shot("10-room-added-on-the-plan");
+        RealClick("Plan save");
+        Until(() => design.Screen.Plan is null && house.House.GetRoom(6).IsActive && !house.House.IsDirty, "the new room built and saved");
+        Paced(40);
+        Shot("11-room-built");
+
+        // Furnished: into design, over to the new room, the lamp dragged in, saved.
+        RealClick("Design");
+        Until(() => design.EditModesUnlocked, "the design choices a third time");
+        RealClick("Furniture");
+        Until(() => design.CurrentMode == EditMode.Interior, "designing again");
+        Paced(30);
+        RealClick("Room left");
+        Until(() => house.House.CurrentRoom.Index == 6, "the new room shown");
+        Paced(60);
+        Shot("12-new-room");
+        var lampTile = design.Screen.Tiles.Single(t => t.Item == Lamp).Tile;
+        RealDrag(lampTile.Get<UiRect>()!.ScreenRect.Center, ScreenOf(house, house.House.RoomCentre(6) + new Vector3(0.5f, 0, 0.5f)));
+        Until(() => house.House.GetRoom(6).PlacedItems.ItemCount == 1 && !BackpackScreen.LocalInventory()!.Contains(Lamp), "the lamp in the new room");
+        Paced(30);
+        Shot("13-new-room-furnished");
+        RealClick("Save");
+        Until(() => !design.HasUnsavedChanges, "the furnished room kept");
+        RealClick("Back");
+        Until(() => design.CurrentMode == EditMode.None && !house.House.IsDirty && !BackpackScreen.LocalInventory()!.IsDirty, "all saved");
+        var lamp = house.House.GetRoom(6).PlacedItems.GetPlacedItem(0);
+        Paced(60);
+
         SignOutAndIn(User, Pass);
         Assert.False(BackpackScreen.LocalInventory()!.Contains(Chair));
         IntoTheHouse();
         var again = HouseInteriorController.Find()!;
-        Until(() => again.Loaded && again.Models.Count == 3, "the chair again");
-        Assert.Equal(kept, again.House!.CurrentRoom.PlacedItems.GetPlacedItem(2));
+        Until(() => again.Loaded && again.Models.Count == 4, "the chair and the lamp again");
+        Assert.Equal(kept, again.House!.EntranceRoom.PlacedItems.GetPlacedItem(2));
+        Assert.True(again.House.GetRoom(6).IsActive);
+        Assert.Equal(lamp, again.House.GetRoom(6).PlacedItems.GetPlacedItem(0));
+        Assert.False(BackpackScreen.LocalInventory()!.Contains(Lamp));
         Paced(30);
-        Shot("9-next-session");
+        Shot("14-next-session");
     }
 
     private static Vector3 CellCentre(HouseInteriorController house, PlacedItem item)

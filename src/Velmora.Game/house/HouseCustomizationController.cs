@@ -261,6 +261,7 @@ public sealed class HouseCustomizationController : Component
         foreach (var room in rooms.Where(r => r.Room.IsActive))
         {
             room.Sync();
+            room.UpdateOffLimitsCellsByNeighborWalls();
             for (var i = 0; i < room.PlacedFurnitureCount; i++)
             {
                 if (!room.IsFurniturePlacementValid(i)) return true;

@@ -25,8 +25,13 @@ public sealed class HouseDesignScreen : Component
     public const string UnsavedTitle = "Unsaved changes";
     public const string UnsavedBody = "Are you sure you want to exit edit mode? All unsaved changes will be lost!";
     private const string HudToken = "HouseDesign";
+    private static readonly string[] ArrowLabels = ["^", "v", "<", ">"];
 
     private readonly List<(SceneObject Tile, ItemType Item)> _tiles = new();
+    private readonly List<(VelmoraButton Button, Func<House, bool> Shown, Action<House> Go)> _arrows = new();
+    private readonly List<VelmoraButton> _planTiles = new();
+    private FloorPlan? _plan;
+    private UiLabel? _planCount;
     private HouseCustomizationController? _design;
     private HouseCustomizationDragController? _drag;
     private UiRoot? _root;
@@ -49,6 +54,17 @@ public sealed class HouseDesignScreen : Component
     public VelmoraButton? BackButton { get; private set; }
 
     public VelmoraButton? TurnButton { get; private set; }
+
+    public VelmoraButton? RoomsButton { get; private set; }
+
+    /// <summary>The floor plan's panel: the nine rooms from above, the count against the limit, Undo, Save and Back.</summary>
+    public SceneObject? FloorPlanPanel { get; private set; }
+
+    /// <summary>The floor plan being edited, while its panel is open.</summary>
+    public FloorPlan? Plan => _plan;
+
+    /// <summary>The floor plan's room tiles, in the house's room order.</summary>
+    public IReadOnlyList<VelmoraButton> PlanTiles => _planTiles;
 
     public SceneObject? Backpack { get; private set; }
 
@@ -96,11 +112,13 @@ public sealed class HouseDesignScreen : Component
         ShellArt.Text(price, "E " + cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, ShellArt.Ink);
         DesignButton.OnClick.Add(() => _design?.TryUnlock());
 
-        ModePanel = UiBuild.Node(root, "Design choices", 1050, 440, 210, 180);
+        ModePanel = UiBuild.Node(root, "Design choices", 1050, 344, 210, 276);
         FurnitureButton = Button(ModePanel, "Furniture", 0, 0, 210, 80, ShellArt.Leaf);
         FurnitureButton.OnClick.Add(() => _design?.EnterInteriorEditMode());
         OutsideButton = Button(ModePanel, "Outside", 0, 96, 210, 80, ShellArt.Sky);
         OutsideButton.OnClick.Add(() => _design?.EnterExteriorEditMode());
+        RoomsButton = Button(ModePanel, "Rooms", 0, 192, 210, 80, ShellArt.Sun);
+        RoomsButton.OnClick.Add(OpenFloorPlan);
 
         EditPanel = UiBuild.Node(root, "Design panel", 0, 0, 1280, 720);
         EditPanel.Get<UiRect>()!.Stretch();
@@ -119,12 +137,137 @@ public sealed class HouseDesignScreen : Component
         UndoButton.OnClick.Add(() => _design?.Undo());
         TurnButton = Button(EditPanel, "Turn", 1110, 626, 150, 74, ShellArt.Berry);
         TurnButton.OnClick.Add(() => _drag?.RotateSelected());
+        // The rooms beside the one shown, as the view shows them: up the screen is further back.
+        _arrows.Add((Button(EditPanel, "Room up", 735, 100, 90, 70, ShellArt.Sea), h => h.CurrentRoomHasLowerRoomActive, h => h.GoToLowerRoom()));
+        _arrows.Add((Button(EditPanel, "Room down", 735, 640, 90, 70, ShellArt.Sea), h => h.CurrentRoomHasUpperRoomActive, h => h.GoToUpperRoom()));
+        _arrows.Add((Button(EditPanel, "Room left", 284, 330, 90, 70, ShellArt.Sea), h => h.CurrentRoomHasLeftRoomActive, h => h.GoToLeftRoom()));
+        _arrows.Add((Button(EditPanel, "Room right", 1180, 330, 90, 70, ShellArt.Sea), h => h.CurrentRoomHasRightRoomActive, h => h.GoToRightRoom()));
+        foreach (var (button, label) in _arrows.Select(a => a.Button).Zip(ArrowLabels)) button.Label!.Text = label;
+        foreach (var (button, _, go) in _arrows)
+        {
+            button.OnClick.Add(() =>
+            {
+                if (_design?.Interior?.House is not { } house) return;
+                _drag?.SetSelectedPlacedItem(-1);
+                go(house);
+                Refresh();
+            });
+        }
+
+        MakeFloorPlan(root);
 
         var ghost = UiBuild.Node(root, "Dragged item", 0, 0, 84, 84);
         _ghost = ghost.Add<UiImage>();
         _ghost.Shape = UiTheme.Current.Plain(18);
         _ghost.HitTarget = false;
         ghost.SetActive(false);
+    }
+
+    // ---- The floor plan --------------------------------------------------------------------------
+
+    private void MakeFloorPlan(SceneObject root)
+    {
+        FloorPlanPanel = UiBuild.Node(root, "Floor plan", 290, 40, 700, 640);
+        ShellArt.Card(FloorPlanPanel, ShellArt.Cream, Color.Lerp(ShellArt.Cream, Color.Black, 0.2f), 3, 22);
+        var title = UiBuild.Node(FloorPlanPanel, "Floor plan title", 0, 12, 700, 48);
+        ShellArt.Text(title, "Rooms", 34, ShellArt.Ink);
+        var count = UiBuild.Node(FloorPlanPanel, "Room count", 0, 58, 700, 36);
+        _planCount = ShellArt.Text(count, "", 24, ShellArt.Ink);
+        for (var i = 0; i < 9; i++)
+        {
+            var (r, c) = (i / 3, i % 3);
+            var index = i;
+            var tile = Button(FloorPlanPanel, "Room " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), 125 + c * 154, 104 + r * 134, 142, 122, ShellArt.Leaf);
+            tile.OnClick.Add(() => TogglePlanRoom(index));
+            _planTiles.Add(tile);
+        }
+
+        var undo = Button(FloorPlanPanel, "Plan undo", 110, 520, 150, 80, ShellArt.Sun);
+        undo.Label!.Text = "Undo";
+        undo.OnClick.Add(() =>
+        {
+            _plan?.Undo();
+            Refresh();
+        });
+        var save = Button(FloorPlanPanel, "Plan save", 275, 520, 150, 80, ShellArt.Leaf);
+        save.Label!.Text = "Save";
+        save.OnClick.Add(SavePlan);
+        var back = Button(FloorPlanPanel, "Plan back", 440, 520, 150, 80, ShellArt.Sea);
+        back.Label!.Text = "Back";
+        back.OnClick.Add(ClosePlan);
+    }
+
+    private void OpenFloorPlan()
+    {
+        if (_design is not { CanEdit: true, EditModesUnlocked: true } design || design.Interior?.House is not { } house) return;
+        var levels = PlayerLevelController.Of(Object.Host);
+        var maxRooms = levels?.Settings?.GetHouseRoomAvailable(levels.DisplayedLevel) ?? 1;
+        _plan = new FloorPlan(house, maxRooms);
+        // Opening the floor plan takes the unlock: the next design visit is paid again.
+        design.LockEditModes();
+    }
+
+    private void TogglePlanRoom(int room)
+    {
+        if (_plan is null) return;
+        if (!_plan.Toggle(room) && room == House.EntranceRoomIndex)
+            PopupManager.Of(Object.Host)?.ShowMessage(FloorPlan.EntranceRoomTitle, FloorPlan.EntranceRoomBody, null, launchFromMouse: false);
+        Refresh();
+    }
+
+    private void ShowPlan()
+    {
+        if (_plan is null) return;
+        for (var i = 0; i < _planTiles.Count; i++)
+        {
+            var built = _plan.Current.Rooms[i];
+            var tile = _planTiles[i];
+            tile.Label!.Text = i == House.EntranceRoomIndex ? "Door" : built ? "Room" : "+";
+            tile.Label.Color = built ? Color.White : ShellArt.Ink;
+            if (tile.Object.Get<UiImage>() is { } face) face.Color = built ? ShellArt.Leaf : Color.Lerp(ShellArt.Cream, Color.White, 0.5f);
+        }
+
+        _planCount!.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} of {1} rooms", _plan.ActiveRoomCount, _plan.MaxRooms);
+        _planCount.Color = _plan.OverLimit ? ShellArt.Berry : ShellArt.Ink;
+    }
+
+    private void SavePlan()
+    {
+        if (_plan is not { } plan || _design?.Interior is not { } interior) return;
+        var popups = PopupManager.Of(Object.Host);
+        switch (plan.Save(() => _design.HasInvalidFurniture()))
+        {
+            case FloorPlanSaveResult.TooManyRooms:
+                popups?.ShowMessage(FloorPlan.MaxRoomsTitle, FloorPlan.MaxRoomsBody, null, launchFromMouse: false);
+                return;
+            case FloorPlanSaveResult.NotConnected:
+                popups?.ShowMessage(FloorPlan.NotAdjacentTitle, FloorPlan.NotAdjacentBody, null, launchFromMouse: false);
+                return;
+            case FloorPlanSaveResult.AskAboutFurniture:
+                interior.OnPlanChanged();
+                popups?.ShowConfirmation(FloorPlan.RemoveFurnitureTitle, FloorPlan.RemoveFurnitureBody, null, () =>
+                {
+                    plan.Confirm(item => _design.Backpack?.AddItemToBackpack(item, 1), () => interior.TransferInvalidFurniture(_design.Backpack));
+                    interior.OnPlanChanged();
+                    ClosePlan();
+                }, () =>
+                {
+                    plan.Decline();
+                    interior.OnPlanChanged();
+                    Refresh();
+                }, launchFromMouse: false);
+                return;
+            default:
+                interior.OnPlanChanged();
+                ClosePlan();
+                return;
+        }
+    }
+
+    private void ClosePlan()
+    {
+        _plan = null;
+        Refresh();
     }
 
     private static VelmoraButton Button(SceneObject parent, string name, float x, float y, float w, float h, Color colour)
@@ -157,9 +300,12 @@ public sealed class HouseDesignScreen : Component
         UndoButton!.Object.SetActive(designing && design.CanUndo);
         SaveButton!.Object.SetActive(designing && design.HasUnsavedChanges);
         TurnButton!.Object.SetActive(design.CurrentMode == EditMode.Interior && _drag?.Selected is not null);
-        AdventureHUD.Of(Object.Host)?.SetHidden(designing, HudToken);
-        // The child stays put while the room is being designed.
-        Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(designing, HudToken);
+        foreach (var (button, shown, _) in _arrows) button.Object.SetActive(design.CurrentMode == EditMode.Interior && design.Interior?.House is { } h && shown(h));
+        FloorPlanPanel!.SetActive(_plan is not null);
+        if (_plan is not null) ShowPlan();
+        AdventureHUD.Of(Object.Host)?.SetHidden(designing || _plan is not null, HudToken);
+        // The child stays put while the house is being designed.
+        Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(designing || _plan is not null, HudToken);
         Frame(designing);
         if (designing) ShowTiles();
     }

@@ -394,6 +394,13 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         Changed?.Invoke();
     }
 
+    /// <summary>The rooms or walls changed (a floor plan applied): the furniture's rules and models follow.</summary>
+    public void OnPlanChanged()
+    {
+        _redraw = true;
+        Changed?.Invoke();
+    }
+
     public int ItemCount => House?.CurrentRoom.PlacedItems.ItemCount ?? 0;
 
     public ItemType GetItem(int index) => House?.CurrentRoom.PlacedItems.GetPlacedItem(index).Item ?? ItemType.EMPTY;
@@ -417,6 +424,8 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     protected override void Tick()
     {
         // The room the player walks into becomes the current room: the backpack's House tab shows its furniture.
+        // While designing, the room shown is the one the child chose, wherever they stand.
+        if (_design is { CurrentMode: not EditMode.None }) return;
         if (House != null && Qel.Avatar.LocalPlayer.GetSharedObject() is { } player && player.IsAlive() && House.FollowTo(player.Xform.Position))
             Changed?.Invoke();
     }
