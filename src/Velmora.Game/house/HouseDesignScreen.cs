@@ -25,7 +25,6 @@ public sealed class HouseDesignScreen : Component
     public const string UnsavedTitle = "Unsaved changes";
     public const string UnsavedBody = "Are you sure you want to exit edit mode? All unsaved changes will be lost!";
     private const string HudToken = "HouseDesign";
-    private static readonly string[] ArrowLabels = ["^", "v", "<", ">"];
 
     private readonly List<(SceneObject Tile, ItemType Item)> _tiles = new();
     private readonly List<(VelmoraButton Button, Func<House, bool> Shown, Action<House> Go)> _arrows = new();
@@ -138,21 +137,10 @@ public sealed class HouseDesignScreen : Component
         TurnButton = Button(EditPanel, "Turn", 1110, 626, 150, 74, ShellArt.Berry);
         TurnButton.OnClick.Add(() => _drag?.RotateSelected());
         // The rooms beside the one shown, as the view shows them: up the screen is further back.
-        _arrows.Add((Button(EditPanel, "Room up", 735, 100, 90, 70, ShellArt.Sea), h => h.CurrentRoomHasLowerRoomActive, h => h.GoToLowerRoom()));
-        _arrows.Add((Button(EditPanel, "Room down", 735, 640, 90, 70, ShellArt.Sea), h => h.CurrentRoomHasUpperRoomActive, h => h.GoToUpperRoom()));
-        _arrows.Add((Button(EditPanel, "Room left", 284, 330, 90, 70, ShellArt.Sea), h => h.CurrentRoomHasLeftRoomActive, h => h.GoToLeftRoom()));
-        _arrows.Add((Button(EditPanel, "Room right", 1180, 330, 90, 70, ShellArt.Sea), h => h.CurrentRoomHasRightRoomActive, h => h.GoToRightRoom()));
-        foreach (var (button, label) in _arrows.Select(a => a.Button).Zip(ArrowLabels)) button.Label!.Text = label;
-        foreach (var (button, _, go) in _arrows)
-        {
-            button.OnClick.Add(() =>
-            {
-                if (_design?.Interior?.House is not { } house) return;
-                _drag?.SetSelectedPlacedItem(-1);
-                go(house);
-                Refresh();
-            });
-        }
+        Arrow("Room up", "^", 735, 100, h => h.CurrentRoomHasLowerRoomActive, h => h.GoToLowerRoom());
+        Arrow("Room down", "v", 735, 640, h => h.CurrentRoomHasUpperRoomActive, h => h.GoToUpperRoom());
+        Arrow("Room left", "<", 284, 330, h => h.CurrentRoomHasLeftRoomActive, h => h.GoToLeftRoom());
+        Arrow("Room right", ">", 1180, 330, h => h.CurrentRoomHasRightRoomActive, h => h.GoToRightRoom());
 
         MakeFloorPlan(root);
 
@@ -161,6 +149,20 @@ public sealed class HouseDesignScreen : Component
         _ghost.Shape = UiTheme.Current.Plain(18);
         _ghost.HitTarget = false;
         ghost.SetActive(false);
+    }
+
+    private void Arrow(string name, string label, float x, float y, Func<House, bool> shown, Action<House> go)
+    {
+        var button = Button(EditPanel!, name, x, y, 90, 70, ShellArt.Sea);
+        button.Label!.Text = label;
+        button.OnClick.Add(() =>
+        {
+            if (_design?.Interior?.House is not { } house) return;
+            _drag?.SetSelectedPlacedItem(-1);
+            go(house);
+            Refresh();
+        });
+        _arrows.Add((button, shown, go));
     }
 
     // ---- The floor plan --------------------------------------------------------------------------
@@ -293,7 +295,7 @@ public sealed class HouseDesignScreen : Component
     {
         if (_design is not { } design || !this.IsAlive()) return;
         var designing = design.CurrentMode is EditMode.Interior or EditMode.Exterior;
-        DesignButton!.Object.SetActive(design.CanEdit && !designing && !design.EditModesUnlocked);
+        DesignButton!.Object.SetActive(design.CanEdit && !designing && !design.EditModesUnlocked && _plan is null);
         ModePanel!.SetActive(design.CanEdit && !designing && design.EditModesUnlocked);
         EditPanel!.SetActive(designing);
         View!.SetActive(designing);
