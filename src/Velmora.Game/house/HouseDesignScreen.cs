@@ -30,6 +30,8 @@ public sealed class HouseDesignScreen : Component
     private readonly List<(VelmoraButton Button, Func<House, bool> Shown, Action<House> Go)> _arrows = new();
     private readonly List<VelmoraButton> _planTiles = new();
     private FloorPlan? _plan;
+    private readonly List<SceneObject> _gridCells = new();
+    private string _gridShown = "";
     private UiLabel? _planCount;
     private HouseCustomizationController? _design;
     private HouseCustomizationDragController? _drag;
@@ -309,6 +311,7 @@ public sealed class HouseDesignScreen : Component
         // The child stays put while the house is being designed.
         Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(designing || _plan is not null, HudToken);
         Frame(designing);
+        ShowGrid();
         if (designing) ShowTiles();
     }
 
@@ -379,9 +382,45 @@ public sealed class HouseDesignScreen : Component
     private static Color Colour(ItemType item) =>
         InventoryAssetManager.AllItems?.GetInventoryAsset(item)?.Tint ?? ShellArt.Sky;
 
+    // While furniture is being placed, the current room's floor shows its grid: a pale tile for each
+    // cell a piece may stand on, a red one for a cell kept clear (beside a neighbour's wall).
+    private void ShowGrid()
+    {
+        var interior = _design?.Interior;
+        var room = _drag?.Room;
+        var key = _design?.CurrentMode == EditMode.Interior && room is not null && interior?.Grid is not null && interior.House is { } h
+            ? string.Join(",", h.CurrentRoom.Index, room.GridMinX, room.GridMaxX, room.GridMinY, room.GridMaxY, h.Revision)
+            : "";
+        if (key == _gridShown) return;
+        _gridShown = key;
+        foreach (var cell in _gridCells) cell.Destroy();
+        _gridCells.Clear();
+        if (key.Length == 0) return;
+        var grid = interior!.Grid!;
+        var centre = interior.House!.RoomCentre(interior.House.CurrentRoom.Index);
+        var cellMesh = Primitives.Cube;
+        for (var x = room!.GridMinX; x < room.GridMaxX; x++)
+        {
+            for (var y = room.GridMinY; y < room.GridMaxY; y++)
+            {
+                var o = new SceneObject("Grid cell", Object);
+                o.Xform.LocalPosition = centre + grid.CellCentre(x, y) + new Vector3(0, 0.018f, 0);
+                o.Xform.LocalScale = new Vector3(grid.CellSize * 0.86f, 0.008f, grid.CellSize * 0.86f);
+                var view = o.Add<MeshView>();
+                view.Mesh = cellMesh;
+                view.Material = new Material { Color = room.IsCellInOffLimitCells(x, y) ? GridOffLimit : GridFree };
+                _gridCells.Add(o);
+            }
+        }
+    }
+
+    private static readonly Color GridFree = Color.FromHex("#FFF3D6");
+    private static readonly Color GridOffLimit = Color.FromHex("#F2A08F");
+
     protected override void Tick()
     {
         if (_design is not { CurrentMode: EditMode.Interior or EditMode.Exterior }) return;
+        ShowGrid();
         ShowTiles();
         TurnButton!.Object.SetActive(_design.CurrentMode == EditMode.Interior && _drag?.Selected is not null);
     }
