@@ -13,7 +13,7 @@ namespace Qel.Adventure.House;
 
 /// <summary>
 /// The child's design screens over their own house: the Design button (its energy price beside it),
-/// the two design choices once paid (Furniture inside, Outside), and while designing the backpack
+/// the design choices once paid (Furniture, Rooms for the floor plan), and while designing the backpack
 /// panel at the left (furniture and paints, dragged onto the room), Undo, Save and Back at the top,
 /// Turn for the chosen piece, and the view of the room itself, where a tap chooses a piece, a second
 /// tap turns it and a drag carries it (to the backpack's side to put it away). The camera looks down
@@ -45,8 +45,6 @@ public sealed class HouseDesignScreen : Component
     public VelmoraButton? DesignButton { get; private set; }
 
     public VelmoraButton? FurnitureButton { get; private set; }
-
-    public VelmoraButton? OutsideButton { get; private set; }
 
     public VelmoraButton? UndoButton { get; private set; }
 
@@ -113,12 +111,12 @@ public sealed class HouseDesignScreen : Component
         ShellArt.Text(price, "E " + cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, ShellArt.Ink);
         DesignButton.OnClick.Add(() => _design?.TryUnlock());
 
-        ModePanel = UiBuild.Node(root, "Design choices", 1050, 344, 210, 276);
+        // Outside design waits for its orbiting camera and the outside's elements under the pointer,
+        // so only the choices that work are offered.
+        ModePanel = UiBuild.Node(root, "Design choices", 1050, 440, 210, 180);
         FurnitureButton = Button(ModePanel, "Furniture", 0, 0, 210, 80, ShellArt.Leaf);
         FurnitureButton.OnClick.Add(() => _design?.EnterInteriorEditMode());
-        OutsideButton = Button(ModePanel, "Outside", 0, 96, 210, 80, ShellArt.Sky);
-        OutsideButton.OnClick.Add(() => _design?.EnterExteriorEditMode());
-        RoomsButton = Button(ModePanel, "Rooms", 0, 192, 210, 80, ShellArt.Sun);
+        RoomsButton = Button(ModePanel, "Rooms", 0, 96, 210, 80, ShellArt.Sun);
         RoomsButton.OnClick.Add(OpenFloorPlan);
 
         EditPanel = UiBuild.Node(root, "Design panel", 0, 0, 1280, 720);
