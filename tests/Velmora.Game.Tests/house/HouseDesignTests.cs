@@ -137,6 +137,25 @@ public sealed class HouseDesignTests : CallsFixture
         StepUntil(() => StoredHouse() == kept && !house.House.IsDirty && !backpack.IsDirty, "the kept design saved");
     }
 
+    [Fact]
+    public void Back_leaves_at_once_with_nothing_unsaved_and_asks_first_otherwise()
+    {
+        var (house, design, backpack) = OwnHouseWithAChair();
+        StepUntil(() => design.Screen is not null, "the design screens");
+        Unlocked(design);
+        design.EnterInteriorEditMode();
+        design.Screen!.BackButton!.OnClick.Invoke();
+        Assert.Equal(EditMode.None, design.CurrentMode);
+
+        Unlocked(design);
+        design.EnterInteriorEditMode();
+        Assert.True(MoveChairIn(backpack, house));
+        design.RegisterChange();
+        design.Screen.BackButton.OnClick.Invoke();
+        StepUntil(() => Qel.Velmora.UI.PopupManager.IsShowing, "the unsaved changes question");
+        Assert.Equal(EditMode.Interior, design.CurrentMode);
+    }
+
     [Theory]
     [InlineData(0f, true)]
     [InlineData(-1f, false)]
