@@ -324,7 +324,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
         StateEndpoints.Map(router, store, options.Clock);
         var ledger = new AwardLedger(store, options.Clock, TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone));
         PlayerEndpoints.Map(router, store, ledger, RewardTables.Load(options.RewardTablesFolder ?? DefaultRewardTablesFolder()), options.Clock);
-        host._items = new ItemHoldings(store, TradePrices.For(options.ItemCatalogFolder, options.ContentPath), options.Clock);
+        host._items = new ItemHoldings(store, TradePrices.For(options.ItemCatalogFolder, options.ContentPath), options.Clock,
+            ShippedTables.HouseFaceBytes(ShippedTables.Read(options.ContentPath, ShippedTables.HouseStyle)));
         var duzavizRules = DuzavizRules.Parse(ShippedTables.Read(options.ContentPath, ShippedTables.Duzavizs));
         RecordEndpoints.Map(router, store, options.Clock, host._items, duzavizRules);
         SaleSources.Register(ledger, store, duzavizRules);

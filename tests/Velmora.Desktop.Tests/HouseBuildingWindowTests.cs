@@ -25,7 +25,9 @@ public sealed class HouseBuildingWindowTests : WorldWalkTest
     public void The_interior_is_built_from_the_stored_house_and_a_walk_through_the_open_wall_changes_the_room()
     {
         SignInToTown(User, Pass, "house-building");
-        // The player's house as the service keeps it.
+        // The player's house as the service keeps it, with the two chairs it holds the player's own
+        // (the service takes no furniture it never gave).
+        Rewarded(User, 0xA009, 2);
         var stored = false;
         PlatformConnection.SaveHouse(HouseFixtures.TShapedHouse, House.EncodingVersion, _ => stored = true, e => Assert.Fail(e));
         Until(() => stored, "the house stored");

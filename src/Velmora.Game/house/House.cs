@@ -126,32 +126,16 @@ public sealed class House : Component
     // ---- Geometry ------------------------------------------------------------------------------
 
     /// <summary>Horizontal wall [r][c] (r 0 front to 3 back, c 0 to 2) in the walls' order.</summary>
-    public static int WallIndexH(int row, int column) => 3 * row + column;
+    public static int WallIndexH(int row, int column) => HouseLayout.WallIndexH(row, column);
 
     /// <summary>Vertical wall [r][c] (r 0 to 2, c 0 left to 3 right) in the walls' order.</summary>
-    public static int WallIndexV(int row, int column) => 12 + 4 * row + column;
+    public static int WallIndexV(int row, int column) => HouseLayout.WallIndexV(row, column);
 
     /// <summary>The wall of a room's face: 0 front, 1 right, 2 back, 3 left.</summary>
-    public static int RoomFaceWall(int room, int face)
-    {
-        var (r, c) = (room / RoomsColumns, room % RoomsColumns);
-        return face switch
-        {
-            0 => WallIndexH(r, c),
-            1 => WallIndexV(r, c + 1),
-            2 => WallIndexH(r + 1, c),
-            _ => WallIndexV(r, c),
-        };
-    }
+    public static int RoomFaceWall(int room, int face) => HouseLayout.RoomFaceWall(room, face);
 
     /// <summary>The wall of a perimeter face, clockwise from the front-left: front 0–2, right 3–5, back 6–8, left 9–11.</summary>
-    public static int PerimeterFaceWall(int face) => face switch
-    {
-        < 3 => WallIndexH(0, face),
-        < 6 => WallIndexV(face - 3, 3),
-        < 9 => WallIndexH(3, 8 - face),
-        _ => WallIndexV(11 - face, 0),
-    };
+    public static int PerimeterFaceWall(int face) => HouseLayout.PerimeterFaceWall(face);
 
     public Wall GetHorizontalWall(int row, int column) => _horizontalWalls[row, column];
 

@@ -46,6 +46,10 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     private string? _stored;
     private bool _storedArrived;
     private bool _transferPending;
+    private bool _owed;
+    private string? _owedText;
+    private HouseCustomizationController? _design;
+    private OwedHouse? _owedHouse;
     // Where the scene's own pieces stand: new furniture keeps clear, a piece the child already put there stays.
     private HashSet<Qel.Core.Vorn.Vector2Short> _kept = new();
     private bool _warpPending;
@@ -94,14 +98,26 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     /// <summary>The player's house in the scenes now, or none outside the house.</summary>
     public static HouseInteriorController? Find() => Scenes.FindAll<HouseInteriorController>().FirstOrDefault(h => h.IsAlive());
 
+    /// <summary>The player's house in <paramref name="host"/>'s scenes now, or none outside the house.</summary>
+    public static HouseInteriorController? Find(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Scenes.FindAll<HouseInteriorController>().FirstOrDefault(h => h.IsAlive());
+    }
+
     public static HouseInteriorController Build(SceneObject o)
     {
         ArgumentNullException.ThrowIfNull(o);
-        return o.Add<HouseInteriorController>();
+        var house = o.Add<HouseInteriorController>();
+        o.Add<HouseCustomizationController>();
+        return house;
     }
 
     protected override void Started()
     {
+        // Kept now: a component being destroyed no longer reaches its object.
+        _design = Object.Get<HouseCustomizationController>();
+        _owedHouse = OwedHouse.Of(Object.Host);
         _gridHandle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(FurnitureGrid.Address), json =>
         {
             if (!this.IsAlive()) return;
@@ -152,6 +168,9 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
             return;
         }
 
+        // A change the last house scene could not save (signed out, or its save failed) is shown in place
+        // of the stored house, once that arrived (its revision is the one the next save follows).
+        _owedText = _owedHouse!.Take(OwnerUserId);
         if (PlatformConnection.GetHouse() is { } cached)
         {
             Arrive(cached.Encoded);
@@ -250,7 +269,10 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     {
         if (_storedArrived) return;
         _storedArrived = true;
-        _stored = encoding;
+        // Owed even when the cached house shows it: the cache takes a save's text before the service answers.
+        _owed = _owedText is not null;
+        _stored = _owedText ?? encoding;
+        _owedText = null;
         if (House != null) Apply();
     }
 
@@ -275,6 +297,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         ShownEncoding = _stored;
         SetCount++;
         Shown = true;
+        if (_owed) House.IsDirty = true;
         Loaded = !IsVisit;
         // Misplaced furniture goes back to the backpack only once every model has arrived, so a
         // piece still loading never counts as in the way of another.
@@ -371,6 +394,13 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         Changed?.Invoke();
     }
 
+    /// <summary>The rooms or walls changed (a floor plan applied): the furniture's rules and models follow.</summary>
+    public void OnPlanChanged()
+    {
+        _redraw = true;
+        Changed?.Invoke();
+    }
+
     public int ItemCount => House?.CurrentRoom.PlacedItems.ItemCount ?? 0;
 
     public ItemType GetItem(int index) => House?.CurrentRoom.PlacedItems.GetPlacedItem(index).Item ?? ItemType.EMPTY;
@@ -394,6 +424,8 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     protected override void Tick()
     {
         // The room the player walks into becomes the current room: the backpack's House tab shows its furniture.
+        // While designing, the room shown is the one the child chose, wherever they stand.
+        if (_design is { CurrentMode: not EditMode.None }) return;
         if (House != null && Qel.Avatar.LocalPlayer.GetSharedObject() is { } player && player.IsAlive() && House.FollowTo(player.Xform.Position))
             Changed?.Invoke();
     }
@@ -417,10 +449,18 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     }
 
     // A visited house is never saved; a change made while signed out stays owed until a session is back.
-    private void CheckAndSaveIfNeeded()
+    private void CheckAndSaveIfNeeded() => SaveIfOwed(AllowSaving && Clock.RealNow >= _retryAt);
+
+    /// <summary>
+    /// Sends the own house now when it holds a change, even while a design holds saving back (the
+    /// design's save button): a kept design is on the service before the child can sign out.
+    /// </summary>
+    public void SaveNow() => SaveIfOwed(true);
+
+    private void SaveIfOwed(bool allowed)
     {
-        if (IsVisit || !AllowSaving || !PlatformConnection.HasLoggedIn()) return;
-        if (House is not { IsDirty: true } house || _saving || !Loaded || Clock.RealNow < _retryAt) return;
+        if (IsVisit || !allowed || !PlatformConnection.HasLoggedIn()) return;
+        if (House is not { IsDirty: true } house || _saving || !Loaded) return;
         if (TryEncode(house) is not { } text) return;
         house.IsDirty = false;
         _saving = true;
@@ -493,12 +533,56 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         AddressableHelpers.Release(_styleHandle);
         _gridHandle = _styleHandle = null;
         if (House == null) return;
-        // A change still owed goes now, whatever the retry wait said.
-        if (!IsVisit && AllowSaving && PlatformConnection.HasLoggedIn() && House.IsDirty && Loaded && !_saving && TryEncode(House) is { } text) PlatformConnection.SaveHouse(text, House.EncodingVersion, null, e => Log.Error("[House] " + e));
+        // A design still open ends first: what it did not save is put back.
+        if (_design is { CurrentMode: EditMode.Interior or EditMode.Exterior } design) design.ExitInteriorOrExteriorEditMode();
+        // A change still owed goes now, whatever the retry wait said; one that cannot go is kept for
+        // the next house scene of this player.
+        if (!IsVisit && AllowSaving && House.IsDirty && Loaded && !_saving && TryEncode(House) is { } text)
+        {
+            var owed = _owedHouse!;
+            var owner = OwnerUserId;
+            if (!PlatformConnection.HasLoggedIn()) owed.Keep(owner, text);
+            else PlatformConnection.SaveHouse(text, House.EncodingVersion, null, e =>
+            {
+                Log.Error("[House] " + e);
+                owed.Keep(owner, text);
+            });
+        }
+
         foreach (var (items, onItem, onRemoved) in _watched)
         {
             items.RemoveListener(onItem);
             items.OnItemRemovedListeners -= onRemoved;
         }
+    }
+}
+
+/// <summary>
+/// The own house's text a house scene ended without saving (signed out, or its last save failed):
+/// the run keeps it, so the next house scene of the same player (or, for a house built while nobody
+/// was signed in, of whoever signs in) shows it and saves it.
+/// </summary>
+public sealed class OwedHouse
+{
+    private long? _owner;
+    private string? _encoding;
+
+    public static OwedHouse Of(GameHost host) => GameContext.For(host).Get<OwedHouse>();
+
+    public bool IsOwed => _encoding is not null;
+
+    public void Keep(long? owner, string encoding)
+    {
+        _owner = owner;
+        _encoding = encoding;
+    }
+
+    /// <summary>The owed text for <paramref name="owner"/>, handed over once; another player's stays kept for them.</summary>
+    public string? Take(long? owner)
+    {
+        if (_encoding is not { } text || (_owner is not null && _owner != owner)) return null;
+        _encoding = null;
+        _owner = null;
+        return text;
     }
 }

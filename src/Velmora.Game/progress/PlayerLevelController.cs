@@ -62,6 +62,9 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     public static int DisplayedLevelNumber => Instance?._displayedLevelNumber ?? 0;
 
+    /// <summary>The level the player's level display shows.</summary>
+    public int DisplayedLevel => _displayedLevelNumber;
+
     private PlayerProgressionSettings Table => Settings ?? throw new InvalidOperationException("PlayerLevelController has no level table");
 
     // ---- entry points ----

@@ -45,6 +45,11 @@ internal static class RecordEndpoints
                     return ServiceReply.Refuse(ItemHoldings.NotOwned, unowned, Stored());
                 }
 
+                if (holdings.Together(ItemHoldings.Holder.Inventory, held, holdings.HouseHeld(call.UserId), account) is { } twice)
+                {
+                    return ServiceReply.Refuse(twice.Error, twice.Message, Stored());
+                }
+
                 if (store.SaveRecord(call.UserId, StartDataBuilder.InventoryRecord, request.Inventory.Revision, text, now) == RevisionedSaveResult.StaleRevision)
                 {
                     return ServiceReply.Refuse(StaleRevision, "A newer inventory is already saved", Stored());
@@ -117,6 +122,7 @@ internal static class RecordEndpoints
                 }
 
                 if (holdings.Unowned(held, account) is { } unowned) return Refuse(ItemHoldings.NotOwned, unowned);
+                if (holdings.Together(ItemHoldings.Holder.Inventory, held, holdings.HouseHeld(call.UserId), account) is { } twice) return Refuse(twice.Error, twice.Message);
 
                 var outcome = PlayerRules.Pay(player, currency, request.CurrentValue, request.DeltaValue);
                 if (outcome.Error is not null)
@@ -172,14 +178,27 @@ internal static class RecordEndpoints
             }
 
             var text = call.RawMember("House")!;
-            if (store.SaveRecord(call.UserId, House, request.House.Revision, text, clock.GetUtcNow()) == RevisionedSaveResult.StaleRevision)
+            // Its furniture is counted with the inventory's items, in the player's gate like an inventory save.
+            return store.InPlayerTransaction(call.UserId, () =>
             {
-                var stored = store.GetRecord(call.UserId, House)!;
-                return ServiceReply.Refuse(StaleRevision, "A newer house is already saved",
-                    new SaveHouseResponseData { House = ServiceJson.Read<HouseModel>(stored.Data) });
-            }
+                SaveHouseResponseData Stored() => new() { House = store.GetRecord(call.UserId, House) is { } stored ? ServiceJson.Read<HouseModel>(stored.Data) : null };
+                var inventory = StoredInventory(store, call.UserId);
+                var account = holdings.Load(call.UserId, inventory);
+                var held = holdings.HouseHeld(request.House.Encoded);
+                if (store.GetRecord(call.UserId, House) is null) holdings.GiveNewHouse(account, held);
+                if (holdings.Together(ItemHoldings.Holder.House, held, ItemHoldings.Held(inventory), account) is { } refused)
+                {
+                    return ServiceReply.Refuse(refused.Error, refused.Message, Stored());
+                }
 
-            return ServiceReply.Ok(new SaveHouseResponseData { House = request.House });
+                if (store.SaveRecord(call.UserId, House, request.House.Revision, text, clock.GetUtcNow()) == RevisionedSaveResult.StaleRevision)
+                {
+                    return ServiceReply.Refuse(StaleRevision, "A newer house is already saved", Stored());
+                }
+
+                holdings.Keep(call.UserId, account);
+                return ServiceReply.Ok(new SaveHouseResponseData { House = request.House });
+            });
         });
 
         router.Map("/zentrel/duzaviz/save", true, call =>

@@ -12,6 +12,24 @@ internal static class ShippedTables
     public const string Merchants = "avatar/merchants.json";
     public const string Appearance = "avatar/appearance.json";
     public const string Duzavizs = "duzavizs/duzavizs.json";
+    public const string HouseStyle = "world/house-style.json";
+
+    /// <summary>
+    /// The bytes a face of each wall type's piece takes in a house text, by the wall type's id, from
+    /// the house's content ("wall" 3, the other pieces 4, an open wall none); none for an unknown id.
+    /// </summary>
+    public static Func<byte, int?> HouseFaceBytes(string houseStyleJson)
+    {
+        var sizes = new Dictionary<byte, int>();
+        foreach (var type in Newtonsoft.Json.Linq.JObject.Parse(houseStyleJson)["wallTypes"] as Newtonsoft.Json.Linq.JArray ?? [])
+        {
+            if (type.Value<int?>("id") is not { } id || id is < 0 or > 255) continue;
+            var piece = type.Value<string>("piece");
+            sizes[(byte)id] = piece is null ? 0 : string.Equals(piece, "wall", StringComparison.OrdinalIgnoreCase) ? 3 : 4;
+        }
+
+        return id => sizes.TryGetValue(id, out var n) ? n : null;
+    }
 
     /// <summary>The table's text from <paramref name="folder"/> when it holds the file, else the copy built into the service.</summary>
     public static string Read(string? folder, string table)

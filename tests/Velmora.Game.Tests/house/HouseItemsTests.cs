@@ -161,6 +161,7 @@ public sealed class HouseFurnitureTests : CallsFixture
     {
         SignIn();
         var inventory = BackpackScreen.LocalInventory()!;
+        Service.GrantItems(PC.GetUserId(), (ushort)Chair, 1);
         inventory.AddItemToBackpack(Chair, 1);
         var house = HouseInteriorController.Build(new SceneObject("House"));
         StepUntil(() => house.Loaded && house.Grid != null, "the house");
@@ -285,6 +286,8 @@ public sealed class HouseVisitTests : CallsFixture
             h.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem((ItemType)0xA008, 3, 7, ItemRotations.CW_0));
             h.EntranceRoom.PlacedItems.AddPlacedItem(new PlacedItem(Chair, 4, 7, ItemRotations.CW_0));
         });
+        // The pieces are the player's, as rewards bring them: the service keeps no furniture it never gave.
+        foreach (var (item, count) in new[] { (Chair, 3UL), ((ItemType)0xA005, 1UL), ((ItemType)0xA008, 1UL) }) Service.GrantItems(PC.GetUserId(), (ushort)item, count);
         var saved = false;
         PC.SaveHouse(stored, House.EncodingVersion, _ => saved = true, e => Assert.Fail(e));
         StepUntil(() => saved, "the house stored");

@@ -453,4 +453,18 @@ public sealed class HouseModelTests
         var e = Assert.Throws<InvalidDataException>(() => InventoryCatalogLoader.Parse(json));
         Assert.Contains("item 0xA100 is a house material whose offset does not fit in one byte", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_furniture_count_read_from_the_text_alone_matches_every_built_rooms_pieces()
+    {
+        // What the service counts a saved house by: read past walls of every kind and rooms not built.
+        using var host = Host(out _);
+        var house = Fixture();
+        var expected = Enumerable.Range(0, house.RoomCount).Select(house.GetRoom).Where(r => r.IsActive)
+            .SelectMany(r => r.PlacedItems.Items).GroupBy(p => p.Item).ToDictionary(g => g.Key, g => (ulong)g.Count());
+        Assert.NotEmpty(expected);
+        var counted = Qel.Zentrel.Models.House.HouseLayout.Furniture(house.Encode(), id => house.Style.WallType(id) is { } t ? t.Prefab is { } p ? WallPiece.ByteCount(p.Kind) : 0 : null);
+        Assert.Equal(expected, counted);
+        Assert.Null(Qel.Zentrel.Models.House.HouseLayout.Furniture(house.Encode()[..40], _ => 3));
+    }
 }

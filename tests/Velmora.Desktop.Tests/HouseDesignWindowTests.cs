@@ -1,0 +1,182 @@
+using System.Numerics;
+using Qel.Adventure;
+using Qel.Adventure.House;
+using Qel.Rendering;
+using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
+using Qel.Zentrel.Models.Inventory;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// Designing the house by real clicks and mouse drags: the Design button is paid with energy, the
+/// Furniture choice opens the backpack panel, a chair is dragged from it into the room, tapped
+/// twice to turn it, a paint dragged onto the back wall, the paint undone, the design saved and
+/// left; a room is added on the floor plan and a lamp dragged into it; after signing out and in the
+/// chair stands turned where it was put, the new room stands with its lamp, and the backpack holds
+/// neither. Screens go to artifacts/screenshots/house-design.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class HouseDesignWindowTests : WorldWalkTest
+{
+    private const string User = "designer";
+    private const string Pass = "paint-brush-5";
+    private static readonly ItemType Chair = (ItemType)0xA009;
+    private static readonly ItemType SkyPaint = (ItemType)0xA105;
+    private static readonly ItemType Lamp = (ItemType)0xA005;
+
+    public HouseDesignWindowTests()
+        : base("house-design")
+    {
+    }
+
+    [Fact]
+    public void A_chair_dragged_in_turned_and_a_wall_painted_then_undone_are_saved_and_there_in_the_next_session()
+    {
+        SignInToTown(User, Pass, "house");
+        // Level 5, which allows a second room, from the next session on.
+        var id = Service.Store.FindAccountByUsername(User)!.Id;
+        Service.Store.SavePlayer(Service.Store.GetPlayer(id)! with { Level = 5 });
+        SignOutAndIn(User, Pass);
+        Rewarded(User, (int)Chair);
+        BackpackScreen.LocalInventory()!.AddItemToBackpack(Chair, 1);
+        Rewarded(User, (int)SkyPaint);
+        BackpackScreen.LocalInventory()!.AddItemToBackpack(SkyPaint, 1);
+        Rewarded(User, (int)Lamp);
+        BackpackScreen.LocalInventory()!.AddItemToBackpack(Lamp, 1);
+        IntoTheHouse();
+        var house = HouseInteriorController.Find()!;
+        var design = house.Object.Get<HouseCustomizationController>()!;
+        Until(() => house.Loaded && house.Models.Count == 2 && design.Screen is not null, "the house and its Design button");
+        PlatformConnection.Api!.Store.SetEnergy(PlatformConnection.Api.Store.MaxEnergy);
+        Paced(30);
+        Shot("1-design-button");
+
+        RealClick("Design");
+        Until(() => design.EditModesUnlocked, "the design choices");
+        Paced(30);
+        Shot("2-design-choices");
+        RealClick("Furniture");
+        Until(() => design.CurrentMode == EditMode.Interior && design.Screen!.Tiles.Count == 3, "the backpack panel");
+        Paced(60);
+        Shot("3-designing");
+
+        // The chair's tile dragged into the middle of the room.
+        var room = house.House!.CurrentRoom.PlacedItems;
+        var chairTile = design.Screen!.Tiles.Single(t => t.Item == Chair).Tile;
+        var floor = ScreenOf(house, house.House.RoomCentre(house.House.CurrentRoom.Index) + new Vector3(1.5f, 0, 0.5f));
+        RealDrag(chairTile.Get<UiRect>()!.ScreenRect.Center, floor);
+        Until(() => room.ItemCount == 3 && !BackpackScreen.LocalInventory()!.Contains(Chair) && house.Models.Count == 3, "the chair in the room");
+        Assert.Equal(ItemRotations.CW_180, room.GetPlacedItem(2).Rotation);
+        Paced(30);
+        Shot("4-chair-dragged-in");
+
+        // Dropped, it is the chosen piece; a tap on the bare floor lets it go, a tap chooses it again
+        // and a second tap turns it a quarter.
+        Assert.NotNull(design.Screen.Drag!.Selected);
+        RealClickAt(ScreenOf(house, house.House.RoomCentre(house.House.CurrentRoom.Index) + new Vector3(2.5f, 0, 3f)));
+        Until(() => design.Screen.Drag!.Selected is null, "the chair let go");
+        var chairAt = ScreenOf(house, CellCentre(house, room.GetPlacedItem(2)));
+        RealClickAt(chairAt);
+        Until(() => design.Screen.Drag!.Selected is not null, "the chair chosen");
+        Paced(20);
+        RealClickAt(chairAt);
+        Until(() => room.GetPlacedItem(2).Rotation == ItemRotations.CW_270, "the chair turned");
+        Paced(30);
+        Shot("5-chair-turned");
+
+        // The paint dragged onto the back wall shows there; Undo takes it off again.
+        var back = house.House.CurrentRoom.BackWallSide.Piece!;
+        var before = back.Material;
+        var s = house.House.Style;
+        var wall = ScreenOf(house, house.House.RoomCentre(house.House.CurrentRoom.Index) + new Vector3(0, s.WallHeight * 0.6f, -s.RoomDepth / 2 + s.WallThickness));
+        var paintTile = design.Screen.Tiles.Single(t => t.Item == SkyPaint).Tile;
+        RealDrag(paintTile.Get<UiRect>()!.ScreenRect.Center, wall);
+        Until(() => back.Material == SkyPaint && design.CanUndo, "the back wall painted");
+        Paced(30);
+        Shot("6-wall-painted");
+        RealClick("Undo");
+        Until(() => house.House.CurrentRoom.BackWallSide.Piece!.Material == before, "the paint undone");
+        Assert.Equal(3, room.ItemCount);
+        Paced(30);
+        Shot("7-paint-undone");
+
+        RealClick("Save");
+        Until(() => !design.HasUnsavedChanges, "the design kept");
+        var kept = room.GetPlacedItem(2);
+        RealClick("Back");
+        Until(() => design.CurrentMode == EditMode.None, "the design left");
+        Until(() => !house.House.IsDirty && !BackpackScreen.LocalInventory()!.IsDirty, "house and backpack saved");
+        Paced(60);
+        Shot("8-after-design");
+
+        // A new visit, paid again: the Rooms choice opens the floor plan, where the room left of the
+        // entrance is built and saved.
+        RealClick("Design");
+        Until(() => design.EditModesUnlocked, "the design choices again");
+        RealClick("Rooms");
+        Until(() => design.Screen.Plan is not null && design.Screen.FloorPlanPanel!.IsActiveInTree, "the floor plan");
+        Paced(30);
+        Shot("9-floor-plan");
+        RealClick("Room 6");
+        Until(() => design.Screen.Plan!.Current.Rooms[6], "the new room on the plan");
+        Paced(20);
+        Shot("10-room-added-on-the-plan");
+        RealClick("Plan save");
+        Until(() => design.Screen.Plan is null && house.House.GetRoom(6).IsActive && !house.House.IsDirty, "the new room built and saved");
+        Paced(40);
+        Shot("11-room-built");
+
+        // Furnished: into design, over to the new room, the lamp dragged in, saved.
+        RealClick("Design");
+        Until(() => design.EditModesUnlocked, "the design choices a third time");
+        RealClick("Furniture");
+        Until(() => design.CurrentMode == EditMode.Interior, "designing again");
+        Paced(30);
+        RealClick("Room left");
+        Until(() => house.House.CurrentRoom.Index == 6, "the new room shown");
+        Paced(60);
+        Shot("12-new-room");
+        var lampTile = design.Screen.Tiles.Single(t => t.Item == Lamp).Tile;
+        RealDrag(lampTile.Get<UiRect>()!.ScreenRect.Center, ScreenOf(house, house.House.RoomCentre(6) + new Vector3(0.5f, 0, 0.5f)));
+        Until(() => house.House.GetRoom(6).PlacedItems.ItemCount == 1 && !BackpackScreen.LocalInventory()!.Contains(Lamp), "the lamp in the new room");
+        Paced(30);
+        Shot("13-new-room-furnished");
+        RealClick("Save");
+        Until(() => !design.HasUnsavedChanges, "the furnished room kept");
+        RealClick("Back");
+        Until(() => design.CurrentMode == EditMode.None && !house.House.IsDirty && !BackpackScreen.LocalInventory()!.IsDirty, "all saved");
+        var lamp = house.House.GetRoom(6).PlacedItems.GetPlacedItem(0);
+        Paced(60);
+
+        SignOutAndIn(User, Pass);
+        Assert.False(BackpackScreen.LocalInventory()!.Contains(Chair));
+        IntoTheHouse();
+        var again = HouseInteriorController.Find()!;
+        Until(() => again.Loaded && again.Models.Count == 4, "the chair and the lamp again");
+        Assert.Equal(kept, again.House!.EntranceRoom.PlacedItems.GetPlacedItem(2));
+        Assert.True(again.House.GetRoom(6).IsActive);
+        Assert.Equal(lamp, again.House.GetRoom(6).PlacedItems.GetPlacedItem(0));
+        Assert.False(BackpackScreen.LocalInventory()!.Contains(Lamp));
+        Paced(30);
+        Shot("14-next-session");
+    }
+
+    private static Vector3 CellCentre(HouseInteriorController house, PlacedItem item)
+    {
+        // A footprint runs either way from its cell, as the piece is turned.
+        var f = item.GetFootprint();
+        var a = house.Grid!.CellCentre(Math.Min(f.X, f.X + f.Width), Math.Min(f.Y, f.Y + f.Height));
+        var b = house.Grid.CellCentre(Math.Max(f.X, f.X + f.Width) - 1, Math.Max(f.Y, f.Y + f.Height) - 1);
+        return house.House!.RoomCentre(house.House.CurrentRoom.Index) + (a + b) / 2;
+    }
+
+    private Vector2 ScreenOf(HouseInteriorController house, Vector3 world)
+    {
+        var camera = Qel.Core.Vorn.SharedObjectManager.Find<SceneObject>(Host!, MainCamera.SharedName)!.Get<Camera>()!;
+        var p = camera.WorldToScreen(world);
+        return new Vector2(p.X, p.Y);
+    }
+}
