@@ -96,12 +96,15 @@ internal static class FluencyEndpoints
     public static JObject FocusList(IServiceStore store, long userId)
     {
         var entries = new JArray();
-        if (store.GetRecord(userId, FluencyFocusRecord) is { } own && store.GetAccount(userId) is { } self)
+        var teachers = store.TeachersOf(userId).Select(store.GetAccount).OfType<AccountRow>().ToList();
+        // A child with no teacher practises on their own (addition to 10 until they choose), so the camp is open to every child.
+        var own = store.GetRecord(userId, FluencyFocusRecord);
+        if ((own is not null || teachers.Count == 0) && store.GetAccount(userId) is { } self)
         {
-            entries.Add(Entry(ParseFocus(own.Data), self, store.GetPlayer(userId)?.Name));
+            entries.Add(Entry(own is null ? FluencyFocusType.ADD10 : ParseFocus(own.Data), self, store.GetPlayer(userId)?.Name));
         }
 
-        foreach (var teacher in store.TeachersOf(userId).Select(store.GetAccount).OfType<AccountRow>())
+        foreach (var teacher in teachers)
         {
             entries.Add(Entry(StoredFocus(store, teacher.Id) ?? FluencyFocusType.ADD10, teacher, teacher.FirstName ?? teacher.Username));
         }
