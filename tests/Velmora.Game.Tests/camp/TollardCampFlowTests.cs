@@ -1,0 +1,108 @@
+using Qel.App;
+using Qel.Tollard;
+using Qel.Tollard.UI;
+using Qel.Velmora.Platform;
+using Qel.Web.Fluency;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Game.Tests.App.Calls;
+
+namespace Velmora.Game.Tests.Camp;
+
+/// <summary>The camp on a headless host against the local service, entered from the town and played by typed keys.</summary>
+public sealed class TollardCampFlowTests : CallsFixture
+{
+    private void Click(UiButton button)
+    {
+        Host.Click(button.Object.Get<UiRect>()!.ScreenRect.Center);
+        Host.StepFrames(3);
+    }
+
+    // Each digit typed in a frame of its own, as a child presses keys one by one.
+    private void TypeNumber(int value)
+    {
+        foreach (var c in value.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            Host.Type(c.ToString());
+            Host.StepFrames(2);
+        }
+    }
+
+    private TollardSceneSteps Steps() => Host.Scenes.FindAll<TollardSceneSteps>().Single();
+
+    private void EnterAsOwnTeacher()
+    {
+        SignIn();
+        StepUntil(() => Host.Scenes.FindAll<TollardEntrance>().Count == 1, "the town's camp entrance");
+        var entrance = Host.Scenes.FindAll<TollardEntrance>().Single().Button!;
+        StepUntil(() => entrance.Object.IsActiveInTree, "the camp entrance");
+        Host.StepFrames(3);
+        Click(entrance);
+        StepUntil(() => Host.Scenes.FindAll<TollardSelfFocusDisplay>().Count == 1, "the child's own practice choice");
+        Host.StepFrames(3);
+        Click(Host.Scenes.FindAll<TollardSelfFocusDisplay>().Single().AddButton!);
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.TollardWelcomeScene && Host.Scenes.FindAll<TollardSceneSteps>().Count == 1 && Steps().Step == "typing", "the typing step");
+    }
+
+    private void TypeUntilDone()
+    {
+        while (Steps().Current is TollardTypingAssessment typing)
+        {
+            if (typing.Phase != "typing")
+            {
+                Host.Step();
+                continue;
+            }
+
+            TypeNumber(typing.TargetNumber);
+            Host.StepFrames(2);
+        }
+    }
+
+    [Fact]
+    public void A_child_types_the_numbers_and_an_assessment_pays_ten_coins_a_right_answer_under_the_accepted_batch()
+    {
+        EnterAsOwnTeacher();
+        var user = PlatformConnection.GetUserId();
+        var coinsBefore = Service.Store.GetPlayer(user)!.Coins;
+        TypeUntilDone();
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.TollardSiteScene && Host.Scenes.FindAll<TollardSceneSteps>().Count == 1 && Steps().Current is TollardFluencyAssessment { Phase: "question" }, "the assessment");
+        Assert.True(FluencyNetwork.InputLatencyMsOf(Host) > 0);
+        // The typing step's trials never reach the service: they only measure the typing time.
+        Assert.Empty(Service.Store.FluencyTrials(user));
+
+        var round = (TollardFluencyAssessment)Steps().Current!;
+        var answered = 0;
+        while (round.Phase is "question" or "held")
+        {
+            if (round.Phase == "held")
+            {
+                Host.Step();
+                continue;
+            }
+
+            var right = round.QuestionQueue.Current!.CorrectAnswer;
+            // Every third answered wrongly: one digit that cannot begin the answer.
+            if (answered % 3 == 2) TypeNumber(right == 9 ? 8 : 9 + (right >= 90 ? 0 : 0));
+            else TypeNumber(right);
+            answered++;
+            Host.StepFrames(2);
+        }
+
+        StepUntil(() => round.Phase == "summary", "the summary");
+        var correct = round.CorrectAnswers;
+        Assert.Equal(answered - (answered / 3), correct);
+        Assert.Equal(10 * correct, round.Coins);
+        StepUntil(() => Service.Store.GetPlayer(user)!.Coins == coinsBefore + (10 * correct), "the coins on the service");
+        var hud = Host.Scenes.FindAll<TollardHUD>().Single();
+        StepUntil(() => hud.Coins!.Coins == coinsBefore + (10 * correct), "the coins on the heads-up strip");
+        Assert.Equal(answered, Service.Store.FluencyTrials(user).Count);
+
+        // The summary counts up its score, best score and coins in turn.
+        StepUntil(() => round.SummaryDisplay!.CoinAmountLabel!.CurrentValue == 10 * correct, "the coins counted on the summary");
+        Assert.Equal(IntegerLabelDisplay.Format(10 * correct, true), round.SummaryDisplay!.CoinAmountLabel!.Label!.Text);
+        Assert.Equal(round.ScoreDisplay!.Score, round.SummaryDisplay.BestScoreLabel!.Value);
+        Click(round.SummaryDisplay.CloseButton!);
+        StepUntil(() => round.Phase == "finished" || !round.IsAlive(), "the summary closed");
+    }
+}
