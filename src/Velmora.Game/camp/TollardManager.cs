@@ -203,9 +203,14 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
         }, error => Log.Error(error));
     }
 
-    protected override void Claimed()
+    /// <summary>Where the camp record is kept; the session's camp client unless a test set its own before the first frame.</summary>
+    public ICampRecordStore? CampStore { get; set; }
+
+    // The first entry waits for the first frame, so whoever made the manager can hand it its calls first.
+    protected override void Started()
     {
-        _localCampData = new LocalCampData(new PlatformCampRecordStore(this));
+        if (!IsInstance) return;
+        _localCampData = new LocalCampData(CampStore ?? new PlatformCampRecordStore(this));
         // The fact statuses fill the fluency client's cache behind IsFirstTime; a failure is logged and the entry goes on.
         Calls.LoadFactStatuses(this, InitializeSDKOrEnterTollard);
     }
@@ -213,7 +218,10 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
     protected override void Released() => _localCampData?.Flush();
 
     /// <summary>Runs an entry again (the bootstrap scene was loaded once more).</summary>
-    public void Reenter() => InitializeSDKOrEnterTollard();
+    public void Reenter()
+    {
+        if (_localCampData is not null) InitializeSDKOrEnterTollard();
+    }
 
     protected override void LateTick() => _localCampData?.Tick(Clock.RealDelta);
 
