@@ -21,19 +21,23 @@ public static class TollardScenes
     /// <summary>The bootstrap: the first load makes the manager, a later one enters again through it.</summary>
     public static void BuildBootstrap(Scene scene) => new SceneObject("TollardBootstrap").Add<TollardBootstrapEntry>();
 
-    public static void BuildWelcome(Scene scene) => BuildCampScene(scene, "Welcome to the maths camp!", VelmoraScene.TollardWelcomeScene);
+    public static void BuildWelcome(Scene scene) => BuildCampScene(scene, "Camp welcome", VelmoraScene.TollardWelcomeScene);
 
-    public static void BuildSite(Scene scene) => BuildCampScene(scene, "The camp site", VelmoraScene.TollardSiteScene);
+    public static void BuildSite(Scene scene) => BuildCampScene(scene, "Camp site", VelmoraScene.TollardSiteScene);
 
     private static void BuildCampScene(Scene scene, string title, VelmoraScene which)
     {
         var root = new SceneObject("Camp");
         var canvas = ShellArt.Root(root, "CampCanvas", 10).Object;
         ShellArt.Backdrop(canvas, SkyTop, SkyBottom).HitTarget = false;
-        var caption = ShellArt.Text(ShellArt.Centered(canvas, "Title", 0, 290, 700, 50), title, 34, ShellArt.Ink);
+        // The place's name low on the sky, clear of the heads-up strip and the keyboard.
+        var caption = ShellArt.Text(ShellArt.Centered(canvas, "Title", -470, -320, 300, 40), title, 26, ShellArt.Ink);
         caption.Object.Name = "Camp title";
-        TollardHUD.Build(root, () => new GatewayTollardCalls().LeaveForStartScene());
-        root.Add<TollardSceneSteps>().Scene = which;
+        caption.HitTarget = false;
+        var hud = TollardHUD.Build(root, () => new GatewayTollardCalls().LeaveForStartScene());
+        var steps = root.Add<TollardSceneSteps>();
+        steps.Scene = which;
+        steps.Hud = hud;
     }
 }
 
@@ -55,6 +59,9 @@ public sealed class TollardSceneSteps : Component
 {
     public VelmoraScene Scene { get; set; }
 
+    /// <summary>The scene's heads-up strip, whose charge follows the fluency progress.</summary>
+    public TollardHUD? Hud { get; set; }
+
     /// <summary>What the scene is doing now: "waiting", "typing", "round" or "leaving".</summary>
     public string Step { get; private set; } = "waiting";
 
@@ -71,7 +78,28 @@ public sealed class TollardSceneSteps : Component
             return;
         }
 
+        if (TollardManager.Of(Object.Host) is { } manager)
+        {
+            _listened = manager;
+            manager.OnFluencyProgressChanged += ProgressChanged;
+            Hud?.SetFluencyProgress(manager.CurrentFluencyProgress);
+        }
+
         Run(Scene == VelmoraScene.TollardWelcomeScene ? Welcome() : Site());
+    }
+
+    // The manager outlives the scene: the handler is taken off the one it was added to.
+    private TollardManager? _listened;
+
+    protected override void Destroyed()
+    {
+        if (_listened is { } manager) manager.OnFluencyProgressChanged -= ProgressChanged;
+        _listened = null;
+    }
+
+    private void ProgressChanged()
+    {
+        if (_listened is { } manager && this.IsAlive()) Hud?.SetFluencyProgress(manager.CurrentFluencyProgress);
     }
 
     private TollardManager? Manager => TollardManager.Of(Object.Host);

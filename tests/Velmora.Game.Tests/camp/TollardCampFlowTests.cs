@@ -104,5 +104,9 @@ public sealed class TollardCampFlowTests : CallsFixture
         Assert.Equal(round.ScoreDisplay!.Score, round.SummaryDisplay.BestScoreLabel!.Value);
         Click(round.SummaryDisplay.CloseButton!);
         StepUntil(() => round.Phase == "finished" || !round.IsAlive(), "the summary closed");
+
+        // The charge shows the progress the service reported, and the next activity plays as the next round.
+        Assert.True(hud.Charge!.Fill > 0, "The charge is empty after a fluent assessment: " + TollardManager.Of(Host)!.CurrentFluencyProgress);
+        StepUntil(() => Steps().Current is TollardEstablishStep { Phase: "question" }, "the establish round");
     }
 }
