@@ -68,6 +68,12 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
 
     public event Action? OnFluencyProgressChanged;
 
+    /// <summary>Raised with the failure's text when the fluency service could not be reached; the camp's scenes tell the child.</summary>
+    public event Action<string>? OnFluencyFailed;
+
+    /// <summary>The last failure of the fluency chain this visit, or null.</summary>
+    public string? FluencyFailure { get; private set; }
+
     public CampData? CampData => _localCampData?.CampData;
 
     public float CurrentFluencyProgress => EmbeddedFluencyPlayer.GetProgressPercentage(Object.Host);
@@ -280,8 +286,23 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
 
     private void SetupFluencySDK()
     {
-        EmbeddedFluencyPlayer.Init(Object.Host, new FluencyNetwork(Object.Host), FluencyProgressCallback);
+        EmbeddedFluencyPlayer.Init(Object.Host, new FluencyNetwork(Object.Host), FluencyProgressCallback, FluencyFailed);
         FluencyKit.Of(Object.Host).Init(OnGameStart, SupportedGameTypes);
+    }
+
+    private void FluencyFailed(string message)
+    {
+        if (!this.IsAlive()) return;
+        FluencyFailure = message;
+        // Before a camp scene stands there is nothing to tell the child in: the critical message says
+        // so and leads back to the start scene.
+        if (Calls.ActiveScene is not (VelmoraScene.TollardWelcomeScene or VelmoraScene.TollardSiteScene))
+        {
+            ErrorLoadingMathTollard(ErrorLoadingMessage);
+            return;
+        }
+
+        OnFluencyFailed?.Invoke(message);
     }
 
     private void FluencyProgressCallback()
@@ -294,6 +315,7 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
         var run = Run(Object.Host);
         Log.Info("[TollardManager] EnterTollard(\"" + run.LoadingRequestScene + ")\"");
         CurrentGameType = GameType.NONE;
+        FluencyFailure = null;
         run.LoadingRequestScene = VelmoraScene.None;
         _localCampData!.InitializeData(() =>
         {

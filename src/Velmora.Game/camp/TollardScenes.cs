@@ -15,6 +15,8 @@ namespace Qel.Tollard;
 /// </summary>
 public static class TollardScenes
 {
+    public const string FailedText = "The maths camp can't be reached just now. Let's try again later!";
+
     public static readonly Color SkyTop = Color.FromHex("#9ED8F2");
     public static readonly Color SkyBottom = Color.FromHex("#E9F7D9");
 
@@ -38,6 +40,11 @@ public static class TollardScenes
         var steps = root.Add<TollardSceneSteps>();
         steps.Scene = which;
         steps.Hud = hud;
+        var failed = ShellArt.Centered(canvas, "Failed", 0, 40, 760, 200);
+        ShellArt.Card(failed, ShellArt.Cream, ShellArt.Berry, 4).HitTarget = false;
+        ShellArt.Text(failed, FailedText, 34, ShellArt.Ink, wrap: true).HitTarget = false;
+        failed.SetActive(false);
+        steps.FailedNotice = failed;
     }
 }
 
@@ -62,7 +69,10 @@ public sealed class TollardSceneSteps : Component
     /// <summary>The scene's heads-up strip, whose charge follows the fluency progress.</summary>
     public TollardHUD? Hud { get; set; }
 
-    /// <summary>What the scene is doing now: "waiting", "typing", "round" or "leaving".</summary>
+    /// <summary>Shown when the fluency service cannot be reached; the strip's Town button leads back.</summary>
+    public SceneObject? FailedNotice { get; set; }
+
+    /// <summary>What the scene is doing now: "waiting", "typing", "round", "leaving" or "failed".</summary>
     public string Step { get; private set; } = "waiting";
 
     /// <summary>The step playing now (a typing step or a round), if any.</summary>
@@ -82,6 +92,7 @@ public sealed class TollardSceneSteps : Component
         {
             _listened = manager;
             manager.OnFluencyProgressChanged += ProgressChanged;
+            manager.OnFluencyFailed += Failed;
             Hud?.SetFluencyProgress(manager.CurrentFluencyProgress);
         }
 
@@ -93,8 +104,20 @@ public sealed class TollardSceneSteps : Component
 
     protected override void Destroyed()
     {
-        if (_listened is { } manager) manager.OnFluencyProgressChanged -= ProgressChanged;
+        if (_listened is { } manager)
+        {
+            manager.OnFluencyProgressChanged -= ProgressChanged;
+            manager.OnFluencyFailed -= Failed;
+        }
+
         _listened = null;
+    }
+
+    private void Failed(string message)
+    {
+        if (!this.IsAlive()) return;
+        Step = "failed";
+        FailedNotice?.SetActive(true);
     }
 
     private void ProgressChanged()
@@ -118,6 +141,7 @@ public sealed class TollardSceneSteps : Component
             while (!done) yield return null;
             stepObject.Destroy();
             Current = null;
+            if (Step == "failed") yield break;
             Step = "waiting";
             // The next activity: another typing step, or the site's rounds.
             while (Manager is { } m && m.GameStartCount == starts) yield return null;
@@ -164,6 +188,7 @@ public sealed class TollardSceneSteps : Component
             RoundsPlayed++;
             stepObject.Destroy();
             Current = null;
+            if (Step == "failed") yield break;
             Step = "waiting";
         }
     }

@@ -109,4 +109,67 @@ public sealed class TollardCampFlowTests : CallsFixture
         Assert.True(hud.Charge!.Fill > 0, "The charge is empty after a fluent assessment: " + TollardManager.Of(Host)!.CurrentFluencyProgress);
         StepUntil(() => Steps().Current is TollardEstablishStep { Phase: "question" }, "the establish round");
     }
+
+    [Fact]
+    public void A_failed_request_at_entry_tells_the_child_and_leads_back_to_the_town()
+    {
+        SignIn();
+        Refuse("/zentrel/fluency/get_fluency_session", "asleep");
+        StepUntil(() => Host.Scenes.FindAll<TollardEntrance>() is [{ Button.Object.IsActiveInTree: true }], "the camp entrance");
+        Host.StepFrames(3);
+        Click(Host.Scenes.FindAll<TollardEntrance>().Single().Button!);
+        StepUntil(() => Host.Scenes.FindAll<TollardSelfFocusDisplay>().Count == 1, "the child's own practice choice");
+        Host.StepFrames(3);
+        Click(Host.Scenes.FindAll<TollardSelfFocusDisplay>().Single().AddButton!);
+        StepUntil(() => Popup.IsShowing, "the message");
+        Assert.Equal((TollardManager.MessageTitle, TollardManager.ErrorLoadingMessage, "OK"), (Popup.Title, Popup.Message, Popup.ConfirmText));
+        Popup.PressConfirm();
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && !Popup.IsShowing, "the town again");
+        Assert.False(PlatformConnection.IsTollardFlow);
+    }
+
+    [Fact]
+    public void A_failure_in_a_camp_scene_is_told_there_and_the_strip_leads_back()
+    {
+        EnterAsOwnTeacher();
+        Refuse("/zentrel/fluency/get_fluency_session_activity", "asleep");
+        TypeUntilDone();
+        StepUntil(() => Steps().Step == "failed", "the failure in the welcome");
+        Assert.True(Steps().FailedNotice!.IsActiveInTree);
+        Click(Host.Scenes.FindAll<TollardHUD>().Single().LeaveButton!);
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived, "the town again");
+    }
+
+    [Fact]
+    public void Facts_answered_before_leaving_a_round_still_reach_the_service()
+    {
+        EnterAsOwnTeacher();
+        TypeUntilDone();
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.TollardSiteScene && Host.Scenes.FindAll<TollardSceneSteps>().Count == 1 && Steps().Current is TollardFluencyAssessment { Phase: "question" }, "the assessment");
+        var round = (TollardFluencyAssessment)Steps().Current!;
+        for (var i = 0; i < 2; i++)
+        {
+            StepUntil(() => round.Phase == "question", "the next question");
+            TypeNumber(round.QuestionQueue.Current!.CorrectAnswer);
+        }
+
+        Click(Host.Scenes.FindAll<TollardHUD>().Single().LeaveButton!);
+        var user = PlatformConnection.GetUserId();
+        StepUntil(() => Service.Store.FluencyTrials(user).Count == 2, "the two answered facts on the service");
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived, "the town again");
+        Assert.All(Service.Store.FluencyTrials(user), t => Assert.True(t.Fluent && t.InputLatencyMs > 0));
+    }
+
+    [Fact]
+    public void A_wrong_typed_number_counts_for_nothing_and_a_new_number_follows()
+    {
+        EnterAsOwnTeacher();
+        var typing = (TollardTypingAssessment)Steps().Current!;
+        StepUntil(() => typing.Phase == "typing", "the first number");
+        var number = typing.TargetNumber;
+        TypeNumber(number == 9 ? 8 : 9 + (number >= 90 ? 0 : 0));
+        Assert.Equal(("held", 0), (typing.Phase, typing.CorrectCount));
+        StepUntil(() => typing.Phase == "typing", "the next number");
+        Assert.NotEqual(number, typing.TargetNumber);
+    }
 }
