@@ -5,6 +5,7 @@ using Qel.Velmora.Platform;
 using Qel.Web.Fluency;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Game.App;
 using Velmora.Game.Tests.App.Calls;
 
 namespace Velmora.Game.Tests.Camp;
@@ -171,5 +172,18 @@ public sealed class TollardCampFlowTests : CallsFixture
         Assert.Equal(("held", 0), (typing.Phase, typing.CorrectCount));
         StepUntil(() => typing.Phase == "typing", "the next number");
         Assert.NotEqual(number, typing.TargetNumber);
+    }
+
+    [Fact]
+    public void A_camp_link_signs_the_child_in_without_its_password_or_token_reaching_the_log()
+    {
+        RegisterAccount(User, Password);
+        RegisterLoginScene();
+        Boot(new AppStart { ServiceHost = Service.BaseAddress, DeepLink = $"velmora://open?user={User}&pass={Password}&mbqh-cmqe-aizzd=tok-secret-77&math-tollard=true" });
+        StepUntil(() => Host.Scenes.FindAll<TollardSelfFocusDisplay>().Count == 1, "the camp's first screen");
+        Assert.True(PlatformConnection.HasLoggedIn());
+        Assert.True(PlatformConnection.IsTollardFlow);
+        Assert.DoesNotContain(Lines, l => l.Contains(Password, StringComparison.Ordinal) || l.Contains("tok-secret-77", StringComparison.Ordinal));
+        Assert.Null(PlatformConnection.AutoLoginPassword);
     }
 }
