@@ -272,7 +272,9 @@ public sealed class FluencyDevelopmentResetTests : IAsyncLifetime
 
         Assert.True(reset.Success, reset.Text);
         Assert.False(string.IsNullOrEmpty(reset.Message));
-        Assert.Equal((0, 0, 0, "ASSESS", false), await Fluency(mila, milaId));
+        // The chosen focus is gone: the child is listed again as their own instructor with addition to 10.
+        Assert.Equal((0, 1, 0, "ASSESS", false), await Fluency(mila, milaId));
+        Assert.Equal(0, Assert.Single((await mila.PostAsync("/zentrel/fluency/list_fluency_focuses_v2", "\"\"")).Data!["listFluencyFocuses"]!["Entries"]!).Value<int>("Focus"));
         Assert.Equal((1, 1, 20, "ESTABLISH", true), await Fluency(nika, nikaId));
     }
 }
