@@ -247,6 +247,13 @@ public static class VelmoraApp
         // A player without a character makes one first, wherever the scene change was going.
         public override void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged)
         {
+            // Every way into the camp goes through its bootstrap, whose manager picks the teacher and the scene.
+            if (VelmoraScenes.IsCampScene(scene) && scene != VelmoraScene.TollardPracticeScene)
+            {
+                TollardManager.LoadTollardScene(host, new GatewayTollardCalls(), scene, onSceneChanged);
+                return;
+            }
+
             if (scene is not (VelmoraScene.AssignmentPlayScene or VelmoraScene.AssignmentActivityPlayScene or VelmoraScene.AcademyIntro)
                 && !VelmoraScenes.IsCampScene(scene) && !FTUE_Variables.For(host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED))
             {

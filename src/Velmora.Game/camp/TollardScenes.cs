@@ -82,6 +82,8 @@ public sealed class TollardSceneSteps : Component
 
     protected override void Started()
     {
+        // The child has been to the camp: the town's camp pilot offers the usual ride from now on.
+        Qel.Villagers.CampVisits.Of(Object.Host).NoteVisit();
         if (TollardManager.Of(Object.Host) is null)
         {
             Log.Warning("[Tollard] A camp scene opened without the camp's manager");
