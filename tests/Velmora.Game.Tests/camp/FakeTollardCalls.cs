@@ -103,3 +103,15 @@ internal sealed class FakeTollardCalls : ITollardCalls
         PageSize = entries.Length,
     };
 }
+
+/// <summary>A camp record store that holds nothing and answers at once.</summary>
+internal sealed class MemoryCampStore : ICampRecordStore
+{
+    public bool IsSignedIn => true;
+
+    public CampModel? Cached => null;
+
+    public void Load(Action<CampModel?> loaded, Action<string> failed) => loaded(null);
+
+    public void Save(Dictionary<string, string> encoded, Action saved, Action<string> failed) => saved();
+}

@@ -18,7 +18,7 @@ public sealed class TimedRoundPlayTests : VornTestBase
         _calls.SetInstructor("7");
         var manager = new SceneObject("TollardManager").Add<TollardManager>();
         manager.Calls = _calls;
-        manager.CampStore = new MemoryStore();
+        manager.CampStore = new MemoryCampStore();
         Host.StepFrames(2);
         var kit = Qel.Web.Fluency.FluencyKit.Of(Host);
         kit.Init(manager.OnGameStart, type);
@@ -29,17 +29,6 @@ public sealed class TimedRoundPlayTests : VornTestBase
         round.StartAssessment(null);
         StepUntil(() => round.Phase == "question");
         return round;
-    }
-
-    private sealed class MemoryStore : ICampRecordStore
-    {
-        public bool IsSignedIn => true;
-
-        public CampModel? Cached => null;
-
-        public void Load(Action<CampModel?> loaded, Action<string> failed) => loaded(null);
-
-        public void Save(Dictionary<string, string> encoded, Action saved, Action<string> failed) => saved();
     }
 
     // A first digit the answer cannot begin with, so the answer is wrong at once.

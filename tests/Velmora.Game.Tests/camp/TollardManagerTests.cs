@@ -11,23 +11,12 @@ namespace Velmora.Game.Tests.Camp;
 /// <summary>The camp manager's scene table, teacher choice, entry and game-start dispatch, with the session's calls answered by the test.</summary>
 public sealed class TollardManagerTests : VornTestBase
 {
-    private sealed class MemoryStore : ICampRecordStore
-    {
-        public bool IsSignedIn => true;
-
-        public CampModel? Cached => null;
-
-        public void Load(Action<CampModel?> loaded, Action<string> failed) => loaded(null);
-
-        public void Save(Dictionary<string, string> encoded, Action saved, Action<string> failed) => saved();
-    }
-
     private (TollardManager Manager, FakeTollardCalls Calls) Manager(FakeTollardCalls? calls = null)
     {
         calls ??= new FakeTollardCalls();
         var manager = new SceneObject("TollardManager").Add<TollardManager>();
         manager.Calls = calls;
-        manager.CampStore = new MemoryStore();
+        manager.CampStore = new MemoryCampStore();
         Host.StepFrames(2);
         return (manager, calls);
     }
