@@ -159,6 +159,14 @@ public sealed class TollardCampFlowTests : CallsFixture
         StepUntil(() => Service.Store.FluencyTrials(user).Count == 2, "the two answered facts on the service");
         StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived, "the town again");
         Assert.All(Service.Store.FluencyTrials(user), t => Assert.True(t.Fluent && t.InputLatencyMs > 0));
+
+        // Back in the same run: no choice again and no typing step, straight to the next activity's round.
+        StepUntil(() => Host.Scenes.FindAll<TollardEntrance>() is [{ Button.Object.IsActiveInTree: true }], "the camp entrance");
+        Host.StepFrames(3);
+        Click(Host.Scenes.FindAll<TollardEntrance>().Single().Button!);
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.TollardSiteScene && Host.Scenes.FindAll<TollardSceneSteps>().Count == 1 && Steps().Step == "round", "the next round");
+        Assert.Empty(Host.Scenes.FindAll<TollardSelfFocusDisplay>());
+        Assert.Equal(2, TollardManager.Of(Host)!.Entries);
     }
 
     [Fact]
