@@ -191,9 +191,16 @@ public sealed class TollardTeacherDisplay : Component
         var (left, right, multiplication) = SymbolsOf(focusType);
         if (SymbolLeft is not null) SymbolLeft.Text = left;
         if (SymbolRight is not null) SymbolRight.Text = right;
+        var colour = multiplication ? DivideColor : AddColor;
         foreach (var disc in new[] { SymbolBGLeft, SymbolBGRight })
         {
-            if (disc?.Get<UiImage>() is { } image) image.Color = multiplication ? DivideColor : AddColor;
+            if (disc?.Get<UiImage>() is { } image) image.Color = colour;
+        }
+
+        // The sign reads on its disc: dark on a light colour, white on a strong one.
+        foreach (var sign in new[] { SymbolLeft, SymbolRight })
+        {
+            if (sign is not null) sign.Color = ShellArt.IsLight(colour) ? ShellArt.Ink : Color.White;
         }
     }
 
