@@ -122,10 +122,9 @@ internal sealed class BootTownScene : SceneBuilder
         // The quiz show's host, his spring platform and the lobby board (and his goodbye after a game).
         Qel.Rorezeda.QuizShowTown.Build(host, _scene);
 
-        // The maths camp's fact rounds (typing check, then the service's fluency activities) until the
-        // camp's own scenes stand.
-        var campSeam = new SceneObject("Camp seam");
-        Qel.Tollard.CampFluencyCard.Build(campSeam);
+        // The way into the maths camp, shown while the child has a teacher (or a focus of their own) to follow.
+        var campSeam = new SceneObject("Camp entrance");
+        Qel.Tollard.TollardEntrance.Build(campSeam);
 
         // The teachers' quests: join a class by its code, play its assignments' steps.
         var questsSeam = new SceneObject("Quests seam");

@@ -154,7 +154,7 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
     }
 
     [Fact]
-    public void A_player_takes_the_camp_pilots_first_ride_and_is_greeted_at_the_maths_camp()
+    public void A_player_takes_the_camp_pilots_first_ride_to_the_maths_camp_and_hears_the_usual_offer_after()
     {
         SignInToTown("camper", "camp-flight-4142", "camppilot");
         var manager = VillagerManager.Find()!;
@@ -179,16 +179,18 @@ public sealed class FirstDuzavizWindowTests : WorldWalkTest
         Until(() => display.ContinueRoot!.IsActive && !display.IsTyping, "the pilot's answer");
         RealClick("Next");
 
-        // At the camp the welcome greets the player as soon as the loading screen has gone.
-        Until(() => InScene(VelmoraScene.TollardWelcomeScene) && DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false } d && d.Text.Length > 0, "the camp's welcome");
-        var welcome = DialogDisplay.Of(Host!)!;
-        Assert.Contains("Welcome to the maths camp", welcome.Text, StringComparison.Ordinal);
-        Assert.Equal("Talk view", Framing);
-        Paced(60);
+        // At the camp a child without a teacher first chooses what to practise, then the welcome's
+        // typing step begins (the camp's villagers and their greeting come with the camp's own world).
+        Until(() => Host!.Scenes.FindAll<Qel.Tollard.UI.TollardSelfFocusDisplay>().Count == 1, "the camp's practice choice");
+        Paced(10);
+        RealClick(Host!.Scenes.FindAll<Qel.Tollard.UI.TollardSelfFocusDisplay>().Single().AddButton!.Object);
+        Until(() => InScene(VelmoraScene.TollardWelcomeScene) && Host!.Scenes.FindAll<Qel.Tollard.TollardSceneSteps>() is [{ Step: "typing" }], "the camp's welcome");
+        Paced(30);
         Shot("c2-welcome-at-the-camp");
-        ReadToTheEnd(welcome, "The welcome");
         Assert.True(CampVisits.Of(Host!).VisitedCamp);
-        // The camp pilot offers the usual ride from now on.
+        // Back in the town, the camp pilot offers the usual ride from now on.
+        RealClick(Host!.Scenes.FindAll<Qel.Tollard.UI.TollardHUD>().Single().LeaveButton!.Object);
+        Until(() => InScene(VelmoraScene.RuvaroDiviVived) && VillagerManager.Find() is not null, "the town again");
         var again = VillagerManager.Find()!;
         var campPilot = Enumerable.Range(0, again.VillagerCount).Select(again.GetVillager).First(v => v?.CurrentJob is JobPilotToTollard)!;
         campPilot.CurrentJob!.SelectConversation();

@@ -333,7 +333,9 @@ public sealed class QuestsScreen : Component
         }
 
         Close();
-        Object.Host.Scenes.FindAll<Qel.Tollard.CampFluencyCard>().FirstOrDefault()?.Open();
+        // The camp takes the teacher only if the child's own list has them (the camp checks it).
+        Qel.Tollard.TollardManager.SetAssignmentSelectedInstructorId(Object.Host, teacherUserId);
+        Qel.Tollard.TollardManager.LoadTollardScene(Object.Host, new Qel.Tollard.GatewayTollardCalls(), VelmoraScene.TollardBootstrap);
     }
 
     private void OpenAssignment(Assignment assignment)
