@@ -14,7 +14,7 @@ namespace Velmora.VisualTests.Gallery;
 /// </summary>
 public static class CampScenes
 {
-    public static IReadOnlyList<string> Names { get; } = ["camp-addition", "camp-multiplication", "camp-multiplication-zero"];
+    public static IReadOnlyList<string> Names { get; } = ["camp-addition", "camp-multiplication", "camp-multiplication-zero", "camp-presentation"];
 
     /// <summary>A clock that moves one fixed step each time the frame loop reads it.</summary>
     public sealed class SteppedClock(double step) : IMonotonicClock
@@ -38,6 +38,9 @@ public static class CampScenes
             case "camp-multiplication":
                 TollardMultiplicationFactFamilyDisplay.Create(root.Object).Initialize(Family(FactFamilyDebug.CreateMultiplicationFacts(3, 4)), null);
                 break;
+            case "camp-presentation":
+                TollardActivatePresentationTest.Build(new SceneObject("Bench")).StartSequence();
+                return;
             case "camp-multiplication-zero":
                 TollardMultiplicationFactFamilyDisplay.Create(root.Object).Initialize(Family(FactFamilyDebug.CreateMultiplicationFacts(0, 5)), null);
                 break;
