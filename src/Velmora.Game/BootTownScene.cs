@@ -116,10 +116,9 @@ internal sealed class BootTownScene : SceneBuilder
         var gamesSeam = new SceneObject("Games seam");
         Qel.Web.TownGamesMenu.Build(gamesSeam);
 
-        // The maths camp's fact rounds (typing check, then the service's fluency activities) until the
-        // camp's own scenes stand.
-        var campSeam = new SceneObject("Camp seam");
-        Qel.Tollard.CampFluencyCard.Build(campSeam);
+        // The way into the maths camp, shown while the child has a teacher (or a focus of their own) to follow.
+        var campSeam = new SceneObject("Camp entrance");
+        Qel.Tollard.TollardEntrance.Build(campSeam);
 
         // The local player's duzavizs: loaded from the session, validated once per login and saved on
         // every change, until the avatar's own local player carries them.

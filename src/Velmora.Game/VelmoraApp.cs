@@ -62,10 +62,11 @@ public static class VelmoraApp
         (VelmoraScene.Academy, () => new BootTownScene(VelmoraScene.Academy)),
         (VelmoraScene.HouseInteriorScene, () => new BootTownScene(VelmoraScene.HouseInteriorScene)),
         (VelmoraScene.AcademyIntro, () => new AcademyIntroScene()),
-        // The camp's bootstrap is loaded on top of the open scene and goes on to the camp's first
-        // scene, as the camp's manager will; the town square stands in for that scene until it is built.
-        (VelmoraScene.TollardBootstrap, () => new DelegateSceneBuilder(BuildCampBootstrap)),
-        (VelmoraScene.TollardWelcomeScene, () => new BootTownScene()),
+        // The camp's bootstrap is loaded on top of the open scene; its manager picks the teacher and
+        // lets the first activity choose between the welcome (typing step) and the camp site (rounds).
+        (VelmoraScene.TollardBootstrap, () => new DelegateSceneBuilder(TollardScenes.BuildBootstrap)),
+        (VelmoraScene.TollardWelcomeScene, () => new DelegateSceneBuilder(TollardScenes.BuildWelcome)),
+        (VelmoraScene.TollardSiteScene, () => new DelegateSceneBuilder(TollardScenes.BuildSite)),
         (VelmoraScene.TeacherAppearance, () => new AcademyIntroScene(teacher: true)),
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
         // The summer forest clearing serves every battle until the other battle scenes arrive.
@@ -217,14 +218,6 @@ public static class VelmoraApp
             var found = pending.IsCompletedSuccessfully ? pending.Result : new ServiceStart(null, null);
             Connect(found.Host, found.Error, Start!);
         }
-    }
-
-    private static void BuildCampBootstrap(Scene scene) => new SceneObject("TollardManager").Add<CampEntry>();
-
-    /// <summary>Enters the camp: a full load of its first scene, which also lets the loading screen go.</summary>
-    private sealed class CampEntry : Component
-    {
-        protected override void Started() => LoadingManager.LoadSceneAsync(VelmoraScene.TollardWelcomeScene, null, PlatformConnection.StartSceneFailed);
     }
 
     // The restart's empty scene: end the session, read the new link, begin again.
