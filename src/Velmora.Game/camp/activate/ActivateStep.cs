@@ -45,7 +45,10 @@ public sealed class TollardActivateStep : Component
     /// Makes a family's recall display under the content, which calls the action when it has closed; none
     /// (without calling it) when the camp has no keyboard to type on, and the step goes on at once.
     /// </summary>
-    public Func<TollardActivateStep, FactFamilyConcept, Action, TollardFactFamilyDisplay?> CreateRecall { get; set; } = (_, _, _) => null;
+    public Func<TollardActivateStep, FactFamilyConcept, Action, TollardFactFamilyDisplay?> CreateRecall { get; set; } = DefaultRecall;
+
+    /// <summary>The camp's number keyboard the facts are typed on.</summary>
+    public NumberKeyboardController? Keyboard { get; set; }
 
     /// <summary>Families for developers to look at instead of the activity's, in a development build.</summary>
     public FactFamilyDebug[]? DebugFactFamilies { get; set; }
@@ -178,6 +181,16 @@ public sealed class TollardActivateStep : Component
         finished?.Invoke();
     }
 
+    private static TollardFactFamilyDisplay? DefaultRecall(TollardActivateStep step, FactFamilyConcept concept, Action onClosed)
+    {
+        if (step.Keyboard is not { } keyboard) return null;
+        var recall = TollardFactFamilyDisplayRecall.Create(step.Content);
+        recall.Step = step;
+        recall.Keyboard = keyboard;
+        recall.Initialize(concept.FactFamily, onClosed);
+        return recall;
+    }
+
     /// <summary>Closes the display shown now, which goes on with the sequence (the camp's developer skip).</summary>
     public void SkipDisplay() => Display?.Close();
 
@@ -197,7 +210,27 @@ public sealed class TollardActivateStep : Component
         scrim.Add<UiImage>().Color = new Color(0.05f, 0.08f, 0.2f, 0.45f);
         scrim.SetActive(false);
         step.Scrim = scrim;
-        step.Content = root.Object;
+        step.Content = ShellArt.Centered(root.Object, "Displays", 0, 0, 1000, 720);
+        step.Keyboard = RecallKeyboard(root.Object);
         return step;
+    }
+
+    /// <summary>
+    /// The camp's keyboard as the recall needs it: one row of digits, the operators and equals, delete
+    /// and OK, along the bottom under the displays, scaled to the board's width; hidden until a recall shows it.
+    /// </summary>
+    public static NumberKeyboardController RecallKeyboard(SceneObject parent)
+    {
+        var keyboard = NumberKeyboardController.Build(parent, ButtonLayout.KeyboardRow, AnchorPoint.CenterBottom);
+        // Clearing is what delete does key by key; without it the row has room for bigger keys.
+        keyboard.ClearButton?.Object.SetActive(false);
+        keyboard.AreMultiplicationAndDivisionButtonsVisible = false;
+        keyboard.SwitchButtonLayout(ButtonLayout.KeyboardRow);
+        keyboard.ClearButton?.Object.SetActive(false);
+        keyboard.ChangeButtonScale(0.6f);
+        keyboard.Margin = 8;
+        keyboard.SwitchAnchorPoint(AnchorPoint.CenterBottom);
+        keyboard.Object.SetActive(false);
+        return keyboard;
     }
 }
