@@ -194,6 +194,29 @@ public sealed class TollardActivateStep : Component
     /// <summary>Closes the display shown now, which goes on with the sequence (the camp's developer skip).</summary>
     public void SkipDisplay() => Display?.Close();
 
+    /// <summary>The camp's developer skip signal, asked each frame while a display shows.</summary>
+    public Func<bool>? SkipSignal { get; set; }
+
+    protected override void Tick()
+    {
+        if (Display is { IsClosing: false } && SkipSignal?.Invoke() == true) SkipDisplay();
+    }
+
+    /// <summary>
+    /// The step as the camp site runs it: it waits for the camp's manager to start the establish round
+    /// and reads that round's families from the fluency kit; the manager's skip signal skips a display.
+    /// </summary>
+    public static TollardActivateStep ForCamp(SceneObject parent, int drawOrder)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var step = Build(parent, drawOrder);
+        var host = parent.Host;
+        step.IsEstablishActivity = () => TollardManager.Of(host)?.CurrentGameType == GameType.ESTABLISH;
+        step.EstablishData = () => step.IsEstablishActivity() ? Qel.Web.Fluency.FluencyKit.Of(host).GetStartData<EstablishData>() : null;
+        step.SkipSignal = () => TollardManager.Of(host)?.Debug_IsSkipActivityHotkey() == true;
+        return step;
+    }
+
     private void DestroyDisplay()
     {
         if (Display is { } shown && shown.IsAlive() && shown.Object.IsAlive()) shown.Object.Destroy();
