@@ -101,6 +101,9 @@ public sealed class TollardAdditionFactFamilyDisplay : TollardOperationFactFamil
         display._tenFrames.Add(TenFrame.Create(display.FinalGrid, "Ten frame 1", 0, 62, CellSize));
         display._tenFrames.Add(TenFrame.Create(display.FinalGrid, "Ten frame 2", 0, -62, CellSize));
         foreach (var frame in display._tenFrames) frame.Object.SetActive(false);
+        // The units are drawn after the frames, so they fly over the frames' cells, not beneath them.
+        display.NumberAUnitsGraphicsParent.Xform.SiblingIndex = home.Xform.SiblingIndex;
+        display.NumberBUnitsGraphicsParent.Xform.SiblingIndex = home.Xform.SiblingIndex;
 
         display.FactsFamilyLabel = ShellArt.Text(ShellArt.Centered(panel, "Family title", 340, 20, 300, 50), "Fact family", 36, ShellArt.Night);
         display.FactsFamilyLabel.Object.SetActive(false);

@@ -146,6 +146,8 @@ public sealed class TollardMultiplicationFactFamilyDisplay : TollardOperationFac
         display.NumberAUnitsGraphicsParent = ShellArt.Centered(display._initialGridParent, "Place 1", GroupX(0), GroupY(0), 10, 10);
         var home = ShellArt.Centered(panel, "Array home", -270, 60, 10, 10);
         display.FinalGrid = ShellArt.Centered(home, "Array", 330, -190, 10, 10);
+        // The groups are drawn after the array, so their units fly over its cells, not beneath them.
+        display._initialGridParent.Xform.SiblingIndex = home.Xform.SiblingIndex;
         display._equationLabelsParent = ShellArt.Centered(panel, "Equations", 250, 0, 10, 10);
         display.FactsFamilyLabel = ShellArt.Text(ShellArt.Centered(display._equationLabelsParent, "Family title", 0, 45, 300, 50), "Fact family", 36, ShellArt.Night);
         display.FactsFamilyLabel.Object.SetActive(false);
