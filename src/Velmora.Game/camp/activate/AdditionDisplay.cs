@@ -88,10 +88,8 @@ public sealed class TollardAdditionFactFamilyDisplay : TollardOperationFactFamil
 
     public static TollardAdditionFactFamilyDisplay Create(SceneObject parent)
     {
-        var panel = Panel(parent, "Addition family");
-        var display = panel.Add<TollardAdditionFactFamilyDisplay>();
-        display.NumberAType = UnitGraphicType.ADD_A;
-        display.Pie = FactFamilyPie.Create(panel, 340, 185);
+        var display = NewDisplay<TollardAdditionFactFamilyDisplay>(parent, "Addition family", UnitGraphicType.ADD_A);
+        var panel = display.Object;
         display.NumberAUnitsGraphicsParent = ShellArt.Centered(panel, "A units", -330, 215, 10, 10);
         display.NumberBUnitsGraphicsParent = ShellArt.Centered(panel, "B units", -70, 215, 10, 10);
 

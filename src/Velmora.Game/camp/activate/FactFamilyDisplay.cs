@@ -560,11 +560,15 @@ public abstract class TollardOperationFactFamilyDisplay : TollardFactFamilyDispl
 
     public void PlayAnimationCompleteClip() { }
 
-    /// <summary>The display's panel under <paramref name="parent"/>: a cream card filling the camp's board.</summary>
-    protected static SceneObject Panel(SceneObject parent, string name)
+    /// <summary>A display on its panel (a cream card filling the camp's board), with its pie at the top right.</summary>
+    protected static T NewDisplay<T>(SceneObject parent, string name, UnitGraphicType numberAType)
+        where T : TollardOperationFactFamilyDisplay, new()
     {
         var panel = ShellArt.Centered(parent, name, 0, 0, 980, 690);
         ShellArt.Card(panel, ShellArt.Cream, ShellArt.Leaf, 4);
-        return panel;
+        var display = panel.Add<T>();
+        display.NumberAType = numberAType;
+        display.Pie = FactFamilyPie.Create(panel, 340, 185);
+        return display;
     }
 }

@@ -138,10 +138,8 @@ public sealed class TollardMultiplicationFactFamilyDisplay : TollardOperationFac
 
     public static TollardMultiplicationFactFamilyDisplay Create(SceneObject parent)
     {
-        var panel = Panel(parent, "Multiplication family");
-        var display = panel.Add<TollardMultiplicationFactFamilyDisplay>();
-        display.NumberAType = UnitGraphicType.MUL;
-        display.Pie = FactFamilyPie.Create(panel, 340, 185);
+        var display = NewDisplay<TollardMultiplicationFactFamilyDisplay>(parent, "Multiplication family", UnitGraphicType.MUL);
+        var panel = display.Object;
         display._initialGridParent = ShellArt.Centered(panel, "Groups", -290, 0, 10, 10);
         display.NumberAUnitsGraphicsParent = ShellArt.Centered(display._initialGridParent, "Place 1", GroupX(0), GroupY(0), 10, 10);
         var home = ShellArt.Centered(panel, "Array home", -270, 60, 10, 10);
