@@ -197,9 +197,28 @@ public sealed class TollardActivateStep : Component
     /// <summary>The camp's developer skip signal, asked each frame while a display shows.</summary>
     public Func<bool>? SkipSignal { get; set; }
 
+    /// <summary>The developer's bench of the displays, opened over the step with F8 in a development build.</summary>
+    public TollardActivatePresentationTest? Bench { get; private set; }
+
+    public const Key BenchKey = Key.F8;
+
     protected override void Tick()
     {
         if (Display is { IsClosing: false } && SkipSignal?.Invoke() == true) SkipDisplay();
+        if (Object.Host.App.IsDevelopment && Object.Host.Input.Pressed(BenchKey)) ToggleBench();
+    }
+
+    private void ToggleBench()
+    {
+        if (Bench is { } bench && bench.IsAlive())
+        {
+            Object.Host.Time.Scale = 1;
+            bench.Object.Destroy();
+            Bench = null;
+            return;
+        }
+
+        Bench = TollardActivatePresentationTest.Build(Object);
     }
 
     /// <summary>
