@@ -332,7 +332,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         BuddyEndpoints.Map(router, store, options.Clock, host.PlayTime);
         DuzavizChallengeEndpoints.Map(router, store, learning, () => host.PublicAddress, options.Clock, ledger);
         LearningEndpoints.Map(router, learning);
-        FluencyEndpoints.Map(router, store, options);
+        FluencyEndpoints.Map(router, store, options, ledger);
         QuizPlayerEndpoints.Map(router, store, options.Clock);
         TeacherEndpoints.Map(router, store, options.Clock, learning);
         AssignmentEndpoints.Map(router, store, options.Clock, learning, ledger);

@@ -52,6 +52,12 @@ public interface ITollardCalls
     void MarkSelfFocusSetByHand(object owner, Action<bool> done, Action<string> failed);
 
     void DeleteAllFluencyData(object owner, Action<string?> done, Action<string> failed);
+
+    /// <summary>A whole number of the remote configuration, or the fallback.</summary>
+    int RemoteInt(string key, int fallback);
+
+    /// <summary>Completes the heartbeat area of the activity just played.</summary>
+    void CompleteArea();
 }
 
 /// <summary>The camp's calls through the gateway.</summary>
@@ -112,6 +118,10 @@ public sealed class GatewayTollardCalls : ITollardCalls
     }
 
     public void DeleteAllFluencyData(object owner, Action<string?> done, Action<string> failed) => PlatformConnection.DeleteAllFluencyData(new ReferenceCallback<string?>(owner, done), failed);
+
+    public int RemoteInt(string key, int fallback) => Qel.Duzaviz.RemoteConfigManager.GetInt(key, fallback);
+
+    public void CompleteArea() => PlatformConnection.CompleteArea(true);
 
     private static Qel.App.UserSettings? Settings() => PlatformConnection.Api?.Store.UserSettings is { } json ? Qel.App.UserSettings.FromJson(json) : null;
 }

@@ -167,6 +167,9 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
 
     public int GameStartHandlerCount => _gameStartHandlers.Count;
 
+    /// <summary>How many activities the service started this run (a scene waits for the next one by it).</summary>
+    public int GameStartCount { get; private set; }
+
     /// <summary>Pays (or with a negative value takes) coins on the service, naming the source the service checks; 0 sends nothing.</summary>
     public void AdjustCoins(int coins, string? source, Action<int>? done = null)
     {
@@ -320,6 +323,7 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
         Calls.StartArea(gameType);
         Log.Info("[TollardManager] OnGameStart(\"" + gameType + "\"), callbacks: " + _gameStartHandlers.Count.ToString(CultureInfo.InvariantCulture));
         CurrentGameType = gameType;
+        GameStartCount++;
         foreach (var handler in _gameStartHandlers.ToList())
         {
             if (handler(gameType)) _gameStartHandlers.Remove(handler);

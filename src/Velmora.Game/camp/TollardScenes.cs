@@ -49,23 +49,94 @@ public sealed class TollardBootstrapEntry : Component
 
 /// <summary>
 /// A camp scene's steps: the welcome plays the typing step while the activity is typing and then goes
-/// to the camp site; the site plays each scored round the service starts.
+/// to the camp site; the site plays a scored round for each activity the service starts.
 /// </summary>
 public sealed class TollardSceneSteps : Component
 {
     public VelmoraScene Scene { get; set; }
 
-    /// <summary>What the scene is doing now, for the child's helpers and tests.</summary>
+    /// <summary>What the scene is doing now: "waiting", "typing", "round" or "leaving".</summary>
     public string Step { get; private set; } = "waiting";
+
+    /// <summary>The step playing now (a typing step or a round), if any.</summary>
+    public Component? Current { get; private set; }
+
+    public int RoundsPlayed { get; private set; }
 
     protected override void Started()
     {
-        if (TollardManager.Of(Object.Host) is not { } manager)
+        if (TollardManager.Of(Object.Host) is null)
         {
             Log.Warning("[Tollard] A camp scene opened without the camp's manager");
             return;
         }
 
-        Log.Info("[Tollard] " + Scene + " with " + manager.CurrentGameType);
+        Run(Scene == VelmoraScene.TollardWelcomeScene ? Welcome() : Site());
+    }
+
+    private TollardManager? Manager => TollardManager.Of(Object.Host);
+
+    private System.Collections.IEnumerator Welcome()
+    {
+        while (Manager is { CurrentGameType: Qel.Fluency.GameType.TYPING })
+        {
+            var stepObject = new SceneObject("TypingStep", Object);
+            var typing = TollardTypingAssessment.Build(stepObject);
+            Current = typing;
+            Step = "typing";
+            var done = false;
+            typing.StartAssessment(() => done = true);
+            var starts = Manager.GameStartCount;
+            while (!done) yield return null;
+            stepObject.Destroy();
+            Current = null;
+            Step = "waiting";
+            // The next activity: another typing step, or the site's rounds.
+            while (Manager is { } m && m.GameStartCount == starts) yield return null;
+        }
+
+        if (Manager is not { } manager) yield break;
+        Step = "leaving";
+        manager.Calls.LoadScene(VelmoraScene.TollardSiteScene, null);
+    }
+
+    private System.Collections.IEnumerator Site()
+    {
+        var played = -1;
+        while (Manager is { } manager)
+        {
+            // The activity that opened the scene is played first; after that each new one the service starts.
+            while (Manager is { } m && m.GameStartCount == played) yield return null;
+            if (Manager is not { } current) yield break;
+            played = current.GameStartCount;
+            var type = current.CurrentGameType;
+            if (type == Qel.Fluency.GameType.TYPING)
+            {
+                Step = "leaving";
+                current.Calls.LoadScene(VelmoraScene.TollardWelcomeScene, null);
+                yield break;
+            }
+
+            var stepObject = new SceneObject("Round", Object);
+            TollardNumberInputAssessment round = type == Qel.Fluency.GameType.ASSESS
+                ? TollardNumberInputAssessment.Build<TollardFluencyAssessment>(stepObject)
+                : TollardNumberInputAssessment.Build<TollardEstablishStep>(stepObject);
+            if (type == Qel.Fluency.GameType.PRACTICE && round is TollardEstablishStep practice) practice.PlayPractice();
+            round.SummaryTitle = type switch
+            {
+                Qel.Fluency.GameType.ASSESS => "Fact check done!",
+                Qel.Fluency.GameType.ESTABLISH => "Fact family done!",
+                _ => "Practice done!",
+            };
+            Current = round;
+            Step = "round";
+            var done = false;
+            round.StartAssessment(() => done = true);
+            while (!done) yield return null;
+            RoundsPlayed++;
+            stepObject.Destroy();
+            Current = null;
+            Step = "waiting";
+        }
     }
 }

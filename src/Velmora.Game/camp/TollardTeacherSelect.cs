@@ -194,14 +194,14 @@ public sealed class TollardTeacherDisplay : Component
     private void DownloadPortrait(string? url)
     {
         if (string.IsNullOrEmpty(url)) return;
-        url.GetTexture(new ReferenceCallback<Texture?>(this, texture =>
+        url.GetTextureOwnedBy(this, texture =>
         {
             if (texture is null || TeacherAvatarImage is null) return;
             _portraitTexture?.Dispose();
             _portraitTexture = texture;
             TeacherAvatarImage.Sprite = new Sprite(texture, new UiBox(0, 0, texture.Width, texture.Height), Vector2.Zero);
             TeacherAvatarImage.Color = Color.White;
-        }), compress: false);
+        }, compress: false);
     }
 
     protected override void Destroyed()

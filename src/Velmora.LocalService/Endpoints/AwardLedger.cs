@@ -104,6 +104,12 @@ public sealed partial class AwardLedger
             return true;
         });
 
+    /// <summary>Keeps the right answers a whole batch was graded with, once: false when the source already has its count.</summary>
+    public bool RecordRightAnswers(long userId, string counter, int count) => _rightAnswers.TryAdd(counter, userId, count);
+
+    /// <summary>The right answers kept for a source, or null when the service keeps none under it.</summary>
+    public int? KeptRightAnswers(string counter) => _rightAnswers.TryGetValue(counter, out var count) ? count : null;
+
     /// <summary>The right answers the service graded for a source.</summary>
     public int RightAnswers(string counter) => _rightAnswers.TryGetValue(counter, out var count) ? count : 0;
 

@@ -60,7 +60,14 @@ public static class AwardRules
         ["minigame"] = new(20_000, 0, 0, 5_000),
         ["activity"] = new(5_000, 0, 0, 3_000),
         ["reward"] = new(10_000, 0, 0, 1_000),
+        ["fluency"] = new(5_000, 0, 0, 0),
     };
+
+    /// <summary>Coins a camp round pays for each right answer of its batch of trials.</summary>
+    public const int CoinsPerFluencyRightTrial = 10;
+
+    /// <summary>What an accepted batch of fluency trials may pay: 10 coins per right trial in it.</summary>
+    public static AwardBudget FluencyBatch(int rightTrials) => new(CoinsPerFluencyRightTrial * (long)Math.Max(0, rightTrials), 0, 0, 0);
 
     public static AwardBudget Battle(int rightAnswers) =>
         new(LargestSquad * CoinsPerDefeatedDuzaviz + BattleActionCoins, 0, 0, XpBoost * (BattleActionXp + rightAnswers * XpPerRightAnswer));

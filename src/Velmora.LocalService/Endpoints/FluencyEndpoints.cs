@@ -29,9 +29,13 @@ internal static class FluencyEndpoints
     public const int MaxOperand = 10_000;
     private const int MaxTrialText = 64 * 1024;
 
-    public static void Map(ServiceRouter router, IServiceStore store, LocalServiceOptions options)
+    public static void Map(ServiceRouter router, IServiceStore store, LocalServiceOptions options, AwardLedger? ledger = null)
     {
         var clock = options.Clock;
+
+        // A batch of trials the service accepted is a source of coins: 10 for each right trial in it, once.
+        ledger?.Register("fluency", AwardRules.Daily["fluency"], (userId, id) =>
+            ledger.KeptRightAnswers(BatchCounter(userId, id)) is { } right ? new AwardSourceCheck(AwardRules.FluencyBatch(right), id) : null);
 
         // The client posts the JSON text "" here, with no requirement string.
         router.Map("/zentrel/fluency/list_fluency_focuses_v2", true, call => ServiceReply.Ok(FocusList(store, call.UserId)));
@@ -58,7 +62,7 @@ internal static class FluencyEndpoints
             return ServiceReply.Ok(FluencyFacts.NextActivity(focus, Session(store, call.UserId).Step, latest));
         });
 
-        router.Map("/zentrel/fluency/put_fluency_trials", true, call => PutTrials(call, store, clock));
+        router.Map("/zentrel/fluency/put_fluency_trials", true, call => PutTrials(call, store, clock, ledger));
 
         router.Map("/zentrel/fluency/restart_fluency_session", true, call =>
         {
@@ -96,12 +100,15 @@ internal static class FluencyEndpoints
     public static JObject FocusList(IServiceStore store, long userId)
     {
         var entries = new JArray();
-        if (store.GetRecord(userId, FluencyFocusRecord) is { } own && store.GetAccount(userId) is { } self)
+        var teachers = store.TeachersOf(userId).Select(store.GetAccount).OfType<AccountRow>().ToList();
+        // A child with no teacher practises on their own (addition to 10 until they choose), so the camp is open to every child.
+        var own = store.GetRecord(userId, FluencyFocusRecord);
+        if ((own is not null || teachers.Count == 0) && store.GetAccount(userId) is { } self)
         {
-            entries.Add(Entry(ParseFocus(own.Data), self, store.GetPlayer(userId)?.Name));
+            entries.Add(Entry(own is null ? FluencyFocusType.ADD10 : ParseFocus(own.Data), self, store.GetPlayer(userId)?.Name));
         }
 
-        foreach (var teacher in store.TeachersOf(userId).Select(store.GetAccount).OfType<AccountRow>())
+        foreach (var teacher in teachers)
         {
             entries.Add(Entry(StoredFocus(store, teacher.Id) ?? FluencyFocusType.ADD10, teacher, teacher.FirstName ?? teacher.Username));
         }
@@ -170,7 +177,10 @@ internal static class FluencyEndpoints
 
     // The results are the kit's text {"trials":[{a,b,op,startTime,latencyMs,answer}]}, each trial
     // carrying the input time the game measured ("inputLatencyMs"), which grades it.
-    private static ServiceReply PutTrials(ServiceCall call, IServiceStore store, TimeProvider clock)
+    /// <summary>The ledger's counter of one player's batch: the batch id the game named, kept apart per player.</summary>
+    private static string BatchCounter(long userId, string batchId) => string.Create(CultureInfo.InvariantCulture, $"fluency-{userId}-{batchId}");
+
+    private static ServiceReply PutTrials(ServiceCall call, IServiceStore store, TimeProvider clock, AwardLedger? ledger)
     {
         var results = call.BodyObject().GetValue("Results", StringComparison.OrdinalIgnoreCase);
         if (results is null || results.Type != JTokenType.String || ((string)results!).Length > MaxTrialText)
@@ -194,10 +204,32 @@ internal static class FluencyEndpoints
                 $"The results need 1 to {MaxTrialsPerBatch} trials, each with whole numbers a, b, latencyMs and inputLatencyMs (1 to {MaxInputLatencyMs}), an operation and an answer or null"));
         }
 
+        // The game may name the batch ("batchId"), so the round's coins can name it as their source.
+        string? batchId = null;
+        if (parsed.GetValue("batchId", StringComparison.Ordinal) is { } named)
+        {
+            if (named.Type != JTokenType.String || AwardLedger.ParseSource("fluency:" + (string)named!) is null)
+            {
+                return ServiceReply.Refuse("bad_request", "The batch id is 1 to 64 letters, digits, '-', '_' or '.'");
+            }
+
+            batchId = (string)named!;
+        }
+
         // One player's blue light is read, raised and written back; two batches at once (on any
         // process) must not lose one.
         return store.InPlayerTransaction(call.UserId, () =>
         {
+            if (batchId is not null && ledger is not null)
+            {
+                var right = trials.Count(t => t.Answer is { } given && Enum.TryParse<Qel.Fluency.FluencyFactOperation>(t.Op, out var op) && new FluencyFacts.Fact(t.A, t.B, op).Answer == given);
+                // A batch sent again is not counted again: its trials and its coins were had once.
+                if (!ledger.RecordRightAnswers(call.UserId, BatchCounter(call.UserId, batchId), right))
+                {
+                    return ServiceReply.Refuse("duplicate_batch", "This batch of trials was already accepted");
+                }
+            }
+
             var session = Session(store, call.UserId);
             store.AddFluencyTrials(call.UserId, trials, clock.GetUtcNow());
             var gained = BlueLightStep * trials.Count(t => t.Fluent) / trials.Count;

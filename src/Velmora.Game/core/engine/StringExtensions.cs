@@ -160,7 +160,18 @@ public static class StringExtensions
     public static void GetTexture(this string? url, ReferenceCallback<Texture?> onComplete, bool compress)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        VornThread.ExecuteCoroutine(DownloadTexture(url, t => onComplete.Invoke(t), compress, reportFailure: false));
+        VornThread.ExecuteCoroutine(DownloadTexture(url, t => onComplete.Invoke(t), compress, reportFailure: false, GameContext.Current));
+    }
+
+    /// <summary>
+    /// Downloads a texture as a routine of <paramref name="owner"/>: it ends with its owner, so nothing is
+    /// handed to a screen that has gone. A failed download calls nothing.
+    /// </summary>
+    public static void GetTextureOwnedBy(this string? url, global::Velmora.Engine.Component owner, Action<Texture?> onComplete, bool compress)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(onComplete);
+        owner.Run(DownloadTexture(url, onComplete, compress, reportFailure: false, GameContext.For(owner.Object.Host)));
     }
 
     /// <summary>
@@ -171,7 +182,7 @@ public static class StringExtensions
     public static void GetSpriteOrNone(this string? url, Action<Sprite?> onComplete, bool compress)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        VornThread.ExecuteCoroutine(DownloadTexture(url, t => onComplete(t == null ? null : new Sprite(t)), compress, reportFailure: true));
+        VornThread.ExecuteCoroutine(DownloadTexture(url, t => onComplete(t == null ? null : new Sprite(t)), compress, reportFailure: true, GameContext.Current));
     }
 
     /// <summary>Downloads the texture and hands <paramref name="onComplete"/> a sprite covering all of it, pivot in the centre.</summary>
@@ -188,14 +199,14 @@ public static class StringExtensions
         GetSprite(url, new ReferenceCallback<Sprite?>(image, s => image.Sprite = s), compress);
     }
 
-    private static IEnumerator DownloadTexture(string? url, Action<Texture?> onComplete, bool compress, bool reportFailure)
+    private static IEnumerator DownloadTexture(string? url, Action<Texture?> onComplete, bool compress, bool reportFailure, GameContext run)
     {
         Texture? texture = null;
-        yield return Download(url, t => texture = t, compress);
+        yield return Download(url, t => texture = t, compress, run);
         if (texture != null || reportFailure || string.IsNullOrEmpty(url)) onComplete(texture);
     }
 
-    private static IEnumerator Download(string? url, Action<Texture?> onComplete, bool compress)
+    private static IEnumerator Download(string? url, Action<Texture?> onComplete, bool compress, GameContext run)
     {
         if (string.IsNullOrEmpty(url))
         {
@@ -206,7 +217,7 @@ public static class StringExtensions
             yield break;
 
         using var request = new HttpRequestMessage(System.Net.Http.HttpMethod.Get, address);
-        var send = GameContext.Current.Get<GameHttp>().Client.SendAsync(request);
+        var send = run.Get<GameHttp>().Client.SendAsync(request);
         yield return send;
         if (!send.IsCompletedSuccessfully) yield break;
         using var response = send.Result;
@@ -218,7 +229,7 @@ public static class StringExtensions
         Texture? texture = null;
         try
         {
-            texture = GameContext.Current.Get<ImageCoders>().Decoder?.Decode(read.Result);
+            texture = run.Get<ImageCoders>().Decoder?.Decode(read.Result);
         }
         catch (Exception)
         {

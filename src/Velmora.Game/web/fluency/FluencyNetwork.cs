@@ -42,6 +42,7 @@ public sealed class FluencyNetwork : IFluencyRequest
     private sealed class RunState
     {
         public int InputLatencyMs = -1;
+        public string? LastAcceptedBatch;
         public readonly List<(string Trials, ReferenceCallback<int> Callback, Action<string> OnError)> Waiting = [];
     }
 
@@ -61,6 +62,12 @@ public sealed class FluencyNetwork : IFluencyRequest
     public static int InputLatencyMsOf(GameHost host) => GameContext.For(host).Get<RunState>().InputLatencyMs;
 
     public int InputLatencyMs => Run.InputLatencyMs;
+
+    /// <summary>
+    /// The id of the last batch of trials the service accepted in the host's run, or null: the camp's
+    /// coins name it as their source, and the service pays at most what that batch's right trials allow.
+    /// </summary>
+    public static string? LastAcceptedBatchOf(GameHost host) => GameContext.For(host).Get<RunState>().LastAcceptedBatch;
 
     public void GetFluencySession(ReferenceCallback<int> callback, Action<string> onError) => PlatformConnection.GetFluencySession(callback, onError);
 
@@ -115,7 +122,13 @@ public sealed class FluencyNetwork : IFluencyRequest
         }
 
         foreach (var trial in trialList.Cast<JObject>()) trial["inputLatencyMs"] = run.InputLatencyMs;
-        PlatformConnection.PutFluencyTrials(results.ToString(Formatting.None), callback, onError);
+        var batch = Guid.NewGuid().ToString("N");
+        results["batchId"] = batch;
+        PlatformConnection.PutFluencyTrials(results.ToString(Formatting.None), new ReferenceCallback<int>(callback.Target, percent =>
+        {
+            run.LastAcceptedBatch = batch;
+            callback.Invoke(percent);
+        }), onError);
     }
 
     public void RestartFluencySession(ReferenceCallback callback, Action<string> onError)

@@ -41,6 +41,7 @@ public sealed class StartFlowTests : GatewayFixture
         if (teacher) Assert.NotNull(Service.Accounts.CreateAccount(user, Pass, "teacher", "Tara"));
         else RegisterAccount(user, Pass);
         BootWith($"velmora://open?user={user}&pass={Pass}{extra}");
+        if (expected == nameof(VelmoraScene.TollardWelcomeScene)) ChooseOwnPractice();
         var ready = WaitReady(s => s != nameof(VelmoraScene.LoginScene), "a start scene that takes input");
         if (expected == "town") Assert.Contains(ready, Town);
         else Assert.Equal(expected, ready);
@@ -64,6 +65,7 @@ public sealed class StartFlowTests : GatewayFixture
     {
         RegisterAccount("campy", Pass);
         BootWith($"velmora://open?user=campy&pass={Pass}&math-tollard=true");
+        ChooseOwnPractice();
         WaitReady(s => s == nameof(VelmoraScene.TollardWelcomeScene), "the camp");
         Assert.True(PlatformConnection.IsTollardFlow);
 
@@ -88,6 +90,7 @@ public sealed class StartFlowTests : GatewayFixture
         WaitReady(s => s == nameof(VelmoraScene.LoginScene), "the login scene");
         Assert.True(PlatformConnection.IsTollardFlow);
         PlatformConnection.Login("camper", Pass, PlatformConnection.StartVelmora, null);
+        ChooseOwnPractice();
         Assert.Equal(nameof(VelmoraScene.TollardWelcomeScene), WaitReady(s => s != nameof(VelmoraScene.LoginScene), "the camp"));
     }
 
@@ -213,5 +216,12 @@ public sealed class StartFlowTests : GatewayFixture
             // As the popup does when it shows.
             PlatformConnection.SaveUserGameAlertsReleaseData(0, alert.id ?? "", null, null);
         }
+    }
+
+    // A child without a teacher is their own: the first time in the camp they choose what to practise.
+    private void ChooseOwnPractice()
+    {
+        StepUntil(() => Scenes.FindAll<Qel.Tollard.UI.TollardSelfFocusDisplay>().Count > 0, "the child's own practice choice");
+        Scenes.FindAll<Qel.Tollard.UI.TollardSelfFocusDisplay>().Single().AddSelected();
     }
 }
