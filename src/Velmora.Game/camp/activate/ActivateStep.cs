@@ -221,6 +221,29 @@ public sealed class TollardActivateStep : Component
         Bench = TollardActivatePresentationTest.Build(Object);
     }
 
+    /// <summary>The layer the step is drawn on at the camp site: over the camp, beneath its heads-up strip.</summary>
+    public const int SiteDrawOrder = 110;
+
+    /// <summary>
+    /// The camp site's teaching before an establish round, as a routine to wait on: the step runs unless the
+    /// round's data has no family, and is gone when the routine ends. <paramref name="showing"/> hears the
+    /// step while it runs and none after.
+    /// </summary>
+    public static IEnumerator PlayBeforeEstablish(SceneObject parent, Action<TollardActivateStep?>? showing = null)
+    {
+        var step = ForCamp(parent, SiteDrawOrder);
+        if (!step.ShouldSkipActivateStep())
+        {
+            var done = false;
+            showing?.Invoke(step);
+            step.StartAssessment(() => done = true, false, false);
+            while (!done && step.IsAlive()) yield return null;
+            showing?.Invoke(null);
+        }
+
+        if (step.IsAlive()) step.Object.Destroy();
+    }
+
     /// <summary>
     /// The step as the camp site runs it: it waits for the camp's manager to start the establish round
     /// and reads that round's families from the fluency kit; the manager's skip signal skips a display.
