@@ -275,7 +275,9 @@ public sealed class TollardActivateStep : Component
         scrim.Add<UiImage>().Color = new Color(0.05f, 0.08f, 0.2f, 0.45f);
         scrim.SetActive(false);
         step.Scrim = scrim;
-        step.Content = ShellArt.Centered(root.Object, "Displays", 0, 0, 1000, 720);
+        // A little smaller and lower than the board, so the camp's heads-up strip above never covers a display.
+        step.Content = ShellArt.Centered(root.Object, "Displays", 0, -32, 1000, 720);
+        step.Content.Xform.LocalScale = new System.Numerics.Vector3(0.9f, 0.9f, 1);
         step.Keyboard = RecallKeyboard(root.Object);
         return step;
     }
