@@ -305,6 +305,18 @@ public sealed class TollardFactFamilyDisplayRecall : TollardFactFamilyDisplay
         var display = panel.Add<TollardFactFamilyDisplayRecall>();
         display.TitleLabel = ShellArt.Text(ShellArt.Centered(panel, "Title", 0, 272, 900, 56), "Remember the facts!", 42, ShellArt.Night);
         display.InstructionLabel = ShellArt.Text(ShellArt.Centered(panel, "Instruction", 0, 222, 920, 44), MemorizeText, 28, ShellArt.Ink);
+        for (var i = 0; i < 6; i++)
+        {
+            // A sparkle: a golden diamond with a bright rim, drawn beneath the cards and the banner so no text is hidden.
+            var star = ShellArt.Centered(panel, "Sparkle", 0, 0, 34, 34);
+            var image = star.Add<UiImage>();
+            image.Color = ShellArt.Sun;
+            image.Shape = new UiShape { Radius = 6, Border = 3, BorderColor = Color.White };
+            star.Xform.LocalEuler = new Vector3(0, 0, 45);
+            star.SetActive(false);
+            display._stars.Add(star);
+        }
+
         for (var i = 0; i < 4; i++) display._recallCards.Add(RecallCard.Create(panel, i, i % 2 == 0 ? -180 : 180, 130 - ((i / 2) * 108)));
 
         display._inputBox = ShellArt.Centered(panel, "Typed", 0, -108, 460, 72);
@@ -315,18 +327,6 @@ public sealed class TollardFactFamilyDisplayRecall : TollardFactFamilyDisplay
         ShellArt.Card(display.AllCardsCorrectLabel, ShellArt.Sun, ShellArt.Gold, 3);
         ShellArt.Text(display.AllCardsCorrectLabel, AllCorrectText, 44, ShellArt.Ink);
         display.AllCardsCorrectLabel.SetActive(false);
-        for (var i = 0; i < 6; i++)
-        {
-            // A sparkle: a golden diamond with a bright rim.
-            var star = ShellArt.Centered(panel, "Sparkle", 0, 0, 34, 34);
-            var image = star.Add<UiImage>();
-            image.Color = ShellArt.Sun;
-            image.Shape = new UiShape { Radius = 6, Border = 3, BorderColor = Color.White };
-            star.Xform.LocalEuler = new Vector3(0, 0, 45);
-            star.SetActive(false);
-            display._stars.Add(star);
-        }
-
         display.ImReadyButton = Button(panel, "I'm ready", 0, -200, 250, ShellArt.Leaf);
         display.ImReadyButton.Clicked += display.OnImReadyButton;
         display.PeekButton = Button(panel, "Peek", -170, -200, 200, ShellArt.Sea);
