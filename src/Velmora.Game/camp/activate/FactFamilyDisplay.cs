@@ -425,9 +425,11 @@ public abstract class TollardOperationFactFamilyDisplay : TollardFactFamilyDispl
         base.Initialize(factFamilies, onClosed);
         _finalGridOriginalOffset = FinalGrid.Get<UiRect>()!.Offset;
         NextButton.SetActive(false);
-        if (FamilyNumbers.Of(factFamilies) is not { } numbers)
+        if (FamilyNumbers.Of(factFamilies) is not { } numbers
+            || !numbers.Fits(TollardMultiplicationFactFamilyDisplay.DefaultMaxMultiplier, TollardAdditionFactFamilyDisplay.MaxSum))
         {
-            // Nothing to draw: the child goes on at once rather than waiting before an empty board.
+            // Nothing to draw (or more than the frames and the array hold): the child goes on at once
+            // rather than waiting before an empty or overflowing board.
             Qel.Core.Log.Warning("[Activate] A family the display cannot draw: Next is shown at once");
             ShowNextButton();
             return;

@@ -109,4 +109,18 @@ public sealed class DisplayTests : DisplayFixture
         Assert.True(display.NextButton.IsActive);
         Assert.Null(FamilyNumbers.Of(Family()));
     }
+
+    [Theory]
+    [InlineData(13, 2)]
+    [InlineData(2, 13)]
+    public void A_factor_beyond_the_array_makes_no_groups_and_lets_the_child_go_on(int a, int b)
+    {
+        var display = TollardMultiplicationFactFamilyDisplay.Create(Board);
+        display.Initialize(Family(F(a, MUL, b), F(b, MUL, a)), null);
+        Assert.True(display.NextButton.IsActive);
+        Assert.Null(display.NumberAUnits);
+        Assert.Empty(display.FinalGridColumns);
+        Wait(1);
+        Assert.DoesNotContain(Logger.Lines, l => l.Kind is "error" or "exception");
+    }
 }
