@@ -371,7 +371,6 @@ public sealed class UnitsGroup : Component
         var group = box.Add<UnitsGroup>();
 
         var border = box.Add<UiImage>();
-        border.Color = Color.Clear;
         border.Shape = new UiShape { Radius = 10, Border = 3, BorderColor = Qel.App.ShellArt.Sea };
         group.Border = border;
 
@@ -473,10 +472,11 @@ public sealed class UnitsGroup : Component
         OnContentSizeChanged?.Invoke(_units[0].SizeDelta * scale);
     }
 
+    /// <summary>How much the group's frame shows: its rim and its pale face fade together (a shape's rim takes its face's alpha).</summary>
     public void SetBorderAlpha(float alpha)
     {
         _borderAlpha = alpha;
-        Border.Shape = Border.Shape! with { BorderColor = Border.Shape.BorderColor with { A = alpha } };
+        Border.Color = Color.White with { A = alpha };
     }
 
     public Tween FadeOutBorder() => FadeOutBorder(GroupNumber.FadeTweenDuration, 0);

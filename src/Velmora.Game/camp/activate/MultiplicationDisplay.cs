@@ -30,7 +30,11 @@ public sealed class FinalGridColumn : Component
 
     public UiImage Border { get; private set; } = null!;
 
-    public void SetBorderAlpha(float alpha) => Border.Shape = Border.Shape! with { BorderColor = Border.Shape.BorderColor with { A = alpha } };
+    /// <summary>A pale frame round the column, its rim and face fading together.</summary>
+    public void SetBorderAlpha(float alpha) => Border.Color = FramePaint(alpha);
+
+    /// <summary>The face of the array's frames: a pale pink beneath the units, at the frame's alpha.</summary>
+    public static Color FramePaint(float alpha) => new(1f, 0.88f, 0.90f, alpha);
 
     public static FinalGridColumn Create(SceneObject parent, int index, float x, int cells, float cell, float step)
     {
@@ -38,8 +42,8 @@ public sealed class FinalGridColumn : Component
         var box = ShellArt.Centered(parent, "Column " + (index + 1), x, 0, step, height + 8);
         var column = box.Add<FinalGridColumn>();
         column.Border = box.Add<UiImage>();
-        column.Border.Color = Color.Clear;
-        column.Border.Shape = new UiShape { Radius = 6, Border = 3, BorderColor = ShellArt.Berry with { A = 0 } };
+        column.Border.Color = FramePaint(0);
+        column.Border.Shape = new UiShape { Radius = 6, Border = 3, BorderColor = ShellArt.Berry };
         for (var r = 0; r < cells; r++)
         {
             var o = ShellArt.Centered(box, "Cell " + (r + 1), 0, (height / 2) - (step / 2) - (r * step), cell, cell);
@@ -171,21 +175,21 @@ public sealed class TollardMultiplicationFactFamilyDisplay : TollardOperationFac
             rect.Offset = rect.Offset with { X = 0 };
         }
 
-        // The array: B columns of A cells, and a frame for each of its A rows.
+        // The array: a frame for each of its A rows (made first, so drawn beneath the cells), and B columns of A cells.
+        for (var r = 0; r < a && b > 0; r++)
+        {
+            var o = ShellArt.Centered(FinalGrid, "Row " + (r + 1), 0, (((a - 1) / 2f) - r) * CellStep, (b * CellStep) + 8, CellStep);
+            var frame = o.Add<UiImage>();
+            frame.Color = FinalGridColumn.FramePaint(0);
+            frame.Shape = new UiShape { Radius = 6, Border = 3, BorderColor = ShellArt.Berry };
+            _rowBorders.Add(frame);
+        }
+
         for (var j = 0; j < b; j++)
         {
             var column = FinalGridColumn.Create(FinalGrid, j, (j - ((b - 1) / 2f)) * CellStep, a, CellSize, CellStep);
             _finalGridColumns.Add(column);
             _activeFinalGridChildren.AddRange(column.Cells);
-        }
-
-        for (var r = 0; r < a && b > 0; r++)
-        {
-            var o = ShellArt.Centered(FinalGrid, "Row " + (r + 1), 0, (((a - 1) / 2f) - r) * CellStep, (b * CellStep) + 8, CellStep);
-            var frame = o.Add<UiImage>();
-            frame.Color = Color.Clear;
-            frame.Shape = new UiShape { Radius = 6, Border = 3, BorderColor = ShellArt.Berry with { A = 0 } };
-            _rowBorders.Add(frame);
         }
 
         if (b == 0)
@@ -398,7 +402,7 @@ public sealed class TollardMultiplicationFactFamilyDisplay : TollardOperationFac
 
     public void SetFinalGridRowBorderAlpha(int row, float alpha)
     {
-        if (row < _rowBorders.Count) _rowBorders[row].Shape = _rowBorders[row].Shape! with { BorderColor = ShellArt.Berry with { A = alpha } };
+        if (row < _rowBorders.Count) _rowBorders[row].Color = FinalGridColumn.FramePaint(alpha);
     }
 
     public void SetFinalGridRowsBordersVisible(bool visible)
