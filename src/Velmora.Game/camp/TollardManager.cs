@@ -68,6 +68,12 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
 
     public event Action? OnFluencyProgressChanged;
 
+    /// <summary>Raised with the failure's text when the fluency service could not be reached; the camp's scenes tell the child.</summary>
+    public event Action<string>? OnFluencyFailed;
+
+    /// <summary>The last failure of the fluency chain this visit, or null.</summary>
+    public string? FluencyFailure { get; private set; }
+
     public CampData? CampData => _localCampData?.CampData;
 
     public float CurrentFluencyProgress => EmbeddedFluencyPlayer.GetProgressPercentage(Object.Host);
@@ -203,9 +209,14 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
         }, error => Log.Error(error));
     }
 
-    protected override void Claimed()
+    /// <summary>Where the camp record is kept; the session's camp client unless a test set its own before the first frame.</summary>
+    public ICampRecordStore? CampStore { get; set; }
+
+    // The first entry waits for the first frame, so whoever made the manager can hand it its calls first.
+    protected override void Started()
     {
-        _localCampData = new LocalCampData(new PlatformCampRecordStore(this));
+        if (!IsInstance) return;
+        _localCampData = new LocalCampData(CampStore ?? new PlatformCampRecordStore(this));
         // The fact statuses fill the fluency client's cache behind IsFirstTime; a failure is logged and the entry goes on.
         Calls.LoadFactStatuses(this, InitializeSDKOrEnterTollard);
     }
@@ -213,7 +224,10 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
     protected override void Released() => _localCampData?.Flush();
 
     /// <summary>Runs an entry again (the bootstrap scene was loaded once more).</summary>
-    public void Reenter() => InitializeSDKOrEnterTollard();
+    public void Reenter()
+    {
+        if (_localCampData is not null) InitializeSDKOrEnterTollard();
+    }
 
     protected override void LateTick() => _localCampData?.Tick(Clock.RealDelta);
 
@@ -272,8 +286,23 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
 
     private void SetupFluencySDK()
     {
-        EmbeddedFluencyPlayer.Init(Object.Host, new FluencyNetwork(Object.Host), FluencyProgressCallback);
+        EmbeddedFluencyPlayer.Init(Object.Host, new FluencyNetwork(Object.Host), FluencyProgressCallback, FluencyFailed);
         FluencyKit.Of(Object.Host).Init(OnGameStart, SupportedGameTypes);
+    }
+
+    private void FluencyFailed(string message)
+    {
+        if (!this.IsAlive()) return;
+        FluencyFailure = message;
+        // Before a camp scene stands there is nothing to tell the child in: the critical message says
+        // so and leads back to the start scene.
+        if (Calls.ActiveScene is not (VelmoraScene.TollardWelcomeScene or VelmoraScene.TollardSiteScene))
+        {
+            ErrorLoadingMathTollard(ErrorLoadingMessage);
+            return;
+        }
+
+        OnFluencyFailed?.Invoke(message);
     }
 
     private void FluencyProgressCallback()
@@ -286,6 +315,7 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
         var run = Run(Object.Host);
         Log.Info("[TollardManager] EnterTollard(\"" + run.LoadingRequestScene + ")\"");
         CurrentGameType = GameType.NONE;
+        FluencyFailure = null;
         run.LoadingRequestScene = VelmoraScene.None;
         _localCampData!.InitializeData(() =>
         {

@@ -15,25 +15,36 @@ namespace Qel.Tollard;
 /// </summary>
 public static class TollardScenes
 {
+    public const string FailedText = "The maths camp can't be reached just now. Let's try again later!";
+
     public static readonly Color SkyTop = Color.FromHex("#9ED8F2");
     public static readonly Color SkyBottom = Color.FromHex("#E9F7D9");
 
     /// <summary>The bootstrap: the first load makes the manager, a later one enters again through it.</summary>
     public static void BuildBootstrap(Scene scene) => new SceneObject("TollardBootstrap").Add<TollardBootstrapEntry>();
 
-    public static void BuildWelcome(Scene scene) => BuildCampScene(scene, "Welcome to the maths camp!", VelmoraScene.TollardWelcomeScene);
+    public static void BuildWelcome(Scene scene) => BuildCampScene(scene, "Camp welcome", VelmoraScene.TollardWelcomeScene);
 
-    public static void BuildSite(Scene scene) => BuildCampScene(scene, "The camp site", VelmoraScene.TollardSiteScene);
+    public static void BuildSite(Scene scene) => BuildCampScene(scene, "Camp site", VelmoraScene.TollardSiteScene);
 
     private static void BuildCampScene(Scene scene, string title, VelmoraScene which)
     {
         var root = new SceneObject("Camp");
         var canvas = ShellArt.Root(root, "CampCanvas", 10).Object;
         ShellArt.Backdrop(canvas, SkyTop, SkyBottom).HitTarget = false;
-        var caption = ShellArt.Text(ShellArt.Centered(canvas, "Title", 0, 290, 700, 50), title, 34, ShellArt.Ink);
+        // The place's name low on the sky, clear of the heads-up strip and the keyboard.
+        var caption = ShellArt.Text(ShellArt.Centered(canvas, "Title", -470, -320, 300, 40), title, 26, ShellArt.Ink);
         caption.Object.Name = "Camp title";
-        TollardHUD.Build(root, () => new GatewayTollardCalls().LeaveForStartScene());
-        root.Add<TollardSceneSteps>().Scene = which;
+        caption.HitTarget = false;
+        var hud = TollardHUD.Build(root, () => new GatewayTollardCalls().LeaveForStartScene());
+        var steps = root.Add<TollardSceneSteps>();
+        steps.Scene = which;
+        steps.Hud = hud;
+        var failed = ShellArt.Centered(canvas, "Failed", 0, 40, 760, 200);
+        ShellArt.Card(failed, ShellArt.Cream, ShellArt.Berry, 4).HitTarget = false;
+        ShellArt.Text(failed, FailedText, 34, ShellArt.Ink, wrap: true).HitTarget = false;
+        failed.SetActive(false);
+        steps.FailedNotice = failed;
     }
 }
 
@@ -55,7 +66,13 @@ public sealed class TollardSceneSteps : Component
 {
     public VelmoraScene Scene { get; set; }
 
-    /// <summary>What the scene is doing now: "waiting", "typing", "activate", "round" or "leaving".</summary>
+    /// <summary>The scene's heads-up strip, whose charge follows the fluency progress.</summary>
+    public TollardHUD? Hud { get; set; }
+
+    /// <summary>Shown when the fluency service cannot be reached; the strip's Town button leads back.</summary>
+    public SceneObject? FailedNotice { get; set; }
+
+    /// <summary>What the scene is doing now: "waiting", "typing", "activate", "round", "leaving" or "failed".</summary>
     public string Step { get; private set; } = "waiting";
 
     /// <summary>The step playing now (a typing step or a round), if any.</summary>
@@ -71,7 +88,41 @@ public sealed class TollardSceneSteps : Component
             return;
         }
 
+        if (TollardManager.Of(Object.Host) is { } manager)
+        {
+            _listened = manager;
+            manager.OnFluencyProgressChanged += ProgressChanged;
+            manager.OnFluencyFailed += Failed;
+            Hud?.SetFluencyProgress(manager.CurrentFluencyProgress);
+        }
+
         Run(Scene == VelmoraScene.TollardWelcomeScene ? Welcome() : Site());
+    }
+
+    // The manager outlives the scene: the handler is taken off the one it was added to.
+    private TollardManager? _listened;
+
+    protected override void Destroyed()
+    {
+        if (_listened is { } manager)
+        {
+            manager.OnFluencyProgressChanged -= ProgressChanged;
+            manager.OnFluencyFailed -= Failed;
+        }
+
+        _listened = null;
+    }
+
+    private void Failed(string message)
+    {
+        if (!this.IsAlive()) return;
+        Step = "failed";
+        FailedNotice?.SetActive(true);
+    }
+
+    private void ProgressChanged()
+    {
+        if (_listened is { } manager && this.IsAlive()) Hud?.SetFluencyProgress(manager.CurrentFluencyProgress);
     }
 
     private TollardManager? Manager => TollardManager.Of(Object.Host);
@@ -90,6 +141,7 @@ public sealed class TollardSceneSteps : Component
             while (!done) yield return null;
             stepObject.Destroy();
             Current = null;
+            if (Step == "failed") yield break;
             Step = "waiting";
             // The next activity: another typing step, or the site's rounds.
             while (Manager is { } m && m.GameStartCount == starts) yield return null;
@@ -138,6 +190,7 @@ public sealed class TollardSceneSteps : Component
             RoundsPlayed++;
             stepObject.Destroy();
             Current = null;
+            if (Step == "failed") yield break;
             Step = "waiting";
         }
     }

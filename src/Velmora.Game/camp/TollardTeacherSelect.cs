@@ -50,10 +50,11 @@ public sealed class TollardTeacherSelect : Component
         var entries = list.Entries ?? [];
         // The cards side by side, as many as fit in a row of the panel.
         var width = Math.Min(300f, 920f / Math.Max(1, entries.Length));
+        var height = 380f;
         for (var i = 0; i < entries.Length; i++)
         {
             var x = ((i - ((entries.Length - 1) / 2f)) * width);
-            var box = ShellArt.Centered(listParent, "Teacher " + i, x, 0, width - 20, 360);
+            var box = ShellArt.Centered(listParent, "Teacher " + i, x, 0, width - 20, height);
             var card = TollardTeacherDisplay.Build(box);
             card.Set(entries[i], calls, ActivateConfirmButton, i);
             _cards.Add(card);
@@ -97,6 +98,8 @@ public sealed class TollardTeacherDisplay : Component
 
     public UiLabel? TeacherName { get; private set; }
 
+    public UiLabel? Initial { get; private set; }
+
     public UiLabel? FocusText { get; private set; }
 
     public UiLabel? SymbolLeft { get; private set; }
@@ -120,8 +123,11 @@ public sealed class TollardTeacherDisplay : Component
         card.TeacherAvatarImage.Sprite = ShellArt.DotOf(box.Host);
         card.TeacherAvatarImage.Color = ShellArt.Sky;
         card.TeacherAvatarImage.HitTarget = false;
+        // Until a portrait arrives, the teacher's first letter on the disc.
+        card.Initial = ShellArt.Text(portrait, "", 60, Color.White);
+        card.Initial.HitTarget = false;
         card.TeacherName = ShellArt.Text(ShellArt.Centered(box, "Name", 0, 14, 260, 40), "", 28, ShellArt.Ink);
-        card.FocusText = ShellArt.Text(ShellArt.Centered(box, "Focus", 0, -60, 260, 100), "", 22, ShellArt.Ink, wrap: true);
+        card.FocusText = ShellArt.Text(ShellArt.Centered(box, "Focus", 0, -48, 260, 100), "", 22, ShellArt.Ink, wrap: true);
         card.SymbolBGLeft = Symbol("Left", -44, out var left);
         card.SymbolBGRight = Symbol("Right", 44, out var right);
         card.SymbolLeft = left;
@@ -130,11 +136,11 @@ public sealed class TollardTeacherDisplay : Component
 
         SceneObject Symbol(string side, float x, out UiLabel label)
         {
-            var disc = ShellArt.Centered(box, "Symbol " + side, x, -140, 64, 64);
+            var disc = ShellArt.Centered(box, "Symbol " + side, x, -138, 56, 56);
             var image = disc.Add<UiImage>();
             image.Sprite = ShellArt.DotOf(box.Host);
             image.HitTarget = false;
-            label = ShellArt.Text(disc, "", 40, ShellArt.Ink);
+            label = ShellArt.Text(disc, "", 36, ShellArt.Ink);
             return disc;
         }
     }
@@ -164,6 +170,7 @@ public sealed class TollardTeacherDisplay : Component
         SetSymbols(focus.Focus);
         InstructorId = focus.InstructorUser?.Id;
         if (TeacherName is not null) TeacherName.Text = focus.InstructorUser?.FirstName + " " + focus.InstructorUser?.LastName;
+        if (Initial is not null) Initial.Text = focus.InstructorUser?.FirstName is { Length: > 0 } first ? first[..1].ToUpperInvariant() : "";
         Toggle!.Changed += on =>
         {
             if (Border?.Shape is { } shape) Border.Shape = shape with { Border = on ? 5 : 1 };
@@ -201,6 +208,7 @@ public sealed class TollardTeacherDisplay : Component
             _portraitTexture = texture;
             TeacherAvatarImage.Sprite = new Sprite(texture, new UiBox(0, 0, texture.Width, texture.Height), Vector2.Zero);
             TeacherAvatarImage.Color = Color.White;
+            Initial?.Object.SetActive(false);
         }, compress: false);
     }
 

@@ -82,7 +82,8 @@ public sealed class TollardTypingAssessment : Component
         return number;
     }
 
-    public void StartAssessment(Action? onFinished)
+    /// <summary>Starts the step with the activity's typing data (the kit's when none is given).</summary>
+    public void StartAssessment(Action? onFinished, TypingData? data = null)
     {
         _onFinished = onFinished;
         _timer = new RealStopwatch(() => Clock.RealNow);
@@ -94,7 +95,7 @@ public sealed class TollardTypingAssessment : Component
 
         if (TargetNumberLabel is not null) TargetNumberLabel.Text = "";
         if (AnswerNumberLabel is not null) AnswerNumberLabel.Text = "";
-        _data = FluencyKit.Of(Object.Host).GetStartData<TypingData>() ?? new TypingData();
+        _data = data ?? FluencyKit.Of(Object.Host).GetStartData<TypingData>() ?? new TypingData();
         (_start, _end) = ValidRange(_data.startRange, _data.endRange);
         _random = new Random(unchecked((int)Object.Host.WallClock.GetUtcNow().Ticks));
         ChooseNextTargetNumber();

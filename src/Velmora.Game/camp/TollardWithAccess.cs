@@ -31,18 +31,22 @@ public sealed class TollardWithAccess : Component
 }
 
 /// <summary>The town's way into the camp: a big "Maths camp" button, shown while the child has camp access.</summary>
-public static class TollardEntrance
+public sealed class TollardEntrance : Component
 {
     public const string Caption = "Maths camp";
 
-    public static UiButton Build(SceneObject parent)
+    public UiButton? Button { get; private set; }
+
+    public static TollardEntrance Build(SceneObject parent)
     {
+        var entrance = parent.Add<TollardEntrance>();
         var button = Qel.Velmora.UI.SideButton.Build(parent, "Camp", Caption, ShellArt.Sun, -150);
+        entrance.Button = button;
         var host = parent.Host;
         var calls = new GatewayTollardCalls();
         button.Clicked += () => TollardManager.LoadTollardScene(host, calls, VelmoraScene.TollardBootstrap);
         var access = parent.Add<TollardWithAccess>();
         access.OnAccess += on => button.Object.SetActive(on);
-        return button;
+        return entrance;
     }
 }

@@ -25,7 +25,8 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
         var set = await _client.PostAsync("/zentrel/fluency/set_self_fluency_focus", new { Focus = 2 });
 
         Assert.True(empty.Success, empty.Text);
-        Assert.Empty(empty.Data!["listFluencyFocuses"]!["Entries"]!);
+        // A child without a teacher is their own, with addition to 10 until they choose.
+        Assert.Equal(0, Assert.Single(empty.Data!["listFluencyFocuses"]!["Entries"]!).Value<int>("Focus"));
         Assert.False(bad.Success);
         Assert.Equal(2, Assert.Single(set.Data!["listFluencyFocuses"]!["Entries"]!).Value<int>("Focus"));
     }
@@ -49,6 +50,36 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
         Assert.False(notText.Success);
         Assert.Equal(0, after.Data!.Value<int>("blueLightPercent"));
         Assert.Equal("ASSESS", first.Data!.Value<string>("gameType"));
+    }
+
+    // The game sends the balance it expects after the change.
+    private static Task<Reply> Coins(ServiceClient client, int after, int delta, string source) =>
+        client.PostAsync("/zentrel/player/adjust_currency2", new { ApiRequirement = "0.2", CurrencyType = 2, CurrentValue = after, DeltaValue = delta }, null, source);
+
+    [Fact]
+    public async Task An_accepted_batch_pays_ten_coins_a_right_trial_once_and_is_not_taken_twice()
+    {
+        // Two right answers (one slow), one wrong and one skipped.
+        var batch = Trials((2, 3, "ADD", 5, 900), (9, 3, "SUB", 6, 9000), (4, 4, "MUL", 15, 900), (6, 2, "DIV", null, 900));
+        var named = JObject.Parse(batch);
+        named["batchId"] = "round-1";
+        var put = await PutTrials(named.ToString(Formatting.None));
+        var again = await PutTrials(named.ToString(Formatting.None));
+        named["batchId"] = "no spaces allowed";
+        var badId = await PutTrials(named.ToString(Formatting.None));
+
+        var paid = await Coins(_client, 100, 100, "fluency:round-1");
+        var more = await Coins(_client, 30, 10, "fluency:round-1");
+        var other = _service.NewClient();
+        await other.RegisterAsync("otto");
+        var someoneElses = await Coins(other, 20, 20, "fluency:round-1");
+        var unknown = await Coins(_client, 30, 10, "fluency:never-sent");
+
+        Assert.True(put.Success, put.Text);
+        Assert.Equal(("duplicate_batch", "bad_request"), (again.Error, badId.Error));
+        Assert.Equal((true, 20), (paid.Success, paid.Data!.Value<int>("NewValue")));
+        Assert.Equal("award_limit", more.Error);
+        Assert.Equal(("unknown_award_source", "unknown_award_source"), (someoneElses.Error, unknown.Error));
     }
 
     [Fact]
@@ -194,12 +225,13 @@ public sealed class FluencyEndpointsTests : IAsyncLifetime
         await _client.PostAsync("/zentrel/assignment/leave_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
         var left = await _client.PostAsync("/zentrel/fluency/list_fluency_focuses_v2", "\"\"");
 
-        Assert.Empty(outside.Data!["listFluencyFocuses"]!["Entries"]!);
+        // Outside a class the child is their own instructor; in one, the teacher is.
+        Assert.NotEqual(teacherRow.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(outside.Data!["listFluencyFocuses"]!["Entries"]!)["InstructorUser"]!.Value<string>("Id"));
         var entry = Assert.Single(inClass.Data!["listFluencyFocuses"]!["Entries"]!);
         Assert.Equal((3, teacherRow.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), (entry.Value<int>("Focus"), entry["InstructorUser"]!.Value<string>("Id")));
         Assert.All(teachersActivity["facts"]!, f => Assert.True(f.Value<string>("op") is "MUL" or "DIV"));
         Assert.All(ownActivity["facts"]!, f => Assert.True(f.Value<string>("op") is "ADD" or "SUB"));
-        Assert.Empty(left.Data!["listFluencyFocuses"]!["Entries"]!);
+        Assert.Equal(outside.Data!["listFluencyFocuses"]!.ToString(), left.Data!["listFluencyFocuses"]!.ToString());
     }
 }
 

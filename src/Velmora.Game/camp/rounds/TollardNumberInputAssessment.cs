@@ -109,6 +109,7 @@ public abstract class TollardNumberInputAssessment : Component
     public void StartAssessment(Action? onFinished)
     {
         _onFinished = onFinished;
+        _kit = Kit;
         _questionTimer = new RealStopwatch(() => Clock.RealNow);
         _activityTimer = new RealStopwatch(() => Clock.RealNow);
         QuestionDisplay?.SetText("", "");
@@ -322,6 +323,15 @@ public abstract class TollardNumberInputAssessment : Component
         _onFinished = null;
         done?.Invoke();
     }
+
+    // A child who leaves in the middle of a round keeps what they answered: the trials go to the service.
+    protected override void Destroyed()
+    {
+        if (Phase is "question" or "held" && Trials > 0) _kit?.SendResults();
+    }
+
+    // Kept from the start: a component being destroyed can no longer ask its object for the host.
+    private QelFluencySDK? _kit;
 
     protected override void LateTick()
     {

@@ -125,6 +125,7 @@ public sealed class TollardQuestionDisplay : Component
     public static readonly Color AnswerCorrectColor = new(0.55f, 0.9f, 0.55f, 1f);
     public static readonly Color AnswerIncorrectColor = new(1f, 0.6f, 0.6f, 1f);
     public static readonly Color CorrectedAnswerTextColor = new(0f, 0f, 0f, 1f);
+    public static readonly Color AnswerColor = Color.FromHex("#2E6FD8");
 
     public UiLabel? QuestionLabel { get; set; }
 
@@ -140,15 +141,18 @@ public sealed class TollardQuestionDisplay : Component
 
     public float TimerPercentage => TimerWipeImage?.FillRatio ?? 0f;
 
+    public const float TextInset = 40;
+
     public static TollardQuestionDisplay Build(SceneObject parent)
     {
         var box = ShellArt.Centered(parent, "QuestionDisplay", 0, 170, 560, 120);
         var display = box.Add<TollardQuestionDisplay>();
         display.Background = ShellArt.Card(box, Color.White, ShellArt.Sea, 4, 60);
         display.Background.HitTarget = false;
-        display.QuestionLabel = ShellArt.Text(ShellArt.Centered(box, "Question", 0, 8, 520, 90), "", 64, ShellArt.Ink, global::Velmora.Engine.Text.TextAlign.Left);
-        display.AnswerLabel = ShellArt.Text(ShellArt.Centered(box, "Answer", 0, 8, 520, 90), "", 64, ShellArt.Sea, global::Velmora.Engine.Text.TextAlign.Left);
-        var bar = ShellArt.Centered(box, "Timer", 0, -46, 460, 14);
+        display.QuestionLabel = Label(box, "Question", ShellArt.Ink);
+        display.AnswerLabel = Label(box, "Answer", ShellArt.Ink);
+        var bar = new SceneObject("Timer", box);
+        bar.Add<UiRect>().Insets(TextInset, 96, TextInset, 10);
         var wipe = bar.Add<UiImage>();
         wipe.Color = ShellArt.Sun;
         wipe.Fill = UiFill.Bar;
@@ -156,22 +160,34 @@ public sealed class TollardQuestionDisplay : Component
         wipe.HitTarget = false;
         display.TimerWipeImage = wipe;
         return display;
+
+        // The two labels fill the capsule inside its rounded ends, one over the other.
+        static UiLabel Label(SceneObject box, string name, Color colour)
+        {
+            var o = new SceneObject(name, box);
+            o.Add<UiRect>().Insets(TextInset, 6, TextInset, 22);
+            var label = o.Add<UiLabel>();
+            label.Size = 64;
+            label.Color = colour;
+            label.Align = global::Velmora.Engine.Text.TextAlign.Left;
+            label.HitTarget = false;
+            return label;
+        }
     }
 
     public void SetText(string questionText, string answerText)
     {
         if (QuestionLabel is not null) QuestionLabel.Text = questionText;
-        if (AnswerLabel is not null) AnswerLabel.Text = "<alpha=#00>" + questionText + "<alpha=#ff>" + answerText;
+        // The answer stands right behind the question: the second label repeats it unseen.
+        if (AnswerLabel is not null) AnswerLabel.Text = "<alpha=#00>" + questionText + "<color=#" + Hex8(AnswerColor) + ">" + answerText;
     }
 
     /// <summary>Widens the capsule to fit the whole equation, with the labels' insets round it.</summary>
     public void SetSizeForText(string text)
     {
         if (QuestionLabel is null || Object.Get<UiRect>() is not { } rect) return;
-        var width = QuestionLabel.MeasureWidth(text) + 80;
+        var width = QuestionLabel.MeasureWidth(text) + (2 * TextInset) + 20;
         Tween.Size(rect, new Vector2(Math.Max(300, width), rect.ExtraSize.Y), 0.25f).Ease(SwivraType.easeOutBack);
-        if (QuestionLabel.Object.Get<UiRect>() is { } q) q.ExtraSize = q.ExtraSize with { X = width - 40 };
-        if (AnswerLabel?.Object.Get<UiRect>() is { } a) a.ExtraSize = a.ExtraSize with { X = width - 40 };
     }
 
     public void Punch() => Tween.PunchScale(Object.Xform, new Vector3(0.5f, 0.5f, 0), 0.5f);
