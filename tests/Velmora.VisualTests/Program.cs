@@ -13,7 +13,7 @@ using Velmora.VisualTests.Game;
 //   dotnet Velmora.VisualTests.dll --list
 
 // The widget scenes, the game's own widget and popup scenes, and the game's core helpers on real renderers.
-var names = WidgetScenes.Names.Concat(GameWidgetScenes.Names).Concat(PopupScenes.Names).Concat(WorldScenes.Names).Concat(ShellScenes.Names).Concat(DuzavizScenes.Names).Concat(AvatarScenes.Names).Concat(HouseScenes.Names).Append(CoreHelpersScene.Name).Append(WebViewScene.Name).ToList();
+var names = WidgetScenes.Names.Concat(GameWidgetScenes.Names).Concat(PopupScenes.Names).Concat(WorldScenes.Names).Concat(ShellScenes.Names).Concat(DuzavizScenes.Names).Concat(AvatarScenes.Names).Concat(HouseScenes.Names).Concat(CampScenes.Names).Append(CoreHelpersScene.Name).Append(WebViewScene.Name).ToList();
 if (args.Contains("--list"))
 {
     foreach (var n in names) Console.WriteLine(n);
@@ -48,6 +48,7 @@ var shellScene = ShellScenes.Names.Contains(scene);
 var duzavizScene = DuzavizScenes.Names.Contains(scene);
 var avatarScene = AvatarScenes.Names.Contains(scene);
 var houseScene = HouseScenes.Names.Contains(scene);
+var campScene = CampScenes.Names.Contains(scene);
 if (!names.Contains(scene))
 {
     Console.Error.WriteLine($"No scene \"{scene}\"; known: {string.Join(", ", names)}.");
@@ -72,6 +73,8 @@ using var host = new GameHost(new HostOptions
     FrameLimit = options.FrameLimit, ScreenshotPath = options.ScreenshotPath, Profile = "visual-tests",
     ConfigRoot = Path.Combine(Path.GetTempPath(), "velmora-visual-tests"),
     WebViews = scene == WebViewScene.Name ? ChromiumWebViews.Factory : null,
+    // The camp's presentations run on frames, so a frame count names a moment of them.
+    Clock = campScene ? new CampScenes.SteppedClock(1 / 30.0) : null,
 });
 if (scene == CoreHelpersScene.Name)
 {
@@ -98,6 +101,7 @@ else if (shellScene) ShellScenes.Build(scene);
 else if (duzavizScene) DuzavizScenes.Build(scene);
 else if (avatarScene) AvatarScenes.Build(scene);
 else if (houseScene) HouseScenes.Build(scene);
+else if (campScene) CampScenes.Build(scene);
 else if (gameScene) GameWidgetScenes.Build(scene, host);
 else WidgetScenes.Build(scene);
 var frames = host.Run();

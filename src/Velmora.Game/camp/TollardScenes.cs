@@ -72,7 +72,7 @@ public sealed class TollardSceneSteps : Component
     /// <summary>Shown when the fluency service cannot be reached; the strip's Town button leads back.</summary>
     public SceneObject? FailedNotice { get; set; }
 
-    /// <summary>What the scene is doing now: "waiting", "typing", "round", "leaving" or "failed".</summary>
+    /// <summary>What the scene is doing now: "waiting", "typing", "activate", "round", "leaving" or "failed".</summary>
     public string Step { get; private set; } = "waiting";
 
     /// <summary>The step playing now (a typing step or a round), if any.</summary>
@@ -171,6 +171,8 @@ public sealed class TollardSceneSteps : Component
                 yield break;
             }
 
+            // An establish round is taught first: each family counted out, then typed back from memory.
+            if (type == Qel.Fluency.GameType.ESTABLISH) yield return TollardActivateStep.PlayBeforeEstablish(Object, step => (Current, Step) = step is null ? (null, "waiting") : (step, "activate"));
             var stepObject = new SceneObject("Round", Object);
             TollardNumberInputAssessment round = type == Qel.Fluency.GameType.ASSESS
                 ? TollardNumberInputAssessment.Build<TollardFluencyAssessment>(stepObject)

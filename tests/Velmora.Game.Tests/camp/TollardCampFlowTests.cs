@@ -106,9 +106,10 @@ public sealed class TollardCampFlowTests : CallsFixture
         Click(round.SummaryDisplay.CloseButton!);
         StepUntil(() => round.Phase == "finished" || !round.IsAlive(), "the summary closed");
 
-        // The charge shows the progress the service reported, and the next activity plays as the next round.
+        // The charge shows the progress the service reported, and the next activity plays: an establish
+        // activity first teaches its families (the activate step, walked through in ActivateCampFlowTests), then its round.
         Assert.True(hud.Charge!.Fill > 0, "The charge is empty after a fluent assessment: " + TollardManager.Of(Host)!.CurrentFluencyProgress);
-        StepUntil(() => Steps().Current is TollardEstablishStep { Phase: "question" }, "the establish round");
+        StepUntil(() => Steps() is { Step: "activate", Current: TollardActivateStep } || Steps().Current is TollardEstablishStep { Phase: "question" }, "the establish activity");
     }
 
     [Fact]
