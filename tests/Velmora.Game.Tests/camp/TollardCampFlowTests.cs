@@ -165,7 +165,9 @@ public sealed class TollardCampFlowTests : CallsFixture
         StepUntil(() => Host.Scenes.FindAll<TollardEntrance>() is [{ Button.Object.IsActiveInTree: true }], "the camp entrance");
         Host.StepFrames(3);
         Click(Host.Scenes.FindAll<TollardEntrance>().Single().Button!);
-        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.TollardSiteScene && Host.Scenes.FindAll<TollardSceneSteps>().Count == 1 && Steps().Step == "round", "the next round");
+        // An establish activity teaches its families first (the activate step), then plays its round.
+        StepUntil(() => LoadingManager.ActiveScene == VelmoraScene.TollardSiteScene && Host.Scenes.FindAll<TollardSceneSteps>().Count == 1
+            && (Steps().Step == "round" || Steps() is { Step: "activate", Current: TollardActivateStep }), "the next round");
         Assert.Empty(Host.Scenes.FindAll<TollardSelfFocusDisplay>());
         Assert.Equal(2, TollardManager.Of(Host)!.Entries);
     }

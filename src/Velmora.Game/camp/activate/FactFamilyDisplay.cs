@@ -64,7 +64,23 @@ public abstract class TollardFactFamilyDisplay : Component
 
     public bool IsClosed { get; private set; }
 
+    // The display's own speaker, and each sound made the first time it is heard.
+    private global::Velmora.Engine.Audio.SoundPlayer? _speaker;
+    private readonly Dictionary<CampSound, global::Velmora.Engine.SoundClip> _sounds = [];
+
+    /// <summary>The sounds played so far, in order (what a child heard).</summary>
+    public List<CampSound> Heard { get; } = [];
+
     protected override void Created() => _originalScale = Object.Xform.LocalScale;
+
+    protected void Play(CampSound sound)
+    {
+        if (IsClosed) return;
+        Heard.Add(sound);
+        _speaker ??= Object.Get<global::Velmora.Engine.Audio.SoundPlayer>() ?? Object.Add<global::Velmora.Engine.Audio.SoundPlayer>();
+        if (!_sounds.TryGetValue(sound, out var clip)) _sounds[sound] = clip = CampSounds.Make(sound);
+        _speaker.PlayOnce(clip);
+    }
 
     protected override void Enabled()
     {
@@ -551,16 +567,15 @@ public abstract class TollardOperationFactFamilyDisplay : TollardFactFamilyDispl
         base.OnClosed();
     }
 
-    // The camp's sounds come with its sound set; until then the moments they mark are kept here, one place each.
-    public void PlayNumberMoveClip() { }
+    public void PlayNumberMoveClip() => Play(CampSound.NumberMove);
 
-    public void PlayUnitMoveClip() { }
+    public void PlayUnitMoveClip() => Play(CampSound.UnitMove);
 
-    public void PlayPunchScaleClip() { }
+    public void PlayPunchScaleClip() => Play(CampSound.PunchScale);
 
-    public void PlayUnitPopupClip() { }
+    public void PlayUnitPopupClip() => Play(CampSound.UnitPopup);
 
-    public void PlayAnimationCompleteClip() { }
+    public void PlayAnimationCompleteClip() => Play(CampSound.AnimationComplete);
 
     /// <summary>A display on its panel (a cream card filling the camp's board), with its pie at the top right.</summary>
     protected static T NewDisplay<T>(SceneObject parent, string name, UnitGraphicType numberAType)

@@ -421,7 +421,7 @@ public sealed class TollardMultiplicationFactFamilyDisplay : TollardOperationFac
         foreach (var group in GroupsInFinalGridOrder()) group.Units[row].IsHighlighted = value;
     }
 
-    public void PlayUnitsGroupPopupClip() { }
+    public void PlayUnitsGroupPopupClip() => Play(CampSound.GroupPopup);
 
     public override void StopAnimation()
     {

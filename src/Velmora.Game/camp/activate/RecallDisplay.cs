@@ -392,11 +392,15 @@ public sealed class TollardFactFamilyDisplayRecall : TollardFactFamilyDisplay
     public void UncoverCards()
     {
         foreach (var card in InUse.Where(c => !c.IsCorrect)) card.Uncover();
+        PlayCardFlipSound();
     }
+
+    public void PlayCardFlipSound() => Play(CampSound.CardFlip);
 
     public void OnImReadyButton()
     {
         foreach (var card in InUse.Where(c => !c.IsCorrect)) card.Cover();
+        PlayCardFlipSound();
         _keyboard?.Object.SetActive(true);
         if (!_keyboardInitialized && _keyboard is { } keyboard)
         {
@@ -455,6 +459,7 @@ public sealed class TollardFactFamilyDisplayRecall : TollardFactFamilyDisplay
             return;
         }
 
+        Play(CampSound.CorrectFact);
         if (InUse.All(c => c.IsCorrect)) After(_recallCards[0].UncoverTweenDuration + 0.05f, OnAllCardsCorrect);
         else _keyboard?.Clear();
     }
@@ -474,6 +479,7 @@ public sealed class TollardFactFamilyDisplayRecall : TollardFactFamilyDisplay
     private void OnIncorrectTry()
     {
         foreach (var card in InUse.Where(c => !c.IsCorrect)) card.Shake();
+        Play(CampSound.IncorrectFact);
         IncorrectTries++;
         if (IncorrectTries == MaxTries) Close();
     }
@@ -490,6 +496,7 @@ public sealed class TollardFactFamilyDisplayRecall : TollardFactFamilyDisplay
         NextButton.Object.SetActive(true);
         AllCardsCorrectLabel.SetActive(true);
         foreach (var star in _stars) star.SetActive(true);
+        Play(CampSound.AllCardsCorrect);
         if (!IsClosing)
         {
             foreach (var card in InUse) card.StartDanceTweens();

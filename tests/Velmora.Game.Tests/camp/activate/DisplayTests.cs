@@ -20,6 +20,19 @@ public sealed class DisplayTests : DisplayFixture
         Assert.False(display.IsAnimationComplete);
     }
 
+    // A unit ticks as it pops up, each number glides as it flies, and the end is a little run of notes.
+    [Fact]
+    public void A_presentation_is_heard_unit_by_unit_and_ends_on_its_completion_notes()
+    {
+        var display = Addition(3, 5);
+        Until(() => display.IsAnimationComplete);
+        Assert.True(display.Heard.Count(h => h == CampSound.UnitPopup) >= 8, "Fewer pops than the 3 + 5 units: " + string.Join(", ", display.Heard));
+        Assert.Contains(CampSound.NumberMove, display.Heard);
+        Assert.Contains(CampSound.PunchScale, display.Heard);
+        Assert.Equal(CampSound.AnimationComplete, display.Heard[^1]);
+        Assert.Single(display.Heard, CampSound.AnimationComplete);
+    }
+
     [Fact]
     public void Closing_twice_calls_back_once()
     {

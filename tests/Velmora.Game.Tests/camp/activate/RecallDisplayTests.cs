@@ -136,6 +136,21 @@ public sealed class RecallDisplayTests : DisplayFixture
     }
 
     [Fact]
+    public void The_cards_are_heard_turning_over_a_right_and_a_wrong_fact_and_the_last_one_s_fanfare()
+    {
+        var recall = Ready(F(9, ADD, 9), F(18, SUB, 9));
+        Type("9 + 9 = 18");
+        Type("18 \u2212 9 = 8");
+        Keyboard.Clear();
+        Type("18 \u2212 9 = 9");
+        Wait(0.3);
+
+        Assert.Equal(
+            [CampSound.CardFlip, CampSound.CardFlip, CampSound.CorrectFact, CampSound.IncorrectFact, CampSound.CorrectFact, CampSound.AllCardsCorrect],
+            recall.Heard);
+    }
+
+    [Fact]
     public void Enter_does_nothing_when_nothing_is_typed_or_while_memorising()
     {
         var recall = Recall(F(3, ADD, 5));
