@@ -209,6 +209,137 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
         }, error => Log.Error(error));
     }
 
+    // ---- developer shortcuts (a development build only) ----
+
+    public const string StartAtSceneToken = "Debug_StartTollardAtScene";
+    public const string SubmitAllFactsToken = "Debug_SubmitAllFacts";
+
+    private DateTime DebugStart => Object.Host.WallClock.GetUtcNow().UtcDateTime.AddMilliseconds(-1000);
+
+    /// <summary>
+    /// Moves the fluency service past the current activity with made-up answers (one unanswered fact of
+    /// an assessment or establish round, the typing step's required numbers); <paramref name="onDone"/>
+    /// hears the next activity start.
+    /// </summary>
+    public void Debug_AdvancePhase(Action? onDone = null)
+    {
+        if (!Qel.App.AppInfo.IsDebugWindowAvailable) return;
+        if (onDone is not null)
+        {
+            AddGameStartHandler(_ =>
+            {
+                onDone();
+                return true;
+            });
+        }
+
+        var kit = FluencyKit.Of(Object.Host);
+        switch (CurrentGameType)
+        {
+            case GameType.ASSESS or GameType.ESTABLISH:
+                var first = CurrentGameType == GameType.ASSESS ? kit.GetStartData<AssessData>()?.facts : kit.GetStartData<EstablishData>()?.facts;
+                if (first is [var fact, ..]) kit.AddResult(fact.a, fact.b, fact.Operation, null, DebugStart, 1000);
+                kit.SendResults();
+                break;
+            case GameType.TYPING:
+                var typing = kit.GetStartData<TypingData>();
+                for (var i = 0; i < (typing?.minCorrect ?? 0); i++) kit.AddResult(i, i, FluencyFactOperation.MATCH, i, DebugStart, 1000);
+                kit.SendResults();
+                break;
+            default:
+                Assert.Unimplemented("Debug_AdvancePhase for " + CurrentGameType);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Plays on, advancing past activities, until one that plays in <paramref name="scene"/> starts (the
+    /// welcome for the typing step, the site for the rest), with the fluency progress started afresh.
+    /// </summary>
+    public void Debug_StartTollardAtScene(VelmoraScene scene)
+    {
+        if (!Qel.App.AppInfo.IsDebugWindowAvailable) return;
+        var loading = LoadingScreen.Of(Object.Host);
+        loading?.RegisterLoadingToken(StartAtSceneToken);
+        AddGameStartHandler(type =>
+        {
+            var here = (scene, type) switch
+            {
+                (VelmoraScene.TollardSiteScene, not GameType.TYPING) or (VelmoraScene.TollardWelcomeScene, GameType.TYPING) => true,
+                (VelmoraScene.TollardSiteScene or VelmoraScene.TollardWelcomeScene, _) => false,
+                _ => Unknown(),
+            };
+            if (!here)
+            {
+                Debug_AdvancePhase();
+                return false;
+            }
+
+            loading?.UnregisterLoadingToken(StartAtSceneToken);
+            Calls.LoadScene(scene, null);
+            return true;
+        });
+        EmbeddedFluencyPlayer.RestartSession_DEBUG(Object.Host);
+
+        bool Unknown()
+        {
+            Assert.Unimplemented("Debug_StartTollardAtScene " + scene);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Answers every fact of the camp's range at once (right, or wrong three times over), then starts
+    /// again at the welcome, so the pyramid and the rounds can be seen with a whole range done.
+    /// </summary>
+    public void Debug_SubmitAllFacts(bool correct)
+    {
+        if (!Qel.App.AppInfo.IsDebugWindowAvailable) return;
+        var loading = LoadingScreen.Of(Object.Host);
+        loading?.RegisterLoadingToken(SubmitAllFactsToken);
+        var kit = FluencyKit.Of(Object.Host);
+        foreach (var (a, b, op, answer) in AllFacts())
+        {
+            for (var i = 0; i < (correct ? 1 : 3); i++) kit.AddResult(a, b, op, correct ? answer : 101, DebugStart, 1000);
+        }
+
+        AddGameStartHandler(_ =>
+        {
+            Debug_StartTollardAtScene(VelmoraScene.TollardWelcomeScene);
+            loading?.UnregisterLoadingToken(SubmitAllFactsToken);
+            return true;
+        });
+        kit.SendResults();
+    }
+
+    /// <summary>Every fact of the camp: sums and differences to 10 + 10, products and quotients to 12 × 12, each family's turned-round facts too.</summary>
+    public static IEnumerable<(int A, int B, FluencyFactOperation Op, int Answer)> AllFacts()
+    {
+        for (var a = 0; a <= 10; a++)
+        {
+            for (var b = a; b <= 10; b++)
+            {
+                yield return (a, b, FluencyFactOperation.ADD, a + b);
+                yield return (a + b, a, FluencyFactOperation.SUB, b);
+                if (b <= a) continue;
+                yield return (b, a, FluencyFactOperation.ADD, a + b);
+                yield return (a + b, b, FluencyFactOperation.SUB, a);
+            }
+        }
+
+        for (var a = 0; a <= 12; a++)
+        {
+            for (var b = a; b <= 12; b++)
+            {
+                yield return (a, b, FluencyFactOperation.MUL, a * b);
+                if (a > 0) yield return (a * b, a, FluencyFactOperation.DIV, b);
+                if (b <= a) continue;
+                yield return (b, a, FluencyFactOperation.MUL, a * b);
+                yield return (a * b, b, FluencyFactOperation.DIV, a);
+            }
+        }
+    }
+
     /// <summary>Where the camp record is kept; the session's camp client unless a test set its own before the first frame.</summary>
     public ICampRecordStore? CampStore { get; set; }
 
@@ -316,10 +447,14 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
         Log.Info("[TollardManager] EnterTollard(\"" + run.LoadingRequestScene + ")\"");
         CurrentGameType = GameType.NONE;
         FluencyFailure = null;
+        var requested = run.LoadingRequestScene;
         run.LoadingRequestScene = VelmoraScene.None;
         _localCampData!.InitializeData(() =>
         {
-            if (this.IsAlive()) StartTollardNormally();
+            if (!this.IsAlive()) return;
+            // A development build asked for one of the camp's scenes goes straight to it.
+            if (requested is not (VelmoraScene.TollardBootstrap or VelmoraScene.None) && Qel.App.AppInfo.IsDebugWindowAvailable) Debug_StartTollardAtScene(requested);
+            else StartTollardNormally();
         });
     }
 

@@ -163,5 +163,31 @@ public sealed class TollardManagerTests : VornTestBase
         Assert.False(manager.Debug_IsSkipActivityHotkey());
         Assert.Equal(0, calls.Deletes);
         Assert.Same(calls.FocusList, manager.Debug_GetFluencyFocusList(calls.FocusList));
+        var handlers = manager.GameStartHandlerCount;
+        manager.Debug_AdvancePhase(() => { });
+        manager.Debug_StartTollardAtScene(VelmoraScene.TollardSiteScene);
+        manager.Debug_SubmitAllFacts(true);
+        Assert.Equal(handlers, manager.GameStartHandlerCount);
+    }
+
+    // The whole range the developer's "answer everything" sends: every sum to 10 + 10 and product to
+    // 12 × 12 with its turned-round fact, each difference and quotient of them, and no fact twice.
+    [Fact]
+    public void Every_fact_of_the_camp_s_range_is_answered_once_and_rightly()
+    {
+        var facts = TollardManager.AllFacts().ToList();
+        Assert.Equal(facts.Count, facts.Select(f => (f.A, f.B, f.Op)).Distinct().Count());
+        Assert.Equal((121, 121, 169, 156), (
+            facts.Count(f => f.Op == FluencyFactOperation.ADD), facts.Count(f => f.Op == FluencyFactOperation.SUB),
+            facts.Count(f => f.Op == FluencyFactOperation.MUL), facts.Count(f => f.Op == FluencyFactOperation.DIV)));
+        Assert.All(facts, f => Assert.Equal(f.Answer, f.Op switch
+        {
+            FluencyFactOperation.ADD => f.A + f.B,
+            FluencyFactOperation.SUB => f.A - f.B,
+            FluencyFactOperation.MUL => f.A * f.B,
+            _ => f.A / f.B,
+        }));
+        Assert.Contains((12, 0, FluencyFactOperation.MUL, 0), facts);
+        Assert.DoesNotContain(facts, f => f.Op == FluencyFactOperation.DIV && f.B == 0);
     }
 }
