@@ -258,6 +258,8 @@ public abstract class PhysicsObject
     {
         if (!IsBeingDragged) return false;
         IsBeingDragged = false;
+        // The press that carried it here is over: the next pointer move must not pick it up again.
+        _isMouseDown = false;
         RefreshOverlaps();
         if (IsValid)
         {

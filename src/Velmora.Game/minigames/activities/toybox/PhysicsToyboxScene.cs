@@ -71,8 +71,8 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         activity.BoardCamera = camera;
         activity.Views = views;
         activity.Tray = tray;
-        Button("Play", "▶ Play", -470, 318, 190, Leaf, activity.OnPlayButton, out var playBox);
-        Button("Stop", "■ Stop", -470, 318, 190, Berry, activity.OnStopButton, out var stopBox);
+        Button("Play", "Play", -470, 318, 190, Leaf, activity.OnPlayButton, out var playBox);
+        Button("Stop", "Stop", -470, 318, 190, Berry, activity.OnStopButton, out var stopBox);
         Button("Bin", "Bin", -260, 318, 150, Sun, activity.OnRemoveButton, out _);
         Button("Exit", "Exit", 500, 318, 150, Berry, activity.OnExitButton, out _);
         activity.PlayButton = playBox;
@@ -164,7 +164,7 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
     {
         var root = new SceneObject("Tray " + kind);
         root.Xform.Position = at;
-        Shape(root, kind, 0.7f, kind == "arrow" ? EffectorColour : config.GetBaseColour(config.DefaultNormalizedDensity));
+        Shape(root, kind, kind == "plank" ? 0.4f : 0.7f, kind == "arrow" ? EffectorColour : config.GetBaseColour(config.DefaultNormalizedDensity));
     }
 
     // The object's look at size 1, scaled by the root: a ball, a box, a wedge, a plank or a push arrow.

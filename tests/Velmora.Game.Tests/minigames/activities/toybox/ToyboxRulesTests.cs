@@ -55,6 +55,16 @@ public class ToyboxObjectTests
     }
 
     [Fact]
+    public void A_dropped_object_stays_put_when_the_pointer_moves_on()
+    {
+        var play = NewPlay();
+        var box = Place(play, "box", Vector2.Zero);
+        play.PointerMove(new Vector2(2, 1));
+        Assert.False(box.IsBeingDragged);
+        Assert.Equal(Vector2.Zero, box.Position);
+    }
+
+    [Fact]
     public void A_placed_object_moved_onto_another_goes_back_where_it_was()
     {
         var play = NewPlay();
