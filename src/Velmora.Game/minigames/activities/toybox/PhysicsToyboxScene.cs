@@ -34,7 +34,7 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         shared.type = Qel.Core.Vorn.SetSharedObject.ObjectType.LocalGameObject;
         cameraObject.SetActive(true);
 
-        var config = Load(host);
+        var config = ActivityContent.Load(host, PhysicsToyConfig.Address, PhysicsToyConfig.Parse, "Toybox");
         var play = new ToyboxPlay(config, BoardHalfSize);
         var b = BoardHalfSize;
         ToyboxViews.Block("Board", new Vector3(0, 0, 1.6f), new Vector3(2 * b.X + 1, 2 * b.Y + 1, 0.1f), Color.FromHex("#FFF6DF"));
@@ -111,21 +111,6 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         var label = Centered(plate, "Caption", 0, 22, 250, 30);
         Text(label, caption, 22, Ink);
         return UiBuild.Slider(plate, 15, 36, 240);
-    }
-
-    private static PhysicsToyConfig Load(GameHost host)
-    {
-        var path = host.Assets.ContentRoot is { } root ? Path.Combine(root, PhysicsToyConfig.Address) : null;
-        if (path is null || !File.Exists(path)) return new PhysicsToyConfig();
-        try
-        {
-            return PhysicsToyConfig.Parse(File.ReadAllText(path));
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error("[Toybox] " + e.Message);
-            return new PhysicsToyConfig();
-        }
     }
 }
 
