@@ -76,6 +76,8 @@ public static class VelmoraApp
         (VelmoraScene.EmbeddedVelmoraPlayScene, () => new Qel.Web.WebActivityScene()),
         // The academy's maths cards, opened from its station.
         (VelmoraScene.MathCardsScene, () => new Qel.Activities.MathCards.MathCardsScene()),
+        // The academy's physics toybox, opened from its station.
+        (VelmoraScene.PhysicsToyboxScene, () => new Qel.Activities.PhysicsToybox.PhysicsToyboxScene()),
     ];
 
     /// <summary>The scenes <c>--scene</c> may name.</summary>

@@ -47,7 +47,7 @@ public sealed class MathCardsWindowTests : WorldWalkTest
         Paced(30);
 
         // In the courtyard: west of the gate's path and up to the station's post.
-        var station = Host!.Scenes.FindAll<ActivityStation>().Single();
+        var station = Host!.Scenes.FindAll<ActivityStation>().Single(s => s.ActivityScene == VelmoraScene.MathCardsScene);
         WalkTo(x: -4.4f, what: "the courtyard's west path");
         WalkTo(z: station.Xform.Position.Z, what: "the row of the station");
         WalkTo(x: station.Xform.Position.X, what: "the station's post", stop: () => station.IsLocalPlayerInRange);
@@ -131,7 +131,7 @@ public sealed class MathCardsWindowTests : WorldWalkTest
         Paced(20);
         Shot("9-back-by-the-station");
         // Back in front of the station, not at the gate.
-        var back = Host!.Scenes.FindAll<ActivityStation>().Single();
+        var back = Host!.Scenes.FindAll<ActivityStation>().Single(s => s.ActivityScene == VelmoraScene.MathCardsScene);
         Assert.True(Vector3.Distance(At, back.Xform.Position) < 4, "The child came back at " + At + ", far from the station.");
     }
 

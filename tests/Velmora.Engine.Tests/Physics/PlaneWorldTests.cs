@@ -115,6 +115,23 @@ public sealed class PlaneWorldTests
     }
 
     [Fact]
+    public void A_shape_swapped_for_a_larger_one_rests_on_the_new_outline_and_the_old_is_free()
+    {
+        var world = Floor();
+        var box = world.AddBody(new Vector2(0, 0.5f));
+        var small = box.Add(PlaneShape.Box(new Vector2(0.5f, 0.5f)));
+        Run(world, 1);
+        Assert.True(box.Remove(small));
+        Assert.False(box.Remove(small));
+        Assert.Null(small.Body);
+        box.Add(PlaneShape.Box(new Vector2(1, 1)));
+        Run(world, 2);
+        // The bigger outline stands on the floor: its centre rises to its half height.
+        Assert.Equal(1f, box.Position.Y, 1);
+        world.AddBody(Vector2.Zero).Add(small);
+    }
+
+    [Fact]
     public void A_body_made_kinematic_stops_where_it_is_and_is_pushed_by_nothing()
     {
         var world = Floor();

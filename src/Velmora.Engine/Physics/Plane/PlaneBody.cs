@@ -96,6 +96,15 @@ public sealed class PlaneBody
         return shape;
     }
 
+    /// <summary>Takes an outline off (to put a resized one on); what it touched ends without a word.</summary>
+    public bool Remove(PlaneShape shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        if (!_shapes.Remove(shape)) return false;
+        shape.Body = null;
+        return true;
+    }
+
     /// <summary>Adds an acceleration for the next step only (gravity of its own, say), the same whatever the mass.</summary>
     public void AddAcceleration(Vector2 acceleration) => _acceleration += acceleration;
 

@@ -103,7 +103,7 @@ public sealed class MathCardsScene : SceneBuilder
         var speaker = activityObject.Add<global::Velmora.Engine.Audio.SoundPlayer>();
         activity.PlayCardPlaced = () => speaker.PlayOnce(placed);
         activity.PlayInvalidSelection = () => speaker.PlayOnce(invalid);
-        var data = Load(host);
+        var data = ActivityContent.Load(host, MathCardsConfigData.Address, MathCardsConfigData.Parse, "MathCards");
         activity.ConfigData = data;
         activity.RewardTiers = [.. data.rewardTiers];
 
@@ -126,21 +126,6 @@ public sealed class MathCardsScene : SceneBuilder
 
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
         yield break;
-    }
-
-    private static MathCardsConfigData Load(GameHost host)
-    {
-        var path = host.Assets.ContentRoot is { } root ? Path.Combine(root, MathCardsConfigData.Address) : null;
-        if (path is null || !File.Exists(path)) return new MathCardsConfigData();
-        try
-        {
-            return MathCardsConfigData.Parse(File.ReadAllText(path));
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error("[MathCards] " + e.Message);
-            return new MathCardsConfigData();
-        }
     }
 
     private static void Shape(string name, Vector3 at, Vector3 size, Color colour)

@@ -191,7 +191,7 @@ public sealed class StartFlowTests : GatewayFixture
     private sealed class BrokenTown : StartUpWorld
     {
         public override void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged) =>
-            LoadingManager.LoadSceneAsync(VelmoraScene.PhysicsToyboxScene, onSceneChanged);
+            LoadingManager.LoadSceneAsync(VelmoraScene.REUSE_1, onSceneChanged);
     }
 
     /// <summary>Remote configuration announcing a release; records which alerts would show.</summary>

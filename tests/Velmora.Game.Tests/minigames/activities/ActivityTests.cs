@@ -209,9 +209,10 @@ public sealed class ActivityStationTests : VornTestBase
         Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => ActivityStations.Parse(json)).Message, StringComparison.Ordinal);
 
     [Fact]
-    public void The_shipped_station_stands_in_the_academy_and_brings_the_child_back_in_front_of_it()
+    public void The_shipped_stations_stand_in_the_academy_and_bring_the_child_back_in_front_of_them()
     {
-        var station = Assert.Single(ActivityStations.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", ActivityStations.Address))));
-        Assert.Equal(("Academy", VelmoraScene.MathCardsScene, "from_math_cards"), (station.Scene, station.Activity, station.SpawnKey));
+        var stations = ActivityStations.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", ActivityStations.Address)));
+        Assert.Equal([("Academy", VelmoraScene.MathCardsScene, "from_math_cards"), ("Academy", VelmoraScene.PhysicsToyboxScene, "from_physics_toybox")],
+            stations.Select(s => (s.Scene, s.Activity, s.SpawnKey)));
     }
 }

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Qel.Activities;
+using Qel.Activities.PhysicsToybox;
+using Qel.App;
+using Qel.Core;
+using Qel.Velmora.Platform;
+using Qel.Velmora.UI;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// The toybox in a real 800×600 window with real keys and mouse drags: a child walks into the academy
+/// to the toybox station and plays; on the board they drag a box, a ball and a plank from the tray,
+/// then a push arrow under the ball, press Play and watch them fall and bounce, and leave through
+/// Exit to be paid for the time played. Screens go to artifacts/screenshots/toybox.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class PhysicsToyboxWindowTests : WorldWalkTest
+{
+    public PhysicsToyboxWindowTests()
+        : base("toybox")
+    {
+    }
+
+    private int ServiceCoins => Service.Store.GetPlayer(PlatformConnection.GetUserId())!.Coins;
+
+    private PhysicsToyboxActivity Toybox => Host!.Scenes.FindAll<PhysicsToyboxActivity>().Single();
+
+    private Vector2 OnScreen(Vector2 board)
+    {
+        var at = Toybox.BoardCamera!.WorldToScreen(new Vector3(board, 0));
+        return new Vector2(at.X, at.Y);
+    }
+
+    private void DragFromTray(string kind, Vector2 to)
+    {
+        var entry = Toybox.Tray.Single(e => e.Kind == kind);
+        var before = Toybox.Play!.Placed.Count;
+        RealDrag(OnScreen(entry.At), OnScreen(to));
+        Until(() => Toybox.Play!.Placed.Count == before + 1, "the " + kind + " placed");
+        Paced(5);
+    }
+
+    [Fact]
+    public void A_child_places_three_toys_and_an_arrow_runs_them_and_is_paid_on_the_way_out()
+    {
+        SignInToTown("tinker", "toybox-4", "toybox", width: 800, height: 600);
+        Paced(20);
+        WalkTo(x: 6.5f, what: "the square's east side");
+        WalkTo(z: 17f, what: "the lane south of the garden's booth");
+        WalkTo(x: 0f, what: "the path north");
+        WalkTo(z: 28f, what: "the path below the academy");
+        Hold(Up, () => PopupManager.IsShowing, "the academy door's question");
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.Academy), "the academy");
+        Paced(30);
+
+        var station = Host!.Scenes.FindAll<ActivityStation>().Single(s => s.ActivityScene == VelmoraScene.PhysicsToyboxScene);
+        WalkTo(x: -4.4f, what: "the courtyard's west path");
+        WalkTo(z: station.Xform.Position.Z, what: "the row of the toybox");
+        WalkTo(x: station.Xform.Position.X, what: "the toybox's post", stop: () => station.IsLocalPlayerInRange);
+        Until(() => station.IsLocalPlayerInRange, "in reach of the toybox");
+        Paced(20);
+        Shot("1-at-the-station");
+        var coins = ServiceCoins;
+        Tap(E);
+        var play = Button("Affirmative");
+        RealClick(play);
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.PhysicsToyboxScene && Host!.Scenes.FindAll<PhysicsToyboxActivity>().Count == 1
+            && Toybox.PlayId is not null, "the toybox");
+        Until(() => Qel.App.LoadingScreen.Of(Host!) is { IsAnyVisible: false }, "the overlay gone");
+        Paced(30);
+        Shot("2-board");
+
+        // Play with nothing on the board only says what to do.
+        RealClick(Named("Play"));
+        Until(() => PopupManager.IsShowing, "the nothing-placed message");
+        Paced(20);
+        Shot("3-nothing-placed");
+        Assert.False(Toybox.Play!.IsSimulationRunning);
+        CloseWindow();
+
+        DragFromTray("box", new Vector2(-1.5f, -1.8f));
+        DragFromTray("plank", new Vector2(1.2f, -0.6f));
+        DragFromTray("arrow", new Vector2(-1f, 0.6f));
+        DragFromTray("ball", new Vector2(-1.5f, 1.6f));
+        Paced(10);
+        Shot("4-placed-ball-selected");
+        var placed = Toybox.Play!.Placed;
+        Assert.Equal(["box", "plank", "arrow", "ball"], placed.Select(p => p.Kind));
+        Assert.Equal(4, Toybox.Play.Placements);
+        var ball = (PhysicsToy)placed[3];
+        Assert.Same(ball, Toybox.Play.Selected);
+
+        // A drop onto the box is refused: the ball goes back to the tray.
+        var box = Toybox.Tray.Single(e => e.Kind == "ball");
+        RealDrag(OnScreen(box.At), OnScreen(new Vector2(-1.5f, -1.8f)));
+        Paced(10);
+        Assert.Equal(4, Toybox.Play.Placed.Count);
+
+        var start = ball.Position;
+        RealClick(Named("Play"));
+        Until(() => Toybox.Play.IsSimulationRunning, "the run");
+        Until(() => ball.Position.Y < start.Y - 1, "the ball falling");
+        Paced(6);
+        Shot("5-running");
+        Until(() => Toybox.Play.Shake.Magnitude > 0, "an impact");
+        Paced(60);
+        Shot("6-bounced");
+        Assert.True(ball.Position.X > start.X + 0.05f, "The arrow pushed nothing: the ball is at " + ball.Position);
+        RealClick(Named("Stop"));
+        Until(() => !Toybox.Play.IsSimulationRunning, "the stop");
+        Assert.Equal(start, ball.Position);
+        Paced(10);
+        Shot("7-back-in-place");
+
+        RealClick(Named("Exit"));
+        Until(() => PopupManager.IsShowing, "the exit question");
+        Paced(10);
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.Academy) && Qel.App.LoadingScreen.Of(Host!) is { IsAnyVisible: false }, "the academy again");
+        Until(() => ServiceCoins > coins, "the coins on the service");
+        ConfirmRewards("8-paid");
+        Paced(20);
+        Shot("9-back-by-the-toybox");
+        var back = Host!.Scenes.FindAll<ActivityStation>().Single(s => s.ActivityScene == VelmoraScene.PhysicsToyboxScene);
+        Assert.True(Vector3.Distance(At, back.Xform.Position) < 4, "The child came back at " + At + ", far from the toybox.");
+    }
+}
