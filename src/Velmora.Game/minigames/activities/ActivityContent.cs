@@ -1,3 +1,4 @@
+using System.Numerics;
 using Qel.Core;
 using Velmora.Engine;
 
@@ -26,5 +27,27 @@ public static class ActivityContent
             Log.Error("[" + tag + "] " + e.Message);
             return new T();
         }
+    }
+
+    /// <summary>
+    /// An activity scene's camera, registered as the main camera (the scene's pointer and world text
+    /// find it by that name): at <paramref name="at"/>, looking at <paramref name="lookAt"/>.
+    /// </summary>
+    public static Camera MainCamera(Color background, Vector3 at, Vector3 lookAt, float near, float far)
+    {
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.SetActive(false);
+        var camera = cameraObject.Add<Camera>();
+        camera.Background = background;
+        camera.Fov = 42;
+        camera.Near = near;
+        camera.Far = far;
+        cameraObject.Xform.Position = at;
+        cameraObject.Xform.LookAt(lookAt);
+        var shared = cameraObject.Add<Qel.Core.Vorn.SetSharedObject>();
+        shared.sharedName = Qel.Avatar.CameraFollow.MainCameraName;
+        shared.type = Qel.Core.Vorn.SetSharedObject.ObjectType.LocalGameObject;
+        cameraObject.SetActive(true);
+        return camera;
     }
 }

@@ -21,19 +21,7 @@ public sealed class MathCardsScene : SceneBuilder
     public override IEnumerator? Build(Scene scene)
     {
         var host = scene.Host;
-        var cameraObject = new SceneObject("Camera");
-        cameraObject.SetActive(false);
-        var camera = cameraObject.Add<Camera>();
-        camera.Background = Color.FromHex("#F6E7C8");
-        camera.Fov = 42;
-        camera.Near = 0.05f;
-        camera.Far = 20;
-        cameraObject.Xform.Position = CameraAt;
-        cameraObject.Xform.LookAt(LookAt);
-        var shared = cameraObject.Add<Qel.Core.Vorn.SetSharedObject>();
-        shared.sharedName = Qel.Avatar.CameraFollow.MainCameraName;
-        shared.type = Qel.Core.Vorn.SetSharedObject.ObjectType.LocalGameObject;
-        cameraObject.SetActive(true);
+        var camera = ActivityContent.MainCamera(Color.FromHex("#F6E7C8"), CameraAt, LookAt, 0.05f, 20);
 
         Shape("Wall", new Vector3(0, 0.3f, 0.9f), new Vector3(6, 2.4f, 0.1f), Color.FromHex("#F2D29B"));
         Shape("Table top", new Vector3(0, -0.36f, 0.1f), new Vector3(1.6f, 0.06f, 0.9f), Color.FromHex("#B7793E"));

@@ -20,19 +20,7 @@ public sealed class PhysicsToyboxScene : SceneBuilder
     public override IEnumerator? Build(Scene scene)
     {
         var host = scene.Host;
-        var cameraObject = new SceneObject("Camera");
-        cameraObject.SetActive(false);
-        var camera = cameraObject.Add<Camera>();
-        camera.Background = Color.FromHex("#CFEAF7");
-        camera.Fov = 42;
-        camera.Near = 0.5f;
-        camera.Far = 40;
-        cameraObject.Xform.Position = CameraAt;
-        cameraObject.Xform.LookAt(new Vector3(CameraAt.X, CameraAt.Y, 0));
-        var shared = cameraObject.Add<Qel.Core.Vorn.SetSharedObject>();
-        shared.sharedName = Qel.Avatar.CameraFollow.MainCameraName;
-        shared.type = Qel.Core.Vorn.SetSharedObject.ObjectType.LocalGameObject;
-        cameraObject.SetActive(true);
+        var camera = ActivityContent.MainCamera(Color.FromHex("#CFEAF7"), CameraAt, new Vector3(CameraAt.X, CameraAt.Y, 0), 0.5f, 40);
 
         var config = ActivityContent.Load(host, PhysicsToyConfig.Address, PhysicsToyConfig.Parse, "Toybox");
         var play = new ToyboxPlay(config, BoardHalfSize);
