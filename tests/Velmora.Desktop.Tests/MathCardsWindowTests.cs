@@ -36,23 +36,7 @@ public sealed class MathCardsWindowTests : WorldWalkTest
         SignInToTown("dealer", "maths-cards-4", "cards", width: 800, height: 600);
         Paced(20);
 
-        // Up the square's east side, along the lane south of the garden's booth and up the path to the academy's door.
-        WalkTo(x: 6.5f, what: "the square's east side");
-        WalkTo(z: 17f, what: "the lane south of the garden's booth");
-        WalkTo(x: 0f, what: "the path north");
-        WalkTo(z: 28f, what: "the path below the academy");
-        Hold(Up, () => PopupManager.IsShowing, "the academy door's question");
-        RealClick("Affirmative");
-        Until(() => Ready(VelmoraScene.Academy), "the academy");
-        Paced(30);
-
-        // In the courtyard: west of the gate's path and up to the station's post.
-        var station = Host!.Scenes.FindAll<ActivityStation>().Single(s => s.ActivityScene == VelmoraScene.MathCardsScene);
-        WalkTo(x: -4.4f, what: "the courtyard's west path");
-        WalkTo(z: station.Xform.Position.Z, what: "the row of the station");
-        WalkTo(x: station.Xform.Position.X, what: "the station's post", stop: () => station.IsLocalPlayerInRange);
-        Until(() => station.IsLocalPlayerInRange, "in reach of the station");
-        Paced(20);
+        var station = WalkToAcademyStation(VelmoraScene.MathCardsScene);
         Shot("1-at-the-station");
         var coins = ServiceCoins;
         Tap(E);

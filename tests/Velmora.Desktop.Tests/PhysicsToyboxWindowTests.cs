@@ -47,21 +47,7 @@ public sealed class PhysicsToyboxWindowTests : WorldWalkTest
     {
         SignInToTown("tinker", "toybox-4", "toybox", width: 800, height: 600);
         Paced(20);
-        WalkTo(x: 6.5f, what: "the square's east side");
-        WalkTo(z: 17f, what: "the lane south of the garden's booth");
-        WalkTo(x: 0f, what: "the path north");
-        WalkTo(z: 28f, what: "the path below the academy");
-        Hold(Up, () => PopupManager.IsShowing, "the academy door's question");
-        RealClick("Affirmative");
-        Until(() => Ready(VelmoraScene.Academy), "the academy");
-        Paced(30);
-
-        var station = Host!.Scenes.FindAll<ActivityStation>().Single(s => s.ActivityScene == VelmoraScene.PhysicsToyboxScene);
-        WalkTo(x: -4.4f, what: "the courtyard's west path");
-        WalkTo(z: station.Xform.Position.Z, what: "the row of the toybox");
-        WalkTo(x: station.Xform.Position.X, what: "the toybox's post", stop: () => station.IsLocalPlayerInRange);
-        Until(() => station.IsLocalPlayerInRange, "in reach of the toybox");
-        Paced(20);
+        var station = WalkToAcademyStation(VelmoraScene.PhysicsToyboxScene);
         Shot("1-at-the-station");
         var coins = ServiceCoins;
         Tap(E);

@@ -301,4 +301,29 @@ public abstract class WorldWalkTest : GameWindowTest
         }
         Assert.Fail("Walking to " + what + " ended at " + At + ".");
     }
+
+    /// <summary>
+    /// From the town's square to the academy (up its east side, along the lane south of the garden's
+    /// booth and the path to the door), then across the courtyard's west path to the post of the station
+    /// that opens <paramref name="activity"/>, in reach of it.
+    /// </summary>
+    protected Qel.Activities.ActivityStation WalkToAcademyStation(VelmoraScene activity)
+    {
+        WalkTo(x: 6.5f, what: "the square's east side");
+        WalkTo(z: 17f, what: "the lane south of the garden's booth");
+        WalkTo(x: 0f, what: "the path north");
+        WalkTo(z: 28f, what: "the path below the academy");
+        Hold(Up, () => PopupManager.IsShowing, "the academy door's question");
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.Academy), "the academy");
+        Paced(30);
+
+        var station = Host!.Scenes.FindAll<Qel.Activities.ActivityStation>().Single(s => s.ActivityScene == activity);
+        WalkTo(x: -4.4f, what: "the courtyard's west path");
+        WalkTo(z: station.Xform.Position.Z, what: "the row of the station");
+        WalkTo(x: station.Xform.Position.X, what: "the station's post", stop: () => station.IsLocalPlayerInRange);
+        Until(() => station.IsLocalPlayerInRange, "in reach of the station");
+        Paced(20);
+        return station;
+    }
 }
