@@ -88,6 +88,9 @@ public sealed class MobileAddressableProvider
     /// <summary>The bundle of <paramref name="key"/>; fails with <see cref="ArgumentException"/> for a bad key and <see cref="AssetBundleException"/> when no usable copy can be had.</summary>
     public async Task<AssetBundle> ProvideAsync(string key, CancellationToken cancel = default)
     {
+        // The asker's log, taken before the first wait: a continuation may run on a pool thread that
+        // last ran another game's frames, whose log it would otherwise write to.
+        var log = Log.GlobalLogger;
         if (CheckKey(key) is { } why)
         {
             throw new ArgumentException("The bundle key \"" + key + "\" " + why + "; a key is a plain name.", nameof(key));
@@ -98,7 +101,7 @@ public sealed class MobileAddressableProvider
             var shipped = Path.Combine(_shippedFolder, key);
             if (!File.Exists(shipped))
             {
-                Log.Info(Format("[NOT IN CACHE] Attempt remote load for: {0}", key));
+                log.Info(Format("[NOT IN CACHE] Attempt remote load for: {0}", key));
             }
             else
             {
@@ -108,12 +111,12 @@ public sealed class MobileAddressableProvider
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or AssetBundleException)
                 {
-                    Log.Info(Format("[Load From Cache Failed] Attempt remote load for: {0}", key) + " (" + e.Message + ")");
+                    log.Info(Format("[Load From Cache Failed] Attempt remote load for: {0}", key) + " (" + e.Message + ")");
                 }
             }
         }
 
-        return await ProvideRemoteAsync(key, cancel).ConfigureAwait(false);
+        return await ProvideRemoteAsync(key, log, cancel).ConfigureAwait(false);
     }
 
     /// <summary>Gives a bundle back: it is unloaded with everything read from it.</summary>
@@ -141,7 +144,7 @@ public sealed class MobileAddressableProvider
         return path;
     }
 
-    private async Task<AssetBundle> ProvideRemoteAsync(string key, CancellationToken cancel)
+    private async Task<AssetBundle> ProvideRemoteAsync(string key, ILogger log, CancellationToken cancel)
     {
         var cached = CachedPath(key);
         if (File.Exists(cached))
@@ -153,7 +156,7 @@ public sealed class MobileAddressableProvider
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or AssetBundleException)
             {
                 // A damaged copy is dropped and fetched again.
-                Log.Warning("[Bundles] The cached copy of \"" + key + "\" is unusable and is downloaded again: " + e.Message);
+                log.Warning("[Bundles] The cached copy of \"" + key + "\" is unusable and is downloaded again: " + e.Message);
                 File.Delete(cached);
             }
         }
@@ -188,7 +191,7 @@ public sealed class MobileAddressableProvider
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[Bundles] The bundle \"" + key + "\" could not be kept for next time: " + e.Message);
+            log.Warning("[Bundles] The bundle \"" + key + "\" could not be kept for next time: " + e.Message);
         }
 
         return bundle;
