@@ -129,7 +129,7 @@ public static class VelmoraApp
         host.Services.Add(managerKinds);
         foreach (var (scene, build) in s_scenes) host.Scenes.Register(scene.ToString(), build);
         // A scripted minigame's scene, built from the bundle being played (never opened by name alone).
-        host.Scenes.Register(VelmoraScene.ScriptedMinigameScene.ToString(), () => new Qel.Velmora.EmbeddedMinigame.ScriptedMinigameScene());
+        host.Scenes.Register(VelmoraScene.LuaMinigameScene.ToString(), () => new Qel.Velmora.EmbeddedMinigame.LuaMinigameScene());
         host.Scenes.Register(FirstSceneName, scene => BuildFirstScene(start));
         host.Scenes.Load(FirstSceneName);
     }

@@ -48,7 +48,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
 
         // First the service has no bundle for it (404): the child is told and stays, nothing is kept,
         // and the next try downloads it.
-        var run = ScriptedMinigames.Of(Host!);
+        var run = LuaMinigames.Of(Host!);
         var fetched = 0;
         run.Fetch = (_, _) =>
         {
@@ -89,7 +89,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         Until(() => ServiceCoins > coins, "the garden's coins on the service");
         var paid = ServiceCoins - coins;
         // Five right answers ask 500 coins; the service pays at most 100 for every 3 s it timed.
-        Assert.InRange(paid, 1, 5 * ScriptedMathsManager.CoinsPerRightAnswer);
+        Assert.InRange(paid, 1, 5 * LuaMathsManager.CoinsPerRightAnswer);
         Until(() => PlatformConnection.GetCoins() == ServiceCoins, "the coins shown");
         ConfirmRewards("5-garden-paid");
         Shot("6-back-at-the-garden");
@@ -98,7 +98,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         // The town's booth is new with its scene: asked twice, it asks the service for the details
         // once and offers the game from them again; Cancel leaves the child in the town.
         var garden0 = Loader("Sum Garden");
-        Assert.True(ScriptedMinigames.Of(Host!).Cache.ContainsKey((201, 1)));
+        Assert.True(LuaMinigames.Of(Host!).Cache.ContainsKey((201, 1)));
         for (var ask = 0; ask < 2; ask++)
         {
             Tap(E);
@@ -107,7 +107,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
             Paced(10);
         }
         Assert.Equal(1, garden0.DetailsRequests);
-        Assert.Null(ScriptedMinigames.Of(Host!).Playing);
+        Assert.Null(LuaMinigames.Of(Host!).Playing);
 
         // Times Rocket, south-east: steered with the arrow keys and launched with Space, the last
         // round with a click on the planet.
@@ -148,7 +148,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         Tap(Return);
         BackAt(spot, "Times Rocket");
         Until(() => ServiceCoins > coins, "the rocket's coins on the service");
-        Assert.InRange(ServiceCoins - coins, 1, 5 * ScriptedMathsManager.CoinsPerRightAnswer);
+        Assert.InRange(ServiceCoins - coins, 1, 5 * LuaMathsManager.CoinsPerRightAnswer);
         ConfirmRewards();
         Shot("11-back-at-the-rocket");
         Assert.Empty(Host!.Scenes.FindAll<EmbeddedMinigameManager>());
@@ -177,7 +177,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         Paced(30);
         Shot(shot + "b-offer");
         RealClick(play);
-        Until(() => ScriptedMinigames.Of(Host!).Playing?.Name == title && Host!.Scenes.FindAll<LuaBehaviour>().Count > 0, title + "'s scene");
+        Until(() => LuaMinigames.Of(Host!).Playing?.Name == title && Host!.Scenes.FindAll<LuaBehaviour>().Count > 0, title + "'s scene");
         Until(() => LoadingScreen() is { IsAnyVisible: false }, "the overlay gone over " + title);
         Paced(20);
     }
@@ -197,7 +197,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
     private void BackAt(Vector3 spot, string title)
     {
         Until(() => Qel.App.LoadingManager.ActiveScene == Qel.App.VelmoraScene.RuvaroDiviVived && Host!.Scenes.FindAll<LuaBehaviour>().Count == 0
-            && LoadingScreen() is { IsAnyVisible: false } && ScriptedMinigames.Of(Host!).Playing is null, "the town again after " + title);
+            && LoadingScreen() is { IsAnyVisible: false } && LuaMinigames.Of(Host!).Playing is null, "the town again after " + title);
         Until(() => Vector3.Distance(At, spot) < 0.6f, "the spot before " + title + " (" + spot + ", now " + At + ")");
     }
 }

@@ -214,12 +214,12 @@ public static class BundleScene
 }
 
 /// <summary>The scene of a scripted minigame: the bundle being played, or a short note to go back when there is none.</summary>
-public sealed class ScriptedMinigameScene : SceneBuilder
+public sealed class LuaMinigameScene : SceneBuilder
 {
     public override System.Collections.IEnumerator? Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var run = ScriptedMinigames.Of(scene.Host);
+        var run = LuaMinigames.Of(scene.Host);
         if (run.Playing is { Scenes.Count: > 0 } bundle)
         {
             BundleScene.Build(bundle, bundle.Scenes[0]);

@@ -101,7 +101,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
     public void Load()
     {
         if (_details is not { } details) return;
-        var run = ScriptedMinigames.Of(Object.Host);
+        var run = LuaMinigames.Of(Object.Host);
         // One minigame at a time: a second press while one downloads or plays starts nothing.
         if (run.Loading || run.Playing is not null) return;
         run.Loading = true;
@@ -119,7 +119,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
     private IEnumerator LoadBundle(MinigameDetailsResponseData details)
     {
         Hold(IVelmoraEmbeddedMinigameBridge.LoadingToken);
-        var run = ScriptedMinigames.Of(Object.Host);
+        var run = LuaMinigames.Of(Object.Host);
         var address = BundleAddress(details.GameUrl, GetBundleName(DesktopPlatform));
         var uri = GameAddress.Check(address, GameAddress.ConfiguredHosts());
         if (uri is null)
@@ -183,7 +183,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
 
     private void RunFallback(string warning)
     {
-        ScriptedMinigames.Of(Object.Host).Loading = false;
+        LuaMinigames.Of(Object.Host).Loading = false;
         Log.Warning("[EmbeddedMinigameLoader] " + warning);
         Release(IVelmoraEmbeddedMinigameBridge.LoadingToken);
         PopupManager.ShowMessagePopup(FallbackTitle, FallbackText, null, launchFromMouse: false);
@@ -193,7 +193,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
     private IEnumerator LoadCached(MinigameBundle bundle)
     {
         var host = Object.Host;
-        var run = ScriptedMinigames.Of(host);
+        var run = LuaMinigames.Of(host);
         var bridge = new EmbeddedMinigameBridge(host, bundle);
         ScriptBridgeSlot.Of(host).Bridge = bridge;
         // Where the child stands, to come back to the same spot.
@@ -204,7 +204,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
         Hold(ManagerInstancingToken);
         var loaded = false;
         string? failed = null;
-        LoadingManager.LoadSceneAsync(VelmoraScene.ScriptedMinigameScene, () => loaded = true, e => failed = e);
+        LoadingManager.LoadSceneAsync(VelmoraScene.LuaMinigameScene, () => loaded = true, e => failed = e);
         while (!loaded && failed is null) yield return null;
         run.Loading = false;
         if (failed is not null)
@@ -224,7 +224,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
     public static void Exit(GameHost host, float progress, Action? onBackToVelmora)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var run = ScriptedMinigames.Of(host);
+        var run = LuaMinigames.Of(host);
         Qel.Duzaviz.VidiruzOradorova.MinigameEnd(run.LastLaunched, progress);
         run.OnBackToVelmora = onBackToVelmora;
         LoadingScreen.Of(host)?.RegisterLoadingToken(IVelmoraEmbeddedMinigameBridge.LoadingToken);
@@ -233,7 +233,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
 
     private static IEnumerator UnloadBundle(GameHost host)
     {
-        var run = ScriptedMinigames.Of(host);
+        var run = LuaMinigames.Of(host);
         var screen = LoadingScreen.Of(host);
         while (screen.IsAlive() && !screen!.IsFullyVisible) yield return null;
         run.Playing = null;
@@ -254,7 +254,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
 
     private static void OnBackToVelmora(GameHost host)
     {
-        var run = ScriptedMinigames.Of(host);
+        var run = LuaMinigames.Of(host);
         LoadingScreen.Of(host)?.UnregisterLoadingToken(IVelmoraEmbeddedMinigameBridge.LoadingToken);
         var back = run.OnBackToVelmora;
         run.OnBackToVelmora = null;
@@ -339,7 +339,7 @@ public sealed class EmbeddedMinigameBridge : IVelmoraEmbeddedMinigameBridge
     {
         var o = new SceneObject("EmbeddedMinigameManager");
         _host.Scenes.KeepAcrossLoads(o);
-        EmbeddedMinigameManager manager = _bundle.Manager == ScriptedMathsManager.Kind ? o.Add<ScriptedMathsManager>()
+        EmbeddedMinigameManager manager = _bundle.Manager == LuaMathsManager.Kind ? o.Add<LuaMathsManager>()
             : _host.Services.Get<EmbeddedMinigameManagerKinds>()?.Make(_bundle.Manager, o) ?? o.Add<EmbeddedMinigameManager>();
         manager.Bundle = _bundle;
         LoadingScreen.Of(_host)?.UnregisterLoadingToken(EmbeddedMinigameLoader.ManagerInstancingToken);
@@ -437,7 +437,7 @@ public class EmbeddedMinigameManager : Component
 /// the script hands over how many answers were right, and on the way back the service is asked for
 /// 100 coins a right answer under the play it timed, which pays at most what that time allows.
 /// </summary>
-public sealed class ScriptedMathsManager : EmbeddedMinigameManager
+public sealed class LuaMathsManager : EmbeddedMinigameManager
 {
     public const string Kind = "maths";
     public const int CoinsPerRightAnswer = 100;
@@ -464,7 +464,7 @@ public sealed class ScriptedMathsManager : EmbeddedMinigameManager
         PlatformConnection.PlayMinigame(id, -1, ActivityContext.arcade, new ReferenceCallback<MinigamePlayResponseData?>(this, reply =>
         {
             if (reply is not null) _playId = reply.PlayerActivityId;
-        }), e => Log.Error("[ScriptedMathsManager] " + e));
+        }), e => Log.Error("[LuaMathsManager] " + e));
     }
 
     /// <summary>The script's result: {"RightAnswers": n, "Questions": m}; anything else counts nothing.</summary>
@@ -480,7 +480,7 @@ public sealed class ScriptedMathsManager : EmbeddedMinigameManager
         }
         catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidCastException or FormatException or OverflowException)
         {
-            Log.Warning("[ScriptedMathsManager] The minigame's payload is not its result; nothing is paid");
+            Log.Warning("[LuaMathsManager] The minigame's payload is not its result; nothing is paid");
         }
     }
 
@@ -493,11 +493,11 @@ public sealed class ScriptedMathsManager : EmbeddedMinigameManager
         var ms = (uint)Math.Clamp((DateTime.UtcNow - _started).TotalMilliseconds, 0, uint.MaxValue);
         if (playId < 0)
         {
-            Log.Warning("[ScriptedMathsManager] The service started no play; nothing is paid");
+            Log.Warning("[LuaMathsManager] The service started no play; nothing is paid");
             base.OnBackToVelmora();
             return;
         }
-        PlatformConnection.EndMinigamePlay(playId, ms, Finished, null, e => Log.Error("[ScriptedMathsManager] " + e));
+        PlatformConnection.EndMinigamePlay(playId, ms, Finished, null, e => Log.Error("[LuaMathsManager] " + e));
         if (coins > 0 && Qel.Adventure.PlayerLevelController.Of(Object.Host) is { } levels)
         {
             using (Qel.Zentrel.Client.AwardSource.Naming("minigame:" + playId.ToString(CultureInfo.InvariantCulture)))

@@ -38,7 +38,7 @@ public sealed record MinigameBundle(int Id, int Version, string Name, string Man
 /// The scripted minigames' state of one run: the trusted key, the bundles downloaded (by minigame and
 /// version), the bundle being played, where the child stood before it and what runs on the way back.
 /// </summary>
-public sealed class ScriptedMinigames : IDisposable
+public sealed class LuaMinigames : IDisposable
 {
     /// <summary>The public half of the bundles' signing key, in the game's content.</summary>
     public const string TrustedKeyAddress = "scripting/bundle-signing.pub.pem";
@@ -47,10 +47,10 @@ public sealed class ScriptedMinigames : IDisposable
     private bool _keyTried;
     private HttpClient? _http;
 
-    public static ScriptedMinigames Of(GameHost host)
+    public static LuaMinigames Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return host.Services.GetOrAdd(() => new ScriptedMinigames { ContentRoot = host.Assets.ContentRoot });
+        return host.Services.GetOrAdd(() => new LuaMinigames { ContentRoot = host.Assets.ContentRoot });
     }
 
     public string? ContentRoot { get; init; }

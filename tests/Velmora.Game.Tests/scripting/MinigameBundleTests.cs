@@ -116,11 +116,11 @@ public sealed class MinigameBundleTests : IDisposable
     public void The_maths_manager_counts_a_result_of_its_own_rules_only()
     {
         using var host = new Velmora.Engine.TestHost();
-        var manager = new Velmora.Engine.SceneObject("Manager").Add<ScriptedMathsManager>();
+        var manager = new Velmora.Engine.SceneObject("Manager").Add<LuaMathsManager>();
         manager.SetVelmoraPayload("{\"RightAnswers\":50,\"Questions\":5}");
         Assert.Equal((5, 5, 500), (manager.RightAnswers, manager.Questions, manager.CoinsAsked));
         manager.SetVelmoraPayload("{\"RightAnswers\":3,\"Questions\":1000}");
-        Assert.Equal((3, ScriptedMathsManager.MaxQuestions), (manager.RightAnswers, manager.Questions));
+        Assert.Equal((3, LuaMathsManager.MaxQuestions), (manager.RightAnswers, manager.Questions));
         manager.SetVelmoraPayload("not json");
         Assert.Equal(3, manager.RightAnswers);
         manager.SetVelmoraPayload("{\"RightAnswers\":-4,\"Questions\":0}");

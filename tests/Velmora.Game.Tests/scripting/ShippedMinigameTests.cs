@@ -30,7 +30,7 @@ public sealed class ShippedMinigameTests : VornTestBase
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var bundle = MinigameBundle.Read(Pack(Folder(folder), key), key);
         Assert.Equal(id, bundle.Id);
-        Assert.Equal(ScriptedMathsManager.Kind, bundle.Manager);
+        Assert.Equal(LuaMathsManager.Kind, bundle.Manager);
         var bridge = new ScriptHostTests.RecordingBridge();
         ScriptBridgeSlot.Of(Host).Bridge = bridge;
         Host.Scenes.Register("Minigame", _ => BundleScene.Build(bundle, bundle.Scenes[0]));

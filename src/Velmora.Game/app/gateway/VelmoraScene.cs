@@ -36,7 +36,7 @@ public enum VelmoraScene
     Academy = 26,
     TeacherAppearance = 27,
     AcademyIntro = 28,
-    ScriptedMinigameScene = 29,
+    LuaMinigameScene = 29,
 }
 
 /// <summary>What the shell knows of its scenes by name alone.</summary>
