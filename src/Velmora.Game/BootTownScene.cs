@@ -209,6 +209,7 @@ internal sealed class BootTownScene : SceneBuilder
         var players = o.Add<Qel.Adventure.RemotePlayers>();
         town.PlayerJoined += (id, inventory, movement, data) => players.TryJoin(id, inventory, movement, data);
         town.PlayerMoved += players.Move;
+        town.RideChanged += players.Ride;
         town.PlayerLeft += players.Leave;
         town.PlayerElsewhere += players.Elsewhere;
         town.InventoryChanged += players.Dress;

@@ -147,8 +147,13 @@ public sealed class PlayerMovementSync : Component
         var forward = speed > 0 && at != previous ? Vector3.Normalize(at - previous) : Xform.Forward;
         _rule.Sent(forward);
         Sent++;
-        PlatformConnection.TranslatePlayer(at, forward, speed, active, null, null, false);
+        // What the player rides goes with every move, so the others see a mount (or a dismount) at once.
+        (ushort, byte, byte?)? riding = Object.Get<DuzavizRideController>()?.RidingDuzaviz is { } r ? (r.DuzavizID, r.VariationID, r.TrailID) : null;
+        Qel.TownGameBridge.TownGameInterface.PresenceOf(Object.Host)?.TranslatePlayer(at, forward, speed, active, null, riding, DisableYWarpThreshold);
     }
+
+    /// <summary>While set, the others do not jump this player to a reported height (a ride up a slope, a jump pad).</summary>
+    public bool DisableYWarpThreshold { get; set; }
 }
 
 /// <summary>
@@ -160,12 +165,16 @@ public sealed class MovementSyncOverride : Component, global::Velmora.Engine.Phy
 {
     public float ChangeInterval { get; set; } = 0.1f;
 
+    /// <summary>Whether the others should follow the player's height inside smoothly rather than jump to it.</summary>
+    public bool DisableYWarpThreshold { get; set; }
+
     private PlayerMovementSync? _inside;
 
     void global::Velmora.Engine.Physics.ITriggerListener.TriggerEntered(global::Velmora.Engine.Physics.Shape other)
     {
         if (Sender(other) is not { } sync) return;
         sync.Rule.ChangeIntervalOverride = ChangeInterval;
+        sync.DisableYWarpThreshold = DisableYWarpThreshold;
         _inside = sync;
     }
 
@@ -183,6 +192,7 @@ public sealed class MovementSyncOverride : Component, global::Velmora.Engine.Phy
     private void Restore(PlayerMovementSync sync)
     {
         sync.Rule.ChangeIntervalOverride = 0;
+        sync.DisableYWarpThreshold = false;
         _inside = null;
     }
 

@@ -61,6 +61,8 @@ public sealed class RemotePlayers : Component
         public double? InvisibleAt;
         public bool Hidden;
         public bool SeenWalking;
+        public bool DisableHeightWarp;
+        public RiddenDuzaviz? Riding;
     }
 
     // In the order they were made, so a clean-up pass and the choice among hidden players are steady.
@@ -129,10 +131,27 @@ public sealed class RemotePlayers : Component
         Update(userId, inventory, movement, data, active: true);
 
     /// <summary>A player moved; <paramref name="active"/> is false for a standing child's keep-alive.</summary>
-    public void Move(long userId, PlayerMovement movement, bool active = true)
+    public void Move(long userId, PlayerMovement movement, bool active = true, bool disableHeightWarp = false)
     {
         ArgumentNullException.ThrowIfNull(movement);
-        Update(userId, null, movement, null, active);
+        Update(userId, null, movement, null, active, disableHeightWarp);
+    }
+
+    /// <summary>
+    /// What another child rides, as their moves tell it (none: on foot). The duzaviz comes from
+    /// another computer, so an id the catalogue does not know leaves the child on foot.
+    /// </summary>
+    public void Ride(long userId, RiddenDuzaviz? riding)
+    {
+        if (!_records.TryGetValue(userId, out var record) || record.Riding == riding) return;
+        record.Riding = riding;
+        if (record.Player is { } player && player.IsAlive()) Mount(player, riding);
+    }
+
+    private static void Mount(RemotePlayer player, RiddenDuzaviz? riding)
+    {
+        if (riding is null && player.Object.Get<DuzavizRideController>() is null) return;
+        player.Object.GetOrAdd<DuzavizRideController>().SetRidingDuzaviz(riding);
     }
 
     /// <summary>A player's look changed.</summary>
@@ -210,7 +229,7 @@ public sealed class RemotePlayers : Component
         foreach (var id in _order.ToList()) Remove(id);
     }
 
-    private RemotePlayer? Update(long userId, InventoryModel? inventory, PlayerMovement? movement, PlayerDataModel? data, bool active)
+    private RemotePlayer? Update(long userId, InventoryModel? inventory, PlayerMovement? movement, PlayerDataModel? data, bool active, bool? disableHeightWarp = null)
     {
         // A player let go for inactivity comes back only with an active message.
         if (_inactiveRemoved.Contains(userId))
@@ -240,6 +259,7 @@ public sealed class RemotePlayers : Component
         }
 
         record.HeardAt = _now;
+        if (disableHeightWarp is { } flag) record.DisableHeightWarp = flag;
         var moved = movement?.Pos is not null && (record.Movement is not { } had || had.Revision < movement.Revision);
         if (moved) record.Movement = movement;
         var dressed = inventory?.Encoded is { Length: > 0 }
@@ -265,7 +285,7 @@ public sealed class RemotePlayers : Component
             }
 
             if (record.Hidden) Place(player, record.Movement!);
-            else player.MoveTo(record.Movement!, active, record.Visible);
+            else player.MoveTo(record.Movement!, active, record.Visible, record.DisableHeightWarp);
         }
 
         if (dressed) player.Dress(record.Inventory);
@@ -297,6 +317,7 @@ public sealed class RemotePlayers : Component
         player.OnInactive += _inactive;
         player.Dress(record.Inventory);
         player.DataListener!.UpdateData(record.Data, record.UserId);
+        if (record.Riding is { } riding) Mount(player, riding);
         if (_shown < VisibleLimit) _shown++;
         else Hide(record);
         return player;

@@ -38,7 +38,38 @@ public sealed class TownGame : Component, ITownPresence
     private bool _started;
     private bool _requested;
 
-    public TownGame() => _onMessage = OnMessage;
+    public TownGame()
+    {
+        _onMessage = OnMessage;
+        _onInventory = _ => _inventoryRefreshed = true;
+    }
+
+    /// <summary>The remote-configuration flag that sends moves in the combined form (on unless the configuration turns it off).</summary>
+    public const string CombinedTranslateKey = "combinedTranslateMsg";
+
+    /// <summary>The remote-configuration whole number of seconds between moves that carry the player's look anyway.</summary>
+    public const string InventoryIntervalKey = "sendInventoryWithTranslateInterval";
+
+    /// <summary>The seconds between moves that carry the look anyway, unless the configuration says otherwise.</summary>
+    public const int DefaultInventoryInterval = 10;
+
+    private readonly Action<InventoryModel?> _onInventory;
+    private bool _inventoryRefreshed;
+    private bool _lastSendWasActive;
+    private double _sceneStartedAt;
+
+    /// <summary>
+    /// When set, what bots say is dropped. A bot is a sender whose id is below 1 (the service's
+    /// load-test players); one speaking for this very player (the negated own id) is still heard.
+    /// Off by default, so every sender is heard.
+    /// </summary>
+    public bool IgnoreBots { get; set; }
+
+    /// <summary>Whether a message from <paramref name="userId"/> is heard under the bot rule.</summary>
+    public bool ShouldNotIgnore(long userId) => ShouldNotIgnore(userId, IgnoreBots, _host is null ? -1 : PlatformConnection.UserIdOf(_host));
+
+    /// <summary>The bot rule: with bots ignored, a sender below 1 is dropped unless it is the negated own id.</summary>
+    public static bool ShouldNotIgnore(long userId, bool ignoreBots, long localUserId) => !ignoreBots || userId >= 1 || userId == -localUserId;
 
     /// <summary>The scene whose area this town game joins; areas are scene numbers as decimal text.</summary>
     public VelmoraScene Scene { get; set; } = VelmoraScene.RuvaroDiviVived;
@@ -73,8 +104,11 @@ public sealed class TownGame : Component, ITownPresence
 
     public event Action<long, InventoryModel?, PlayerMovement?, PlayerDataModel?>? PlayerJoined;
 
-    /// <summary>Another player moved; the flag is false for a standing child's keep-alive.</summary>
-    public event Action<long, PlayerMovement, bool>? PlayerMoved;
+    /// <summary>Another player moved: active is false for a standing child's keep-alive; the last flag says not to jump them on a height difference.</summary>
+    public event Action<long, PlayerMovement, bool, bool>? PlayerMoved;
+
+    /// <summary>Another player's ridden duzaviz, told with every combined move (none: walking).</summary>
+    public event Action<long, Qel.Avatar.RiddenDuzaviz?>? RideChanged;
 
     public event Action<long>? PlayerLeft;
 
@@ -100,8 +134,10 @@ public sealed class TownGame : Component, ITownPresence
     protected override void Started()
     {
         _host = Object.Host;
+        _sceneStartedAt = Clock.RealNow;
         TownGameInterface.Present(_host, this);
-        PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
+        PlatformConnection.SubscribeToTownGameOf(_host, _onMessage);
+        PlatformConnection.ListenToInventoryOf(_host, _onInventory);
     }
 
     // The town game's messages travel over the client bridge: it is started once the bridge is up.
@@ -132,21 +168,23 @@ public sealed class TownGame : Component, ITownPresence
             switch (TownGameInterface.ChangeFor(Scene, next))
             {
                 case TownGameInterface.AreaChange.ChangeArea:
-                    PlatformConnection.SubmitTownGameV2Request(new ChangeTownAreaRequest(Area, nextArea, null, at, false), true);
+                    PlatformConnection.SubmitTownRequestOf(_host, new ChangeTownAreaRequest(Area, nextArea, null, at, false), true);
                     break;
                 case TownGameInterface.AreaChange.Leave:
-                    PlatformConnection.SubmitTownGameV2Request(new LeaveTownRequest(Area, nextArea, at), true);
+                    PlatformConnection.SubmitTownRequestOf(_host, new LeaveTownRequest(Area, nextArea, at), true);
                     break;
                 default:
                     // Reloading this very scene (or an unknown next one): the player is gone from here all the same.
-                    PlatformConnection.SubmitTownGameV2Request(new LeftTownRequest(at), false);
+                    PlatformConnection.SubmitTownRequestOf(_host, new LeftTownRequest(at), false);
                     break;
             }
         }
 
         IsJoined = false;
-        PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
-        if (_host is not null) TownGameInterface.Withdraw(_host, this);
+        if (_host is null) return;
+        PlatformConnection.UnsubscribeFromTownGameOf(_host, _onMessage);
+        PlatformConnection.StopListeningToInventoryOf(_host, _onInventory);
+        TownGameInterface.Withdraw(_host, this);
     }
 
     private void Join()
@@ -155,8 +193,8 @@ public sealed class TownGame : Component, ITownPresence
         _started = true;
         var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
         var at = player?.Xform.Position ?? Vector3.Zero;
-        var inventory = PlatformConnection.Api?.InventoryApi.GetInventoryPaperdoll;
-        PlatformConnection.SubmitTownGameV2Request(new JoinedTownAreaRequest(inventory, Movement(at, player?.Xform.Forward ?? Vector3.UnitZ, 0)), true);
+        var inventory = PlatformConnection.PaperdollOf(Object.Host);
+        PlatformConnection.SubmitTownRequestOf(Object.Host, new JoinedTownAreaRequest(inventory, Movement(at, player?.Xform.Forward ?? Vector3.UnitZ, 0)), true);
     }
 
     // The revision counts on across scenes for the whole run: the others keep only a newer movement,
@@ -170,7 +208,7 @@ public sealed class TownGame : Component, ITownPresence
     /// <summary>Asks the service for another player's look; the answer comes as their inventory message.</summary>
     public void RequestLook(long userId, PlayerMovement? movement)
     {
-        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new RemotePlayerInventoryRequest(userId, movement), false);
+        if (IsJoined) PlatformConnection.SubmitTownRequestOf(Object.Host, new RemotePlayerInventoryRequest(userId, movement), false);
     }
 
     /// <summary>While a player's profile is open its character stands still.</summary>
@@ -183,7 +221,14 @@ public sealed class TownGame : Component, ITownPresence
     private void OnMessage(Message bridge, TownMessage message)
     {
         if (!this.IsAlive()) return;
-        var self = PlatformConnection.GetUserId();
+        var self = PlatformConnection.UserIdOf(Object.Host);
+        if (message is TownRemotePlayerMessage { UserId: var sender } && !ShouldNotIgnore(sender, IgnoreBots, self)) return;
+        if (message is TranslatePlayerV2Message moveV2)
+        {
+            if (moveV2.UserId != self && ShouldNotIgnore(moveV2.UserId, IgnoreBots, self)) OnMoveV2(moveV2);
+            return;
+        }
+
         switch (message)
         {
             case AckJoinedTownAreaMessage:
@@ -195,7 +240,7 @@ public sealed class TownGame : Component, ITownPresence
                 PlayerJoined?.Invoke(joined.UserId, joined.Inventory, joined.Mov, joined.PlayerData);
                 break;
             case TranslatePlayerMessage moved when moved.Mov is { Area: var area } mov && area == Area:
-                if (!_ignoreMovement.Contains(moved.UserId)) PlayerMoved?.Invoke(moved.UserId, mov, moved.IsActive);
+                if (!_ignoreMovement.Contains(moved.UserId)) PlayerMoved?.Invoke(moved.UserId, mov, moved.IsActive, false);
                 break;
             // A player heard from another area is not in this one any more (the area is compared exactly: "5" is not "5~school:17").
             case TownRemotePlayerMessage elsewhere when AreaOf(elsewhere) is { } other && other != Area:
@@ -235,12 +280,75 @@ public sealed class TownGame : Component, ITownPresence
     {
         if (!IsJoined) return;
         MovesSent++;
-        PlatformConnection.SubmitTownGameV2Request(new TranslatePlayerRequest(Movement(pos, dir, speed), DateTime.UtcNow), isMovementActive);
+        var host = Object.Host;
+        var movement = Movement(pos, dir, speed);
+        if (!Qel.Duzaviz.RemoteConfigManager.BoolOf(host, CombinedTranslateKey, true))
+        {
+            PlatformConnection.SubmitTownRequestOf(host, new TranslatePlayerRequest(movement, DateTime.UtcNow), isMovementActive);
+            return;
+        }
+
+        // The look travels with a move only when the others may lack it: when the player starts
+        // moving again, when it changed, and for one second in every few, so a newcomer who missed
+        // the join still dresses this player soon.
+        var interval = Math.Max(1, Qel.Duzaviz.RemoteConfigManager.IntOf(host, InventoryIntervalKey, DefaultInventoryInterval));
+        var refreshed = _inventoryRefreshed;
+        _inventoryRefreshed = false;
+        var attach = (isMovementActive && !_lastSendWasActive) || refreshed || (long)(Clock.RealNow - _sceneStartedAt) % interval == 0;
+        _lastSendWasActive = isMovementActive;
+        var look = attach ? PlatformConnection.PaperdollOf(host) : null;
+        PlatformConnection.SubmitTownRequestOf(host, CombinedMove(movement, look, PlatformConnection.PlayerDataRevisionOf(host), activePotion, ridingDuzaviz, disableYWarpThreshold), isMovementActive);
+    }
+
+    /// <summary>The combined move of a movement record: place, the look when attached, the ridden duzaviz and whether receivers may jump this player on a height difference.</summary>
+    public static TranslatePlayerRequestV2 CombinedMove(PlayerMovement movement, InventoryModel? look, int? playerDataRevision, byte? activePotion, (ushort Id, byte Variation, byte? Trail)? ridingDuzaviz, bool disableYWarpThreshold)
+    {
+        ArgumentNullException.ThrowIfNull(movement);
+        var pos = movement.Pos ?? new Vec3(0, 0, 0);
+        var dir = movement.Dir ?? new Vec3(0, 0, 1);
+        return new TranslatePlayerRequestV2
+        {
+            Revision = movement.Revision,
+            Area = movement.Area,
+            PosX = pos.x,
+            PosY = pos.y,
+            PosZ = pos.z,
+            DirX = dir.x,
+            DirY = dir.y,
+            DirZ = dir.z,
+            Speed = movement.Speed,
+            InventoryRevision = look?.Encoded is { Length: > 0 } ? look.Revision : null,
+            Inventory = look?.Encoded is { Length: > 0 } text ? text : null,
+            PlayerDataRevision = playerDataRevision,
+            DuzavizID = ridingDuzaviz?.Id,
+            VariationID = ridingDuzaviz?.Variation,
+            TrailID = ridingDuzaviz?.Trail,
+            PotionID = activePotion,
+            DisableYWarpThreshold = disableYWarpThreshold,
+        };
+    }
+
+    // Another player's combined move: the place, the look when it came along, and what they ride.
+    private void OnMoveV2(TranslatePlayerV2Message moved)
+    {
+        if (moved.Area != Area)
+        {
+            PlayerElsewhere?.Invoke(moved.UserId);
+            return;
+        }
+
+        if (_ignoreMovement.Contains(moved.UserId)) return;
+        var movement = new PlayerMovement(moved.Revision, moved.Area, new Vec3(moved.PosX, moved.PosY, moved.PosZ), new Vec3(moved.DirX, moved.DirY, moved.DirZ), moved.Speed);
+        if (moved.Inventory is { Length: > 0 } text && moved.InventoryRevision is { } revision)
+            InventoryChanged?.Invoke(moved.UserId, new InventoryModel(text) { Revision = revision }, movement);
+        PlayerMoved?.Invoke(moved.UserId, movement, moved.IsActive, moved.DisableYWarpThreshold);
+        // Always given, so a move without a duzaviz is a dismount.
+        RideChanged?.Invoke(moved.UserId, moved.DuzavizID is { } id ? new Qel.Avatar.RiddenDuzaviz(id, moved.VariationID ?? 0, moved.TrailID) : null);
     }
 
     public void PlayAnimation(ItemType item)
     {
-        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new PlayAnimationRequest((int)item, null), true);
+        if (IsJoined) PlatformConnection.SubmitTownRequestOf(Object.Host, new PlayAnimationRequest((int)item, null), true);
     }
 
     // A hold is a move without a throw: the others' games show what is held, or throw it along the direction sent.
@@ -250,7 +358,7 @@ public sealed class TownGame : Component, ITownPresence
     {
         if (!IsJoined) return;
         var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
-        PlatformConnection.SubmitTownGameV2Request(new MovePhysicsObjectRequest((int)item, Movement(player?.Xform.Position ?? Vector3.Zero, player?.Xform.Forward ?? Vector3.UnitZ, 0))
+        PlatformConnection.SubmitTownRequestOf(Object.Host, new MovePhysicsObjectRequest((int)item, Movement(player?.Xform.Position ?? Vector3.Zero, player?.Xform.Forward ?? Vector3.UnitZ, 0))
         {
             Force = force,
             SpawnRot = force > 0 ? new Vec3(spawnRot.X, spawnRot.Y, spawnRot.Z) : null,
@@ -260,11 +368,11 @@ public sealed class TownGame : Component, ITownPresence
 
     public void RequestRemotePlayerPosition(long remoteUserId, string area, Vec3 position)
     {
-        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new PlayerPositionRequest(new PlayerMovement(_revision, area, position, null, 0), remoteUserId), false);
+        if (IsJoined) PlatformConnection.SubmitTownRequestOf(Object.Host, new PlayerPositionRequest(new PlayerMovement(_revision, area, position, null, 0), remoteUserId), false);
     }
 
     public void SubmitRemotePlayerDataRequest(long remotePlayerId, RemotePlayerDataRequestType type)
     {
-        if (IsJoined) PlatformConnection.SubmitTownGameV2Request(new RemotePlayerDataRequest(remotePlayerId, type), false);
+        if (IsJoined) PlatformConnection.SubmitTownRequestOf(Object.Host, new RemotePlayerDataRequest(remotePlayerId, type), false);
     }
 }

@@ -218,7 +218,7 @@ public sealed partial class TownGameNode : IServerNode
                 await RepublishMovedAsync(member, stopped: !move.IsActive).ConfigureAwait(false);
                 break;
             case TranslatePlayerRequestV2 move:
-                await ToAreaAsync(member, MoveV2(from.UserId, move), relay).ConfigureAwait(false);
+                await MoveV2Async(member, from.UserId, move, relay).ConfigureAwait(false);
                 break;
             case PlayerInventoryUpdatedRequest updated:
                 await InventoryUpdatedAsync(member, updated, relay).ConfigureAwait(false);
@@ -502,6 +502,34 @@ public sealed partial class TownGameNode : IServerNode
 
     private static PlayerJoinedTownAreaMessage Joined(Member m) =>
         new(m.Connection.UserId, m.Inventory, m.Mov) { AssignmentId = NoAssignment, PlayerData = m.PlayerData };
+
+    // The combined move is the same news as the plain one for the service: the player's place (kept
+    // for buddies and the other processes) and, when it came along, the look that askers wait for.
+    // Only what the area needs is passed on; the sender's friends and school are the service's to know.
+    private async Task MoveV2Async(Member member, long userId, TranslatePlayerRequestV2 move, IBridgeRelay relay)
+    {
+        if (!float.IsFinite(move.PosX) || !float.IsFinite(move.PosY) || !float.IsFinite(move.PosZ) || move.Area != member.Area)
+        {
+            return;
+        }
+
+        var mov = new PlayerMovement(move.Revision, move.Area, new Qel.Zentrel.Models.Vec3(move.PosX, move.PosY, move.PosZ), new Qel.Zentrel.Models.Vec3(move.DirX, move.DirY, move.DirZ), move.Speed);
+        lock (member)
+        {
+            member.Mov = mov;
+            if (move.Inventory is { Length: > 0 } look && move.InventoryRevision is { } revision && (member.Inventory is not { } worn || worn.Revision <= revision))
+            {
+                member.Inventory = new InventoryModel(look) { Revision = revision };
+            }
+        }
+
+        RecordLocation(member, force: false);
+        var message = MoveV2(userId, move);
+        message.SchoolId = null;
+        message.FriendsJson = null;
+        await ToAreaAsync(member, message, relay).ConfigureAwait(false);
+        await RepublishMovedAsync(member, stopped: !move.IsActive).ConfigureAwait(false);
+    }
 
     private static TranslatePlayerV2Message MoveV2(long userId, TranslatePlayerRequestV2 r) => new()
     {

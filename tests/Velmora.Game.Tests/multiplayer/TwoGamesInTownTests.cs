@@ -264,4 +264,53 @@ public sealed class TwoGamesInTownTests : GatewayFixture
         Assert.Empty(Others(Host)!.Players);
         Assert.False(Others(_other)!.Players.ContainsKey(ana));
     }
+
+    [Fact]
+    public void A_child_riding_up_a_slope_is_seen_riding_and_followed_without_height_jumps_and_getting_off_is_seen_too()
+    {
+        var (ana, _) = BothInTown();
+        StepBoth(() => Others(_other)!.Players.ContainsKey(ana), "Ana in Ben's town", 20);
+        var flags = new List<bool>();
+        Town(_other)!.PlayerMoved += (id, _, _, noHeightJumps) => { if (id == ana) flags.Add(noHeightJumps); };
+
+        // Ana mounts and rides up a slope whose height the others should follow smoothly.
+        var me = Me(Host)!;
+        var riding = new RiddenDuzaviz(3, 1, null);
+        me.Get<DuzavizRideController>()!.SetRidingDuzaviz(riding);
+        me.Get<PlayerMovementSync>()!.DisableYWarpThreshold = true;
+        var start = me.Xform.Position;
+        for (int i = 1; i <= 30; i++)
+        {
+            me.Xform.Position = start + new Vector3(0.1f * i, 0.05f * i, 0);
+            Host.Step();
+            _other.Step();
+            Thread.Sleep(2);
+        }
+
+        DuzavizRideController? Mount() => Others(_other)!.Players[ana].Object.Get<DuzavizRideController>();
+        StepBoth(() => Mount()?.RidingDuzaviz == riding && flags.Contains(true), "Ana riding on Ben's screen, her moves asking for no height jumps", 20);
+
+        // She gets off and walks on: Ben sees her on foot.
+        me.Get<DuzavizRideController>()!.SetRidingDuzaviz(null);
+        me.Get<PlayerMovementSync>()!.DisableYWarpThreshold = false;
+        for (int i = 1; i <= 20; i++)
+        {
+            me.Xform.Position = start + new Vector3(3 - 0.1f * i, 1.5f, 0);
+            Host.Step();
+            _other.Step();
+            Thread.Sleep(2);
+        }
+
+        StepBoth(() => Mount()?.RidingDuzaviz is null && flags[^1] == false, "Ana on foot on Ben's screen", 20);
+    }
+
+    [Theory]
+    [InlineData(42, false, 7, true)]
+    [InlineData(-3, false, 7, true)]
+    [InlineData(42, true, 7, true)]
+    [InlineData(0, true, 7, false)]
+    [InlineData(-3, true, 7, false)]
+    [InlineData(-7, true, 7, true)]
+    public void The_bot_rule_drops_senders_below_one_only_when_bots_are_ignored_and_never_this_player_s_own_stand_in(long sender, bool ignoreBots, long self, bool heard) =>
+        Assert.Equal(heard, TownGame.ShouldNotIgnore(sender, ignoreBots, self));
 }

@@ -27,6 +27,24 @@ public sealed partial class PlatformConnection
         if (Lets(side, CallGate.ReadySilent)) side.Api!.TownGameApi.UnsubscribeToTownGameUpdates(callback);
     }
 
+    /// <summary>The signed-in player's worn look (the paperdoll part of the inventory) in <paramref name="host"/>'s run, or none.</summary>
+    public static Qel.Zentrel.Models.Inventory.InventoryModel? PaperdollOf(GameHost host) => SideOf(GameContext.For(host)).Api?.InventoryApi.GetInventoryPaperdoll;
+
+    /// <summary>The revision of the player's data record in <paramref name="host"/>'s run, or none.</summary>
+    public static int? PlayerDataRevisionOf(GameHost host) => SideOf(GameContext.For(host)).Api?.TownGameApi.GetPlayerDataRevision;
+
+    /// <summary><paramref name="callback"/> hears every change of the player's inventory in <paramref name="host"/>'s run.</summary>
+    public static void ListenToInventoryOf(GameHost host, Action<Qel.Zentrel.Models.Inventory.InventoryModel?> callback)
+    {
+        var side = SideOf(GameContext.For(host));
+        if (Lets(side, CallGate.AliveReadySilent)) side.Api!.InventoryApi.OnInventoryUpdated += callback;
+    }
+
+    public static void StopListeningToInventoryOf(GameHost host, Action<Qel.Zentrel.Models.Inventory.InventoryModel?> callback)
+    {
+        if (SideOf(GameContext.For(host)).Api is { } api) api.InventoryApi.OnInventoryUpdated -= callback;
+    }
+
     /// <summary>Sends a town request of <paramref name="host"/>'s run, with the gateway's debugging switches.</summary>
     public static void SubmitTownRequestOf(GameHost host, TownRequest request, bool isUserActivity = true) =>
         SubmitOn(SideOf(GameContext.For(host)), request, isUserActivity, null);

@@ -93,6 +93,14 @@ public sealed class RemoteConfigManager : Component
 
     public static bool HasKey(string key) => Service.TryGetValue(key, out _);
 
+    /// <summary>A flag of <paramref name="host"/>'s run's configuration, or its default.</summary>
+    public static bool BoolOf(global::Velmora.Engine.GameHost host, string key, bool defaultValue) =>
+        Read(ServiceOf(host), key) is { Type: JTokenType.Boolean } v ? (bool)v : defaultValue;
+
+    /// <summary>A whole number of <paramref name="host"/>'s run's configuration, or its default.</summary>
+    public static int IntOf(global::Velmora.Engine.GameHost host, string key, int defaultValue) =>
+        Whole(Read(ServiceOf(host), key)) is { } n && n is >= int.MinValue and <= int.MaxValue ? (int)n : defaultValue;
+
     /// <summary>
     /// Starts a fetch for these facts once the game services have started; a fetch overtaken by a
     /// newer one before then is skipped with a warning and sends nothing.
@@ -174,8 +182,10 @@ public sealed class RemoteConfigManager : Component
         }
     }
 
-    private static JToken? Lookup(string key) =>
-        Service.TryGetValue(key, out var value) && value.Type != JTokenType.Null ? value : null;
+    private static JToken? Lookup(string key) => Read(Service, key);
+
+    private static JToken? Read(IRemoteConfigService service, string key) =>
+        service.TryGetValue(key, out var value) && value.Type != JTokenType.Null ? value : null;
 
     // A whole number: an integer, or a float with nothing after the point, within the 64-bit range.
     private static long? Whole(JToken? v) => v?.Type switch

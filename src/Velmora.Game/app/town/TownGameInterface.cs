@@ -40,6 +40,9 @@ public static partial class TownGameInterface
     // The town game's presence, once it exists; null until then.
     private static ITownPresence? Presence => ThisRun.Presence;
 
+    /// <summary>The town game present in <paramref name="host"/>'s run, or none outside the shared scenes.</summary>
+    public static ITownPresence? PresenceOf(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<RunState>().Presence;
+
     /// <summary>The town game of the run on <paramref name="host"/> takes the presence calls from now on.</summary>
     public static void Present(global::Velmora.Engine.GameHost host, ITownPresence presence)
     {
