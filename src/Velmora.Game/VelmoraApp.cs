@@ -256,6 +256,10 @@ public static class VelmoraApp
         // A player without a character makes one first, wherever the scene change was going.
         public override void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged)
         {
+            Qel.Core.Log.Info("TownGameInterface TriggerChangeScene(" + scene + ", \"" + spawnKey + "\")");
+            // The loading overlay dresses for where the child is going: the camp's, a duel's, or the town's.
+            Qel.App.LoadingScreen.SetPrimaryVisuals(VelmoraScenes.IsCampScene(scene) ? Qel.App.LoadingScreen.VisualType.TOLLARD
+                : Qel.TownGameBridge.PvPBase.IsActiveAndIncompleteOf(host) ? Qel.App.LoadingScreen.VisualType.PVP : Qel.App.LoadingScreen.VisualType.PRIMARY);
             // Every way into the camp goes through its bootstrap, whose manager picks the teacher and the scene.
             if (VelmoraScenes.IsCampScene(scene) && scene != VelmoraScene.TollardPracticeScene)
             {

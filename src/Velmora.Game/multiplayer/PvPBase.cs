@@ -67,6 +67,9 @@ public abstract partial class PvPBase : Component
 
     public static bool IsActiveAndIncomplete => IsActive && CompleteReason == SessionCompleteReason.None;
 
+    /// <summary>Whether a session of <paramref name="host"/>'s run is on and not yet complete (a scene change then shows the duel's loading look).</summary>
+    public static bool IsActiveAndIncompleteOf(GameHost host) => GameContext.For(host).Get<RunState>() is { IsActive: true, CompleteReason: SessionCompleteReason.None };
+
     /// <summary>Raised when the local side has been silent too long, with the seconds left before it is removed.</summary>
     public event Action<float>? onInactiveAlert;
 
