@@ -258,7 +258,7 @@ public static class VelmoraApp
         {
             Qel.Core.Log.Info("TownGameInterface TriggerChangeScene(" + scene + ", \"" + spawnKey + "\")");
             // The loading overlay dresses for where the child is going: the camp's, a duel's, or the town's.
-            Qel.App.LoadingScreen.SetPrimaryVisuals(VelmoraScenes.IsCampScene(scene) ? Qel.App.LoadingScreen.VisualType.TOLLARD
+            Qel.App.LoadingScreen.SetVisualsOf(host, VelmoraScenes.IsCampScene(scene) ? Qel.App.LoadingScreen.VisualType.TOLLARD
                 : Qel.TownGameBridge.PvPBase.IsActiveAndIncompleteOf(host) ? Qel.App.LoadingScreen.VisualType.PVP : Qel.App.LoadingScreen.VisualType.PRIMARY);
             // Every way into the camp goes through its bootstrap, whose manager picks the teacher and the scene.
             if (VelmoraScenes.IsCampScene(scene) && scene != VelmoraScene.TollardPracticeScene)

@@ -206,10 +206,15 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
     }
 
     /// <summary>Chooses the visual; a new tip is drawn only while the overlay is hidden.</summary>
-    public static void SetPrimaryVisuals(VisualType visualType)
+    public static void SetPrimaryVisuals(VisualType visualType) => SetVisualsIn(GameContext.Current, visualType);
+
+    /// <summary>Chooses the visual of <paramref name="host"/>'s run's overlay.</summary>
+    public static void SetVisualsOf(global::Velmora.Engine.GameHost host, VisualType visualType) => SetVisualsIn(GameContext.For(host), visualType);
+
+    private static void SetVisualsIn(GameContext run, VisualType visualType)
     {
-        ThisRun.CurrentVisualType = visualType;
-        Instance?.ApplyVisuals(visualType);
+        run.Get<RunState>().CurrentVisualType = visualType;
+        In(run)?.ApplyVisuals(visualType);
     }
 
     /// <summary>Fills the player-against-player frame with the two players' names and pictures.</summary>

@@ -300,19 +300,17 @@ public sealed partial class UIActionButtonsPanel : SimulationViewComponent, IBat
 
     // ---- widgets ----
 
-    private static readonly Color DisabledFace = Color.FromHex("#9AA1AD");
-
     private void ShowAction(ActionOption action)
     {
-        var translation = Translation(action.Request);
-        var colour = ActionColour(action.Request);
-        var w = UIOptionWidget.Make<UIActionOptionIndicator>(Column, "Action " + action.Request, action.Slot, ButtonSize, ButtonGap, action.Enabled ? colour : DisabledFace, action, Columns);
+        var translation = ActionButtonFaces.Translation(_content?.DisplayStrings, action.Request);
+        var colour = ActionButtonFaces.ActionColour(action.Request);
+        var w = UIOptionWidget.Make<UIActionOptionIndicator>(Column, "Action " + action.Request, action.Slot, ButtonSize, ButtonGap, action.Enabled ? colour : ActionButtonFaces.DisabledFace, action, Columns);
         w.DisplayAction(translation?.DisplayString is { Length: > 0 } name ? name : action.Request.ToString());
         w.Tapped = _ =>
         {
             if (!action.Enabled)
             {
-                _host?.ShowMessage(w.Caption.Text, DisabledMessage(action, translation));
+                _host?.ShowMessage(w.Caption.Text, ActionButtonFaces.DisabledMessage(action.Request, translation, PlayerEnergy is { } e && e < CheapestMoveCost));
                 return;
             }
             if (translation is { RequiresConfirmation: true } t)
@@ -331,44 +329,15 @@ public sealed partial class UIActionButtonsPanel : SimulationViewComponent, IBat
         w.SlideIn(action.Slot);
     }
 
-    /// <summary>The display strings' words for a request's button (a listing shares its choice's words).</summary>
-    private ActionTranslation? Translation(RequestType request)
-    {
-        var strings = _content?.DisplayStrings;
-        return strings?.GetActionTranslation(request) ?? request switch
-        {
-            RequestType.LIST_MOVES => strings?.GetActionTranslation(RequestType.USE_MOVE),
-            RequestType.LIST_DUZAVIZS => strings?.GetActionTranslation(RequestType.SWAP_DUZAVIZS),
-            _ => null,
-        };
-    }
-
-    /// <summary>Each request's button colour.</summary>
-    public static Color ActionColour(RequestType request) => request switch
-    {
-        RequestType.LIST_MOVES => UiTheme.Current.Berry,
-        RequestType.RECHARGE_ENERGY => UiTheme.Current.Leaf,
-        RequestType.LIST_DUZAVIZS or RequestType.SWAP_DUZAVIZS => UiTheme.Current.Sky,
-        RequestType.RUN => UiTheme.Current.Sea,
-        _ => UiTheme.Current.Night,
-    };
-
-    private string DisabledMessage(ActionOption action, ActionTranslation? translation) => action.Request switch
-    {
-        // The moves are off for want of the player's energy, which a recharge brings back.
-        RequestType.LIST_MOVES when PlayerEnergy is { } e && e < CheapestMoveCost => "Your energy is too low for a move. Choose Recharge and answer a question!",
-        _ => translation?.DisabledMessage is { Length: > 0 } m ? m : "You can't do that right now.",
-    };
-
     private void ShowMove(MoveOption option)
     {
         var move = _content?.GetMoveAsset(option.MoveID);
         float cost = move?.EnergyCost ?? 0;
         bool applied = EffectAlreadyApplied(move);
         bool cannotPay = PlayerEnergy is { } energy && cost > energy;
-        var colour = cannotPay || applied ? DisabledFace : MoveColour(move);
+        var colour = cannotPay || applied ? ActionButtonFaces.DisabledFace : ActionButtonFaces.MoveColour(move);
         var w = UIOptionWidget.Make<UIMoveButton>(Column, "Move " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
-        w.DisplayMove(option.MoveID, move?.Name ?? "Move", MoveDetail(move, option.Effectiveness));
+        w.DisplayMove(option.MoveID, move?.Name ?? "Move", ActionButtonFaces.MoveDetail(move, option.Effectiveness));
         if (move != null && _content?.GetTypeAsset(move.SimulationData.MoveType) is { } type)
             w.ShowTypeBadge(type, OnTypeIconTapOrRolloverEnter, OnTypeIconTapOrRolloverExit);
         w.Tapped = _ =>
@@ -390,34 +359,6 @@ public sealed partial class UIActionButtonsPanel : SimulationViewComponent, IBat
         w.SlideIn(option.Slot);
     }
 
-    private static Color MoveColour(MoveAssetData? move) => move?.Category switch
-    {
-        MoveCategory.BLESSING => UiTheme.Current.Leaf,
-        MoveCategory.CURSE => Color.FromHex("#7A4BB5"),
-        _ => UiTheme.Current.Berry,
-    };
-
-    /// <summary>What a move button says under the name: its power or what it does, its cost and how well it works here.</summary>
-    public string MoveDetail(MoveAssetData? move, MoveDef.RelativeEffectiveness effectiveness)
-    {
-        if (move == null)
-            return "";
-        var text = new StringBuilder();
-        if (move.Category == MoveCategory.ATTACK)
-            text.Append(CultureInfo.InvariantCulture, $"Power {move.SimulationData.Power}");
-        else
-            text.Append(move.Category == MoveCategory.BLESSING ? "Helps you" : "Slows them");
-        if (move.EnergyCost > 0)
-            text.Append(CultureInfo.InvariantCulture, $" · {move.EnergyCost:0} energy");
-        text.Append(effectiveness switch
-        {
-            MoveDef.RelativeEffectiveness.STRONG or MoveDef.RelativeEffectiveness.SUPER_STRONG => " · Strong!",
-            MoveDef.RelativeEffectiveness.WEAK or MoveDef.RelativeEffectiveness.WONT_WORK => " · Weak",
-            _ => "",
-        });
-        return text.ToString();
-    }
-
     /// <summary>A lasting curse already on the opponent, or a lasting blessing already on the local fighter.</summary>
     private bool EffectAlreadyApplied(MoveAssetData? move)
     {
@@ -432,7 +373,7 @@ public sealed partial class UIActionButtonsPanel : SimulationViewComponent, IBat
     private void ShowDuzaviz(DuzavizOption option)
     {
         var species = _content?.GetDuzavizAsset(option.DuzavizID);
-        var colour = option.CanBattle ? UiTheme.Current.Sky : DisabledFace;
+        var colour = option.CanBattle ? UiTheme.Current.Sky : ActionButtonFaces.DisabledFace;
         var w = UIOptionWidget.Make<UIDuzavizOption>(Column, "Duzaviz " + option.Slot, option.Slot, ButtonSize, ButtonGap, colour, option, Columns);
         string name = species?.Name ?? "Duzaviz";
         float share = option.MaxEnergy == 0 ? 0 : (float)option.Energy / option.MaxEnergy;
