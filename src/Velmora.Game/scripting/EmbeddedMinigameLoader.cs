@@ -242,7 +242,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
         var hadPose = run.RestorePoint is not null;
         run.RestorePoint = null;
         var loaded = false;
-        PlatformConnection.TriggerTownGameChangeScene(scene, null, () => loaded = true);
+        Qel.TownGameBridge.TownGameInterface.TriggerChangeSceneOf(host, scene, null, () => loaded = true);
         while (!loaded) yield return null;
         // The scene's spawner places the player first; then back to the very spot.
         for (var i = 0; i < 600 && Qel.Avatar.LocalPlayer.GetSharedObject() is null; i++) yield return null;

@@ -121,7 +121,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public float RemoteFloat(string key, float fallback) => Qel.Duzaviz.RemoteConfigManager.GetFloat(key, fallback);
 
-    public void ChangeScene(VelmoraScene scene, Action onLoaded) => PlatformConnection.TriggerTownGameChangeScene(scene, null, onLoaded);
+    public void ChangeScene(VelmoraScene scene, Action onLoaded) => Qel.TownGameBridge.TownGameInterface.TriggerChangeSceneOf(_host, scene, null, onLoaded);
 
     public void HoldToken(string token) => LoadingScreen.Of(_host)?.RegisterLoadingToken(token);
 

@@ -21,7 +21,7 @@ public sealed partial class PlatformConnection
 
     /// <summary>Enters a scene through the town game where the scenes take part in it, else loads it directly.</summary>
     public static void TriggerTownGameChangeScene(VelmoraScene spawnToScene, string? spawnToKey = null, Action? onSceneChanged = null) =>
-        StartUpWorld.Of(GameContext.Current).EnterScene(spawnToScene, spawnToKey, onSceneChanged);
+        TownGameInterface.TriggerChangeScene(spawnToScene, spawnToKey, onSceneChanged);
 
     public static bool IsTownScene() => TownGameInterface.IsTownScene();
 

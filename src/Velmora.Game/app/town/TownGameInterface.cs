@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using System.Numerics;
 using Qel.App;
+using Qel.Velmora.Platform;
 using Qel.TownGame.Messages;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Inventory;
@@ -39,6 +40,18 @@ public static partial class TownGameInterface
 
     // The town game's presence, once it exists; null until then.
     private static ITownPresence? Presence => ThisRun.Presence;
+
+    /// <summary>
+    /// The game's one scene change: a camp scene through the camp, a child without a character to
+    /// the character's making, one still in the tutorial back to the academy, and a shared scene
+    /// through the town game. <paramref name="onSceneChanged"/> runs once the new scene is in place.
+    /// </summary>
+    public static void TriggerChangeScene(VelmoraScene loadingScene, string? spawnKey = null, Action? onSceneChanged = null) =>
+        StartUpWorld.Of(GameContext.Current).EnterScene(loadingScene, spawnKey, onSceneChanged);
+
+    /// <summary>The scene change of <paramref name="host"/>'s run (see <see cref="TriggerChangeScene"/>).</summary>
+    public static void TriggerChangeSceneOf(global::Velmora.Engine.GameHost host, VelmoraScene loadingScene, string? spawnKey = null, Action? onSceneChanged = null) =>
+        StartUpWorld.Of(host).EnterScene(loadingScene, spawnKey, onSceneChanged);
 
     /// <summary>The town game present in <paramref name="host"/>'s run, or none outside the shared scenes.</summary>
     public static ITownPresence? PresenceOf(global::Velmora.Engine.GameHost host) => GameContext.For(host).Get<RunState>().Presence;

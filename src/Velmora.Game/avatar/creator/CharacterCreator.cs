@@ -112,7 +112,7 @@ public sealed class CharacterCreator : Component
     {
         _localPlayer?.DisableInput(false, InputToken);
         if (_onDialogComplete is { } complete) complete();
-        else if (changeScene) PlatformConnection.TriggerTownGameChangeScene(ToScene);
+        else if (changeScene) Qel.TownGameBridge.TownGameInterface.TriggerChangeSceneOf(Object.Host, ToScene);
     }
 
     protected override void Destroyed()
