@@ -140,4 +140,55 @@ public sealed class MovementSyncOverrideTests : VornTestBase
         sync.ClearSendMode();
         Assert.Equal(PlayerMovementSync.Interval, sync.CheckInterval);
     }
+
+    // What the sender tells the town game, move by move.
+    private sealed class ToldMoves : Qel.TownGameBridge.ITownPresence
+    {
+        public List<(bool Active, bool NoHeightJumps)> Moves { get; } = [];
+
+        public void TranslatePlayer(Vector3 pos, Vector3 dir, float speed, bool isMovementActive, byte? activePotion, (ushort Id, byte Variation, byte? Trail)? ridingDuzaviz, bool disableYWarpThreshold) =>
+            Moves.Add((isMovementActive, disableYWarpThreshold));
+
+        public void PlayAnimation(Qel.Zentrel.Models.Inventory.ItemType item) { }
+
+        public void HoldPhysicsObject(Qel.TownGameBridge.PhysicsObjectType item, bool holding) { }
+
+        public void MovePhysicsObject(Qel.TownGameBridge.PhysicsObjectType item, float force, Vector3 spawnRot, bool holding) { }
+
+        public void RequestRemotePlayerPosition(long remoteUserId, string area, Qel.Zentrel.Models.Vec3 position) { }
+
+        public void SubmitRemotePlayerDataRequest(long remotePlayerId, Qel.TownGame.Messages.RemotePlayerDataRequestType type) { }
+    }
+
+    [Fact]
+    public void A_child_standing_in_the_quiz_studio_stays_active_and_a_place_asking_for_no_height_jumps_says_so_in_the_moves_while_inside()
+    {
+        var told = new ToldMoves();
+        Qel.TownGameBridge.TownGameInterface.Present(Host, told);
+        var (sync, body) = LocalPlayerBody();
+        Host.StepFrames(150, 0.1f);
+        Assert.False(told.Moves[^1].Active);
+
+        var place = new SceneObject("Ramp").Add<MovementSyncOverride>();
+        place.DisableYWarpThreshold = true;
+        global::Velmora.Engine.Physics.ITriggerListener listener = place;
+        listener.TriggerEntered(body);
+        sync.Xform.Position += new Vector3(2, 1, 0);
+        Host.StepFrames(20, 0.1f);
+        Assert.True(told.Moves[^1].NoHeightJumps);
+        listener.TriggerExited(body);
+        sync.Xform.Position += new Vector3(2, 0, 0);
+        Host.StepFrames(20, 0.1f);
+        Assert.False(told.Moves[^1].NoHeightJumps);
+
+        // In the studio, standing on a spot for as long is still playing.
+        Host.Scenes.Register(nameof(Qel.App.VelmoraScene.RorezedaScene), _ => { });
+        var entered = false;
+        Qel.App.LoadingManager.LoadSceneAsync(Qel.App.VelmoraScene.RorezedaScene, () => entered = true);
+        StepUntil(() => entered);
+        Qel.TownGameBridge.TownGameInterface.Present(Host, told);
+        LocalPlayerBody();
+        Host.StepFrames(150, 0.1f);
+        Assert.True(told.Moves[^1].Active);
+    }
 }
