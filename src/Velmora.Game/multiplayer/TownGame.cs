@@ -340,7 +340,7 @@ public sealed class TownGame : Component, ITownPresence
         if (_ignoreMovement.Contains(moved.UserId)) return;
         var movement = new PlayerMovement(moved.Revision, moved.Area, new Vec3(moved.PosX, moved.PosY, moved.PosZ), new Vec3(moved.DirX, moved.DirY, moved.DirZ), moved.Speed);
         if (moved.Inventory is { Length: > 0 } text && moved.InventoryRevision is { } revision)
-            InventoryChanged?.Invoke(moved.UserId, new InventoryModel(text) { Revision = revision }, movement);
+            InventoryChanged?.Invoke(moved.UserId, new InventoryModel(text) { Revision = revision, Version = InventoryContainer.CurrentVersion }, movement);
         PlayerMoved?.Invoke(moved.UserId, movement, moved.IsActive, moved.DisableYWarpThreshold);
         // Always given, so a move without a duzaviz is a dismount.
         RideChanged?.Invoke(moved.UserId, moved.DuzavizID is { } id ? new Qel.Avatar.RiddenDuzaviz(id, moved.VariationID ?? 0, moved.TrailID) : null);

@@ -519,7 +519,7 @@ public sealed partial class TownGameNode : IServerNode
             member.Mov = mov;
             if (move.Inventory is { Length: > 0 } look && move.InventoryRevision is { } revision && (member.Inventory is not { } worn || worn.Revision <= revision))
             {
-                member.Inventory = new InventoryModel(look) { Revision = revision };
+                member.Inventory = new InventoryModel(look) { Revision = revision, Version = InventoryContainer.CurrentVersion };
             }
         }
 

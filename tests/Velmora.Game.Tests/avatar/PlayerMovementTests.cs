@@ -133,6 +133,21 @@ public sealed class PlayerMovementTests
         Assert.InRange(player.Xform.Position.X, 4.5f, 10.5f);
     }
 
+    [Theory]
+    [InlineData(1 / 60f)]
+    [InlineData(0.1f)]
+    [InlineData(0.2f)]
+    public void A_walk_ends_facing_the_way_walked_even_when_long_frames_carry_the_child_past_the_spot(float dt)
+    {
+        var (host, player) = World();
+        using var _ = host;
+        var movement = player.Movement!;
+        player.MoveTowardsTarget(new Vector3(3, 0, 0));
+        Assert.True(host.RunUntil(() => movement.MovementTarget == null, 600, dt));
+        var facing = player.Xform.Forward with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(facing), Vector3.UnitX) > 0.9f, $"faces {facing} after a walk along +x at {dt} s a frame");
+    }
+
     [Fact]
     public void A_stick_push_cancels_a_walk_and_a_player_held_against_a_wall_gives_up_its_target()
     {

@@ -70,6 +70,9 @@ public sealed class CharacterMovement : Component, Qel.Velmora.UI.IScriptedMover
 
     public Vector3? MovementTarget => _movementTarget;
 
+    // Which way the walk to the target was heading, for the turn on arrival.
+    private Quaternion? _walkHeading;
+
     /// <summary>Detour waypoints still to walk, the next first.</summary>
     public IReadOnlyCollection<PathNode> CurrentPath => _currentPath;
 
@@ -161,6 +164,7 @@ public sealed class CharacterMovement : Component, Qel.Velmora.UI.IScriptedMover
 
     public void ResetPathFinding()
     {
+        _walkHeading = null;
         _currentPath.Clear();
         _alreadyTriedToFindPath = false;
         _positionInLastStallCheck = null;
@@ -274,7 +278,8 @@ public sealed class CharacterMovement : Component, Qel.Velmora.UI.IScriptedMover
         }
         else
         {
-            wanted = Look(toTarget, r0);
+            // Once there, the way walked stays the way to face: a step carried past the spot must not turn the child round to face back at it.
+            wanted = toTarget.LengthSquared() <= ReachedMovementTargetThresholdSqr && _walkHeading is { } walked ? walked : Look(toTarget, r0);
             Xform.Rotation = wanted;
             if (due && !_alreadyTriedToFindPath && ObstacleAhead())
             {
@@ -294,6 +299,16 @@ public sealed class CharacterMovement : Component, Qel.Velmora.UI.IScriptedMover
         if (toTarget.LengthSquared() > ReachedMovementTargetThresholdSqr)
         {
             velocity = (heading.Length() > 1e-5f ? Vector3.Normalize(heading) : Vector3.Zero) * _easedSpeedMultiplier * CurrentMaxSpeed;
+            _walkHeading = wanted;
+            var left = toTarget.Length();
+            if (_currentPath.Count == 0 && dt > 0 && left < MathF.Max(velocity.Length(), CurrentVelocity.Length()) * dt)
+            {
+                // A long frame (a slow computer) would carry the child past the spot and back: this step ends on it.
+                CurrentVelocity = toTarget / dt;
+                SimpleMove(CurrentVelocity);
+                CurrentVelocity = Vector3.Zero;
+                return;
+            }
         }
         else
         {
