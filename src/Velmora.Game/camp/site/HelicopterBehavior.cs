@@ -276,6 +276,9 @@ public sealed class WaypointAnimator : Component
     private Queue<SceneObject>? _extraFollowMarkers;
     private readonly Dictionary<SceneObject, int> _tweens = [];
 
+    // The marker the chain holds for its next start: a stop hands it back to the spares, so none is lost.
+    private SceneObject? _waiting;
+
     public SceneObject? MarkerTemplate { get; set; }
 
     public float SecondsBetweenFollowMarkerSpawns { get; set; } = 2f;
@@ -317,6 +320,7 @@ public sealed class WaypointAnimator : Component
 
     public void StartAnimating(SceneObject? holder)
     {
+        if (IsAnimating) StopAnimating();
         _movingMarkers ??= [];
         _extraFollowMarkers ??= new Queue<SceneObject>();
         IsAnimating = true;
@@ -343,13 +347,21 @@ public sealed class WaypointAnimator : Component
         }
 
         _movingMarkers.Clear();
+        if (_waiting is { } held)
+        {
+            held.SetActive(false);
+            _extraFollowMarkers.Enqueue(held);
+            _waiting = null;
+        }
     }
 
     private System.Collections.IEnumerator Chain(SceneObject marker, SceneObject? holder)
     {
         while (true)
         {
+            _waiting = marker;
             yield return Wait.Seconds(SecondsBetweenFollowMarkerSpawns);
+            _waiting = null;
             Send(marker, holder);
             marker = GetNextMarker();
         }
