@@ -42,12 +42,15 @@ public static class TollardScenes
             Qel.Core.Log.Error("[Tollard] " + e.Message);
         }
 
-        // Each scene is a place on the meadow; without its data, a sky behind the steps.
-        if (data is null) ShellArt.Backdrop(canvas, SkyTop, SkyBottom).HitTarget = false;
-        // The place's name low on the sky, clear of the heads-up strip and the keyboard.
-        var caption = ShellArt.Text(ShellArt.Centered(canvas, "Title", -470, -320, 300, 40), title, 26, ShellArt.Ink);
-        caption.Object.Name = "Camp title";
-        caption.HitTarget = false;
+        // Each scene is a place on the meadow; without its data, a sky behind the steps with the place's
+        // name low on it, clear of the heads-up strip and the keyboard.
+        if (data is null)
+        {
+            ShellArt.Backdrop(canvas, SkyTop, SkyBottom).HitTarget = false;
+            var caption = ShellArt.Text(ShellArt.Centered(canvas, "Title", -470, -320, 300, 40), title, 26, ShellArt.Ink);
+            caption.Object.Name = "Camp title";
+            caption.HitTarget = false;
+        }
 
         var hud = TollardHUD.Build(root, () => new GatewayTollardCalls().LeaveForStartScene());
         var steps = root.Add<TollardSceneSteps>();

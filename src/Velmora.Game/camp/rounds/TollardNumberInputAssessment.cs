@@ -361,6 +361,7 @@ public abstract class TollardNumberInputAssessment : Component
         if (NumberRowController is { Interactable: true })
         {
             RecordTrial(null, 1000);
+            FireDebrisOnQuestionAnsweredEvent(false, IsFastAnswer(1000));
             SkipRemainingQuestions();
         }
         else if (Phase == "summary")
@@ -417,7 +418,7 @@ public sealed class TollardFluencyAssessment : TollardNumberInputAssessment
         var data = Kit.GetStartData<AssessData>();
         var count = TollardQuestionQueue.QuestionCount(MaxQuestions, data?.facts.Length ?? 0);
         QuestionQueue.InitializeQueue(data, count, new Random(unchecked((int)Object.Host.WallClock.GetUtcNow().Ticks)));
-        Debris?.InitializeAssess(QuestionQueue.Count);
+        Debris?.InitializeAssess(count);
         OnInitialize();
     }
 
@@ -468,8 +469,9 @@ public sealed class TollardEstablishStep : TollardNumberInputAssessment
     {
         yield return WaitForActivity();
         var facts = _plays == GameType.PRACTICE ? Kit.GetStartData<PracticeData>()?.facts : Kit.GetStartData<EstablishData>()?.facts;
-        QuestionQueue.InitializeQueue(facts, TollardQuestionQueue.QuestionCount(MaxQuestions, facts?.Length ?? 0));
-        Debris?.InitializeEstablish(QuestionQueue.Count);
+        var count = TollardQuestionQueue.QuestionCount(MaxQuestions, facts?.Length ?? 0);
+        QuestionQueue.InitializeQueue(facts, count);
+        Debris?.InitializeEstablish(count);
         OnInitialize();
     }
 

@@ -215,7 +215,8 @@ public sealed class CampSiteScene : Component, ICampSiteStage
 
     protected override void LateTick()
     {
-        // The camera glides to the framing it was given.
+        // The camera glides to the framing it was given; a flying helicopter is watched as it goes.
+        if (Helicopter is { IsTakingOff: true } flying && _framing is { } watching) _framing = watching with { LookAt = flying.Xform.Position };
         if (Camera is { } camera && _framing is { } f)
         {
             var k = 1 - MathF.Exp(-Clock.Delta * 2.5f);
@@ -258,7 +259,15 @@ public sealed class CampSiteScene : Component, ICampSiteStage
     public void FlyHome()
     {
         if (Helicopter is not { IsTakingOff: false } heli || heli.WaypointsReached > 0) return;
-        Helicopter.Repair(1);
+        // The pilot climbs aboard and flies.
+        if (Pilot is { } pilot)
+        {
+            pilot.Xform.Reparent(heli.AnimationRoot?.Xform ?? heli.Xform, false);
+            pilot.Xform.LocalPosition = new Vector3(0.5f, 0.2f, 0.4f);
+            pilot.Xform.LocalRotation = Quaternion.Identity;
+        }
+
+        heli.Repair(1);
         heli.Takeoff();
     }
 

@@ -43,17 +43,19 @@ public sealed class CampTalkCard : Component
         var talk = canvas.Add<CampTalkCard>();
         var card = ShellArt.BottomCentered(canvas, "Talk card", 30, 900, 190);
         ShellArt.Card(card, ShellArt.Cream, ShellArt.Sun, 5, 36);
+        // A tap anywhere on the card goes on too; the card itself stays its colour under the pointer.
         var tap = card.Add<UiButton>();
+        tap.HoverTint = tap.PressedTint = tap.NormalTint;
         tap.Clicked += talk.Next;
         var badge = ShellArt.Centered(card, "Speaker", -330, 70, 220, 56);
         ShellArt.Card(badge, ShellArt.Sea, ShellArt.Cream, 4, 28).HitTarget = false;
         talk.NameLabel = ShellArt.Text(badge, speaker, 28, ShellArt.Cream);
         talk.NameLabel.HitTarget = false;
-        var line = ShellArt.Centered(card, "Line", -50, -10, 720, 130);
+        var line = ShellArt.Centered(card, "Line", -70, -10, 680, 130);
         talk.LineLabel = ShellArt.Text(line, "", 34, ShellArt.Ink, wrap: true);
         talk.LineLabel.HitTarget = false;
-        var next = ShellArt.Centered(card, "Next", 370, -10, 110, 110);
-        var (button, _) = ShellArt.Button(next, "\u25B6", ShellArt.Leaf);
+        var next = ShellArt.Centered(card, "Next", 355, -10, 150, 110);
+        var (button, _) = ShellArt.Button(next, "Next", ShellArt.Leaf);
         button.Clicked += talk.Next;
         talk.NextButton = button;
         talk.Card = card;

@@ -207,6 +207,7 @@ public sealed class TollardSite : Component
                 Talk(stage.IsFirstTime ? "firstTimeFluencyIntro" : "returningFluencyIntro", Next);
                 break;
             case CampSiteState.FLUENCY_ASSESSMENT:
+                if (Data is { } roundData) stage.Frame(roundData.RoundCamera);
                 stage.PlayMusic(typing: true);
                 stage.PlayAssessment(Next);
                 break;
@@ -235,6 +236,7 @@ public sealed class TollardSite : Component
                 Talk("establishIntro", Next);
                 break;
             case CampSiteState.ESTABLISH_STEP:
+                if (Data is { } establishData) stage.Frame(establishData.RoundCamera);
                 stage.PlayMusic(typing: true);
                 stage.PlayEstablish(() =>
                 {
