@@ -133,6 +133,7 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         debris.SlowCorrectParticles = CampSiteModels.Sparkles(debrisObject, "Sparkles", Color.FromHex("#FFFFFF"), 16);
         debris.AudioSource = debrisObject.Add<SoundPlayer>();
         stage.Debris = debris;
+        TollardDebrisTest.Build(root, debris);
 
         // The trails and where they lead.
         stage._exploreTrail = Holder(world, "Explore trail", data.ExploreIntroToTrailWaypoints);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qel.Tollard.Site;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Game.Tests.Core.Engine;
 
 namespace Velmora.Game.Tests.Camp.Site;
@@ -224,5 +225,44 @@ public sealed class DebrisTests : VornTestBase
         Host.StepFrames(40);
         Assert.Equal(Vector3.Zero, piece.Xform.LocalPosition);
         Assert.Same(debris.Piles[0].Object.Xform, piece.Xform.Parent);
+    }
+}
+
+/// <summary>The developer's debris panel, on a development host and a child's.</summary>
+public sealed class DebrisTestPanelTests
+{
+    [Fact]
+    public void The_panel_plays_a_whole_visit_in_steps_in_a_development_build_and_is_not_there_in_a_childs_game()
+    {
+        using (var child = new TestHost())
+        {
+            Assert.Null(TollardDebrisTest.Build(new SceneObject("Camp"), new SceneObject("Debris").Add<TollardDebris>()));
+        }
+
+        using var host = new TestHost(development: true);
+        var template = new SceneObject("Template");
+        for (var i = 0; i < 4; i++) new SceneObject("Part " + i, template).Add<TollardResource>().ResourceTypeId = i;
+        var debris = new SceneObject("Debris").Add<TollardDebris>();
+        debris.ShelterTemplate = template;
+        debris.Shelter = new SceneObject("Shelter").Add<TollardShelter>();
+        debris.Piles = [new SceneObject("Pile").Add<TollardPile>(), new SceneObject("Pile 2").Add<TollardPile>()];
+        var panel = TollardDebrisTest.Build(new SceneObject("Camp"), debris)!;
+        panel.AssessmentQuestionCount = 3;
+        panel.EstablishQuestionCount = 2;
+        host.StepFrames(2);
+
+        panel.DoStep();
+        Assert.Equal(TollardDebrisTest.Phase.Assess, panel.CurrentPhase);
+        Assert.Equal(3, debris.Instances.Count);
+        panel.DoPhase();
+        host.StepFrames(60);
+        Assert.Equal(TollardDebrisTest.Phase.Establish, panel.CurrentPhase);
+        Assert.Equal(3, panel.AssessmentQuestionsAnswered);
+        Assert.Equal(4, debris.Instances.Count);
+        panel.DoAll();
+        host.StepFrames(60);
+        Assert.Equal(TollardDebrisTest.Phase.Done, panel.CurrentPhase);
+        Assert.Equal(4, debris.Shelter.Count);
+        Assert.Contains(host.Scenes.FindAll<UiLabel>(), l => l.Text == "Establish: 2/2");
     }
 }
