@@ -71,13 +71,13 @@ public sealed record CampScenesData(CampWelcomeData Welcome, CampSiteData Site, 
 {
     public const string Address = "camp/scenes.json";
 
-    public static readonly string[] SiteConversationRoles =
+    public static readonly System.Collections.Immutable.ImmutableArray<string> SiteConversationRoles =
     [
         "firstTimeFluencyIntro", "firstTimeActivateIntro", "returningFluencyIntro", "returningActivateIntro",
         "establishIntro", "exploreIntro", "helicopterCharged", "exploreHelp",
     ];
 
-    public static readonly string[] WelcomeConversationRoles = ["noAvatar", "firstTimeAfterAvatar", "returningAfterAvatar"];
+    public static readonly System.Collections.Immutable.ImmutableArray<string> WelcomeConversationRoles = ["noAvatar", "firstTimeAfterAvatar", "returningAfterAvatar"];
 
     public CampConversation Conversation(ushort id) => Conversations[id];
 
@@ -185,7 +185,7 @@ public sealed record CampScenesData(CampWelcomeData Welcome, CampSiteData Site, 
 
     private static InvalidDataException Bad(string why) => new(Address + ": " + why);
 
-    private static Dictionary<string, ushort> Roles(JObject scene, string[] roles, Dictionary<ushort, CampConversation> conversations)
+    private static Dictionary<string, ushort> Roles(JObject scene, System.Collections.Immutable.ImmutableArray<string> roles, Dictionary<ushort, CampConversation> conversations)
     {
         var ids = Object(scene, "conversations");
         var result = new Dictionary<string, ushort>();

@@ -21,7 +21,7 @@ public static class CampSiteModels
     public static readonly Color MarkerYellow = Color.FromHex("#FFD23F");
     public static readonly Color Sky = Color.FromHex("#9ED8F2");
 
-    private static readonly string[] PartShapes = ["plank", "post", "block", "sheet", "log", "stone"];
+    private static readonly System.Collections.Frozen.FrozenSet<string> PartShapes = System.Collections.Frozen.FrozenSet.ToFrozenSet(["plank", "post", "block", "sheet", "log", "stone"], StringComparer.Ordinal);
 
     public static bool IsPartShape(string shape) => PartShapes.Contains(shape);
 
