@@ -304,14 +304,8 @@ public sealed class CampSiteScene : Component, ICampSiteStage
 
     void ICampSiteStage.Talk(ushort conversationId, Action onDone)
     {
-        if (Talk is null || Scenes is null || !Scenes.Conversations.TryGetValue(conversationId, out var conversation))
-        {
-            Log.Warning("[TollardSite] No conversation " + conversationId);
-            onDone();
-            return;
-        }
-
-        Talk.Say(conversationId, conversation.Lines, onDone);
+        if (Talk is null || Scenes is null) onDone();
+        else Talk.Say(Scenes, conversationId, onDone);
     }
 
     void ICampSiteStage.SetDefaultConversation(ushort conversationId, Action? onStart, Action? onDone) => _defaultConversation = (conversationId, onStart, onDone);

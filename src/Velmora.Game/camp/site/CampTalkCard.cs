@@ -63,6 +63,22 @@ public sealed class CampTalkCard : Component
         return talk;
     }
 
+    /// <summary>Says the conversation of that id from the camp's scene data; one that is not there is logged and done at once.</summary>
+    public void Say(CampScenesData scenes, ushort id, Action onDone)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(onDone);
+        if (!scenes.Conversations.TryGetValue(id, out var conversation))
+        {
+            Qel.Core.Log.Warning("[Tollard] No conversation " + id);
+            onDone();
+            return;
+        }
+
+        Qel.Core.Log.Info("[Tollard] StartDialog(" + id + ")");
+        Say(id, conversation.Lines, onDone);
+    }
+
     public void Say(ushort id, IReadOnlyList<string> lines, Action? onDone)
     {
         ArgumentNullException.ThrowIfNull(lines);

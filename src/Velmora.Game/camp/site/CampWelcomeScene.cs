@@ -74,14 +74,8 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     void IWelcomeStage.Talk(ushort conversationId, Action onDone)
     {
-        if (Talk is null || Scenes is null || !Scenes.Conversations.TryGetValue(conversationId, out var conversation))
-        {
-            onDone();
-            return;
-        }
-
-        Log.Info("[TollardWelcome] StartDialog(" + conversationId + ")");
-        Talk.Say(conversationId, conversation.Lines, onDone);
+        if (Talk is null || Scenes is null) onDone();
+        else Talk.Say(Scenes, conversationId, onDone);
     }
 
     void IWelcomeStage.ShowAppearance(Action onDone) => onDone();
