@@ -100,7 +100,7 @@ public abstract partial class GameWindowTest : IDisposable
     /// The game in a real window of that size, its input the window's own (so only real input through
     /// the window system reaches it), with the shipped content and, when asked, the real web view.
     /// </summary>
-    protected GameHost StartGame(string profile, int width = 1280, int height = 720, int seed = 1, bool webViews = false, Func<GameHost, Velmora.Engine.Web.IWebViewProvider>? views = null)
+    protected GameHost StartGame(string profile, int width = 1280, int height = 720, int seed = 1, bool webViews = false, Func<GameHost, Velmora.Engine.Web.IWebViewProvider>? views = null, bool dev = false)
     {
         RequireDisplay();
         var platform = new RaylibPlatform(width, height, "Velmora " + profile, vsync: false);
@@ -111,6 +111,7 @@ public abstract partial class GameWindowTest : IDisposable
             WebViews = views ?? (webViews ? ChromiumWebViews.Factory : null),
             // Pictures the game keeps go beside the test's screens, never into the machine's own album.
             PicturesRoot = Path.Combine(Dir, "pictures"),
+            IsDevelopment = dev,
         });
     }
 

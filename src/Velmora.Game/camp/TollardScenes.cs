@@ -31,15 +31,33 @@ public static class TollardScenes
     {
         var root = new SceneObject("Camp");
         var canvas = ShellArt.Root(root, "CampCanvas", 10).Object;
-        ShellArt.Backdrop(canvas, SkyTop, SkyBottom).HitTarget = false;
-        // The place's name low on the sky, clear of the heads-up strip and the keyboard.
-        var caption = ShellArt.Text(ShellArt.Centered(canvas, "Title", -470, -320, 300, 40), title, 26, ShellArt.Ink);
-        caption.Object.Name = "Camp title";
-        caption.HitTarget = false;
+        // The scenes as authored; a damaged file is logged with its fault and the plain sky stands in.
+        Site.CampScenesData? data = null;
+        try
+        {
+            data = Site.CampScenesData.Load(scene.Host);
+        }
+        catch (InvalidDataException e)
+        {
+            Qel.Core.Log.Error("[Tollard] " + e.Message);
+        }
+
+        // Each scene is a place on the meadow; without its data, a sky behind the steps with the place's
+        // name low on it, clear of the heads-up strip and the keyboard.
+        if (data is null)
+        {
+            ShellArt.Backdrop(canvas, SkyTop, SkyBottom).HitTarget = false;
+            var caption = ShellArt.Text(ShellArt.Centered(canvas, "Title", -470, -320, 300, 40), title, 26, ShellArt.Ink);
+            caption.Object.Name = "Camp title";
+            caption.HitTarget = false;
+        }
+
         var hud = TollardHUD.Build(root, () => new GatewayTollardCalls().LeaveForStartScene());
         var steps = root.Add<TollardSceneSteps>();
         steps.Scene = which;
         steps.Hud = hud;
+        if (data is not null && which == VelmoraScene.TollardSiteScene) steps.SiteStage = Site.CampSiteScene.Build(root, data, steps, hud);
+        if (data is not null && which == VelmoraScene.TollardWelcomeScene) steps.WelcomeStage = Site.CampWelcomeScene.Build(root, data, steps);
         var failed = ShellArt.Centered(canvas, "Failed", 0, 40, 760, 200);
         ShellArt.Card(failed, ShellArt.Cream, ShellArt.Berry, 4).HitTarget = false;
         ShellArt.Text(failed, FailedText, 34, ShellArt.Ink, wrap: true).HitTarget = false;
@@ -129,7 +147,33 @@ public sealed class TollardSceneSteps : Component
 
     private TollardManager? Manager => TollardManager.Of(Object.Host);
 
+    /// <summary>The site as a place, whose flow plays the rounds through this component (none: the rounds one after another).</summary>
+    public Site.CampSiteScene? SiteStage { get; set; }
+
+    /// <summary>The welcome as a place, whose flow plays the typing step through this component.</summary>
+    public Site.CampWelcomeScene? WelcomeStage { get; set; }
+
     private System.Collections.IEnumerator Welcome()
+    {
+        if (WelcomeStage is not null) yield break;
+        var done = false;
+        PlayTyping(() => done = true);
+        while (!done) yield return null;
+        if (Step != "failed") LeaveFor(VelmoraScene.TollardSiteScene);
+    }
+
+    /// <summary>Goes on to another camp scene (unless the camp failed meanwhile).</summary>
+    public void LeaveFor(VelmoraScene scene)
+    {
+        if (Manager is not { } manager || Step == "failed") return;
+        Step = "leaving";
+        manager.Calls.LoadScene(scene, null);
+    }
+
+    /// <summary>Plays the typing step for as long as the service keeps asking for typing; <paramref name="onDone"/> once it moved on.</summary>
+    public void PlayTyping(Action onDone) => Run(Typing(onDone));
+
+    private System.Collections.IEnumerator Typing(Action onDone)
     {
         while (Manager is { CurrentGameType: Qel.Fluency.GameType.TYPING })
         {
@@ -149,9 +193,46 @@ public sealed class TollardSceneSteps : Component
             while (Manager is { } m && m.GameStartCount == starts) yield return null;
         }
 
-        if (Manager is not { } manager) yield break;
-        Step = "leaving";
-        manager.Calls.LoadScene(VelmoraScene.TollardSiteScene, null);
+        if (Step != "failed") onDone();
+    }
+
+    /// <summary>Teaches the establish activity's families (when it has any); <paramref name="onDone"/> after.</summary>
+    public void PlayActivate(Action onDone) => Run(Activate(onDone));
+
+    private System.Collections.IEnumerator Activate(Action onDone)
+    {
+        yield return TollardActivateStep.PlayBeforeEstablish(Object, step => (Current, Step) = step is null ? (null, "waiting") : (step, "activate"));
+        if (Step != "failed") onDone();
+    }
+
+    /// <summary>Plays one scored round of the activity <paramref name="type"/>, moving <paramref name="debris"/> with the answers; <paramref name="onDone"/> once its summary closed.</summary>
+    public void PlayRound(Qel.Fluency.GameType type, Site.TollardDebris? debris, Action onDone) => Run(Round(type, debris, onDone));
+
+    private System.Collections.IEnumerator Round(Qel.Fluency.GameType type, Site.TollardDebris? debris, Action onDone)
+    {
+        var stepObject = new SceneObject("Round", Object);
+        TollardNumberInputAssessment round = type == Qel.Fluency.GameType.ASSESS
+            ? TollardNumberInputAssessment.Build<TollardFluencyAssessment>(stepObject)
+            : TollardNumberInputAssessment.Build<TollardEstablishStep>(stepObject);
+        if (type == Qel.Fluency.GameType.PRACTICE && round is TollardEstablishStep practice) practice.PlayPractice();
+        round.Debris = debris;
+        round.SummaryTitle = type switch
+        {
+            Qel.Fluency.GameType.ASSESS => "Fact check done!",
+            Qel.Fluency.GameType.ESTABLISH => "Fact family done!",
+            _ => "Practice done!",
+        };
+        Current = round;
+        Step = "round";
+        var done = false;
+        round.StartAssessment(() => done = true);
+        while (!done) yield return null;
+        RoundsPlayed++;
+        stepObject.Destroy();
+        Current = null;
+        if (Step == "failed") yield break;
+        Step = "waiting";
+        onDone();
     }
 
     private System.Collections.IEnumerator Site()
@@ -166,34 +247,25 @@ public sealed class TollardSceneSteps : Component
             var type = current.CurrentGameType;
             if (type == Qel.Fluency.GameType.TYPING)
             {
-                Step = "leaving";
-                current.Calls.LoadScene(VelmoraScene.TollardWelcomeScene, null);
+                LeaveFor(VelmoraScene.TollardWelcomeScene);
                 yield break;
             }
 
+            // The site as a place follows its own flow; only a return to typing is watched here.
+            if (SiteStage is not null) continue;
+
             // An establish round is taught first: each family counted out, then typed back from memory.
-            if (type == Qel.Fluency.GameType.ESTABLISH) yield return TollardActivateStep.PlayBeforeEstablish(Object, step => (Current, Step) = step is null ? (null, "waiting") : (step, "activate"));
-            var stepObject = new SceneObject("Round", Object);
-            TollardNumberInputAssessment round = type == Qel.Fluency.GameType.ASSESS
-                ? TollardNumberInputAssessment.Build<TollardFluencyAssessment>(stepObject)
-                : TollardNumberInputAssessment.Build<TollardEstablishStep>(stepObject);
-            if (type == Qel.Fluency.GameType.PRACTICE && round is TollardEstablishStep practice) practice.PlayPractice();
-            round.SummaryTitle = type switch
+            if (type == Qel.Fluency.GameType.ESTABLISH)
             {
-                Qel.Fluency.GameType.ASSESS => "Fact check done!",
-                Qel.Fluency.GameType.ESTABLISH => "Fact family done!",
-                _ => "Practice done!",
-            };
-            Current = round;
-            Step = "round";
-            var done = false;
-            round.StartAssessment(() => done = true);
-            while (!done) yield return null;
-            RoundsPlayed++;
-            stepObject.Destroy();
-            Current = null;
+                var taught = false;
+                PlayActivate(() => taught = true);
+                while (!taught && Step != "failed") yield return null;
+            }
+
+            var finished = false;
+            PlayRound(type, null, () => finished = true);
+            while (!finished && Step != "failed") yield return null;
             if (Step == "failed") yield break;
-            Step = "waiting";
         }
     }
 }

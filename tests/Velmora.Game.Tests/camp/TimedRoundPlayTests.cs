@@ -73,6 +73,57 @@ public sealed class TimedRoundPlayTests : VornTestBase
         Assert.True(questions > 10);
     }
 
+    // The camp's debris over a shelter of five parts of three resources and two piles.
+    private static Qel.Tollard.Site.TollardDebris Debris()
+    {
+        var template = new SceneObject("Shelter template");
+        for (var i = 0; i < 5; i++) new SceneObject("Part " + i, template).Add<Qel.Tollard.Site.TollardResource>().ResourceTypeId = i % 3;
+        var debris = new SceneObject("Debris").Add<Qel.Tollard.Site.TollardDebris>();
+        debris.ShelterTemplate = template;
+        debris.Shelter = new SceneObject("Shelter").Add<Qel.Tollard.Site.TollardShelter>();
+        debris.Piles = [new SceneObject("Pile").Add<Qel.Tollard.Site.TollardPile>(), new SceneObject("Pile 2").Add<Qel.Tollard.Site.TollardPile>()];
+        return debris;
+    }
+
+    [Fact]
+    public void An_assessment_scatters_a_piece_a_question_and_every_answer_and_every_passed_over_question_throws_one_onto_a_pile()
+    {
+        var debris = Debris();
+        var round = Round<TollardFluencyAssessment>(GameType.ASSESS, r => r.Debris = debris);
+        // The queue holds the question showing and those after it.
+        var questions = round.QuestionQueue.Count;
+        Assert.Equal(questions, debris.Instances.Count);
+        Right(round);
+        Assert.Equal(questions - 1, debris.Instances.Count);
+        NextQuestion(round);
+        for (var i = 0; i < 5; i++)
+        {
+            Wrong(round);
+            if (round.Phase != "draining") NextQuestion(round);
+        }
+
+        StepUntil(() => round.Phase == "summary");
+        Assert.Empty(debris.Instances);
+        Assert.Equal(questions, debris.Piles.Sum(p => p.Count));
+    }
+
+    [Fact]
+    public void An_establish_round_deals_the_shelter_onto_the_piles_and_its_last_answer_finishes_it()
+    {
+        var debris = Debris();
+        var round = Round<TollardEstablishStep>(GameType.ESTABLISH, r => r.Debris = debris);
+        var questions = round.QuestionQueue.Count;
+        Assert.Equal(Math.Max(questions, 5), debris.Instances.Count);
+        while (round.Phase is "question" or "held")
+        {
+            if (round.Phase == "question") Right(round);
+            else Host.Step();
+        }
+
+        Assert.Empty(debris.Instances);
+        Assert.Equal(Math.Max(questions, 5), debris.Shelter!.Count);
+    }
+
     [Fact]
     public void The_establish_step_goes_on_after_any_number_of_wrong_answers_and_shows_each_right_answer()
     {

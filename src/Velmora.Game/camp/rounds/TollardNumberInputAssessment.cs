@@ -91,6 +91,12 @@ public abstract class TollardNumberInputAssessment : Component
 
     public event Action? SkipAssessmentAction;
 
+    /// <summary>The camp's debris, moved along by each answer (none where the round plays without scenery).</summary>
+    public Qel.Tollard.Site.TollardDebris? Debris { get; set; }
+
+    /// <summary>Tells the debris of an answer; each kind of round moves it its own way.</summary>
+    protected abstract void FireDebrisOnQuestionAnsweredEvent(bool isCorrect, bool isFast);
+
     public event Action? VictoryAction;
 
     protected TollardManager? Manager => TollardManager.Of(Object.Host);
@@ -250,7 +256,12 @@ public abstract class TollardNumberInputAssessment : Component
     private System.Collections.IEnumerator Drain()
     {
         yield return null;
-        while (QuestionQueue.MoveNext()) yield return global::Velmora.Engine.Wait.Seconds(0.1f);
+        while (QuestionQueue.MoveNext())
+        {
+            FireDebrisOnQuestionAnsweredEvent(false, false);
+            yield return global::Velmora.Engine.Wait.Seconds(0.1f);
+        }
+
         OnVictory();
     }
 
@@ -350,6 +361,7 @@ public abstract class TollardNumberInputAssessment : Component
         if (NumberRowController is { Interactable: true })
         {
             RecordTrial(null, 1000);
+            FireDebrisOnQuestionAnsweredEvent(false, IsFastAnswer(1000));
             SkipRemainingQuestions();
         }
         else if (Phase == "summary")
@@ -398,12 +410,15 @@ public sealed class TollardFluencyAssessment : TollardNumberInputAssessment
 
     protected override bool ShouldSkipRemainingQuestions => base.ShouldSkipRemainingQuestions || _consecutiveWrongAnswers > cCONSECUTIVE_WRONG_ANSWER_LIMIT - 1;
 
+    protected override void FireDebrisOnQuestionAnsweredEvent(bool isCorrect, bool isFast) => Debris?.OnAssessmentQuestionAnswered(isCorrect, isFast);
+
     protected override System.Collections.IEnumerator StartRoutine()
     {
         yield return WaitForActivity();
         var data = Kit.GetStartData<AssessData>();
         var count = TollardQuestionQueue.QuestionCount(MaxQuestions, data?.facts.Length ?? 0);
         QuestionQueue.InitializeQueue(data, count, new Random(unchecked((int)Object.Host.WallClock.GetUtcNow().Ticks)));
+        Debris?.InitializeAssess(count);
         OnInitialize();
     }
 
@@ -423,6 +438,7 @@ public sealed class TollardFluencyAssessment : TollardNumberInputAssessment
         }
 
         RecordTrial(answer, e);
+        FireDebrisOnQuestionAnsweredEvent(isCorrect, IsFastAnswer(e));
         HoldKeyboard();
         if (ShouldSkipRemainingQuestions) SkipRemainingQuestions();
         else if (hold) After(AnswerHoldTime, ChooseNextQuestion);
@@ -444,6 +460,8 @@ public sealed class TollardEstablishStep : TollardNumberInputAssessment
 
     public override string HighScoreKey => cHIGH_SCORE_KEY;
 
+    protected override void FireDebrisOnQuestionAnsweredEvent(bool isCorrect, bool isFast) => Debris?.OnEstablishQuestionAnswered(isCorrect, isFast);
+
     /// <summary>Plays a practice activity's facts the same way.</summary>
     public void PlayPractice() => _plays = GameType.PRACTICE;
 
@@ -451,7 +469,9 @@ public sealed class TollardEstablishStep : TollardNumberInputAssessment
     {
         yield return WaitForActivity();
         var facts = _plays == GameType.PRACTICE ? Kit.GetStartData<PracticeData>()?.facts : Kit.GetStartData<EstablishData>()?.facts;
-        QuestionQueue.InitializeQueue(facts, TollardQuestionQueue.QuestionCount(MaxQuestions, facts?.Length ?? 0));
+        var count = TollardQuestionQueue.QuestionCount(MaxQuestions, facts?.Length ?? 0);
+        QuestionQueue.InitializeQueue(facts, count);
+        Debris?.InitializeEstablish(count);
         OnInitialize();
     }
 
@@ -466,6 +486,7 @@ public sealed class TollardEstablishStep : TollardNumberInputAssessment
         }
 
         RecordTrial(answer, e);
+        FireDebrisOnQuestionAnsweredEvent(isCorrect, IsFastAnswer(e));
         HoldKeyboard();
         if (ShouldSkipRemainingQuestions)
         {
