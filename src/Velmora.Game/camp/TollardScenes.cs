@@ -37,6 +37,10 @@ public static class TollardScenes
         caption.Object.Name = "Camp title";
         caption.HitTarget = false;
         var hud = TollardHUD.Build(root, () => new GatewayTollardCalls().LeaveForStartScene());
+        // The practice games open from the strip until the site has a place of its own for them.
+        var practice = root.Add<Practice.PracticeGamesTrigger>();
+        hud.OnGamesPressed += practice.ShowPopup;
+        hud.OnFactsPressed += () => TollardManager.Of(root.Host)?.ShowUserDataPyramid(null);
         var steps = root.Add<TollardSceneSteps>();
         steps.Scene = which;
         steps.Hud = hud;
