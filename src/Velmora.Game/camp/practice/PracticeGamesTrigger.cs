@@ -36,7 +36,7 @@ public sealed class PracticeGamesTrigger : Component, ITriggerListener
 
     void ITriggerListener.TriggerEntered(Shape other)
     {
-        if (TriggerManager.IsIgnoringTriggers || !other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag) return;
+        if (TriggerManager.IsIgnoringTriggersOf(Object.Host) || !other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag) return;
         OnActivate?.Invoke();
         ShowPopup();
     }
