@@ -49,6 +49,8 @@ public static class TollardScenes
         ShellArt.Text(failed, FailedText, 34, ShellArt.Ink, wrap: true).HitTarget = false;
         failed.SetActive(false);
         steps.FailedNotice = failed;
+        // The popups of the camp: the coins a practice game paid, shown on the way back.
+        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
     }
 }
 

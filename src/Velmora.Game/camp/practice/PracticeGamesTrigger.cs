@@ -20,7 +20,8 @@ namespace Qel.Tollard.Practice;
 /// </summary>
 public sealed class PracticeGamesTrigger : Component, ITriggerListener
 {
-    public const string InputToken = "";
+    // The input holds are named; an empty name would be refused.
+    public const string InputToken = "PracticeGamesTrigger";
 
     public MinigameTopic Topic { get; set; } = MinigameTopic.Fluency;
 

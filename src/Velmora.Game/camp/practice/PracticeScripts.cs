@@ -109,11 +109,13 @@ public static class PracticeScripts
   var button = document.createElement('button');
   button.id = 'minigame-quit-button';
   button.setAttribute('aria-label', 'Back to the camp');
-  var fills = [];
-  [0, 180].forEach(function (turn) {
+  // Two half masks: the first stays on the right half, the second turns with the progress, and each
+  // one's fill turns by progress × 180, so together they draw one ring from the top, clockwise.
+  var fills = [], turning = null;
+  [0, 1].forEach(function (i) {
     var half = document.createElement('div');
     half.className = 'half';
-    half.style.transform = 'rotate(' + turn + 'deg)';
+    half.style.transform = 'rotate(' + (i === 1 ? config.degrees : 0) + 'deg)';
     var fill = document.createElement('div');
     fill.className = 'fill';
     fill.style.clip = 'rect(0px, ' + config.clip + 'px, 80px, 0px)';
@@ -121,6 +123,7 @@ public static class PracticeScripts
     half.appendChild(fill);
     button.appendChild(half);
     fills.push(fill);
+    if (i === 1) { turning = half; }
   });
   var disc = document.createElement('div');
   disc.className = 'disc';
@@ -131,11 +134,11 @@ public static class PracticeScripts
   window.adjustFill = function (progress) {
     if (progress >= 1) { console.log('adjustFill ' + progress); }
     var target = Math.max(0, Math.min(1, progress)) * 180;
-    fills.forEach(function (fill) {
+    fills.concat([turning]).forEach(function (fill) {
       var m = /matrix\(([^,]+),\s*([^,]+)/.exec(getComputedStyle(fill).transform || '');
       var from = m ? Math.atan2(Number(m[2]), Number(m[1])) * 180 / Math.PI : 0;
       if (from < 0) { from += 360; }
-      fill.style.clip = 'rect(0px, ' + (target > 0 ? 41 : 40) + 'px, 80px, 0px)';
+      if (fill !== turning) { fill.style.clip = 'rect(0px, ' + (target > 0 ? 41 : 40) + 'px, 80px, 0px)'; }
       fill.animate([{ transform: 'rotate(' + from + 'deg)' }, { transform: 'rotate(' + target + 'deg)' }], { duration: 1000, easing: 'ease-out' });
       fill.style.transform = 'rotate(' + target + 'deg)';
     });
