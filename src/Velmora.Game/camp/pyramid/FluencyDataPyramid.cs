@@ -41,7 +41,7 @@ public sealed class FluencyDataPyramid : Component
     public const float Spacing = 0.5f;
     public const float TopPadding = 8;
     public const float BottomPadding = 8;
-    public static readonly Vector2 PyramidSize = new(620, 520);
+    public static readonly Vector2 PyramidSize = new(620, 500);
     public static readonly Vector2 HexTemplate = new(64, 74);
 
     public static readonly HexPalette AdditionPalette = new() { Fluent = Color.FromHex("#3AA655"), NotFluent = Color.FromHex("#F5A623"), Border = Color.FromHex("#1F6B35") };
@@ -120,8 +120,8 @@ public sealed class FluencyDataPyramid : Component
         (RightToggle, _) = ShellArt.Button(ShellArt.Centered(card, "Right table", -10, 230, 220, 64), "Subtraction", ShellArt.Leaf);
         RightToggle.Clicked += () => ShowDataTable(IsAdditionShown ? FluencyFactOperation.SUB : FluencyFactOperation.DIV, true);
 
-        _pyramid = ShellArt.Centered(card, "Pyramid", -250, -60, PyramidSize.X, PyramidSize.Y);
-        _table = ShellArt.Centered(card, "Table", -250, -60, PyramidSize.X, PyramidSize.Y);
+        _pyramid = ShellArt.Centered(card, "Pyramid", -250, -88, PyramidSize.X, PyramidSize.Y);
+        _table = ShellArt.Centered(card, "Table", -250, -88, PyramidSize.X, PyramidSize.Y);
         _table.SetActive(false);
 
         SelectedDisplay = FluencyHex.Build<FluencySelectedHex>(ShellArt.Centered(card, "Selected", 330, 90, 10, 10), "Selected display", 220, 254, tappable: false);
@@ -315,7 +315,8 @@ public sealed class FluencyDataPyramid : Component
                 box.Add<UiRect>();
                 back = box.Add<UiImage>();
                 back.HitTarget = false;
-                text = ShellArt.Text(box, "", MathF.Min(22, h * 0.42f), ShellArt.Ink);
+                // "10 − 10" fits its cell: the size follows the narrower of the cell's sides.
+                text = ShellArt.Text(box, "", MathF.Min(22, MathF.Min(h * 0.42f, w / 4.4f)), ShellArt.Ink);
                 text.HitTarget = false;
                 _cells.Add((back, text, cell));
             }

@@ -32,7 +32,7 @@ public class FluencyHex : UiMeshGraphic
 {
     public const float OutlineRatio = 0.05f;
     public const float SelectionRatio = 0.07f;
-    public const float LabelHeightRatio = 0.42f;
+    public const float LabelHeightRatio = 0.56f;
     public const float LabelOffsetRatio = 0.5f;
     public const float CornerSize = 0.16f;
 
