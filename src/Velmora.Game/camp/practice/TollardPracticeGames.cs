@@ -143,16 +143,12 @@ public sealed class GatewayPracticeCalls
 
     public void CompleteArea(bool completeActivity) => PlatformConnection.CompleteArea(completeActivity);
 
-    public void StartCampArea() => PlatformConnection.StartNewTollardArea(GameType.PRACTICE);
+    public void StartCampArea() => new GatewayTollardCalls().StartArea(GameType.PRACTICE);
 
     public void RequestSpeech(string text, string languageCode, ReferenceCallback<string?> done) =>
         TextToSpeechUtility.RequestTextToSpeech(TextToSpeechUtility.CleanForSpeech(text), languageCode, languageCode, done);
 
-    public void AdjustCoins(int coins, string source, Action<int> done, Action<string> failed)
-    {
-        using var named = Qel.Zentrel.Client.AwardSource.Naming(source);
-        PlatformConnection.AdjustCoins(coins, done, failed);
-    }
+    public void AdjustCoins(int coins, string source, Action<int> done, Action<string> failed) => new GatewayTollardCalls().AdjustCoins(coins, source, done, failed);
 
     public void ShowCoinReward(int coins) => Qel.Velmora.UI.PopupManager.ShowCoinRewardPopup(coins, null, false);
 }
