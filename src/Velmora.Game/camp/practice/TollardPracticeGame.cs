@@ -160,9 +160,7 @@ public sealed class TollardPracticeGame : EmbeddedMinigamePlayerBase
         StopLoadingTimeout();
         ActivateMinigameMode(false);
         Clear();
-        World.ReleaseToken(cLoadingScreenToken);
-        _calls.StartCampArea();
-        ReturnToRestorePoint(() => World.AfterLoadingScreen(ShowLoadFailedMessage));
+        ReturnToArcade(() => World.AfterLoadingScreen(ShowLoadFailedMessage));
     }
 
     private void WrapperLoaded()

@@ -199,6 +199,7 @@ public sealed class TollardPracticeGameTests
         Assert.Contains("message " + EmbeddedMinigamePlayerBase.LoadFailedTitle, _world.Events);
         Assert.DoesNotContain(TollardPracticeGame.cLoadingScreenToken, _world.Tokens);
         Assert.False(_game.IsBusy);
+        Assert.Equal(["complete area True", "complete area False", "camp area"], _calls.Events);
         // A late init of the page that was given up on starts nothing.
         _world.Post(PracticeScripts.InitType, "{}");
         Assert.False(_game.IsPlayingMinigame);
