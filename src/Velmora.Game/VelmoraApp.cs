@@ -67,6 +67,7 @@ public static class VelmoraApp
         (VelmoraScene.TollardBootstrap, () => new DelegateSceneBuilder(TollardScenes.BuildBootstrap)),
         (VelmoraScene.TollardWelcomeScene, () => new DelegateSceneBuilder(TollardScenes.BuildWelcome)),
         (VelmoraScene.TollardSiteScene, () => new DelegateSceneBuilder(TollardScenes.BuildSite)),
+        (VelmoraScene.TollardPracticeScene, () => new Qel.Tollard.Practice.TollardPracticeScene()),
         (VelmoraScene.TeacherAppearance, () => new AcademyIntroScene(teacher: true)),
         (VelmoraScene.EmptyScene, () => new DelegateSceneBuilder(BuildEmptyScene)),
         // The summer forest clearing serves every battle until the other battle scenes arrive.

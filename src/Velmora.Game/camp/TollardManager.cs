@@ -166,6 +166,25 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
         return new FluencyFocusList { Entries = made, PageNumber = 1, TotalPages = 1, TotalEntries = made.Length, PageSize = made.Length };
     }
 
+    private Pyramid.FluencyDataPyramid? _pyramid;
+
+    /// <summary>The fact pyramid of the scene, made the first time it is shown there.</summary>
+    public Pyramid.FluencyDataPyramid? UserDataPyramid => _pyramid is { } p && p.IsAlive() ? p : null;
+
+    /// <summary>Shows the fact pyramid of the child's focus; <paramref name="onClose"/> hears it close.</summary>
+    public void ShowUserDataPyramid(Action? onClose)
+    {
+        if (UserDataPyramid is not { } pyramid)
+        {
+            pyramid = Pyramid.FluencyDataPyramid.Build();
+            _pyramid = pyramid;
+        }
+
+        pyramid.Show(onClose);
+    }
+
+    public void HideUserDataPyramid() => UserDataPyramid?.Hide();
+
     /// <summary>Adds a one-shot handler of the next game start; one that returns false stays for the next.</summary>
     public void AddGameStartHandler(Func<GameType, bool> handler) => _gameStartHandlers.Add(handler);
 

@@ -53,6 +53,10 @@ public static class TollardScenes
         }
 
         var hud = TollardHUD.Build(root, () => new GatewayTollardCalls().LeaveForStartScene());
+        // The practice games open from the strip until the site has a place of its own for them.
+        var practice = root.Add<Practice.PracticeGamesTrigger>();
+        hud.OnGamesPressed += practice.ShowPopup;
+        hud.OnFactsPressed += () => TollardManager.Of(root.Host)?.ShowUserDataPyramid(null);
         var steps = root.Add<TollardSceneSteps>();
         steps.Scene = which;
         steps.Hud = hud;
@@ -63,6 +67,8 @@ public static class TollardScenes
         ShellArt.Text(failed, FailedText, 34, ShellArt.Ink, wrap: true).HitTarget = false;
         failed.SetActive(false);
         steps.FailedNotice = failed;
+        // The popups of the camp: the coins a practice game paid, shown on the way back.
+        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
     }
 }
 

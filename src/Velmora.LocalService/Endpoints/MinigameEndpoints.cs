@@ -39,6 +39,19 @@ internal static class MinigameEndpoints
         new(202, 4202, "Times Rocket", "Fly the rocket to the planet with the right product.", 0, "scripted", 1),
     ];
 
+    /// <summary>
+    /// The camp's practice games: pages that play the fluency kit's practice activity with the game as
+    /// their host. They are the fluency topic's list (the arcade's lists leave them out) and each has a
+    /// language file at "/api/games/version/{version}/language.json", its version being its id.
+    /// </summary>
+    private static readonly Game[] Practice =
+    [
+        new(301, 4301, "Fact Dash", "Answer the facts as fast as you can to charge the helicopter!", (int)MinigameTopic.Fluency, "practice", 301),
+    ];
+
+    /// <summary>The version ids that have a practice game's language file, with the game's id.</summary>
+    public static readonly IReadOnlyDictionary<int, int> PracticeVersions = Practice.ToDictionary(g => g.Version, g => g.Id);
+
     public static void Map(ServiceRouter router, IServiceStore store, LocalServiceOptions options, Func<string> baseAddress)
     {
         AvailableMinigameData Entry(Game g) => new()
@@ -58,14 +71,15 @@ internal static class MinigameEndpoints
             var body = call.BodyObject();
             var topic = body.GetValue("Topic", StringComparison.OrdinalIgnoreCase)?.ToObject<int?>() ?? 0;
             var count = Math.Clamp(body.GetValue("Count", StringComparison.OrdinalIgnoreCase)?.ToObject<int?>() ?? Catalogue.Length, 0, 50);
-            var games = Catalogue.Where(g => g.Topic == topic).Take(count).Select(Entry).ToArray();
+            // The fluency topic is the camp's practice games, which play only with the game as their host.
+            var games = (topic == (int)MinigameTopic.Fluency ? Practice : Catalogue.Where(g => g.Topic == topic)).Take(count).Select(Entry).ToArray();
             return ServiceReply.Ok(new AvailableMinigamesResponseData { AvailableMinigames = games, AvailableVideos = [] });
         });
 
         router.Map("/zentrel/minigame/get_minigame_details", true, call =>
         {
             var request = call.Body<MinigameDetailsRequest>();
-            var game = Catalogue.Concat(Scripted).FirstOrDefault(g => g.Id == request.GameId);
+            var game = Catalogue.Concat(Scripted).Concat(Practice).FirstOrDefault(g => g.Id == request.GameId);
             if (game is null)
             {
                 return ServiceReply.Refuse("minigame_not_found", "There is no such minigame");

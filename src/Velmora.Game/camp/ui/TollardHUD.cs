@@ -28,7 +28,17 @@ public sealed class TollardHUD : Component
 
     public UiButton? LeaveButton { get; private set; }
 
+    /// <summary>Opens the practice games.</summary>
+    public UiButton? GamesButton { get; private set; }
+
+    /// <summary>Opens the fact pyramid.</summary>
+    public UiButton? FactsButton { get; private set; }
+
     public event Action? OnChargeButtonPressed;
+
+    public event Action? OnGamesPressed;
+
+    public event Action? OnFactsPressed;
 
     public static TollardHUD Build(SceneObject parent, Action leave)
     {
@@ -72,7 +82,24 @@ public sealed class TollardHUD : Component
         var (button, _) = ShellArt.Button(leaveBox, LeaveCaption, ShellArt.Night);
         button.Clicked += leave;
         hud.LeaveButton = button;
+
+        // The fact pyramid beside the coins and the practice games beside the way back.
+        hud.FactsButton = SideButton(container, "Facts", 0, 244, "Facts", Color.FromHex("#8E5BC8"));
+        hud.FactsButton.Clicked += () => hud.OnFactsPressed?.Invoke();
+        hud.GamesButton = SideButton(container, "Games", 1, -210, "Games", ShellArt.Sun);
+        hud.GamesButton.Clicked += () => hud.OnGamesPressed?.Invoke();
         return hud;
+    }
+
+    // A 200 × 64 button along the top edge, from the left (0) or the right (1) corner.
+    private static UiButton SideButton(SceneObject container, string name, float side, float x, string caption, Color colour)
+    {
+        var box = new SceneObject(name, container);
+        var rect = box.Add<UiRect>();
+        rect.AnchorLo = rect.AnchorHi = rect.Pivot = new Vector2(side, 1);
+        rect.Offset = new Vector3(x, -24, 0);
+        rect.ExtraSize = new Vector2(200, 64);
+        return ShellArt.Button(box, caption, colour).Button;
     }
 
     public bool IsDisabled => _disabled;

@@ -259,6 +259,9 @@ public static class TriggerManager
 
     public static bool IsIgnoringTriggers => Counted(ThisRun).IgnoreFrames > 0;
 
+    /// <summary>Whether the host's run ignores triggers now.</summary>
+    public static bool IsIgnoringTriggersOf(GameHost host) => Counted(GameContext.For(host).Get<RunState>()).IgnoreFrames > 0;
+
     // Counts down by the frames gone since it was last asked, so it needs no update of its own.
     private static RunState Counted(RunState run)
     {
