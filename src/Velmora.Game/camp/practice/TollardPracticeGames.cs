@@ -99,7 +99,12 @@ public sealed class TollardPracticeGames : LastingSingleton<TollardPracticeGames
 
     public void CompleteArea(bool completeActivity) => _gateway.CompleteArea(completeActivity);
 
-    public void StartCampArea() => _gateway.StartCampArea();
+    public void StartCampArea()
+    {
+        _gateway.StartCampArea();
+        // Back from a practice game the site opens where the child left it, exploring.
+        Site.CampSiteReturn.Of(Object.Host).ReturnFromPracticeGame();
+    }
 
     public void Speak(string text, string languageCode, Action<bool> started) =>
         _gateway.RequestSpeech(text, languageCode, new ReferenceCallback<string?>(this, address =>
