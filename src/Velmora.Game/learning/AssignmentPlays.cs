@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.App;
@@ -36,6 +37,12 @@ public sealed class AssignmentPlays : LastingSingleton<AssignmentPlays>
     /// <summary>The teacher whose assignments the child last looked at.</summary>
     public string? SelectedTeacherId { get; set; }
 
+    /// <summary>Where the child stood in the world before the quests' scenes, to go back to when the card closes.</summary>
+    public AssignmentRestorePoint? RestorePoint { get; set; }
+
+    /// <summary>The start-up's way on into the world, run once when the card it opened closes.</summary>
+    public Action? OnExit { get; set; }
+
     /// <summary>The countdown shown now, or none.</summary>
     public string? TimerText => _timerBox is { IsActive: true } ? _timer?.Text : null;
 
@@ -64,6 +71,21 @@ public sealed class AssignmentPlays : LastingSingleton<AssignmentPlays>
         _timed?.EndWithSession();
         CurrentAssignmentId = null;
         SelectedTeacherId = null;
+        RestorePoint = null;
+        OnExit = null;
+    }
+
+    /// <summary>Runs <paramref name="action"/> once the child stands in a place of the world again.</summary>
+    internal void WhenInWorld(Action action)
+    {
+        IEnumerator Wait()
+        {
+            var wait = AssignmentSceneLoader.InWorld(Object.Host);
+            while (wait.MoveNext()) yield return wait.Current;
+            action();
+        }
+
+        Run(Wait());
     }
 
     protected override void Tick()

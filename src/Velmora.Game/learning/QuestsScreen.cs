@@ -35,6 +35,9 @@ public sealed class QuestsScreen : Component
     private string? _assignmentName;
     private string? _assignmentOwner;
     private AssignmentTimeline? _timeline;
+    private bool _isStartup;
+    private bool _skipOneTeacher;
+    private Action? _onCampSelected;
 
     public UiButton? OpenButton { get; private set; }
 
@@ -60,12 +63,16 @@ public sealed class QuestsScreen : Component
 
     public AssignmentTimeline? Timeline => _timeline;
 
-    public static QuestsScreen Build(SceneObject parent)
+    /// <summary>The card (and, in the world, the Quests button that opens it) under <paramref name="parent"/>.</summary>
+    public static QuestsScreen Build(SceneObject parent, bool withButton = true)
     {
         var screen = parent.Add<QuestsScreen>();
-        var open = SideButton.Build(parent, "Quests", Caption, ShellArt.Berry, -235);
-        open.Clicked += () => screen.Open(AssignmentState.NONE);
-        screen.OpenButton = open;
+        if (withButton)
+        {
+            var open = SideButton.Build(parent, "Quests", Caption, ShellArt.Berry, -235);
+            open.Clicked += () => screen.Open(AssignmentState.NONE);
+            screen.OpenButton = open;
+        }
 
         var root = ShellArt.Root(parent, "Quests card root", CardDrawOrder);
         var panel = ShellArt.Centered(root.Object, "Quests card", 0, 0, 940, 620);
@@ -88,26 +95,49 @@ public sealed class QuestsScreen : Component
 
     protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
 
+    /// <summary>The card of the scene shown now, if it has one.</summary>
+    public static QuestsScreen? Find(GameHost host) => SceneSingletons.Find<QuestsScreen>(host);
+
+    /// <summary>Opened at start-up: the child must choose (a teacher, or to play without one), so there is no close button on the teacher list.</summary>
+    public bool IsStartup => _isStartup;
+
     private PlatformConnection.ClassCalls Calls => PlatformConnection.ClassesOf(Object.Host);
 
     private AssignmentPlays Plays => AssignmentPlays.For(Object.Host);
 
-    /// <summary>Opens the card in <paramref name="state"/> (NONE: the selected teacher's assignments, else the teacher list), with a message over it when given.</summary>
+    /// <summary>Opens the card over the scene in <paramref name="state"/> (NONE: the selected teacher's assignments, else the teacher list), with a message over it when given.</summary>
     public void Open(AssignmentState state, QuestMessage? message = null)
     {
+        var plays = Plays;
+        var (resolved, teacherId, assignmentId) = AssignmentFlow.ShortForm(state, plays.SelectedTeacherId, plays.CurrentAssignmentId);
+        Show(new QuestOpening(resolved, teacherId, assignmentId, false, null, message));
+    }
+
+    /// <summary>Opens the card as <paramref name="opening"/> says (NONE with one teacher goes straight to that teacher's quests).</summary>
+    public void Show(QuestOpening opening)
+    {
+        ArgumentNullException.ThrowIfNull(opening);
         if (_panel is not { } panel) return;
         var plays = Plays;
         if (plays.Web.IsPlaying) return;
-        var (resolved, teacherId, assignmentId) = AssignmentFlow.ShortForm(state, plays.SelectedTeacherId, plays.CurrentAssignmentId);
-        panel.SetActive(true);
-        if (message is not null) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
-        switch (resolved)
+        _isStartup = opening.IsStartup;
+        _onCampSelected = opening.OnCampSelected;
+        _skipOneTeacher = opening.State == AssignmentState.NONE;
+        if (opening.TeacherId is { Length: > 0 } linked && linked != plays.SelectedTeacherId)
         {
-            case AssignmentState.ASSIGNMENT_SELECTION when teacherId is not null:
-                ShowAssignments(teacherId);
+            plays.SelectedTeacherId = linked;
+            _teacherName = null;
+        }
+
+        panel.SetActive(true);
+        if (opening.Message is { } message) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
+        switch (opening.State)
+        {
+            case AssignmentState.ASSIGNMENT_SELECTION when opening.TeacherId is not null:
+                ShowAssignments(opening.TeacherId);
                 break;
             case AssignmentState.ACTIVITY_RELOAD:
-                ReloadTimeline(teacherId, assignmentId);
+                ReloadTimeline(opening.TeacherId, opening.AssignmentId);
                 break;
             default:
                 ShowTeachers();
@@ -115,7 +145,14 @@ public sealed class QuestsScreen : Component
         }
     }
 
+    /// <summary>Closes the card; from the quests' own scenes the child goes on into the world (or back to where they stood).</summary>
     public void Close()
+    {
+        Hide();
+        AssignmentSceneLoader.OnDismiss(Object.Host);
+    }
+
+    private void Hide()
     {
         _panel?.SetActive(false);
         ScreenState = AssignmentState.NONE;
@@ -148,6 +185,7 @@ public sealed class QuestsScreen : Component
 
         if (_title is not null) _title.Text = title;
         BackButton?.Object.SetActive(back);
+        CloseButton?.Object.SetActive(AssignmentFlow.CloseShown(_isStartup, ScreenState));
         Showing = title;
     }
 
@@ -161,9 +199,15 @@ public sealed class QuestsScreen : Component
     private void Failed(string error)
     {
         Log.Error("[AssignmentDisplay] Platform Error: " + error);
-        var message = AssignmentFlow.CloseWithError;
-        Close();
-        PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
+        FailWith(AssignmentFlow.CloseWithError);
+    }
+
+    // The message's confirmation closes the card (and leaves the quests' scenes).
+    private void FailWith(QuestMessage message)
+    {
+        Hide();
+        if (PopupManager.Of(Object.Host) is { } popups) popups.ShowMessage(message.Title, message.Body, null, Close, launchFromMouse: false);
+        else Close();
     }
 
     // ---- teachers ----
@@ -186,6 +230,14 @@ public sealed class QuestsScreen : Component
         Clear("My teachers", back: false);
         if (_body is not { } body) return;
         var teachers = (_teachers?.ListTeachers?.Entries ?? []).Where(t => t is not null).Take(3).ToList();
+        if (_skipOneTeacher && teachers.Count == 1)
+        {
+            _skipOneTeacher = false;
+            ChooseTeacher(teachers[0]);
+            return;
+        }
+
+        _skipOneTeacher = false;
         var y = 170f;
         if (teachers.Count == 0) Line("None", "Ask your teacher for their class code, then type it here.", 150, 30);
         foreach (var teacher in teachers)
@@ -332,10 +384,13 @@ public sealed class QuestsScreen : Component
             Calls.SetProgressionMode(id, null, true, new ReferenceCallback<Qel.Zentrel.Models.Assignments.SetAssignmentProgressionModeResponse?>(this, _ => Log.Info("Tollard mode enabled")), Log.Error);
         }
 
-        Close();
+        Hide();
+        // The camp is where the child goes on: nothing of the quests' way back is kept.
+        Plays.OnExit = null;
+        Plays.RestorePoint = null;
         // The camp takes the teacher only if the child's own list has them (the camp checks it).
         Qel.Tollard.TollardManager.SetAssignmentSelectedInstructorId(Object.Host, teacherUserId);
-        Qel.Tollard.TollardManager.LoadTollardScene(Object.Host, new Qel.Tollard.GatewayTollardCalls(), VelmoraScene.TollardBootstrap);
+        Qel.Tollard.TollardManager.LoadTollardScene(Object.Host, new Qel.Tollard.GatewayTollardCalls(), VelmoraScene.TollardBootstrap, _onCampSelected);
     }
 
     private void OpenAssignment(Assignment assignment)
@@ -356,9 +411,12 @@ public sealed class QuestsScreen : Component
             return;
         }
 
+        // A link's start-up flow is told apart once: a later reload is an ordinary one.
+        var startupFlow = PlatformConnection.IsStartupAssignmentFlow;
+        PlatformConnection.IsStartupAssignmentFlow = false;
         Calls.TeacherAssignments(teacherId, new ReferenceCallback<JObject?>(this, reply =>
         {
-            var outcome = AssignmentFlow.Reload(reply?.ToObject<AssignmentsResponse>(), assignmentId, Object.Host.WallClock.GetUtcNow().UtcDateTime, startupFlow: false);
+            var outcome = AssignmentFlow.Reload(reply?.ToObject<AssignmentsResponse>(), assignmentId, Object.Host.WallClock.GetUtcNow().UtcDateTime, startupFlow);
             if (outcome.Assignment is { } found && outcome.Kind == ReloadKind.Found)
             {
                 OpenAssignment(found);
@@ -366,8 +424,7 @@ public sealed class QuestsScreen : Component
             }
 
             Log.Error("[AssignmentDisplay] Platform Error: " + outcome.Error);
-            Close();
-            if (outcome.Message is { } message) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
+            FailWith(outcome.Message ?? AssignmentFlow.CloseWithError);
         }), Failed);
     }
 
@@ -454,12 +511,12 @@ public sealed class QuestsScreen : Component
         () => Reopen(host, AssignmentState.ACTIVITY_RELOAD, AssignmentFlow.TeacherSkipped),
         () => Reopen(host, AssignmentState.ACTIVITY_RELOAD, AssignmentFlow.TeacherRestarted));
 
-    // The outcome comes later, perhaps in another scene: the screen of the scene the child is in
-    // opens; signed out, nothing does.
+    // The outcome comes later, in another scene: the quest room opens on the same assignment (or
+    // the teacher's list after a stop), with the teacher's word over it; signed out, nothing does.
     private static void Reopen(GameHost host, AssignmentState state, QuestMessage? message)
     {
         if (PlatformConnection.Of(host) is not { IsSignedIn: true }) return;
-        SceneSingletons.Find<QuestsScreen>(host)?.Open(state, message);
+        AssignmentSceneLoader.LoadAssignmentScene(host, state, null, false, null, message);
     }
 
     private void StartStep(string assignmentId, AssignmentTimeline timeline, UiButton start)
@@ -473,20 +530,27 @@ public sealed class QuestsScreen : Component
 
         if (AssignmentTimeline.AssignmentNumber(assignmentId) is not { } number) return;
         long? teacherUserId = long.TryParse(Plays.SelectedTeacherId, NumberStyles.None, CultureInfo.InvariantCulture, out var teacher) ? teacher : null;
-        var outcomes = Outcomes(Object.Host);
+        var host = Object.Host;
+        var outcomes = Outcomes(host);
         var plays = Plays;
         Calls.SetProgressionMode(teacherUserId, number, null, new ReferenceCallback<SetAssignmentProgressionModeResponse?>(plays, _ =>
         {
             var stepId = timeline.Current?.Id;
             if (timeline.Start == StepStart.Timed && timeline.Timed is { } timed)
             {
-                plays.Timed.Start(timed.TotalSeconds, timed.RemainingSeconds, assignmentId, stepId, timeline.IsPaused, outcomes, timed.PlayerActivityId, timed.AssignmentActivityId, timed.LearningObjectiveId);
-                Close();
+                // Timed play is in the world: the card closes (leaving the quest room for the place
+                // the child came from) and the countdown starts once the child stands there.
+                Hide();
+                AssignmentSceneLoader.OnDismiss(host, () =>
+                    plays.Timed.Start(timed.TotalSeconds, timed.RemainingSeconds, assignmentId, stepId, timeline.IsPaused, outcomes, timed.PlayerActivityId, timed.AssignmentActivityId, timed.LearningObjectiveId));
             }
             else
             {
-                Close();
-                plays.Web.Start(assignmentId, stepId, timeline.IsPaused, outcomes, timeline.CheckMinigameIsReady);
+                // A web step plays in a scene of its own, the child's place kept to come back to.
+                AssignmentSceneLoader.RememberWhereTheChildIs(host);
+                Hide();
+                StartUpWorld.Of(host).EnterScene(VelmoraScene.AssignmentActivityPlayScene, null,
+                    () => plays.Web.Start(assignmentId, stepId, timeline.IsPaused, outcomes, timeline.CheckMinigameIsReady));
             }
         }), error => outcomes.OnError(error));
     }

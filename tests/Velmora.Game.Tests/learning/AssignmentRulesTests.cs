@@ -1,3 +1,4 @@
+using Qel.App;
 using System.Globalization;
 using Qel.Assignments;
 using Qel.Velmora.Platform;
@@ -75,6 +76,37 @@ public sealed class AssignmentFlowTests
     public void The_short_form_picks_the_state_and_names_an_assignment_only_for_a_reload(AssignmentState given, string? teacher, long? current, AssignmentState state, string? teacherId, string? assignmentId)
     {
         Assert.Equal((state, teacherId, assignmentId), AssignmentFlow.ShortForm(given, teacher, current));
+    }
+
+    [Theory]
+    [InlineData(true, true, VelmoraScene.AcademyIntro)]
+    [InlineData(true, false, VelmoraScene.AssignmentPlayScene)]
+    [InlineData(false, true, VelmoraScene.AssignmentPlayScene)]
+    [InlineData(false, false, VelmoraScene.AssignmentPlayScene)]
+    public void The_welcome_comes_first_only_at_start_up_when_configured_so(bool startup, bool welcomeFirst, VelmoraScene scene)
+    {
+        Assert.Equal(scene, AssignmentSceneLoader.SceneFor(startup, welcomeFirst));
+    }
+
+    [Theory]
+    [InlineData(AssignmentState.NONE, null, 0, false)]
+    [InlineData(AssignmentState.NONE, null, 1, true)]
+    [InlineData(AssignmentState.ASSIGNMENT_SELECTION, "7", 0, true)]
+    [InlineData(AssignmentState.ACTIVITY_RELOAD, "7", 0, true)]
+    public void The_start_opens_the_quests_for_a_link_or_a_child_with_a_teacher(AssignmentState state, string? teacher, int teachers, bool opens)
+    {
+        Assert.Equal(opens, AssignmentSceneLoader.StartsWithQuests(state, teacher, teachers));
+    }
+
+    [Theory]
+    [InlineData(VelmoraScene.AssignmentPlayScene, true)]
+    [InlineData(VelmoraScene.AssignmentActivityPlayScene, true)]
+    [InlineData(VelmoraScene.AcademyIntro, true)]
+    [InlineData(VelmoraScene.RuvaroDiviVived, false)]
+    [InlineData(VelmoraScene.Academy, false)]
+    public void Only_the_quests_own_scenes_are_left_for_the_world_when_the_card_closes(VelmoraScene scene, bool own)
+    {
+        Assert.Equal(own, AssignmentSceneLoader.IsAssignmentScene(scene));
     }
 
     private static AssignmentsResponse Reply(params Assignment[] assignments) => new()

@@ -27,6 +27,9 @@ public sealed partial class PlatformConnection
                 ? source.Cookies.GetCookies(uri).Cast<System.Net.Cookie>().Where(c => !c.Expired).ToList()
                 : [];
 
+        /// <summary>How many teachers the session's assignment data lists (none before it came).</summary>
+        public int SessionTeacherCount => SideOf(_run).Api?.Store.AssignmentData?.ListTeachers?.Entries?.Count(t => t is not null) ?? 0;
+
         public void TeacherList(ReferenceCallback<JObject?> reply, Action<string> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.GetTeacherList(Svc(reply), TextFailure(fail)));
 
