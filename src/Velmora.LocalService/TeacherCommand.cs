@@ -24,6 +24,7 @@ Usage: Velmora.LocalService teacher COMMAND --service URL --username NAME --pass
   create-teacher     [--name "Ms Bee"]                       makes a teacher and prints its class code
   create-assignment  [--title NAME] [--timed SECONDS] [--days N]  minigame, timed play in the world, back to the world
   pause | resume | stop | restart | skip  --assignment ID [--student ID]
+  set-limit          --minutes N                             the class's daily quest time in the world (0: none)
 """;
 
     private static readonly string[] Controls = ["pause", "resume", "stop", "restart", "skip"];
@@ -91,6 +92,21 @@ Usage: Velmora.LocalService teacher COMMAND --service URL --username NAME --pass
             if (reply.Value<bool>("Success") == true)
             {
                 await output.WriteLineAsync("assignment " + reply["Data"]?["CreateAssignment"]?.Value<string>("Id")).ConfigureAwait(false);
+                return Done;
+            }
+        }
+        else if (command == "set-limit" && options.TryGetValue("minutes", out var minutesText))
+        {
+            if (!int.TryParse(minutesText, NumberStyles.None, CultureInfo.InvariantCulture, out var minutes))
+            {
+                await errors.WriteAsync(Usage).ConfigureAwait(false);
+                return BadArguments;
+            }
+
+            reply = await CallAsync(http, "/zentrel/teacher/set_playtime_limit", new JObject { ["Minutes"] = minutes }).ConfigureAwait(false);
+            if (reply.Value<bool>("Success") == true)
+            {
+                await output.WriteLineAsync("limit " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes a day").ConfigureAwait(false);
                 return Done;
             }
         }

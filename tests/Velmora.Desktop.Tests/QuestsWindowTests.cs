@@ -126,7 +126,9 @@ public sealed class QuestsWindowTests : GameWindowTest
         RealClick(screen.StartButton!.Object);
         Until(() => InScene(VelmoraScene.RuvaroDiviVived), "the town again for the timed play");
         Assert.True(System.Numerics.Vector3.Distance(stood, Qel.Avatar.LocalPlayer.GetSharedObject()!.Object.Xform.Position) < 0.5f, "The child is back where they stood.");
-        RealClick(Button("Affirmative"));
+        var go = Button("Affirmative");
+        Paced(15);
+        RealClick(go);
         Until(() => plays.Timed.Running && plays.TimerText is not null, "the countdown in the world");
         Paced(30);
         Shot("7-timed-in-world");

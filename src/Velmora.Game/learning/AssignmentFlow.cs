@@ -35,6 +35,8 @@ public static class AssignmentFlow
     public static readonly QuestMessage TeacherRestarted = new("Restarted", "Your teacher restarted the assignment.");
     public static readonly QuestMessage TeacherNotFound = new("Oops...", "Your selected teacher was not found.");
     public static readonly QuestMessage AssignmentEnded = new("Assignment Ended", "This assignment has ended.");
+    public static readonly QuestMessage PlayWithoutTeacher = new("Play Without Teacher?", "Are you sure you want to play without a teacher? You can select a teacher later from the Learning Menu.");
+    public static readonly QuestMessage RemoveTeacher = new("Remove Teacher?", "Are you sure you want to remove this teacher?\n\nYou can add them back using their teacher code.");
     public static readonly QuestMessage NotInGroup = new("Oops...", "The assignment is not available or you are not in the group it is assigned to.");
 
     /// <summary>

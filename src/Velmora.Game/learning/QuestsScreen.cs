@@ -25,6 +25,8 @@ public sealed class QuestsScreen : Component
     public const int CardDrawOrder = 152;
 
     private readonly List<UiButton> _buttons = [];
+    private readonly List<UiButton> _options = [];
+    private readonly List<UiButton> _removes = [];
     private SceneObject? _panel;
     private SceneObject? _body;
     private UiLabel? _title;
@@ -50,6 +52,14 @@ public sealed class QuestsScreen : Component
     public UiButton? StartButton { get; private set; }
 
     public UiTextField? CodeField => _code;
+
+    /// <summary>Shown on the teacher list while the child has no teacher.</summary>
+    public UiButton? PlayWithoutTeacherButton { get; private set; }
+
+    /// <summary>Each teacher card's options button, which shows its remove button.</summary>
+    public IReadOnlyList<UiButton> OptionButtons => _options;
+
+    public IReadOnlyList<UiButton> RemoveButtons => _removes;
 
     /// <summary>The buttons of the list shown now (teachers or assignments), in order.</summary>
     public IReadOnlyList<UiButton> ListButtons => _buttons;
@@ -174,6 +184,9 @@ public sealed class QuestsScreen : Component
     private void Clear(string title, bool back)
     {
         _buttons.Clear();
+        _options.Clear();
+        _removes.Clear();
+        PlayWithoutTeacherButton = null;
         _code = null;
         _codeError = null;
         JoinButton = null;
@@ -194,6 +207,16 @@ public sealed class QuestsScreen : Component
         if (_body is null) return;
         ShellArt.Text(ShellArt.Centered(_body, name, 0, y, width, size + 16), text, size, colour ?? ShellArt.Ink);
         Showing += "\n" + text;
+    }
+
+    /// <summary>The step pictures the timeline shows now, in order.</summary>
+    public List<string> StepPicturesShown { get; } = [];
+
+    private void Picture(SceneObject parent, string name, string kind, float x, float y, float size)
+    {
+        var image = ShellArt.Centered(parent, name, x, y, size, size).Add<UiImage>();
+        image.Sprite = new Sprite(Plays.Picture(kind));
+        image.HitTarget = false;
     }
 
     private void Failed(string error)
@@ -239,14 +262,39 @@ public sealed class QuestsScreen : Component
 
         _skipOneTeacher = false;
         var y = 170f;
-        if (teachers.Count == 0) Line("None", "Ask your teacher for their class code, then type it here.", 150, 30);
+        if (teachers.Count == 0)
+        {
+            Line("None", "Ask your teacher for their class code, then type it here.", 170, 30);
+            // No teacher yet: the child may go and play, and join one later.
+            var (alone, _) = ShellArt.Button(ShellArt.Centered(body, "Play without teacher", 0, 60, 460, 84), "Play without a teacher", ShellArt.Sky);
+            alone.Clicked += () => PopupManager.Of(Object.Host)?.ShowConfirmation(AssignmentFlow.PlayWithoutTeacher.Title, AssignmentFlow.PlayWithoutTeacher.Body, PlayWithoutTeacher, null, launchFromMouse: false);
+            PlayWithoutTeacherButton = alone;
+        }
+
         foreach (var teacher in teachers)
         {
-            var box = ShellArt.Centered(body, "Teacher " + teacher.Id, 0, y, 700, 84);
+            var box = ShellArt.Centered(body, "Teacher " + teacher.Id, -55, y, 590, 84);
             var count = AssignmentTexts.AssignmentCount(teacher.User?.JoinableCount, false);
             var (button, _) = ShellArt.Button(box, teacher.GetName.Trim() + "   \u2605 " + count, ShellArt.Sea);
             button.Clicked += () => ChooseTeacher(teacher);
             _buttons.Add(button);
+            // The remove button waits behind the options button, so a stray tap removes nobody.
+            var (options, _) = ShellArt.Button(ShellArt.Centered(body, "Options " + teacher.Id, 300, y, 90, 84), "\u2026", ShellArt.Shade);
+            var (remove, _) = ShellArt.Button(ShellArt.Centered(body, "Remove " + teacher.Id, 300, y, 150, 84), "Remove", ShellArt.Berry);
+            remove.Object.SetActive(false);
+            options.Clicked += () =>
+            {
+                options.Object.SetActive(false);
+                remove.Object.SetActive(true);
+            };
+            var code = teacher.Code;
+            remove.Clicked += () => PopupManager.Of(Object.Host)?.ShowConfirmation(AssignmentFlow.RemoveTeacher.Title, AssignmentFlow.RemoveTeacher.Body, () => LeaveTeacher(teacher.Id, code), () =>
+            {
+                remove.Object.SetActive(false);
+                options.Object.SetActive(true);
+            }, launchFromMouse: false);
+            _options.Add(options);
+            _removes.Add(remove);
             Showing += "\n" + teacher.GetName.Trim() + " " + count;
             y -= 100;
         }
@@ -296,6 +344,30 @@ public sealed class QuestsScreen : Component
             SetCodeError(AssignmentTexts.JoinError(error));
             join.Interactable = true;
         });
+    }
+
+    // The child goes on without a teacher: nothing of one is kept, and the card closes.
+    private void PlayWithoutTeacher()
+    {
+        Plays.SelectedTeacherId = null;
+        Plays.CurrentAssignmentId = null;
+        Close();
+    }
+
+    // The service ends the link to the teacher; the list then shows the teachers left.
+    private void LeaveTeacher(string? teacherId, string? code)
+    {
+        if (string.IsNullOrEmpty(code)) return;
+        Calls.LeaveTeacher(code, new ReferenceCallback<JObject?>(this, _ =>
+        {
+            if (Plays.SelectedTeacherId == teacherId)
+            {
+                Plays.SelectedTeacherId = null;
+                Plays.CurrentAssignmentId = null;
+            }
+
+            ShowTeachers();
+        }), error => Log.Warning("[AssignmentTeacherDisplay] The teacher could not be removed: " + error));
     }
 
     private void SetCodeError(string text)
@@ -348,7 +420,8 @@ public sealed class QuestsScreen : Component
         {
             var card = ShellArt.Centered(body, "Assignment " + assignment.Id, x, -20, 270, 400);
             ShellArt.Card(card, Color.White, assignment.OwnedBy == "DISTRICT" ? ShellArt.Sky : ShellArt.Sun, 4);
-            ShellArt.Text(ShellArt.Centered(card, "Banner", 0, 160, 240, 60), AssignmentTexts.Banner(assignment.OwnedBy).Replace('\n', ' '), 24, ShellArt.Berry);
+            Picture(card, "Picture", "quest", -88, 158, 64);
+            ShellArt.Text(ShellArt.Centered(card, "Banner", 30, 160, 180, 60), AssignmentTexts.Banner(assignment.OwnedBy).Replace('\n', ' '), 24, ShellArt.Berry);
             ShellArt.Text(ShellArt.Centered(card, "Name", 0, 90, 250, 80), assignment.Name ?? "Quest", 30, ShellArt.Ink, wrap: true);
             var (ends, tone) = AssignmentTexts.EndDate(assignment.EndTime, now);
             ShellArt.Text(ShellArt.Centered(card, "Ends", 0, 10, 250, 40), ends, 24, tone == EndDateTone.Soon ? ShellArt.Berry : ShellArt.Ink);
@@ -465,6 +538,7 @@ public sealed class QuestsScreen : Component
         Clear(timeline.Title, back: true);
         if (_body is not { } body) return;
         Line("Name", _assignmentName ?? timeline.Play.Name ?? "", 190, 34);
+        StepPicturesShown.Clear();
         var steps = timeline.Steps;
         var x = -(steps.Count - 1) * 75f;
         foreach (var step in steps)
@@ -474,7 +548,8 @@ public sealed class QuestsScreen : Component
             var icon = ShellArt.Centered(body, "Step " + step?.Id, x, 70, size, size);
             var done = step?.Completed == true;
             ShellArt.Card(icon, done ? ShellArt.Leaf : current ? ShellArt.Sun : Color.White, current ? ShellArt.Berry : ShellArt.Shade, current ? 6 : 3, size / 2);
-            var word = AssignmentTimeline.IconOf(step) switch
+            var kind = AssignmentTimeline.IconOf(step);
+            var word = kind switch
             {
                 "game" => "Game",
                 "video" => "Video",
@@ -484,9 +559,12 @@ public sealed class QuestsScreen : Component
                 "timed" => "Play",
                 _ => "Step",
             };
-            ShellArt.Text(icon, done ? "Done" : word, current ? 30 : 24, done ? Color.White : ShellArt.Ink);
+            // The picture first; the word (and a timed step's length) under it for the readers.
+            Picture(icon, "Picture", done ? "done" : kind, 0, 0, size * 0.72f);
             var small = AssignmentTimeline.IconTextOf(step);
-            if (small.Length > 0) ShellArt.Text(ShellArt.Centered(body, "Step text " + step?.Id, x, 70 - size / 2 - 20, 140, 30), small, 22, ShellArt.Ink);
+            var under = done ? "Done" : small.Length > 0 ? word + " " + small : word;
+            ShellArt.Text(ShellArt.Centered(body, "Step text " + step?.Id, x, 70 - size / 2 - 22, 150, 32), under, 22, ShellArt.Ink);
+            StepPicturesShown.Add(done ? "done" : kind);
             x += 150;
         }
 

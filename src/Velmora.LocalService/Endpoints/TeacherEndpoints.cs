@@ -58,12 +58,14 @@ internal static class TeacherEndpoints
 
         router.Map("/zentrel/assignment/leave_teacher", true, call =>
         {
+            // Only a teacher of this child's can be left; anything else is said, never reported as done.
             var code = call.BodyObject().GetValue("TeacherCode", StringComparison.OrdinalIgnoreCase)?.ToString().Trim().ToUpperInvariant();
-            if (!string.IsNullOrEmpty(code) && store.FindAccountByBuddyCode(code) is { Role: TeacherRole } teacher)
+            if (string.IsNullOrEmpty(code) || store.FindAccountByBuddyCode(code) is not { Role: TeacherRole } teacher || !store.TeachersOf(call.UserId).Contains(teacher.Id))
             {
-                store.LeaveTeacher(call.UserId, teacher.Id);
+                return ServiceReply.Refuse("teacher_code_not_found", "No teacher of this player's has that code");
             }
 
+            store.LeaveTeacher(call.UserId, teacher.Id);
             return ServiceReply.Ok(new JObject());
         });
 
