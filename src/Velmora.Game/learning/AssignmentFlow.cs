@@ -90,6 +90,18 @@ public static class AssignmentFlow
     /// <summary>With neither assignments nor the camp the close button pulses, to show the way on.</summary>
     public static bool ClosePulses(int assignments, string? campInstructorId) => assignments == 0 && string.IsNullOrEmpty(campInstructorId);
 
+    /// <summary>
+    /// The play-time limit view's words: the teacher's daily minutes when the service's message
+    /// names them ("Today's 20 minutes of quest time are played"), else the same without a number.
+    /// </summary>
+    public static string LimitText(string? message)
+    {
+        var match = message is null ? null : System.Text.RegularExpressions.Regex.Match(message, @"\b(\d{1,4}) minutes?\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(50));
+        return match is { Success: true } && int.TryParse(match.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var minutes)
+            ? string.Format(CultureInfo.InvariantCulture, "You played your {0} {1} of quests today. Come back tomorrow!", minutes, minutes == 1 ? "minute" : "minutes")
+            : "You played all your quest time today. Come back tomorrow!";
+    }
+
     /// <summary>The play-time limit refusal, in the error code or the message.</summary>
     public static bool IsPlaytimeLimit(string? error, string? message) =>
         message == "playtime_limit_exceeded" || (error?.Contains("playtime_limit_exceeded", StringComparison.Ordinal) ?? false);

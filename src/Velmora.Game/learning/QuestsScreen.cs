@@ -187,6 +187,7 @@ public sealed class QuestsScreen : Component
         _options.Clear();
         _removes.Clear();
         PlayWithoutTeacherButton = null;
+        LimitButtons = [];
         _code = null;
         _codeError = null;
         JoinButton = null;
@@ -523,14 +524,35 @@ public sealed class QuestsScreen : Component
         {
             if (AssignmentFlow.IsPlaytimeLimit(error, message))
             {
-                Clear("Quest", back: true);
-                Line("Limit", "You have played enough quests for now. Come back later!", 0, 32);
+                ShowPlaytimeLimit(AssignmentFlow.LimitText(message));
                 return;
             }
 
             Failed(error);
         });
     }
+
+    // The day's quest time is played: a clock, the teacher's limit, and two ways on.
+    private void ShowPlaytimeLimit(string text)
+    {
+        Clear("Time for a break!", back: false);
+        if (_body is not { } body) return;
+        Picture(body, "Picture", "timed", 0, 130, 130);
+        Line("Limit", text, 10, 30);
+        var (back, _) = ShellArt.Button(ShellArt.Centered(body, "Back to quests", -180, -150, 320, 84), "Back to quests", ShellArt.Sea);
+        back.Clicked += () =>
+        {
+            Plays.CurrentAssignmentId = null;
+            if (Plays.SelectedTeacherId is { } teacher) ShowAssignments(teacher);
+            else ShowTeachers();
+        };
+        var (world, _) = ShellArt.Button(ShellArt.Centered(body, "Play in Velmora", 180, -150, 320, 84), "Play in Velmora", ShellArt.Leaf);
+        world.Clicked += Close;
+        LimitButtons = [back, world];
+    }
+
+    /// <summary>The play-time limit view's two buttons (back to the quests, into the world), while it shows.</summary>
+    public IReadOnlyList<UiButton> LimitButtons { get; private set; } = [];
 
     private void FillTimeline(string assignmentId, AssignmentTimeline timeline)
     {

@@ -244,7 +244,7 @@ internal sealed class AssignmentEndpoints
         return ServiceReply.Ok(new AssignmentsResponse
         {
             ListTeachers = new TeacherList { Entries = [entry], PageNumber = 1, PageSize = 1, TotalEntries = 1, TotalPages = 1 },
-            ListFocusAreas = new FocusAreaList { Entries = [], PageNumber = 1 },
+            ListFocusAreas = TeacherEndpoints.FocusAreasOf(_store, [teacherId]),
             ListFluencyFocuses = new FluencyInstructorList { Entries = [], PageNumber = 1 },
         });
     }

@@ -79,6 +79,16 @@ public sealed class AssignmentFlowTests
     }
 
     [Theory]
+    [InlineData("Today's 20 minutes of quest time are played", "You played your 20 minutes of quests today. Come back tomorrow!")]
+    [InlineData("Today's 1 minutes of quest time are played", "You played your 1 minute of quests today. Come back tomorrow!")]
+    [InlineData("playtime_limit_exceeded", "You played all your quest time today. Come back tomorrow!")]
+    [InlineData(null, "You played all your quest time today. Come back tomorrow!")]
+    public void The_limit_view_names_the_teachers_daily_minutes_when_the_service_gives_them(string? message, string text)
+    {
+        Assert.Equal(text, AssignmentFlow.LimitText(message));
+    }
+
+    [Theory]
     [InlineData(true, true, VelmoraScene.AcademyIntro)]
     [InlineData(true, false, VelmoraScene.AssignmentPlayScene)]
     [InlineData(false, true, VelmoraScene.AssignmentPlayScene)]
