@@ -7,6 +7,16 @@ namespace Qel.Assignments;
 /// <summary>A titled message of the quests screen.</summary>
 public sealed record QuestMessage(string Title, string Body);
 
+/// <summary>The maths-or-science question's answers.</summary>
+public enum QuestTopic
+{
+    MATH = 0,
+    SCIENCE = 1,
+}
+
+/// <summary>What choosing a teacher does with their focus areas: ask maths or science, or take this focus (none at all for no focus).</summary>
+public sealed record FocusChoice(bool AskSubject, FocusArea? Focus);
+
 /// <summary>What a reload of an assignment's timeline found.</summary>
 public enum ReloadKind
 {
@@ -82,6 +92,35 @@ public static class AssignmentFlow
         return startupFlow
             ? new ReloadOutcome(ReloadKind.NotInGroup, null, "You are not in the group this assignment is assigned to.", NotInGroup)
             : new ReloadOutcome(ReloadKind.NotFound, null, "Could not reload activity timeline for assignment " + assignmentId, CloseWithError);
+    }
+
+    /// <summary>A teacher's focus areas among the teacher list's.</summary>
+    public static IReadOnlyList<FocusArea> FocusAreasOf(AssignmentsResponse? data, string? teacherUserId) =>
+        string.IsNullOrEmpty(teacherUserId) ? [] : (data?.ListFocusAreas?.Entries ?? []).Where(a => a is not null && a.TeacherUserId == teacherUserId).ToList();
+
+    private static string? SubjectOf(FocusArea area) => area.LearningObjective?.Subject?.SubjectArea?.ToLowerInvariant();
+
+    /// <summary>The focus areas reach over more than one subject area.</summary>
+    public static bool SpansSubjects(IReadOnlyList<FocusArea> areas) => areas.Select(SubjectOf).Distinct(StringComparer.Ordinal).Skip(1).Any();
+
+    /// <summary>
+    /// On choosing a teacher: with focus areas over several subjects and no open assignment the
+    /// child is asked maths or science; with several subjects and assignments to play, no focus;
+    /// within one subject, one of the teacher's areas at random (none without any).
+    /// </summary>
+    public static FocusChoice ChooseFocus(IReadOnlyList<FocusArea> areas, bool teacherHasOpenAssignments, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(areas);
+        ArgumentNullException.ThrowIfNull(random);
+        if (SpansSubjects(areas)) return new FocusChoice(!teacherHasOpenAssignments, null);
+        return new FocusChoice(false, areas.Count == 0 ? null : areas[random.Next(areas.Count)]);
+    }
+
+    /// <summary>The first focus area whose subject area is the answer ("math" or "science", in any letter case), or none.</summary>
+    public static FocusArea? FocusFor(IReadOnlyList<FocusArea> areas, QuestTopic topic)
+    {
+        var wanted = topic.ToString().ToLowerInvariant();
+        return areas.FirstOrDefault(a => SubjectOf(a) == wanted);
     }
 
     /// <summary>A child at start-up must choose a teacher (or play without one): the close button is hidden there only.</summary>

@@ -37,6 +37,9 @@ public sealed class AssignmentPlays : LastingSingleton<AssignmentPlays>
     /// <summary>The teacher whose assignments the child last looked at.</summary>
     public string? SelectedTeacherId { get; set; }
 
+    /// <summary>The teacher's focus area the child plays the world with, if any.</summary>
+    public Qel.Zentrel.Models.Assignments.FocusArea? FocusArea { get; set; }
+
     /// <summary>Where the child stood in the world before the quests' scenes, to go back to when the card closes.</summary>
     public AssignmentRestorePoint? RestorePoint { get; set; }
 
@@ -85,6 +88,7 @@ public sealed class AssignmentPlays : LastingSingleton<AssignmentPlays>
         _timed?.EndWithSession();
         CurrentAssignmentId = null;
         SelectedTeacherId = null;
+        FocusArea = null;
         RestorePoint = null;
         OnExit = null;
     }

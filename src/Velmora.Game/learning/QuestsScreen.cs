@@ -187,6 +187,8 @@ public sealed class QuestsScreen : Component
         _options.Clear();
         _removes.Clear();
         PlayWithoutTeacherButton = null;
+        SubjectButtons = [];
+        PlayInWorldButton = null;
         LimitButtons = [];
         _code = null;
         _codeError = null;
@@ -352,6 +354,7 @@ public sealed class QuestsScreen : Component
     {
         Plays.SelectedTeacherId = null;
         Plays.CurrentAssignmentId = null;
+        Plays.FocusArea = null;
         Close();
     }
 
@@ -365,6 +368,7 @@ public sealed class QuestsScreen : Component
             {
                 Plays.SelectedTeacherId = null;
                 Plays.CurrentAssignmentId = null;
+                Plays.FocusArea = null;
             }
 
             ShowTeachers();
@@ -379,10 +383,64 @@ public sealed class QuestsScreen : Component
 
     private void ChooseTeacher(Teacher teacher)
     {
-        if (teacher.Id is not { } id) return;
+        if (teacher.Id is null) return;
+        // A teacher who set focus areas over maths and science, and no quest to play now, lets the
+        // child choose which to practise in the world.
+        var areas = AssignmentFlow.FocusAreasOf(_teachers, teacher.User?.Id);
+        var open = (teacher.User?.CreatedAssignments ?? []).Any(a => a is not null && !a.IsComplete());
+        var choice = AssignmentFlow.ChooseFocus(areas, open, new Random(unchecked((int)Object.Host.Random.NextUInt())));
+        if (!choice.AskSubject)
+        {
+            SelectTeacher(teacher, choice.Focus);
+            return;
+        }
+
+        AskSubject(topic =>
+        {
+            if (AssignmentFlow.FocusFor(areas, topic) is { } focus) SelectTeacher(teacher, focus);
+            else FillTeachers();
+        });
+    }
+
+    private void SelectTeacher(Teacher teacher, FocusArea? focus)
+    {
+        var id = teacher.Id!;
         Plays.SelectedTeacherId = id;
+        UseFocus(teacher.User?.Id, focus);
         _teacherName = teacher.GetName.Trim();
         ShowAssignments(id);
+    }
+
+    // The focus the child plays the world with; the service's progression follows its subject.
+    private void UseFocus(string? teacherUserId, FocusArea? focus)
+    {
+        Plays.FocusArea = focus;
+        if (focus?.LearningObjective?.Subject?.SubjectArea is not { } subject) return;
+        long? teacher = long.TryParse(teacherUserId, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : null;
+        Calls.SetFocusMode(teacher, subject.ToLowerInvariant(), new ReferenceCallback<SetAssignmentProgressionModeResponse?>(Plays, _ => Log.Info("[AssignmentDisplay] Focus on " + subject)),
+            error => Log.Warning("[AssignmentDisplay] The focus could not be set: " + error));
+    }
+
+    /// <summary>The maths and science buttons while the question shows.</summary>
+    public IReadOnlyList<UiButton> SubjectButtons { get; private set; } = [];
+
+    // Two big pictures: sums for maths, a flask for science.
+    private void AskSubject(Action<QuestTopic> chosen)
+    {
+        Clear("Maths or science?", back: false);
+        if (_body is not { } body) return;
+        var buttons = new List<UiButton>();
+        foreach (var (topic, kind, word, x) in new[] { (QuestTopic.MATH, "math", "Maths", -180f), (QuestTopic.SCIENCE, "science", "Science", 180f) })
+        {
+            var box = ShellArt.Centered(body, word, x, -10, 300, 320);
+            var (button, caption) = ShellArt.Button(box, word, kind == "math" ? ShellArt.Sky : ShellArt.Leaf);
+            caption.Object.Get<UiRect>()!.Insets(0, 230, 0, 0);
+            Picture(box, "Picture", kind, 0, 40, 200);
+            button.Clicked += () => chosen(topic);
+            buttons.Add(button);
+        }
+
+        SubjectButtons = buttons;
     }
 
     // ---- assignments ----
@@ -400,11 +458,14 @@ public sealed class QuestsScreen : Component
             if (teacher is null) return;
             _teacherName ??= teacher.GetName.Trim();
             var campInstructor = (response?.ListFluencyFocuses?.Entries ?? []).Any(f => f?.InstructorUser?.Id == teacher.User?.Id) ? teacher.User?.Id : null;
-            FillAssignments(teacher.User?.CreatedAssignments ?? [], campInstructor);
+            FillAssignments(teacher.User?.CreatedAssignments ?? [], campInstructor, AssignmentFlow.FocusAreasOf(response, teacher.User?.Id));
         }), Failed);
     }
 
-    private void FillAssignments(Assignment[] assignments, string? campInstructor)
+    /// <summary>The assignment list's way to play in the world with the teacher's focus, while it shows.</summary>
+    public UiButton? PlayInWorldButton { get; private set; }
+
+    private void FillAssignments(Assignment[] assignments, string? campInstructor, IReadOnlyList<FocusArea> focusAreas)
     {
         Clear(AssignmentTexts.PanelTitle(_teacherName), back: true);
         if (_body is not { } body) return;
@@ -443,11 +504,35 @@ public sealed class QuestsScreen : Component
             x += 290;
         }
 
+        var (playShown, playText) = AssignmentTexts.PlayInWorld(shown, focusAreas.Count > 0, campInstructor is not null);
         if (campInstructor is not null)
         {
-            var (camp, _) = ShellArt.Button(ShellArt.Centered(body, "Camp card", 0, -250, 320, 72), "Maths camp", ShellArt.Sun);
+            var (camp, _) = ShellArt.Button(ShellArt.Centered(body, "Camp card", playShown ? -190 : 0, -250, 320, 72), "Maths camp", ShellArt.Sun);
             camp.Clicked += () => EnterCamp(campInstructor);
         }
+
+        if (playShown)
+        {
+            var (play, _) = ShellArt.Button(ShellArt.Centered(body, "Play in the world", campInstructor is null ? 0 : 190, -250, 420, 72), playText, ShellArt.Sky);
+            play.Clicked += () => PlayWithFocus(focusAreas);
+            PlayInWorldButton = play;
+        }
+    }
+
+    // Into the world with the teacher's focus: over two subjects the child picks one first.
+    private void PlayWithFocus(IReadOnlyList<FocusArea> areas)
+    {
+        if (!AssignmentFlow.SpansSubjects(areas))
+        {
+            Close();
+            return;
+        }
+
+        AskSubject(topic =>
+        {
+            if (AssignmentFlow.FocusFor(areas, topic) is { } focus) UseFocus(focus.TeacherUserId, focus);
+            Close();
+        });
     }
 
     // The teacher runs the child's maths camp: the service is told, then the camp opens.

@@ -8,7 +8,7 @@ namespace Qel.Assignments;
 /// The pictures of a quest's steps, drawn in code in the style of the item icons (a big simple
 /// shape in the kind's colour, outlined, on a pale rounded tile): a game pad for a game, a play
 /// sign for a video, a pencil for a quiz, a clock for time in the world, a gift for a prize, a
-/// house for the way home, a tick for a step done and a star for a quest, so a child who cannot
+/// house for the way home, a tick for a step done and a star for a quest, sums for maths and a flask for science, so a child who cannot
 /// yet read the words still sees what comes.
 /// </summary>
 public static class StepPictures
@@ -26,6 +26,8 @@ public static class StepPictures
         "exit" => Color.FromHex("#8A5A3C"),
         "done" => Color.FromHex("#3F9E5A"),
         "quest" => Color.FromHex("#E0A21F"),
+        "math" => Color.FromHex("#2E8BC9"),
+        "science" => Color.FromHex("#3F9E5A"),
         _ => Color.FromHex("#8E9BB0"),
     };
 
@@ -43,6 +45,8 @@ public static class StepPictures
         "exit" => House,
         "done" => Tick,
         "quest" => Star,
+        "math" => Sums,
+        "science" => Flask,
         _ => p => Circle(p, 0.3f),
     };
 
@@ -107,6 +111,14 @@ public static class StepPictures
         var door = Box(p - new Vector2(0, -0.37f), new Vector2(0.1f, 0.18f));
         return MathF.Max(MathF.Min(walls, roof), -door);
     }
+
+    // A big plus over a minus: sums.
+    private static float Sums(Vector2 p) =>
+        MathF.Min(MathF.Min(Box(p - new Vector2(0, 0.18f), new Vector2(0.36f, 0.09f)), Box(p - new Vector2(0, 0.18f), new Vector2(0.09f, 0.36f))), Box(p - new Vector2(0, -0.46f), new Vector2(0.36f, 0.09f)));
+
+    // A round flask with its neck.
+    private static float Flask(Vector2 p) =>
+        MathF.Min(Circle(p - new Vector2(0, -0.2f), 0.4f), Box(p - new Vector2(0, 0.32f), new Vector2(0.13f, 0.3f)));
 
     private static float Tick(Vector2 p) =>
         MathF.Min(Segment(p, new Vector2(-0.46f, 0.02f), new Vector2(-0.14f, -0.32f), 0.11f), Segment(p, new Vector2(-0.14f, -0.32f), new Vector2(0.5f, 0.4f), 0.11f));

@@ -88,6 +88,26 @@ public sealed class AssignmentFlowTests
         Assert.Equal(text, AssignmentFlow.LimitText(message));
     }
 
+    private static FocusArea Area(string id, string subject) => new() { Id = id, TeacherUserId = "9", LearningObjective = new FocusAreaLearningObjective { Subject = new Subject { SubjectArea = subject } } };
+
+    [Fact]
+    public void Focus_areas_over_two_subjects_ask_maths_or_science_only_without_open_quests_and_one_subject_picks_an_area()
+    {
+        FocusArea[] both = [Area("m", "Math"), Area("s", "science")];
+        FocusArea[] maths = [Area("m1", "math"), Area("m2", "MATH")];
+
+        Assert.Equal(new FocusChoice(true, null), AssignmentFlow.ChooseFocus(both, teacherHasOpenAssignments: false, new Random(1)));
+        Assert.Equal(new FocusChoice(false, null), AssignmentFlow.ChooseFocus(both, teacherHasOpenAssignments: true, new Random(1)));
+        Assert.Equal(new FocusChoice(false, null), AssignmentFlow.ChooseFocus([], teacherHasOpenAssignments: false, new Random(1)));
+        var picked = Enumerable.Range(0, 40).Select(seed => AssignmentFlow.ChooseFocus(maths, false, new Random(seed))).ToList();
+        Assert.All(picked, c => Assert.False(c.AskSubject));
+        Assert.Equal(["m1", "m2"], picked.Select(c => c.Focus!.Id).Distinct().Order());
+        Assert.Equal("m", AssignmentFlow.FocusFor(both, QuestTopic.MATH)?.Id);
+        Assert.Equal("s", AssignmentFlow.FocusFor(both, QuestTopic.SCIENCE)?.Id);
+        Assert.Null(AssignmentFlow.FocusFor(maths, QuestTopic.SCIENCE));
+        Assert.Equal(["m1", "m2"], AssignmentFlow.FocusAreasOf(new AssignmentsResponse { ListFocusAreas = new FocusAreaList { Entries = [.. maths, new FocusArea { Id = "x", TeacherUserId = "8" }, null!] } }, "9").Select(a => a.Id));
+    }
+
     [Theory]
     [InlineData(true, true, VelmoraScene.AcademyIntro)]
     [InlineData(true, false, VelmoraScene.AssignmentPlayScene)]

@@ -133,6 +133,24 @@ public sealed class TeacherClassTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_teachers_focus_areas_reach_their_students_lists_and_only_known_subjects_once_each_are_taken()
+    {
+        var teacherId = (await Join(_student, _code)).Data!["joinTeacher"]!.Value<string>("Id")!;
+        var (unknown, _) = await Command("set-focus", "--username", "ms.bee", "--password", "hive keeper", "--subjects", "math,art");
+        var (twice, _) = await Command("set-focus", "--username", "ms.bee", "--password", "hive keeper", "--subjects", "math,math");
+        var byStudent = await _student.PostAsync("/zentrel/teacher/set_focus_areas", new { SubjectAreas = new[] { "math" } });
+        var (set, _) = await Command("set-focus", "--username", "ms.bee", "--password", "hive keeper", "--subjects", "Math, science");
+        var list = (await _student.PostAsync("/zentrel/assignment/get_teacher_list", new { IncludeSelf = false })).Data!["ListFocusAreas"]!["Entries"]!;
+        var own = (await _student.PostAsync("/zentrel/assignment/get_teacher_assignments", new { TeacherIds = new[] { teacherId } })).Data!["ListFocusAreas"]!["Entries"]!;
+
+        Assert.Equal([TeacherCommand.Refused, TeacherCommand.Refused, TeacherCommand.Done], new[] { unknown, twice, set });
+        Assert.Equal("not_allowed", byStudent.Error);
+        Assert.Equal(["math", "science"], list.Select(a => a["LearningObjective"]!["Subject"]!.Value<string>("SubjectArea")!));
+        Assert.All(list, a => Assert.Equal(teacherId, a.Value<string>("TeacherUserId")));
+        Assert.Equal(list.ToString(), own.ToString());
+    }
+
+    [Fact]
     public async Task The_teachers_stop_reaches_the_childs_page_once_as_a_new_revision()
     {
         await Join(_student, _code);

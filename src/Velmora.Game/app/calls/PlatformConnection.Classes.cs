@@ -49,6 +49,10 @@ public sealed partial class PlatformConnection
         public void AssignmentPlay(string assignmentId, ReferenceCallback<JObject?> reply, Action<string> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.AssignmentPlay(assignmentId, Svc(reply), TextFailure(fail)));
 
+        /// <summary>Sets the progression to the teacher's focus in <paramref name="subjectArea"/> ("math" or "science").</summary>
+        public void SetFocusMode(long? teacherUserId, string subjectArea, ReferenceCallback<SetAssignmentProgressionModeResponse?> reply, Action<string> onError) =>
+            CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.SetProgressionMode(teacherUserId, null, subjectArea, null, Svc(reply), TextFailure(fail)));
+
         public void SetProgressionMode(long? teacherUserId, long? assignmentId, bool? isMathTollard, ReferenceCallback<SetAssignmentProgressionModeResponse?> reply, Action<string> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.SetProgressionMode(teacherUserId, assignmentId, null, isMathTollard, Svc(reply), TextFailure(fail)));
 
