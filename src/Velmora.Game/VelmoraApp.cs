@@ -118,6 +118,8 @@ public static class VelmoraApp
         host.Services.Add<Qel.Duzaviz.IMountRig>(new Qel.Duzaviz.Battle.BattleMountRig());
         // Other players see the active squad the duzavizs encode.
         host.Services.Add<Qel.Velmora.Platform.IActiveSquadEncoder>(new Qel.Duzaviz.ActiveSquadEncoder());
+        // The teacher villager opens the quests card after a talk.
+        Qel.Villagers.TeacherQuestsHook.Of(host).Use(new Qel.Assignments.TeacherVillagerQuests());
         // Reward cards name and show what was won from the item and duzaviz catalogues.
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
         // The arena's trainers are dressed by the avatar kit and feel as the villagers do.

@@ -4,6 +4,7 @@ using Qel.Adventure;
 using Qel.App;
 using Qel.Core;
 using Qel.Velmora.Platform;
+using Qel.Zentrel.Models.Assignments;
 using Velmora.Engine;
 
 namespace Qel.Assignments;
@@ -35,14 +36,18 @@ public static class AssignmentSceneLoader
 
     /// <summary>
     /// Whether the start opens the quests: always for a teacher's link (a state or a teacher given);
-    /// for the plain start only when the child has a teacher, so a child with none is never held at
-    /// a code field before they have played at all.
+    /// for the plain start only when a teacher of the child's has a quest that has not ended, so a
+    /// child is held before the world only when there is something to play.
     /// </summary>
-    public static bool StartsWithQuests(GameHost host, AssignmentState state, string? teacherId) =>
-        StartsWithQuests(state, teacherId, PlatformConnection.ClassesOf(host).SessionTeacherCount);
+    public static bool StartsWithQuests(GameHost host, AssignmentState state, string? teacherId)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return StartsWithQuests(state, teacherId, PlatformConnection.ClassesOf(host).SessionAssignments, host.WallClock.GetUtcNow().UtcDateTime);
+    }
 
-    public static bool StartsWithQuests(AssignmentState state, string? teacherId, int teachers) =>
-        state != AssignmentState.NONE || !string.IsNullOrEmpty(teacherId) || teachers > 0;
+    public static bool StartsWithQuests(AssignmentState state, string? teacherId, AssignmentsResponse? session, DateTime nowUtc) =>
+        state != AssignmentState.NONE || !string.IsNullOrEmpty(teacherId)
+        || (session?.ListTeachers?.Entries ?? []).Any(t => (t?.User?.CreatedAssignments ?? []).Any(a => a is not null && !a.IsComplete() && (a.EndTime is not { } end || end > nowUtc)));
 
     /// <summary>The short form: the state, teacher and assignment worked out from the child's current choice.</summary>
     public static void LoadAssignmentScene(GameHost host, AssignmentState state, Action? onAssignmentExit, bool isStartup, Action? onCampSelected, QuestMessage? message = null)

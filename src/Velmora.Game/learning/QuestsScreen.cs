@@ -278,7 +278,9 @@ public sealed class QuestsScreen : Component
         {
             var box = ShellArt.Centered(body, "Teacher " + teacher.Id, -55, y, 590, 84);
             var count = AssignmentTexts.AssignmentCount(teacher.User?.JoinableCount, false);
-            var (button, _) = ShellArt.Button(box, teacher.GetName.Trim() + "   \u2605 " + count, ShellArt.Sea);
+            // The teacher's name, and their quests counted beside a star.
+            var (button, _) = ShellArt.Button(box, teacher.GetName.Trim() + "      " + count, ShellArt.Sea);
+            Picture(box, "Star", "quest", 200, 0, 56);
             button.Clicked += () => ChooseTeacher(teacher);
             _buttons.Add(button);
             // The remove button waits behind the options button, so a stray tap removes nobody.
@@ -571,8 +573,7 @@ public sealed class QuestsScreen : Component
         }
 
         // A link's start-up flow is told apart once: a later reload is an ordinary one.
-        var startupFlow = PlatformConnection.IsStartupAssignmentFlow;
-        PlatformConnection.IsStartupAssignmentFlow = false;
+        var startupFlow = Calls.TakeStartupAssignmentFlow();
         Calls.TeacherAssignments(teacherId, new ReferenceCallback<JObject?>(this, reply =>
         {
             var outcome = AssignmentFlow.Reload(reply?.ToObject<AssignmentsResponse>(), assignmentId, Object.Host.WallClock.GetUtcNow().UtcDateTime, startupFlow);

@@ -119,13 +119,26 @@ public sealed class AssignmentFlowTests
     }
 
     [Theory]
-    [InlineData(AssignmentState.NONE, null, 0, false)]
-    [InlineData(AssignmentState.NONE, null, 1, true)]
-    [InlineData(AssignmentState.ASSIGNMENT_SELECTION, "7", 0, true)]
-    [InlineData(AssignmentState.ACTIVITY_RELOAD, "7", 0, true)]
-    public void The_start_opens_the_quests_for_a_link_or_a_child_with_a_teacher(AssignmentState state, string? teacher, int teachers, bool opens)
+    [InlineData(AssignmentState.NONE, null, null, false)]
+    [InlineData(AssignmentState.NONE, null, "none", false)]
+    [InlineData(AssignmentState.NONE, null, "ended", false)]
+    [InlineData(AssignmentState.NONE, null, "done", false)]
+    [InlineData(AssignmentState.NONE, null, "open", true)]
+    [InlineData(AssignmentState.NONE, null, "endless", true)]
+    [InlineData(AssignmentState.ASSIGNMENT_SELECTION, "7", null, true)]
+    [InlineData(AssignmentState.ACTIVITY_RELOAD, "7", "none", true)]
+    public void The_start_opens_the_quests_for_a_link_or_a_teachers_quest_still_to_play(AssignmentState state, string? teacher, string? quests, bool opens)
     {
-        Assert.Equal(opens, AssignmentSceneLoader.StartsWithQuests(state, teacher, teachers));
+        Assignment[] assignments = quests switch
+        {
+            "ended" => [new() { EndTime = Now.AddSeconds(-1) }],
+            "done" => [new() { EndTime = Now.AddDays(3), PlayerAssignments = [new PlayerAssignment { EndTime = Now.AddDays(-1) }] }],
+            "open" => [new() { EndTime = Now.AddSeconds(-1) }, new() { EndTime = Now.AddDays(3) }],
+            "endless" => [new()],
+            _ => [],
+        };
+        var session = quests is null ? null : new AssignmentsResponse { ListTeachers = new TeacherList { Entries = [new Teacher { User = new TeacherUser { CreatedAssignments = assignments } }] } };
+        Assert.Equal(opens, AssignmentSceneLoader.StartsWithQuests(state, teacher, session, Now));
     }
 
     [Theory]

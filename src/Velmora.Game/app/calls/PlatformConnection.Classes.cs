@@ -27,8 +27,17 @@ public sealed partial class PlatformConnection
                 ? source.Cookies.GetCookies(uri).Cast<System.Net.Cookie>().Where(c => !c.Expired).ToList()
                 : [];
 
-        /// <summary>How many teachers the session's assignment data lists (none before it came).</summary>
-        public int SessionTeacherCount => SideOf(_run).Api?.Store.AssignmentData?.ListTeachers?.Entries?.Count(t => t is not null) ?? 0;
+        /// <summary>Whether the start came by a teacher's link and no screen has told that start apart yet; telling it clears it.</summary>
+        public bool TakeStartupAssignmentFlow()
+        {
+            var state = SideOf(_run).State;
+            var was = state.IsStartupAssignmentFlow;
+            state.IsStartupAssignmentFlow = false;
+            return was;
+        }
+
+        /// <summary>The session's teachers with their assignments, as the start data gave them (none before it came).</summary>
+        public AssignmentsResponse? SessionAssignments => SideOf(_run).Api?.Store.AssignmentData;
 
         public void TeacherList(ReferenceCallback<JObject?> reply, Action<string> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.GetTeacherList(Svc(reply), TextFailure(fail)));
