@@ -280,7 +280,7 @@ public sealed class QuestsScreen : Component
             var count = AssignmentTexts.AssignmentCount(teacher.User?.JoinableCount, false);
             // The teacher's name, and their quests counted beside a star.
             var (button, _) = ShellArt.Button(box, teacher.GetName.Trim() + "      " + count, ShellArt.Sea);
-            Picture(box, "Star", "quest", 200, 0, 56);
+            Picture(box, "Star", "quest", 80, 0, 56);
             button.Clicked += () => ChooseTeacher(teacher);
             _buttons.Add(button);
             // The remove button waits behind the options button, so a stray tap removes nobody.
