@@ -25,14 +25,7 @@ public sealed class QuestsStartWindowTests : WorldWalkTest
         StartService(testMode: true, serviceContent: true);
     }
 
-    private void Teacher(params string[] args)
-    {
-        using var output = new StringWriter();
-        using var errors = new StringWriter();
-        var all = new List<string> { args[0], "--service", Service.BaseAddress };
-        all.AddRange(args.Skip(1));
-        Assert.True(TeacherCommand.RunAsync(all, output, errors).GetAwaiter().GetResult() == TeacherCommand.Done, "The teacher command " + args[0] + " failed: " + errors);
-    }
+    private void Teacher(params string[] args) => QuestsWindowTests.RunTeacher(Service.BaseAddress, args);
 
     [Fact]
     public void Start_up_opens_the_quests_then_a_focus_question_a_removed_teacher_and_the_days_quest_time_used_up()

@@ -29,11 +29,14 @@ public sealed class QuestsWindowTests : GameWindowTest
         StartService(testMode: true, serviceContent: true);
     }
 
-    private string Teacher(params string[] args)
+    private string Teacher(params string[] args) => RunTeacher(Service.BaseAddress, args);
+
+    /// <summary>Runs the service's teacher command against <paramref name="service"/> and gives what it printed.</summary>
+    internal static string RunTeacher(string service, params string[] args)
     {
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var all = new List<string> { args[0], "--service", Service.BaseAddress };
+        var all = new List<string> { args[0], "--service", service };
         all.AddRange(args.Skip(1));
         var code = TeacherCommand.RunAsync(all, output, errors).GetAwaiter().GetResult();
         Assert.True(code == TeacherCommand.Done, "The teacher command " + args[0] + " failed: " + errors);
@@ -125,7 +128,7 @@ public sealed class QuestsWindowTests : GameWindowTest
         // Timed play is in the world: back in the town where the child stood, the countdown starts.
         RealClick(screen.StartButton!.Object);
         Until(() => InScene(VelmoraScene.RuvaroDiviVived), "the town again for the timed play");
-        Assert.True(System.Numerics.Vector3.Distance(stood, Qel.Avatar.LocalPlayer.GetSharedObject()!.Object.Xform.Position) < 0.5f, "The child is back where they stood.");
+        Until(() => Qel.Avatar.LocalPlayer.GetSharedObject() is { } back && System.Numerics.Vector3.Distance(stood, back.Object.Xform.Position) < 0.5f, "the child back where they stood");
         var go = Button("Affirmative");
         Paced(15);
         RealClick(go);

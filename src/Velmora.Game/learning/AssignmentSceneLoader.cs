@@ -150,6 +150,7 @@ public static class AssignmentSceneLoader
             {
                 // The scene's spawner places the player first.
                 yield return null;
+                yield return null;
                 yield break;
             }
 
