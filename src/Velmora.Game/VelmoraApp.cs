@@ -62,6 +62,9 @@ public static class VelmoraApp
         (VelmoraScene.Academy, () => new BootTownScene(VelmoraScene.Academy)),
         (VelmoraScene.HouseInteriorScene, () => new BootTownScene(VelmoraScene.HouseInteriorScene)),
         (VelmoraScene.AcademyIntro, () => new AcademyIntroScene()),
+        // The teachers' quests: the quest room the card opens in, and the scene a quest's web step plays in.
+        (VelmoraScene.AssignmentPlayScene, () => new Qel.Assignments.QuestRoomScene()),
+        (VelmoraScene.AssignmentActivityPlayScene, () => new Qel.Web.WebActivityScene()),
         // The camp's bootstrap is loaded on top of the open scene; its manager picks the teacher and
         // lets the first activity choose between the welcome (typing step) and the camp site (rounds).
         (VelmoraScene.TollardBootstrap, () => new DelegateSceneBuilder(TollardScenes.BuildBootstrap)),
@@ -116,6 +119,8 @@ public static class VelmoraApp
         host.Services.Add<Qel.Duzaviz.IMountRig>(new Qel.Duzaviz.Battle.BattleMountRig());
         // Other players see the active squad the duzavizs encode.
         host.Services.Add<Qel.Velmora.Platform.IActiveSquadEncoder>(new Qel.Duzaviz.ActiveSquadEncoder());
+        // The teacher villager opens the quests card after a talk.
+        Qel.Villagers.TeacherQuestsHook.Of(host).Use(new Qel.Assignments.TeacherVillagerQuests());
         // Reward cards name and show what was won from the item and duzaviz catalogues.
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
         // The arena's trainers are dressed by the avatar kit and feel as the villagers do.
@@ -253,6 +258,14 @@ public static class VelmoraApp
         public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
 
         public override bool HasFinishedFtue() => FTUE_Variables.HasFinishedFtue();
+
+        // The start-up's quests: a child with a teacher (or come by a teacher's link) sees their
+        // quests first; one with none goes straight into the world, the Quests button a tap away.
+        public override void LoadAssignmentScene(AssignmentState state, Action onAssignmentExit, bool isStartup, string? teacherId, string? assignmentId, Action? onTollardAssignmentSelected)
+        {
+            if (!Qel.Assignments.AssignmentSceneLoader.StartsWithQuests(host, state, teacherId)) onAssignmentExit();
+            else Qel.Assignments.AssignmentSceneLoader.LoadAssignmentScene(host, state, onAssignmentExit, isStartup, teacherId, assignmentId, onTollardAssignmentSelected);
+        }
 
         // A player without a character makes one first, wherever the scene change was going.
         public override void EnterScene(VelmoraScene scene, string? spawnKey, Action? onSceneChanged)

@@ -24,6 +24,8 @@ Usage: Velmora.LocalService teacher COMMAND --service URL --username NAME --pass
   create-teacher     [--name "Ms Bee"]                       makes a teacher and prints its class code
   create-assignment  [--title NAME] [--timed SECONDS] [--days N]  minigame, timed play in the world, back to the world
   pause | resume | stop | restart | skip  --assignment ID [--student ID]
+  set-focus          --subjects math,science                 the subject areas the class focuses on
+  set-limit          --minutes N                             the class's daily quest time in the world (0: none)
 """;
 
     private static readonly string[] Controls = ["pause", "resume", "stop", "restart", "skip"];
@@ -91,6 +93,31 @@ Usage: Velmora.LocalService teacher COMMAND --service URL --username NAME --pass
             if (reply.Value<bool>("Success") == true)
             {
                 await output.WriteLineAsync("assignment " + reply["Data"]?["CreateAssignment"]?.Value<string>("Id")).ConfigureAwait(false);
+                return Done;
+            }
+        }
+        else if (command == "set-focus" && options.TryGetValue("subjects", out var subjects))
+        {
+            var names = new JArray(subjects.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            reply = await CallAsync(http, "/zentrel/teacher/set_focus_areas", new JObject { ["SubjectAreas"] = names }).ConfigureAwait(false);
+            if (reply.Value<bool>("Success") == true)
+            {
+                await output.WriteLineAsync("focus " + string.Join(",", names)).ConfigureAwait(false);
+                return Done;
+            }
+        }
+                else if (command == "set-limit" && options.TryGetValue("minutes", out var minutesText))
+        {
+            if (!int.TryParse(minutesText, NumberStyles.None, CultureInfo.InvariantCulture, out var minutes))
+            {
+                await errors.WriteAsync(Usage).ConfigureAwait(false);
+                return BadArguments;
+            }
+
+            reply = await CallAsync(http, "/zentrel/teacher/set_playtime_limit", new JObject { ["Minutes"] = minutes }).ConfigureAwait(false);
+            if (reply.Value<bool>("Success") == true)
+            {
+                await output.WriteLineAsync("limit " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes a day").ConfigureAwait(false);
                 return Done;
             }
         }

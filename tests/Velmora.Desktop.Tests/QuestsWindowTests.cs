@@ -29,11 +29,14 @@ public sealed class QuestsWindowTests : GameWindowTest
         StartService(testMode: true, serviceContent: true);
     }
 
-    private string Teacher(params string[] args)
+    private string Teacher(params string[] args) => RunTeacher(Service.BaseAddress, args);
+
+    /// <summary>Runs the service's teacher command against <paramref name="service"/> and gives what it printed.</summary>
+    internal static string RunTeacher(string service, params string[] args)
     {
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var all = new List<string> { args[0], "--service", Service.BaseAddress };
+        var all = new List<string> { args[0], "--service", service };
         all.AddRange(args.Skip(1));
         var code = TeacherCommand.RunAsync(all, output, errors).GetAwaiter().GetResult();
         Assert.True(code == TeacherCommand.Done, "The teacher command " + args[0] + " failed: " + errors);
@@ -57,6 +60,7 @@ public sealed class QuestsWindowTests : GameWindowTest
         Until(() => PlayerLevelController.Instance is { IsInitialized: true }, "the town ready");
         Paced(20);
 
+        QuestsScreen? Live() => QuestsScreen.Find(host);
         var screen = host.Scenes.FindAll<QuestsScreen>().Single();
         var open = screen.OpenButton!.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect;
         Assert.True(open.W >= 48 && open.H >= 48, $"The Quests button is {open.W} x {open.H} pixels.");
@@ -83,8 +87,11 @@ public sealed class QuestsWindowTests : GameWindowTest
         Paced(10);
         Shot("4-timeline");
         Assert.Equal("0 of 2 completed", screen.Timeline!.Progress);
+        var stood = Qel.Avatar.LocalPlayer.GetSharedObject()!.Object.Xform.Position;
         RealClick(screen.StartButton!.Object);
         var plays = AssignmentPlays.Of(host)!;
+        // The web step plays in a scene of its own, not over the town.
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.AssignmentActivityPlayScene, "the web step's own scene");
         Until(() => plays.Web.IsPlaying && plays.Web.Browser is not null, "the web play");
         var view = (ChromiumWebView)plays.Web.Browser!.View;
         for (var question = 0; question < 5 && plays.Web.IsPlaying; question++)
@@ -108,8 +115,9 @@ public sealed class QuestsWindowTests : GameWindowTest
             Until(() => !plays.Web.IsPlaying || InFrame(view, "return d.querySelector('.feedback.right, .feedback.wrong') ? 'graded' : '';") == "graded", "the service's grade");
         }
 
-        // The step is over: the card comes back on the timeline, now at the timed play.
-        Until(() => !plays.Web.IsPlaying && screen.IsOpen && screen.Timeline?.Start == StepStart.Timed && screen.StartButton is { Interactable: true }, "the timeline at the timed step");
+        // The step is over: the quest room opens on the timeline, now at the timed play.
+        Until(() => !plays.Web.IsPlaying && InScene(VelmoraScene.AssignmentPlayScene) && Live() is { IsOpen: true, Timeline.Start: StepStart.Timed, StartButton.Interactable: true }, "the quest room's timeline at the timed step");
+        screen = Live()!;
         Paced(10);
         Shot("6-timeline-timed");
         Assert.Equal("1 of 2 completed", screen.Timeline!.Progress);
@@ -117,8 +125,13 @@ public sealed class QuestsWindowTests : GameWindowTest
         Until(() => Service.Store.AwardTotal(PlatformConnection.GetUserId(), "assignment", null, "coins", null, gainsOnly: true) > 0, "the quest's coins through its play");
         Until(() => RewardPopup.ActiveIn(Host!).Count > 0, "the reward popup");
         ConfirmRewards("6b-quest-reward");
+        // Timed play is in the world: back in the town where the child stood, the countdown starts.
         RealClick(screen.StartButton!.Object);
-        RealClick(Button("Affirmative"));
+        Until(() => InScene(VelmoraScene.RuvaroDiviVived), "the town again for the timed play");
+        Until(() => Qel.Avatar.LocalPlayer.GetSharedObject() is { } back && System.Numerics.Vector3.Distance(stood, back.Object.Xform.Position) < 0.5f, "the child back where they stood");
+        var go = Button("Affirmative");
+        Paced(15);
+        RealClick(go);
         Until(() => plays.Timed.Running && plays.TimerText is not null, "the countdown in the world");
         Paced(30);
         Shot("7-timed-in-world");
@@ -128,14 +141,17 @@ public sealed class QuestsWindowTests : GameWindowTest
         Paced(10);
         Shot("8-times-up");
         RealClick(timesUp);
-        Until(() => screen.IsOpen && screen.Timeline?.Start == StepStart.Exit, "the timeline complete");
+        Until(() => InScene(VelmoraScene.AssignmentPlayScene) && Live() is { IsOpen: true, Timeline.Start: StepStart.Exit }, "the timeline complete");
+        screen = Live()!;
         Paced(10);
         Shot("9-timeline-complete");
         Assert.Equal("2 of 2 completed", screen.Timeline!.Progress);
         RealClick(screen.StartButton!.Object);
-        Until(() => !screen.IsOpen, "the way back to the world");
+        Until(() => InScene(VelmoraScene.RuvaroDiviVived) && Live() is { IsOpen: false, OpenButton: not null }, "the way back to the world");
+        screen = Live()!;
 
         // The second quest's timed step, stopped by the teacher.
+        Paced(10);
         RealClick(screen.OpenButton!.Object);
         // The finished quest is done (no button, last in the row); the open one comes first.
         Until(() => screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION && screen.ListButtons.Count == 1, "the quests again");
@@ -151,13 +167,15 @@ public sealed class QuestsWindowTests : GameWindowTest
         Until(() => screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION && screen.ListButtons.Count == 1, "the quests once more");
         RealClick(screen.ListButtons[0].Object);
         Until(() => screen.Timeline?.Start == StepStart.Timed && screen.StartButton is { Interactable: true }, "the second quest's timed step");
+        // Started in the world, the timed play stays where the child is.
         RealClick(screen.StartButton!.Object);
         RealClick(Button("Affirmative"));
         Until(() => plays.Timed.Running, "the second countdown");
+        Assert.Equal(VelmoraScene.RuvaroDiviVived, LoadingManager.ActiveScene);
         Paced(20);
         Teacher("stop", "--username", TeacherUser, "--password", TeacherPass, "--assignment", stopQuest);
         Until(() => !plays.Timed.IsActive, "the teacher's stop to end the timed play");
-        Until(() => screen.IsOpen && screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION, "the quests after the stop");
+        Until(() => InScene(VelmoraScene.AssignmentPlayScene) && Live() is { IsOpen: true, ScreenState: AssignmentState.ASSIGNMENT_SELECTION }, "the quests after the stop");
         Paced(30);
         Shot("11-teacher-stopped");
         Assert.NotNull(Button("Affirmative"));

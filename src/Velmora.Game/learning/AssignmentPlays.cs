@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Qel.App;
@@ -36,6 +37,24 @@ public sealed class AssignmentPlays : LastingSingleton<AssignmentPlays>
     /// <summary>The teacher whose assignments the child last looked at.</summary>
     public string? SelectedTeacherId { get; set; }
 
+    /// <summary>The teacher's focus area the child plays the world with, if any.</summary>
+    public Qel.Zentrel.Models.Assignments.FocusArea? FocusArea { get; set; }
+
+    /// <summary>Where the child stood in the world before the quests' scenes, to go back to when the card closes.</summary>
+    public AssignmentRestorePoint? RestorePoint { get; set; }
+
+    /// <summary>The start-up's way on into the world, run once when the card it opened closes.</summary>
+    public Action? OnExit { get; set; }
+
+    private readonly Dictionary<string, Texture> _pictures = new(StringComparer.Ordinal);
+
+    /// <summary>The picture of a step kind (see <see cref="StepPictures"/>), drawn once a session.</summary>
+    public Texture Picture(string kind)
+    {
+        if (!_pictures.TryGetValue(kind, out var picture)) _pictures[kind] = picture = StepPictures.Draw(kind);
+        return picture;
+    }
+
     /// <summary>The countdown shown now, or none.</summary>
     public string? TimerText => _timerBox is { IsActive: true } ? _timer?.Text : null;
 
@@ -56,7 +75,12 @@ public sealed class AssignmentPlays : LastingSingleton<AssignmentPlays>
         PlatformConnection.EventsIn(RunContext).OnLoggedOut += EndWithSession;
     }
 
-    protected override void Released() => PlatformConnection.EventsIn(RunContext).OnLoggedOut -= EndWithSession;
+    protected override void Released()
+    {
+        PlatformConnection.EventsIn(RunContext).OnLoggedOut -= EndWithSession;
+        foreach (var picture in _pictures.Values) picture.Dispose();
+        _pictures.Clear();
+    }
 
     private void EndWithSession()
     {
@@ -64,6 +88,41 @@ public sealed class AssignmentPlays : LastingSingleton<AssignmentPlays>
         _timed?.EndWithSession();
         CurrentAssignmentId = null;
         SelectedTeacherId = null;
+        FocusArea = null;
+        RestorePoint = null;
+        OnExit = null;
+    }
+
+    /// <summary>Runs <paramref name="action"/> once the web step's scene is left and the next one shows.</summary>
+    internal void AfterWebStep(Action action)
+    {
+        IEnumerator Wait()
+        {
+            yield return null;
+            for (var frame = 0; frame < 1800; frame++)
+            {
+                var screen = LoadingScreen.Of(Object.Host);
+                if (LoadingManager.ActiveScene != VelmoraScene.AssignmentActivityPlayScene && QuestsScreen.Find(Object.Host) is not null && (screen is null || !screen.IsAnyVisible)) break;
+                yield return null;
+            }
+
+            action();
+        }
+
+        Run(Wait());
+    }
+
+    /// <summary>Runs <paramref name="action"/> once the child stands in a place of the world again.</summary>
+    internal void WhenInWorld(Action action)
+    {
+        IEnumerator Wait()
+        {
+            var wait = AssignmentSceneLoader.InWorld(Object.Host);
+            while (wait.MoveNext()) yield return wait.Current;
+            action();
+        }
+
+        Run(Wait());
     }
 
     protected override void Tick()
@@ -120,7 +179,10 @@ internal sealed class GameAssignmentWorld(AssignmentPlays owner) : IAssignmentPl
 
     public void OpenInBrowser(string url) => _host.App.OpenUrl(url);
 
-    public void PayRightAnswers(string assignmentId, int right, int answered)
+    // Paid once the child has left the web step's scene, so the reward shows where they are.
+    public void PayRightAnswers(string assignmentId, int right, int answered) => _owner.AfterWebStep(() => Pay(assignmentId, right, answered));
+
+    private void Pay(string assignmentId, int right, int answered)
     {
         if (PlayerLevelController.Of(_host) is not { } levels) return;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[AssignmentActivityPlayMode] Paying for {0} of {1} right answers", right, answered));

@@ -25,6 +25,8 @@ public sealed class QuestsScreen : Component
     public const int CardDrawOrder = 152;
 
     private readonly List<UiButton> _buttons = [];
+    private readonly List<UiButton> _options = [];
+    private readonly List<UiButton> _removes = [];
     private SceneObject? _panel;
     private SceneObject? _body;
     private UiLabel? _title;
@@ -35,6 +37,9 @@ public sealed class QuestsScreen : Component
     private string? _assignmentName;
     private string? _assignmentOwner;
     private AssignmentTimeline? _timeline;
+    private bool _isStartup;
+    private bool _skipOneTeacher;
+    private Action? _onCampSelected;
 
     public UiButton? OpenButton { get; private set; }
 
@@ -48,6 +53,14 @@ public sealed class QuestsScreen : Component
 
     public UiTextField? CodeField => _code;
 
+    /// <summary>Shown on the teacher list while the child has no teacher.</summary>
+    public UiButton? PlayWithoutTeacherButton { get; private set; }
+
+    /// <summary>Each teacher card's options button, which shows its remove button.</summary>
+    public IReadOnlyList<UiButton> OptionButtons => _options;
+
+    public IReadOnlyList<UiButton> RemoveButtons => _removes;
+
     /// <summary>The buttons of the list shown now (teachers or assignments), in order.</summary>
     public IReadOnlyList<UiButton> ListButtons => _buttons;
 
@@ -60,12 +73,16 @@ public sealed class QuestsScreen : Component
 
     public AssignmentTimeline? Timeline => _timeline;
 
-    public static QuestsScreen Build(SceneObject parent)
+    /// <summary>The card (and, in the world, the Quests button that opens it) under <paramref name="parent"/>.</summary>
+    public static QuestsScreen Build(SceneObject parent, bool withButton = true)
     {
         var screen = parent.Add<QuestsScreen>();
-        var open = SideButton.Build(parent, "Quests", Caption, ShellArt.Berry, -235);
-        open.Clicked += () => screen.Open(AssignmentState.NONE);
-        screen.OpenButton = open;
+        if (withButton)
+        {
+            var open = SideButton.Build(parent, "Quests", Caption, ShellArt.Berry, -235);
+            open.Clicked += () => screen.Open(AssignmentState.NONE);
+            screen.OpenButton = open;
+        }
 
         var root = ShellArt.Root(parent, "Quests card root", CardDrawOrder);
         var panel = ShellArt.Centered(root.Object, "Quests card", 0, 0, 940, 620);
@@ -88,26 +105,49 @@ public sealed class QuestsScreen : Component
 
     protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
 
+    /// <summary>The card of the scene shown now, if it has one.</summary>
+    public static QuestsScreen? Find(GameHost host) => SceneSingletons.Find<QuestsScreen>(host);
+
+    /// <summary>Opened at start-up: the child must choose (a teacher, or to play without one), so there is no close button on the teacher list.</summary>
+    public bool IsStartup => _isStartup;
+
     private PlatformConnection.ClassCalls Calls => PlatformConnection.ClassesOf(Object.Host);
 
     private AssignmentPlays Plays => AssignmentPlays.For(Object.Host);
 
-    /// <summary>Opens the card in <paramref name="state"/> (NONE: the selected teacher's assignments, else the teacher list), with a message over it when given.</summary>
+    /// <summary>Opens the card over the scene in <paramref name="state"/> (NONE: the selected teacher's assignments, else the teacher list), with a message over it when given.</summary>
     public void Open(AssignmentState state, QuestMessage? message = null)
     {
+        var plays = Plays;
+        var (resolved, teacherId, assignmentId) = AssignmentFlow.ShortForm(state, plays.SelectedTeacherId, plays.CurrentAssignmentId);
+        Show(new QuestOpening(resolved, teacherId, assignmentId, false, null, message));
+    }
+
+    /// <summary>Opens the card as <paramref name="opening"/> says (NONE with one teacher goes straight to that teacher's quests).</summary>
+    public void Show(QuestOpening opening)
+    {
+        ArgumentNullException.ThrowIfNull(opening);
         if (_panel is not { } panel) return;
         var plays = Plays;
         if (plays.Web.IsPlaying) return;
-        var (resolved, teacherId, assignmentId) = AssignmentFlow.ShortForm(state, plays.SelectedTeacherId, plays.CurrentAssignmentId);
-        panel.SetActive(true);
-        if (message is not null) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
-        switch (resolved)
+        _isStartup = opening.IsStartup;
+        _onCampSelected = opening.OnCampSelected;
+        _skipOneTeacher = opening.State == AssignmentState.NONE;
+        if (opening.TeacherId is { Length: > 0 } linked && linked != plays.SelectedTeacherId)
         {
-            case AssignmentState.ASSIGNMENT_SELECTION when teacherId is not null:
-                ShowAssignments(teacherId);
+            plays.SelectedTeacherId = linked;
+            _teacherName = null;
+        }
+
+        panel.SetActive(true);
+        if (opening.Message is { } message) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
+        switch (opening.State)
+        {
+            case AssignmentState.ASSIGNMENT_SELECTION when opening.TeacherId is not null:
+                ShowAssignments(opening.TeacherId);
                 break;
             case AssignmentState.ACTIVITY_RELOAD:
-                ReloadTimeline(teacherId, assignmentId);
+                ReloadTimeline(opening.TeacherId, opening.AssignmentId);
                 break;
             default:
                 ShowTeachers();
@@ -115,7 +155,14 @@ public sealed class QuestsScreen : Component
         }
     }
 
+    /// <summary>Closes the card; from the quests' own scenes the child goes on into the world (or back to where they stood).</summary>
     public void Close()
+    {
+        Hide();
+        AssignmentSceneLoader.OnDismiss(Object.Host);
+    }
+
+    private void Hide()
     {
         _panel?.SetActive(false);
         ScreenState = AssignmentState.NONE;
@@ -137,6 +184,12 @@ public sealed class QuestsScreen : Component
     private void Clear(string title, bool back)
     {
         _buttons.Clear();
+        _options.Clear();
+        _removes.Clear();
+        PlayWithoutTeacherButton = null;
+        SubjectButtons = [];
+        PlayInWorldButton = null;
+        LimitButtons = [];
         _code = null;
         _codeError = null;
         JoinButton = null;
@@ -148,6 +201,7 @@ public sealed class QuestsScreen : Component
 
         if (_title is not null) _title.Text = title;
         BackButton?.Object.SetActive(back);
+        CloseButton?.Object.SetActive(AssignmentFlow.CloseShown(_isStartup, ScreenState));
         Showing = title;
     }
 
@@ -158,12 +212,28 @@ public sealed class QuestsScreen : Component
         Showing += "\n" + text;
     }
 
+    /// <summary>The step pictures the timeline shows now, in order.</summary>
+    public List<string> StepPicturesShown { get; } = [];
+
+    private void Picture(SceneObject parent, string name, string kind, float x, float y, float size)
+    {
+        var image = ShellArt.Centered(parent, name, x, y, size, size).Add<UiImage>();
+        image.Sprite = new Sprite(Plays.Picture(kind));
+        image.HitTarget = false;
+    }
+
     private void Failed(string error)
     {
         Log.Error("[AssignmentDisplay] Platform Error: " + error);
-        var message = AssignmentFlow.CloseWithError;
-        Close();
-        PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
+        FailWith(AssignmentFlow.CloseWithError);
+    }
+
+    // The message's confirmation closes the card (and leaves the quests' scenes).
+    private void FailWith(QuestMessage message)
+    {
+        Hide();
+        if (PopupManager.Of(Object.Host) is { } popups) popups.ShowMessage(message.Title, message.Body, null, Close, launchFromMouse: false);
+        else Close();
     }
 
     // ---- teachers ----
@@ -186,15 +256,50 @@ public sealed class QuestsScreen : Component
         Clear("My teachers", back: false);
         if (_body is not { } body) return;
         var teachers = (_teachers?.ListTeachers?.Entries ?? []).Where(t => t is not null).Take(3).ToList();
+        if (_skipOneTeacher && teachers.Count == 1)
+        {
+            _skipOneTeacher = false;
+            ChooseTeacher(teachers[0]);
+            return;
+        }
+
+        _skipOneTeacher = false;
         var y = 170f;
-        if (teachers.Count == 0) Line("None", "Ask your teacher for their class code, then type it here.", 150, 30);
+        if (teachers.Count == 0)
+        {
+            Line("None", "Ask your teacher for their class code, then type it here.", 170, 30);
+            // No teacher yet: the child may go and play, and join one later.
+            var (alone, _) = ShellArt.Button(ShellArt.Centered(body, "Play without teacher", 0, 60, 460, 84), "Play without a teacher", ShellArt.Sky);
+            alone.Clicked += () => PopupManager.Of(Object.Host)?.ShowConfirmation(AssignmentFlow.PlayWithoutTeacher.Title, AssignmentFlow.PlayWithoutTeacher.Body, PlayWithoutTeacher, null, launchFromMouse: false);
+            PlayWithoutTeacherButton = alone;
+        }
+
         foreach (var teacher in teachers)
         {
-            var box = ShellArt.Centered(body, "Teacher " + teacher.Id, 0, y, 700, 84);
+            var box = ShellArt.Centered(body, "Teacher " + teacher.Id, -55, y, 590, 84);
             var count = AssignmentTexts.AssignmentCount(teacher.User?.JoinableCount, false);
-            var (button, _) = ShellArt.Button(box, teacher.GetName.Trim() + "   \u2605 " + count, ShellArt.Sea);
+            // The teacher's name, and their quests counted beside a star.
+            var (button, _) = ShellArt.Button(box, teacher.GetName.Trim() + "      " + count, ShellArt.Sea);
+            Picture(box, "Star", "quest", 80, 0, 56);
             button.Clicked += () => ChooseTeacher(teacher);
             _buttons.Add(button);
+            // The remove button waits behind the options button, so a stray tap removes nobody.
+            var (options, _) = ShellArt.Button(ShellArt.Centered(body, "Options " + teacher.Id, 300, y, 90, 84), "\u2026", ShellArt.Shade);
+            var (remove, _) = ShellArt.Button(ShellArt.Centered(body, "Remove " + teacher.Id, 300, y, 150, 84), "Remove", ShellArt.Berry);
+            remove.Object.SetActive(false);
+            options.Clicked += () =>
+            {
+                options.Object.SetActive(false);
+                remove.Object.SetActive(true);
+            };
+            var code = teacher.Code;
+            remove.Clicked += () => PopupManager.Of(Object.Host)?.ShowConfirmation(AssignmentFlow.RemoveTeacher.Title, AssignmentFlow.RemoveTeacher.Body, () => LeaveTeacher(teacher.Id, code), () =>
+            {
+                remove.Object.SetActive(false);
+                options.Object.SetActive(true);
+            }, launchFromMouse: false);
+            _options.Add(options);
+            _removes.Add(remove);
             Showing += "\n" + teacher.GetName.Trim() + " " + count;
             y -= 100;
         }
@@ -246,6 +351,32 @@ public sealed class QuestsScreen : Component
         });
     }
 
+    // The child goes on without a teacher: nothing of one is kept, and the card closes.
+    private void PlayWithoutTeacher()
+    {
+        Plays.SelectedTeacherId = null;
+        Plays.CurrentAssignmentId = null;
+        Plays.FocusArea = null;
+        Close();
+    }
+
+    // The service ends the link to the teacher; the list then shows the teachers left.
+    private void LeaveTeacher(string? teacherId, string? code)
+    {
+        if (string.IsNullOrEmpty(code)) return;
+        Calls.LeaveTeacher(code, new ReferenceCallback<JObject?>(this, _ =>
+        {
+            if (Plays.SelectedTeacherId == teacherId)
+            {
+                Plays.SelectedTeacherId = null;
+                Plays.CurrentAssignmentId = null;
+                Plays.FocusArea = null;
+            }
+
+            ShowTeachers();
+        }), error => Log.Warning("[AssignmentTeacherDisplay] The teacher could not be removed: " + error));
+    }
+
     private void SetCodeError(string text)
     {
         if (_codeError is not null) _codeError.Text = text;
@@ -254,10 +385,64 @@ public sealed class QuestsScreen : Component
 
     private void ChooseTeacher(Teacher teacher)
     {
-        if (teacher.Id is not { } id) return;
+        if (teacher.Id is null) return;
+        // A teacher who set focus areas over maths and science, and no quest to play now, lets the
+        // child choose which to practise in the world.
+        var areas = AssignmentFlow.FocusAreasOf(_teachers, teacher.User?.Id);
+        var open = (teacher.User?.CreatedAssignments ?? []).Any(a => a is not null && !a.IsComplete());
+        var choice = AssignmentFlow.ChooseFocus(areas, open, new Random(unchecked((int)Object.Host.Random.NextUInt())));
+        if (!choice.AskSubject)
+        {
+            SelectTeacher(teacher, choice.Focus);
+            return;
+        }
+
+        AskSubject(topic =>
+        {
+            if (AssignmentFlow.FocusFor(areas, topic) is { } focus) SelectTeacher(teacher, focus);
+            else FillTeachers();
+        });
+    }
+
+    private void SelectTeacher(Teacher teacher, FocusArea? focus)
+    {
+        var id = teacher.Id!;
         Plays.SelectedTeacherId = id;
+        UseFocus(teacher.User?.Id, focus);
         _teacherName = teacher.GetName.Trim();
         ShowAssignments(id);
+    }
+
+    // The focus the child plays the world with; the service's progression follows its subject.
+    private void UseFocus(string? teacherUserId, FocusArea? focus)
+    {
+        Plays.FocusArea = focus;
+        if (focus?.LearningObjective?.Subject?.SubjectArea is not { } subject) return;
+        long? teacher = long.TryParse(teacherUserId, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : null;
+        Calls.SetFocusMode(teacher, subject.ToLowerInvariant(), new ReferenceCallback<SetAssignmentProgressionModeResponse?>(Plays, _ => Log.Info("[AssignmentDisplay] Focus on " + subject)),
+            error => Log.Warning("[AssignmentDisplay] The focus could not be set: " + error));
+    }
+
+    /// <summary>The maths and science buttons while the question shows.</summary>
+    public IReadOnlyList<UiButton> SubjectButtons { get; private set; } = [];
+
+    // Two big pictures: sums for maths, a flask for science.
+    private void AskSubject(Action<QuestTopic> chosen)
+    {
+        Clear("Maths or science?", back: false);
+        if (_body is not { } body) return;
+        var buttons = new List<UiButton>();
+        foreach (var (topic, kind, word, x) in new[] { (QuestTopic.MATH, "math", "Maths", -180f), (QuestTopic.SCIENCE, "science", "Science", 180f) })
+        {
+            var box = ShellArt.Centered(body, word, x, -10, 300, 320);
+            var (button, caption) = ShellArt.Button(box, word, kind == "math" ? ShellArt.Sky : ShellArt.Leaf);
+            caption.Object.Get<UiRect>()!.Insets(0, 230, 0, 0);
+            Picture(box, "Picture", kind, 0, 40, 200);
+            button.Clicked += () => chosen(topic);
+            buttons.Add(button);
+        }
+
+        SubjectButtons = buttons;
     }
 
     // ---- assignments ----
@@ -275,11 +460,14 @@ public sealed class QuestsScreen : Component
             if (teacher is null) return;
             _teacherName ??= teacher.GetName.Trim();
             var campInstructor = (response?.ListFluencyFocuses?.Entries ?? []).Any(f => f?.InstructorUser?.Id == teacher.User?.Id) ? teacher.User?.Id : null;
-            FillAssignments(teacher.User?.CreatedAssignments ?? [], campInstructor);
+            FillAssignments(teacher.User?.CreatedAssignments ?? [], campInstructor, AssignmentFlow.FocusAreasOf(response, teacher.User?.Id));
         }), Failed);
     }
 
-    private void FillAssignments(Assignment[] assignments, string? campInstructor)
+    /// <summary>The assignment list's way to play in the world with the teacher's focus, while it shows.</summary>
+    public UiButton? PlayInWorldButton { get; private set; }
+
+    private void FillAssignments(Assignment[] assignments, string? campInstructor, IReadOnlyList<FocusArea> focusAreas)
     {
         Clear(AssignmentTexts.PanelTitle(_teacherName), back: true);
         if (_body is not { } body) return;
@@ -296,7 +484,8 @@ public sealed class QuestsScreen : Component
         {
             var card = ShellArt.Centered(body, "Assignment " + assignment.Id, x, -20, 270, 400);
             ShellArt.Card(card, Color.White, assignment.OwnedBy == "DISTRICT" ? ShellArt.Sky : ShellArt.Sun, 4);
-            ShellArt.Text(ShellArt.Centered(card, "Banner", 0, 160, 240, 60), AssignmentTexts.Banner(assignment.OwnedBy).Replace('\n', ' '), 24, ShellArt.Berry);
+            Picture(card, "Picture", "quest", -88, 158, 64);
+            ShellArt.Text(ShellArt.Centered(card, "Banner", 30, 160, 180, 60), AssignmentTexts.Banner(assignment.OwnedBy).Replace('\n', ' '), 24, ShellArt.Berry);
             ShellArt.Text(ShellArt.Centered(card, "Name", 0, 90, 250, 80), assignment.Name ?? "Quest", 30, ShellArt.Ink, wrap: true);
             var (ends, tone) = AssignmentTexts.EndDate(assignment.EndTime, now);
             ShellArt.Text(ShellArt.Centered(card, "Ends", 0, 10, 250, 40), ends, 24, tone == EndDateTone.Soon ? ShellArt.Berry : ShellArt.Ink);
@@ -317,11 +506,35 @@ public sealed class QuestsScreen : Component
             x += 290;
         }
 
+        var (playShown, playText) = AssignmentTexts.PlayInWorld(shown, focusAreas.Count > 0, campInstructor is not null);
         if (campInstructor is not null)
         {
-            var (camp, _) = ShellArt.Button(ShellArt.Centered(body, "Camp card", 0, -250, 320, 72), "Maths camp", ShellArt.Sun);
+            var (camp, _) = ShellArt.Button(ShellArt.Centered(body, "Camp card", playShown ? -190 : 0, -250, 320, 72), "Maths camp", ShellArt.Sun);
             camp.Clicked += () => EnterCamp(campInstructor);
         }
+
+        if (playShown)
+        {
+            var (play, _) = ShellArt.Button(ShellArt.Centered(body, "Play in the world", campInstructor is null ? 0 : 190, -250, 420, 72), playText, ShellArt.Sky);
+            play.Clicked += () => PlayWithFocus(focusAreas);
+            PlayInWorldButton = play;
+        }
+    }
+
+    // Into the world with the teacher's focus: over two subjects the child picks one first.
+    private void PlayWithFocus(IReadOnlyList<FocusArea> areas)
+    {
+        if (!AssignmentFlow.SpansSubjects(areas))
+        {
+            Close();
+            return;
+        }
+
+        AskSubject(topic =>
+        {
+            if (AssignmentFlow.FocusFor(areas, topic) is { } focus) UseFocus(focus.TeacherUserId, focus);
+            Close();
+        });
     }
 
     // The teacher runs the child's maths camp: the service is told, then the camp opens.
@@ -332,10 +545,13 @@ public sealed class QuestsScreen : Component
             Calls.SetProgressionMode(id, null, true, new ReferenceCallback<Qel.Zentrel.Models.Assignments.SetAssignmentProgressionModeResponse?>(this, _ => Log.Info("Tollard mode enabled")), Log.Error);
         }
 
-        Close();
+        Hide();
+        // The camp is where the child goes on: nothing of the quests' way back is kept.
+        Plays.OnExit = null;
+        Plays.RestorePoint = null;
         // The camp takes the teacher only if the child's own list has them (the camp checks it).
         Qel.Tollard.TollardManager.SetAssignmentSelectedInstructorId(Object.Host, teacherUserId);
-        Qel.Tollard.TollardManager.LoadTollardScene(Object.Host, new Qel.Tollard.GatewayTollardCalls(), VelmoraScene.TollardBootstrap);
+        Qel.Tollard.TollardManager.LoadTollardScene(Object.Host, new Qel.Tollard.GatewayTollardCalls(), VelmoraScene.TollardBootstrap, _onCampSelected);
     }
 
     private void OpenAssignment(Assignment assignment)
@@ -356,9 +572,11 @@ public sealed class QuestsScreen : Component
             return;
         }
 
+        // A link's start-up flow is told apart once: a later reload is an ordinary one.
+        var startupFlow = Calls.TakeStartupAssignmentFlow();
         Calls.TeacherAssignments(teacherId, new ReferenceCallback<JObject?>(this, reply =>
         {
-            var outcome = AssignmentFlow.Reload(reply?.ToObject<AssignmentsResponse>(), assignmentId, Object.Host.WallClock.GetUtcNow().UtcDateTime, startupFlow: false);
+            var outcome = AssignmentFlow.Reload(reply?.ToObject<AssignmentsResponse>(), assignmentId, Object.Host.WallClock.GetUtcNow().UtcDateTime, startupFlow);
             if (outcome.Assignment is { } found && outcome.Kind == ReloadKind.Found)
             {
                 OpenAssignment(found);
@@ -366,8 +584,7 @@ public sealed class QuestsScreen : Component
             }
 
             Log.Error("[AssignmentDisplay] Platform Error: " + outcome.Error);
-            Close();
-            if (outcome.Message is { } message) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
+            FailWith(outcome.Message ?? AssignmentFlow.CloseWithError);
         }), Failed);
     }
 
@@ -393,8 +610,7 @@ public sealed class QuestsScreen : Component
         {
             if (AssignmentFlow.IsPlaytimeLimit(error, message))
             {
-                Clear("Quest", back: true);
-                Line("Limit", "You have played enough quests for now. Come back later!", 0, 32);
+                ShowPlaytimeLimit(AssignmentFlow.LimitText(message));
                 return;
             }
 
@@ -402,12 +618,35 @@ public sealed class QuestsScreen : Component
         });
     }
 
+    // The day's quest time is played: a clock, the teacher's limit, and two ways on.
+    private void ShowPlaytimeLimit(string text)
+    {
+        Clear("Time for a break!", back: false);
+        if (_body is not { } body) return;
+        Picture(body, "Picture", "timed", 0, 130, 130);
+        Line("Limit", text, 10, 30);
+        var (back, _) = ShellArt.Button(ShellArt.Centered(body, "Back to quests", -180, -150, 320, 84), "Back to quests", ShellArt.Sea);
+        back.Clicked += () =>
+        {
+            Plays.CurrentAssignmentId = null;
+            if (Plays.SelectedTeacherId is { } teacher) ShowAssignments(teacher);
+            else ShowTeachers();
+        };
+        var (world, _) = ShellArt.Button(ShellArt.Centered(body, "Play in Velmora", 180, -150, 320, 84), "Play in Velmora", ShellArt.Leaf);
+        world.Clicked += Close;
+        LimitButtons = [back, world];
+    }
+
+    /// <summary>The play-time limit view's two buttons (back to the quests, into the world), while it shows.</summary>
+    public IReadOnlyList<UiButton> LimitButtons { get; private set; } = [];
+
     private void FillTimeline(string assignmentId, AssignmentTimeline timeline)
     {
         _timeline = timeline;
         Clear(timeline.Title, back: true);
         if (_body is not { } body) return;
         Line("Name", _assignmentName ?? timeline.Play.Name ?? "", 190, 34);
+        StepPicturesShown.Clear();
         var steps = timeline.Steps;
         var x = -(steps.Count - 1) * 75f;
         foreach (var step in steps)
@@ -417,7 +656,8 @@ public sealed class QuestsScreen : Component
             var icon = ShellArt.Centered(body, "Step " + step?.Id, x, 70, size, size);
             var done = step?.Completed == true;
             ShellArt.Card(icon, done ? ShellArt.Leaf : current ? ShellArt.Sun : Color.White, current ? ShellArt.Berry : ShellArt.Shade, current ? 6 : 3, size / 2);
-            var word = AssignmentTimeline.IconOf(step) switch
+            var kind = AssignmentTimeline.IconOf(step);
+            var word = kind switch
             {
                 "game" => "Game",
                 "video" => "Video",
@@ -427,9 +667,12 @@ public sealed class QuestsScreen : Component
                 "timed" => "Play",
                 _ => "Step",
             };
-            ShellArt.Text(icon, done ? "Done" : word, current ? 30 : 24, done ? Color.White : ShellArt.Ink);
+            // The picture first; the word (and a timed step's length) under it for the readers.
+            Picture(icon, "Picture", done ? "done" : kind, 0, 0, size * 0.72f);
             var small = AssignmentTimeline.IconTextOf(step);
-            if (small.Length > 0) ShellArt.Text(ShellArt.Centered(body, "Step text " + step?.Id, x, 70 - size / 2 - 20, 140, 30), small, 22, ShellArt.Ink);
+            var under = done ? "Done" : small.Length > 0 ? word + " " + small : word;
+            ShellArt.Text(ShellArt.Centered(body, "Step text " + step?.Id, x, 70 - size / 2 - 22, 150, 32), under, 22, ShellArt.Ink);
+            StepPicturesShown.Add(done ? "done" : kind);
             x += 150;
         }
 
@@ -454,12 +697,12 @@ public sealed class QuestsScreen : Component
         () => Reopen(host, AssignmentState.ACTIVITY_RELOAD, AssignmentFlow.TeacherSkipped),
         () => Reopen(host, AssignmentState.ACTIVITY_RELOAD, AssignmentFlow.TeacherRestarted));
 
-    // The outcome comes later, perhaps in another scene: the screen of the scene the child is in
-    // opens; signed out, nothing does.
+    // The outcome comes later, in another scene: the quest room opens on the same assignment (or
+    // the teacher's list after a stop), with the teacher's word over it; signed out, nothing does.
     private static void Reopen(GameHost host, AssignmentState state, QuestMessage? message)
     {
         if (PlatformConnection.Of(host) is not { IsSignedIn: true }) return;
-        SceneSingletons.Find<QuestsScreen>(host)?.Open(state, message);
+        AssignmentSceneLoader.LoadAssignmentScene(host, state, null, false, null, message);
     }
 
     private void StartStep(string assignmentId, AssignmentTimeline timeline, UiButton start)
@@ -473,20 +716,27 @@ public sealed class QuestsScreen : Component
 
         if (AssignmentTimeline.AssignmentNumber(assignmentId) is not { } number) return;
         long? teacherUserId = long.TryParse(Plays.SelectedTeacherId, NumberStyles.None, CultureInfo.InvariantCulture, out var teacher) ? teacher : null;
-        var outcomes = Outcomes(Object.Host);
+        var host = Object.Host;
+        var outcomes = Outcomes(host);
         var plays = Plays;
         Calls.SetProgressionMode(teacherUserId, number, null, new ReferenceCallback<SetAssignmentProgressionModeResponse?>(plays, _ =>
         {
             var stepId = timeline.Current?.Id;
             if (timeline.Start == StepStart.Timed && timeline.Timed is { } timed)
             {
-                plays.Timed.Start(timed.TotalSeconds, timed.RemainingSeconds, assignmentId, stepId, timeline.IsPaused, outcomes, timed.PlayerActivityId, timed.AssignmentActivityId, timed.LearningObjectiveId);
-                Close();
+                // Timed play is in the world: the card closes (leaving the quest room for the place
+                // the child came from) and the countdown starts once the child stands there.
+                Hide();
+                AssignmentSceneLoader.OnDismiss(host, () =>
+                    plays.Timed.Start(timed.TotalSeconds, timed.RemainingSeconds, assignmentId, stepId, timeline.IsPaused, outcomes, timed.PlayerActivityId, timed.AssignmentActivityId, timed.LearningObjectiveId));
             }
             else
             {
-                Close();
-                plays.Web.Start(assignmentId, stepId, timeline.IsPaused, outcomes, timeline.CheckMinigameIsReady);
+                // A web step plays in a scene of its own, the child's place kept to come back to.
+                AssignmentSceneLoader.RememberWhereTheChildIs(host);
+                Hide();
+                StartUpWorld.Of(host).EnterScene(VelmoraScene.AssignmentActivityPlayScene, null,
+                    () => plays.Web.Start(assignmentId, stepId, timeline.IsPaused, outcomes, timeline.CheckMinigameIsReady));
             }
         }), error => outcomes.OnError(error));
     }

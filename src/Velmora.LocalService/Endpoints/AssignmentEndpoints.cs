@@ -40,6 +40,7 @@ internal sealed class AssignmentEndpoints
     private readonly StoredTable<AssignmentPlay> _plays;
     private readonly StoredTable<PlaySignal> _signals;
     private readonly StoredTable<TimedLink> _timed;
+    private readonly StoredTable<int> _playedToday;
     private AwardLedger? _ledger;
 
     /// <summary>
@@ -68,6 +69,14 @@ internal sealed class AssignmentEndpoints
         ["skip"] = "vlm-assignment-activity-skipped",
     };
 
+    /// <summary>A teacher's daily limit on a student's quest time in the world, in minutes (none or 0: no limit).</summary>
+    public const string PlaytimeLimitRecord = "assignment_playtime_limit";
+
+    /// <summary>The longest daily limit a teacher may set: a school day.</summary>
+    public const int MaxLimitMinutes = 8 * 60;
+
+    public const string PlaytimeLimitExceeded = "playtime_limit_exceeded";
+
     /// <summary>The player activity kind of a timed play in the world.</summary>
     public const string TimedActivityType = "velmora_timed";
 
@@ -88,6 +97,7 @@ internal sealed class AssignmentEndpoints
         _plays = new(store, "assignment_plays", clock, KeptFor, PerPlayer);
         _signals = new(store, "assignment_signals", clock, KeptFor, PerPlayer);
         _timed = new(store, "assignment_timed", clock, KeptFor, PerPlayer);
+        _playedToday = new(store, "assignment_played_today", clock, TimeSpan.FromDays(2), PerPlayer);
     }
 
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, LearningPath learning, AwardLedger? ledger = null, ActivityWatch? activities = null)
@@ -111,6 +121,7 @@ internal sealed class AssignmentEndpoints
         router.Map("/zentrel/assignment/update_player_activity", true, endpoints.UpdateTimed);
         router.Map("/zentrel/assignment/get_play_status", true, endpoints.PlayStatus);
         router.Map("/zentrel/teacher/control_assignment", true, endpoints.Control);
+        router.Map("/zentrel/teacher/set_playtime_limit", true, endpoints.SetPlaytimeLimit);
     }
 
     /// <summary>The assignments a teacher created, oldest first.</summary>
@@ -233,7 +244,7 @@ internal sealed class AssignmentEndpoints
         return ServiceReply.Ok(new AssignmentsResponse
         {
             ListTeachers = new TeacherList { Entries = [entry], PageNumber = 1, PageSize = 1, TotalEntries = 1, TotalPages = 1 },
-            ListFocusAreas = new FocusAreaList { Entries = [], PageNumber = 1 },
+            ListFocusAreas = TeacherEndpoints.FocusAreasOf(_store, [teacherId]),
             ListFluencyFocuses = new FluencyInstructorList { Entries = [], PageNumber = 1 },
         });
     }
@@ -244,6 +255,12 @@ internal sealed class AssignmentEndpoints
         if (FindAssignment(call.UserId, request.AssignmentId) is null)
         {
             return ServiceReply.Refuse("assignment_not_found", "No assignment of this player's teachers has that id");
+        }
+
+        // The teacher who set the assignment may cap the child's quest time in the world a day.
+        if (OwnerOf(call.UserId, request.AssignmentId) is { } owner && LimitMinutesOf(owner) is > 0 and var minutes && PlayedTodaySeconds(call.UserId) >= minutes * 60)
+        {
+            return ServiceReply.Refuse(PlaytimeLimitExceeded, string.Format(CultureInfo.InvariantCulture, "Today's {0} minutes of quest time are played", minutes));
         }
 
         var token = NewId();
@@ -493,7 +510,7 @@ internal sealed class AssignmentEndpoints
             if (measured.TotalSeconds < duration)
             {
                 // Ended early (a quit, a crash): what was played is kept and the step stays open, to resume.
-                step.PlayerActivity.TotalPlaytimeSec = Math.Clamp((int)measured.TotalSeconds, step.PlayerActivity.TotalPlaytimeSec ?? 0, duration);
+                SetPlayed(userId, step.PlayerActivity, Math.Clamp((int)measured.TotalSeconds, step.PlayerActivity.TotalPlaytimeSec ?? 0, duration));
                 _plays.Set(key, userId, play);
                 return false;
             }
@@ -502,7 +519,7 @@ internal sealed class AssignmentEndpoints
             step.Progress = 1;
             step.PlayerActivity.IsComplete = true;
             step.PlayerActivity.CompletedAt = end.UtcDateTime;
-            step.PlayerActivity.TotalPlaytimeSec = duration;
+            SetPlayed(userId, step.PlayerActivity, duration);
             MoveOn(play);
             _plays.Set(key, userId, play);
             return true;
@@ -531,8 +548,8 @@ internal sealed class AssignmentEndpoints
                     var duration = step.Activity?.VelmoraActivity?.PlayDurationSeconds ?? 0;
                     step.PlayerActivity ??= new PlayerActivity { Id = text };
                     var played = (int)Math.Min(Math.Min(reported, measured), duration);
-                    step.PlayerActivity.TotalPlaytimeSec = Math.Max(step.PlayerActivity.TotalPlaytimeSec ?? 0, played);
-                    step.Progress = duration <= 0 ? 0 : (float)step.PlayerActivity.TotalPlaytimeSec / duration;
+                    SetPlayed(call.UserId, step.PlayerActivity, Math.Max(step.PlayerActivity.TotalPlaytimeSec ?? 0, played));
+                    step.Progress = duration <= 0 ? 0 : (float)(step.PlayerActivity.TotalPlaytimeSec ?? 0) / duration;
                     _plays.Set(key, call.UserId, play);
                 }
 
@@ -657,6 +674,47 @@ internal sealed class AssignmentEndpoints
 
         var teachers = _store.TeachersOf(userId).Append(userId);
         return teachers.SelectMany(t => AssignmentsOf(_store, t)).FirstOrDefault(a => a.Id == assignmentId);
+    }
+
+    // The teacher (of the child's) whose assignment this is.
+    private long? OwnerOf(long userId, string? assignmentId) =>
+        string.IsNullOrEmpty(assignmentId) ? null : _store.TeachersOf(userId).Cast<long?>().FirstOrDefault(t => AssignmentsOf(_store, t!.Value).Any(a => a.Id == assignmentId));
+
+    /// <summary>The daily limit a teacher set, in minutes; 0 for none.</summary>
+    public static int LimitMinutesOf(IServiceStore store, long teacherId) =>
+        store.GetRecord(teacherId, PlaytimeLimitRecord) is { } record && int.TryParse(record.Data, NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) ? minutes : 0;
+
+    private int LimitMinutesOf(long teacherId) => LimitMinutesOf(_store, teacherId);
+
+    private string TodayKey(long userId) => userId.ToString(CultureInfo.InvariantCulture) + ":" + _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    // A timed step's time played so far; what is newly played counts against today's quest time.
+    private void SetPlayed(long userId, PlayerActivity activity, int seconds)
+    {
+        var before = activity.TotalPlaytimeSec ?? 0;
+        activity.TotalPlaytimeSec = seconds;
+        if (seconds > before) _playedToday.Set(TodayKey(userId), userId, PlayedTodaySeconds(userId) + (seconds - before));
+    }
+
+    private int PlayedTodaySeconds(long userId) => _playedToday.TryGetValue(TodayKey(userId), out var seconds) ? seconds : 0;
+
+    // A teacher sets (or with 0 lifts) the daily limit on quest time for the class.
+    private ServiceReply SetPlaytimeLimit(ServiceCall call)
+    {
+        if (_store.GetAccount(call.UserId)?.Role != TeacherEndpoints.TeacherRole)
+        {
+            return ServiceReply.Refuse("not_allowed", "Only a teacher sets a limit for their class");
+        }
+
+        var minutes = call.BodyObject().GetValue("Minutes", StringComparison.OrdinalIgnoreCase);
+        if (minutes is not { Type: JTokenType.Integer } || minutes.Value<long>() is < 0 or > MaxLimitMinutes)
+        {
+            return ServiceReply.Refuse("invalid_minutes", "The limit is a whole number of minutes from 0 to " + MaxLimitMinutes.ToString(CultureInfo.InvariantCulture));
+        }
+
+        var text = minutes.Value<long>().ToString(CultureInfo.InvariantCulture);
+        _store.SaveRecord(call.UserId, PlaytimeLimitRecord, 0, text, _clock.GetUtcNow());
+        return ServiceReply.Ok(new JObject { ["Minutes"] = minutes.Value<long>() });
     }
 
     private bool MayRead(long userId, long teacherId) => teacherId == userId || _store.TeachersOf(userId).Contains(teacherId);

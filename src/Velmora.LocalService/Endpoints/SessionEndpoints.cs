@@ -49,7 +49,7 @@ internal static class SessionEndpoints
                 PopupTitle = null,
                 PopupMessage = null,
                 AssignmentId = -1,
-                Config = StartDataBuilder.DefaultConfig(),
+                Config = StartDataBuilder.ConfigFor(store.TeachersOf(account.Id).Count > 0),
                 StartData = startData.Build(account, player, session, asked),
             });
         });

@@ -163,6 +163,14 @@ internal sealed class StartDataBuilder
         }
     }
 
+    /// <summary>The client configuration of a student: no school schedule; their teachers' quests in the game once they are in a class.</summary>
+    public static JObject ConfigFor(bool inAClass)
+    {
+        var config = DefaultConfig();
+        config["assignmentsInVelmora"] = inAClass;
+        return config;
+    }
+
     /// <summary>The client configuration of a plain student: no school schedule, no assignments in town.</summary>
     public static JObject DefaultConfig() => new()
     {

@@ -14,6 +14,16 @@ internal static class TeacherEndpoints
 {
     public const string TeacherRole = "teacher";
 
+    /// <summary>The subject areas a teacher has the class focus on, kept with the teacher ("math", "science").</summary>
+    public const string FocusAreasRecord = "assignment_focus_areas";
+
+    /// <summary>The subject areas a focus may name, each with the learning objective it stands for.</summary>
+    public static readonly IReadOnlyDictionary<string, (string Id, string Name)> Subjects = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
+    {
+        ["math"] = ("1", "Number Facts"),
+        ["science"] = ("2", "Matter Properties"),
+    };
+
     public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, Learning.LearningPath learning)
     {
         // A teacher or assignment named here must be one of the student's own teachers.
@@ -58,16 +68,37 @@ internal static class TeacherEndpoints
 
         router.Map("/zentrel/assignment/leave_teacher", true, call =>
         {
+            // Only a teacher of this child's can be left; anything else is said, never reported as done.
             var code = call.BodyObject().GetValue("TeacherCode", StringComparison.OrdinalIgnoreCase)?.ToString().Trim().ToUpperInvariant();
-            if (!string.IsNullOrEmpty(code) && store.FindAccountByBuddyCode(code) is { Role: TeacherRole } teacher)
+            if (string.IsNullOrEmpty(code) || store.FindAccountByBuddyCode(code) is not { Role: TeacherRole } teacher || !store.TeachersOf(call.UserId).Contains(teacher.Id))
             {
-                store.LeaveTeacher(call.UserId, teacher.Id);
+                return ServiceReply.Refuse("teacher_code_not_found", "No teacher of this player's has that code");
             }
 
+            store.LeaveTeacher(call.UserId, teacher.Id);
             return ServiceReply.Ok(new JObject());
         });
 
         router.Map("/zentrel/assignment/get_teacher_list", true, call => ServiceReply.Ok(TeacherListOf(store, call.UserId)));
+
+        // A teacher names the subject areas the class focuses on (none clears them).
+        router.Map("/zentrel/teacher/set_focus_areas", true, call =>
+        {
+            if (store.GetAccount(call.UserId)?.Role != TeacherRole)
+            {
+                return ServiceReply.Refuse("not_allowed", "Only a teacher sets their class's focus");
+            }
+
+            var areas = call.BodyObject().GetValue("SubjectAreas", StringComparison.OrdinalIgnoreCase) as JArray;
+            var names = areas?.Select(a => a.Type == JTokenType.String ? a.Value<string>()!.Trim().ToLowerInvariant() : "").ToList();
+            if (names is null || names.Count > Subjects.Count || names.Any(n => !Subjects.ContainsKey(n)) || names.Distinct(StringComparer.Ordinal).Count() != names.Count)
+            {
+                return ServiceReply.Refuse("invalid_subject_area", "Name each of math and science at most once");
+            }
+
+            store.SaveRecord(call.UserId, FocusAreasRecord, 0, new JArray(names).ToString(Newtonsoft.Json.Formatting.None), clock.GetUtcNow());
+            return ServiceReply.Ok(new JObject { ["SubjectAreas"] = new JArray(names) });
+        });
 
         router.Map("/zentrel/teacher/get_groups", true, call =>
         {
@@ -103,9 +134,26 @@ internal static class TeacherEndpoints
         return new AssignmentsResponse
         {
             ListTeachers = new TeacherList { Entries = teachers, PageNumber = 1, PageSize = teachers.Length, TotalEntries = teachers.Length, TotalPages = teachers.Length == 0 ? 0 : 1 },
-            ListFocusAreas = new FocusAreaList { Entries = [], PageNumber = 1 },
+            ListFocusAreas = FocusAreasOf(store, store.TeachersOf(userId)),
             ListFluencyFocuses = new FluencyInstructorList { Entries = [], PageNumber = 1 },
         };
+    }
+
+    /// <summary>The focus areas the named teachers set, in their order.</summary>
+    public static FocusAreaList FocusAreasOf(IServiceStore store, IEnumerable<long> teacherIds)
+    {
+        var areas = teacherIds.SelectMany(teacher =>
+        {
+            var id = teacher.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var names = store.GetRecord(teacher, FocusAreasRecord) is { } record ? ServiceJson.Read<string[]>(record.Data) ?? [] : [];
+            return names.Where(Subjects.ContainsKey).Select(name => new FocusArea
+            {
+                Id = id + "-" + name,
+                TeacherUserId = id,
+                LearningObjective = new FocusAreaLearningObjective { Id = Subjects[name].Id, Name = Subjects[name].Name, Subject = new Subject { Id = Subjects[name].Id, SubjectArea = name } },
+            });
+        }).ToArray();
+        return new FocusAreaList { Entries = areas, PageNumber = 1, PageSize = areas.Length, TotalEntries = areas.Length, TotalPages = areas.Length == 0 ? 0 : 1 };
     }
 
     /// <summary>A teacher as the assignment area shows it, with the assignments the teacher created.</summary>

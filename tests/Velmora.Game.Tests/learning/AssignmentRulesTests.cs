@@ -1,3 +1,4 @@
+using Qel.App;
 using System.Globalization;
 using Qel.Assignments;
 using Qel.Velmora.Platform;
@@ -75,6 +76,80 @@ public sealed class AssignmentFlowTests
     public void The_short_form_picks_the_state_and_names_an_assignment_only_for_a_reload(AssignmentState given, string? teacher, long? current, AssignmentState state, string? teacherId, string? assignmentId)
     {
         Assert.Equal((state, teacherId, assignmentId), AssignmentFlow.ShortForm(given, teacher, current));
+    }
+
+    [Theory]
+    [InlineData("Today's 20 minutes of quest time are played", "You played your 20 minutes of quests today. Come back tomorrow!")]
+    [InlineData("Today's 1 minutes of quest time are played", "You played your 1 minute of quests today. Come back tomorrow!")]
+    [InlineData("playtime_limit_exceeded", "You played all your quest time today. Come back tomorrow!")]
+    [InlineData(null, "You played all your quest time today. Come back tomorrow!")]
+    public void The_limit_view_names_the_teachers_daily_minutes_when_the_service_gives_them(string? message, string text)
+    {
+        Assert.Equal(text, AssignmentFlow.LimitText(message));
+    }
+
+    private static FocusArea Area(string id, string subject) => new() { Id = id, TeacherUserId = "9", LearningObjective = new FocusAreaLearningObjective { Subject = new Subject { SubjectArea = subject } } };
+
+    [Fact]
+    public void Focus_areas_over_two_subjects_ask_maths_or_science_only_without_open_quests_and_one_subject_picks_an_area()
+    {
+        FocusArea[] both = [Area("m", "Math"), Area("s", "science")];
+        FocusArea[] maths = [Area("m1", "math"), Area("m2", "MATH")];
+
+        Assert.Equal(new FocusChoice(true, null), AssignmentFlow.ChooseFocus(both, teacherHasOpenAssignments: false, new Random(1)));
+        Assert.Equal(new FocusChoice(false, null), AssignmentFlow.ChooseFocus(both, teacherHasOpenAssignments: true, new Random(1)));
+        Assert.Equal(new FocusChoice(false, null), AssignmentFlow.ChooseFocus([], teacherHasOpenAssignments: false, new Random(1)));
+        var picked = Enumerable.Range(0, 40).Select(seed => AssignmentFlow.ChooseFocus(maths, false, new Random(seed))).ToList();
+        Assert.All(picked, c => Assert.False(c.AskSubject));
+        Assert.Equal(["m1", "m2"], picked.Select(c => c.Focus!.Id).Distinct().Order());
+        Assert.Equal("m", AssignmentFlow.FocusFor(both, QuestTopic.MATH)?.Id);
+        Assert.Equal("s", AssignmentFlow.FocusFor(both, QuestTopic.SCIENCE)?.Id);
+        Assert.Null(AssignmentFlow.FocusFor(maths, QuestTopic.SCIENCE));
+        Assert.Equal(["m1", "m2"], AssignmentFlow.FocusAreasOf(new AssignmentsResponse { ListFocusAreas = new FocusAreaList { Entries = [.. maths, new FocusArea { Id = "x", TeacherUserId = "8" }, null!] } }, "9").Select(a => a.Id));
+    }
+
+    [Theory]
+    [InlineData(true, true, VelmoraScene.AcademyIntro)]
+    [InlineData(true, false, VelmoraScene.AssignmentPlayScene)]
+    [InlineData(false, true, VelmoraScene.AssignmentPlayScene)]
+    [InlineData(false, false, VelmoraScene.AssignmentPlayScene)]
+    public void The_welcome_comes_first_only_at_start_up_when_configured_so(bool startup, bool welcomeFirst, VelmoraScene scene)
+    {
+        Assert.Equal(scene, AssignmentSceneLoader.SceneFor(startup, welcomeFirst));
+    }
+
+    [Theory]
+    [InlineData(AssignmentState.NONE, null, null, false)]
+    [InlineData(AssignmentState.NONE, null, "none", false)]
+    [InlineData(AssignmentState.NONE, null, "ended", false)]
+    [InlineData(AssignmentState.NONE, null, "done", false)]
+    [InlineData(AssignmentState.NONE, null, "open", true)]
+    [InlineData(AssignmentState.NONE, null, "endless", true)]
+    [InlineData(AssignmentState.ASSIGNMENT_SELECTION, "7", null, true)]
+    [InlineData(AssignmentState.ACTIVITY_RELOAD, "7", "none", true)]
+    public void The_start_opens_the_quests_for_a_link_or_a_teachers_quest_still_to_play(AssignmentState state, string? teacher, string? quests, bool opens)
+    {
+        Assignment[] assignments = quests switch
+        {
+            "ended" => [new() { EndTime = Now.AddSeconds(-1) }],
+            "done" => [new() { EndTime = Now.AddDays(3), PlayerAssignments = [new PlayerAssignment { EndTime = Now.AddDays(-1) }] }],
+            "open" => [new() { EndTime = Now.AddSeconds(-1) }, new() { EndTime = Now.AddDays(3) }],
+            "endless" => [new()],
+            _ => [],
+        };
+        var session = quests is null ? null : new AssignmentsResponse { ListTeachers = new TeacherList { Entries = [new Teacher { User = new TeacherUser { CreatedAssignments = assignments } }] } };
+        Assert.Equal(opens, AssignmentSceneLoader.StartsWithQuests(state, teacher, session, Now));
+    }
+
+    [Theory]
+    [InlineData(VelmoraScene.AssignmentPlayScene, true)]
+    [InlineData(VelmoraScene.AssignmentActivityPlayScene, true)]
+    [InlineData(VelmoraScene.AcademyIntro, true)]
+    [InlineData(VelmoraScene.RuvaroDiviVived, false)]
+    [InlineData(VelmoraScene.Academy, false)]
+    public void Only_the_quests_own_scenes_are_left_for_the_world_when_the_card_closes(VelmoraScene scene, bool own)
+    {
+        Assert.Equal(own, AssignmentSceneLoader.IsAssignmentScene(scene));
     }
 
     private static AssignmentsResponse Reply(params Assignment[] assignments) => new()

@@ -75,6 +75,82 @@ public sealed class TeacherClassTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_removed_teacher_is_gone_from_the_list_with_their_assignments_and_a_second_removal_is_refused()
+    {
+        var teacherId = (await Join(_student, _code)).Data!["joinTeacher"]!.Value<string>("Id")!;
+        var stranger = _service.NewClient();
+        await stranger.RegisterAsync("nika");
+
+        var byStranger = await stranger.PostAsync("/zentrel/assignment/leave_teacher", new { TeacherCode = _code });
+        var left = await _student.PostAsync("/zentrel/assignment/leave_teacher", new { TeacherCode = _code.ToLowerInvariant() });
+        var again = await _student.PostAsync("/zentrel/assignment/leave_teacher", new { TeacherCode = _code });
+        var list = await _student.PostAsync("/zentrel/assignment/get_teacher_list", new { IncludeSelf = false });
+        var assignments = await _student.PostAsync("/zentrel/assignment/get_teacher_assignments", new { TeacherIds = new[] { teacherId } });
+        var play = await _student.PostAsync("/zentrel/assignment/register_client", new { AssignmentId = _assignmentId });
+
+        Assert.Equal("teacher_code_not_found", byStranger.Error);
+        Assert.True(left.Success);
+        Assert.Equal("teacher_code_not_found", again.Error);
+        Assert.Empty(list.Data!["ListTeachers"]!["Entries"]!);
+        Assert.Equal("not_your_teacher", assignments.Error);
+        Assert.Equal("assignment_not_found", play.Error);
+    }
+
+    [Fact]
+    public async Task The_teachers_daily_limit_refuses_a_quest_once_that_much_time_in_the_world_was_played_and_lifts_the_next_day()
+    {
+        await Join(_student, _code);
+        var byStudent = await _student.PostAsync("/zentrel/teacher/set_playtime_limit", new { Minutes = 1 });
+        var (badCode, _) = await Command("set-limit", "--username", "ms.bee", "--password", "hive keeper", "--minutes", "9999");
+        var (set, _) = await Command("set-limit", "--username", "ms.bee", "--password", "hive keeper", "--minutes", "1");
+        var (_, made) = await Command("create-assignment", "--username", "ms.bee", "--password", "hive keeper", "--timed", "60", "--title", "Long quest");
+        var longQuest = made.Split(' ')[1].Trim();
+        var token = (await _student.PostAsync("/zentrel/assignment/register_client", new { AssignmentId = longQuest })).Data!.Value<string>("RegisterClient")!;
+        var play = (await _student.PostAsync("/zentrel/assignment/assignment_play", new { AssignmentId = longQuest, RegisteredClient = token, Velmora = true })).Data!["AssignmentPlay"]!;
+        var activity = (await _student.PostAsync("/zentrel/velmora/create_and_activate_activity", new
+        {
+            Type = "velmora_timed",
+            Context = "assignment",
+            Data = new { assignment_id = longQuest, assignment_play_step_id = play["Steps"]![1]!.Value<string>("Id"), must_complete = true },
+        })).Data!.Value<long>("PlayerActivityId");
+        _service.Clock.Advance(TimeSpan.FromSeconds(30));
+        await _student.PostAsync("/zentrel/assignment/update_player_activity", new { PlayerActivityId = activity, TotalPlaytimeSec = 30 });
+        var halfWay = await _student.PostAsync("/zentrel/assignment/register_client", new { AssignmentId = _assignmentId });
+        _service.Clock.Advance(TimeSpan.FromSeconds(30));
+        await _student.PostAsync("/zentrel/velmora/complete_activity", new { PlayerActivityId = activity, Data = new { total_playtime_sec = 60 } });
+        var used = await _student.PostAsync("/zentrel/assignment/register_client", new { AssignmentId = _assignmentId });
+        _service.Clock.Advance(TimeSpan.FromDays(1));
+        await _student.LoginAsync("mila");
+        var nextDay = await _student.PostAsync("/zentrel/assignment/register_client", new { AssignmentId = _assignmentId });
+
+        Assert.Equal("not_allowed", byStudent.Error);
+        Assert.Equal(TeacherCommand.Refused, badCode);
+        Assert.Equal(TeacherCommand.Done, set);
+        Assert.True(halfWay.Success);
+        Assert.Equal("playtime_limit_exceeded", used.Error);
+        Assert.Contains("1 minutes", used.Message, StringComparison.Ordinal);
+        Assert.True(nextDay.Success);
+    }
+
+    [Fact]
+    public async Task A_teachers_focus_areas_reach_their_students_lists_and_only_known_subjects_once_each_are_taken()
+    {
+        var teacherId = (await Join(_student, _code)).Data!["joinTeacher"]!.Value<string>("Id")!;
+        var (unknown, _) = await Command("set-focus", "--username", "ms.bee", "--password", "hive keeper", "--subjects", "math,art");
+        var (twice, _) = await Command("set-focus", "--username", "ms.bee", "--password", "hive keeper", "--subjects", "math,math");
+        var byStudent = await _student.PostAsync("/zentrel/teacher/set_focus_areas", new { SubjectAreas = new[] { "math" } });
+        var (set, _) = await Command("set-focus", "--username", "ms.bee", "--password", "hive keeper", "--subjects", "Math, science");
+        var list = (await _student.PostAsync("/zentrel/assignment/get_teacher_list", new { IncludeSelf = false })).Data!["ListFocusAreas"]!["Entries"]!;
+        var own = (await _student.PostAsync("/zentrel/assignment/get_teacher_assignments", new { TeacherIds = new[] { teacherId } })).Data!["ListFocusAreas"]!["Entries"]!;
+
+        Assert.Equal([TeacherCommand.Refused, TeacherCommand.Refused, TeacherCommand.Done], new[] { unknown, twice, set });
+        Assert.Equal("not_allowed", byStudent.Error);
+        Assert.Equal(["math", "science"], list.Select(a => a["LearningObjective"]!["Subject"]!.Value<string>("SubjectArea")!));
+        Assert.All(list, a => Assert.Equal(teacherId, a.Value<string>("TeacherUserId")));
+        Assert.Equal(list.ToString(), own.ToString());
+    }
+
+    [Fact]
     public async Task The_teachers_stop_reaches_the_childs_page_once_as_a_new_revision()
     {
         await Join(_student, _code);

@@ -27,6 +27,18 @@ public sealed partial class PlatformConnection
                 ? source.Cookies.GetCookies(uri).Cast<System.Net.Cookie>().Where(c => !c.Expired).ToList()
                 : [];
 
+        /// <summary>Whether the start came by a teacher's link and no screen has told that start apart yet; telling it clears it.</summary>
+        public bool TakeStartupAssignmentFlow()
+        {
+            var state = SideOf(_run).State;
+            var was = state.IsStartupAssignmentFlow;
+            state.IsStartupAssignmentFlow = false;
+            return was;
+        }
+
+        /// <summary>The session's teachers with their assignments, as the start data gave them (none before it came).</summary>
+        public AssignmentsResponse? SessionAssignments => SideOf(_run).Api?.Store.AssignmentData;
+
         public void TeacherList(ReferenceCallback<JObject?> reply, Action<string> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.GetTeacherList(Svc(reply), TextFailure(fail)));
 
@@ -45,6 +57,10 @@ public sealed partial class PlatformConnection
 
         public void AssignmentPlay(string assignmentId, ReferenceCallback<JObject?> reply, Action<string> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.AssignmentPlay(assignmentId, Svc(reply), TextFailure(fail)));
+
+        /// <summary>Sets the progression to the teacher's focus in <paramref name="subjectArea"/> ("math" or "science").</summary>
+        public void SetFocusMode(long? teacherUserId, string subjectArea, ReferenceCallback<SetAssignmentProgressionModeResponse?> reply, Action<string> onError) =>
+            CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.SetProgressionMode(teacherUserId, null, subjectArea, null, Svc(reply), TextFailure(fail)));
 
         public void SetProgressionMode(long? teacherUserId, long? assignmentId, bool? isMathTollard, ReferenceCallback<SetAssignmentProgressionModeResponse?> reply, Action<string> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.AssignmentsApi.SetProgressionMode(teacherUserId, assignmentId, null, isMathTollard, Svc(reply), TextFailure(fail)));

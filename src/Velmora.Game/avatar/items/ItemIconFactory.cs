@@ -38,10 +38,12 @@ public static class ItemIconFactory
     /// The picture of a kind of item in <paramref name="ink"/> on its pale tile: what a tab of the
     /// appearance editor shows beside its word, so a child who cannot read "Bottoms" finds the trousers.
     /// </summary>
-    public static Texture DrawKind(ItemCategory category, Color ink)
+    public static Texture DrawKind(ItemCategory category, Color ink) => DrawShape(Shape(category), ink, "kind " + category);
+
+    /// <summary>A picture given as a signed distance (negative inside, centred coordinates -1 to 1, y up) in <paramref name="ink"/>, outlined, on its pale rounded tile.</summary>
+    internal static Texture DrawShape(Func<Vector2, float> shape, Color ink, string name)
     {
         var tile = Color.Lerp(ink, Color.White, 0.78f);
-        var shape = Shape(category);
         var px = new byte[Size * Size * 4];
         for (var y = 0; y < Size; y++)
         {
@@ -62,7 +64,7 @@ public static class ItemIconFactory
             }
         }
 
-        return new Texture(Size, Size, px) { Name = "kind " + category };
+        return new Texture(Size, Size, px) { Name = name };
     }
 
     // Each kind's picture as a signed distance (negative inside).
@@ -85,20 +87,20 @@ public static class ItemIconFactory
         _ => p => Circle(p, 0.55f),
     };
 
-    private static float Circle(Vector2 p, float r) => p.Length() - r;
+    internal static float Circle(Vector2 p, float r) => p.Length() - r;
 
-    private static float Ellipse(Vector2 p, Vector2 r) => (new Vector2(p.X / r.X, p.Y / r.Y).Length() - 1) * MathF.Min(r.X, r.Y);
+    internal static float Ellipse(Vector2 p, Vector2 r) => (new Vector2(p.X / r.X, p.Y / r.Y).Length() - 1) * MathF.Min(r.X, r.Y);
 
-    private static float Box(Vector2 p, Vector2 half)
+    internal static float Box(Vector2 p, Vector2 half)
     {
         var q = Vector2.Abs(p) - half;
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0);
     }
 
-    private static float RoundedBox(Vector2 p, Vector2 half, float r) => Box(p, half - new Vector2(r)) - r;
+    internal static float RoundedBox(Vector2 p, Vector2 half, float r) => Box(p, half - new Vector2(r)) - r;
 
     // A five-pointed star: inside when the point is nearer the centre than the star's edge at its angle.
-    private static float Star(Vector2 p)
+    internal static float Star(Vector2 p)
     {
         var angle = MathF.Atan2(p.X, p.Y);
         var sector = MathF.Tau / 5;

@@ -234,7 +234,9 @@ public sealed class TeacherQuestInteraction : BlockingInteraction
         var teacher = TeacherQuests.SelectedTeacherId;
         if (StartUpWorld.Of(host).AssignmentsInVelmora)
         {
-            PopupManager.ShowAssignmentsDisplayPopup(AssignmentState.ASSIGNMENT_SELECTION, teacher, null, null, true, false, false, null);
+            // The game's quests card, where the game has one.
+            if (Qel.Villagers.TeacherQuestsHook.Of(host).Quests is { } quests) quests.OpenQuests(host);
+            else PopupManager.ShowAssignmentsDisplayPopup(AssignmentState.ASSIGNMENT_SELECTION, teacher, null, null, true, false, false, null);
             return;
         }
         if (TeacherQuests.PortalAddress(PlatformConnection.AuthenticationHost, teacher) is not { } address)

@@ -79,6 +79,29 @@ public sealed class MerchantStores
 }
 
 /// <summary>
+/// The teachers' quests a teacher villager opens after a talk: the quests card attaches here
+/// through <see cref="Use"/>; without one the teacher only talks (and stands only for a child
+/// whose teacher is chosen, dressed as that teacher).
+/// </summary>
+public interface ITeacherQuests
+{
+    /// <summary>The child is in a teacher's class, so a teacher stands in the world for them.</summary>
+    bool HasTeacher(GameHost host);
+
+    void OpenQuests(GameHost host);
+}
+
+public sealed class TeacherQuestsHook
+{
+    /// <summary>The hook of <paramref name="host"/>'s run.</summary>
+    public static TeacherQuestsHook Of(GameHost host) => GameContext.For(host).Get<TeacherQuestsHook>();
+
+    public ITeacherQuests? Quests { get; private set; }
+
+    public void Use(ITeacherQuests? quests) => Quests = quests;
+}
+
+/// <summary>
 /// A villager's job: chooses the conversation each talk plays, answers its questions and acts on
 /// its outcome. It listens to the villager's conversation while it is switched on; a villager has
 /// one job at a time.
@@ -509,7 +532,9 @@ public sealed class JobTeacher : VillagerJob
     {
         if (teacher?.User?.Id is not { } id || !long.TryParse(id, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var userId))
         {
-            Object.SetActive(false);
+            // A child in a class meets the class teacher in the villager's own look, the quests behind them.
+            if (TeacherQuestsHook.Of(Object.Host).Quests is { } quests && quests.HasTeacher(Object.Host)) Dress(null);
+            else Object.SetActive(false);
             return;
         }
         HasCustomInventory = false;
@@ -549,6 +574,12 @@ public sealed class JobTeacher : VillagerJob
         var teacher = PlatformConnection.Of(Object.Host)?.Client?.Store.SelectedTeacher;
         if (Villager is { } me) me.CustomName = !HasCustomInventory ? "" : teacher is null ? "Teacher" : (teacher.GivenName + " " + teacher.FamilyName).Trim() is { Length: > 0 } n ? n : "Teacher";
         Play(HasAssignments() ? _incompleteAssignmentConversation : _defaultConversation);
+    }
+
+    // A talk to its end opens the quests.
+    public override void ConversationDone(bool result)
+    {
+        if (result) TeacherQuestsHook.Of(Object.Host).Quests?.OpenQuests(Object.Host);
     }
 
     // Whether the selected teacher has work waiting (completed work not counted, camp work counted).

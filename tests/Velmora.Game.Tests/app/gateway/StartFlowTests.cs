@@ -34,7 +34,7 @@ public sealed class StartFlowTests : GatewayFixture
     [InlineData("&math-tollard=true", false, nameof(VelmoraScene.TollardWelcomeScene))]
     [InlineData("&experience=teacher", true, nameof(VelmoraScene.TeacherAppearance))]
     [InlineData("&experience=teacher", false, "town")]
-    [InlineData("&teacher_id=7&assignment_id=3", false, "town")]
+    [InlineData("&teacher_id=7&assignment_id=3", false, nameof(VelmoraScene.AssignmentPlayScene))]
     public void Every_kind_of_link_ends_in_a_scene_that_takes_input(string extra, bool teacher, string expected)
     {
         var user = "link" + (teacher ? "t" : "s") + Math.Abs(extra.GetHashCode(StringComparison.Ordinal) % 1000);
