@@ -93,6 +93,9 @@ internal sealed class BootTownScene : SceneBuilder
         PlayerProfilePopup.RegisterFiller(host);
         LeaderboardDisplay.RegisterFiller(host);
         ParentEmailPopup.RegisterFiller(host);
+        // The learning menu (the duzaviz menu's Learning) and the certificates it shows.
+        Qel.LearningProgression.LearningMenu.RegisterFiller(host);
+        Qel.LearningProgression.CertificatePopup.RegisterFiller(host);
         new SceneObject("BuddiesKey").Add<BuddiesKey>();
         PvPInviteDisplay.Build(new SceneObject("PvP invites"));
         Qel.Adventure.InventoryNamePicker.RegisterFillers(host);

@@ -173,7 +173,11 @@ public sealed partial class PopupManager
 
     /// <summary>A unit's certificate; the world stays drawn behind it.</summary>
     public static void ShowLearningUnitCompletePopup(LearningUnitCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
+        ThisRun.Hub()?.ShowUnitCertificate(data, launchFromMouse, onDismiss);
+
+    /// <summary>A unit's certificate over this hub (the learning menu's, which has its host).</summary>
+    public void ShowUnitCertificate(LearningUnitCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
+        OpenSeam("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
 
     public static void ShowDomainLearningObjectiveCompletePopup(LearningTopicCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
         ThisRun.Hub()?.OpenSeam("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
