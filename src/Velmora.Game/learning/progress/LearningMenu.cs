@@ -241,7 +241,7 @@ public sealed class LearningMenu : Component
             _tileObjects.Add(MakeTile(tile, x, i));
         }
 
-        if (count == 0) return;
+        if (!_layout.HasMarker) return;
         PlaceMarker(_layout.Current);
         if (_layout.Next >= 0)
         {

@@ -82,6 +82,9 @@ public sealed class StandardPath
     {
         public bool IsFocusView => Tiles.Count == 1 && Tiles[0].Custom;
 
+        /// <summary>Whether the child's marker shows in this layout: on the current unit, or stepping onto it.</summary>
+        public bool HasMarker => Next >= 0 || Tiles.Any(t => t.Custom || t.Entry.IsCurrent);
+
         /// <summary>Where the scroll ends, 0 to 1: the headshot's tile over the number of tiles.</summary>
         public float ScrollTo => Tiles.Count == 0 ? 0 : (float)Math.Max(Current, 0) / Tiles.Count;
     }

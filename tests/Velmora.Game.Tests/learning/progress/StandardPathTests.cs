@@ -55,6 +55,9 @@ public sealed class StandardPathTests
         Assert.Equal((1, -1), (layout.Current, layout.Next));
         Assert.Equal("Your Learning Progress in Grade 3 • Maths facts", layout.CurrentText);
         Assert.Equal([true, false, false], layout.Tiles.Select(t => t.Done));
+        Assert.True(layout.HasMarker);
+        // The child's current unit in another grade: no marker here.
+        Assert.False(new StandardPath(4).Lay([Unit("D", 1), Unit("E")], "", null).HasMarker);
     }
 
     [Theory]
@@ -78,6 +81,7 @@ public sealed class StandardPathTests
 
         Assert.Equal((current, next), (layout.Current, layout.Next));
         Assert.Equal(!focusedSession, layout.Tiles[currentIndex].Entry.IsCurrent);
+        Assert.Equal(!focusedSession || next >= 0, layout.HasMarker);
     }
 
     [Fact]
