@@ -129,6 +129,9 @@ internal sealed class BootTownScene : SceneBuilder
         var campSeam = new SceneObject("Camp entrance");
         Qel.Tollard.TollardEntrance.Build(campSeam);
 
+        // The class's board in the academy, in the theme and with the motto its teacher chose.
+        if (_scene == VelmoraScene.Academy) Qel.Classroom.ClassroomController.Build(host);
+
         // The teachers' quests: join a class by its code, play its assignments' steps.
         var questsSeam = new SceneObject("Quests seam");
         Qel.Assignments.QuestsScreen.Build(questsSeam);

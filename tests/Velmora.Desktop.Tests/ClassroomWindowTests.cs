@@ -1,0 +1,57 @@
+using Qel.Classroom;
+using Qel.App;
+using Velmora.Game.App;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A teacher's classroom as the class sees it: the teacher sets a theme and a motto with the
+/// service's teacher command, and a student of the class, walking into the academy with real keys,
+/// finds the class's board in front of the maths classroom in that theme, with the teacher's name
+/// and the motto.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class ClassroomWindowTests : WorldWalkTest
+{
+    public ClassroomWindowTests()
+        : base("classroom")
+    {
+    }
+
+    [Fact]
+    public async Task A_student_sees_the_theme_and_motto_the_teacher_set_in_the_academy()
+    {
+        StartService("world.db", testMode: true);
+        var teacher = Service.Accounts.CreateAccount("ms.bee", "hive keeper9", "teacher", "Ms Bee");
+        var student = Service.Accounts.CreateStudent("classkid", "class7pass", "Kit", "K");
+        Service.Store.JoinTeacher(student!.Id, teacher!.Id, DateTimeOffset.UtcNow);
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var code = await Velmora.LocalService.TeacherCommand.RunAsync(
+            ["set-classroom", "--service", Service.BaseAddress, "--username", "ms.bee", "--password", "hive keeper9", "--theme", "3", "--motto", "5"], output, errors);
+        Assert.True(code == 0, errors.ToString());
+
+        var host = StartGame("classroom", seed: 3);
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=classkid&pass=class7pass" });
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        Paced(20);
+
+        WalkTo(x: 6.5f, what: "the square's east side");
+        WalkTo(z: 17f, what: "the lane south of the garden's booth");
+        WalkTo(x: 0f, what: "the path north");
+        WalkTo(z: 28f, what: "the path below the academy");
+        Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the academy door's question");
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.Academy), "the academy");
+        var classroom = host.Scenes.FindAll<ClassroomController>().Single();
+        Until(() => classroom.Loaded, "the class's board");
+        Assert.Equal(("Space", "Ms Bee's Class", "Why was 6 afraid of 7? Because 7 8 9!"), (classroom.Theme?.Name, classroom.ClassName, classroom.Motto));
+
+        WalkTo(x: -4.4f, what: "the courtyard's west path");
+        WalkTo(z: 7.3f, what: "the row of the class's board");
+        WalkTo(x: -11f, what: "in front of the class's board");
+        Paced(40);
+        Shot("1-class-board");
+    }
+}
