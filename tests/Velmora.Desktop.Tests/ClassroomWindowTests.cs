@@ -7,7 +7,7 @@ namespace Velmora.Desktop.Tests;
 /// <summary>
 /// A teacher's classroom as the class sees it: the teacher sets a theme and a motto with the
 /// service's teacher command, and a student of the class, walking into the academy with real keys,
-/// finds the class's board in front of the maths classroom in that theme, with the teacher's name
+/// finds the class's board beside the maths classroom in that theme, with the teacher's name
 /// and the motto.
 /// </summary>
 [Collection(InProcessWindow.Name)]
@@ -49,8 +49,9 @@ public sealed class ClassroomWindowTests : WorldWalkTest
         Assert.Equal(("Space", "Ms Bee's Class", "Why was 6 afraid of 7? Because 7 8 9!"), (classroom.Theme?.Name, classroom.ClassName, classroom.Motto));
 
         WalkTo(x: -4.4f, what: "the courtyard's west path");
-        WalkTo(z: 7.3f, what: "the row of the class's board");
-        WalkTo(x: -11f, what: "in front of the class's board");
+        WalkTo(z: 4f, what: "the courtyard below the class's board");
+        WalkTo(x: -13.5f, what: "in front of the class's board");
+        WalkTo(z: 7.5f, what: "close to the class's board");
         Paced(40);
         Shot("1-class-board");
     }

@@ -9,7 +9,7 @@ using Velmora.Engine;
 namespace Qel.Classroom;
 
 /// <summary>
-/// The class's corner of the academy, on the maths classroom's front wall: a board in the colours
+/// The class's corner of the academy, beside the maths classroom: a board in the colours
 /// of the theme the teacher chose, its picture, the class's name ("Ms Bee's Class") and the motto.
 /// A teacher sees their own choice; a student the choice of their teacher (the selected one, else
 /// the first they joined). Without a teacher, or when the record cannot be read, the board shows
@@ -17,8 +17,8 @@ namespace Qel.Classroom;
 /// </summary>
 public sealed class ClassroomController : Component
 {
-    // In front of the maths classroom's wall that faces the courtyard, beside its door.
-    private static readonly Vector3 BoardPlace = new(-15.8f, 0, 7.3f);
+    // On its legs in the gap between the maths classroom and the great hall, facing the courtyard.
+    private static readonly Vector3 BoardPlace = new(-13.5f, 0, 12f);
     private static readonly Color PlainWall = Color.FromHex("#F5F0E1");
     private static readonly Color PlainTrim = Color.FromHex("#8A6A4A");
 
@@ -31,6 +31,9 @@ public sealed class ClassroomController : Component
     public string ClassName { get; private set; } = "";
 
     public string Motto { get; private set; } = "";
+
+    /// <summary>The class picture's button and panel, for a teacher.</summary>
+    public ClassPicture? Picture { get; private set; }
 
     /// <summary>Whether the first record (or its failure) has been shown.</summary>
     public bool Loaded { get; private set; }
@@ -63,6 +66,8 @@ public sealed class ClassroomController : Component
         var store = calls.Store;
         if (store is { IsTeacher: true })
         {
+            // The teacher's own classroom, where the class picture is taken.
+            Picture = ClassPicture.Build(Object);
             Load(null, store.PlayerName);
             return;
         }
@@ -93,6 +98,7 @@ public sealed class ClassroomController : Component
         if (_settings is null) return;
         (Theme, Motto) = _settings.Resolve(record);
         ClassName = ClassroomSettings.ClassName(teacherName);
+        if (Theme is { } theme) Picture?.UseBackdrop(theme.Wall);
         _board?.Destroy();
         _board = BuildBoard();
         Loaded = true;
@@ -102,33 +108,37 @@ public sealed class ClassroomController : Component
     {
         var board = new SceneObject("Class board", Object);
         board.Xform.Position = BoardPlace;
-        // Faces the courtyard (+x).
-        board.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        // Faces the courtyard (south).
+        board.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        WorldSceneBuilder.Local(board, "Leg left", Primitives.Cube, new Vector3(-1.9f, 0.2f, -0.1f), new Vector3(0.2f, 0.4f, 0.2f), PlainTrim);
+        WorldSceneBuilder.Local(board, "Leg right", Primitives.Cube, new Vector3(1.9f, 0.2f, -0.1f), new Vector3(0.2f, 0.4f, 0.2f), PlainTrim);
         var wall = Theme?.Wall ?? PlainWall;
         var trim = Theme?.Trim ?? PlainTrim;
-        WorldSceneBuilder.Local(board, "Frame", Primitives.Cube, new Vector3(0, 2.1f, 0), new Vector3(4.2f, 2.6f, 0.12f), trim);
-        WorldSceneBuilder.Local(board, "Panel", Primitives.Cube, new Vector3(0, 2.1f, 0.05f), new Vector3(3.8f, 2.2f, 0.1f), wall);
+        WorldSceneBuilder.Local(board, "Frame", Primitives.Cube, new Vector3(0, 1.6f, 0), new Vector3(4.2f, 2.4f, 0.12f), trim);
+        WorldSceneBuilder.Local(board, "Panel", Primitives.Cube, new Vector3(0, 1.6f, 0.05f), new Vector3(3.8f, 2.0f, 0.1f), wall);
         if (Theme is { } theme)
         {
             // The theme's picture: a few shapes in its trim colour a child knows at a glance.
-            foreach (var (x, y, s) in new[] { (-1.3f, 2.7f, 0.5f), (1.2f, 1.5f, 0.4f), (0.9f, 2.8f, 0.3f), (-0.9f, 1.4f, 0.35f) })
+            foreach (var (x, y, s) in new[] { (-1.4f, 2.2f, 0.45f), (1.4f, 1.0f, 0.4f), (1.2f, 2.3f, 0.3f), (-1.3f, 0.95f, 0.35f) })
                 WorldSceneBuilder.Local(board, "Picture " + theme.Picture, Primitives.Sphere, new Vector3(x, y, 0.12f), new Vector3(s, s, 0.08f), trim);
         }
 
         var name = new SceneObject("Class name", board);
-        name.Xform.LocalPosition = new Vector3(0, 3.75f, 0.2f);
+        name.Xform.LocalPosition = new Vector3(0, 3.1f, 0.2f);
         var nameLabel = name.Add<WorldLabel>();
         nameLabel.Text = ClassName.Length > 0 ? ClassName : "Our Class";
         nameLabel.Plate = SoccerField.HintPlate;
         nameLabel.Size = 26;
         nameLabel.MaxDistance = 24;
+        nameLabel.StepsOverNameTags = true;
         var motto = new SceneObject("Motto", board);
-        motto.Xform.LocalPosition = new Vector3(0, 2.1f, 0.2f);
+        motto.Xform.LocalPosition = new Vector3(0, 1.6f, 0.2f);
         var mottoLabel = motto.Add<WorldLabel>();
         mottoLabel.Text = Motto;
         mottoLabel.Size = 22;
         mottoLabel.Plate = Color.White.WithAlpha(0.85f);
         mottoLabel.MaxDistance = 18;
+        mottoLabel.StepsOverNameTags = true;
         return board;
     }
 }
