@@ -8,7 +8,8 @@ namespace Velmora.Desktop.Tests;
 /// A teacher's classroom as the class sees it: the teacher sets a theme and a motto with the
 /// service's teacher command, and a student of the class, walking into the academy with real keys,
 /// finds the class's board beside the maths classroom in that theme, with the teacher's name
-/// and the motto.
+/// and the motto; and the teacher, in the academy, takes the class picture with real clicks, which
+/// lands in the picture album as a 1366 by 768 JPEG.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class ClassroomWindowTests : WorldWalkTest
@@ -54,5 +55,60 @@ public sealed class ClassroomWindowTests : WorldWalkTest
         WalkTo(z: 7.5f, what: "close to the class's board");
         Paced(40);
         Shot("1-class-board");
+    }
+
+    [Fact]
+    public async Task A_teacher_takes_the_class_picture_in_the_academy_and_it_lands_in_the_picture_album()
+    {
+        StartService("world.db", testMode: true);
+        var teacher = Service.Accounts.CreateAccount("ms.owl", "night owl77", "teacher", "Ms Owl");
+        foreach (var name in new[] { "pupil1", "pupil2", "pupil3" })
+        {
+            var pupil = Service.Accounts.CreateStudent(name, "pupil7pass", name, "P")!;
+            Service.Store.JoinTeacher(pupil.Id, teacher!.Id, DateTimeOffset.UtcNow);
+            var look = new Qel.Zentrel.Models.Inventory.InventoryContainer().Encode();
+            Service.Store.SaveRecord(pupil.Id, "paperdoll", 1, Newtonsoft.Json.JsonConvert.SerializeObject(look), DateTimeOffset.UtcNow);
+        }
+
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        Assert.Equal(0, await Velmora.LocalService.TeacherCommand.RunAsync(
+            ["set-classroom", "--service", Service.BaseAddress, "--username", "ms.owl", "--password", "night owl77", "--theme", "2"], output, errors));
+
+        var host = StartGame("class-picture", seed: 3);
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=ms.owl&pass=night owl77".Replace(" ", "%20", StringComparison.Ordinal) });
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        Paced(20);
+        WalkTo(x: 6.5f, what: "the square's east side");
+        WalkTo(z: 17f, what: "the lane south of the garden's booth");
+        WalkTo(x: 0f, what: "the path north");
+        WalkTo(z: 28f, what: "the path below the academy");
+        Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the academy door's question");
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.Academy), "the academy");
+        var classroom = host.Scenes.FindAll<ClassroomController>().Single();
+        Until(() => classroom is { Loaded: true, Picture: not null }, "the teacher's classroom");
+        Assert.Equal(("Ocean", "Ms Owl's Class"), (classroom.Theme?.Name, classroom.ClassName));
+        Paced(20);
+
+        var picture = classroom.Picture!;
+        Click("ClassPictureButton");
+        Until(() => picture.CanTake, "the class ready for the picture");
+        Assert.Equal(3, picture.Standing);
+        Assert.Equal("NONE", picture.GroupOptions[0]);
+        Paced(10);
+        Shot("2-class-picture-panel");
+        Click("TakePicture");
+        Until(() => picture.Saved.Count == 1, "the picture saved");
+        Paced(10);
+        Shot("3-picture-saved");
+
+        var file = picture.Saved[0];
+        Assert.StartsWith(Path.Combine(host.Options.PicturesRoot!, Qel.ImageLocal.Album), file, StringComparison.Ordinal);
+        Assert.StartsWith("ms_owl_classroom_", Path.GetFileName(file), StringComparison.Ordinal);
+        var image = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(file));
+        Assert.Equal((1366, 768), (image.Width, image.Height));
+        File.Copy(file, Path.Combine(Shots, "4-the-class-picture.jpeg"), overwrite: true);
     }
 }
