@@ -50,10 +50,16 @@ public sealed class ClassPicture : Component
     /// <summary>The academy's Class Picture button, for a teacher only.</summary>
     public static ClassPicture Build(SceneObject parent)
     {
-        var root = ShellArt.Root(parent, "Class picture", 40);
+        // Over the heads-up area, under the popups.
+        var root = ShellArt.Root(parent, "Class picture", 95);
         var picture = root.Object.Add<ClassPicture>();
         var theme = UiTheme.Current;
-        var open = ShellArt.BottomCentered(root.Object, "ClassPictureButton", 24, 260, 64);
+        // Bottom right, clear of the area's name and the player's buttons.
+        var open = new SceneObject("ClassPictureButton", root.Object);
+        var place = open.Add<UiRect>();
+        place.AnchorLo = place.AnchorHi = place.Pivot = new Vector2(1, 0);
+        place.Offset = new Vector3(-24, 24, 0);
+        place.ExtraSize = new Vector2(240, 64);
         ShellArt.Button(open, "Class Picture", theme.Berry).Button.Clicked += picture.Open;
         picture.BuildPanel(root.Object);
         return picture;
