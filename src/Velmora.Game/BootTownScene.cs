@@ -96,6 +96,7 @@ internal sealed class BootTownScene : SceneBuilder
         // The learning menu (the duzaviz menu's Learning) and the certificates it shows.
         Qel.LearningProgression.LearningMenu.RegisterFiller(host);
         Qel.LearningProgression.CertificatePopup.RegisterFiller(host);
+        Qel.LearningProgression.SuggestionPopup.RegisterFiller(host);
         new SceneObject("BuddiesKey").Add<BuddiesKey>();
         PvPInviteDisplay.Build(new SceneObject("PvP invites"));
         Qel.Adventure.InventoryNamePicker.RegisterFillers(host);

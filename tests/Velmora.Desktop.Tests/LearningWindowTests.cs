@@ -8,7 +8,7 @@ namespace Velmora.Desktop.Tests;
 /// <summary>
 /// A child's learning path in the window, with real clicks: the duzaviz menu's Learning shows the
 /// child's grade and its units with the progress the service counted from earlier answers, a unit's
-/// card shows what it teaches, the arrows step through the grades; a right answer to the practice
+/// card shows what it teaches, the arrows step through the grades, Help offers a game or video; a right answer to the practice
 /// question (the battle's recharge question) completes the unit, and the next opening celebrates it
 /// with its certificate before the path shows the unit done and the child's marker on the next grade's unit.
 /// </summary>
@@ -23,6 +23,8 @@ public sealed class LearningWindowTests : WorldWalkTest
     private LearningMenu? Menu => Host!.Scenes.FindAll<LearningMenu>().SingleOrDefault(m => m.IsEnabledInTree);
 
     private CertificatePopup? Certificate => Host!.Scenes.FindAll<CertificatePopup>().SingleOrDefault(m => m.IsEnabledInTree);
+
+    private SuggestionPopup? Suggestions => Host!.Scenes.FindAll<SuggestionPopup>().SingleOrDefault(m => m.IsEnabledInTree);
 
     private QuestionDisplayRecovery Recovery => Host!.Scenes.FindAll<QuestionDisplayRecovery>().Single();
 
@@ -75,6 +77,15 @@ public sealed class LearningWindowTests : WorldWalkTest
         Shot("3-grade-2");
         Click("PreviousGrade");
         Until(() => menu is { Showing: "path" } && menu.CurrentText.Contains("Grade 1", StringComparison.Ordinal), "grade 1 again");
+
+        // Help offers a game and a video of the topic from the service's lists.
+        Click("Help");
+        Until(() => Suggestions is { Showing: not "loading" }, "the help window");
+        Paced(20);
+        Shot("3b-help");
+        Assert.Equal("options", Suggestions!.Showing);
+        Assert.True(Suggestions.OffersGame || Suggestions.OffersVideo);
+        CloseWindowOf("Suggestions");
         CloseWindow();
 
         // The practice question, answered right, masters the topic and with it the unit.

@@ -4,6 +4,7 @@ using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Classroom;
 using Qel.Zentrel.Models.Inventory;
 using Qel.Zentrel.Models.Leaderboard;
+using Qel.Zentrel.Models.Minigame;
 using Qel.Zentrel.Models.TeacherData;
 using Velmora.Engine;
 
@@ -59,6 +60,15 @@ public sealed partial class PlatformConnection
 
         public void ClassPaperdolls(string teacherId, long? groupId, ReferenceCallback<TeacherClassroomPaperdollInventoriesResponse?> reply, Action<string> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.TeacherApi.GetTeacherClassroomPaperdollInventories(teacherId, groupId, Svc(reply), TextFailure(fail)));
+
+        public void AvailableMinigames(ReferenceCallback<AvailableMinigamesResponseData?> reply, Action<string> onError) =>
+            CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.MinigameApi.AvailableMinigames(Svc(reply), fail));
+
+        public void MinigameDetails(int gameId, int learningObjectiveId, ReferenceCallback<MinigameDetailsResponseData?> reply, Action<string> onError) =>
+            CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Text(onError), (api, fail) => api.MinigameApi.MinigameDetails(gameId, learningObjectiveId, true, Svc(reply), fail));
+
+        /// <summary>Whether the run talks to the staging service.</summary>
+        public bool IsStaging => HostUrlToEnvironment(new ClassCalls(_run).AuthenticationHost) == PlatformEnvironment.STAGING;
 
         public bool Equals(LearningCalls other) => ReferenceEquals(_run, other._run);
 

@@ -123,6 +123,8 @@ public sealed class LearningMenu : Component
         ShellArt.Card(_marker, theme.Sun, theme.Gold, 3, 22, shadow: false);
         ShellArt.Text(_marker, "You", 24, theme.Ink);
         _marker.SetActive(false);
+        // Help: a game or a video of the child's topic (the topic options are not offered from here).
+        Qel.Overworld.SocialArt.Button(Object, "Help", "Help me learn", 0, -200, 260, theme.Berry, () => PopupManager.Of(Object.Host)?.ShowSuggestions(null, hideTopicButtons: true), 56);
         _retry = Qel.Overworld.SocialArt.Button(Object, "Retry", "Try Again", 0, -60, 220, theme.Sun, Request);
         _retry.Object.SetActive(false);
 
