@@ -19,6 +19,24 @@ public sealed class ClassroomWindowTests : WorldWalkTest
     {
     }
 
+    // Signed in by a link, from the town's square up to the academy's door and in, with real keys.
+    private ClassroomController IntoTheAcademy(string profile, string user, string pass)
+    {
+        var host = StartGame(profile, seed: 3);
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        Paced(20);
+        WalkTo(x: 6.5f, what: "the square's east side");
+        WalkTo(z: 17f, what: "the lane south of the garden's booth");
+        WalkTo(x: 0f, what: "the path north");
+        WalkTo(z: 28f, what: "the path below the academy");
+        Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the academy door's question");
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.Academy), "the academy");
+        return host.Scenes.FindAll<ClassroomController>().Single();
+    }
+
     [Fact]
     public async Task A_student_sees_the_theme_and_motto_the_teacher_set_in_the_academy()
     {
@@ -32,20 +50,7 @@ public sealed class ClassroomWindowTests : WorldWalkTest
             ["set-classroom", "--service", Service.BaseAddress, "--username", "ms.bee", "--password", "hive keeper9", "--theme", "3", "--motto", "5"], output, errors);
         Assert.True(code == 0, errors.ToString());
 
-        var host = StartGame("classroom", seed: 3);
-        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=classkid&pass=class7pass" });
-        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
-        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
-        Paced(20);
-
-        WalkTo(x: 6.5f, what: "the square's east side");
-        WalkTo(z: 17f, what: "the lane south of the garden's booth");
-        WalkTo(x: 0f, what: "the path north");
-        WalkTo(z: 28f, what: "the path below the academy");
-        Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the academy door's question");
-        RealClick("Affirmative");
-        Until(() => Ready(VelmoraScene.Academy), "the academy");
-        var classroom = host.Scenes.FindAll<ClassroomController>().Single();
+        var classroom = IntoTheAcademy("classroom", "classkid", "class7pass");
         Until(() => classroom.Loaded, "the class's board");
         Assert.Equal(("Space", "Ms Bee's Class", "Why was 6 afraid of 7? Because 7 8 9!"), (classroom.Theme?.Name, classroom.ClassName, classroom.Motto));
 
@@ -75,19 +80,8 @@ public sealed class ClassroomWindowTests : WorldWalkTest
         Assert.Equal(0, await Velmora.LocalService.TeacherCommand.RunAsync(
             ["set-classroom", "--service", Service.BaseAddress, "--username", "ms.owl", "--password", "night owl77", "--theme", "2"], output, errors));
 
-        var host = StartGame("class-picture", seed: 3);
-        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=ms.owl&pass=night owl77".Replace(" ", "%20", StringComparison.Ordinal) });
-        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
-        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
-        Paced(20);
-        WalkTo(x: 6.5f, what: "the square's east side");
-        WalkTo(z: 17f, what: "the lane south of the garden's booth");
-        WalkTo(x: 0f, what: "the path north");
-        WalkTo(z: 28f, what: "the path below the academy");
-        Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the academy door's question");
-        RealClick("Affirmative");
-        Until(() => Ready(VelmoraScene.Academy), "the academy");
-        var classroom = host.Scenes.FindAll<ClassroomController>().Single();
+        var classroom = IntoTheAcademy("class-picture", "ms.owl", "night%20owl77");
+        var host = Host!;
         Until(() => classroom is { Loaded: true, Picture: not null }, "the teacher's classroom");
         Assert.Equal(("Ocean", "Ms Owl's Class"), (classroom.Theme?.Name, classroom.ClassName));
         Paced(20);
