@@ -93,6 +93,10 @@ internal sealed class BootTownScene : SceneBuilder
         PlayerProfilePopup.RegisterFiller(host);
         LeaderboardDisplay.RegisterFiller(host);
         ParentEmailPopup.RegisterFiller(host);
+        // The learning menu (the duzaviz menu's Learning) and the certificates it shows.
+        Qel.LearningProgression.LearningMenu.RegisterFiller(host);
+        Qel.LearningProgression.CertificatePopup.RegisterFiller(host);
+        Qel.LearningProgression.SuggestionPopup.RegisterFiller(host);
         new SceneObject("BuddiesKey").Add<BuddiesKey>();
         PvPInviteDisplay.Build(new SceneObject("PvP invites"));
         Qel.Adventure.InventoryNamePicker.RegisterFillers(host);
@@ -125,6 +129,9 @@ internal sealed class BootTownScene : SceneBuilder
         // The way into the maths camp, shown while the child has a teacher (or a focus of their own) to follow.
         var campSeam = new SceneObject("Camp entrance");
         Qel.Tollard.TollardEntrance.Build(campSeam);
+
+        // The class's board in the academy, in the theme and with the motto its teacher chose.
+        if (_scene == VelmoraScene.Academy) Qel.Classroom.ClassroomController.Build(host);
 
         // The teachers' quests: join a class by its code, play its assignments' steps.
         var questsSeam = new SceneObject("Quests seam");

@@ -319,7 +319,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var host = new LocalServiceHost(app, store, accounts, faults, router, options) { _registry = registry, _storeLock = storeLock, _channel = channel, Lobbies = lobbies, QuizShows = quizzes, Hunts = hunts };
         started = host;
         AuthEndpoints.Map(router, accounts, new SignInThrottle(store, options.Clock));
-        var learning = new Learning.LearningPath(store, options.Clock);
+        var learning = new Learning.LearningPath(store, options.Clock) { Standards = Learning.Standards.Parse(ShippedTables.Read(options.ContentPath, Learning.Standards.Table)) };
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.PublicAddress);
         StateEndpoints.Map(router, store, options.Clock);
         var ledger = new AwardLedger(store, options.Clock, TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone));

@@ -11,6 +11,9 @@ internal static partial class ServiceLog
     // Refusals are written at warning level, the level the service logs at: they are what shows an attack or a fault.
     // Error codes and paths only, never names, values or secrets of the request.
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "Certificate mail of {Certificate}: {Outcome}")]
+    public static partial void CertificateMail(this ILogger logger, string certificate, string outcome);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Speech failed: {Reason}")]
     public static partial void SpeechFailed(this ILogger logger, string reason);
 

@@ -11,7 +11,8 @@ namespace Velmora.LocalService;
 /// prints its class code (a development or test service only); "create-assignment" makes an
 /// assignment of a minigame step, a timed play in the world and the way back; "pause", "resume",
 /// "stop", "restart" and "skip" act on the class's plays of one assignment (or one student's with
-/// --student ID). Exit code 0 on success, 2 on bad arguments, 1 when the service refused.
+/// --student ID); "set-focus" and "set-limit" set the class's subject areas and daily quest time,
+/// "set-classroom" the classroom's theme and motto. Exit code 0 on success, 2 on bad arguments, 1 when the service refused.
 /// </summary>
 public static class TeacherCommand
 {
@@ -26,6 +27,7 @@ Usage: Velmora.LocalService teacher COMMAND --service URL --username NAME --pass
   pause | resume | stop | restart | skip  --assignment ID [--student ID]
   set-focus          --subjects math,science                 the subject areas the class focuses on
   set-limit          --minutes N                             the class's daily quest time in the world (0: none)
+  set-classroom      [--theme N] [--motto N]                  the classroom's theme and motto the students see
 """;
 
     private static readonly string[] Controls = ["pause", "resume", "stop", "restart", "skip"];
@@ -106,7 +108,7 @@ Usage: Velmora.LocalService teacher COMMAND --service URL --username NAME --pass
                 return Done;
             }
         }
-                else if (command == "set-limit" && options.TryGetValue("minutes", out var minutesText))
+        else if (command == "set-limit" && options.TryGetValue("minutes", out var minutesText))
         {
             if (!int.TryParse(minutesText, NumberStyles.None, CultureInfo.InvariantCulture, out var minutes))
             {
@@ -118,6 +120,28 @@ Usage: Velmora.LocalService teacher COMMAND --service URL --username NAME --pass
             if (reply.Value<bool>("Success") == true)
             {
                 await output.WriteLineAsync("limit " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes a day").ConfigureAwait(false);
+                return Done;
+            }
+        }
+        else if (command == "set-classroom")
+        {
+            // The classroom's look as the teacher's own state, the record the academy reads for the class.
+            if (!Number(options, "theme", 0, 0, byte.MaxValue, out var theme) || !Number(options, "motto", 0, 0, byte.MaxValue, out var motto))
+            {
+                await errors.WriteAsync(Usage).ConfigureAwait(false);
+                return BadArguments;
+            }
+
+            reply = await CallAsync(http, "/zentrel/dynamic_state/save_user_state", new JObject
+            {
+                ["ApiRequirement"] = "0.0.1",
+                ["Key"] = "qel.vlm.clrm.custom",
+                ["Version"] = 1,
+                ["Data"] = new JObject { ["ThemeID"] = theme, ["MottoID"] = motto },
+            }).ConfigureAwait(false);
+            if (reply.Value<bool>("Success") == true)
+            {
+                await output.WriteLineAsync("classroom theme " + theme.ToString(CultureInfo.InvariantCulture) + " motto " + motto.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
                 return Done;
             }
         }

@@ -233,6 +233,7 @@ internal sealed class DuzavizChallengeEndpoints
             AnswersMapGraded = [new DuzavizKeyValue { Key = key, Value = correct ? "correct" : "incorrect" }],
             QuestionScoreCard = [new DuzavizKeyValue { Key = key, Value = correct ? "1" : "0" }],
             LastCompletedDomainTopic = mastered,
+            LastCompletedStandardUnit = _learning.UnitCompletedBy(call.UserId, mastered),
         });
     }
 }

@@ -50,6 +50,15 @@ public sealed class LearningPath
         _clock = clock;
     }
 
+    /// <summary>The standards the menu of units shows; the service's own table unless the content folder has its own.</summary>
+    public Standards Standards { get; init; } = Standards.Shipped;
+
+    /// <summary>The certificate of the unit that <paramref name="mastered"/> (a topic this answer mastered) has just completed, or null.</summary>
+    public StandardUnitCompleted? UnitCompletedBy(long userId, Topic? mastered) =>
+        mastered?.LearningObjective?.Id is { } id && Standards.CompletedBy(id, _store.GetTopicProgress(userId)) is { } unit
+            ? Standards.Certificate(unit, _clock.GetUtcNow())
+            : null;
+
     public DomainDef DomainOf(long userId)
     {
         var chosen = _store.GetLearningDomain(userId);

@@ -159,4 +159,27 @@ public sealed class DuzavizChallengeEndpointsTests : OnePlayerService
         });
         Assert.True(graded.Data!.Value<bool>("IsCorrect"));
     }
+
+    [Fact]
+    public async Task The_answer_that_masters_a_units_last_objective_carries_the_units_certificate_once()
+    {
+        // One right answer short of mastering "Add within 20", the only objective of its unit.
+        Service.Host.Store.SaveTopicProgress(UserId, new Velmora.LocalService.Storage.TopicProgressRow("4093", 14, 14, null));
+        async Task<Newtonsoft.Json.Linq.JToken> AnswerRightAsync()
+        {
+            var (game, challenge, asked) = await AskAsync(485257);
+            return (await Client.PostAsync("/zentrel/duzaviz/answer_challenge_question", new
+            {
+                ApiRequirement = "0.1", DuzavizGameId = game, ChallengeId = challenge, ChallengeQuestionId = asked.Value<long>("ChallengeQuestionId"), AnswerId = asked["Question"]!.Value<int>("correctAnswerId"),
+            })).Data!;
+        }
+
+        var mastering = await AnswerRightAsync();
+        var next = await AnswerRightAsync();
+
+        var unit = mastering["LastCompletedStandardUnit"]!;
+        Assert.Equal((1101u, "math", "Adding within 20"), (unit.Value<uint>("StandardUnitId"), unit.Value<string>("StandardId"), unit.Value<string>("UnitName")));
+        Assert.False(string.IsNullOrEmpty(unit.Value<string>("CompletedAt")));
+        Assert.True(next["LastCompletedStandardUnit"] is null or { Type: Newtonsoft.Json.Linq.JTokenType.Null });
+    }
 }

@@ -1,32 +1,81 @@
+using Newtonsoft.Json.Linq;
+
 namespace Velmora.LocalService.Tests.Endpoints;
 
 public sealed class ProgressReportEndpointsTests : OnePlayerService
 {
-    [Fact]
-    public async Task Units_list_the_learning_path_with_the_current_topic_and_named_units()
-    {
-        var standard = await Client.PostAsync("/zentrel/velmora/get_learning_progression_standard_units", new { ApiRequirement = "0.0.1", Type = "standard_units", StandardId = "math" });
-        var units = await Client.PostAsync("/zentrel/velmora/get_learning_progression_units", new { ApiRequirement = "0.0.1", Type = "learning_units", LoIds = new[] { 4094u, 999u } });
+    private Task<Reply> UnitsAsync(object grade, string standard = "math") =>
+        Client.PostAsync("/zentrel/velmora/get_learning_progression_standard_units", new { ApiRequirement = "0.0.1", Type = "standard_units", StandardId = standard, GradeLevel = grade });
 
-        var entries = standard.Data!["Entries"]!;
-        Assert.Equal(3, entries.Count());
-        Assert.Equal((4093u, true), (entries[0]!.Value<uint>("SuId"), entries[0]!.Value<bool>("IsCurrent")));
-        Assert.Equal([4094u], units.Data!["Entries"]!.Select(e => e.Value<uint>("LoId")));
+    private void Seed(string objective, int answered, int right, bool mastered = false) =>
+        Service.Host.Store.SaveTopicProgress(UserId, new Velmora.LocalService.Storage.TopicProgressRow(objective, right, answered, mastered ? DateTimeOffset.UtcNow : null));
+
+    [Fact]
+    public async Task Every_grade_from_k_to_8_has_its_units_in_order_with_the_childs_progress_from_graded_answers()
+    {
+        Seed("4093", 15, 12, mastered: true);
+        Seed("4094", 9, 5);
+
+        var grades = new List<JToken>();
+        for (var grade = 0; grade <= 8; grade++) grades.Add((await UnitsAsync(grade)).Data!["Entries"]!);
+        var one = grades[1];
+        var two = grades[2];
+        var objectives = await Client.PostAsync("/zentrel/velmora/get_learning_progression_units", new { ApiRequirement = "0.0.1", Type = "learning_units", StandardUnitId = 1102u });
+
+        Assert.All(grades, g => Assert.InRange(g.Count(), 1, 10));
+        Assert.Equal([1, 2, 3], one.Select(e => e.Value<int>("Order")));
+        Assert.Equal(("Adding within 20", 1f), (one[0]!.Value<string>("Name"), one[0]!.Value<float>("Progress")));
+        // 9 of the 15 answers, 5 of the 10 right ones: half way, the lesser share.
+        Assert.Equal(0.5f, two[0]!.Value<float>("Progress"), 3);
+        // The child's current topic (the first not mastered) is in grade 2's first unit; nothing is a teacher's focus.
+        Assert.Equal([true, false, false], two.Select(e => e.Value<bool>("IsCurrent")));
+        Assert.DoesNotContain(grades.SelectMany(g => g), e => e.Value<bool>("Focused"));
+        Assert.Equal(["Tens and ones", "Bigger or smaller"], objectives.Data!["Entries"]!.Select(e => e.Value<string>("Lo")));
     }
 
     [Theory]
-    [InlineData("/zentrel/velmora/send_learning_progression_email", "{\"StandardUnitId\":4093}", null)]
-    [InlineData("/zentrel/velmora/send_learning_progression_email", "{\"StandardUnitId\":1}", "unit_not_found")]
-    [InlineData("/zentrel/velmora/send_domain_learning_progression_email", "{\"LearningObjectiveId\":\"4101\"}", null)]
-    [InlineData("/zentrel/velmora/send_domain_learning_progression_email", "{\"LearningObjectiveId\":\"x'; --\"}", "topic_not_found")]
-    [InlineData("/zentrel/velmora/tts", "{\"Text\":\"\",\"Lang\":\"en\"}", "invalid_text")]
-    [InlineData("/zentrel/velmora/tts", "{\"Text\":\"   \",\"Lang\":\"en\"}", "invalid_text")]
-    public async Task Mails_are_acknowledged_only_for_known_units_and_speech_needs_text(string path, string body, string? error)
+    [InlineData("math", 9, "invalid_grade")]
+    [InlineData("math", -1, "invalid_grade")]
+    [InlineData("art", 1, "standard_not_found")]
+    [InlineData("math_fluency", 8, null)]
+    public async Task A_grade_outside_k_to_8_or_an_unknown_standard_is_refused(string standard, int grade, string? error) =>
+        Assert.Equal(error, (await UnitsAsync(grade, standard)).Error);
+
+    [Fact]
+    public async Task The_table_of_standards_is_checked_when_read()
     {
+        var good = Velmora.LocalService.Learning.Standards.Shipped;
+        Assert.Equal(Enumerable.Range(0, 9), good.Find("math")!.Units.Select(u => u.Grade).Distinct());
+
+        const string twice = """{"standards":[{"ids":["m"],"label":"M","grades":[{"grade":1,"units":[{"id":1,"name":"A","picture":"add","objectives":[{"id":7,"name":"x","say":"y"},{"id":7,"name":"x","say":"y"}]}]}]}]}""";
+        const string grade9 = """{"standards":[{"ids":["m"],"label":"M","grades":[{"grade":9,"units":[{"id":1,"name":"A","picture":"add","objectives":[{"id":7,"name":"x","say":"y"}]}]}]}]}""";
+        Assert.Contains("objective 7 is given twice", Assert.Throws<InvalidDataException>(() => Velmora.LocalService.Learning.Standards.Parse(twice)).Message, StringComparison.Ordinal);
+        Assert.Contains("outside K to 8", Assert.Throws<InvalidDataException>(() => Velmora.LocalService.Learning.Standards.Parse(grade9)).Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/zentrel/velmora/send_learning_progression_email", "{\"StandardUnitId\":1101}", false, true, null)]
+    [InlineData("/zentrel/velmora/send_learning_progression_email", "{\"StandardUnitId\":1101}", false, false, "no_parent")]
+    [InlineData("/zentrel/velmora/send_learning_progression_email", "{\"StandardUnitId\":1201}", false, true, "unit_not_completed")]
+    [InlineData("/zentrel/velmora/send_learning_progression_email", "{\"StandardUnitId\":1}", false, true, "unit_not_completed")]
+    [InlineData("/zentrel/velmora/send_domain_learning_progression_email", "{\"LearningObjectiveId\":\"4093\"}", false, true, null)]
+    [InlineData("/zentrel/velmora/send_domain_learning_progression_email", "{\"LearningObjectiveId\":\"4101\"}", false, true, "topic_not_mastered")]
+    [InlineData("/zentrel/velmora/send_domain_learning_progression_email", "{\"LearningObjectiveId\":\"x'; --\"}", false, true, "topic_not_mastered")]
+    [InlineData("/zentrel/velmora/tts", "{\"Text\":\"\",\"Lang\":\"en\"}", true, true, "invalid_text")]
+    [InlineData("/zentrel/velmora/tts", "{\"Text\":\"   \",\"Lang\":\"en\"}", true, true, "invalid_text")]
+    public async Task Certificate_mails_go_only_for_what_the_child_completed_to_a_parent_on_record_and_speech_needs_text(string path, string body, bool speech, bool parent, string? error)
+    {
+        Seed("4093", 15, 12, mastered: true);
+        if (parent) Service.Host.Store.StoreParentLink(UserId, "mum@example.org", DateTimeOffset.UtcNow);
+
         var reply = await Client.PostAsync(path, body);
 
         Assert.Equal(error is null, reply.Success);
         Assert.Equal(error, reply.Error);
+        if (speech || error is not null) return;
+        // Recorded with the player; the address is not confirmed yet, so it waits rather than counting as sent.
+        var mails = JObject.Parse(Service.Host.Store.GetUserState(UserId, "qel.vlm.learning.mails", 1)!)["Mails"]!;
+        Assert.Equal(("mum@example.org", false), (mails[0]!.Value<string>("Parent"), mails[0]!.Value<bool>("Sent")));
     }
 
     [Fact]

@@ -311,4 +311,22 @@ public sealed class TeacherClassTests : IAsyncLifetime
         Assert.Equal(TeacherCommand.BadArguments, badTimed.Code);
         Assert.Equal(TeacherCommand.Refused, refused);
     }
+
+    [Fact]
+    public async Task The_classroom_the_command_sets_is_read_by_the_teachers_students_and_nobody_else()
+    {
+        var (set, said) = await Command("set-classroom", "--username", "ms.bee", "--password", "hive keeper", "--theme", "3", "--motto", "5");
+        var (bad, _) = await Command("set-classroom", "--username", "ms.bee", "--password", "hive keeper", "--theme", "256");
+        var teacherId = (await Join(_student, _code)).Data!["joinTeacher"]!.Value<long>("Id");
+        var stranger = _service.NewClient();
+        await stranger.RegisterAsync("nika");
+
+        var seen = await _student.PostAsync("/zentrel/velmora/get_custom_classroom", new { RemoteUserId = teacherId, Version = 1 });
+        var refused = await stranger.PostAsync("/zentrel/velmora/get_custom_classroom", new { RemoteUserId = teacherId, Version = 1 });
+
+        Assert.Equal((TeacherCommand.Done, TeacherCommand.BadArguments), (set, bad));
+        Assert.Contains("classroom theme 3 motto 5", said, StringComparison.Ordinal);
+        Assert.Equal((3, 5), (seen.Data!.Value<int>("ThemeID"), seen.Data!.Value<int>("MottoID")));
+        Assert.Equal("not_allowed", refused.Error);
+    }
 }

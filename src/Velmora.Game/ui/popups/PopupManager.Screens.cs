@@ -169,11 +169,19 @@ public sealed partial class PopupManager
     // ---- learning ----
 
     public static void ShowLearningSuggestionPopup(Action? onClose, bool hideTopicButtons, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowLearningSuggestionPopup", "LearningSuggestionPopup", "What to Learn Next", onClose, launchFromMouse, false, hideTopicButtons);
+        ThisRun.Hub()?.ShowSuggestions(onClose, hideTopicButtons, launchFromMouse);
+
+    /// <summary>The learning suggestions over this hub (the learning menu's help).</summary>
+    public void ShowSuggestions(Action? onClose, bool hideTopicButtons, bool launchFromMouse = false) =>
+        OpenSeam("ShowLearningSuggestionPopup", "LearningSuggestionPopup", "What to Learn Next", onClose, launchFromMouse, false, hideTopicButtons);
 
     /// <summary>A unit's certificate; the world stays drawn behind it.</summary>
     public static void ShowLearningUnitCompletePopup(LearningUnitCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
+        ThisRun.Hub()?.ShowUnitCertificate(data, launchFromMouse, onDismiss);
+
+    /// <summary>A unit's certificate over this hub (the learning menu's, which has its host).</summary>
+    public void ShowUnitCertificate(LearningUnitCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
+        OpenSeam("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
 
     public static void ShowDomainLearningObjectiveCompletePopup(LearningTopicCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
         ThisRun.Hub()?.OpenSeam("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);

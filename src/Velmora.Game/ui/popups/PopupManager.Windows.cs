@@ -46,7 +46,11 @@ public sealed partial class PopupManager
 
     /// <summary>The parent e-mail window; its screen hands the entered address to <paramref name="onSubmitted"/>.</summary>
     public static void ShowParentEmailPopup(bool launchFromMouse, Action<string>? onSubmitted) =>
-        ThisRun.Hub()?.OpenTyped("ShowParentEmailPopup", "ParentEmailPopup", "Parent E-mail", null, launchFromMouse, new ParentEmailWindow(onSubmitted));
+        ThisRun.Hub()?.ShowParentEmail(launchFromMouse, onSubmitted);
+
+    /// <summary>The parent e-mail window over this hub.</summary>
+    public void ShowParentEmail(bool launchFromMouse, Action<string>? onSubmitted) =>
+        OpenTyped("ShowParentEmailPopup", "ParentEmailPopup", "Parent E-mail", null, launchFromMouse, new ParentEmailWindow(onSubmitted));
 
     public static void ShowSelectAmountPopup(string title, uint min, uint max, Action<uint>? onConfirm, bool launchFromMouse = true) =>
         ThisRun.Hub()?.OpenTyped("ShowSelectAmountPopup", "SelectAmountPopup", title, null, launchFromMouse, new SelectAmountWindow(min, max, onConfirm));

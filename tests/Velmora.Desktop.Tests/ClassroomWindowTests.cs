@@ -1,0 +1,108 @@
+using Qel.Classroom;
+using Qel.App;
+using Velmora.Game.App;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A teacher's classroom as the class sees it: the teacher sets a theme and a motto with the
+/// service's teacher command, and a student of the class, walking into the academy with real keys,
+/// finds the class's board beside the maths classroom in that theme, with the teacher's name
+/// and the motto; and the teacher, in the academy, takes the class picture with real clicks, which
+/// lands in the picture album as a 1366 by 768 JPEG.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class ClassroomWindowTests : WorldWalkTest
+{
+    public ClassroomWindowTests()
+        : base("classroom")
+    {
+    }
+
+    // Signed in by a link, from the town's square up to the academy's door and in, with real keys.
+    private ClassroomController IntoTheAcademy(string profile, string user, string pass)
+    {
+        var host = StartGame(profile, seed: 3);
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=" + user + "&pass=" + pass });
+        Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town");
+        Qel.Velmora.Platform.PlatformConnection.Api!.Store.SetMaxEnergy();
+        Paced(20);
+        WalkTo(x: 6.5f, what: "the square's east side");
+        WalkTo(z: 17f, what: "the lane south of the garden's booth");
+        WalkTo(x: 0f, what: "the path north");
+        WalkTo(z: 28f, what: "the path below the academy");
+        Hold(Up, () => Qel.Velmora.UI.PopupManager.IsShowing, "the academy door's question");
+        RealClick("Affirmative");
+        Until(() => Ready(VelmoraScene.Academy), "the academy");
+        return host.Scenes.FindAll<ClassroomController>().Single();
+    }
+
+    [Fact]
+    public async Task A_student_sees_the_theme_and_motto_the_teacher_set_in_the_academy()
+    {
+        StartService("world.db", testMode: true);
+        var teacher = Service.Accounts.CreateAccount("ms.bee", "hive keeper9", "teacher", "Ms Bee");
+        var student = Service.Accounts.CreateStudent("classkid", "class7pass", "Kit", "K");
+        Service.Store.JoinTeacher(student!.Id, teacher!.Id, DateTimeOffset.UtcNow);
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var code = await Velmora.LocalService.TeacherCommand.RunAsync(
+            ["set-classroom", "--service", Service.BaseAddress, "--username", "ms.bee", "--password", "hive keeper9", "--theme", "3", "--motto", "5"], output, errors);
+        Assert.True(code == 0, errors.ToString());
+
+        var classroom = IntoTheAcademy("classroom", "classkid", "class7pass");
+        Until(() => classroom.Loaded, "the class's board");
+        Assert.Equal(("Space", "Ms Bee's Class", "Why was 6 afraid of 7? Because 7 8 9!"), (classroom.Theme?.Name, classroom.ClassName, classroom.Motto));
+
+        WalkTo(x: -4.4f, what: "the courtyard's west path");
+        WalkTo(z: 4f, what: "the courtyard below the class's board");
+        WalkTo(x: -13.5f, what: "in front of the class's board");
+        WalkTo(z: 7.5f, what: "close to the class's board");
+        Paced(40);
+        Shot("1-class-board");
+    }
+
+    [Fact]
+    public async Task A_teacher_takes_the_class_picture_in_the_academy_and_it_lands_in_the_picture_album()
+    {
+        StartService("world.db", testMode: true);
+        var teacher = Service.Accounts.CreateAccount("ms.owl", "night owl77", "teacher", "Ms Owl");
+        foreach (var name in new[] { "pupil1", "pupil2", "pupil3" })
+        {
+            var pupil = Service.Accounts.CreateStudent(name, "pupil7pass", name, "P")!;
+            Service.Store.JoinTeacher(pupil.Id, teacher!.Id, DateTimeOffset.UtcNow);
+            var look = new Qel.Zentrel.Models.Inventory.InventoryContainer().Encode();
+            Service.Store.SaveRecord(pupil.Id, "paperdoll", 1, Newtonsoft.Json.JsonConvert.SerializeObject(look), DateTimeOffset.UtcNow);
+        }
+
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        Assert.Equal(0, await Velmora.LocalService.TeacherCommand.RunAsync(
+            ["set-classroom", "--service", Service.BaseAddress, "--username", "ms.owl", "--password", "night owl77", "--theme", "2"], output, errors));
+
+        var classroom = IntoTheAcademy("class-picture", "ms.owl", "night%20owl77");
+        var host = Host!;
+        Until(() => classroom is { Loaded: true, Picture: not null }, "the teacher's classroom");
+        Assert.Equal(("Ocean", "Ms Owl's Class"), (classroom.Theme?.Name, classroom.ClassName));
+        Paced(20);
+
+        var picture = classroom.Picture!;
+        Click("ClassPictureButton");
+        Until(() => picture.CanTake, "the class ready for the picture");
+        Assert.Equal(3, picture.Standing);
+        Assert.Equal("NONE", picture.GroupOptions[0]);
+        Paced(10);
+        Shot("2-class-picture-panel");
+        Click("TakePicture");
+        Until(() => picture.Saved.Count == 1, "the picture saved");
+        Paced(10);
+        Shot("3-picture-saved");
+
+        var file = picture.Saved[0];
+        Assert.StartsWith(Path.Combine(host.Options.PicturesRoot!, Qel.ImageLocal.Album), file, StringComparison.Ordinal);
+        Assert.StartsWith("ms_owl_classroom_", Path.GetFileName(file), StringComparison.Ordinal);
+        var image = Velmora.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(file));
+        Assert.Equal((1366, 768), (image.Width, image.Height));
+        File.Copy(file, Path.Combine(Shots, "4-the-class-picture.jpeg"), overwrite: true);
+    }
+}

@@ -1,0 +1,137 @@
+using Qel.Duzaviz;
+using Qel.LearningProgression;
+using Qel.Velmora.UI;
+using Qel.Web;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// A child's learning path in the window, with real clicks: the duzaviz menu's Learning shows the
+/// child's grade and its units with the progress the service counted from earlier answers, a unit's
+/// card shows what it teaches, the arrows step through the grades, Help offers a game or video; a right answer to the practice
+/// question (the battle's recharge question) completes the unit, and the next opening celebrates it
+/// with its certificate before the path shows the unit done and the child's marker on the next grade's unit.
+/// </summary>
+[Collection(InProcessWindow.Name)]
+public sealed class LearningWindowTests : WorldWalkTest
+{
+    public LearningWindowTests()
+        : base("learning")
+    {
+    }
+
+    private LearningMenu? Menu => Host!.Scenes.FindAll<LearningMenu>().SingleOrDefault(m => m.IsEnabledInTree);
+
+    private CertificatePopup? Certificate => Host!.Scenes.FindAll<CertificatePopup>().SingleOrDefault(m => m.IsEnabledInTree);
+
+    private SuggestionPopup? Suggestions => Host!.Scenes.FindAll<SuggestionPopup>().SingleOrDefault(m => m.IsEnabledInTree);
+
+    private QuestionDisplayRecovery Recovery => Host!.Scenes.FindAll<QuestionDisplayRecovery>().Single();
+
+    private void OpenLearning()
+    {
+        var menu = Host!.Scenes.FindAll<DuzavizMenu>().Single();
+        if (!menu.IsOpen) RealClickAt(menu.MenuRect.Center);
+        Until(() => menu.IsOpen, "the duzaviz menu open");
+        Paced(20);
+        RealClickAt(menu.ButtonRect(DuzavizHUDItemType.Learning).Center);
+    }
+
+    [Fact]
+    public void The_learning_menu_shows_the_childs_real_progress_and_a_completed_unit_its_certificate()
+    {
+        const string user = "learner";
+        var host = SignInToTown(user, "learn7pass", "learning", webViews: true);
+        var id = Service.Store.FindAccountByUsername(user)!.Id;
+        // Fourteen right answers on "Add within 20" so far: one more masters it.
+        Service.Store.SaveTopicProgress(id, new Velmora.LocalService.Storage.TopicProgressRow("4093", 14, 14, null));
+
+        OpenLearning();
+        Until(() => Menu is { Showing: "path" }, "the learning path");
+        Paced(30);
+        var menu = Menu!;
+        Assert.Contains("Grade", menu.HeaderText, StringComparison.Ordinal);
+        Assert.Equal("Your Learning Progress in Grade 1 • Addition and subtraction", menu.CurrentText);
+        Assert.Equal(["Adding within 20", "Tens and ones", "Telling the time"], menu.Layout!.Tiles.Select(t => t.Title));
+        Assert.InRange(menu.Layout.Tiles[0].Fill, 0.9f, 0.99f);
+        Assert.Equal(0, menu.MarkerTile);
+        Shot("1-path");
+
+        // A unit's card tells what it teaches, in a child's words; pressed again it asks nothing new.
+        Click("Unit1");
+        Until(() => menu.ObjectiveTexts.Count == 2, "the unit's objectives");
+        Paced(10);
+        Shot("2-objectives");
+        Assert.StartsWith("Tens and ones: See that 34 is 3 tens and 4 ones.", menu.ObjectiveTexts[0], StringComparison.Ordinal);
+        Click("CloseObjectives");
+        Paced(10);
+        Click("Unit1");
+        Paced(20);
+        Assert.Equal(1, menu.ObjectiveRequests);
+        Click("CloseObjectives");
+
+        // The arrows step through the grades: grade 2's units come from the service.
+        Click("NextGrade");
+        Until(() => menu is { Showing: "path" } && menu.CurrentText.Contains("Grade 2", StringComparison.Ordinal), "grade 2");
+        Paced(20);
+        Shot("3-grade-2");
+        Click("PreviousGrade");
+        Until(() => menu is { Showing: "path" } && menu.CurrentText.Contains("Grade 1", StringComparison.Ordinal), "grade 1 again");
+
+        // Help offers a game and a video of the topic from the service's lists.
+        Click("Help");
+        Until(() => Suggestions is { Showing: not "loading" }, "the help window");
+        Paced(20);
+        Shot("3b-help");
+        Assert.Equal("options", Suggestions!.Showing);
+        Assert.True(Suggestions.OffersGame || Suggestions.OffersVideo);
+        CloseWindowOf("Suggestions");
+        CloseWindow();
+
+        // The practice question, answered right, masters the topic and with it the unit.
+        var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
+        Until(() => Recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
+        var bar = host.Scenes.FindAll<Qel.Adventure.EnergyDisplay>().Single();
+        store.SetEnergy(0);
+        RealClickAt(bar.PracticeButtonRect.Center);
+        Until(() => Recovery.IsShowingQuestion, "the practice question");
+        AnswerRight(Recovery);
+        Until(() => store.LastCompletedStandardUnit is not null, "the unit's certificate from the service");
+        // The right answer's reward comes a moment later; the child closes it with its Ok.
+        Until(() => TopReward() is not null, "the answer's reward");
+        ConfirmRewards();
+        Paced(30);
+
+        OpenLearning();
+        Until(() => Certificate is not null, "the certificate");
+        Paced(40);
+        var certificate = Certificate!;
+        Assert.Equal(("Adding within 20", CertificatePopup.UnitTitle), (certificate.Shown!.Mastered, certificate.Shown.Heading));
+        Assert.True(certificate.OffersParent);
+        Shot("4-certificate");
+        CloseWindowOf("Certificate");
+
+        Until(() => Menu is { Showing: "path" }, "the path after the certificate");
+        menu = Menu!;
+        Paced(20);
+        Shot("5-unit-done");
+        Assert.True(menu.Layout!.Tiles[0].Done);
+        Assert.Equal(1f, menu.Layout.Tiles[0].Fill);
+        // The child has moved on to grade 2's first unit: the marker is there, not in grade 1.
+        Assert.Equal(-1, menu.MarkerTile);
+        Click("NextGrade");
+        Until(() => menu is { Showing: "path" } && menu.CurrentText.Contains("Grade 2", StringComparison.Ordinal), "grade 2");
+        Paced(20);
+        Assert.Equal(0, menu.MarkerTile);
+        Shot("6-next-unit");
+        CloseWindow();
+    }
+
+    // The window holding the named content closes with its own cross.
+    private void CloseWindowOf(string content)
+    {
+        var seam = Host!.Scenes.FindAll<PopupWindowSeam>().Single(s => s.IsEnabledInTree && s.ContentArea?.FindAllInChildren<Velmora.Engine.Component>().Any(c => c.Object.Name == content) == true);
+        RealClick(seam.Object.FindAllInChildren<VelmoraButton>().First(b => b.Object.Name == "Close").Object);
+        Paced(30);
+    }
+}
