@@ -198,9 +198,29 @@ public sealed class DebugWindowManager : Component
             FreeFly?.OnGui(Gui);
             PlayerTransform?.OnGui(Gui);
             Legend?.OnGui(Gui);
+            var size = SetupGUIResolution(Object.Host, Gui, VirtualWidth, VirtualHeight);
+            if (Gui.Button(new UiBox(10, size.Y - 60, 150, 26), "Capture view")) Capture();
         }
 
         Gui.EndFrame();
+    }
+
+    /// <summary>The capture's file name, in the working folder's "Temp".</summary>
+    public const string CaptureName = "avatar_test";
+
+    /// <summary>Saves the window as it shows now to "Temp/avatar_test.png" under the working folder; the path, or none when it could not be saved.</summary>
+    public string? Capture()
+    {
+        var path = Qel.Editor.SaveCameraRenderToFile.PathFor(Directory.GetCurrentDirectory(), CaptureName, Qel.Editor.ImageContentType.PNG);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (!Object.Host.Window.SaveScreenshot(path))
+        {
+            Log.Error("The view could not be saved to \"" + path + "\"");
+            return null;
+        }
+
+        Log.Info("Saving Snapshot Texture of size " + StringUtils.FormatBytes(new FileInfo(path).Length) + " to \"" + path + "\"");
+        return path;
     }
 
     /// <summary>
