@@ -35,10 +35,14 @@ public sealed class DebugGui
     /// <summary>The texts drawn this frame, in order (what a test reads back).</summary>
     public List<string> Texts { get; } = new();
 
+    /// <summary>Where this frame's windows and buttons lie, in window pixels: what the game must not take clicks on.</summary>
+    public List<UiBox> Covered { get; } = new();
+
     public void BeginFrame()
     {
         _list.Clear();
         Texts.Clear();
+        Covered.Clear();
         Scale = 1f;
     }
 
@@ -71,6 +75,7 @@ public sealed class DebugGui
     /// <summary>A window: a dark panel with its title on top; its contents are drawn by the caller inside it.</summary>
     public void Window(UiBox rect, string title)
     {
+        Covered.Add(ToScreen(rect));
         Box(rect, WindowColour);
         Label(new UiBox(rect.X + 6, rect.Y + 2, rect.W - 12, 20), title, Color.White, 14f);
     }
@@ -93,6 +98,7 @@ public sealed class DebugGui
 
     private void ButtonFace(UiBox rect, string text, bool held)
     {
+        Covered.Add(ToScreen(rect));
         Box(rect, held ? ButtonHeldColour : ButtonColour);
         Label(new UiBox(rect.X + 6, rect.Y + 2, rect.W - 8, rect.H - 2), text, Color.White, 15f);
     }

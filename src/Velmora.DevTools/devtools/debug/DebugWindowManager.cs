@@ -67,6 +67,7 @@ public sealed class DebugWindowManager : Component
     public AnalyticsHeatmapKey? Legend { get; private set; }
 
     private readonly Dictionary<VelmoraScene, int> _visits = new();
+    private DebugPointerShield? _shield;
 
     private sealed class RunState
     {
@@ -102,12 +103,14 @@ public sealed class DebugWindowManager : Component
         showBuildInfo = LoadingManager.ActiveSceneOf(host) == VelmoraScene.LoginScene;
         _draw = Draw;
         host.AddOverlay(_draw);
+        _shield = new DebugPointerShield(host);
     }
 
     protected override void Destroyed()
     {
         if (_events is not null) _events.OnPostSceneChange -= SceneChanged;
         if (_draw is not null) Object.Host.RemoveOverlay(_draw);
+        _shield?.Destroy();
         var run = GameContext.For(Object.Host).Get<RunState>();
         if (run.Instance == this) run.Instance = null;
     }
@@ -142,6 +145,8 @@ public sealed class DebugWindowManager : Component
         Stats?.Frame();
         FreeFly?.Frame();
         PlayerTransform?.Frame();
+        // Last frame's windows, shielded before this frame's layout makes the hit list input reads next.
+        _shield?.Cover(WindowOpen ? Gui.Covered : []);
     }
 
     /// <summary>Opens or closes the overlays; the free-flying camera gives the main camera back on closing.</summary>
@@ -186,6 +191,9 @@ public sealed class DebugWindowManager : Component
         if (showBuildInfo)
         {
             var size = SetupGUIResolution(Object.Host, Gui, VirtualWidth, VirtualHeight);
+            // The service's host is known once the game has found or started it.
+            if (PlatformConnection.AuthenticationHost is var auth && !string.Equals(auth, _platform!.AuthenticationHost, StringComparison.Ordinal))
+                _platform = _platform with { AuthenticationHost = auth };
             CurrentBuildString = GetPlatformString(_builder, _buildInfo, _platform!, CurrentBuildString);
             Gui.Label(new UiBox(10 + shadowOffset, size.Y - 20 + shadowOffset, size.X, 20), CurrentBuildString, shadowColor);
             Gui.Label(new UiBox(10, size.Y - 20, size.X, 20), CurrentBuildString, Color.White);

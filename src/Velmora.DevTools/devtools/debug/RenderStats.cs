@@ -80,8 +80,8 @@ public sealed class RenderStats
     {
         ArgumentNullException.ThrowIfNull(gui);
         DebugWindowManager.SetupGUIResolution(_host, gui, DebugWindowManager.VirtualWidth, DebugWindowManager.VirtualHeight);
-        gui.Window(new UiBox(10, 10, 250, 120), "Stats");
-        gui.Label(new UiBox(20, 30, 240, 100), StatText, Color.White, 13);
+        gui.Window(new UiBox(10, 10, 250, 132), "Stats");
+        gui.Label(new UiBox(20, 30, 240, 110), StatText, Color.White, 13);
     }
 
     /// <summary>The window's text: times in seconds, the rest as averages per frame.</summary>

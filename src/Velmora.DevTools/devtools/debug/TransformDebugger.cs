@@ -32,8 +32,8 @@ public sealed class TransformDebugger(Xform transform)
         ArgumentNullException.ThrowIfNull(gui);
         if (!_transform.IsAlive()) return;
         var size = DebugWindowManager.SetupGUIResolution(_transform.Object.Host, gui, DebugWindowManager.VirtualWidth, DebugWindowManager.VirtualHeight);
-        gui.Window(new UiBox(size.X - 230, size.Y - 90, 220, 80), "Player");
-        gui.Label(new UiBox(size.X - 222, size.Y - 68, 210, 60), string.Format(CultureInfo.InvariantCulture,
+        gui.Window(new UiBox(size.X - 230, size.Y - 100, 220, 92), "Player");
+        gui.Label(new UiBox(size.X - 222, size.Y - 78, 210, 70), string.Format(CultureInfo.InvariantCulture,
             "position {0:0.0}, {1:0.0}, {2:0.0}\nlocal {3:0.0}, {4:0.0}, {5:0.0}\nangles {6:0}, {7:0}, {8:0}",
             Position.X, Position.Y, Position.Z, LocalPosition.X, LocalPosition.Y, LocalPosition.Z, EulerAngles.X, EulerAngles.Y, EulerAngles.Z), Color.White, 13);
     }

@@ -116,7 +116,10 @@ public sealed class RuntimeMovementStep(RuntimeTestMovementStep settings) : Runt
 
     protected override bool Succeeded => Ends(_endingDistance);
 
-    protected override object? Data => new { distance = _endingDistance };
+    protected override object? Data => new { distance = _endingDistance, at = _endedAt, windows = _windows };
+
+    private float[]? _endedAt;
+    private string[]? _windows;
 
     /// <summary>Whether a walk that stopped <paramref name="distance"/> from its end passes: below 1 unit.</summary>
     public static bool Ends(float distance) => distance < Tolerance;
@@ -154,15 +157,10 @@ public sealed class RuntimeMovementStep(RuntimeTestMovementStep settings) : Runt
                 player.DisableInput(true, InputToken);
                 try
                 {
-                    foreach (var d in settings.endingTouchPositions)
-                    {
-                        player.MoveTowardsTarget(d.pos);
-                        yield return PlayWait.ForCondition(() => Arrived(player), d.seconds);
-                    }
-
-                    player.MoveTowardsTarget(settings.endPlayerPos);
+                    foreach (var d in settings.endingTouchPositions) yield return WalkTo(host, player, d.pos, d.seconds);
                     var last = settings.endingTouchPositions.Count > 0 ? settings.endingTouchPositions[^1].seconds : 0;
-                    if (last > 0) yield return PlayWait.ForCondition(() => Arrived(player), last);
+                    player.MoveTowardsTarget(settings.endPlayerPos);
+                    if (last > 0) yield return WalkTo(host, player, settings.endPlayerPos, last);
                 }
                 finally
                 {
@@ -173,8 +171,28 @@ public sealed class RuntimeMovementStep(RuntimeTestMovementStep settings) : Runt
         }
 
         _endingDistance = Vector3.Distance(settings.endPlayerPos, player.Xform.Position);
+        // Where the walk ended and what windows were open then, so a failed walk says what held it.
+        _endedAt = [player.Xform.Position.X, player.Xform.Position.Y, player.Xform.Position.Z];
+        _windows = [.. host.Scenes.FindAll<Qel.Velmora.UI.Popup>().Where(p => p.IsEnabledInTree).Select(p => p.Object.Name)];
         if (!Ends(_endingDistance)) Log.Error("Player is further than expected from finish position");
     }
 
-    private static bool Arrived(LocalPlayer player) => player.Movement?.MovementTarget is null;
+    /// <summary>How near a waypoint counts as reached, in metres across the ground.</summary>
+    public const float WaypointReach = 0.35f;
+
+    // Walks to the point for at most the given seconds. A target the movement let go of before the
+    // player got there (it gives up on a target while it cannot yet move, as just after a warp) is
+    // asked for again.
+    private static IEnumerator WalkTo(GameHost host, LocalPlayer player, Vector3 point, float seconds)
+    {
+        var until = host.Time.RealNow + seconds;
+        player.MoveTowardsTarget(point);
+        while (host.Time.RealNow < until && player.IsAlive())
+        {
+            var gap = player.Xform.Position - point;
+            if (new Vector2(gap.X, gap.Z).Length() < WaypointReach) yield break;
+            if (player.Movement?.MovementTarget is null) player.MoveTowardsTarget(point);
+            yield return null;
+        }
+    }
 }
