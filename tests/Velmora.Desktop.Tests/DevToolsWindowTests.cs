@@ -5,7 +5,6 @@ using Qel.Debug;
 using Qel.Velmora.Platform;
 using Velmora.DevTools;
 using Velmora.Engine;
-using Velmora.Engine.Raylib;
 using Velmora.Game.App;
 
 namespace Velmora.Desktop.Tests;
@@ -26,25 +25,12 @@ public sealed class DevToolsWindowTests : GameWindowTest
     {
     }
 
-    // The test's game as a development build (--dev) gives it, its input the window's own.
-    private GameHost StartDevelopmentGame()
-    {
-        RequireDisplay();
-        var platform = new RaylibPlatform(1280, 720, "Velmora devtools", vsync: false);
-        return Host = new GameHost(new HostOptions
-        {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = 1, IsDevelopment = true,
-            Profile = "devtools", ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            PicturesRoot = Path.Combine(Dir, "pictures"),
-        });
-    }
-
     [Fact]
     public void F1_opens_the_debug_window_over_the_town_and_its_free_camera_flies_with_a_held_click()
     {
         StartService();
         Assert.NotNull(Service.Accounts.CreateStudent("devdana", "dev-dana-3", "Dana", "D"));
-        var host = StartDevelopmentGame();
+        var host = StartGame("devtools", development: true);
         VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress });
         DevToolsEntry.Install(host, null, null, null);
         var manager = DebugWindowManager.Of(host)!;

@@ -98,15 +98,16 @@ public abstract partial class GameWindowTest : IDisposable
 
     /// <summary>
     /// The game in a real window of that size, its input the window's own (so only real input through
-    /// the window system reaches it), with the shipped content and, when asked, the real web view.
+    /// the window system reaches it), with the shipped content and, when asked, the real web view
+    /// and a development build (--dev).
     /// </summary>
-    protected GameHost StartGame(string profile, int width = 1280, int height = 720, int seed = 1, bool webViews = false, Func<GameHost, Velmora.Engine.Web.IWebViewProvider>? views = null)
+    protected GameHost StartGame(string profile, int width = 1280, int height = 720, int seed = 1, bool webViews = false, Func<GameHost, Velmora.Engine.Web.IWebViewProvider>? views = null, bool development = false)
     {
         RequireDisplay();
         var platform = new RaylibPlatform(width, height, "Velmora " + profile, vsync: false);
         return Host = new GameHost(new HostOptions
         {
-            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = seed,
+            Mode = HostMode.Window, Window = platform, Renderer = platform, Input = platform, Seed = seed, IsDevelopment = development,
             Profile = profile, ConfigRoot = Path.Combine(Dir, "config"), ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             WebViews = views ?? (webViews ? ChromiumWebViews.Factory : null),
             // Pictures the game keeps go beside the test's screens, never into the machine's own album.
