@@ -31,13 +31,11 @@ public static class PlayTests
                     Recording = RuntimeTestMovementStep.RecordingType.WAYPOINTS,
                     // From the square's arrival point (the town's default spawn).
                     startPlayerPos = new Vector3(0, 0.03f, -5.5f),
-                    // East of the market stall, up to the road, along it to the arcade's end, and to
-                    // the front of its cabinets.
+                    // West along the square's south side (clear of the fountain in its middle) to the
+                    // arcade's end of the town, then up to the front of its cabinets.
                     endingTouchPositions =
                     {
-                        new() { seconds = 15, pos = new Vector3(6.5f, 0.03f, -5.5f) },
-                        new() { seconds = 15, pos = new Vector3(6.5f, 0.03f, 0) },
-                        new() { seconds = 30, pos = new Vector3(-34, 0.03f, 0) },
+                        new() { seconds = 40, pos = new Vector3(-34, 0.03f, -5.5f) },
                         new() { seconds = 15, pos = new Vector3(-34, 0.03f, 1.5f) },
                     },
                     endPlayerPos = new Vector3(-34, 0.03f, 1.5f),
