@@ -14,7 +14,12 @@ public sealed class RuntimeTesterTests : IDisposable
     private readonly TestLog _log = new();
     private readonly List<(string Name, double At)> _ran = new();
 
-    public RuntimeTesterTests() => GameContext.For(_host).Logger = _log;
+    public RuntimeTesterTests()
+    {
+        GameContext.For(_host).Logger = _log;
+        // The run's scheduler, which scene loads run on.
+        Qel.Core.Vorn.VornThread.InitVornThread();
+    }
 
     public void Dispose() => _host.Dispose();
 
@@ -127,6 +132,57 @@ public sealed class RuntimeTesterTests : IDisposable
         runner.LoadingManager_OnPostSceneChange(VelmoraScene.RuvaroDiviVived);
         Assert.True(RunToEnd(runner).Success);
         Assert.Equal(["first", "town"], _ran.Select(r => r.Name));
+    }
+
+    // The game opens a scene as it does when a child goes there.
+    private void Open(VelmoraScene scene)
+    {
+        _host.Scenes.Register(LoadingManager.GetSceneAddress(scene), _ => { });
+        LoadingManager.LoadSceneAsync(scene, null);
+        Assert.True(_host.RunUntil(() => LoadingManager.ActiveSceneOf(_host) == scene, 300), "The scene " + scene + " did not open.");
+    }
+
+    [Fact]
+    public void The_open_scene_s_steps_run_even_without_steps_of_no_scene()
+    {
+        Open(VelmoraScene.LoginScene);
+        var report = RunToEnd(RuntimeTester.Run(_host, Test(Scene(VelmoraScene.LoginScene, "sign in")))!);
+        Assert.True(report.Success);
+        Assert.Equal(["sign in"], _ran.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void After_a_first_sign_out_the_open_scene_s_steps_wait_for_that_scene_to_load_again()
+    {
+        Open(VelmoraScene.LoginScene);
+        var data = Test(new RuntimeTestSceneData(VelmoraScene.None, new RuntimeTestLogoutStep()), Scene(VelmoraScene.LoginScene, "after"));
+        var report = RunToEnd(RuntimeTester.Run(_host, data)!);
+        Assert.True(report.Success, report.ToJson());
+        var lines = _log.Of("info").ToList();
+        Assert.True(lines.IndexOf("[RuntimeTester] Step complete: RuntimeLogoutStep") < lines.IndexOf("[RuntimeTester] Step started: after"));
+        Assert.Equal(2, lines.Count(l => l.StartsWith("Beginning LoadSceneAsync(\"LoginScene\")", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_scene_loading_after_a_step_is_waited_for_and_its_steps_run()
+    {
+        _host.Scenes.Register(LoadingManager.GetSceneAddress(VelmoraScene.Academy), _ => { });
+        var data = Test(new RuntimeTestSceneData(VelmoraScene.None, new Settings(() => new Loads(VelmoraScene.Academy))), Scene(VelmoraScene.Academy, "there"));
+        var report = RunToEnd(RuntimeTester.Run(_host, data)!);
+        Assert.True(report.Success, report.ToJson());
+        Assert.Equal(["there"], _ran.Select(r => r.Name));
+    }
+
+    // A step that starts a scene change and ends at once, as a door does.
+    private sealed class Loads(VelmoraScene scene) : RuntimeStepBase
+    {
+        public override string StepName => "go";
+
+        public override IEnumerator GetStep(GameHost host)
+        {
+            LoadingManager.LoadSceneAsync(scene, null);
+            yield break;
+        }
     }
 
     [Fact]
