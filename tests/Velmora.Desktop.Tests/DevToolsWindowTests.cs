@@ -44,6 +44,27 @@ public sealed class DevToolsWindowTests : GameWindowTest
         Until(() => InScene(VelmoraScene.RuvaroDiviVived), "the town");
         Paced(30);
         Assert.False(manager.showBuildInfo, "The build line stayed in the town.");
+        // F7 records a walk made with the arrow keys; F7 again writes it as the JSON a movement step
+        // loads back.
+        var recorder = host.Scenes.FindAll<Qel.Core.UnitTests.RuntimeTestInputRecorder>().Single();
+        var player = Qel.Velmora.Platform.StartUpWorld.LocalPlayerOf(host)!;
+        var from = player.Xform.Position;
+        F7();
+        Until(() => recorder.IsRecording, "the recording");
+        X.Key(Left, true);
+        Paced(60);
+        X.Key(Left, false);
+        Paced(20);
+        Shot("2-recorded-walk");
+        Assert.True(Vector3.Distance(from, player.Xform.Position) > 1, "The arrow key did not walk the player: " + from + " to " + player.Xform.Position);
+        Assert.NotEmpty(recorder.Directions);
+        F7();
+        Until(() => !recorder.IsRecording, "the recording's end");
+        var recorded = Qel.Core.UnitTests.RuntimeTestMovementStep.FromJson(recorder.LastJson!);
+        Assert.True(recorded.endingTouchPositions.Count >= 2, "Only " + recorded.endingTouchPositions.Count + " samples of a walk of " + Vector3.Distance(from, player.Xform.Position) + " m.");
+        Assert.True(Vector3.Distance(recorded.endPlayerPos, player.Xform.Position) < 0.5f);
+        Assert.True(recorded.endingTouchPositions[^1].pos.X < from.X - 1, "The samples do not follow the walk west: " + recorder.LastJson);
+        Assert.Equal(recorder.LastJson, host.Window.GetClipboardText());
         Tap(F1);
         Until(() => manager.WindowOpen, "the debug window");
         Paced(30);
@@ -58,7 +79,6 @@ public sealed class DevToolsWindowTests : GameWindowTest
         var camera = manager.FreeFly!;
         var cameraObject = Qel.Core.Vorn.SharedObjectManager.Find<SceneObject>(host, Qel.Avatar.CameraFollow.MainCameraName)!;
         var before = cameraObject.Xform.Position;
-        var player = Qel.Velmora.Platform.StartUpWorld.LocalPlayerOf(host)!;
         var standing = player.Xform.Position;
         var scale = host.ScreenSize.Y / DebugWindowManager.VirtualHeight;
         X.MoveTo(new Vector2(143, 211) * scale);
@@ -77,7 +97,10 @@ public sealed class DevToolsWindowTests : GameWindowTest
         Until(() => !manager.WindowOpen, "the debug window closed");
         Paced(20);
         Shot("4-closed");
+
     }
+
+    private void F7() => Tap(0xffc4);
 
     [Fact]
     public async Task The_smoke_play_test_passes_from_the_command_line_against_the_game_s_own_service()

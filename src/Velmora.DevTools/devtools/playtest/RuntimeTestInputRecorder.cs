@@ -6,14 +6,17 @@ using Velmora.Engine;
 namespace Qel.Core.UnitTests;
 
 /// <summary>
-/// Records a walk of the local player for a movement step to replay: Left Shift with R starts and
-/// stops recording; while the player moves, a sample is taken every <see cref="timeBetweenSteps"/>
+/// Records a walk of the local player for a movement step to replay: <see cref="RecordKey"/> starts
+/// and stops recording (F7: R alone, with or without Shift, is the game's ride key, and a developer's
+/// recording must not put the player on a duzaviz); while the player moves, a sample is taken every <see cref="timeBetweenSteps"/>
 /// (a waypoint holds the player's position, its height included; a joystick sample the pointer as
 /// screen fractions). Stopping, or <see cref="Save"/>, writes the recording as JSON to the clipboard
 /// and the log; that JSON loads back with <see cref="RuntimeTestMovementStep.FromJson"/>.
 /// </summary>
 public sealed class RuntimeTestInputRecorder : Component
 {
+    public const Key RecordKey = Key.F7;
+
     private readonly List<RuntimeTestMovementStep.Direction> _directions = new();
     private float _currentTime;
     private Vector2 _startingTouchPos;
@@ -40,7 +43,7 @@ public sealed class RuntimeTestInputRecorder : Component
             return;
         }
 
-        if (Keys.Held(Key.LeftShift) && Keys.Pressed(Key.R))
+        if (Keys.Pressed(RecordKey))
         {
             IsRecording = !IsRecording;
             Log.Warning("[RuntimeTestInputRecorder] RECORDING ACTIVE: " + (IsRecording ? "True" : "False"));
