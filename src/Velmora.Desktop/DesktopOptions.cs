@@ -15,7 +15,8 @@ internal sealed record DesktopOptions
           --profile NAME       separate settings and local data (letters, digits, '-', '_')
           --service-host URL   use a running service (else VELMORA_SERVICE_HOST, else the game starts its own)
           --scene NAME         open one scene directly, without signing in
-          --dev                development build
+          --dev                development build (the debug window opens with F1)
+          --playtest NAME      with --dev: run that play test against the service and exit with its result
           --frames N           stop after N frames
           --screenshot PATH    save the last frame as PNG
           --device-id ID       use this device id instead of the stored one
@@ -27,7 +28,7 @@ internal sealed record DesktopOptions
 
         """;
 
-    private static readonly HashSet<string> s_withValue = new(StringComparer.Ordinal) { "--profile", "--frames", "--screenshot", "--device-id", "--scene", ServiceSettings.Option };
+    private static readonly HashSet<string> s_withValue = new(StringComparer.Ordinal) { "--profile", "--frames", "--screenshot", "--device-id", "--scene", "--playtest", ServiceSettings.Option };
     private static readonly HashSet<string> s_flags = new(StringComparer.Ordinal) { "--dev", "--verbose" };
 
     public HostOptions Host { get; init; } = new();
@@ -38,8 +39,18 @@ internal sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The play test to run (<c>--playtest NAME</c>, development builds only); the program ends with its result.</summary>
+    public string? PlayTest { get; init; }
+
     /// <summary>Every log line on the console too, not only warnings, errors and status lines.</summary>
     public bool Verbose { get; init; }
+
+    private static string? ValueOf(IReadOnlyList<string> args, string option)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+            if (args[i] == option) return args[i + 1];
+        return null;
+    }
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="ArgumentException"/> with a message for the user on anything wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args, string? serviceHostVariable, IReadOnlyCollection<string> sceneNames)
@@ -67,6 +78,14 @@ internal sealed record DesktopOptions
         }
 
         var host = HostOptions.FromArgs(args, new HostOptions { Mode = HostMode.Window });
+        var playTest = ValueOf(args, "--playtest");
+        if (playTest is not null)
+        {
+            if (!host.IsDevelopment) throw new ArgumentException("--playtest needs --dev: play tests run only in a development build.");
+            // A play test signs in a stand-in of its own: it keeps to a profile of its own unless given one.
+            if (!args.Contains("--profile")) host = host with { Profile = "playtest" };
+        }
+
         if (host.StartScene is { } scene && !sceneNames.Contains(scene))
             throw new ArgumentException($"No scene named \"{scene}\". Scenes: {string.Join(", ", sceneNames)}.");
         return new DesktopOptions
@@ -74,6 +93,7 @@ internal sealed record DesktopOptions
             Host = host,
             ServiceHost = ServiceSettings.ResolveHost(args, serviceHostVariable),
             DeepLink = link,
+            PlayTest = playTest,
             Verbose = args.Contains("--verbose"),
         };
     }

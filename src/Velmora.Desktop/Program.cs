@@ -75,7 +75,7 @@ internal static class Program
         // The local service starts on the thread pool while the window opens here: each takes a good
         // part of a second, and the player sees the loading screen sooner.
         var starting = Task.Run(() => ServiceConnection.Open(options.ServiceHost, ServiceConnection.DatabasePathFor(hostOptions.Profile), hostOptions.Profile,
-            Path.Combine(content, "service"), hostOptions.IsDevelopment, log.ServiceLogger()));
+            Path.Combine(content, "service"), hostOptions.IsDevelopment, log.ServiceLogger(), firstVisit: options.PlayTest is null));
         RaylibPlatform platform;
         try
         {
@@ -180,6 +180,20 @@ internal static class Program
             // And one line each time a scene has opened and takes input, e.g. "Ready: LoginScene".
             SceneReady = scene => log.Status("Ready: " + scene),
         });
+        int? playTestResult = null;
+        if (hostOptions.IsDevelopment)
+        {
+            try
+            {
+                DevTools.Install(host, options.PlayTest, code => playTestResult = code, report => log.Status(DevTools.ReportPrefix + report));
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+        }
+
         try
         {
             host.Run();
@@ -190,6 +204,7 @@ internal static class Program
             EmbeddedBrowserSingleton.Reset();
         }
 
+        if (options.PlayTest is not null) return playTestResult ?? 1;
         return host.Options.ScreenshotPath is { } shot && !File.Exists(shot) ? 1 : 0;
     }
 }

@@ -47,10 +47,11 @@ internal sealed partial class ServiceConnection : IDisposable
     /// <summary>
     /// Uses <paramref name="configuredHost"/>, or starts the local service on <paramref name="database"/>,
     /// serving <paramref name="contentFolder"/> when it exists; a development build allows the service's
-    /// developer operations.
+    /// developer operations. New accounts make their character first unless <paramref name="firstVisit"/>
+    /// is off (a play test's scripted session starts in the town).
     /// </summary>
     public static ServiceConnection Open(string? configuredHost, string database, string profile, string? contentFolder = null, bool development = false,
-        Microsoft.Extensions.Logging.ILoggerProvider? logger = null)
+        Microsoft.Extensions.Logging.ILoggerProvider? logger = null, bool firstVisit = true)
     {
         if (configuredHost is not null) return new ServiceConnection(configuredHost, null, null, null);
 
@@ -63,7 +64,7 @@ internal sealed partial class ServiceConnection : IDisposable
                 ContentPath = contentFolder is not null && Directory.Exists(contentFolder) ? contentFolder : null,
                 EnvironmentName = development ? "Development" : "Production",
                 LoggerProvider = logger,
-                FirstVisitTutorial = true,
+                FirstVisitTutorial = firstVisit,
             }).GetAwaiter().GetResult();
             return new ServiceConnection(local.BaseAddress, local, null, database);
         }

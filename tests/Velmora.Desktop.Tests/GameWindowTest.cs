@@ -98,7 +98,8 @@ public abstract partial class GameWindowTest : IDisposable
 
     /// <summary>
     /// The game in a real window of that size, its input the window's own (so only real input through
-    /// the window system reaches it), with the shipped content and, when asked, the real web view.
+    /// the window system reaches it), with the shipped content and, when asked, the real web view
+    /// and a development build (--dev).
     /// </summary>
     protected GameHost StartGame(string profile, int width = 1280, int height = 720, int seed = 1, bool webViews = false, Func<GameHost, Velmora.Engine.Web.IWebViewProvider>? views = null, bool dev = false)
     {

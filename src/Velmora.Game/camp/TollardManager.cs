@@ -207,9 +207,9 @@ public sealed class TollardManager : LastingSingleton<TollardManager>
         }, error => Log.Error(error));
     }
 
-    /// <summary>True in the frame a skip was asked for, or (developer builds only) when Z went down.</summary>
+    /// <summary>True in the frame a skip was asked for, or (developer builds only) when the skip's developer key went down.</summary>
     public bool Debug_IsSkipActivityHotkey() =>
-        Qel.App.AppInfo.IsDebugWindowAvailable && (_skipActivityHotkeyFrame == Clock.Frame || Keys.Pressed(Key.Z));
+        Qel.App.AppInfo.IsDebugWindowAvailable && (_skipActivityHotkeyFrame == Clock.Frame || DeveloperKeys.Of(Object.Host).Pressed(DeveloperKeys.CampSkipActivity));
 
     public void Debug_SetSkipActivityHotkey()
     {

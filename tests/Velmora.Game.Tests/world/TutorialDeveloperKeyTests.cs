@@ -27,8 +27,10 @@ public abstract class TutorialDeveloperKeyFixture(bool development) : WorldFixtu
         return Tutorial;
     }
 
+    // Z as the developer tools bind it (they bind it in a development build only).
     protected void PressZ()
     {
+        DeveloperKeys.Of(Host).Bind(DeveloperKeys.TutorialAdvance, Key.Z);
         Host.Injected.Tap(Key.Z);
         Host.StepFrames(10, Dt);
     }

@@ -4,6 +4,7 @@ using Newtonsoft.Json;
 using Qel.Adventure;
 using Qel.App;
 using Qel.Core;
+using Qel.Core.Vorn;
 using Qel.Overworld;
 using Qel.TownGame.Hunt;
 using Qel.TownGame.Messages;
@@ -557,7 +558,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         if (Joined)
         {
             Display(dt);
-            if (Qel.App.AppInfo.IsDebugWindowAvailable && CurrentGameState == VevodUvezGameState.ROUND_ACTIVE && !_asking && Keys.Pressed(Key.Z)) DebugFind();
+            if (Qel.App.AppInfo.IsDebugWindowAvailable && CurrentGameState == VevodUvezGameState.ROUND_ACTIVE && !_asking && DeveloperKeys.Of(_host).Pressed(DeveloperKeys.HuntFind)) DebugFind();
             return;
         }
 

@@ -1,21 +1,23 @@
 using Qel.Adventure;
 using Qel.App;
+using Qel.Core.Vorn;
 using Qel.Velmora.UI;
 using Velmora.Engine;
 
 namespace Qel.Overworld;
 
-// A developer's way through the tutorial without playing each step: in a development build the Z key
-// moves on from a step that waits to be walked to or talked through. It buys nothing: a "purchase"
-// only tells the step a uniform was chosen, and the service is never asked for one.
+// A developer's way through the tutorial without playing each step: in a development build the
+// tutorial's developer key (Z, bound by the developer tools) moves on from a step that waits to be
+// walked to or talked through. It buys nothing: a "purchase" only tells the step a uniform was
+// chosen, and the service is never asked for one.
 public sealed partial class FTUE_Academy
 {
     protected override void Tick()
     {
-        if (Qel.App.AppInfo.IsDebugWindowAvailable && Keys.Pressed(Key.Z)) DeveloperAdvance();
+        if (Qel.App.AppInfo.IsDebugWindowAvailable && DeveloperKeys.Of(Object.Host).Pressed(DeveloperKeys.TutorialAdvance)) DeveloperAdvance();
     }
 
-    /// <summary>What the Z key does in a development build; true when the step moved on or was asked to.</summary>
+    /// <summary>What the tutorial's developer key does in a development build; true when the step moved on or was asked to.</summary>
     public bool DeveloperAdvance()
     {
         if (!Qel.App.AppInfo.IsDebugWindowAvailable) return false;
