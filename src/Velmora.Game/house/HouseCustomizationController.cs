@@ -173,14 +173,15 @@ public sealed class HouseCustomizationController : Component
         _savedState = _currentState;
         house.IsDirty = true;
         Refusal = null;
-        // Both go now, the house and the backpack each by its own save (the service takes them in
-        // either order): signing out ends the scene after the session is over, too late to send them.
-        Interior?.SaveNow();
-        if (CurrentMode == EditMode.Interior && PlayerInventory is { } inventory)
+        // Both go now, each by its own save: signing out ends the scene after the session is over, too
+        // late to send them. The backpack follows once the house is kept: were the house refused after
+        // the backpack had given a piece up to it, the piece would be on neither when both reload.
+        var interior = CurrentMode == EditMode.Interior;
+        if (interior && PlayerInventory is { } inventory) inventory.IsDirty = true;
+        if (Interior is { } rooms) rooms.SaveNow(kept =>
         {
-            inventory.IsDirty = true;
-            SaveHeldInventory();
-        }
+            if (kept && interior) SaveHeldInventory();
+        });
 
         Changed?.Invoke();
         completion?.Invoke(true);
@@ -290,8 +291,18 @@ public sealed class HouseCustomizationController : Component
 
     protected override void Started()
     {
-        _ = Interior;
+        if (Interior is { } interior) interior.Reloaded += OnReloaded;
         _ = Player;
+    }
+
+    // A refused save brought back the service's house and backpack: a design under way starts again from them.
+    private void OnReloaded()
+    {
+        if (CurrentMode is not (EditMode.Interior or EditMode.Exterior) || TheHouse is not { } house) return;
+        _undoStates.Clear();
+        _savedState = _currentState = Capture(house);
+        Deselect();
+        Changed?.Invoke();
     }
 
     protected override void Tick()
@@ -301,6 +312,7 @@ public sealed class HouseCustomizationController : Component
 
     protected override void Destroyed()
     {
+        if (_interior is { } interior) interior.Reloaded -= OnReloaded;
         // A scene ending mid-design drops what was not saved, as leaving would.
         if (CurrentMode is EditMode.Interior or EditMode.Exterior) ExitInteriorOrExteriorEditMode();
     }
