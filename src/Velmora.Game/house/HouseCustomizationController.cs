@@ -218,6 +218,34 @@ public sealed class HouseCustomizationController : Component
         Changed?.Invoke();
     }
 
+    /// <summary>Whether the child's house is open to visiting buddies.</summary>
+    public bool IsHouseOpen => Qel.Velmora.Platform.PlatformConnection.RecordsOf(Object.Host).HouseOpen;
+
+    /// <summary>An opening or closing is on its way to the service.</summary>
+    public bool VisitorsBusy { get; private set; }
+
+    /// <summary>
+    /// Opens the house to visiting buddies (or closes it). The service keeps the flag, and a buddy's
+    /// visit is let in only while it is set; a failure leaves it as it was.
+    /// </summary>
+    public void SetIsHouseOpen(bool open)
+    {
+        if (!CanEdit || VisitorsBusy) return;
+        VisitorsBusy = true;
+        Changed?.Invoke();
+        Qel.Velmora.Platform.PlatformConnection.RecordsOf(Object.Host).SetHouseOpen(open, new ReferenceCallback(this, () =>
+        {
+            VisitorsBusy = false;
+            Changed?.Invoke();
+        }), e =>
+        {
+            Log.Error("[House] The house could not be opened or closed: " + e);
+            if (!this.IsAlive()) return;
+            VisitorsBusy = false;
+            Changed?.Invoke();
+        });
+    }
+
     /// <summary>The floor plan editor took the unlock: the next design visit pays again.</summary>
     public void LockEditModes()
     {

@@ -509,7 +509,8 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         _reloading = true;
         try
         {
-            var encoding = PlatformConnection.GetHouse()?.Encoded;
+            var records = PlatformConnection.RecordsOf(Object.Host);
+            var encoding = records.House?.Encoded;
             _applying = true;
             try
             {
@@ -526,7 +527,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
             _failures = 0;
             _retryAt = 0;
             // The backpack's changes the service has not confirmed go with the refused house.
-            PlatformConnection.RevertInventoryToConfirmed();
+            records.RevertInventoryToConfirmed();
             BackpackSaves()?.Restore();
             SyncRooms();
             _redraw = true;

@@ -44,9 +44,6 @@ public sealed partial class PlatformConnection
 
     public static InventoryModel? GetInventory() => ThisRun._api?.Store.Inventory;
 
-    /// <summary>Drops the cached inventory's changes the service has not confirmed.</summary>
-    public static void RevertInventoryToConfirmed() => ThisRun._api?.InventoryApi.RevertToConfirmed();
-
     public static InventoryModel? GetInventoryPaperdoll() => ThisRun._api?.InventoryApi.GetInventoryPaperdoll;
 
     /// <summary>

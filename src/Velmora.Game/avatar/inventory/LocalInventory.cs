@@ -117,7 +117,7 @@ public sealed class LocalInventory : Component
         if (_inventory == null || !this.IsAlive()) return;
         try
         {
-            _inventory.SetInventory(PlatformConnection.GetInventory());
+            _inventory.SetInventory(PlatformConnection.RecordsOf(Object.Host).Inventory);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or EndOfStreamException or ArgumentException)
         {
