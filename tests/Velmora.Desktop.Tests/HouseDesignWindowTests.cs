@@ -164,6 +164,59 @@ public sealed class HouseDesignWindowTests : WorldWalkTest
         Shot("14-next-session");
     }
 
+    [Fact]
+    public void A_refused_backpack_is_put_back_with_a_message_the_house_opened_to_visitors_and_a_wall_given_windows_on_the_plan()
+    {
+        const string user = "opener";
+        SignInToTown(user, Pass, "house");
+        IntoTheHouse();
+        var house = HouseInteriorController.Find()!;
+        var design = house.Object.Get<HouseCustomizationController>()!;
+        Until(() => house.Loaded && design.Screen is not null && !house.House!.IsDirty, "the house and its buttons");
+        Paced(30);
+
+        // By a fault the backpack holds a lamp never bought: the service refuses it, and both come back.
+        BackpackScreen.LocalInventory()!.AddItemToBackpack(Lamp, 1);
+        AffirmationPopup? told = null;
+        Until(() => (told = Host!.Scenes.FindAll<AffirmationPopup>().FirstOrDefault(p => p.Title == HouseInteriorController.ReloadedTitle && p.IsEnabledInTree)) is not null, "the put-back message");
+        Assert.False(BackpackScreen.LocalInventory()!.Contains(Lamp));
+        Paced(40);
+        Shot("20-refused-and-put-back");
+        RealClick(told!.AffirmativeButton!.Object);
+        Until(() => !told.IsEnabledInTree, "the message closed");
+
+        // Open house: asked first, then open on the service, the button now offering to close it.
+        Assert.Equal(HouseDesignScreen.OpenHouseText, design.Screen!.VisitorsButton!.Label!.Text);
+        RealClick("Visitors");
+        AffirmationPopup? asked = null;
+        Until(() => (asked = Host!.Scenes.FindAll<AffirmationPopup>().FirstOrDefault(p => p.Title == HouseDesignScreen.InviteTitle && p.IsEnabledInTree)) is not null, "the question");
+        Paced(30);
+        Shot("21-open-house-asked");
+        RealClick(asked!.AffirmativeButton!.Object);
+        var id = Service.Store.FindAccountByUsername(user)!.Id;
+        Until(() => Service.Store.GetPlayer(id)!.OpenedHouse && design.Screen.VisitorsButton.Label.Text == HouseDesignScreen.CloseHouseText, "the house open");
+        Paced(30);
+        Shot("22-house-open");
+
+        // The floor plan's walls: a tap on the entrance room's left wall gives it windows, saved into the house.
+        PlatformConnection.Api!.Store.SetEnergy(PlatformConnection.Api.Store.MaxEnergy);
+        RealClick("Design");
+        Until(() => design.EditModesUnlocked, "the design choices");
+        RealClick("Rooms");
+        Until(() => design.Screen.Plan is not null && design.Screen.FloorPlanPanel!.IsActiveInTree, "the floor plan");
+        Paced(30);
+        Shot("23-plan-walls");
+        var left = House.RoomFaceWall(House.EntranceRoomIndex, 3);
+        RealClick(design.Screen.PlanWalls[left]);
+        Until(() => design.Screen.Plan!.Current.Walls[left] != house.House!.GetVerticalWall(2, 1).Type?.ID, "the wall changed on the plan");
+        Paced(20);
+        Shot("24-wall-with-windows");
+        RealClick("Plan save");
+        Until(() => design.Screen.Plan is null && house.House!.GetVerticalWall(2, 1).Type?.Prefab?.Kind == WallPieceKind.Windowed && !house.House.IsDirty, "the windows built and saved");
+        Paced(60);
+        Shot("25-windows-built");
+    }
+
     private static Vector3 CellCentre(HouseInteriorController house, PlacedItem item)
     {
         // A footprint runs either way from its cell, as the piece is turned.

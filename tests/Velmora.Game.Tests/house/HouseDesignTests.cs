@@ -223,6 +223,23 @@ public sealed class HouseDesignTests : CallsFixture
     }
 
     [Fact]
+    public void Opening_the_house_to_visitors_reaches_the_service_and_closing_it_too()
+    {
+        var (_, design, _) = OwnHouseWithAChair();
+        Assert.False(design.IsHouseOpen);
+        design.SetIsHouseOpen(true);
+        Assert.True(design.VisitorsBusy);
+        design.SetIsHouseOpen(false); // one at a time
+        StepUntil(() => !design.VisitorsBusy, "the house opened");
+        Assert.True(design.IsHouseOpen);
+        Assert.True(Service.Store.GetPlayer(PC.GetUserId())!.OpenedHouse);
+        design.SetIsHouseOpen(false);
+        StepUntil(() => !design.VisitorsBusy, "the house closed");
+        Assert.False(design.IsHouseOpen);
+        Assert.False(Service.Store.GetPlayer(PC.GetUserId())!.OpenedHouse);
+    }
+
+    [Fact]
     public void A_backpack_save_the_service_refuses_brings_the_backpack_and_the_house_back()
     {
         var (house, _, backpack) = OwnHouseWithAChair();
