@@ -48,6 +48,7 @@ public sealed class HouseDesignScreen : Component
     private ItemType _dragged;
     private bool _previewing;
     private string _tilesShown = "";
+    private HouseRotator _rotator = new();
 
     public VelmoraButton? DesignButton { get; private set; }
 
@@ -65,6 +66,12 @@ public sealed class HouseDesignScreen : Component
     public VelmoraButton? TurnButton { get; private set; }
 
     public VelmoraButton? RoomsButton { get; private set; }
+
+    /// <summary>Outside design: the house's outside walls painted, the camera circling the house.</summary>
+    public VelmoraButton? OutsideButton { get; private set; }
+
+    /// <summary>The orbiting camera of outside design, while it runs.</summary>
+    public HouseRotator? Rotator => _design?.CurrentMode == EditMode.Exterior ? _rotator : null;
 
     /// <summary>The floor plan's panel: the nine rooms from above, the count against the limit, Undo, Save and Back.</summary>
     public SceneObject? FloorPlanPanel { get; private set; }
@@ -129,10 +136,16 @@ public sealed class HouseDesignScreen : Component
 
         // Outside design waits for its orbiting camera and the outside's elements under the pointer,
         // so only the choices that work are offered.
-        ModePanel = UiBuild.Node(root, "Design choices", 1050, 440, 210, 180);
+        ModePanel = UiBuild.Node(root, "Design choices", 1050, 344, 210, 276);
         FurnitureButton = Button(ModePanel, "Furniture", 0, 0, 210, 80, ShellArt.Leaf);
         FurnitureButton.OnClick.Add(() => _design?.EnterInteriorEditMode());
-        RoomsButton = Button(ModePanel, "Rooms", 0, 96, 210, 80, ShellArt.Sun);
+        OutsideButton = Button(ModePanel, "Outside", 0, 96, 210, 80, ShellArt.Sky);
+        OutsideButton.OnClick.Add(() =>
+        {
+            _rotator = new HouseRotator();
+            _design?.EnterExteriorEditMode();
+        });
+        RoomsButton = Button(ModePanel, "Rooms", 0, 192, 210, 80, ShellArt.Sun);
         RoomsButton.OnClick.Add(OpenFloorPlan);
 
         EditPanel = UiBuild.Node(root, "Design panel", 0, 0, 1280, 720);
@@ -419,9 +432,10 @@ public sealed class HouseDesignScreen : Component
             return;
         }
 
-        var centre = house.RoomCentre(house.CurrentRoom.Index);
         var outside = _design.CurrentMode == EditMode.Exterior;
-        var at = centre + (outside ? new Vector3(0, 14, 22) : new Vector3(0, 11, 8.5f)) + new Vector3(-1.2f, 0, 0);
+        // Outside, the camera circles the middle of the built house; inside it looks down into the room.
+        var centre = outside ? house.GetCenterOfActiveGeometry() : house.RoomCentre(house.CurrentRoom.Index) + new Vector3(-1.2f, 0, 0);
+        var at = outside ? _rotator.CameraPosition(centre) : centre + new Vector3(0, 11, 8.5f);
         if (_cameraTarget is null)
         {
             _cameraTarget = new SceneObject("Design camera", Object);
@@ -429,7 +443,7 @@ public sealed class HouseDesignScreen : Component
         }
 
         _cameraTarget.Xform.Position = at;
-        _cameraTarget.Xform.Rotation = Rotations.LookRotation(centre + new Vector3(-1.2f, 0, 0) - at, Vector3.UnitY);
+        _cameraTarget.Xform.Rotation = Rotations.LookRotation(centre - at, Vector3.UnitY);
         if (follow?.NewTarget != _cameraTarget.Get<CameraTarget>()) follow?.SetTarget(_cameraTarget.Get<CameraTarget>());
     }
 
@@ -508,9 +522,20 @@ public sealed class HouseDesignScreen : Component
     protected override void Tick()
     {
         if (_design is not { CurrentMode: EditMode.Interior or EditMode.Exterior }) return;
+        if (_design.CurrentMode == EditMode.Exterior) TurnAndZoom();
         ShowGrid();
         ShowTiles();
         TurnButton!.Object.SetActive(_design.CurrentMode == EditMode.Interior && _drag?.Selected is not null);
+    }
+
+    // The wheel and the plus and minus keys bring the outside camera closer or further.
+    private void TurnAndZoom()
+    {
+        var input = Object.Host.Input;
+        if (input.Scroll != 0) _rotator.Scroll(input.Scroll);
+        if (input.Pressed(Key.Equal) || input.Pressed(Key.KpAdd)) _rotator.DecreaseCameraDistance();
+        if (input.Pressed(Key.Minus) || input.Pressed(Key.KpSubtract)) _rotator.IncreaseCameraDistance();
+        Frame(designing: true);
     }
 
     // ---- Pointer work on the view ---------------------------------------------------------------
@@ -523,7 +548,8 @@ public sealed class HouseDesignScreen : Component
         _design?.Interior is { House: { } house, Grid: { } grid } && RayAt(screen) is { } ray ? HouseDesignPicking.CellUnder(house, grid, ray) : null;
 
     private CustomizableElement? ElementAt(Vector2 screen) =>
-        _design?.Interior?.House is { } house && RayAt(screen) is { } ray ? HouseDesignPicking.ElementUnder(house, ray) : null;
+        _design?.Interior?.House is not { } house || RayAt(screen) is not { } ray ? null
+        : _design.CurrentMode == EditMode.Exterior ? HouseDesignPicking.OutsideElementUnder(house, ray) : HouseDesignPicking.ElementUnder(house, ray);
 
     // The view's side edges in screen pixels: the backpack covers the left.
     private (float Min, float Max, float Band) ViewEdges()
@@ -541,18 +567,26 @@ public sealed class HouseDesignScreen : Component
 
     private void ViewDown(PointerInfo p)
     {
+        if (_design?.CurrentMode == EditMode.Exterior) return;
         _drag?.PointerDown(CellAt(p.Position));
         Refresh();
     }
 
     private void ViewDragBegin(PointerInfo p)
     {
+        if (_design?.CurrentMode == EditMode.Exterior) return;
         _drag?.BeginDrag();
         if (_drag?.Selected?.PlacedItem.Item is { } item) ShowGhost(item, p.Position, 0);
     }
 
     private void ViewDrag(PointerInfo p)
     {
+        if (_design?.CurrentMode == EditMode.Exterior)
+        {
+            _rotator.Drag(p.Delta.X);
+            return;
+        }
+
         var alpha = AlphaAt(p.Position);
         _drag?.Drag(CellAt(p.Position), alpha);
         if (_ghost is { } g && g.Object.IsActiveInTree) MoveGhost(p.Position, alpha);
@@ -560,6 +594,7 @@ public sealed class HouseDesignScreen : Component
 
     private void ViewUp(PointerInfo p)
     {
+        if (_design?.CurrentMode == EditMode.Exterior) return;
         _drag?.PointerUp();
         HideGhost();
         Refresh();

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Qel.Adventure.House;
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests.Houses;
+
+/// <summary>
+/// Outside design: the orbiting camera's distance kept between its limits by the keys, the wheel and
+/// a pinch, and the outside wall a ray from the camera meets (never a wall between built rooms).
+/// </summary>
+public sealed class HouseOutsideTests
+{
+    public static TheoryData<string, float> Zooms => new()
+    {
+        { "plus", -20 },
+        { "plus plus plus", -10 },
+        { "minus", -40 },
+        { "minus minus minus", -50 },
+        { "wheel 1", -25 },
+        { "wheel -2", -40 },
+        { "wheel 0", -30 },
+        { "wheel -9", -50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Zooms))]
+    public void The_keys_and_the_wheel_move_the_camera_in_steps_and_never_past_its_limits(string moves, float z)
+    {
+        var rotator = new HouseRotator();
+        var words = moves.Split(' ');
+        for (var i = 0; i < words.Length; i++)
+        {
+            if (words[i] == "plus") rotator.DecreaseCameraDistance();
+            else if (words[i] == "minus") rotator.IncreaseCameraDistance();
+            else rotator.Scroll(float.Parse(words[++i], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(z, rotator.LocalZ);
+    }
+
+    [Fact]
+    public void A_pinch_moves_from_where_it_began_clamped_and_is_forgotten_when_a_finger_lifts()
+    {
+        var rotator = new HouseRotator();
+        rotator.Pinch(10_000);
+        Assert.Equal(-30, rotator.LocalZ);
+        rotator.Pinch(60_000);
+        Assert.Equal(-20, rotator.LocalZ, 3);
+        rotator.Pinch(10_000_000);
+        Assert.Equal(HouseRotator.MaxCameraZ, rotator.LocalZ);
+        rotator.Pinch(null);
+        rotator.Pinch(500);
+        rotator.Pinch(500);
+        Assert.Equal(HouseRotator.MaxCameraZ, rotator.LocalZ);
+        // The camera stands as far from the centre as its distance says, above it.
+        var at = rotator.CameraPosition(Vector3.Zero);
+        Assert.Equal(10, at.Length(), 3);
+        Assert.True(at.Y > 0);
+    }
+
+    [Fact]
+    public void A_ray_from_outside_meets_a_built_rooms_outside_wall_and_never_a_wall_between_built_rooms()
+    {
+        using var host = HouseModelTests.Host(out _);
+        var house = HouseModelTests.NewHouse();
+        house.SetHouse("");
+        var s = house.Style;
+        var entrance = house.RoomCentre(House.EntranceRoomIndex);
+        var fromLeft = new Ray(entrance + new Vector3(-40, 2, 0), Vector3.UnitX);
+        // Left of the entrance room stands room 6, not built: its right face is the outside of that wall.
+        Assert.Same(house.GetRoom(6).Faces[1].Piece, HouseDesignPicking.OutsideElementUnder(house, fromLeft));
+        // From behind, the entrance wall's perimeter face.
+        var fromBehind = new Ray(entrance + new Vector3(0, 2, -40), Vector3.UnitZ);
+        var back = HouseDesignPicking.OutsideElementUnder(house, fromBehind);
+        Assert.NotNull(back);
+        Assert.Contains(Enumerable.Range(0, 12).Select(house.GetPerimeterWall), w => ReferenceEquals(w.Piece, back));
+        // Above the walls, or from inside, nothing.
+        Assert.Null(HouseDesignPicking.OutsideElementUnder(house, new Ray(entrance + new Vector3(-40, s.WallHeight + 1, 0), Vector3.UnitX)));
+        Assert.Null(HouseDesignPicking.OutsideElementUnder(house, new Ray(entrance + new Vector3(0, 2, 0), Vector3.UnitX)));
+
+        // With room 6 built, the wall between is inside: a ray from the left now meets room 6's own left side.
+        house.GetRoom(6).IsActive = true;
+        house.GetVerticalWall(2, 1).Type = house.Style.WallTypes.First(t => t.Prefab is null);
+        house.GetVerticalWall(2, 0).Type = house.Style.WallTypes.First(t => t.Prefab?.Kind == WallPieceKind.Wall);
+        var hit = HouseDesignPicking.OutsideElementUnder(house, fromLeft);
+        Assert.NotNull(hit);
+        Assert.NotSame(house.GetRoom(6).Faces[1].Piece, hit);
+    }
+}
