@@ -215,6 +215,40 @@ public sealed class HouseDesignWindowTests : WorldWalkTest
         Until(() => design.Screen.Plan is null && house.House!.GetVerticalWall(2, 1).Type?.Prefab?.Kind == WallPieceKind.Windowed && !house.House.IsDirty, "the windows built and saved");
         Paced(60);
         Shot("25-windows-built");
+
+        // Outside: the camera circles the house; turned by a drag to the left wall, a paint dropped on it stays, saved.
+        Rewarded(user, (int)SkyPaint);
+        BackpackScreen.LocalInventory()!.AddItemToBackpack(SkyPaint, 1);
+        RealClick("Design");
+        Until(() => design.EditModesUnlocked, "the design choices again");
+        Paced(20);
+        Shot("26-design-choices-with-outside");
+        RealClick("Outside");
+        Until(() => design.CurrentMode == EditMode.Exterior && design.Screen.Tiles.Count == 1, "outside design");
+        Paced(60);
+        Shot("27-outside");
+        var rotator = design.Screen.Rotator!;
+        RealDrag(new Vector2(600, 420), new Vector2(900, 420));
+        Until(() => rotator.Yaw < -60, "the camera turned");
+        Tap(0x003d); // "=", the plus key without shift
+        Until(() => rotator.LocalZ == -20, "the camera closer");
+        Paced(60);
+        Shot("28-outside-turned-and-closer");
+        var outsideLeft = house.House!.GetRoom(6).Faces[1].Piece!;
+        var s = house.House.Style;
+        var leftWall = ScreenOf(house, house.House.RoomCentre(House.EntranceRoomIndex) + new Vector3(-s.RoomWidth / 2 - s.WallThickness, s.WallHeight * 0.3f, -s.RoomDepth / 4));
+        var paint = design.Screen.Tiles.Single(t => t.Item == SkyPaint).Tile;
+        RealDrag(paint.Get<UiRect>()!.ScreenRect.Center, leftWall);
+        Until(() => outsideLeft.Material == SkyPaint && design.CanUndo, "the outside wall painted");
+        Paced(30);
+        Shot("29-outside-painted");
+        RealClick("Save");
+        Until(() => !design.HasUnsavedChanges, "the outside kept");
+        RealClick("Back");
+        Until(() => design.CurrentMode == EditMode.None && !house.House.IsDirty, "the outside saved");
+        Assert.Equal(SkyPaint, house.House.GetRoom(6).Faces[1].Piece!.Material);
+        Paced(60);
+        Shot("30-after-outside");
     }
 
     private static Vector3 CellCentre(HouseInteriorController house, PlacedItem item)
