@@ -172,8 +172,22 @@ public sealed class HouseDesignWindowTests : WorldWalkTest
         IntoTheHouse();
         var house = HouseInteriorController.Find()!;
         var design = house.Object.Get<HouseCustomizationController>()!;
-        Until(() => house.Loaded && design.Screen is not null && !house.House!.IsDirty, "the house and its buttons");
+        Until(() => house.Loaded && design.Screen is not null && !house.House!.IsDirty && house.Television is not null, "the house and its buttons");
         Paced(30);
+
+        // The television by the right wall: walked up to, E switches it on.
+        var tv = house.Television!;
+        var use = tv.Object.Get<Qel.Overworld.InteractionBase>()!;
+        var spot = tv.Xform.Position;
+        WalkTo(z: spot.Z, what: "the television's row", stop: () => use.IsLocalPlayerInRange);
+        WalkTo(x: spot.X - 1.5f, what: "the television", stop: () => use.IsLocalPlayerInRange);
+        Until(() => use.IsLocalPlayerInRange, "in reach of the television");
+        Tap(E);
+        Until(() => tv.IsOn, "the television on");
+        Paced(90);
+        Shot("19-television-on");
+        Tap(E);
+        Until(() => !tv.IsOn, "the television off");
 
         // By a fault the backpack holds a lamp never bought: the service refuses it, and both come back.
         BackpackScreen.LocalInventory()!.AddItemToBackpack(Lamp, 1);

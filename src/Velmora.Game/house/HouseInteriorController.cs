@@ -82,6 +82,9 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
 
     public HouseView? View { get; private set; }
 
+    /// <summary>The entrance room's television, once the house stands.</summary>
+    public TVScreenFlicker? Television { get; private set; }
+
     public FurnitureGrid? Grid { get; private set; }
 
     /// <summary>The player's own stored house has arrived and was read: furniture can be placed.</summary>
@@ -149,6 +152,8 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
                 var style = HouseStyle.Parse(json, InventoryAssetManager.AllItems);
                 House = House.Create(new SceneObject("House model", Object), style);
                 View = HouseView.Build(new SceneObject("House building", Object), House, inside: true);
+                // The entrance room's television, by its right wall near the door.
+                Television = TVScreenFlicker.Build(Object, House.RoomCentre(House.EntranceRoomIndex) + new Vector3(6.1f, 0, 2.8f), -90);
                 foreach (var room in Enumerable.Range(0, House.RoomCount).Select(House.GetRoom)) Watch(room.PlacedItems);
                 MakeRooms();
                 if (_storedArrived) Apply();

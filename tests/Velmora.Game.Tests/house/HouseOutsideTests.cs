@@ -87,3 +87,37 @@ public sealed class HouseOutsideTests
         Assert.NotSame(house.GetRoom(6).Faces[1].Piece, hit);
     }
 }
+
+/// <summary>The television: switched on and off by its use, fading between random colours only while on, dark when off.</summary>
+public sealed class TelevisionTests
+{
+    [Fact]
+    public void Switched_on_it_fades_to_new_colours_over_a_second_and_switched_off_it_is_dark_and_still()
+    {
+        using var host = HouseModelTests.Host(out _);
+        var tv = TVScreenFlicker.Build(new SceneObject("Room"), System.Numerics.Vector3.Zero, 0);
+        tv.UseRandom(new Random(7));
+        Assert.Equal(TVScreenFlicker.OffColour, tv.Screen!.Material!.Color);
+        tv.Step(0.1f);
+        Assert.Equal(Color.White, tv.LerpedColor);
+
+        tv.UseTV();
+        Assert.True(tv.IsOn);
+        var seen = new HashSet<Color>();
+        for (var i = 0; i < 600; i++)
+        {
+            tv.Step(1 / 60f);
+            seen.Add(tv.LerpedColor);
+        }
+
+        // Many shades over ten seconds: fades begin now and then and each runs smoothly.
+        Assert.True(seen.Count > 30, "The screen barely changed: " + seen.Count);
+        Assert.Equal(tv.LerpedColor, tv.Screen.Material.Color);
+
+        tv.UseTV();
+        var still = tv.LerpedColor;
+        for (var i = 0; i < 60; i++) tv.Step(1 / 60f);
+        Assert.Equal(still, tv.LerpedColor);
+        Assert.Equal(TVScreenFlicker.OffColour, tv.Screen.Material.Color);
+    }
+}
