@@ -253,10 +253,14 @@ public sealed class HouseCustomizationController : Component
         Changed?.Invoke();
     }
 
-    /// <summary>While designing, neither the house nor the backpack is saved.</summary>
+    /// <summary>
+    /// While designing, neither the house nor the backpack is saved, and the child's own figure is
+    /// hidden, so it never stands between the camera and the room or the walls.
+    /// </summary>
     public void SetIsInteriorOrExteriorDesignActive(bool active)
     {
         if (Interior is { IsVisit: false } interior) interior.AllowSaving = !active;
+        HidePlayer(active);
         if (Player?.LocalInventory is not { } local) return;
         if (active && local.AllowSaving)
         {
@@ -267,6 +271,26 @@ public sealed class HouseCustomizationController : Component
         {
             local.AllowSaving = true;
             _heldInventorySaving = false;
+        }
+    }
+
+    private readonly List<Component> _hiddenParts = new();
+
+    private void HidePlayer(bool hide)
+    {
+        if (!hide)
+        {
+            foreach (var part in _hiddenParts.Where(p => p.IsAlive())) part.IsEnabled = true;
+            _hiddenParts.Clear();
+            return;
+        }
+
+        if (_hiddenParts.Count > 0 || Player?.Object is not { } figure) return;
+        foreach (var part in figure.FindAllInChildren<MeshView>())
+        {
+            if (!part.IsEnabled) continue;
+            part.IsEnabled = false;
+            _hiddenParts.Add(part);
         }
     }
 
