@@ -257,6 +257,35 @@ public sealed class HouseDesignTests : CallsFixture
     }
 
     [Fact]
+    public void A_design_whose_backpack_is_refused_on_saving_begins_again_from_the_services_records()
+    {
+        var (house, design, backpack) = OwnHouseWithAChair();
+        StepUntil(() => !backpack.IsDirty && !PC.Api!.InventoryApi.HasUnsavedChanges, "the chair saved in the backpack");
+        var reloads = 0;
+        house.Reloaded += () => reloads++;
+        Unlocked(design);
+        design.EnterInteriorEditMode();
+        Assert.True(MoveChairIn(backpack, house));
+        design.RegisterChange();
+        // By a fault a lamp never bought is in the backpack as the design is saved.
+        backpack.AddItemToBackpack((ItemType)0xA005, 1);
+        design.RegisterChange();
+        design.Save(null);
+        StepUntil(() => reloads == 1, "the refusal's reload");
+
+        // The house was kept with the chair; the backpack is the service's, without the lamp; nothing to undo or save.
+        Assert.Equal(EditMode.Interior, design.CurrentMode);
+        Assert.False(design.CanUndo);
+        Assert.False(design.HasUnsavedChanges);
+        Assert.Equal(StoredHouse(), house.House!.Encode());
+        Assert.False(backpack.Contains((ItemType)0xA005));
+        Assert.Equal(backpack.Encode(), design.SavedState.Inventory);
+        design.ExitInteriorOrExteriorEditMode();
+        Assert.Equal(StoredHouse(), house.House.Encode());
+        Assert.False(backpack.Contains((ItemType)0xA005));
+    }
+
+    [Fact]
     public void A_house_whose_last_save_failed_as_its_scene_ended_is_shown_and_saved_by_the_next_one()
     {
         var (house, _, _) = OwnHouseWithAChair();
