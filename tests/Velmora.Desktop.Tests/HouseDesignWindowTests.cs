@@ -164,6 +164,107 @@ public sealed class HouseDesignWindowTests : WorldWalkTest
         Shot("14-next-session");
     }
 
+    [Fact]
+    public void A_refused_backpack_is_put_back_with_a_message_the_house_opened_to_visitors_and_a_wall_given_windows_on_the_plan()
+    {
+        const string user = "opener";
+        SignInToTown(user, Pass, "house");
+        IntoTheHouse();
+        var house = HouseInteriorController.Find()!;
+        var design = house.Object.Get<HouseCustomizationController>()!;
+        Until(() => house.Loaded && design.Screen is not null && !house.House!.IsDirty && house.Television is not null, "the house and its buttons");
+        Paced(30);
+
+        // The television by the right wall: walked up to, E switches it on.
+        var tv = house.Television!;
+        var use = tv.Object.Get<Qel.Overworld.InteractionBase>()!;
+        var spot = tv.Xform.Position;
+        WalkTo(z: spot.Z, what: "the television's row", stop: () => use.IsLocalPlayerInRange);
+        WalkTo(x: spot.X - 1.5f, what: "the television", stop: () => use.IsLocalPlayerInRange);
+        Until(() => use.IsLocalPlayerInRange, "in reach of the television");
+        Tap(E);
+        Until(() => tv.IsOn, "the television on");
+        Paced(90);
+        Shot("19-television-on");
+        Tap(E);
+        Until(() => !tv.IsOn, "the television off");
+
+        // By a fault the backpack holds a lamp never bought: the service refuses it, and both come back.
+        BackpackScreen.LocalInventory()!.AddItemToBackpack(Lamp, 1);
+        AffirmationPopup? told = null;
+        Until(() => (told = Host!.Scenes.FindAll<AffirmationPopup>().FirstOrDefault(p => p.Title == HouseInteriorController.ReloadedTitle && p.IsEnabledInTree)) is not null, "the put-back message");
+        Assert.False(BackpackScreen.LocalInventory()!.Contains(Lamp));
+        Paced(40);
+        Shot("20-refused-and-put-back");
+        RealClick(told!.AffirmativeButton!.Object);
+        Until(() => !told.IsEnabledInTree, "the message closed");
+
+        // Open house: asked first, then open on the service, the button now offering to close it.
+        Assert.Equal(HouseDesignScreen.OpenHouseText, design.Screen!.VisitorsButton!.Label!.Text);
+        RealClick("Visitors");
+        AffirmationPopup? asked = null;
+        Until(() => (asked = Host!.Scenes.FindAll<AffirmationPopup>().FirstOrDefault(p => p.Title == HouseDesignScreen.InviteTitle && p.IsEnabledInTree)) is not null, "the question");
+        Paced(30);
+        Shot("21-open-house-asked");
+        RealClick(asked!.AffirmativeButton!.Object);
+        var id = Service.Store.FindAccountByUsername(user)!.Id;
+        Until(() => Service.Store.GetPlayer(id)!.OpenedHouse && design.Screen.VisitorsButton.Label.Text == HouseDesignScreen.CloseHouseText, "the house open");
+        Paced(30);
+        Shot("22-house-open");
+
+        // The floor plan's walls: a tap on the entrance room's left wall gives it windows, saved into the house.
+        PlatformConnection.Api!.Store.SetEnergy(PlatformConnection.Api.Store.MaxEnergy);
+        RealClick("Design");
+        Until(() => design.EditModesUnlocked, "the design choices");
+        RealClick("Rooms");
+        Until(() => design.Screen.Plan is not null && design.Screen.FloorPlanPanel!.IsActiveInTree, "the floor plan");
+        Paced(30);
+        Shot("23-plan-walls");
+        var left = House.RoomFaceWall(House.EntranceRoomIndex, 3);
+        RealClick(design.Screen.PlanWalls[left]);
+        Until(() => design.Screen.Plan!.Current.Walls[left] != house.House!.GetVerticalWall(2, 1).Type?.ID, "the wall changed on the plan");
+        Paced(20);
+        Shot("24-wall-with-windows");
+        RealClick("Plan save");
+        Until(() => design.Screen.Plan is null && house.House!.GetVerticalWall(2, 1).Type?.Prefab?.Kind == WallPieceKind.Windowed && !house.House.IsDirty, "the windows built and saved");
+        Paced(60);
+        Shot("25-windows-built");
+
+        // Outside: the camera circles the house; turned by a drag to the left wall, a paint dropped on it stays, saved.
+        Rewarded(user, (int)SkyPaint);
+        BackpackScreen.LocalInventory()!.AddItemToBackpack(SkyPaint, 1);
+        RealClick("Design");
+        Until(() => design.EditModesUnlocked, "the design choices again");
+        Paced(20);
+        Shot("26-design-choices-with-outside");
+        RealClick("Outside");
+        Until(() => design.CurrentMode == EditMode.Exterior && design.Screen.Tiles.Count == 1, "outside design");
+        Paced(60);
+        Shot("27-outside");
+        var rotator = design.Screen.Rotator!;
+        RealDrag(new Vector2(600, 420), new Vector2(900, 420));
+        Until(() => rotator.Yaw < -60, "the camera turned");
+        Tap(0x003d); // "=", the plus key without shift
+        Until(() => rotator.LocalZ == -20, "the camera closer");
+        Paced(60);
+        Shot("28-outside-turned-and-closer");
+        var outsideLeft = house.House!.GetRoom(6).Faces[1].Piece!;
+        var s = house.House.Style;
+        var leftWall = ScreenOf(house, house.House.RoomCentre(House.EntranceRoomIndex) + new Vector3(-s.RoomWidth / 2 - s.WallThickness, s.WallHeight * 0.3f, -s.RoomDepth / 4));
+        var paint = design.Screen.Tiles.Single(t => t.Item == SkyPaint).Tile;
+        RealDrag(paint.Get<UiRect>()!.ScreenRect.Center, leftWall);
+        Until(() => outsideLeft.Material == SkyPaint && design.CanUndo, "the outside wall painted");
+        Paced(30);
+        Shot("29-outside-painted");
+        RealClick("Save");
+        Until(() => !design.HasUnsavedChanges, "the outside kept");
+        RealClick("Back");
+        Until(() => design.CurrentMode == EditMode.None && !house.House.IsDirty, "the outside saved");
+        Assert.Equal(SkyPaint, house.House.GetRoom(6).Faces[1].Piece!.Material);
+        Paced(60);
+        Shot("30-after-outside");
+    }
+
     private static Vector3 CellCentre(HouseInteriorController house, PlacedItem item)
     {
         // A footprint runs either way from its cell, as the piece is turned.

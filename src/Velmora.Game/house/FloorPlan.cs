@@ -32,6 +32,8 @@ public sealed class FloorPlan
     public const string RemoveFurnitureBody = "You are removing rooms with furniture. The items will be sent back to your inventory.";
     public const string EntranceRoomTitle = "Entrance Room";
     public const string EntranceRoomBody = "The entrance room can't be removed.";
+    public const string EntranceWallTitle = "Entrance Wall";
+    public const string EntranceWallBody = "The entrance wall can't be modified.";
 
     /// <summary>One step of the plan: the rooms built and each wall's type id (0 for none), in the house's wall order.</summary>
     public sealed record State(bool[] Rooms, byte[] Walls)
@@ -56,12 +58,37 @@ public sealed class FloorPlan
         _outside = house.Style.WallTypes.FirstOrDefault(t => t.Prefab?.Kind == WallPieceKind.Wall)?.ID ?? 0;
         _open = house.Style.WallTypes.FirstOrDefault(t => t.Prefab is null)?.ID ?? 0;
         _doors = house.Style.WallTypes.Where(t => t.Prefab?.Kind == WallPieceKind.Door).Select(t => t.ID).ToHashSet();
+        var windowed = house.Style.WallTypes.FirstOrDefault(t => t.Prefab?.Kind == WallPieceKind.Windowed)?.ID ?? _outside;
+        Walls = new FloorPlanWalls(_outside, windowed, _open, _doors.FirstOrDefault());
         var walls = new byte[House.WallCount];
         house.ForEachWall(w => walls[w.Index] = w.Type?.ID ?? 0);
         Current = new State(Enumerable.Range(0, house.RoomCount).Select(i => house.GetRoom(i).IsActive).ToArray(), walls);
     }
 
     public State Current { get; private set; }
+
+    /// <summary>The walls' bars as the present step shows them (after <see cref="ShowWalls"/>).</summary>
+    public FloorPlanWalls Walls { get; }
+
+    /// <summary>Puts the present step's bars in their slots.</summary>
+    public void ShowWalls() => Walls.Show(Current);
+
+    /// <summary>
+    /// The wall's bar was tapped: one mark more (or none after the last) picks its next type, a step
+    /// that can be undone. False for the entrance wall, which keeps its door, and a wall with no bar.
+    /// </summary>
+    public bool CycleWall(int wall)
+    {
+        if (wall == FloorPlanWalls.EntranceWall || wall < 0 || wall >= House.WallCount) return false;
+        ShowWalls();
+        if (Walls.Slots[wall].Widget is not { } widget || widget.OptionCount == 0) return false;
+        widget.CycleOptions();
+        var walls = (byte[])Current.Walls.Clone();
+        walls[wall] = widget.SelectedType;
+        Step(new State((bool[])Current.Rooms.Clone(), walls));
+        ShowWalls();
+        return true;
+    }
 
     /// <summary>How many rooms the child's level allows.</summary>
     public int MaxRooms { get; }

@@ -173,14 +173,15 @@ public sealed class HouseCustomizationController : Component
         _savedState = _currentState;
         house.IsDirty = true;
         Refusal = null;
-        // Both go now, the house and the backpack each by its own save (the service takes them in
-        // either order): signing out ends the scene after the session is over, too late to send them.
-        Interior?.SaveNow();
-        if (CurrentMode == EditMode.Interior && PlayerInventory is { } inventory)
+        // Both go now, each by its own save: signing out ends the scene after the session is over, too
+        // late to send them. The backpack follows once the house is kept: were the house refused after
+        // the backpack had given a piece up to it, the piece would be on neither when both reload.
+        var interior = CurrentMode == EditMode.Interior;
+        if (interior && PlayerInventory is { } inventory) inventory.IsDirty = true;
+        if (Interior is { } rooms) rooms.SaveNow(kept =>
         {
-            inventory.IsDirty = true;
-            SaveHeldInventory();
-        }
+            if (kept && interior) SaveHeldInventory();
+        });
 
         Changed?.Invoke();
         completion?.Invoke(true);
@@ -217,6 +218,34 @@ public sealed class HouseCustomizationController : Component
         Changed?.Invoke();
     }
 
+    /// <summary>Whether the child's house is open to visiting buddies.</summary>
+    public bool IsHouseOpen => Qel.Velmora.Platform.PlatformConnection.RecordsOf(Object.Host).HouseOpen;
+
+    /// <summary>An opening or closing is on its way to the service.</summary>
+    public bool VisitorsBusy { get; private set; }
+
+    /// <summary>
+    /// Opens the house to visiting buddies (or closes it). The service keeps the flag, and a buddy's
+    /// visit is let in only while it is set; a failure leaves it as it was.
+    /// </summary>
+    public void SetIsHouseOpen(bool open)
+    {
+        if (!CanEdit || VisitorsBusy) return;
+        VisitorsBusy = true;
+        Changed?.Invoke();
+        Qel.Velmora.Platform.PlatformConnection.RecordsOf(Object.Host).SetHouseOpen(open, new ReferenceCallback(this, () =>
+        {
+            VisitorsBusy = false;
+            Changed?.Invoke();
+        }), e =>
+        {
+            Log.Error("[House] The house could not be opened or closed: " + e);
+            if (!this.IsAlive()) return;
+            VisitorsBusy = false;
+            Changed?.Invoke();
+        });
+    }
+
     /// <summary>The floor plan editor took the unlock: the next design visit pays again.</summary>
     public void LockEditModes()
     {
@@ -224,10 +253,14 @@ public sealed class HouseCustomizationController : Component
         Changed?.Invoke();
     }
 
-    /// <summary>While designing, neither the house nor the backpack is saved.</summary>
+    /// <summary>
+    /// While designing, neither the house nor the backpack is saved, and the child's own figure is
+    /// hidden, so it never stands between the camera and the room or the walls.
+    /// </summary>
     public void SetIsInteriorOrExteriorDesignActive(bool active)
     {
         if (Interior is { IsVisit: false } interior) interior.AllowSaving = !active;
+        HidePlayer(active);
         if (Player?.LocalInventory is not { } local) return;
         if (active && local.AllowSaving)
         {
@@ -238,6 +271,26 @@ public sealed class HouseCustomizationController : Component
         {
             local.AllowSaving = true;
             _heldInventorySaving = false;
+        }
+    }
+
+    private readonly List<Component> _hiddenParts = new();
+
+    private void HidePlayer(bool hide)
+    {
+        if (!hide)
+        {
+            foreach (var part in _hiddenParts.Where(p => p.IsAlive())) part.IsEnabled = true;
+            _hiddenParts.Clear();
+            return;
+        }
+
+        if (_hiddenParts.Count > 0 || Player?.Object is not { } figure) return;
+        foreach (var part in figure.FindAllInChildren<MeshView>())
+        {
+            if (!part.IsEnabled) continue;
+            part.IsEnabled = false;
+            _hiddenParts.Add(part);
         }
     }
 
@@ -290,8 +343,18 @@ public sealed class HouseCustomizationController : Component
 
     protected override void Started()
     {
-        _ = Interior;
+        if (Interior is { } interior) interior.Reloaded += OnReloaded;
         _ = Player;
+    }
+
+    // A refused save brought back the service's house and backpack: a design under way starts again from them.
+    private void OnReloaded()
+    {
+        if (CurrentMode is not (EditMode.Interior or EditMode.Exterior) || TheHouse is not { } house) return;
+        _undoStates.Clear();
+        _savedState = _currentState = Capture(house);
+        Deselect();
+        Changed?.Invoke();
     }
 
     protected override void Tick()
@@ -301,6 +364,7 @@ public sealed class HouseCustomizationController : Component
 
     protected override void Destroyed()
     {
+        if (_interior is { } interior) interior.Reloaded -= OnReloaded;
         // A scene ending mid-design drops what was not saved, as leaving would.
         if (CurrentMode is EditMode.Interior or EditMode.Exterior) ExitInteriorOrExteriorEditMode();
     }

@@ -60,4 +60,61 @@ public static class HouseDesignPicking
             && Vector3.Distance(ray.Origin, p) < nearest) best = room.Floor;
         return best;
     }
+
+    /// <summary>
+    /// The outside wall face the ray meets first from outside the built house: a built room's side
+    /// with no built room beyond it (the empty room's face there, or the house's perimeter face);
+    /// none when it meets none.
+    /// </summary>
+    public static CustomizableElement? OutsideElementUnder(House house, Ray ray)
+    {
+        ArgumentNullException.ThrowIfNull(house);
+        var s = house.Style;
+        CustomizableElement? best = null;
+        var nearest = float.MaxValue;
+        for (var r = 0; r < house.RoomCount; r++)
+        {
+            if (!house.GetRoom(r).IsActive) continue;
+            var centre = house.RoomCentre(r);
+            for (var f = 0; f < 4; f++)
+            {
+                if (OutsidePiece(house, r, f) is not { } piece) continue;
+                var horizontal = f is 0 or 2;
+                var normal = f switch { 0 => Vector3.UnitZ, 1 => Vector3.UnitX, 2 => -Vector3.UnitZ, _ => -Vector3.UnitX };
+                var half = (horizontal ? s.RoomDepth : s.RoomWidth) / 2 + s.WallThickness / 2;
+                var length = horizontal ? s.RoomWidth : s.RoomDepth;
+                var along = horizontal ? Vector3.UnitX : Vector3.UnitZ;
+                var facing = -Vector3.Dot(ray.Direction, normal);
+                // Seen from outside: the ray goes inwards through the face.
+                if (facing <= 1e-6f) continue;
+                var t = Vector3.Dot(centre + normal * half - ray.Origin, normal) / -facing;
+                if (t < 0 || t >= nearest) continue;
+                var hit = ray.At(t);
+                if (hit.Y < 0 || hit.Y > s.WallHeight || MathF.Abs(Vector3.Dot(hit - centre, along)) > length / 2) continue;
+                (best, nearest) = (piece, t);
+            }
+        }
+
+        return best;
+    }
+
+    // The piece on the outer side of a built room's face, when nothing built is beyond it.
+    private static WallPiece? OutsidePiece(House house, int room, int face)
+    {
+        var (r, c) = (room / House.RoomsColumns, room % House.RoomsColumns);
+        var (nr, nc) = face switch { 0 => (r - 1, c), 1 => (r, c + 1), 2 => (r + 1, c), _ => (r, c - 1) };
+        if (nr is >= 0 and < House.RoomsRows && nc is >= 0 and < House.RoomsColumns)
+        {
+            var next = house.GetRoom(nr * House.RoomsColumns + nc);
+            return next.IsActive ? null : next.Faces[(face + 2) % 4].Piece;
+        }
+
+        var wall = House.RoomFaceWall(room, face);
+        for (var i = 0; i < HouseRecord.PerimeterFaceCount; i++)
+        {
+            if (house.GetPerimeterWall(i) is { } side && side.Wall.Index == wall) return side.Piece;
+        }
+
+        return null;
+    }
 }

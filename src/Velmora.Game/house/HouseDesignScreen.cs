@@ -25,10 +25,17 @@ public sealed class HouseDesignScreen : Component
     public const string UnsavedTitle = "Unsaved changes";
     public const string UnsavedBody = "Are you sure you want to exit edit mode? All unsaved changes will be lost!";
     private const string HudToken = "HouseDesign";
+    public const string OpenHouseText = "Open house";
+    public const string CloseHouseText = "Close house";
+    public const string InviteTitle = "Open your house?";
+    public const string InviteBody = "Your buddies can come in and see your house.";
+    public const string EndInviteTitle = "Close your house?";
+    public const string EndInviteBody = "Buddies cannot visit until you open it again.";
 
     private readonly List<(SceneObject Tile, ItemType Item)> _tiles = new();
     private readonly List<(VelmoraButton Button, Func<House, bool> Shown, Action<House> Go)> _arrows = new();
     private readonly List<VelmoraButton> _planTiles = new();
+    private readonly List<(SceneObject Hit, UiImage Bar, UiImage Mark)> _planWalls = new();
     private FloorPlan? _plan;
     private readonly List<SceneObject> _gridCells = new();
     private string _gridShown = "";
@@ -41,10 +48,14 @@ public sealed class HouseDesignScreen : Component
     private ItemType _dragged;
     private bool _previewing;
     private string _tilesShown = "";
+    private HouseRotator _rotator = new();
 
     public VelmoraButton? DesignButton { get; private set; }
 
     public VelmoraButton? FurnitureButton { get; private set; }
+
+    /// <summary>Opens the house to visiting buddies, or closes it, after asking.</summary>
+    public VelmoraButton? VisitorsButton { get; private set; }
 
     public VelmoraButton? UndoButton { get; private set; }
 
@@ -56,11 +67,20 @@ public sealed class HouseDesignScreen : Component
 
     public VelmoraButton? RoomsButton { get; private set; }
 
+    /// <summary>Outside design: the house's outside walls painted, the camera circling the house.</summary>
+    public VelmoraButton? OutsideButton { get; private set; }
+
+    /// <summary>The orbiting camera of outside design, while it runs.</summary>
+    public HouseRotator? Rotator => _design?.CurrentMode == EditMode.Exterior ? _rotator : null;
+
     /// <summary>The floor plan's panel: the nine rooms from above, the count against the limit, Undo, Save and Back.</summary>
     public SceneObject? FloorPlanPanel { get; private set; }
 
     /// <summary>The floor plan being edited, while its panel is open.</summary>
     public FloorPlan? Plan => _plan;
+
+    /// <summary>The floor plan's wall bars' tap areas, in the house's wall order.</summary>
+    public IReadOnlyList<SceneObject> PlanWalls => _planWalls.Select(w => w.Hit).ToList();
 
     /// <summary>The floor plan's room tiles, in the house's room order.</summary>
     public IReadOnlyList<VelmoraButton> PlanTiles => _planTiles;
@@ -111,12 +131,21 @@ public sealed class HouseDesignScreen : Component
         ShellArt.Text(price, "E " + cost.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, ShellArt.Ink);
         DesignButton.OnClick.Add(() => _design?.TryUnlock());
 
+        VisitorsButton = Button(root, "Visitors", 820, 626, 210, 74, ShellArt.Sea);
+        VisitorsButton.OnClick.Add(AskAboutVisitors);
+
         // Outside design waits for its orbiting camera and the outside's elements under the pointer,
         // so only the choices that work are offered.
-        ModePanel = UiBuild.Node(root, "Design choices", 1050, 440, 210, 180);
+        ModePanel = UiBuild.Node(root, "Design choices", 1050, 344, 210, 276);
         FurnitureButton = Button(ModePanel, "Furniture", 0, 0, 210, 80, ShellArt.Leaf);
         FurnitureButton.OnClick.Add(() => _design?.EnterInteriorEditMode());
-        RoomsButton = Button(ModePanel, "Rooms", 0, 96, 210, 80, ShellArt.Sun);
+        OutsideButton = Button(ModePanel, "Outside", 0, 96, 210, 80, ShellArt.Sky);
+        OutsideButton.OnClick.Add(() =>
+        {
+            _rotator = new HouseRotator();
+            _design?.EnterExteriorEditMode();
+        });
+        RoomsButton = Button(ModePanel, "Rooms", 0, 192, 210, 80, ShellArt.Sun);
         RoomsButton.OnClick.Add(OpenFloorPlan);
 
         EditPanel = UiBuild.Node(root, "Design panel", 0, 0, 1280, 720);
@@ -149,6 +178,14 @@ public sealed class HouseDesignScreen : Component
         _ghost.Shape = UiTheme.Current.Plain(18);
         _ghost.HitTarget = false;
         ghost.SetActive(false);
+    }
+
+    private void AskAboutVisitors()
+    {
+        if (_design is not { CanEdit: true, VisitorsBusy: false } design) return;
+        var open = design.IsHouseOpen;
+        PopupManager.Of(Object.Host)?.ShowConfirmation(open ? EndInviteTitle : InviteTitle, open ? EndInviteBody : InviteBody, null,
+            () => design.SetIsHouseOpen(!open), null, launchFromMouse: false);
     }
 
     private void Arrow(string name, string label, float x, float y, Func<House, bool> shown, Action<House> go)
@@ -184,6 +221,20 @@ public sealed class HouseDesignScreen : Component
             _planTiles.Add(tile);
         }
 
+        // Every wall's bar on the lines between the tiles, over them, in a tap area a child's finger finds.
+        for (var w = 0; w < House.WallCount; w++)
+        {
+            var wall = w;
+            var hit = UiBuild.Node(FloorPlanPanel, "Wall " + w.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, 10, 10);
+            hit.Add<UiImage>().Color = Color.Clear;
+            var bar = UiBuild.Panel(hit, "Bar", 0, 0, 10, 10, PlanWallColour, 0);
+            bar.HitTarget = false;
+            var mark = UiBuild.Panel(bar.Object, "Window mark", 0, 0, 10, 10, ShellArt.Sky, 3);
+            mark.HitTarget = false;
+            hit.Add<WallTap>().Set(() => TapPlanWall(wall));
+            _planWalls.Add((hit, bar, mark));
+        }
+
         var undo = Button(FloorPlanPanel, "Plan undo", 110, 520, 150, 80, ShellArt.Sun);
         undo.Label!.Text = "Undo";
         undo.OnClick.Add(() =>
@@ -217,9 +268,59 @@ public sealed class HouseDesignScreen : Component
         Refresh();
     }
 
+    private static readonly Color PlanWallColour = Color.FromHex("#5B4A3F");
+    private static readonly Color PlanOpenWallColour = Color.FromHex("#D9CBB8");
+    private const float PlanLeft = 119, PlanTop = 98, PlanPitchX = 154, PlanPitchY = 134;
+
+    private void TapPlanWall(int wall)
+    {
+        if (_plan is null) return;
+        if (wall == FloorPlanWalls.EntranceWall)
+            PopupManager.Of(Object.Host)?.ShowMessage(FloorPlan.EntranceWallTitle, FloorPlan.EntranceWallBody, null, launchFromMouse: false);
+        else _plan.CycleWall(wall);
+        Refresh();
+    }
+
+    // Each bar from joint to joint along its line, as thick as its kind, moved and trimmed as its joints say
+    // (plan units across a bar are the panel's own); an inside bar with no mark is an open wall, drawn pale.
+    private void ShowPlanWalls(FloorPlan plan)
+    {
+        plan.ShowWalls();
+        for (var w = 0; w < _planWalls.Count; w++)
+        {
+            var (hit, bar, mark) = _planWalls[w];
+            var slot = plan.Walls.Slots[w];
+            if (slot.Widget is not { } widget)
+            {
+                hit.SetActive(false);
+                continue;
+            }
+
+            hit.SetActive(true);
+            var cx = PlanLeft + slot.Position.X / FloorPlanWalls.TileSize * PlanPitchX + widget.AnchoredPosition.X;
+            var cy = PlanTop - slot.Position.Y / FloorPlanWalls.TileSize * PlanPitchY - widget.AnchoredPosition.Y;
+            var half = (widget.IsVertical ? PlanPitchY : PlanPitchX) / 2;
+            var th = widget.Thickness / 2;
+            var (left, right, top, bottom) = widget.IsVertical ? (cx - th, cx + th, cy - half, cy + half) : (cx - half, cx + half, cy - th, cy + th);
+            (left, right, top, bottom) = (left + widget.LeftOffset, right - widget.RightOffset, top + widget.TopOffset, bottom - widget.BottomOffset);
+            // The tap area reaches well beyond the thin bar.
+            const float reach = 18;
+            hit.Get<UiRect>()!.Place(left - reach, top - reach, right - left + 2 * reach, bottom - top + 2 * reach);
+            bar.Object.Get<UiRect>()!.Place(reach, reach, right - left, bottom - top);
+            var open = !WallSlotJoint.HasWall(slot);
+            bar.Color = open ? PlanOpenWallColour : PlanWallColour;
+            var windowed = widget.IsExteriorWall && widget.SelectedIndex > 0;
+            mark.Object.SetActive(windowed || w == FloorPlanWalls.EntranceWall);
+            mark.Color = w == FloorPlanWalls.EntranceWall ? ShellArt.Berry : ShellArt.Sky;
+            var (mw, mh) = widget.IsVertical ? (right - left, 46f) : (46f, bottom - top);
+            mark.Object.Get<UiRect>()!.Place((right - left - mw) / 2, (bottom - top - mh) / 2, mw, mh);
+        }
+    }
+
     private void ShowPlan()
     {
         if (_plan is null) return;
+        ShowPlanWalls(_plan);
         for (var i = 0; i < _planTiles.Count; i++)
         {
             var built = _plan.Current.Rooms[i];
@@ -297,6 +398,8 @@ public sealed class HouseDesignScreen : Component
         var designing = design.CurrentMode is EditMode.Interior or EditMode.Exterior;
         DesignButton!.Object.SetActive(design.CanEdit && !designing && !design.EditModesUnlocked && _plan is null);
         ModePanel!.SetActive(design.CanEdit && !designing && design.EditModesUnlocked);
+        VisitorsButton!.Object.SetActive(design.CanEdit && !designing && _plan is null);
+        VisitorsButton.Label!.Text = design.IsHouseOpen ? CloseHouseText : OpenHouseText;
         EditPanel!.SetActive(designing);
         View!.SetActive(designing);
         UndoButton!.Object.SetActive(designing && design.CanUndo);
@@ -329,9 +432,10 @@ public sealed class HouseDesignScreen : Component
             return;
         }
 
-        var centre = house.RoomCentre(house.CurrentRoom.Index);
         var outside = _design.CurrentMode == EditMode.Exterior;
-        var at = centre + (outside ? new Vector3(0, 14, 22) : new Vector3(0, 11, 8.5f)) + new Vector3(-1.2f, 0, 0);
+        // Outside, the camera circles the middle of the built house; inside it looks down into the room.
+        var centre = outside ? house.GetCenterOfActiveGeometry() : house.RoomCentre(house.CurrentRoom.Index) + new Vector3(-1.2f, 0, 0);
+        var at = outside ? _rotator.CameraPosition(centre) : centre + new Vector3(0, 11, 8.5f);
         if (_cameraTarget is null)
         {
             _cameraTarget = new SceneObject("Design camera", Object);
@@ -339,7 +443,7 @@ public sealed class HouseDesignScreen : Component
         }
 
         _cameraTarget.Xform.Position = at;
-        _cameraTarget.Xform.Rotation = Rotations.LookRotation(centre + new Vector3(-1.2f, 0, 0) - at, Vector3.UnitY);
+        _cameraTarget.Xform.Rotation = Rotations.LookRotation(centre - at, Vector3.UnitY);
         if (follow?.NewTarget != _cameraTarget.Get<CameraTarget>()) follow?.SetTarget(_cameraTarget.Get<CameraTarget>());
     }
 
@@ -418,9 +522,20 @@ public sealed class HouseDesignScreen : Component
     protected override void Tick()
     {
         if (_design is not { CurrentMode: EditMode.Interior or EditMode.Exterior }) return;
+        if (_design.CurrentMode == EditMode.Exterior) TurnAndZoom();
         ShowGrid();
         ShowTiles();
         TurnButton!.Object.SetActive(_design.CurrentMode == EditMode.Interior && _drag?.Selected is not null);
+    }
+
+    // The wheel and the plus and minus keys bring the outside camera closer or further.
+    private void TurnAndZoom()
+    {
+        var input = Object.Host.Input;
+        if (input.Scroll != 0) _rotator.Scroll(input.Scroll);
+        if (input.Pressed(Key.Equal) || input.Pressed(Key.KpAdd)) _rotator.DecreaseCameraDistance();
+        if (input.Pressed(Key.Minus) || input.Pressed(Key.KpSubtract)) _rotator.IncreaseCameraDistance();
+        Frame(designing: true);
     }
 
     // ---- Pointer work on the view ---------------------------------------------------------------
@@ -433,7 +548,8 @@ public sealed class HouseDesignScreen : Component
         _design?.Interior is { House: { } house, Grid: { } grid } && RayAt(screen) is { } ray ? HouseDesignPicking.CellUnder(house, grid, ray) : null;
 
     private CustomizableElement? ElementAt(Vector2 screen) =>
-        _design?.Interior?.House is { } house && RayAt(screen) is { } ray ? HouseDesignPicking.ElementUnder(house, ray) : null;
+        _design?.Interior?.House is not { } house || RayAt(screen) is not { } ray ? null
+        : _design.CurrentMode == EditMode.Exterior ? HouseDesignPicking.OutsideElementUnder(house, ray) : HouseDesignPicking.ElementUnder(house, ray);
 
     // The view's side edges in screen pixels: the backpack covers the left.
     private (float Min, float Max, float Band) ViewEdges()
@@ -451,18 +567,26 @@ public sealed class HouseDesignScreen : Component
 
     private void ViewDown(PointerInfo p)
     {
+        if (_design?.CurrentMode == EditMode.Exterior) return;
         _drag?.PointerDown(CellAt(p.Position));
         Refresh();
     }
 
     private void ViewDragBegin(PointerInfo p)
     {
+        if (_design?.CurrentMode == EditMode.Exterior) return;
         _drag?.BeginDrag();
         if (_drag?.Selected?.PlacedItem.Item is { } item) ShowGhost(item, p.Position, 0);
     }
 
     private void ViewDrag(PointerInfo p)
     {
+        if (_design?.CurrentMode == EditMode.Exterior)
+        {
+            _rotator.Drag(p.Delta.X);
+            return;
+        }
+
         var alpha = AlphaAt(p.Position);
         _drag?.Drag(CellAt(p.Position), alpha);
         if (_ghost is { } g && g.Object.IsActiveInTree) MoveGhost(p.Position, alpha);
@@ -470,6 +594,7 @@ public sealed class HouseDesignScreen : Component
 
     private void ViewUp(PointerInfo p)
     {
+        if (_design?.CurrentMode == EditMode.Exterior) return;
         _drag?.PointerUp();
         HideGhost();
         Refresh();
@@ -553,6 +678,16 @@ public sealed class HouseDesignScreen : Component
         void IPointerReceiver.DragBegin(PointerInfo p) => Screen?.ViewDragBegin(p);
 
         void IPointerReceiver.Drag(PointerInfo p) => Screen?.ViewDrag(p);
+    }
+
+    /// <summary>A floor plan wall's tap area.</summary>
+    private sealed class WallTap : Component, IPointerReceiver
+    {
+        private Action? _tap;
+
+        public void Set(Action tap) => _tap = tap;
+
+        void IPointerReceiver.PointerClick(PointerInfo p) => _tap?.Invoke();
     }
 
     /// <summary>A backpack tile: dragged onto the room, its item goes there.</summary>

@@ -56,6 +56,8 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     private bool _fetchingRemote;
     private string? _ownerHouseRevision;
     private string? _tokenHeld;
+    private bool _reloading;
+    private LocalInventory? _backpackSaves;
     private Action<Qel.ClientBridges.Models.Message, TownMessage>? _onTownMessage;
 
     /// <summary>Whose house this is: the signed-in player's own, or the visited buddy's.</summary>
@@ -80,6 +82,9 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
 
     public HouseView? View { get; private set; }
 
+    /// <summary>The entrance room's television, once the house stands.</summary>
+    public TVScreenFlicker? Television { get; private set; }
+
     public FurnitureGrid? Grid { get; private set; }
 
     /// <summary>The player's own stored house has arrived and was read: furniture can be placed.</summary>
@@ -94,6 +99,13 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     public IReadOnlyList<SceneObject> Models => _models;
 
     public event Action? Changed;
+
+    /// <summary>Told after a refused save brought the house and the backpack back to what the service holds.</summary>
+    public event Action? Reloaded;
+
+    public const string ReloadedTitle = "Put back";
+
+    public const string ReloadedBody = "Your house and backpack went back to how they were last saved.";
 
     /// <summary>The player's house in the scenes now, or none outside the house.</summary>
     public static HouseInteriorController? Find() => Scenes.FindAll<HouseInteriorController>().FirstOrDefault(h => h.IsAlive());
@@ -140,6 +152,8 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
                 var style = HouseStyle.Parse(json, InventoryAssetManager.AllItems);
                 House = House.Create(new SceneObject("House model", Object), style);
                 View = HouseView.Build(new SceneObject("House building", Object), House, inside: true);
+                // The entrance room's television, by its right wall near the door.
+                Television = TVScreenFlicker.Build(Object, House.RoomCentre(House.EntranceRoomIndex) + new Vector3(6.1f, 0, 2.8f), -90);
                 foreach (var room in Enumerable.Range(0, House.RoomCount).Select(House.GetRoom)) Watch(room.PlacedItems);
                 MakeRooms();
                 if (_storedArrived) Apply();
@@ -432,6 +446,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
 
     protected override void LateTick()
     {
+        if (Loaded) BackpackSaves();
         if (_redraw && Grid != null) Redraw();
         if (_transferPending && Rooms != null && ModelsArrived && Qel.Avatar.LocalPlayer.GetSharedObject() is { } owner)
         {
@@ -455,19 +470,26 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     /// Sends the own house now when it holds a change, even while a design holds saving back (the
     /// design's save button): a kept design is on the service before the child can sign out.
     /// </summary>
-    public void SaveNow() => SaveIfOwed(true);
-
-    private void SaveIfOwed(bool allowed)
+    /// <param name="settled">Hears true once the house is on the service (or there was nothing to
+    /// send), false when the save failed or was refused.</param>
+    public void SaveNow(Action<bool>? settled = null)
     {
-        if (IsVisit || !allowed || !PlatformConnection.HasLoggedIn()) return;
-        if (House is not { IsDirty: true } house || _saving || !Loaded) return;
-        if (TryEncode(house) is not { } text) return;
+        if (!SaveIfOwed(true, settled)) settled?.Invoke(true);
+    }
+
+    // Whether a save went out; <paramref name="settled"/> hears its outcome then.
+    private bool SaveIfOwed(bool allowed, Action<bool>? settled = null)
+    {
+        if (IsVisit || !allowed || !PlatformConnection.HasLoggedIn()) return false;
+        if (House is not { IsDirty: true } house || _saving || !Loaded) return false;
+        if (TryEncode(house) is not { } text) return false;
         house.IsDirty = false;
         _saving = true;
         PlatformConnection.SaveHouse(text, House.EncodingVersion, _ =>
         {
             _saving = false;
             _failures = 0;
+            settled?.Invoke(true);
         }, e =>
         {
             Log.Error("[House] " + e);
@@ -475,7 +497,62 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
             if (!this.IsAlive()) return;
             house.IsDirty = true;
             Backoff();
-        });
+            settled?.Invoke(false);
+        }, ReloadFromService);
+        return true;
+    }
+
+    /// <summary>
+    /// The service refused a save and named what it holds (a piece in both the house and the
+    /// backpack, or one never owned): sending the same again could only be refused again, so the
+    /// house and the backpack both show the service's records again, nothing of either left owed,
+    /// and the child is told.
+    /// </summary>
+    public void ReloadFromService()
+    {
+        if (_reloading || !this.IsAlive() || IsVisit || House == null || !Loaded) return;
+        _reloading = true;
+        try
+        {
+            var records = PlatformConnection.RecordsOf(Object.Host);
+            var encoding = records.House?.Encoded;
+            _applying = true;
+            try
+            {
+                House.SetHouse(encoding);
+            }
+            finally
+            {
+                _applying = false;
+            }
+
+            House.IsDirty = false;
+            ShownEncoding = encoding;
+            SetCount++;
+            _failures = 0;
+            _retryAt = 0;
+            // The backpack's changes the service has not confirmed go with the refused house.
+            records.RevertInventoryToConfirmed();
+            BackpackSaves()?.Restore();
+            SyncRooms();
+            _redraw = true;
+            Reloaded?.Invoke();
+            Changed?.Invoke();
+            Qel.Velmora.UI.PopupManager.Of(Object.Host)?.ShowMessage(ReloadedTitle, ReloadedBody, null, launchFromMouse: false);
+        }
+        finally
+        {
+            _reloading = false;
+        }
+    }
+
+    // The backpack's saves: a refused one reloads the house too, the two being counted together.
+    private LocalInventory? BackpackSaves()
+    {
+        if (_backpackSaves is { } kept && kept.IsAlive()) return kept;
+        _backpackSaves = IsVisit ? null : StartUpWorld.LocalPlayerOf(Object.Host)?.Get<LocalInventory>();
+        if (_backpackSaves is not null) _backpackSaves.Restored += ReloadFromService;
+        return _backpackSaves;
     }
 
     // A house that cannot be written stays owed and is tried again later, logged the first time only.
@@ -549,6 +626,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
             });
         }
 
+        if (_backpackSaves is not null) _backpackSaves.Restored -= ReloadFromService;
         foreach (var (items, onItem, onRemoved) in _watched)
         {
             items.RemoveListener(onItem);

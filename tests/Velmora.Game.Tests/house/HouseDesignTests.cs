@@ -194,6 +194,98 @@ public sealed class HouseDesignTests : CallsFixture
     }
 
     [Fact]
+    public void A_house_save_the_service_refuses_brings_house_and_backpack_back_to_its_records_and_is_not_sent_again()
+    {
+        var (house, _, backpack) = OwnHouseWithAChair();
+        StepUntil(() => !backpack.IsDirty && !PC.Api!.InventoryApi.HasUnsavedChanges, "the chair saved in the backpack");
+        var entry = house.House!.Encode();
+        var reloads = 0;
+        house.Reloaded += () => reloads++;
+        // By a fault two chairs stand in the room, the child's one chair still in the backpack: more than were ever bought.
+        Assert.True(house.Place(Chair));
+        Assert.True(house.Place(Chair));
+        StepUntil(() => reloads == 1, "the refusal's reload");
+
+        // Both show the service's records: the chair in the backpack only, nothing owed.
+        Assert.Equal(entry, house.House.Encode());
+        Assert.Equal(entry, StoredHouse());
+        Assert.False(house.House.IsDirty);
+        Assert.True(backpack.IsInBackPack(Chair));
+        Assert.Equal(PC.GetInventory()!.Encoded, backpack.Encode());
+        Assert.True(Logged("Save House failed"));
+
+        // The refused text is not sent again.
+        Host.Step(3f);
+        for (var i = 0; i < 20; i++) Host.Step();
+        Assert.Equal(1, reloads);
+        Assert.Equal(entry, StoredHouse());
+        Assert.False(house.House.IsDirty);
+    }
+
+    [Fact]
+    public void Opening_the_house_to_visitors_reaches_the_service_and_closing_it_too()
+    {
+        var (_, design, _) = OwnHouseWithAChair();
+        Assert.False(design.IsHouseOpen);
+        design.SetIsHouseOpen(true);
+        Assert.True(design.VisitorsBusy);
+        design.SetIsHouseOpen(false); // one at a time
+        StepUntil(() => !design.VisitorsBusy, "the house opened");
+        Assert.True(design.IsHouseOpen);
+        Assert.True(Service.Store.GetPlayer(PC.GetUserId())!.OpenedHouse);
+        design.SetIsHouseOpen(false);
+        StepUntil(() => !design.VisitorsBusy, "the house closed");
+        Assert.False(design.IsHouseOpen);
+        Assert.False(Service.Store.GetPlayer(PC.GetUserId())!.OpenedHouse);
+    }
+
+    [Fact]
+    public void A_backpack_save_the_service_refuses_brings_the_backpack_and_the_house_back()
+    {
+        var (house, _, backpack) = OwnHouseWithAChair();
+        StepUntil(() => !backpack.IsDirty && !PC.Api!.InventoryApi.HasUnsavedChanges, "the chair saved in the backpack");
+        var reloads = 0;
+        house.Reloaded += () => reloads++;
+        var stored = PC.GetInventory()!.Encoded;
+        // A priced piece the child never bought.
+        backpack.AddItemToBackpack((ItemType)0xA005, 1);
+        StepUntil(() => reloads == 1, "the refusal's reload");
+        Assert.False(backpack.Contains((ItemType)0xA005));
+        Assert.Equal(stored, backpack.Encode());
+        Assert.False(backpack.IsDirty);
+        Assert.Equal(StoredHouse(), house.House!.Encode());
+    }
+
+    [Fact]
+    public void A_design_whose_backpack_is_refused_on_saving_begins_again_from_the_services_records()
+    {
+        var (house, design, backpack) = OwnHouseWithAChair();
+        StepUntil(() => !backpack.IsDirty && !PC.Api!.InventoryApi.HasUnsavedChanges, "the chair saved in the backpack");
+        var reloads = 0;
+        house.Reloaded += () => reloads++;
+        Unlocked(design);
+        design.EnterInteriorEditMode();
+        Assert.True(MoveChairIn(backpack, house));
+        design.RegisterChange();
+        // By a fault a lamp never bought is in the backpack as the design is saved.
+        backpack.AddItemToBackpack((ItemType)0xA005, 1);
+        design.RegisterChange();
+        design.Save(null);
+        StepUntil(() => reloads == 1, "the refusal's reload");
+
+        // The house was kept with the chair; the backpack is the service's, without the lamp; nothing to undo or save.
+        Assert.Equal(EditMode.Interior, design.CurrentMode);
+        Assert.False(design.CanUndo);
+        Assert.False(design.HasUnsavedChanges);
+        Assert.Equal(StoredHouse(), house.House!.Encode());
+        Assert.False(backpack.Contains((ItemType)0xA005));
+        Assert.Equal(backpack.Encode(), design.SavedState.Inventory);
+        design.ExitInteriorOrExteriorEditMode();
+        Assert.Equal(StoredHouse(), house.House.Encode());
+        Assert.False(backpack.Contains((ItemType)0xA005));
+    }
+
+    [Fact]
     public void A_house_whose_last_save_failed_as_its_scene_ended_is_shown_and_saved_by_the_next_one()
     {
         var (house, _, _) = OwnHouseWithAChair();

@@ -17,8 +17,12 @@ public sealed partial class PlatformConnection
     public static void PurchaseThenSave(CurrencyType type, int deltaValue, string inventory, int version, object? annotations, Action<InventoryModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReport, errorHandler, (api, fail) => api.InventoryApi.PurchaseThenSave(type, deltaValue, inventory, version, annotations, callback, fail));
 
-    public static void SaveInventory(string inventory, string? paperdollEncoded, int version, Action<InventoryModel?>? callback, Action<string>? errorHandler) =>
-        Call(OpenLogReport, errorHandler, (api, fail) => api.InventoryApi.Save(inventory, paperdollEncoded, version, callback, fail));
+    /// <summary>
+    /// Saves the inventory. A refusal that carried the service's stored inventory leaves that in the
+    /// cache and is told to <paramref name="restored"/> after <paramref name="errorHandler"/>.
+    /// </summary>
+    public static void SaveInventory(string inventory, string? paperdollEncoded, int version, Action<InventoryModel?>? callback, Action<string>? errorHandler, Action? restored = null) =>
+        Call(OpenLogReport, errorHandler, (api, fail) => api.InventoryApi.Save(inventory, paperdollEncoded, version, callback, Restoring(fail, restored)));
 
     public static void GetRemotePlayerPaperdollInventory(long remotePlayerUserId, ReferenceCallback<InventoryModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReportUnlogged, errorHandler, (api, fail) => api.InventoryApi.GetRemotePlayerPaperDoll(remotePlayerUserId, Svc(callback), fail));
@@ -42,9 +46,18 @@ public sealed partial class PlatformConnection
 
     public static InventoryModel? GetInventoryPaperdoll() => ThisRun._api?.InventoryApi.GetInventoryPaperdoll;
 
-    /// <summary>Saves the house; an unchanged house is still sent.</summary>
-    public static void SaveHouse(string encoding, int version, Action<HouseModel?>? callback, Action<string>? errorHandler) =>
-        Call(OpenLogReport, errorHandler, (api, fail) => api.HouseApi.Save(encoding, version, callback, fail));
+    /// <summary>
+    /// Saves the house; an unchanged house is still sent. A refusal that carried the service's stored
+    /// house leaves that in the cache and is told to <paramref name="restored"/> after <paramref name="errorHandler"/>.
+    /// </summary>
+    public static void SaveHouse(string encoding, int version, Action<HouseModel?>? callback, Action<string>? errorHandler, Action? restored = null) =>
+        Call(OpenLogReport, errorHandler, (api, fail) => api.HouseApi.Save(encoding, version, callback, Restoring(fail, restored)));
+
+    private static Action<Exception> Restoring(Action<Exception> fail, Action? restored) => restored is null ? fail : e =>
+    {
+        fail(e);
+        if (e is Qel.Zentrel.ApiException { Restored: true }) restored();
+    };
 
     public static void LoadHouse(int version, ReferenceCallback<HouseModel?>? callback, Action<string>? errorHandler) =>
         Call(OpenLogReport, errorHandler, (api, fail) => api.HouseApi.Load(version, Svc(callback), fail));

@@ -102,7 +102,33 @@ public sealed class LocalInventory : Component
             Log.Error("SaveInventory failed: \"" + message + "\"");
             Refused();
             onComplete?.Invoke(null);
-        });
+        }, Restore);
+    }
+
+    /// <summary>
+    /// Told after the service refused the contents and named the inventory it holds, once the
+    /// backpack shows that one again (sending the refused contents again could only be refused again).
+    /// </summary>
+    public event Action? Restored;
+
+    /// <summary>Shows the inventory the session's cache holds (the service's, after a refusal), nothing left owed.</summary>
+    public void Restore()
+    {
+        if (_inventory == null || !this.IsAlive()) return;
+        try
+        {
+            _inventory.SetInventory(PlatformConnection.RecordsOf(Object.Host).Inventory);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or EndOfStreamException or ArgumentException)
+        {
+            Log.Error("[LocalInventory] The service's inventory could not be read, so the backpack is kept as it is: " + e.Message);
+            return;
+        }
+
+        _inventory.IsDirty = false;
+        _refusals = 0;
+        _saveDelay = SaveFrequency;
+        Restored?.Invoke();
     }
 
     // The refused contents stay owed: dirty again, tried again after 2, 4, 8 ... up to 60 seconds.

@@ -21,7 +21,8 @@ public static class AreaRequest
         Action<ServiceResponse<TResponse>> onSuccess,
         Action<Exception>? onError,
         ContentType contentType = ContentType.JSON,
-        IDeserializer? deserializer = null)
+        IDeserializer? deserializer = null,
+        Func<ServiceResponse<TResponse>, bool>? restore = null)
     {
         return service.ExecuteServiceRequestAsync<TResponse, TRequest>(
             path,
@@ -30,7 +31,9 @@ public static class AreaRequest
             {
                 if (reply == null || !reply.Success)
                 {
-                    Report(new ApiException(failureText + reply?.Message) { Error = reply?.Error }, onError);
+                    // A refusal may carry the stored record; the operation's cache takes it when it can.
+                    var restored = reply is { Error: not null } && restore?.Invoke(reply) == true;
+                    Report(new ApiException(failureText + reply?.Message) { Error = reply?.Error, Restored = restored }, onError);
                     return;
                 }
 

@@ -57,7 +57,14 @@ public sealed class Api : IDisposable
     {
         SetHouse(encoded, version);
         AreaRequest.Execute<SaveHouseResponseData, SaveHouseRequest>(_serviceInterface, SavePath, new SaveHouseRequest { ApiRequirement = "0.0.1", House = _houseModel },
-            "Save House failed. Message: ", _ => onComplete?.Invoke(_houseModel), onError);
+            "Save House failed. Message: ", _ => onComplete?.Invoke(_houseModel), onError, restore: refused =>
+            {
+                // A refused house is not kept: the cache follows the house the service holds (an empty
+                // one when it holds none yet), so the next save starts from there.
+                if (refused.Data is not { } stored) return false;
+                _houseModel = stored.House ?? new HouseModel(null, version, 0);
+                return true;
+            });
     }
 
     public void AddOnHouseUpdatedListener(Action<HouseModel>? callback, bool sendImmediately)

@@ -115,7 +115,16 @@ public sealed class Api : IDisposable
             {
                 Confirm(saving);
                 onComplete?.Invoke(Inventory);
-            }, onError);
+            }, onError, restore: refused =>
+            {
+                // A refused inventory is not sent again as it is: the cache follows the one the service holds.
+                if (refused.Data?.Inventory is not { } stored) return false;
+                Inventory = stored;
+                _confirmed = stored;
+                _unsaved = false;
+                OnInventoryUpdated?.Invoke(Inventory);
+                return true;
+            });
     }
 
     public void PurchaseThenSave(CurrencyType type, int deltaValue, string? encoded, int version, object? annotations, Action<InventoryModel?>? onComplete, Action<Exception>? onError)
@@ -189,6 +198,12 @@ public sealed class Api : IDisposable
     public void GetRemotePlayerPaperDoll(long remotePlayerUserId, ReferenceCallback<InventoryModel?>? onComplete, Action<Exception>? onError) =>
         AreaRequest.Execute<LoadInventoryResponseData, GetPaperdollInventoryRequest>(ServiceInterface, PaperdollPath, new GetPaperdollInventoryRequest { ApiRequirement = "0.0.1", RemotePlayerUserId = remotePlayerUserId },
             "Get Remote Player paperdoll failed. Message: ", r => onComplete?.Invoke(r.Data?.Inventory), onError);
+
+    /// <summary>Drops changes the service has not confirmed: the cache shows the last confirmed inventory again.</summary>
+    public void RevertToConfirmed()
+    {
+        if (_confirmed is not null) RollBack(Inventory);
+    }
 
     /// <summary>Forgets the confirmed model (sign-out); the cached model itself lives in the session cache.</summary>
     public void ClearCache()
