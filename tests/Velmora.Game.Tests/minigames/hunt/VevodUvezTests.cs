@@ -234,6 +234,67 @@ public sealed class VevodUvezTests
         Assert.True(t.Hunt.IsJoined);
     }
 
+    /// <summary>A mount that only keeps the tokens hiding it.</summary>
+    private sealed class Mount : Component, Qel.Velmora.UI.IRideHider
+    {
+        public HashSet<string> Hiding { get; } = [];
+
+        public void SetHideRidingDuzaviz(bool hide, string token)
+        {
+            if (hide) Hiding.Add(token);
+            else Hiding.Remove(token);
+        }
+    }
+
+    [Theory]
+    [InlineData("exit")]
+    [InlineData("error")]
+    [InlineData("scene left")]
+    public void A_hunt_keeps_the_wild_duzavizs_away_and_the_childs_mount_hidden_until_any_ending(string ending)
+    {
+        using var t = new Table();
+        var mount = t.Player.Add<Mount>();
+        var wild = new SceneObject("Wild").Add<Qel.Duzaviz.WildDuzavizsManager>();
+        wild.HoldOff(true, "other game");
+        t.Host.Step();
+
+        t.Hunt.JoinHunt();
+        t.Host.StepFrames(3);
+        Assert.True(wild.IsHeldOffBy(VevodUvez.Token));
+        Assert.Empty(mount.Hiding);
+        t.ToFirstRound();
+        Assert.Contains(VevodUvez.Token, mount.Hiding);
+        Assert.True(t.Hunt.HidesRideOf(0));
+
+        switch (ending)
+        {
+            case "exit": t.Hunt.ExitHunt(); break;
+            case "error": t.Hunt.OnMessageReceived(new VevodUvezErrorMessage { GameId = t.Hunt.GameId }); break;
+            default: t.Hunt.Object.Destroy(); t.Host.Step(); break;
+        }
+
+        Assert.Empty(mount.Hiding);
+        Assert.False(wild.IsHeldOffBy(VevodUvez.Token));
+        // Another holder's token still keeps them off.
+        Assert.False(wild.AreWildDuzavizsActive);
+        wild.HoldOff(false, "other game");
+        Assert.True(wild.AreWildDuzavizsActive);
+    }
+
+    [Fact]
+    public void Every_hunt_sound_is_made_and_a_round_and_a_find_are_heard()
+    {
+        foreach (var sound in Enum.GetValues<VevodUvezSound>())
+        {
+            Assert.True(VevodUvezSounds.Make(sound).Samples.Length > 0, sound + " is silent.");
+        }
+
+        using var t = new Table();
+        t.ToFirstRound();
+        t.Find();
+        Assert.Equal([VevodUvezSound.RoundStart, VevodUvezSound.Find, VevodUvezSound.Pickup], t.Truck.Heard.Where(s => s is VevodUvezSound.RoundStart or VevodUvezSound.Find or VevodUvezSound.Pickup));
+    }
+
     [Fact]
     public void Walking_out_of_the_hunts_area_asks_once_and_exit_leaves_the_hunt()
     {
