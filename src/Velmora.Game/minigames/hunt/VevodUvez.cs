@@ -956,7 +956,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     // A state that repeats what is drawn is left alone; one whose cart the engine took away is drawn again.
     private void ShowRemoteCart(VevodUvezRemotePlayerStateMessage message)
     {
-        var held = message.HasShoppingCart ? (message.IngredientsHeld ?? []).Where(k => k >= 0 && k < _ingredients.Length).TakeLast(VevodUvezRules.MaxCarried).ToArray() : [];
+        var held = message.HasShoppingCart ? (message.IngredientsHeld ?? []).Where(k => k >= 0 && k < _ingredients.Length).TakeLast(Math.Max(1, _config?.CarryLimit ?? 3)).ToArray() : [];
         if (_remoteCarts.TryGetValue(message.UserId, out var shown) && shown.Cart.IsAlive() && shown.Has == message.HasShoppingCart && shown.Held.SequenceEqual(held)) return;
         DropRemoteCart(message.UserId);
         if (!message.HasShoppingCart) return;

@@ -282,6 +282,45 @@ public sealed class VevodUvezTests
     }
 
     [Fact]
+    public void Another_childs_cart_is_drawn_from_their_state_once_per_change_and_again_when_the_engine_took_it()
+    {
+        using var t = new Table();
+        var other = new SceneObject("Other child").Add<RemotePlayer>();
+        IEnumerable<SceneObject> Kids(SceneObject o) => Enumerable.Range(0, o.Xform.ChildCount).Select(i => o.Xform.Child(i).Object).Where(k => k.IsAlive());
+        other.UserId = 42;
+        t.ToFirstRound();
+        void Report(bool cart, params int[] held) => t.Hunt.OnMessageReceived(new VevodUvezRemotePlayerStateMessage
+        {
+            GameId = t.Hunt.GameId, UserId = 42, HasShoppingCart = cart, IngredientsHeld = held,
+        });
+
+        Report(false);
+        Assert.Null(t.Hunt.RemoteCartOf(42));
+        Report(true, 1, 0);
+        Assert.Equal([1, 0], t.Hunt.RemoteCartOf(42));
+        var cart = Kids(other.Object).Single(c => c.Name == "Shopping cart");
+        Assert.Equal(2, Kids(cart).Count(c => c.Name == "Carried ingredient"));
+
+        // The same state again draws nothing; a kind outside the hunt's ingredients is not drawn.
+        Report(true, 1, 0);
+        Report(true, 1, 0, 99);
+        Assert.Equal(1, t.Hunt.RemoteCartsDrawn);
+        Report(true, 1, 0, 2);
+        Assert.Equal((2, 3), (t.Hunt.RemoteCartsDrawn, t.Hunt.RemoteCartOf(42)!.Count));
+
+        // A cart the engine destroyed comes back with the next message, unchanged as it is.
+        t.Host.Step();
+        Kids(other.Object).Single(c => c.Name == "Shopping cart").Destroy();
+        t.Host.Step();
+        Report(true, 1, 0, 2);
+        Assert.Equal(3, t.Hunt.RemoteCartsDrawn);
+
+        t.Hunt.ExitHunt();
+        t.Host.Step();
+        Assert.DoesNotContain(Kids(other.Object), c => c.Name == "Shopping cart");
+    }
+
+    [Fact]
     public void Every_hunt_sound_is_made_and_a_round_and_a_find_are_heard()
     {
         foreach (var sound in Enum.GetValues<VevodUvezSound>())
