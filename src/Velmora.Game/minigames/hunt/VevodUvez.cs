@@ -69,6 +69,9 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
 
     public VevodUvezHud? Hud { get; private set; }
 
+    /// <summary>The duzavizs waiting beside the truck, and their party after a hunt.</summary>
+    public VevodUvezWaitingLine? Queue { get; private set; }
+
     /// <summary>The card that shows what the child's duzaviz took from the hunt.</summary>
     public VevodUvezSummary? Summary { get; private set; }
 
@@ -188,6 +191,9 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         Notifications.Hidden += () => Hud?.ShowNotification(null);
         if (Truck is not null)
         {
+            Queue = VevodUvezWaitingLine.Build(Truck.Object);
+            Queue.MakeModel = (parent, species, variation) =>
+                Qel.Duzaviz.DuzavizAssetManager.Find()?.InstantiateDuzaviz(species, variation, parent) is { } model ? (model.Root, model.Height) : null;
             Truck.ReturnTrigger.OnEnter = _ => OnReturnTriggerEntered();
             Truck.ReturnTriggerObject.SetActive(false);
             Truck.JoinPost.Interacted.Add(OnJoinPostUsed);
@@ -339,6 +345,8 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         _debugStart = false;
         _remote.Clear();
         Reward = null;
+        // The child's hungriest duzaviz waits in the queue beside the truck.
+        if (Qel.Duzaviz.DuzavizSetup.LocalCollectionOf(_host)?.Data.GetFirstHungryDuzaviz() is { } own) Queue?.Add(OwnQueueEntry, own.DuzavizID, own.VariationID, highlight: true);
         // The town's wild duzavizs stay away while the children hunt.
         Qel.Duzaviz.WildDuzavizsManager.Of(_host)?.HoldOff(true, Token);
         Send(new VevodUvezPlayerStateRequest { GameId = gameId, LobbyId = LobbyId, ConfigRevision = 0 });
@@ -406,6 +414,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     private void CleanupHunt()
     {
         ReleaseTownHolds();
+        Queue?.RemoveAll();
         if (LobbyId is { } lobby) LobbyController.Of(_host)?.LeaveLobby(lobby);
         LobbyId = null;
         Searching = false;
@@ -650,6 +659,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         var clock = _host.WallClock;
         var next = VevodUvezRules.NextStartTime(LastStartTime(), clock.LocalTimeZone);
         Truck.UpdateFromClock(clock, next, AcademyTutorialState.Of(_host).IsActive);
+        if (Truck.TruckState != VevodUvezTruckState.Serving) Queue?.CleanupCelebration();
     }
 
     private long _lastStartKept;
@@ -742,6 +752,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         Hud?.ShowTimer(false);
         Hud?.SetStatus("Game over!");
         Hud?.SetWidgets([]);
+        Queue?.Celebrate(completedRounds);
         if (completedRounds <= 0)
         {
             After(0, () => Truck?.SetState(VevodUvezTruckState.Closed));
@@ -977,6 +988,9 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     {
         foreach (var user in _remoteCarts.Keys.ToList()) DropRemoteCart(user);
     }
+
+    // The queue's key of the child's own duzaviz (no user id is below 0).
+    private const long OwnQueueEntry = -1;
 
     private bool _ridesHidden;
     private readonly HashSet<long> _hiddenRides = [];

@@ -321,6 +321,38 @@ public sealed class VevodUvezTests
     }
 
     [Fact]
+    public void The_waiting_line_spaces_duzavizs_by_size_and_a_hunt_with_rounds_done_moves_them_to_the_party()
+    {
+        using var host = new TestHost(seed: 5);
+        host.MakeCurrent();
+        var line = VevodUvezWaitingLine.Build(new SceneObject("Truck"));
+        // Species stands for the model's height in tenths; species 0 cannot be drawn.
+        line.MakeModel = (parent, species, _) => species == 0 ? null : (new SceneObject("Model " + species, parent), species / 10f);
+
+        line.Add(1, 10, 0, highlight: true);
+        line.Add(2, 40, 0, highlight: false);
+        line.Add(3, 0, 0, highlight: false);
+        line.Add(2, 40, 0, highlight: false);
+        line.Add(4, 20, 0, highlight: false);
+        // Half heights 0.5, 2 and 1 plus 0.35, within 0.7 to 1.4: spacings 0.85, 1.4, 1.35.
+        Assert.Equal([1L, 2, 3, 4], line.Queued);
+        Assert.Equal(new float?[] { 0.85f, 3.1f, null, 5.85f }, line.Positions.Select(p => p is { } v ? MathF.Round(v, 3) : (float?)null));
+        line.Remove(2);
+        Assert.Equal(new float?[] { 0.85f, null, 3.05f }, line.Positions.Select(p => p is { } v ? MathF.Round(v, 3) : (float?)null));
+
+        line.Celebrate(2);
+        Assert.Empty(line.Queued);
+        Assert.Equal((true, 1, 2), (line.IsCelebrating, line.ShownRoundRoot!.Value, line.Celebrating));
+        line.CleanupCelebration();
+        host.Step();
+        Assert.Equal((false, 0), (line.IsCelebrating, line.Celebrating));
+
+        line.Add(5, 10, 0, highlight: true);
+        line.Celebrate(0);
+        Assert.Equal((false, 0), (line.IsCelebrating, line.Queued.Count));
+    }
+
+    [Fact]
     public void Every_hunt_sound_is_made_and_a_round_and_a_find_are_heard()
     {
         foreach (var sound in Enum.GetValues<VevodUvezSound>())
