@@ -197,6 +197,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
             Truck.ReturnTrigger.OnEnter = _ => OnReturnTriggerEntered();
             Truck.ReturnTriggerObject.SetActive(false);
             Truck.JoinPost.Interacted.Add(OnJoinPostUsed);
+            Truck.HelpSign.Interacted.Add(ShowHelp);
         }
 
         foreach (var at in SpotMarkers)
@@ -273,6 +274,28 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     }
 
     // ---- joining and leaving ----
+
+    public const string HelpTitle = "Pizza Hunt";
+
+    public const string HelpText = "Join at the truck with your friends. Run to the glowing spots and answer a question to find an ingredient. Carry up to 3 in your cart and bring them back to the truck before the clock runs out!";
+
+    /// <summary>Whether the help sign's message is showing.</summary>
+    public bool ShowingHelp { get; private set; }
+
+    // The sign holds the child still while its message shows, and lets go when it closes.
+    private void ShowHelp()
+    {
+        if (ShowingHelp || PopupManager.Of(_host) is not { } popups) return;
+        ShowingHelp = true;
+        CharacterInput.Of(_host).Disable(true, HelpToken);
+        popups.ShowMessage(HelpTitle, HelpText, () =>
+        {
+            ShowingHelp = false;
+            CharacterInput.Of(_host).Disable(false, HelpToken);
+        }, launchFromMouse: false);
+    }
+
+    private const string HelpToken = "VevodUvezHelp";
 
     private void OnJoinPostUsed()
     {

@@ -16,6 +16,12 @@ public sealed class VevodUvezTruck : Component
 {
     public static readonly Vector3 PostOffset = new(0, 0, 3.2f);
 
+    /// <summary>Where the help sign stands, by the van's back corner on the counter's side.</summary>
+    public static readonly Vector3 HelpOffset = new(-3.4f, 0, 2.6f);
+
+    /// <summary>The sign that explains the hunt (E shows how it is played).</summary>
+    public InteractionBase HelpSign { get; private set; } = null!;
+
     private WorldLabel? _sign;
     private SceneObject? _body;
     private readonly List<SceneObject> _carried = [];
@@ -85,6 +91,11 @@ public sealed class VevodUvezTruck : Component
         var join = post.Add<InteractionBase>();
         join.Indicator = SoccerField.Indicator(post, "E: join the pizza hunt");
         truck.JoinPost = join;
+
+        // Beside the van's back, a sign that tells how the hunt is played.
+        var help = SoccerField.Post(root, "Hunt help sign", HelpOffset, Color.FromHex("#6CC3FF"));
+        truck.HelpSign = help.Add<InteractionBase>();
+        truck.HelpSign.Indicator = SoccerField.Indicator(help, "E: how to play");
 
         // The counter's side of the van: walking up to it throws the ingredients in.
         var counter = new SceneObject("Truck counter", root);

@@ -42,20 +42,20 @@ public sealed class VevodUvezWaitingLine : Component
     {
         ArgumentNullException.ThrowIfNull(truckRoot);
         var queue = truckRoot.Add<VevodUvezWaitingLine>();
-        // Behind the post, along the van's side away from the counter.
-        queue._root = new SceneObject("Hunt queue", truckRoot);
-        queue._root.Xform.LocalPosition = new Vector3(-3.6f, 0, -2.6f);
-        queue._root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        // Beside the post on the counter's side, the line running along the van towards its cab.
+        queue._root = new SceneObject("Hunt waiting line", truckRoot);
+        queue._root.Xform.LocalPosition = new Vector3(1.2f, 0, 3.2f);
+        queue._root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
 
         queue._celebration = new SceneObject("Hunt celebration", truckRoot);
-        var table = WorldSceneBuilder.Local(queue._celebration, "Party table", Primitives.Cylinder, new Vector3(-0.4f, 0.45f, 4.2f), new Vector3(1.6f, 0.9f, 1.6f), Color.FromHex("#FFF4DE"));
+        var table = WorldSceneBuilder.Local(queue._celebration, "Party table", Primitives.Cylinder, new Vector3(-0.4f, 0.45f, 6f), new Vector3(1.6f, 0.9f, 1.6f), Color.FromHex("#FFF4DE"));
         VevodUvezTruck.Moving(table);
         var sizes = new[] { 0.8f, 1.15f, 1.5f };
         for (var k = 0; k < sizes.Length; k++)
         {
             var pizza = new SceneObject("Pizza for " + (k + 1) + " rounds", queue._celebration);
-            VevodUvezTruck.Moving(WorldSceneBuilder.Local(pizza, "Crust", Primitives.Cylinder, new Vector3(-0.4f, 0.95f, 4.2f), new Vector3(sizes[k], 0.1f, sizes[k]), Color.FromHex("#F5C542")));
-            VevodUvezTruck.Moving(WorldSceneBuilder.Local(pizza, "Sauce", Primitives.Cylinder, new Vector3(-0.4f, 1.0f, 4.2f), new Vector3(sizes[k] * 0.82f, 0.04f, sizes[k] * 0.82f), Color.FromHex("#E8553F")));
+            VevodUvezTruck.Moving(WorldSceneBuilder.Local(pizza, "Crust", Primitives.Cylinder, new Vector3(-0.4f, 0.95f, 6f), new Vector3(sizes[k], 0.1f, sizes[k]), Color.FromHex("#F5C542")));
+            VevodUvezTruck.Moving(WorldSceneBuilder.Local(pizza, "Sauce", Primitives.Cylinder, new Vector3(-0.4f, 1.0f, 6f), new Vector3(sizes[k] * 0.82f, 0.04f, sizes[k] * 0.82f), Color.FromHex("#E8553F")));
             queue._roundRoots.Add(pizza);
         }
 
@@ -63,7 +63,7 @@ public sealed class VevodUvezWaitingLine : Component
         {
             var place = new SceneObject("Celebration place " + k, queue._celebration);
             var angle = MathF.PI * (0.15f + 0.7f * k / (MaxQueued - 1));
-            place.Xform.LocalPosition = new Vector3(-0.4f + 2.2f * MathF.Cos(angle), 0, 4.2f + 2.2f * MathF.Sin(angle));
+            place.Xform.LocalPosition = new Vector3(-0.4f + 2.2f * MathF.Cos(angle), 0, 6f + 2.2f * MathF.Sin(angle));
             queue._places.Add(place);
         }
 

@@ -353,6 +353,25 @@ public sealed class VevodUvezTests
     }
 
     [Fact]
+    public void The_help_sign_tells_how_to_play_and_holds_the_child_until_its_message_closes()
+    {
+        using var t = new Table();
+        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
+        t.Host.Step();
+        t.Truck.HelpSign.Interact(ignoreRange: true);
+        t.Host.StepFrames(30);
+        var popups = Qel.Velmora.UI.PopupManager.Of(t.Host)!;
+        Assert.True(popups.HasOpenPopup && t.Hunt.ShowingHelp);
+        Assert.Contains("VevodUvezHelp", Qel.Velmora.UI.CharacterInput.Of(t.Host).DisableTokens);
+
+        var ok = t.Host.Scenes.FindAll<Qel.Velmora.UI.VelmoraButton>().First(b => b.IsEnabledInTree);
+        t.Host.Click(ok.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
+        t.Host.StepFrames(30);
+        Assert.False(t.Hunt.ShowingHelp);
+        Assert.DoesNotContain("VevodUvezHelp", Qel.Velmora.UI.CharacterInput.Of(t.Host).DisableTokens);
+    }
+
+    [Fact]
     public void Every_hunt_sound_is_made_and_a_round_and_a_find_are_heard()
     {
         foreach (var sound in Enum.GetValues<VevodUvezSound>())
