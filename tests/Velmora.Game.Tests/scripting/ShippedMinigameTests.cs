@@ -52,4 +52,86 @@ public sealed class ShippedMinigameTests : VornTestBase
         Assert.Equal("exit", bridge.Heard[^1]);
         Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error");
     }
+
+    // A way to the target: moves (first card, sign, second card) whose answers stay whole numbers of zero or more.
+    internal static List<(int First, int Sign, int Second)>? Solve(long[] values, bool[] alive, long goal)
+    {
+        var left = Enumerable.Range(0, 4).Where(i => alive[i]).ToList();
+        if (left.Count == 1) return values[left[0]] == goal ? [] : null;
+        foreach (var a in left)
+        {
+            foreach (var b in left.Where(b => b != a))
+            {
+                for (var sign = 1; sign <= 4; sign++)
+                {
+                    long? answer = sign switch
+                    {
+                        1 => values[a] + values[b],
+                        2 => values[a] >= values[b] ? values[a] - values[b] : null,
+                        3 => values[a] * values[b],
+                        _ => values[b] != 0 && values[a] % values[b] == 0 ? values[a] / values[b] : null,
+                    };
+                    if (answer is not { } value) continue;
+                    var v = (long[])values.Clone();
+                    var l = (bool[])alive.Clone();
+                    v[b] = value;
+                    l[a] = false;
+                    if (Solve(v, l, goal) is { } rest) return [(a + 1, sign, b + 1), .. rest];
+                }
+            }
+        }
+
+        return null;
+    }
+
+    [Fact]
+    public void The_shipped_maths_cards_are_solved_by_picks_each_hand_reports_its_time_and_done_goes_back()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var bundle = MinigameBundle.Read(Pack(Folder("math-cards"), key), key);
+        Assert.Equal((203, Qel.Activities.MathCards.EmbeddedMathCardsManager.Kind), (bundle.Id, bundle.Manager));
+        var bridge = new ScriptHostTests.RecordingBridge();
+        ScriptBridgeSlot.Of(Host).Bridge = bridge;
+        Host.Scenes.Register("Minigame", _ => BundleScene.Build(bundle, bundle.Scenes[0]));
+        Host.Scenes.Load("Minigame");
+        Host.StepFrames(3);
+        Assert.Empty(Host.Errors);
+        var cards = Host.Scenes.FindAll<LuaBehaviour>().Single(b => b.Object.Name == "Cards");
+        double Global(string name) => cards.Script!.Globals.Get(name).Number;
+        long[] Values(string table) => [.. Enumerable.Range(1, 4).Select(i => (long)cards.Script!.Globals.Get(table).Table.Get(i).Number)];
+
+        for (var hand = 1; hand <= 2; hand++)
+        {
+            Assert.True(Host.RunUntil(() => !cards.Script!.Globals.Get("locked").CastToBool(), 2000), "hand " + hand);
+            var goal = (long)Global("goal");
+            var moves = Solve(Values("start"), [true, true, true, true], goal);
+            Assert.NotNull(moves);
+            if (hand == 1)
+            {
+                // A wrong last card keeps the hand: start over puts the four cards back.
+                cards.CallLuaFunction("PickCard", 1);
+                cards.CallLuaFunction("PickOperator", 1);
+                cards.CallLuaFunction("PickCard", 2);
+                Assert.Equal(3, Enumerable.Range(1, 4).Count(i => cards.Script!.Globals.Get("alive").Table.Get(i).CastToBool()));
+                cards.CallLuaFunction("StartOver");
+                Assert.Equal(Values("start"), Values("values"));
+            }
+
+            Host.StepFrames(60);
+            foreach (var (first, sign, second) in moves!)
+            {
+                cards.CallLuaFunction("PickCard", first);
+                cards.CallLuaFunction("PickOperator", sign);
+                cards.CallLuaFunction("PickCard", second);
+            }
+
+            Assert.Equal(hand, Global("solved"));
+            Assert.Contains(bridge.Heard, h => h.StartsWith("payload {\"CompletionTime\":", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(2, bridge.Heard.Count(h => h.StartsWith("payload ", StringComparison.Ordinal)));
+        cards.CallLuaFunction("Done");
+        Assert.Equal("exit", bridge.Heard[^1]);
+        Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error");
+    }
 }
