@@ -53,37 +53,6 @@ public sealed class ShippedMinigameTests : VornTestBase
         Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error");
     }
 
-    // A way to the target: moves (first card, sign, second card) whose answers stay whole numbers of zero or more.
-    internal static List<(int First, int Sign, int Second)>? Solve(long[] values, bool[] alive, long goal)
-    {
-        var left = Enumerable.Range(0, 4).Where(i => alive[i]).ToList();
-        if (left.Count == 1) return values[left[0]] == goal ? [] : null;
-        foreach (var a in left)
-        {
-            foreach (var b in left.Where(b => b != a))
-            {
-                for (var sign = 1; sign <= 4; sign++)
-                {
-                    long? answer = sign switch
-                    {
-                        1 => values[a] + values[b],
-                        2 => values[a] >= values[b] ? values[a] - values[b] : null,
-                        3 => values[a] * values[b],
-                        _ => values[b] != 0 && values[a] % values[b] == 0 ? values[a] / values[b] : null,
-                    };
-                    if (answer is not { } value) continue;
-                    var v = (long[])values.Clone();
-                    var l = (bool[])alive.Clone();
-                    v[b] = value;
-                    l[a] = false;
-                    if (Solve(v, l, goal) is { } rest) return [(a + 1, sign, b + 1), .. rest];
-                }
-            }
-        }
-
-        return null;
-    }
-
     [Fact]
     public void The_shipped_maths_cards_are_solved_by_picks_each_hand_reports_its_time_and_done_goes_back()
     {
@@ -104,7 +73,7 @@ public sealed class ShippedMinigameTests : VornTestBase
         {
             Assert.True(Host.RunUntil(() => !cards.Script!.Globals.Get("locked").CastToBool(), 2000), "hand " + hand);
             var goal = (long)Global("goal");
-            var moves = Solve(Values("start"), [true, true, true, true], goal);
+            var moves = CardsSolver.Solve(Values("start"), [true, true, true, true], goal);
             Assert.NotNull(moves);
             if (hand == 1)
             {

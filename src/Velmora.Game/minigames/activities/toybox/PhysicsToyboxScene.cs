@@ -180,7 +180,8 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
         {
             if (!views.TryGetValue(o, out var v)) views[o] = v = Make(o);
             v.Root.SetActive(true);
-            v.Root.Xform.Position = new Vector3(o.Position, o.IsBeingDragged ? -0.4f : 0);
+            // Towards the viewer is −z: a dragged object's mesh comes forward over what it passes.
+            v.Root.Xform.Position = new Vector3(o.Position, -o.MeshLift);
             v.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, o.Body.Angle);
             v.Root.Xform.LocalScale = new Vector3(o.Size);
             var colour = o is PhysicsToy toy ? config.GetBaseColour(toy.NormalizedDensity) : EffectorColour;

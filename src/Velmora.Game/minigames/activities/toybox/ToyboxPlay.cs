@@ -280,6 +280,8 @@ public sealed class ToyboxPlay
     {
         World.Advance(dt);
         foreach (var t in _placed.OfType<PhysicsToy>()) t.Tick(dt);
+        foreach (var o in _placed) o.StepLift(dt);
+        TrayObject?.StepLift(dt);
         Shake.Tick(dt);
     }
 

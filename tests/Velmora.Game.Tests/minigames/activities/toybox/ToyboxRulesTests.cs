@@ -55,6 +55,39 @@ public class ToyboxObjectTests
     }
 
     [Fact]
+    public void A_dragged_mesh_comes_forward_over_the_deepest_object_it_passes_easing_out_and_back_when_clear()
+    {
+        var play = NewPlay();
+        var box = Place(play, "box", Vector2.Zero);
+        Place(play, "plank", new Vector2(0, 1.2f));
+        play.ClearSelection();
+        var ball = play.CreateFromTray("ball", new Vector2(0.3f, 0.5f));
+        play.PointerMove(new Vector2(0.3f, 0.5f));
+        play.Update(0.02f);
+        // Over the box and the plank: in front of the box, the deeper of the two.
+        Assert.Same(box, ball.TallestColliding);
+        var target = box.MeshZBound + ball.MeshZBound;
+        Assert.Equal(target, ball.LiftTarget, 4);
+        play.Update(PhysicsObject.LiftDuration / 2 - 0.02f);
+        // Half the time, most of the way: eased out.
+        Assert.InRange(ball.MeshLift, 0.8f * target, 0.95f * target);
+        play.Update(PhysicsObject.LiftDuration);
+        Assert.Equal(target, ball.MeshLift, 4);
+
+        play.PointerMove(new Vector2(3, 0));
+        play.Update(0.02f);
+        play.Update(PhysicsObject.LiftDuration);
+        Assert.Equal(0, ball.MeshLift, 4);
+
+        // Placed, nothing is lifted; a push arrow may lie under toys, so it is never lifted either.
+        play.PointerUp(new Vector2(3, 0));
+        var arrow = play.CreateFromTray("arrow", new Vector2(0.2f, 0));
+        play.PointerMove(new Vector2(0.2f, 0));
+        play.Update(PhysicsObject.LiftDuration + 0.02f);
+        Assert.Equal((0f, 0f), (arrow.MeshLift, ball.MeshLift));
+    }
+
+    [Fact]
     public void A_dropped_object_stays_put_when_the_pointer_moves_on()
     {
         var play = NewPlay();
