@@ -159,6 +159,9 @@ public sealed class MathCardsWindowTests : WorldWalkTest
         Paced(20);
         WalkToAcademyStation(VelmoraScene.MathCardsScene);
         var booth = Host!.Scenes.FindAll<Qel.Velmora.EmbeddedMinigame.EmbeddedMinigameLoader>().Single(l => l.Object.Parent!.Name == "Card Challenge booth");
+        // Back to the courtyard's west path (the gondola's stop stands west of the stations), up to the
+        // booth's row north of the fountain and across the courtyard to its east side.
+        WalkTo(x: -4.4f, what: "the courtyard's west path");
         WalkTo(z: booth.Xform.Position.Z, what: "the booth's row");
         WalkTo(x: booth.Xform.Position.X, what: "the booth's post", stop: () => booth.IsLocalPlayerInRange);
         Until(() => booth.IsLocalPlayerInRange, "in reach of the booth");

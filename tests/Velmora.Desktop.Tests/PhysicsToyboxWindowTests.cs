@@ -67,6 +67,16 @@ public sealed class PhysicsToyboxWindowTests : WorldWalkTest
         Assert.False(Toybox.Play!.IsSimulationRunning);
         CloseWindow();
 
+        // The tray starts closed: a drag where its toys would be places nothing. Its button opens it.
+        Assert.False(Toybox.TrayPanel!.IsActive);
+        DragFromTray("box", new Vector2(-1.5f, -1.8f));
+        Assert.Empty(Toybox.Play!.Placed);
+        RealClick(Named("TrayButton"));
+        Until(() => Toybox.TrayPanel.IsActive, "the tray open");
+        Assert.Equal(PhysicsToyboxActivity.CloseTrayCaption, Toybox.TrayButtonCaption!.Text);
+        Paced(20);
+        Shot("3b-tray-open");
+
         DragFromTray("box", new Vector2(-1.5f, -1.8f));
         DragFromTray("plank", new Vector2(1.2f, -0.6f));
         DragFromTray("arrow", new Vector2(-1f, 0.6f));
@@ -89,6 +99,7 @@ public sealed class PhysicsToyboxWindowTests : WorldWalkTest
         RealClick(Named("Play"));
         Until(() => Toybox.Play.IsSimulationRunning, "the run");
         Until(() => ball.Position.Y < start.Y - 1, "the ball falling");
+        Assert.False(Toybox.TrayPanel.IsActive || Toybox.TrayButton!.IsActive, "The tray shows while the toys run.");
         Paced(6);
         Shot("5-running");
         Until(() => Toybox.Play.Shake.Magnitude > 0, "an impact");

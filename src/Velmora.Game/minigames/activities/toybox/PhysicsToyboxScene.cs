@@ -30,9 +30,10 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         ToyboxViews.Block("Left wall", new Vector3(-b.X - 0.25f, 0, 0), new Vector3(0.5f, 2 * b.Y + 1, 1), Color.FromHex("#B7793E"));
         ToyboxViews.Block("Right wall", new Vector3(b.X + 0.25f, 0, 0), new Vector3(0.5f, 2 * b.Y + 1, 1), Color.FromHex("#B7793E"));
 
-        // The tray: a shelf left of the board with one of each thing to drag out.
+        // The tray: a shelf left of the board with one of each thing to drag out, opened and closed by its button.
         var trayX = -b.X - 1.15f;
-        ToyboxViews.Block("Tray", new Vector3(trayX, 0, 0.5f), new Vector3(1.2f, 2 * b.Y + 1, 0.1f), Color.FromHex("#FFD27F"));
+        var trayPanel = new SceneObject("Tray panel");
+        ToyboxViews.Block("Tray", new Vector3(trayX, 0, 0.5f), new Vector3(1.2f, 2 * b.Y + 1, 0.1f), Color.FromHex("#FFD27F"), trayPanel);
         var kinds = new[] { "ball", "box", "triangle", "plank", "arrow" };
         var tray = new List<(string, Vector2, float)>();
         var views = new ToyboxViews(config);
@@ -40,7 +41,7 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         {
             var at = new Vector2(trayX, b.Y - 0.45f - i * 1.1f);
             tray.Add((kinds[i], at, 0.5f));
-            views.TrayIcon(kinds[i], new Vector3(at, 0));
+            views.TrayIcon(kinds[i], new Vector3(at, 0), trayPanel);
         }
 
         var ui = Root(new SceneObject("Toybox interface"), "Interface", 10);
@@ -63,6 +64,10 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         Button("Stop", "Stop", -470, 318, 190, Berry, activity.OnStopButton, out var stopBox);
         Button("Bin", "Bin", -260, 318, 150, Sun, activity.OnRemoveButton, out _);
         Button("Exit", "Exit", 500, 318, 150, Berry, activity.OnExitButton, out _);
+        Button("TrayButton", PhysicsToyboxActivity.OpenTrayCaption, -95, 318, 170, Sky, activity.OnOpenCloseButton, out var trayBox);
+        activity.TrayPanel = trayPanel;
+        activity.TrayButton = trayBox;
+        activity.TrayButtonCaption = trayBox.FindInChildren<UiLabel>();
         activity.PlayButton = playBox;
         activity.StopButton = stopBox;
         activity.GravitySlider = LabelledSlider(ui.Object, "Gravity", "Gravity", 130, 318);
@@ -133,9 +138,9 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
         return view;
     }
 
-    public void TrayIcon(string kind, Vector3 at)
+    public void TrayIcon(string kind, Vector3 at, SceneObject panel)
     {
-        var root = new SceneObject("Tray " + kind);
+        var root = new SceneObject("Tray " + kind, panel);
         root.Xform.Position = at;
         Shape(root, kind, kind == "plank" ? 0.4f : 0.7f, kind == "arrow" ? EffectorColour : config.GetBaseColour(config.DefaultNormalizedDensity));
     }

@@ -225,6 +225,23 @@ public sealed class ToyboxPlay
         else if (Selected == obj) Selected = null;
     }
 
+    /// <summary>Whether the tray of toys is open (it starts closed; a run hides it whatever it is).</summary>
+    public bool IsTrayOpen { get; private set; }
+
+    /// <summary>Whether the tray shows now: open, and no run going.</summary>
+    public bool IsTrayShown => IsTrayOpen && !IsSimulationRunning;
+
+    /// <summary>Opens or closes the tray; opening it clears the selection, so the properties panel gives way to the toys.</summary>
+    public void SetTrayOpen(bool open)
+    {
+        if (open == IsTrayOpen) return;
+        IsTrayOpen = open;
+        if (open) ClearSelection();
+    }
+
+    /// <summary>The tray's open and close button.</summary>
+    public void ToggleTray() => SetTrayOpen(!IsTrayOpen);
+
     public void ClearSelection()
     {
         if (_placed.Any(o => o.Ring.IsBeingDragged)) return;

@@ -88,6 +88,26 @@ public class ToyboxObjectTests
     }
 
     [Fact]
+    public void The_tray_starts_closed_opening_it_clears_the_selection_and_a_run_hides_it()
+    {
+        var play = NewPlay();
+        Assert.False(play.IsTrayShown);
+        var box = Place(play, "box", Vector2.Zero);
+        Assert.True(box.IsSelected);
+        play.ToggleTray();
+        Assert.True(play.IsTrayShown);
+        Assert.False(box.IsSelected);
+        Assert.Null(play.Selected);
+
+        Assert.True(play.SetSimulationRunning(true));
+        Assert.Equal((true, false), (play.IsTrayOpen, play.IsTrayShown));
+        play.SetSimulationRunning(false);
+        Assert.True(play.IsTrayShown);
+        play.ToggleTray();
+        Assert.False(play.IsTrayShown);
+    }
+
+    [Fact]
     public void A_dropped_object_stays_put_when_the_pointer_moves_on()
     {
         var play = NewPlay();
