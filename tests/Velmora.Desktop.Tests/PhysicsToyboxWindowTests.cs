@@ -69,7 +69,8 @@ public sealed class PhysicsToyboxWindowTests : WorldWalkTest
 
         // The tray starts closed: a drag where its toys would be places nothing. Its button opens it.
         Assert.False(Toybox.TrayPanel!.IsActive);
-        DragFromTray("box", new Vector2(-1.5f, -1.8f));
+        RealDrag(OnScreen(Toybox.Tray.Single(e => e.Kind == "box").At), OnScreen(new Vector2(-1.5f, -1.8f)));
+        Paced(10);
         Assert.Empty(Toybox.Play!.Placed);
         RealClick(Named("TrayButton"));
         Until(() => Toybox.TrayPanel.IsActive, "the tray open");

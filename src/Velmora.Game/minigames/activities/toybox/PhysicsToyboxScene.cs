@@ -125,6 +125,9 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
         public required SceneObject Ring { get; init; }
 
         public SceneObject? Hole { get; init; }
+
+        /// <summary>The body mesh's own scale, which the idle squeeze stretches.</summary>
+        public Vector3 BodyScale { get; init; }
     }
 
     public static MeshView Block(string name, Vector3 at, Vector3 size, Color colour, SceneObject? parent = null, Mesh? mesh = null)
@@ -189,6 +192,7 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
             v.Root.Xform.Position = new Vector3(o.Position, -o.MeshLift);
             v.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, o.Body.Angle);
             v.Root.Xform.LocalScale = new Vector3(o.Size);
+            if (o is PhysicsToy squeezed) v.Body.Xform.LocalScale = v.BodyScale * new Vector3(1, squeezed.SqueezeStretch, 1);
             var colour = o is PhysicsToy toy ? config.GetBaseColour(toy.NormalizedDensity) : EffectorColour;
             v.Body.Material.Color = o.IsValid ? colour : Invalid;
             var ring = o.IsSelected && !o.IsBeingDragged && !play.IsSimulationRunning;
@@ -228,6 +232,6 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
         ring.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var hole = Block("Ring hole", new Vector3(0, 0, 0.4f), Vector3.One, Color.FromHex("#FFF6DF"), root, Primitives.Cylinder);
         hole.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        return new ObjectView { Root = root, Body = body, Ring = ring.Object, Hole = hole.Object };
+        return new ObjectView { Root = root, Body = body, Ring = ring.Object, Hole = hole.Object, BodyScale = body.Xform.LocalScale };
     }
 }

@@ -108,6 +108,30 @@ public class ToyboxObjectTests
     }
 
     [Fact]
+    public void A_bouncier_toy_squeezes_more_the_same_distance_on_any_size_and_holds_still_while_running()
+    {
+        var play = NewPlay();
+        var ball = (PhysicsToy)Place(play, "ball", new Vector2(-2, 0));
+        var flat = (PhysicsToy)Place(play, "box", new Vector2(2, 0));
+        ball.NormalizedElasticity = 1;
+        flat.NormalizedElasticity = 0;
+        var peak = new PhysicsToyConfig().SqueezeSeconds;
+        play.Update(peak);
+        // At the top of the stretch: the whole of the range, against the toy's size.
+        Assert.Equal(1 + new PhysicsToyConfig().GetSqueeze(1) / ball.Size, ball.SqueezeStretch, 3);
+        Assert.Equal(1, flat.SqueezeStretch, 3);
+        play.Update(peak);
+        Assert.Equal(1, ball.SqueezeStretch, 3);
+
+        play.Update(peak / 2);
+        var held = ball.SqueezeStretch;
+        Assert.True(held > 1);
+        play.SetSimulationRunning(true);
+        play.Update(peak / 3);
+        Assert.Equal(held, ball.SqueezeStretch, 4);
+    }
+
+    [Fact]
     public void A_dropped_object_stays_put_when_the_pointer_moves_on()
     {
         var play = NewPlay();
