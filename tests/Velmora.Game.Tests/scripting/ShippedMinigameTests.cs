@@ -22,21 +22,28 @@ public sealed class ShippedMinigameTests : VornTestBase
         return SignedBundle.Pack(files, key);
     }
 
-    [Theory]
-    [InlineData("sum-garden", 201, "Garden")]
-    [InlineData("times-rocket", 202, "Rocket pilot")]
-    public void A_shipped_minigame_opens_from_its_bundle_and_its_script_answers_a_round(string folder, int id, string scriptObject)
+    // The shipped game of that folder, packed and signed as the packer does, opened in its scene.
+    private (MinigameBundle Bundle, ScriptHostTests.RecordingBridge Bridge) Open(string folder)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var bundle = MinigameBundle.Read(Pack(Folder(folder), key), key);
-        Assert.Equal(id, bundle.Id);
-        Assert.Equal(LuaMathsManager.Kind, bundle.Manager);
         var bridge = new ScriptHostTests.RecordingBridge();
         ScriptBridgeSlot.Of(Host).Bridge = bridge;
         Host.Scenes.Register("Minigame", _ => BundleScene.Build(bundle, bundle.Scenes[0]));
         Host.Scenes.Load("Minigame");
         Host.StepFrames(3);
         Assert.Empty(Host.Errors);
+        return (bundle, bridge);
+    }
+
+    [Theory]
+    [InlineData("sum-garden", 201, "Garden")]
+    [InlineData("times-rocket", 202, "Rocket pilot")]
+    public void A_shipped_minigame_opens_from_its_bundle_and_its_script_answers_a_round(string folder, int id, string scriptObject)
+    {
+        var (bundle, bridge) = Open(folder);
+        Assert.Equal(id, bundle.Id);
+        Assert.Equal(LuaMathsManager.Kind, bundle.Manager);
         Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error");
         var script = Host.Scenes.FindAll<LuaBehaviour>().Single(b => b.Object.Name == scriptObject);
         Assert.Contains("release " + IVelmoraEmbeddedMinigameBridge.LoadingToken, bridge.Heard);
@@ -56,15 +63,8 @@ public sealed class ShippedMinigameTests : VornTestBase
     [Fact]
     public void The_shipped_maths_cards_are_solved_by_picks_each_hand_reports_its_time_and_done_goes_back()
     {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var bundle = MinigameBundle.Read(Pack(Folder("math-cards"), key), key);
+        var (bundle, bridge) = Open("math-cards");
         Assert.Equal((203, Qel.Activities.MathCards.EmbeddedMathCardsManager.Kind), (bundle.Id, bundle.Manager));
-        var bridge = new ScriptHostTests.RecordingBridge();
-        ScriptBridgeSlot.Of(Host).Bridge = bridge;
-        Host.Scenes.Register("Minigame", _ => BundleScene.Build(bundle, bundle.Scenes[0]));
-        Host.Scenes.Load("Minigame");
-        Host.StepFrames(3);
-        Assert.Empty(Host.Errors);
         var cards = Host.Scenes.FindAll<LuaBehaviour>().Single(b => b.Object.Name == "Cards");
         double Global(string name) => cards.Script!.Globals.Get(name).Number;
         long[] Values(string table) => [.. Enumerable.Range(1, 4).Select(i => (long)cards.Script!.Globals.Get(table).Table.Get(i).Number)];

@@ -64,10 +64,12 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         Button("Stop", "Stop", -470, 318, 190, Berry, activity.OnStopButton, out var stopBox);
         Button("Bin", "Bin", -260, 318, 150, Sun, activity.OnRemoveButton, out _);
         Button("Exit", "Exit", 500, 318, 150, Berry, activity.OnExitButton, out _);
-        Button("TrayButton", PhysicsToyboxActivity.OpenTrayCaption, -95, 318, 170, Sky, activity.OnOpenCloseButton, out var trayBox);
+        var trayBox = Centered(ui.Object, "TrayButton", -95, 318, 170, 64);
+        var (trayButton, trayCaption) = Qel.App.ShellArt.Button(trayBox, PhysicsToyboxActivity.OpenTrayCaption, Sky);
+        trayButton.Clicked += activity.OnOpenCloseButton;
         activity.TrayPanel = trayPanel;
         activity.TrayButton = trayBox;
-        activity.TrayButtonCaption = trayBox.FindInChildren<UiLabel>();
+        activity.TrayButtonCaption = trayCaption;
         activity.PlayButton = playBox;
         activity.StopButton = stopBox;
         activity.GravitySlider = LabelledSlider(ui.Object, "Gravity", "Gravity", 130, 318);
