@@ -99,6 +99,9 @@ public sealed class PhysicsToyboxWindowTests : WorldWalkTest
         var start = ball.Position;
         RealClick(Named("Play"));
         Until(() => Toybox.Play.IsSimulationRunning, "the run");
+        // The visit and the run are counted in the child's statistics (the ids are the tuning file's).
+        var stats = Qel.Adventure.PlayerStatsManager.Of(Host!)!;
+        Assert.Equal((1L, 1L, 1L), (stats.LifetimeOf(Toybox.Play.Config.SessionsStat) ?? 0, stats.LifetimeOf(Toybox.Play.Config.SimulationsRanStat) ?? 0, stats.LifetimeOf(Toybox.Play.Config.UniqueSimulationsRanStat) ?? 0));
         Until(() => ball.Position.Y < start.Y - 1, "the ball falling");
         Assert.False(Toybox.TrayPanel.IsActive || Toybox.TrayButton!.IsActive, "The tray shows while the toys run.");
         Paced(6);

@@ -69,6 +69,13 @@ public sealed class PhysicsToyConfig
 
     public bool DefaultElasticityToMiddleRange { get; init; } = true;
 
+    /// <summary>The statistics a visit counts: visits, runs, and runs with a change since the last (none: not counted).</summary>
+    public Qel.Adventure.PlayerStatId SessionsStat { get; init; }
+
+    public Qel.Adventure.PlayerStatId SimulationsRanStat { get; init; }
+
+    public Qel.Adventure.PlayerStatId UniqueSimulationsRanStat { get; init; }
+
     /// <summary>How far the idle squeeze stretches the toy, by normalised bounciness.</summary>
     public CurveTable SqueezeRange { get; init; } = new(new Vector2(0, 0), new Vector2(1, 0.12f));
 
@@ -236,6 +243,18 @@ public sealed class PhysicsToyConfig
             HitSounds = sounds,
             Log10ImpulseVolumeMultiplier = Number("log10ImpulseVolumeMultiplier", d.Log10ImpulseVolumeMultiplier, 0, 10),
             VolumeMapping = Curve("volumeMapping", d.VolumeMapping),
+            SessionsStat = Stat("sessions"),
+            SimulationsRanStat = Stat("simulationsRan"),
+            UniqueSimulationsRanStat = Stat("uniqueSimulationsRan"),
         };
+
+        // A statistic's id (a whole number above 0), or none when the file names none.
+        Qel.Adventure.PlayerStatId Stat(string name)
+        {
+            if (root["stats"]?[name] is not { } token) return Qel.Adventure.PlayerStatId.NONE;
+            if (token.Type != JTokenType.Integer || token.Value<long>() is <= 0 or > uint.MaxValue)
+                throw new InvalidDataException(Address + ": stats." + name + " is not a statistic's id");
+            return (Qel.Adventure.PlayerStatId)token.Value<uint>();
+        }
     }
 }

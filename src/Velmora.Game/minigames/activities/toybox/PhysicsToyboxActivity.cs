@@ -88,6 +88,11 @@ public sealed class PhysicsToyboxActivity : ActivityBase
         play.Report = (e, m) => SendAnalyticsEvent(e, m);
         play.PlayHitTone = (i, v) => PlayTone?.Invoke(i, v);
         play.ShowBurst = p => Views?.Burst(p);
+        play.CountStat = id =>
+        {
+            if (id != Qel.Adventure.PlayerStatId.NONE) Qel.Adventure.PlayerStatsManager.Of(Object.Host)?.AdjustRelative(id, 1);
+        };
+        play.CountStat(play.Config.SessionsStat);
         if (BoardCamera is { } c) _cameraRest = c.Xform.LocalRotation;
         if (GravitySlider is { } g)
         {

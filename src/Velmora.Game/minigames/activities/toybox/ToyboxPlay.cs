@@ -242,6 +242,9 @@ public sealed class ToyboxPlay
     /// <summary>The tray's open and close button.</summary>
     public void ToggleTray() => SetTrayOpen(!IsTrayOpen);
 
+    /// <summary>Counts one more of a statistic of the player (the activity hands it the player's statistics).</summary>
+    public Action<Qel.Adventure.PlayerStatId>? CountStat { get; set; }
+
     public void ClearSelection()
     {
         if (_placed.Any(o => o.Ring.IsBeingDragged)) return;
@@ -282,7 +285,13 @@ public sealed class ToyboxPlay
                 RemoveObject(t);
             }
             SimulationsRan++;
-            if (_changedSinceLastRun) UniqueSimulationsRan++;
+            CountStat?.Invoke(Config.SimulationsRanStat);
+            if (_changedSinceLastRun)
+            {
+                UniqueSimulationsRan++;
+                CountStat?.Invoke(Config.UniqueSimulationsRanStat);
+            }
+
             _changedSinceLastRun = false;
             Report?.Invoke("simulation_started", "");
             ClearSelection();

@@ -359,6 +359,8 @@ public class ToyboxToyTests
     [InlineData("{ \"hitSounds\": [] }", "hitSounds")]
     [InlineData("{ \"densityColours\": [\"red\"] }", "densityColours")]
     [InlineData("not json", "not JSON")]
+    [InlineData("{ \"stats\": { \"sessions\": -3 } }", "stats.sessions")]
+    [InlineData("{ \"stats\": { \"simulationsRan\": \"runs\" } }", "stats.simulationsRan")]
     public void A_bad_tuning_file_is_refused_with_its_reason(string json, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => PhysicsToyConfig.Parse(json));
@@ -372,6 +374,24 @@ public class ToyboxToyTests
         if (!File.Exists(path)) path = Path.Combine(FindRoot(), "content", PhysicsToyConfig.Address);
         var c = PhysicsToyConfig.Parse(File.ReadAllText(path));
         Assert.Equal(4, c.HitSounds.Count);
+        Assert.Equal((601u, 602u, 603u), ((uint)c.SessionsStat, (uint)c.SimulationsRanStat, (uint)c.UniqueSimulationsRanStat));
+    }
+
+    [Fact]
+    public void Every_run_counts_once_a_run_after_a_change_counts_as_new_and_a_run_of_nothing_not_at_all()
+    {
+        var config = new PhysicsToyConfig { SimulationsRanStat = (Qel.Adventure.PlayerStatId)602, UniqueSimulationsRanStat = (Qel.Adventure.PlayerStatId)603 };
+        var play = new ToyboxPlay(config, new Vector2(6, 3.5f));
+        var counted = new List<uint>();
+        play.CountStat = id => counted.Add((uint)id);
+        Assert.False(play.SetSimulationRunning(true));
+        var box = play.CreateFromTray("box", Vector2.Zero);
+        play.PointerUp(Vector2.Zero);
+        Assert.True(box.IsPlaced);
+        play.SetSimulationRunning(true);
+        play.SetSimulationRunning(false);
+        play.SetSimulationRunning(true);
+        Assert.Equal([602u, 603u, 602u], counted);
     }
 
     private static string FindRoot()
