@@ -106,6 +106,10 @@ public sealed class MathCardsWindowTests : WorldWalkTest
         Assert.Equal(MathCardsActivity.Phase.Success, Table.Phase);
         var asked = Cards.CoinRewardAtExit;
         Assert.InRange(asked, MathCardsRules.MinimumReward, 300);
+        // The hand counts in the child's statistics: one hand, its time as the best (never under the fastest the service pays).
+        var stats = Qel.Adventure.PlayerStatsManager.Of(Host!)!;
+        Assert.Equal(1, stats.LifetimeOf(Cards.ConfigData.handsCompletedStat));
+        Assert.Equal(Math.Max(Cards.LastSuccess!.Value.Seconds, MathCardsRules.FastestCountedHand), stats.LifetimeOf(Cards.ConfigData.completionTimeStat));
         RealClick("Negative");
         Until(() => Ready(VelmoraScene.Academy) && Qel.App.LoadingScreen.Of(Host!) is { IsAnyVisible: false }, "the academy again");
         Until(() => ServiceCoins > coins, "the coins on the service");
@@ -203,6 +207,7 @@ public sealed class MathCardsWindowTests : WorldWalkTest
             if (hand == 1) Shot("s5-hand-made");
         }
 
+        Assert.Equal(2, Qel.Adventure.PlayerStatsManager.Of(Host!)!.LifetimeOf((Qel.Adventure.PlayerStatId)612));
         Click("Done");
         Until(() => Ready(VelmoraScene.Academy) && Qel.Velmora.EmbeddedMinigame.LuaMinigames.Of(Host!).Playing is null, "back in the academy");
         Until(() => ServiceCoins > coins, "the hands' coins on the service");
