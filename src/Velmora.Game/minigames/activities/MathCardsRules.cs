@@ -105,17 +105,9 @@ public sealed class MathCardsConfigData
             data.rewardTiers.Add(new TimeRewardTier(seconds.Value, coins.Value));
         }
 
-        data.completionTimeStat = Stat(root, "completionTime");
-        data.handsCompletedStat = Stat(root, "handsCompleted");
+        data.completionTimeStat = ActivityContent.StatId(root, "completionTime", Address);
+        data.handsCompletedStat = ActivityContent.StatId(root, "handsCompleted", Address);
         return data;
-    }
-
-    private static Qel.Adventure.PlayerStatId Stat(JObject root, string name)
-    {
-        if (root["stats"]?[name] is not { } token) return Qel.Adventure.PlayerStatId.NONE;
-        if (token.Type != JTokenType.Integer || token.Value<long>() is <= 0 or > uint.MaxValue)
-            throw new InvalidDataException(Address + ": stats." + name + " is not a statistic's id");
-        return (Qel.Adventure.PlayerStatId)token.Value<uint>();
     }
 }
 

@@ -243,18 +243,9 @@ public sealed class PhysicsToyConfig
             HitSounds = sounds,
             Log10ImpulseVolumeMultiplier = Number("log10ImpulseVolumeMultiplier", d.Log10ImpulseVolumeMultiplier, 0, 10),
             VolumeMapping = Curve("volumeMapping", d.VolumeMapping),
-            SessionsStat = Stat("sessions"),
-            SimulationsRanStat = Stat("simulationsRan"),
-            UniqueSimulationsRanStat = Stat("uniqueSimulationsRan"),
+            SessionsStat = ActivityContent.StatId(root, "sessions", Address),
+            SimulationsRanStat = ActivityContent.StatId(root, "simulationsRan", Address),
+            UniqueSimulationsRanStat = ActivityContent.StatId(root, "uniqueSimulationsRan", Address),
         };
-
-        // A statistic's id (a whole number above 0), or none when the file names none.
-        Qel.Adventure.PlayerStatId Stat(string name)
-        {
-            if (root["stats"]?[name] is not { } token) return Qel.Adventure.PlayerStatId.NONE;
-            if (token.Type != JTokenType.Integer || token.Value<long>() is <= 0 or > uint.MaxValue)
-                throw new InvalidDataException(Address + ": stats." + name + " is not a statistic's id");
-            return (Qel.Adventure.PlayerStatId)token.Value<uint>();
-        }
     }
 }
