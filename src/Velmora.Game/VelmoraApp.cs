@@ -123,6 +123,8 @@ public static class VelmoraApp
         Qel.Villagers.TeacherQuestsHook.Of(host).Use(new Qel.Assignments.TeacherVillagerQuests());
         // Reward cards name and show what was won from the item and duzaviz catalogues.
         host.Services.Add<Qel.Velmora.UI.IRewardCatalogue>(new GameRewardCatalogue());
+        // Texts that name an inline picture (a coin in a reward line) get the game's own drawing of it.
+        host.Ui.DefaultSprites ??= Qel.Velmora.UI.InlinePictures.For(host);
         // The arena's trainers are dressed by the avatar kit and feel as the villagers do.
         host.Services.Add<Qel.Duzaviz.Battle.IBattleAvatars>(new BattleAvatars());
         // Games between two players (battles) are kept in the run's table of live games.

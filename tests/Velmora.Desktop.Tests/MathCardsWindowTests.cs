@@ -106,6 +106,10 @@ public sealed class MathCardsWindowTests : WorldWalkTest
         Assert.Equal(MathCardsActivity.Phase.Success, Table.Phase);
         var asked = Cards.CoinRewardAtExit;
         Assert.InRange(asked, MathCardsRules.MinimumReward, 300);
+        // The hand counts in the child's statistics: one hand, its time as the best (never under the fastest the service pays).
+        var stats = Qel.Adventure.PlayerStatsManager.Of(Host!)!;
+        Assert.Equal(1, stats.LifetimeOf(Cards.ConfigData.handsCompletedStat));
+        Assert.Equal(Math.Max(Cards.LastSuccess!.Value.Seconds, MathCardsRules.FastestCountedHand), stats.LifetimeOf(Cards.ConfigData.completionTimeStat));
         RealClick("Negative");
         Until(() => Ready(VelmoraScene.Academy) && Qel.App.LoadingScreen.Of(Host!) is { IsAnyVisible: false }, "the academy again");
         Until(() => ServiceCoins > coins, "the coins on the service");
@@ -145,5 +149,70 @@ public sealed class MathCardsWindowTests : WorldWalkTest
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The scripted maths cards at the academy's Card Challenge booth: a child solves two hands with
+    /// clicks on the cards and the signs (a hand is not counted sooner than 8 s), presses Done and,
+    /// back in the academy, is paid for the hands as the service's rules allow the time it measured.
+    /// </summary>
+    [Fact]
+    public void A_child_plays_the_scripted_maths_cards_at_the_academy_booth_with_clicks_and_is_paid_for_the_hands_on_return()
+    {
+        SignInToTown("shuffler", "maths-cards-9", "cards", width: 800, height: 600, serviceContent: true);
+        Paced(20);
+        WalkToAcademyStation(VelmoraScene.MathCardsScene);
+        var booth = Host!.Scenes.FindAll<Qel.Velmora.EmbeddedMinigame.EmbeddedMinigameLoader>().Single(l => l.Object.Parent!.Name == "Card Challenge booth");
+        // Back to the courtyard's west path (the gondola's stop stands west of the stations), up to the
+        // booth's row north of the fountain and across the courtyard to its east side.
+        WalkTo(x: -4.4f, what: "the courtyard's west path");
+        WalkTo(z: booth.Xform.Position.Z, what: "the booth's row");
+        WalkTo(x: booth.Xform.Position.X, what: "the booth's post", stop: () => booth.IsLocalPlayerInRange);
+        Until(() => booth.IsLocalPlayerInRange, "in reach of the booth");
+        Paced(20);
+        Shot("s1-at-the-booth");
+        var coins = ServiceCoins;
+
+        Tap(E);
+        var play = Button("Affirmative");
+        Paced(30);
+        Shot("s2-booth-offer");
+        RealClick(play);
+        Until(() => Qel.Velmora.EmbeddedMinigame.LuaMinigames.Of(Host!).Playing?.Name == "Maths Cards" && Host!.Scenes.FindAll<Qel.Velmora.EmbeddedMinigame.Common.LuaBehaviour>().Count > 0, "the scripted cards");
+        Until(() => Qel.App.LoadingScreen.Of(Host!) is { IsAnyVisible: false }, "the overlay gone");
+        var cards = Host!.Scenes.FindAll<Qel.Velmora.EmbeddedMinigame.Common.LuaBehaviour>().Single(b => b.Object.Name == "Cards");
+        var manager = Host!.Scenes.FindAll<EmbeddedMathCardsManager>().Single();
+        long[] Values(string table) => [.. Enumerable.Range(1, 4).Select(i => (long)cards.Script!.Globals.Get(table).Table.Get(i).Number)];
+        void Click(string name) => RealClick(Host!.Scenes.FindAll<Velmora.Engine.UI.UiButton>().Single(b => b.Object.Name == name && b.IsEnabledInTree).Object);
+        string[] signs = ["Plus", "Minus", "Times", "Divide"];
+        Paced(30);
+        Shot("s3-a-hand");
+
+        for (var hand = 1; hand <= 2; hand++)
+        {
+            Until(() => !cards.Script!.Globals.Get("locked").CastToBool(), "hand " + hand);
+            var moves = CardsSolver.Solve(Values("start"), [true, true, true, true], (long)cards.Script!.Globals.Get("goal").Number)!;
+            // A child takes a while over a hand.
+            Paced(9 * 60);
+            for (var m = 0; m < moves.Count; m++)
+            {
+                Click("Card " + moves[m].First);
+                Click(signs[moves[m].Sign - 1]);
+                if (hand == 1 && m == 0) Shot("s4-card-and-sign-picked");
+                Click("Card " + moves[m].Second);
+                Paced(10);
+            }
+
+            Until(() => manager.HandsCompleted == hand, "hand " + hand + " counted");
+            if (hand == 1) Shot("s5-hand-made");
+        }
+
+        Assert.Equal(2, Qel.Adventure.PlayerStatsManager.Of(Host!)!.LifetimeOf((Qel.Adventure.PlayerStatId)612));
+        Click("Done");
+        Until(() => Ready(VelmoraScene.Academy) && Qel.Velmora.EmbeddedMinigame.LuaMinigames.Of(Host!).Playing is null, "back in the academy");
+        Until(() => ServiceCoins > coins, "the hands' coins on the service");
+        Assert.InRange(ServiceCoins - coins, 1, manager.CoinsEarned);
+        ConfirmRewards("s6-paid");
+        Shot("s7-back-by-the-booth");
     }
 }

@@ -67,6 +67,17 @@ public sealed class PhysicsToyboxWindowTests : WorldWalkTest
         Assert.False(Toybox.Play!.IsSimulationRunning);
         CloseWindow();
 
+        // The tray starts closed: a drag where its toys would be places nothing. Its button opens it.
+        Assert.False(Toybox.TrayPanel!.IsActive);
+        RealDrag(OnScreen(Toybox.Tray.Single(e => e.Kind == "box").At), OnScreen(new Vector2(-1.5f, -1.8f)));
+        Paced(10);
+        Assert.Empty(Toybox.Play!.Placed);
+        RealClick(Named("TrayButton"));
+        Until(() => Toybox.TrayPanel.IsActive, "the tray open");
+        Assert.Equal(PhysicsToyboxActivity.CloseTrayCaption, Toybox.TrayButtonCaption!.Text);
+        Paced(20);
+        Shot("3b-tray-open");
+
         DragFromTray("box", new Vector2(-1.5f, -1.8f));
         DragFromTray("plank", new Vector2(1.2f, -0.6f));
         DragFromTray("arrow", new Vector2(-1f, 0.6f));
@@ -88,7 +99,11 @@ public sealed class PhysicsToyboxWindowTests : WorldWalkTest
         var start = ball.Position;
         RealClick(Named("Play"));
         Until(() => Toybox.Play.IsSimulationRunning, "the run");
+        // The visit and the run are counted in the child's statistics (the ids are the tuning file's).
+        var stats = Qel.Adventure.PlayerStatsManager.Of(Host!)!;
+        Assert.Equal((1L, 1L, 1L), (stats.LifetimeOf(Toybox.Play.Config.SessionsStat) ?? 0, stats.LifetimeOf(Toybox.Play.Config.SimulationsRanStat) ?? 0, stats.LifetimeOf(Toybox.Play.Config.UniqueSimulationsRanStat) ?? 0));
         Until(() => ball.Position.Y < start.Y - 1, "the ball falling");
+        Assert.False(Toybox.TrayPanel.IsActive || Toybox.TrayButton!.IsActive, "The tray shows while the toys run.");
         Paced(6);
         Shot("5-running");
         Until(() => Toybox.Play.Shake.Magnitude > 0, "an impact");

@@ -14,7 +14,8 @@ namespace Velmora.Desktop.Tests;
 /// the pizza truck, joins the queue at its post with E, and with three other children waiting (played
 /// by the test straight against the service's hunt) the hunt starts; the child runs into two search
 /// spots, answers each question right on the card, carries the two ingredients in the cart, walks up
-/// to the truck's counter where they are thrown in, and is paid once the team has finished the hunt.
+/// to the truck's counter where they are thrown in, and once the team has finished the hunt sees what
+/// their duzaviz took and is paid.
 /// Screens go to artifacts/screenshots/pizza-hunt.
 /// </summary>
 [Collection(InProcessWindow.Name)]
@@ -85,6 +86,9 @@ public sealed class PizzaHuntWindowTests : WorldWalkTest
         var hunt = VevodUvez.Find(Host!)!;
         var truck = hunt.Truck!;
         var account = Service.Store.FindAccountByUsername("pizzakid")!;
+        // The child has their first duzaviz, kept by the service, which feeds it at the hunt's end.
+        Qel.Duzaviz.DuzavizSetup.LocalCollectionOf(Host!)!.AddDuzavizToCollection(Qel.Duzaviz.Battle.TownBattleButton.GetStarter(Qel.Duzaviz.DuzavizAssetManager.Find()!.World!)!);
+        Until(() => Service.Store.GetRecord(account.Id, "duzaviz")?.Data.Contains("\"DuzavizID\"", StringComparison.Ordinal) == true, "the first duzaviz saved");
         Assert.Equal(VevodUvezTruckState.Ready, truck.TruckState);
         Shot("1-town");
 
@@ -163,18 +167,29 @@ public sealed class PizzaHuntWindowTests : WorldWalkTest
         Until(() => hunt.CurrentGameState == VevodUvezGameState.ROUND_END || hunt.CurrentGameState == VevodUvezGameState.COMPLETE, "the first round done");
         Paced(10);
         Shot("10-round-done");
+        // First the card of what the child's duzaviz took, as the service gave it; the coins once it is closed.
+        Until(() => hunt.Summary!.IsShowing, "the hunt's duzaviz summary");
+        var gain = hunt.LastDuzavizGain!;
+        Assert.Equal("+" + gain.Gained + " XP", hunt.Summary!.Gained);
+        Assert.True(gain.Gained > 0);
+        var fed = Service.Store.GetRecord(account.Id, "duzaviz")!;
+        Assert.Contains("\"XP\":" + gain.XpTo, fed.Data, StringComparison.Ordinal);
+        Assert.Null(TopReward());
+        Paced(60);
+        Shot("11-duzaviz-grew");
+        Click("HuntSummaryOk");
         Until(() => TopReward() is not null, "the hunt's reward window");
         var coins = hunt.LastCoinsPaid;
         Assert.Equal(500, coins);
         Until(() => PlatformConnection.GetCoins() >= coinsBefore + coins, "the coins paid in the game");
-        ConfirmRewards("11-reward");
+        ConfirmRewards("12-reward");
         Until(() => Service.Store.GetPlayer(account.Id)!.Coins >= savedBefore + coins, "the coins kept by the service");
         Assert.False(hunt.IsJoined);
         Assert.Equal(VevodUvezTruckState.Serving, truck.TruckState);
         Assert.Equal("Congrats! Enjoy the pizza!", truck.SignText);
         Assert.True(truck.JoinPost.IsDisabled, "The post still takes children while the truck serves.");
         Paced(30);
-        Shot("12-serving");
+        Shot("13-serving");
     }
 
     // An active spot the lane reaches without passing the truck (the spots west of it beside its body are left).

@@ -139,6 +139,9 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     /// <summary>Sets the statistic to <paramref name="value"/>.</summary>
     public bool AdjustAbsolute(PlayerStatId id, long value, bool deferSave = false) => ChangeStat(id, PlayerStatsData.Absolute(value), deferSave);
 
+    /// <summary>Keeps the lower of the statistic and <paramref name="value"/> (a best time).</summary>
+    public bool AdjustMinimum(PlayerStatId id, long value, bool deferSave = false) => ChangeStat(id, PlayerStatsData.Minimum(value), deferSave);
+
     /// <summary>The statistic's lifetime value, or none.</summary>
     public long? LifetimeOf(PlayerStatId id) => _stats.GetLifetime(id);
 

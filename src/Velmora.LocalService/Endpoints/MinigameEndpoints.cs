@@ -37,6 +37,7 @@ internal static class MinigameEndpoints
     [
         new(201, 4201, "Sum Garden", "Help the flowers grow: pick the answer to each sum.", 0, "scripted", 1),
         new(202, 4202, "Times Rocket", "Fly the rocket to the planet with the right product.", 0, "scripted", 1),
+        new(203, 4203, "Maths Cards", "Put the number cards together with + − × ÷ to make the target.", 0, "scripted", 1),
     ];
 
     /// <summary>

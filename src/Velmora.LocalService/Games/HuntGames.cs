@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using Qel.TownGame.Hunt;
 using Qel.TownGame.Messages;
 using Velmora.LocalService.Endpoints;
@@ -10,7 +11,8 @@ namespace Velmora.LocalService.Games;
 /// time. A hunt is made only for a player who is in the lobby that names it, so nobody can make
 /// hunts by sending made-up ids; a finished one is dropped a while after its end. When a hunt ends,
 /// each player's reward (coins of the last completed round for a player with deliveries of their
-/// own) is written to the store, where the award ledger finds it as the source "hunt:GAMEID".
+/// own) is written to the store, where the award ledger finds it as the source "hunt:GAMEID", and
+/// the duzaviz the player brought to the hunt is given its experience in the stored collection, once.
 /// The hunts themselves live in this process: the players of one hunt meet on the process that
 /// holds its lobby's first player.
 /// </summary>
@@ -32,13 +34,19 @@ public sealed class HuntGames(IServiceStore store, TimeProvider clock)
     public bool AllowDeveloperStart { get; init; }
     private readonly StoredTable<Result> _results = new(store, ResultsTable, clock, ResultsKeptFor, 16);
 
-    /// <summary>What one player earned in one hunt: the coins, and the deliveries that bound its experience.</summary>
-    public sealed record Result(int Coins, int Delivered, int CompletedRounds);
+    /// <summary>
+    /// What one player earned in one hunt: the coins, the deliveries that bound its experience, and
+    /// what their duzaviz took, with the revision the collection was stored under after it.
+    /// </summary>
+    public sealed record Result(int Coins, int Delivered, int CompletedRounds, HuntDuzavizGain? Duzaviz = null, long CollectionRevision = 0);
 
     private sealed class Entry(VevodUvezGame game)
     {
         public VevodUvezGame Game { get; } = game;
         public DateTimeOffset? FinishedAt { get; set; }
+
+        /// <summary>Each player's duzaviz as it was when they joined (none for a player without one).</summary>
+        public Dictionary<long, long?> Duzavizs { get; } = [];
     }
 
     /// <summary>
@@ -70,13 +78,18 @@ public sealed class HuntGames(IServiceStore store, TimeProvider clock)
                 return null;
             }
 
+            if (!entry.Duzavizs.ContainsKey(userId))
+            {
+                entry.Duzavizs[userId] = HuntDuzavizs.Chosen(StoredCollection(userId)?.Json);
+            }
+
             request.UserId = userId;
             request.DebugStartGame &= AllowDeveloperStart;
             var answer = entry.Game.HandlePlayerStateRequest(request);
             if (entry.FinishedAt is null && entry.Game.State == VevodUvezGameState.COMPLETE)
             {
                 entry.FinishedAt = clock.GetUtcNow();
-                WriteResults(entry.Game);
+                WriteResults(entry.Game, entry);
             }
 
             return answer;
@@ -92,13 +105,79 @@ public sealed class HuntGames(IServiceStore store, TimeProvider clock)
         }
     }
 
-    private void WriteResults(VevodUvezGame game)
+    /// <summary>What the player was paid in that finished hunt, or none (not finished, or nothing delivered).</summary>
+    public Result? ResultOf(Guid gameId, long userId) => _results.TryGetValue(ResultKey(gameId, userId), out var result) ? result : null;
+
+    /// <summary>The message telling a player what a finished hunt paid them, or none while it runs or when it paid them nothing.</summary>
+    public VevodUvezRewardMessage? RewardMessage(Guid gameId, long userId)
+    {
+        lock (_games)
+        {
+            if (!_games.TryGetValue(gameId, out var entry) || entry.FinishedAt is null || ResultOf(gameId, userId) is not { } result) return null;
+            return new VevodUvezRewardMessage
+            {
+                GameId = gameId,
+                Coins = result.Coins,
+                CollectionId = (int)(result.Duzaviz?.CollectionId ?? 0),
+                XpFrom = (int)(result.Duzaviz?.XpFrom ?? 0),
+                XpTo = (int)(result.Duzaviz?.XpTo ?? 0),
+                LevelFrom = result.Duzaviz?.LevelFrom ?? 0,
+                LevelTo = result.Duzaviz?.LevelTo ?? 0,
+                CollectionRevision = result.CollectionRevision,
+            };
+        }
+    }
+
+    private void WriteResults(VevodUvezGame game, Entry entry)
     {
         foreach (var user in game.Deliverers)
         {
             var delivered = game.DeliveredBy(user);
             var coins = VevodUvezRewards.Coins(game.Config, game.CompletedRounds, delivered);
-            _results.Set(ResultKey(game.GameId, user), user, new Result(coins, delivered, game.CompletedRounds));
+            var levels = VevodUvezRewards.Levels(game.Config, game.CompletedRounds, delivered);
+            var (gain, revision) = levels > 0 && entry.Duzavizs.GetValueOrDefault(user) is { } duzaviz ? Feed(user, game.GameId, duzaviz, levels) : (null, 0);
+            _results.Set(ResultKey(game.GameId, user), user, new Result(coins, delivered, game.CompletedRounds, gain, revision));
+        }
+    }
+
+    // The experience goes into the stored collection under the next revision, with its ledger entry,
+    // in one transaction; the player's game adopts the same change when it hears of it.
+    private (HuntDuzavizGain? Gain, long Revision) Feed(long userId, Guid gameId, long collectionId, float levels) =>
+        store.InPlayerTransaction(userId, () =>
+        {
+            if (StoredCollection(userId) is not { } stored || HuntDuzavizs.Feed(stored.Json, collectionId, levels) is not { } gain)
+            {
+                return ((HuntDuzavizGain?)null, 0L);
+            }
+
+            var revision = stored.Revision + 1;
+            stored.Json["Revision"] = revision;
+            var now = clock.GetUtcNow();
+            if (store.SaveNewerRecord(userId, Endpoints.StartDataBuilder.DuzavizRecord, revision, stored.Json.ToString(Newtonsoft.Json.Formatting.None), now) == RevisionedSaveResult.StaleRevision)
+            {
+                return (null, 0);
+            }
+
+            store.RecordAward(userId, new AwardEntry(AwardKind, gameId.ToString("N"), DuzavizXpCurrency, gain.Gained, now));
+            return (gain, revision);
+        });
+
+    /// <summary>The ledger's name for experience given to a duzaviz.</summary>
+    public const string DuzavizXpCurrency = "duzaviz_xp";
+
+    private (JObject Json, long Revision)? StoredCollection(long userId)
+    {
+        if (store.GetRecord(userId, Endpoints.StartDataBuilder.DuzavizRecord) is not { } record) return null;
+        try
+        {
+            if (Http.ServiceJson.Parse(record.Data) is not JObject json) return null;
+            var revision = json.GetValue("Revision", StringComparison.OrdinalIgnoreCase) is JValue { Type: JTokenType.Integer } r ? Math.Max(r.Value<long>(), record.Revision) : record.Revision;
+            return (json, revision);
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            // A stored collection that no longer reads feeds no duzaviz.
+            return null;
         }
     }
 

@@ -37,6 +37,12 @@ public sealed partial class TownGameNode
             return;
         }
 
+        // Once the hunt is over, each of the player's reports is answered with what it paid them too.
+        if (Hunts.RewardMessage(hunt.GameId, userId) is { } reward)
+        {
+            await SendAsync(member, reward, relay).ConfigureAwait(false);
+        }
+
         var remote = new VevodUvezRemotePlayerStateMessage
         {
             GameId = hunt.GameId,

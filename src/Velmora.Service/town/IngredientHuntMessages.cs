@@ -143,3 +143,38 @@ public class VevodUvezErrorMessage : TownMessage
         ctx.ReadWriteInt(ref ErrorCode);
     }
 }
+
+/// <summary>
+/// What the service paid one player at a hunt's end, sent to that player only: the coins, and the
+/// experience it gave the duzaviz that was in the hunt (none took any when XpTo is not above XpFrom), with
+/// the revision the stored collection has since.
+/// </summary>
+public class VevodUvezRewardMessage : TownMessage
+{
+    public const string KEY = "pizza_hnt_rwrd_msg";
+
+    public Guid GameId;
+    public int Coins;
+    public int CollectionId;
+    public int XpFrom;
+    public int XpTo;
+    public int LevelFrom;
+    public int LevelTo;
+    public long CollectionRevision;
+
+    public VevodUvezRewardMessage() : this(false) { }
+
+    public VevodUvezRewardMessage(bool debug) : base(KEY, debug) { }
+
+    public override void ReadWrite(IReadWriteContext ctx)
+    {
+        ctx.ReadWriteGuid(ref GameId);
+        ctx.ReadWriteInt(ref Coins);
+        ctx.ReadWriteInt(ref CollectionId);
+        ctx.ReadWriteInt(ref XpFrom);
+        ctx.ReadWriteInt(ref XpTo);
+        ctx.ReadWriteInt(ref LevelFrom);
+        ctx.ReadWriteInt(ref LevelTo);
+        ctx.ReadWriteLong(ref CollectionRevision);
+    }
+}

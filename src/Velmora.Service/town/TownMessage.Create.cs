@@ -55,6 +55,7 @@ public abstract partial class TownMessage
         [VevodUvezGameStateMessage.KEY] = d => new VevodUvezGameStateMessage(d),
         [VevodUvezRemotePlayerStateMessage.KEY] = d => new VevodUvezRemotePlayerStateMessage(d),
         [VevodUvezErrorMessage.KEY] = d => new VevodUvezErrorMessage(d),
+        [VevodUvezRewardMessage.KEY] = d => new VevodUvezRewardMessage(d),
         [PvPInviteStatusRequest.KEY] = d => new PvPInviteStatusRequest(d),
         [PvPInviteStatusRequestMessage.KEY] = d => new PvPInviteStatusRequestMessage(d),
         [PvPInviteStatusResponseRequest.KEY] = d => new PvPInviteStatusResponseRequest(d),

@@ -22,21 +22,28 @@ public sealed class ShippedMinigameTests : VornTestBase
         return SignedBundle.Pack(files, key);
     }
 
-    [Theory]
-    [InlineData("sum-garden", 201, "Garden")]
-    [InlineData("times-rocket", 202, "Rocket pilot")]
-    public void A_shipped_minigame_opens_from_its_bundle_and_its_script_answers_a_round(string folder, int id, string scriptObject)
+    // The shipped game of that folder, packed and signed as the packer does, opened in its scene.
+    private (MinigameBundle Bundle, ScriptHostTests.RecordingBridge Bridge) Open(string folder)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var bundle = MinigameBundle.Read(Pack(Folder(folder), key), key);
-        Assert.Equal(id, bundle.Id);
-        Assert.Equal(LuaMathsManager.Kind, bundle.Manager);
         var bridge = new ScriptHostTests.RecordingBridge();
         ScriptBridgeSlot.Of(Host).Bridge = bridge;
         Host.Scenes.Register("Minigame", _ => BundleScene.Build(bundle, bundle.Scenes[0]));
         Host.Scenes.Load("Minigame");
         Host.StepFrames(3);
         Assert.Empty(Host.Errors);
+        return (bundle, bridge);
+    }
+
+    [Theory]
+    [InlineData("sum-garden", 201, "Garden")]
+    [InlineData("times-rocket", 202, "Rocket pilot")]
+    public void A_shipped_minigame_opens_from_its_bundle_and_its_script_answers_a_round(string folder, int id, string scriptObject)
+    {
+        var (bundle, bridge) = Open(folder);
+        Assert.Equal(id, bundle.Id);
+        Assert.Equal(LuaMathsManager.Kind, bundle.Manager);
         Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error");
         var script = Host.Scenes.FindAll<LuaBehaviour>().Single(b => b.Object.Name == scriptObject);
         Assert.Contains("release " + IVelmoraEmbeddedMinigameBridge.LoadingToken, bridge.Heard);
@@ -49,6 +56,50 @@ public sealed class ShippedMinigameTests : VornTestBase
         Assert.True(Host.RunUntil(() => script.Script!.Globals.Get("finished").CastToBool(), 2000));
         Assert.Contains("payload {\"RightAnswers\":5,\"Questions\":5}", bridge.Heard);
         script.CallLuaFunction("Leave");
+        Assert.Equal("exit", bridge.Heard[^1]);
+        Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error");
+    }
+
+    [Fact]
+    public void The_shipped_maths_cards_are_solved_by_picks_each_hand_reports_its_time_and_done_goes_back()
+    {
+        var (bundle, bridge) = Open("math-cards");
+        Assert.Equal((203, Qel.Activities.MathCards.EmbeddedMathCardsManager.Kind), (bundle.Id, bundle.Manager));
+        var cards = Host.Scenes.FindAll<LuaBehaviour>().Single(b => b.Object.Name == "Cards");
+        double Global(string name) => cards.Script!.Globals.Get(name).Number;
+        long[] Values(string table) => [.. Enumerable.Range(1, 4).Select(i => (long)cards.Script!.Globals.Get(table).Table.Get(i).Number)];
+
+        for (var hand = 1; hand <= 2; hand++)
+        {
+            Assert.True(Host.RunUntil(() => !cards.Script!.Globals.Get("locked").CastToBool(), 2000), "hand " + hand);
+            var goal = (long)Global("goal");
+            var moves = CardsSolver.Solve(Values("start"), [true, true, true, true], goal);
+            Assert.NotNull(moves);
+            if (hand == 1)
+            {
+                // A wrong last card keeps the hand: start over puts the four cards back.
+                cards.CallLuaFunction("PickCard", 1);
+                cards.CallLuaFunction("PickOperator", 1);
+                cards.CallLuaFunction("PickCard", 2);
+                Assert.Equal(3, Enumerable.Range(1, 4).Count(i => cards.Script!.Globals.Get("alive").Table.Get(i).CastToBool()));
+                cards.CallLuaFunction("StartOver");
+                Assert.Equal(Values("start"), Values("values"));
+            }
+
+            Host.StepFrames(60);
+            foreach (var (first, sign, second) in moves!)
+            {
+                cards.CallLuaFunction("PickCard", first);
+                cards.CallLuaFunction("PickOperator", sign);
+                cards.CallLuaFunction("PickCard", second);
+            }
+
+            Assert.Equal(hand, Global("solved"));
+            Assert.Contains(bridge.Heard, h => h.StartsWith("payload {\"CompletionTime\":", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(2, bridge.Heard.Count(h => h.StartsWith("payload ", StringComparison.Ordinal)));
+        cards.CallLuaFunction("Done");
         Assert.Equal("exit", bridge.Heard[^1]);
         Assert.DoesNotContain(Logger.Lines, l => l.Kind == "error");
     }

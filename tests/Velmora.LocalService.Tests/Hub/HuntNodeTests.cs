@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using Qel.TownGame.Hunt;
 using Qel.TownGame.Messages;
 
@@ -128,11 +129,17 @@ public sealed class HuntNodeTests : IAsyncLifetime
         Assert.Equal("PRE_GAME_START", (await ana.SendAsync()).State);
     }
 
-    [Fact]
-    public async Task A_finished_hunt_pays_its_deliverers_once_and_nothing_to_a_child_who_delivered_nothing()
+    // Four children, the first one's game asked for its duzaviz collection first; the first delivers
+    // three, and the clock runs out in round 2: one completed round.
+    private async Task<List<Hunter>> PlayOneRoundAsync(string? anasCollection = null)
     {
         var hunters = new List<Hunter>();
         foreach (var name in new[] { "ana", "ben", "cleo", "dev" }) hunters.Add(await QueueAsync(name));
+        if (anasCollection is not null)
+        {
+            Assert.True((await hunters[0].Town.Client.PostAsync("/zentrel/duzaviz/save", anasCollection)).Success);
+        }
+
         foreach (var hunter in hunters) await hunter.SendAsync();
         foreach (var hunter in hunters) await hunter.SendAsync();
         _service.Clock.Advance(TimeSpan.FromSeconds(8));
@@ -151,12 +158,47 @@ public sealed class HuntNodeTests : IAsyncLifetime
 
         var over = await hunters[0].SendAsync(1);
         Assert.Equal(("COMPLETE", 1), (over.State, over.Round));
+        return hunters;
+    }
+
+    [Fact]
+    public async Task A_finished_hunt_pays_its_deliverers_once_and_nothing_to_a_child_who_delivered_nothing()
+    {
+        var hunters = await PlayOneRoundAsync();
 
         var source = "hunt:" + hunters[0].Game.ToString("N");
         // The round's coins and those of her right answers (one a delivery at most), once.
         Assert.Equal(300 + 3 * 2, await EarnAsync(hunters[0].Town, 306, source));
         Assert.Equal(0, await EarnAsync(hunters[0].Town, 300, source));
         Assert.Equal(0, await EarnAsync(hunters[1].Town, 300, source));
+    }
+
+    [Fact]
+    public async Task A_finished_hunt_feeds_the_duzaviz_its_child_brought_once_in_the_stored_collection_and_tells_the_child()
+    {
+        // The squad's leader is full at its cap, so its second member takes the experience.
+        const string collection = """{"ApiRequirement":"0.1","Version":1,"DuzavizCollectionData":{"ActiveSquad":0,"Squads":[{"Members":[{"DuzavizID":1,"CollectionID":0},{"DuzavizID":1,"CollectionID":1}]}],"Collection":{"Duzavizs":[{"DuzavizID":1,"CollectionID":0,"Level":10,"MaxLevel":10,"XP":1330},{"DuzavizID":1,"CollectionID":1,"Level":5,"MaxLevel":10,"XP":125}]},"Revision":3}}""";
+        var hunters = await PlayOneRoundAsync(collection);
+        var ana = hunters[0];
+
+        // A quarter of level 5's span (216 - 125 = 91): 22.
+        var reward = ana.Town.Next<VevodUvezRewardMessage>(m => m.GameId == ana.Game);
+        Assert.Equal((300, 1, 125, 147, 5, 5, 4L), (reward.Coins, reward.CollectionId, reward.XpFrom, reward.XpTo, reward.LevelFrom, reward.LevelTo, reward.CollectionRevision));
+
+        // More reports after the end tell the same, and feed nothing more.
+        await ana.SendAsync(1);
+        Assert.Equal(147, ana.Town.Next<VevodUvezRewardMessage>(m => m.GameId == ana.Game).XpTo);
+        var stored = _service.Host.Store.GetRecord(ana.Town.UserId, "duzaviz")!;
+        Assert.Equal(4, stored.Revision);
+        var fed = JObject.Parse(stored.Data)["Collection"]!["Duzavizs"]!;
+        Assert.Equal((1330L, 147L), (fed[0]!.Value<long>("XP"), fed[1]!.Value<long>("XP")));
+
+        // A child who delivered nothing hears of no reward.
+        await hunters[1].SendAsync(1);
+        Assert.True(await hunters[1].Town.NothingOfTypeBeforeMarkerAsync<VevodUvezRewardMessage>());
+
+        // The child's game saves its own next change on from the service's revision.
+        Assert.True((await ana.Town.Client.PostAsync("/zentrel/duzaviz/save", collection.Replace("\"Revision\":3", "\"Revision\":5", StringComparison.Ordinal))).Success);
     }
 
     [Theory]

@@ -23,9 +23,9 @@ public class TownMessageCatalogueTests
     }
 
     [Fact]
-    public void TheCatalogueHas63CreatableKeys()
+    public void TheCatalogueHas64CreatableKeys()
     {
-        Assert.Equal(63, TownMessage.CreatableKeys.Count);
+        Assert.Equal(64, TownMessage.CreatableKeys.Count);
         Assert.DoesNotContain(SpatialBroadcast.KEY, TownMessage.CreatableKeys);
     }
 

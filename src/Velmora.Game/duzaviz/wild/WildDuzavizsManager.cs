@@ -54,6 +54,25 @@ public sealed class WildDuzavizsManager : Component
         }
     }
 
+    private readonly HashSet<string> _offTokens = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Keeps the wild duzavizs off while any token holds them (a game played across the town); the
+    /// last release switches them back on.
+    /// </summary>
+    public void HoldOff(bool off, string token)
+    {
+        var changed = off ? _offTokens.Add(token) : _offTokens.Remove(token);
+        if (changed) AreWildDuzavizsActive = _offTokens.Count == 0;
+    }
+
+    /// <summary>Whether that token is holding the wild duzavizs off.</summary>
+    public bool IsHeldOffBy(string token) => _offTokens.Contains(token);
+
+    /// <summary>The town's manager in <paramref name="host"/>'s run, while there is one.</summary>
+    public static WildDuzavizsManager? Of(GameHost host) =>
+        SharedObjectManager.Find<WildDuzavizsManager>(host, SharedName) is { } m && m.IsAlive() ? m : null;
+
     private bool _tutorialDone;
 
     // The run's academy tutorial, whose end starts the wild duzavizs (named at creation through the host).

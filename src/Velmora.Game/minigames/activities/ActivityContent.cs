@@ -8,6 +8,19 @@ namespace Qel.Activities;
 public static class ActivityContent
 {
     /// <summary>
+    /// The statistic's id the file names under "stats" → <paramref name="name"/> (a whole number above
+    /// 0), none when it names none; any other value refuses the file with the reason.
+    /// </summary>
+    public static Qel.Adventure.PlayerStatId StatId(Newtonsoft.Json.Linq.JObject root, string name, string address)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root["stats"]?[name] is not { } token) return Qel.Adventure.PlayerStatId.NONE;
+        if (token.Type != Newtonsoft.Json.Linq.JTokenType.Integer || (long)token is <= 0 or > uint.MaxValue)
+            throw new InvalidDataException(address + ": stats." + name + " is not a statistic's id");
+        return (Qel.Adventure.PlayerStatId)(uint)token;
+    }
+
+    /// <summary>
     /// The file at <paramref name="address"/> in the game's content, read by <paramref name="parse"/>;
     /// the built-in settings when it is missing, and (logged with its reason) when it is refused.
     /// </summary>

@@ -19,6 +19,9 @@ public sealed class ActivityStation : BlockingInteraction
 
     public Message Details { get; set; } = new("Maths Cards", "Use all the numbers to reach the target!");
 
+    /// <summary>The activity's picture on its offer, none for a station that has none.</summary>
+    public Texture? Icon { get; set; }
+
     /// <summary>Runs the launch once nothing else the child plays stands in its way; by default at once.</summary>
     public Action<Action> PromptIfPlaying { get; set; } = go => go();
 
@@ -34,7 +37,8 @@ public sealed class ActivityStation : BlockingInteraction
             return;
         }
 
-        popups.ShowConfirmation(Details.Title, Details.Body, Details.BodyTextToSpeechURL, "Play", Launch, "Not now", OnCancel, false);
+        // The activity is offered as every minigame is: its picture, what it is, Play or Cancel.
+        popups.OfferMinigame(Details.Title, Details.Body, Details.BodyTextToSpeechURL, Icon, Launch, OnCancel, false);
     }
 
     public void Launch()

@@ -18,7 +18,10 @@ public sealed class EmbeddedMathCardsManager : EmbeddedMinigameManager
     public const string Kind = "math_cards";
 
     /// <summary>The fewest seconds a solved hand is taken to need, however quick the script says it was.</summary>
-    public const int MinHandSeconds = 8;
+    public const int MinHandSeconds = MathCardsRules.FastestCountedHand;
+
+    /// <summary>The statistics its hands count in (the academy's maths cards' own, from the game's content).</summary>
+    public MathCardsConfigData? Stats { get; set; }
 
     private IActivityLink? _link;
     private double _began;
@@ -73,6 +76,8 @@ public sealed class EmbeddedMathCardsManager : EmbeddedMinigameManager
 
         HandsCompleted++;
         CoinsEarned += MathCardsRules.Reward(RewardTiers, seconds);
+        Stats ??= ActivityContent.Load(Object.Host, MathCardsConfigData.Address, MathCardsConfigData.Parse, "MathCards");
+        MathCardsRules.CountHand(Qel.Adventure.PlayerStatsManager.Of(Object.Host), Stats, seconds);
     }
 
     public override void OnBackToVelmora()

@@ -563,6 +563,7 @@ public sealed class MathCardsActivity : ActivityBase
         var reward = MathCardsRules.Reward(RewardTiers, seconds);
         CoinRewardAtExit += reward;
         Solved++;
+        MathCardsRules.CountHand(Qel.Adventure.PlayerStatsManager.Of(Object.Host), ConfigData, seconds);
         LastSuccess = (seconds, reward);
         SendAnalyticsEvent("success", seconds.ToString(CultureInfo.InvariantCulture));
         var text = string.Format(CultureInfo.InvariantCulture, SuccessPattern, seconds, reward);

@@ -52,6 +52,11 @@ public sealed class MathCardsConfigData
     /// <summary>The reward tiers of a solved puzzle (seconds, coins).</summary>
     public List<TimeRewardTier> rewardTiers { get; } = [];
 
+    /// <summary>The statistics of solved hands: the best time and how many (none: not counted).</summary>
+    public Qel.Adventure.PlayerStatId completionTimeStat { get; private set; }
+
+    public Qel.Adventure.PlayerStatId handsCompletedStat { get; private set; }
+
     /// <summary>The first entry covering <paramref name="grade"/>, or the defaults.</summary>
     public MathCardsConfig ForGrade(int grade) =>
         configs.FirstOrDefault(c => c.gradeLevelMin <= grade && grade <= c.gradeLevelMax) ?? new MathCardsConfig();
@@ -100,6 +105,8 @@ public sealed class MathCardsConfigData
             data.rewardTiers.Add(new TimeRewardTier(seconds.Value, coins.Value));
         }
 
+        data.completionTimeStat = ActivityContent.StatId(root, "completionTime", Address);
+        data.handsCompletedStat = ActivityContent.StatId(root, "handsCompleted", Address);
         return data;
     }
 }
@@ -113,6 +120,18 @@ public sealed record MathCardsPuzzle(IReadOnlyList<Fraction> Hand, IReadOnlyList
 /// </summary>
 public static class MathCardsRules
 {
+    /// <summary>The fewest seconds a solved hand is taken to need, however quick it says it was: the service pays no faster hand.</summary>
+    public const int FastestCountedHand = 8;
+
+    /// <summary>A solved hand in the player's statistics: one more hand, and the best time kept, never below the fastest the service pays.</summary>
+    public static void CountHand(Qel.Adventure.PlayerStatsManager? stats, MathCardsConfigData data, int seconds)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (stats is null) return;
+        if (data.completionTimeStat != Qel.Adventure.PlayerStatId.NONE) stats.AdjustMinimum(data.completionTimeStat, Math.Max(seconds, FastestCountedHand));
+        if (data.handsCompletedStat != Qel.Adventure.PlayerStatId.NONE) stats.AdjustRelative(data.handsCompletedStat, 1);
+    }
+
     public const int MinimumReward = 100;
 
     /// <summary>

@@ -70,6 +70,18 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
 
     public VevodUvezHud? Hud { get; private set; }
 
+    /// <summary>The duzavizs waiting beside the truck, and their party after a hunt.</summary>
+    public VevodUvezWaitingLine? Queue { get; private set; }
+
+    /// <summary>The card that shows what the child's duzaviz took from the hunt.</summary>
+    public VevodUvezSummary? Summary { get; private set; }
+
+    /// <summary>What the service said the hunt paid this child, once it is over.</summary>
+    public VevodUvezRewardMessage? Reward { get; private set; }
+
+    /// <summary>What the last hunt gave the child's duzaviz, as shown.</summary>
+    public VevodUvezDuzavizGain? LastDuzavizGain { get; private set; }
+
     public VevodUvezInvitation? Invitation { get; private set; }
 
     /// <summary>The run's local hunt instead of the service's, for development (with the debug start).</summary>
@@ -167,6 +179,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         LobbyGrouping = "s_" + ((int)(Truck?.Scene ?? VelmoraScene.RuvaroDiviVived)).ToString(CultureInfo.InvariantCulture);
         Hud = VevodUvezHud.Build(Object, ExitPressed);
         Hud.Hidden = true;
+        Summary = VevodUvezSummary.Build(Object);
         Invitation = VevodUvezInvitation.Build(Object);
         Invitation.Accepted += OnInvitationAccepted;
         _townListener = (_, message) => OnTownMessage(message);
@@ -174,13 +187,18 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         Notifications.Shown += text =>
         {
             Hud?.ShowNotification(text);
+            Truck?.PlaySound(VevodUvezSound.Notification);
         };
         Notifications.Hidden += () => Hud?.ShowNotification(null);
         if (Truck is not null)
         {
+            Queue = VevodUvezWaitingLine.Build(Truck.Object);
+            Queue.MakeModel = (parent, species, variation) =>
+                Qel.Duzaviz.DuzavizAssetManager.Find()?.InstantiateDuzaviz(species, variation, parent) is { } model ? (model.Root, model.Height) : null;
             Truck.ReturnTrigger.OnEnter = _ => OnReturnTriggerEntered();
             Truck.ReturnTriggerObject.SetActive(false);
             Truck.JoinPost.Interacted.Add(OnJoinPostUsed);
+            Truck.HelpSign.Interacted.Add(ShowHelp);
         }
 
         foreach (var at in SpotMarkers)
@@ -197,6 +215,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     protected override void Destroyed()
     {
         var host = _host;
+        ReleaseTownHolds();
         PlayingGuard.Of(host).Unregister(this);
         Qel.Core.Vorn.SceneSingletons.Of(host).Release(this);
         if (_townListener is not null) PlatformConnection.UnsubscribeFromTownGameOf(host, _townListener);
@@ -256,6 +275,28 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     }
 
     // ---- joining and leaving ----
+
+    public const string HelpTitle = "Pizza Hunt";
+
+    public const string HelpText = "Join at the truck with your friends. Run to the glowing spots and answer a question to find an ingredient. Carry up to 3 in your cart and bring them back to the truck before the clock runs out!";
+
+    /// <summary>Whether the help sign's message is showing.</summary>
+    public bool ShowingHelp { get; private set; }
+
+    // The sign holds the child still while its message shows, and lets go when it closes.
+    private void ShowHelp()
+    {
+        if (ShowingHelp || PopupManager.Of(_host) is not { } popups) return;
+        ShowingHelp = true;
+        CharacterInput.Of(_host).Disable(true, HelpToken);
+        popups.ShowMessage(HelpTitle, HelpText, () =>
+        {
+            ShowingHelp = false;
+            CharacterInput.Of(_host).Disable(false, HelpToken);
+        }, launchFromMouse: false);
+    }
+
+    private const string HelpToken = "VevodUvezHelp";
 
     private void OnJoinPostUsed()
     {
@@ -327,6 +368,11 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         RoundIndex = 0;
         _debugStart = false;
         _remote.Clear();
+        Reward = null;
+        // The child's hungriest duzaviz waits in the queue beside the truck.
+        if (Qel.Duzaviz.DuzavizSetup.LocalCollectionOf(_host)?.Data.GetFirstHungryDuzaviz() is { } own) Queue?.Add(OwnQueueEntry, own.DuzavizID, own.VariationID, highlight: true);
+        // The town's wild duzavizs stay away while the children hunt.
+        Qel.Duzaviz.WildDuzavizsManager.Of(_host)?.HoldOff(true, Token);
         Send(new VevodUvezPlayerStateRequest { GameId = gameId, LobbyId = LobbyId, ConfigRevision = 0 });
         SendLocation();
         ShowHud(Title, "", timer: false);
@@ -391,6 +437,8 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
 
     private void CleanupHunt()
     {
+        ReleaseTownHolds();
+        Queue?.RemoveAll();
         if (LobbyId is { } lobby) LobbyController.Of(_host)?.LeaveLobby(lobby);
         LobbyId = null;
         Searching = false;
@@ -459,6 +507,9 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
             case VevodUvezErrorMessage when Joined:
                 HandleError();
                 break;
+            case VevodUvezRewardMessage reward when Joined:
+                Reward ??= reward;
+                break;
         }
     }
 
@@ -518,11 +569,14 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         if (message.MarkedForRemoval)
         {
             _remote.Remove(message.UserId);
+            DropRemoteCart(message.UserId);
             return;
         }
 
         _remote.TryGetValue(message.UserId, out var previous);
         _remote[message.UserId] = message;
+        if (_ridesHidden && previous is null) HideRide(message.UserId);
+        ShowRemoteCart(message);
         if (_config is null || previous is null || previous.Round != message.Round || _ingredients.Length == 0) return;
         var before = previous.IngredientsCollected ?? [];
         var now = message.IngredientsCollected ?? [];
@@ -629,6 +683,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         var clock = _host.WallClock;
         var next = VevodUvezRules.NextStartTime(LastStartTime(), clock.LocalTimeZone);
         Truck.UpdateFromClock(clock, next, AcademyTutorialState.Of(_host).IsActive);
+        if (Truck.TruckState != VevodUvezTruckState.Serving) Queue?.CleanupCelebration();
     }
 
     private long _lastStartKept;
@@ -652,6 +707,9 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         var shared = new Random(config.RandomSeed);
         _local = new Random(Guid.NewGuid().GetHashCode());
         _ingredients = VevodUvezRules.SessionIngredients(VevodUvezAssetData.Ingredients, config.IngredientProbabilities, shared);
+        _ridesHidden = true;
+        HideRide(0);
+        foreach (var user in _remote.Keys) HideRide(user);
         var spots = _allSpots.ToList();
         VevodUvezRules.Shuffle(spots, _local);
         foreach (var spot in _allSpots) spot.Object.SetActive(false);
@@ -718,6 +776,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         Hud?.ShowTimer(false);
         Hud?.SetStatus("Game over!");
         Hud?.SetWidgets([]);
+        Queue?.Celebrate(completedRounds);
         if (completedRounds <= 0)
         {
             After(0, () => Truck?.SetState(VevodUvezTruckState.Closed));
@@ -731,6 +790,12 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         {
             After(delay, () => Truck?.PlaySound(VevodUvezSound.RewardPerRound));
             delay += 0.6f;
+        }
+
+        if (_config is { } config && completedRounds >= config.Rounds.Length)
+        {
+            After(delay, () => Truck?.PlaySound(VevodUvezSound.RewardComplete));
+            delay += 0.8f;
         }
 
         After(delay, () => GiveRewards(completedRounds));
@@ -862,13 +927,125 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         LastCoinsPaid = coins;
         // The hunt's coins name the hunt, which the service checks against its own record of it.
         var source = coins > 0 && GameId != Guid.Empty ? "hunt:" + GameId.ToString("N") : null;
-        if (coins > 0 || right > 0)
+        var progress = ProgressActions.Of(_host);
+        void Pay()
         {
+            if (coins <= 0 && right <= 0) return;
             using var named = Qel.Zentrel.Client.AwardSource.Naming(source);
-            ProgressActions.Of(_host).RightAnswers(right, null, coins, TransactionContexts.ROREZEDA);
+            progress.RightAnswers(right, null, coins, TransactionContexts.ROREZEDA);
+        }
+
+        // The duzaviz's growth is the service's: the game takes on what it gave, shows it, and pays the coins once it is closed.
+        if (Reward is { } reward && AdoptDuzavizGain(reward) is { } gain && Summary is not null)
+        {
+            LastDuzavizGain = gain;
+            Summary.Show(gain, Pay);
+        }
+        else
+        {
+            Pay();
         }
 
         CleanupHunt();
+    }
+
+    /// <summary>
+    /// Puts the experience the service gave a duzaviz of the local collection into it, with the
+    /// collection's revision moved up to the one the service stored it under (so the next save counts
+    /// on from there); none when the service gave none or the duzaviz is not in the collection.
+    /// </summary>
+    private VevodUvezDuzavizGain? AdoptDuzavizGain(VevodUvezRewardMessage reward)
+    {
+        if (reward.XpTo <= reward.XpFrom || Qel.Duzaviz.DuzavizSetup.LocalCollectionOf(_host) is not { } collection) return null;
+        var duzaviz = collection.Data.Collection.Duzavizs.FirstOrDefault(d => d.CollectionID == reward.CollectionId);
+        if (duzaviz is null) return null;
+        var from = duzaviz.Level;
+        collection.Data.Revision = Math.Max(collection.Data.Revision, (uint)Math.Clamp(reward.CollectionRevision, 0, uint.MaxValue));
+        duzaviz.XP = (uint)reward.XpTo;
+        var species = collection.World?.Content.GetDuzavizAsset(duzaviz.DuzavizID);
+        if (reward.LevelTo > from && species?.SimulationData is { } definition)
+        {
+            duzaviz.Level = (byte)Math.Clamp(reward.LevelTo, from, Qel.Duzaviz.Simulation.Constants.MAX_LEVEL);
+            Qel.Duzaviz.DuzavizBattleUtil.UpdateStatsBasedOnLevel(definition, duzaviz);
+            collection._OnDuzavizLeveledUp(duzaviz, from, duzaviz.Level);
+        }
+        else
+        {
+            collection.UpdateDuzavizInCollection(duzaviz);
+        }
+
+        var picture = Qel.Duzaviz.DuzavizAssetManager.Find()?.Icons?.GetIcon(duzaviz.DuzavizID, duzaviz.VariationID);
+        return new VevodUvezDuzavizGain(species?.Name ?? "Your duzaviz", picture, from, duzaviz.Level, (uint)reward.XpFrom, duzaviz.XP);
+    }
+
+    // The other children's carts as last drawn: the object and the state it shows.
+    private readonly Dictionary<long, (SceneObject Cart, bool Has, int[] Held)> _remoteCarts = [];
+
+    /// <summary>Another child's cart as drawn: the kinds standing in it, none while they hold no cart.</summary>
+    public IReadOnlyList<int>? RemoteCartOf(long userId) =>
+        _remoteCarts.TryGetValue(userId, out var c) && c.Cart.IsAlive() ? c.Held : null;
+
+    /// <summary>How often another child's cart has been drawn (a repeated state draws nothing new).</summary>
+    public int RemoteCartsDrawn { get; private set; }
+
+    // A state that repeats what is drawn is left alone; one whose cart the engine took away is drawn again.
+    private void ShowRemoteCart(VevodUvezRemotePlayerStateMessage message)
+    {
+        var held = message.HasShoppingCart ? (message.IngredientsHeld ?? []).Where(k => k >= 0 && k < _ingredients.Length).TakeLast(Math.Max(1, _config?.CarryLimit ?? 3)).ToArray() : [];
+        if (_remoteCarts.TryGetValue(message.UserId, out var shown) && shown.Cart.IsAlive() && shown.Has == message.HasShoppingCart && shown.Held.SequenceEqual(held)) return;
+        DropRemoteCart(message.UserId);
+        if (!message.HasShoppingCart) return;
+        var avatar = _host.Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == message.UserId && p.IsAlive());
+        if (avatar is null) return;
+        var cart = VevodUvezTruck.BuildCart(avatar.Object, [.. held.Select(k => _ingredients[k].Ingredient.Colour)]);
+        _remoteCarts[message.UserId] = (cart, true, held);
+        RemoteCartsDrawn++;
+    }
+
+    private void DropRemoteCart(long userId)
+    {
+        if (!_remoteCarts.Remove(userId, out var shown)) return;
+        if (shown.Cart.IsAlive()) shown.Cart.Destroy();
+    }
+
+    private void DropRemoteCarts()
+    {
+        foreach (var user in _remoteCarts.Keys.ToList()) DropRemoteCart(user);
+    }
+
+    // The queue's key of the child's own duzaviz (no user id is below 0).
+    private const long OwnQueueEntry = -1;
+
+    private bool _ridesHidden;
+    private readonly HashSet<long> _hiddenRides = [];
+
+    // Each hunter walks with their cart, not on their duzaviz: the local player (0) and every other child of the hunt.
+    private void HideRide(long userId)
+    {
+        if (RideOf(userId) is not { } rider) return;
+        rider.SetHideRidingDuzaviz(true, Token);
+        _hiddenRides.Add(userId);
+    }
+
+    private Qel.Velmora.UI.IRideHider? RideOf(long userId)
+    {
+        var avatar = userId == 0
+            ? StartUpWorld.LocalPlayerOf(_host)
+            : _host.Scenes.FindAll<Qel.Adventure.RemotePlayer>().FirstOrDefault(p => p.UserId == userId && p.IsAlive())?.Object;
+        return avatar?.GetAll<Component>().OfType<Qel.Velmora.UI.IRideHider>().FirstOrDefault();
+    }
+
+    /// <summary>Whether the hunt is hiding that child's mount (0 is the local player).</summary>
+    public bool HidesRideOf(long userId) => _hiddenRides.Contains(userId);
+
+    // Every ending gives the town back what the hunt held: the mounts and the wild duzavizs.
+    private void ReleaseTownHolds()
+    {
+        DropRemoteCarts();
+        _ridesHidden = false;
+        foreach (var user in _hiddenRides) RideOf(user)?.SetHideRidingDuzaviz(false, Token);
+        _hiddenRides.Clear();
+        Qel.Duzaviz.WildDuzavizsManager.Of(_host)?.HoldOff(false, Token);
     }
 
     private void HoldPlayer(bool hold)

@@ -41,6 +41,7 @@ public sealed class RemoteVevodUvezSession : IVevodUvezSession
             VevodUvezGameStateMessage m => m.GameId,
             VevodUvezRemotePlayerStateMessage m => m.GameId,
             VevodUvezErrorMessage m => m.GameId,
+            VevodUvezRewardMessage m => m.GameId,
             _ => (Guid?)null,
         };
         if (id == _gameId) _onMessage(message);

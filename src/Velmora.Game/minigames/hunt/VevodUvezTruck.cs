@@ -16,6 +16,12 @@ public sealed class VevodUvezTruck : Component
 {
     public static readonly Vector3 PostOffset = new(0, 0, 3.2f);
 
+    /// <summary>Where the help sign stands, by the van's back corner on the counter's side.</summary>
+    public static readonly Vector3 HelpOffset = new(-3.4f, 0, 2.6f);
+
+    /// <summary>The sign that explains the hunt (E shows how it is played).</summary>
+    public InteractionBase HelpSign { get; private set; } = null!;
+
     private WorldLabel? _sign;
     private SceneObject? _body;
     private readonly List<SceneObject> _carried = [];
@@ -85,6 +91,11 @@ public sealed class VevodUvezTruck : Component
         var join = post.Add<InteractionBase>();
         join.Indicator = SoccerField.Indicator(post, "E: join the pizza hunt");
         truck.JoinPost = join;
+
+        // Beside the van's back, a sign that tells how the hunt is played.
+        var help = SoccerField.Post(root, "Hunt help sign", HelpOffset, Color.FromHex("#6CC3FF"));
+        truck.HelpSign = help.Add<InteractionBase>();
+        truck.HelpSign.Indicator = SoccerField.Indicator(help, "E: how to play");
 
         // The counter's side of the van: walking up to it throws the ingredients in.
         var counter = new SceneObject("Truck counter", root);
@@ -158,7 +169,21 @@ public sealed class VevodUvezTruck : Component
 
     public void Shake() => _shake = 0.5f;
 
-    public void PlaySound(VevodUvezSound sound) => LastSound = sound;
+    /// <summary>Plays one of the hunt's sounds from the truck's speaker (each made once, on first use).</summary>
+    public void PlaySound(VevodUvezSound sound)
+    {
+        LastSound = sound;
+        Heard.Add(sound);
+        _speaker ??= Object.Get<global::Velmora.Engine.Audio.SoundPlayer>() ?? Object.Add<global::Velmora.Engine.Audio.SoundPlayer>();
+        if (!_clips.TryGetValue(sound, out var clip)) _clips[sound] = clip = VevodUvezSounds.Make(sound);
+        _speaker.PlayOnce(clip);
+    }
+
+    /// <summary>The sounds played so far, in order (what a child heard).</summary>
+    public List<VevodUvezSound> Heard { get; } = [];
+
+    private readonly Dictionary<VevodUvezSound, SoundClip> _clips = [];
+    private global::Velmora.Engine.Audio.SoundPlayer? _speaker;
 
     /// <summary>The cart in the child's hands, in front of them.</summary>
     public void HoldCart(bool hold)
@@ -171,10 +196,27 @@ public sealed class VevodUvezTruck : Component
         }
 
         if (_cart.IsAlive() || StartUpWorld.LocalPlayerOf(Object.Host) is not { } player) return;
-        _cart = new SceneObject("Shopping cart", player);
-        _cart.Xform.LocalPosition = new Vector3(0, 0, 1.12f);
-        Moving(WorldSceneBuilder.Local(_cart, "Basket", Primitives.Cube, new Vector3(0, 0.75f, 0), new Vector3(0.9f, 0.5f, 0.7f), Color.FromHex("#6CC3FF")));
-        Moving(WorldSceneBuilder.Local(_cart, "Handle", Primitives.Cube, new Vector3(0, 1.05f, -0.4f), new Vector3(0.9f, 0.08f, 0.08f), Color.FromHex("#3B4A5C")));
+        _cart = BuildCart(player, []);
+    }
+
+    /// <summary>
+    /// A shopping cart in front of <paramref name="holder"/>, with <paramref name="held"/> ingredients
+    /// standing in it oldest lowest (another child's cart is drawn whole from their reported state).
+    /// </summary>
+    public static SceneObject BuildCart(SceneObject holder, IReadOnlyList<Color> held)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        ArgumentNullException.ThrowIfNull(held);
+        var cart = new SceneObject("Shopping cart", holder);
+        cart.Xform.LocalPosition = new Vector3(0, 0, 1.12f);
+        Moving(WorldSceneBuilder.Local(cart, "Basket", Primitives.Cube, new Vector3(0, 0.75f, 0), new Vector3(0.9f, 0.5f, 0.7f), Color.FromHex("#6CC3FF")));
+        Moving(WorldSceneBuilder.Local(cart, "Handle", Primitives.Cube, new Vector3(0, 1.05f, -0.4f), new Vector3(0.9f, 0.08f, 0.08f), Color.FromHex("#3B4A5C")));
+        for (var k = 0; k < held.Count; k++)
+        {
+            Moving(WorldSceneBuilder.Local(cart, "Carried ingredient", Primitives.Sphere, new Vector3(0, 1 + 0.5f * k, 0), new Vector3(0.42f, 0.42f, 0.42f), held[k]));
+        }
+
+        return cart;
     }
 
     /// <summary>One more ingredient in the cart: oldest lowest, at heights 1, 1.5, 2 in front of the child.</summary>

@@ -26,6 +26,10 @@ public sealed partial class PopupManager
     public static void ShowMinigamePopup(string title, string message, string? messageTtsUrl, Texture? icon, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
         ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, messageTtsUrl, onConfirm, onCancel, launchFromMouse, icon);
 
+    /// <summary>Offers a minigame or activity of this run with its picture, "Play" and "Cancel" (the caller's typed way in).</summary>
+    public void OfferMinigame(string title, string message, string? messageTtsUrl, Texture? icon, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        OfferMinigame("ShowMinigamePopup", title, message, messageTtsUrl, onConfirm, onCancel, launchFromMouse, icon);
+
     /// <summary>Offers a minigame whose picture is loaded from <paramref name="imageUrl"/>.</summary>
     public static void ShowMinigamePopup(string title, string message, string? imageUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
         ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, null, onConfirm, onCancel, launchFromMouse, imageUrl);

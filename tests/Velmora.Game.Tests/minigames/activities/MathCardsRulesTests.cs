@@ -196,6 +196,8 @@ public sealed class MathCardsRulesTests
     [InlineData("""{"configs":[],"rewardTiers":[{"timeInSeconds":10}]}""", "reward tier")]
     [InlineData("""{"nothing":1}""", "no configs")]
     [InlineData("""{"configs":[""", "not JSON")]
+    [InlineData("""{"configs":[{}],"stats":{"completionTime":0}}""", "stats.completionTime")]
+    [InlineData("""{"configs":[{}],"stats":{"handsCompleted":"many"}}""", "stats.handsCompleted")]
     public void Settings_that_could_not_give_a_finishable_puzzle_are_refused_whole(string json, string reason) =>
         Assert.Contains(reason, Assert.Throws<InvalidDataException>(() => MathCardsConfigData.Parse(json)).Message, StringComparison.Ordinal);
 
@@ -208,5 +210,6 @@ public sealed class MathCardsRulesTests
         var none = data.ForGrade(40);
         Assert.Equal((4, 1, 9, true), (none.numStartingCards, none.minCardValue, none.maxCardValue, none.allowFractions));
         Assert.NotEmpty(data.rewardTiers);
+        Assert.Equal((611u, 612u), ((uint)data.completionTimeStat, (uint)data.handsCompletedStat));
     }
 }

@@ -234,6 +234,157 @@ public sealed class VevodUvezTests
         Assert.True(t.Hunt.IsJoined);
     }
 
+    /// <summary>A mount that only keeps the tokens hiding it.</summary>
+    private sealed class Mount : Component, Qel.Velmora.UI.IRideHider
+    {
+        public HashSet<string> Hiding { get; } = [];
+
+        public void SetHideRidingDuzaviz(bool hide, string token)
+        {
+            if (hide) Hiding.Add(token);
+            else Hiding.Remove(token);
+        }
+    }
+
+    [Theory]
+    [InlineData("exit")]
+    [InlineData("error")]
+    [InlineData("scene left")]
+    public void A_hunt_keeps_the_wild_duzavizs_away_and_the_childs_mount_hidden_until_any_ending(string ending)
+    {
+        using var t = new Table();
+        var mount = t.Player.Add<Mount>();
+        var wild = new SceneObject("Wild").Add<Qel.Duzaviz.WildDuzavizsManager>();
+        wild.HoldOff(true, "other game");
+        t.Host.Step();
+
+        t.Hunt.JoinHunt();
+        t.Host.StepFrames(3);
+        Assert.True(wild.IsHeldOffBy(VevodUvez.Token));
+        Assert.Empty(mount.Hiding);
+        t.ToFirstRound();
+        Assert.Contains(VevodUvez.Token, mount.Hiding);
+        Assert.True(t.Hunt.HidesRideOf(0));
+
+        switch (ending)
+        {
+            case "exit": t.Hunt.ExitHunt(); break;
+            case "error": t.Hunt.OnMessageReceived(new VevodUvezErrorMessage { GameId = t.Hunt.GameId }); break;
+            default: t.Hunt.Object.Destroy(); t.Host.Step(); break;
+        }
+
+        Assert.Empty(mount.Hiding);
+        Assert.False(wild.IsHeldOffBy(VevodUvez.Token));
+        // Another holder's token still keeps them off.
+        Assert.False(wild.AreWildDuzavizsActive);
+        wild.HoldOff(false, "other game");
+        Assert.True(wild.AreWildDuzavizsActive);
+    }
+
+    [Fact]
+    public void Another_childs_cart_is_drawn_from_their_state_once_per_change_and_again_when_the_engine_took_it()
+    {
+        using var t = new Table();
+        var other = new SceneObject("Other child").Add<RemotePlayer>();
+        IEnumerable<SceneObject> Kids(SceneObject o) => Enumerable.Range(0, o.Xform.ChildCount).Select(i => o.Xform.Child(i).Object).Where(k => k.IsAlive());
+        other.UserId = 42;
+        t.ToFirstRound();
+        void Report(bool cart, params int[] held) => t.Hunt.OnMessageReceived(new VevodUvezRemotePlayerStateMessage
+        {
+            GameId = t.Hunt.GameId, UserId = 42, HasShoppingCart = cart, IngredientsHeld = held,
+        });
+
+        Report(false);
+        Assert.Null(t.Hunt.RemoteCartOf(42));
+        Report(true, 1, 0);
+        Assert.Equal([1, 0], t.Hunt.RemoteCartOf(42));
+        var cart = Kids(other.Object).Single(c => c.Name == "Shopping cart");
+        Assert.Equal(2, Kids(cart).Count(c => c.Name == "Carried ingredient"));
+
+        // The same state again draws nothing; a kind outside the hunt's ingredients is not drawn.
+        Report(true, 1, 0);
+        Report(true, 1, 0, 99);
+        Assert.Equal(1, t.Hunt.RemoteCartsDrawn);
+        Report(true, 1, 0, 2);
+        Assert.Equal((2, 3), (t.Hunt.RemoteCartsDrawn, t.Hunt.RemoteCartOf(42)!.Count));
+
+        // A cart the engine destroyed comes back with the next message, unchanged as it is.
+        t.Host.Step();
+        Kids(other.Object).Single(c => c.Name == "Shopping cart").Destroy();
+        t.Host.Step();
+        Report(true, 1, 0, 2);
+        Assert.Equal(3, t.Hunt.RemoteCartsDrawn);
+
+        t.Hunt.ExitHunt();
+        t.Host.Step();
+        Assert.DoesNotContain(Kids(other.Object), c => c.Name == "Shopping cart");
+    }
+
+    [Fact]
+    public void The_waiting_line_spaces_duzavizs_by_size_and_a_hunt_with_rounds_done_moves_them_to_the_party()
+    {
+        using var host = new TestHost(seed: 5);
+        host.MakeCurrent();
+        var line = VevodUvezWaitingLine.Build(new SceneObject("Truck"));
+        // Species stands for the model's height in tenths; species 0 cannot be drawn.
+        line.MakeModel = (parent, species, _) => species == 0 ? null : (new SceneObject("Model " + species, parent), species / 10f);
+
+        line.Add(1, 10, 0, highlight: true);
+        line.Add(2, 40, 0, highlight: false);
+        line.Add(3, 0, 0, highlight: false);
+        line.Add(2, 40, 0, highlight: false);
+        line.Add(4, 20, 0, highlight: false);
+        // Half heights 0.5, 2 and 1 plus 0.35, within 0.7 to 1.4: spacings 0.85, 1.4, 1.35.
+        Assert.Equal([1L, 2, 3, 4], line.Queued);
+        Assert.Equal(new float?[] { 0.85f, 3.1f, null, 5.85f }, line.Positions.Select(p => p is { } v ? MathF.Round(v, 3) : (float?)null));
+        line.Remove(2);
+        Assert.Equal(new float?[] { 0.85f, null, 3.05f }, line.Positions.Select(p => p is { } v ? MathF.Round(v, 3) : (float?)null));
+
+        line.Celebrate(2);
+        Assert.Empty(line.Queued);
+        Assert.Equal((true, 1, 2), (line.IsCelebrating, line.ShownRoundRoot!.Value, line.Celebrating));
+        line.CleanupCelebration();
+        host.Step();
+        Assert.Equal((false, 0), (line.IsCelebrating, line.Celebrating));
+
+        line.Add(5, 10, 0, highlight: true);
+        line.Celebrate(0);
+        Assert.Equal((false, 0), (line.IsCelebrating, line.Queued.Count));
+    }
+
+    [Fact]
+    public void The_help_sign_tells_how_to_play_and_holds_the_child_until_its_message_closes()
+    {
+        using var t = new Table();
+        Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
+        t.Host.Step();
+        t.Truck.HelpSign.Interact(ignoreRange: true);
+        t.Host.StepFrames(30);
+        var popups = Qel.Velmora.UI.PopupManager.Of(t.Host)!;
+        Assert.True(popups.HasOpenPopup && t.Hunt.ShowingHelp);
+        Assert.Contains("VevodUvezHelp", Qel.Velmora.UI.CharacterInput.Of(t.Host).DisableTokens);
+
+        var ok = t.Host.Scenes.FindAll<Qel.Velmora.UI.VelmoraButton>().First(b => b.IsEnabledInTree);
+        t.Host.Click(ok.Object.Get<Velmora.Engine.UI.UiRect>()!.ScreenRect.Center);
+        t.Host.StepFrames(30);
+        Assert.False(t.Hunt.ShowingHelp);
+        Assert.DoesNotContain("VevodUvezHelp", Qel.Velmora.UI.CharacterInput.Of(t.Host).DisableTokens);
+    }
+
+    [Fact]
+    public void Every_hunt_sound_is_made_and_a_round_and_a_find_are_heard()
+    {
+        foreach (var sound in Enum.GetValues<VevodUvezSound>())
+        {
+            Assert.True(VevodUvezSounds.Make(sound).Samples.Length > 0, sound + " is silent.");
+        }
+
+        using var t = new Table();
+        t.ToFirstRound();
+        t.Find();
+        Assert.Equal([VevodUvezSound.RoundStart, VevodUvezSound.Find, VevodUvezSound.Pickup], t.Truck.Heard.Where(s => s is VevodUvezSound.RoundStart or VevodUvezSound.Find or VevodUvezSound.Pickup));
+    }
+
     [Fact]
     public void Walking_out_of_the_hunts_area_asks_once_and_exit_leaves_the_hunt()
     {

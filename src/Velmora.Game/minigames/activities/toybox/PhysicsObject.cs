@@ -161,6 +161,7 @@ public abstract class PhysicsObject
         _size = TemplateSize;
         _previousValidNormalizedSize = GetNormalizedSize(_size);
         OnSizePropertyChanged(previous);
+        DropLift();
     }
 
     /// <summary>Off the board: out of the selection and no longer placed.</summary>
@@ -275,6 +276,7 @@ public abstract class PhysicsObject
         _collidingBounds.Clear();
         IsValid = true;
         OnSizePropertyChanged(_size);
+        DropLift();
         return true;
     }
 
@@ -318,6 +320,65 @@ public abstract class PhysicsObject
         }
         IsValid = _collidingBounds.Count == 0 && (CanOverlap || _collidingObjects.Count == 0);
     }
+
+    // ---- The lift: a dragged object's mesh comes forward over what it passes, so it never cuts through it.
+
+    /// <summary>Whether the mesh is lifted over overlapped objects while it is dragged.</summary>
+    public bool EnsureNoCollidingWhileDragging { get; init; } = true;
+
+    /// <summary>How long the mesh takes to move to a new lift (eased out, cubic).</summary>
+    public const float LiftDuration = 0.15f;
+
+    private float _liftFrom;
+    private float _liftTo;
+    private float _liftTime = LiftDuration;
+
+    /// <summary>How far the mesh stands out of the board towards the viewer, at the object's size.</summary>
+    public float MeshZBound => DepthHalf(Kind) * _size;
+
+    /// <summary>The half depth of each kind's mesh at size 1 (the push arrow is a flat sign).</summary>
+    public static float DepthHalf(string kind) => kind switch
+    {
+        "plank" => 0.25f,
+        "triangle" => 0.36f,
+        "arrow" => 0.05f,
+        _ => 0.5f,
+    };
+
+    /// <summary>The deepest object this one overlaps (the first of equals), none when it overlaps none.</summary>
+    public PhysicsObject? TallestColliding
+    {
+        get
+        {
+            PhysicsObject? tallest = null;
+            foreach (var o in _collidingObjects)
+                if (tallest is null || o.MeshZBound > tallest.MeshZBound) tallest = o;
+            return tallest;
+        }
+    }
+
+    /// <summary>Where the lift is going: in front of the deepest overlapped object while dragged over it, else back on the board.</summary>
+    public float LiftTarget => IsBeingDragged && EnsureNoCollidingWhileDragging && TallestColliding is { } o ? o.MeshZBound + MeshZBound : 0;
+
+    /// <summary>How far the mesh is lifted towards the viewer now.</summary>
+    public float MeshLift { get; private set; }
+
+    /// <summary>Moves the lift on by a frame, starting a new ease whenever its target changes.</summary>
+    public void StepLift(float dt)
+    {
+        var target = LiftTarget;
+        if (target != _liftTo)
+        {
+            (_liftFrom, _liftTo, _liftTime) = (MeshLift, target, 0);
+        }
+
+        _liftTime = Math.Min(LiftDuration, _liftTime + dt);
+        var t = 1 - _liftTime / LiftDuration;
+        MeshLift = _liftTo + (_liftFrom - _liftTo) * t * t * t;
+    }
+
+    /// <summary>The lift drops at once (a bad drop put back, a reset).</summary>
+    private void DropLift() => (MeshLift, _liftFrom, _liftTo, _liftTime) = (0, 0, 0, LiftDuration);
 
     // ---- Resizing with roll-back.
 

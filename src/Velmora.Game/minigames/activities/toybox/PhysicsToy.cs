@@ -111,6 +111,7 @@ public sealed class PhysicsToy : PhysicsObject
     {
         base.Reset();
         ApplyDefaults();
+        _squeezeTime = 0;
     }
 
     protected override IEnumerable<PlaneShape> MakeShapes(float size)
@@ -152,8 +153,28 @@ public sealed class PhysicsToy : PhysicsObject
     }
 
     /// <summary>The sound's time runs out with the frames; then another toy may sound.</summary>
+    private float _squeezeTime;
+
+    /// <summary>
+    /// The idle squeeze: how tall the toy's mesh stands against its own height, 1 at rest. The
+    /// bouncier the toy, the more it stretches up and back (a sine ease each way over the squeeze's
+    /// time), the same distance on any size of toy; it holds still while the toys run.
+    /// </summary>
+    public float SqueezeStretch
+    {
+        get
+        {
+            var half = Config.SqueezeSeconds;
+            var phase = _squeezeTime % (2 * half) / half;
+            var wave = phase <= 1 ? phase : 2 - phase;
+            var eased = 0.5f - 0.5f * MathF.Cos(MathF.PI * wave);
+            return 1 + Config.GetSqueeze(NormalizedElasticity) * eased / Math.Max(0.01f, Size);
+        }
+    }
+
     public void Tick(float dt)
     {
+        if (!IsSimulationRunning) _squeezeTime += dt;
         Burst.Tick(dt);
         if (!IsPlayingHitSound) return;
         _hitSoundLeft -= dt;

@@ -69,6 +69,13 @@ public sealed class PhysicsToyConfig
 
     public bool DefaultElasticityToMiddleRange { get; init; } = true;
 
+    /// <summary>The statistics a visit counts: visits, runs, and runs with a change since the last (none: not counted).</summary>
+    public Qel.Adventure.PlayerStatId SessionsStat { get; init; }
+
+    public Qel.Adventure.PlayerStatId SimulationsRanStat { get; init; }
+
+    public Qel.Adventure.PlayerStatId UniqueSimulationsRanStat { get; init; }
+
     /// <summary>How far the idle squeeze stretches the toy, by normalised bounciness.</summary>
     public CurveTable SqueezeRange { get; init; } = new(new Vector2(0, 0), new Vector2(1, 0.12f));
 
@@ -236,6 +243,9 @@ public sealed class PhysicsToyConfig
             HitSounds = sounds,
             Log10ImpulseVolumeMultiplier = Number("log10ImpulseVolumeMultiplier", d.Log10ImpulseVolumeMultiplier, 0, 10),
             VolumeMapping = Curve("volumeMapping", d.VolumeMapping),
+            SessionsStat = ActivityContent.StatId(root, "sessions", Address),
+            SimulationsRanStat = ActivityContent.StatId(root, "simulationsRan", Address),
+            UniqueSimulationsRanStat = ActivityContent.StatId(root, "uniqueSimulationsRan", Address),
         };
     }
 }

@@ -33,6 +33,25 @@ public sealed class PhysicsToyboxActivity : ActivityBase
     /// <summary>The tray's entries: the kind each makes and where it sits on the board's side.</summary>
     public IReadOnlyList<(string Kind, Vector2 At, float Radius)> Tray { get; set; } = [];
 
+    /// <summary>The tray's shelf and its toys, shown while the tray is open.</summary>
+    public SceneObject? TrayPanel { get; set; }
+
+    /// <summary>The button that opens and closes the tray, and its caption.</summary>
+    public SceneObject? TrayButton { get; set; }
+
+    public UiLabel? TrayButtonCaption { get; set; }
+
+    public const string OpenTrayCaption = "Toys";
+
+    public const string CloseTrayCaption = "Hide toys";
+
+    /// <summary>The tray's open and close button.</summary>
+    public void OnOpenCloseButton()
+    {
+        Play?.ToggleTray();
+        ShowControls();
+    }
+
     public SceneObject? PlayButton { get; set; }
 
     public SceneObject? StopButton { get; set; }
@@ -69,6 +88,11 @@ public sealed class PhysicsToyboxActivity : ActivityBase
         play.Report = (e, m) => SendAnalyticsEvent(e, m);
         play.PlayHitTone = (i, v) => PlayTone?.Invoke(i, v);
         play.ShowBurst = p => Views?.Burst(p);
+        play.CountStat = id =>
+        {
+            if (id != Qel.Adventure.PlayerStatId.NONE) Qel.Adventure.PlayerStatsManager.Of(Object.Host)?.AdjustRelative(id, 1);
+        };
+        play.CountStat(play.Config.SessionsStat);
         if (BoardCamera is { } c) _cameraRest = c.Xform.LocalRotation;
         if (GravitySlider is { } g)
         {
@@ -149,7 +173,7 @@ public sealed class PhysicsToyboxActivity : ActivityBase
         {
             if (Mouse.Pressed(MouseButton.Left) && !play.IsSimulationRunning && play.TrayObject is null && !UiInput.IsOverUi(Mouse.Position))
             {
-                var entry = Tray.FirstOrDefault(e => Vector2.Distance(e.At, at) <= e.Radius);
+                var entry = play.IsTrayShown ? Tray.FirstOrDefault(e => Vector2.Distance(e.At, at) <= e.Radius) : default;
                 if (entry.Kind is not null)
                 {
                     PlayDraggedFromTray?.Invoke();
@@ -177,6 +201,9 @@ public sealed class PhysicsToyboxActivity : ActivityBase
         if (Play is not { } play) return;
         PlayButton?.SetActive(!play.IsSimulationRunning);
         StopButton?.SetActive(play.IsSimulationRunning);
+        TrayPanel?.SetActive(play.IsTrayShown);
+        TrayButton?.SetActive(!play.IsSimulationRunning);
+        if (TrayButtonCaption is { } caption) caption.Text = play.IsTrayOpen ? CloseTrayCaption : OpenTrayCaption;
         _panelShows = play.Selected;
         ToyPanel?.SetActive(play.Selected is PhysicsToy);
         EffectorPanel?.SetActive(play.Selected is Effector);

@@ -30,9 +30,10 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         ToyboxViews.Block("Left wall", new Vector3(-b.X - 0.25f, 0, 0), new Vector3(0.5f, 2 * b.Y + 1, 1), Color.FromHex("#B7793E"));
         ToyboxViews.Block("Right wall", new Vector3(b.X + 0.25f, 0, 0), new Vector3(0.5f, 2 * b.Y + 1, 1), Color.FromHex("#B7793E"));
 
-        // The tray: a shelf left of the board with one of each thing to drag out.
+        // The tray: a shelf left of the board with one of each thing to drag out, opened and closed by its button.
         var trayX = -b.X - 1.15f;
-        ToyboxViews.Block("Tray", new Vector3(trayX, 0, 0.5f), new Vector3(1.2f, 2 * b.Y + 1, 0.1f), Color.FromHex("#FFD27F"));
+        var trayPanel = new SceneObject("Tray panel");
+        ToyboxViews.Block("Tray", new Vector3(trayX, 0, 0.5f), new Vector3(1.2f, 2 * b.Y + 1, 0.1f), Color.FromHex("#FFD27F"), trayPanel);
         var kinds = new[] { "ball", "box", "triangle", "plank", "arrow" };
         var tray = new List<(string, Vector2, float)>();
         var views = new ToyboxViews(config);
@@ -40,7 +41,7 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         {
             var at = new Vector2(trayX, b.Y - 0.45f - i * 1.1f);
             tray.Add((kinds[i], at, 0.5f));
-            views.TrayIcon(kinds[i], new Vector3(at, 0));
+            views.TrayIcon(kinds[i], new Vector3(at, 0), trayPanel);
         }
 
         var ui = Root(new SceneObject("Toybox interface"), "Interface", 10);
@@ -63,6 +64,12 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         Button("Stop", "Stop", -470, 318, 190, Berry, activity.OnStopButton, out var stopBox);
         Button("Bin", "Bin", -260, 318, 150, Sun, activity.OnRemoveButton, out _);
         Button("Exit", "Exit", 500, 318, 150, Berry, activity.OnExitButton, out _);
+        var trayBox = Centered(ui.Object, "TrayButton", -95, 318, 170, 64);
+        var (trayButton, trayCaption) = Qel.App.ShellArt.Button(trayBox, PhysicsToyboxActivity.OpenTrayCaption, Sky);
+        trayButton.Clicked += activity.OnOpenCloseButton;
+        activity.TrayPanel = trayPanel;
+        activity.TrayButton = trayBox;
+        activity.TrayButtonCaption = trayCaption;
         activity.PlayButton = playBox;
         activity.StopButton = stopBox;
         activity.GravitySlider = LabelledSlider(ui.Object, "Gravity", "Gravity", 130, 318);
@@ -120,6 +127,9 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
         public required SceneObject Ring { get; init; }
 
         public SceneObject? Hole { get; init; }
+
+        /// <summary>The body mesh's own scale, which the idle squeeze stretches.</summary>
+        public Vector3 BodyScale { get; init; }
     }
 
     public static MeshView Block(string name, Vector3 at, Vector3 size, Color colour, SceneObject? parent = null, Mesh? mesh = null)
@@ -133,9 +143,9 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
         return view;
     }
 
-    public void TrayIcon(string kind, Vector3 at)
+    public void TrayIcon(string kind, Vector3 at, SceneObject panel)
     {
-        var root = new SceneObject("Tray " + kind);
+        var root = new SceneObject("Tray " + kind, panel);
         root.Xform.Position = at;
         Shape(root, kind, kind == "plank" ? 0.4f : 0.7f, kind == "arrow" ? EffectorColour : config.GetBaseColour(config.DefaultNormalizedDensity));
     }
@@ -180,9 +190,11 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
         {
             if (!views.TryGetValue(o, out var v)) views[o] = v = Make(o);
             v.Root.SetActive(true);
-            v.Root.Xform.Position = new Vector3(o.Position, o.IsBeingDragged ? -0.4f : 0);
+            // Towards the viewer is −z: a dragged object's mesh comes forward over what it passes.
+            v.Root.Xform.Position = new Vector3(o.Position, -o.MeshLift);
             v.Root.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, o.Body.Angle);
             v.Root.Xform.LocalScale = new Vector3(o.Size);
+            if (o is PhysicsToy squeezed) v.Body.Xform.LocalScale = v.BodyScale * new Vector3(1, squeezed.SqueezeStretch, 1);
             var colour = o is PhysicsToy toy ? config.GetBaseColour(toy.NormalizedDensity) : EffectorColour;
             v.Body.Material.Color = o.IsValid ? colour : Invalid;
             var ring = o.IsSelected && !o.IsBeingDragged && !play.IsSimulationRunning;
@@ -222,6 +234,6 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
         ring.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var hole = Block("Ring hole", new Vector3(0, 0, 0.4f), Vector3.One, Color.FromHex("#FFF6DF"), root, Primitives.Cylinder);
         hole.Xform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        return new ObjectView { Root = root, Body = body, Ring = ring.Object, Hole = hole.Object };
+        return new ObjectView { Root = root, Body = body, Ring = ring.Object, Hole = hole.Object, BodyScale = body.Xform.LocalScale };
     }
 }

@@ -225,6 +225,26 @@ public sealed class ToyboxPlay
         else if (Selected == obj) Selected = null;
     }
 
+    /// <summary>Whether the tray of toys is open (it starts closed; a run hides it whatever it is).</summary>
+    public bool IsTrayOpen { get; private set; }
+
+    /// <summary>Whether the tray shows now: open, and no run going.</summary>
+    public bool IsTrayShown => IsTrayOpen && !IsSimulationRunning;
+
+    /// <summary>Opens or closes the tray; opening it clears the selection, so the properties panel gives way to the toys.</summary>
+    public void SetTrayOpen(bool open)
+    {
+        if (open == IsTrayOpen) return;
+        IsTrayOpen = open;
+        if (open) ClearSelection();
+    }
+
+    /// <summary>The tray's open and close button.</summary>
+    public void ToggleTray() => SetTrayOpen(!IsTrayOpen);
+
+    /// <summary>Counts one more of a statistic of the player (the activity hands it the player's statistics).</summary>
+    public Action<Qel.Adventure.PlayerStatId>? CountStat { get; set; }
+
     public void ClearSelection()
     {
         if (_placed.Any(o => o.Ring.IsBeingDragged)) return;
@@ -265,7 +285,13 @@ public sealed class ToyboxPlay
                 RemoveObject(t);
             }
             SimulationsRan++;
-            if (_changedSinceLastRun) UniqueSimulationsRan++;
+            CountStat?.Invoke(Config.SimulationsRanStat);
+            if (_changedSinceLastRun)
+            {
+                UniqueSimulationsRan++;
+                CountStat?.Invoke(Config.UniqueSimulationsRanStat);
+            }
+
             _changedSinceLastRun = false;
             Report?.Invoke("simulation_started", "");
             ClearSelection();
@@ -280,6 +306,8 @@ public sealed class ToyboxPlay
     {
         World.Advance(dt);
         foreach (var t in _placed.OfType<PhysicsToy>()) t.Tick(dt);
+        foreach (var o in _placed) o.StepLift(dt);
+        TrayObject?.StepLift(dt);
         Shake.Tick(dt);
     }
 

@@ -55,6 +55,83 @@ public class ToyboxObjectTests
     }
 
     [Fact]
+    public void A_dragged_mesh_comes_forward_over_the_deepest_object_it_passes_easing_out_and_back_when_clear()
+    {
+        var play = NewPlay();
+        var box = Place(play, "box", Vector2.Zero);
+        Place(play, "plank", new Vector2(0, 1.2f));
+        play.ClearSelection();
+        var ball = play.CreateFromTray("ball", new Vector2(0.3f, 0.5f));
+        play.PointerMove(new Vector2(0.3f, 0.5f));
+        play.Update(0.02f);
+        // Over the box and the plank: in front of the box, the deeper of the two.
+        Assert.Same(box, ball.TallestColliding);
+        var target = box.MeshZBound + ball.MeshZBound;
+        Assert.Equal(target, ball.LiftTarget, 4);
+        play.Update(PhysicsObject.LiftDuration / 2 - 0.02f);
+        // Half the time, most of the way: eased out.
+        Assert.InRange(ball.MeshLift, 0.8f * target, 0.95f * target);
+        play.Update(PhysicsObject.LiftDuration);
+        Assert.Equal(target, ball.MeshLift, 4);
+
+        play.PointerMove(new Vector2(3, 0));
+        play.Update(0.02f);
+        play.Update(PhysicsObject.LiftDuration);
+        Assert.Equal(0, ball.MeshLift, 4);
+
+        // Placed, nothing is lifted; a push arrow may lie under toys, so it is never lifted either.
+        play.PointerUp(new Vector2(3, 0));
+        var arrow = play.CreateFromTray("arrow", new Vector2(0.2f, 0));
+        play.PointerMove(new Vector2(0.2f, 0));
+        play.Update(PhysicsObject.LiftDuration + 0.02f);
+        Assert.Equal((0f, 0f), (arrow.MeshLift, ball.MeshLift));
+    }
+
+    [Fact]
+    public void The_tray_starts_closed_opening_it_clears_the_selection_and_a_run_hides_it()
+    {
+        var play = NewPlay();
+        Assert.False(play.IsTrayShown);
+        var box = Place(play, "box", Vector2.Zero);
+        Assert.True(box.IsSelected);
+        play.ToggleTray();
+        Assert.True(play.IsTrayShown);
+        Assert.False(box.IsSelected);
+        Assert.Null(play.Selected);
+
+        Assert.True(play.SetSimulationRunning(true));
+        Assert.Equal((true, false), (play.IsTrayOpen, play.IsTrayShown));
+        play.SetSimulationRunning(false);
+        Assert.True(play.IsTrayShown);
+        play.ToggleTray();
+        Assert.False(play.IsTrayShown);
+    }
+
+    [Fact]
+    public void A_bouncier_toy_squeezes_more_the_same_distance_on_any_size_and_holds_still_while_running()
+    {
+        var play = NewPlay();
+        var ball = (PhysicsToy)Place(play, "ball", new Vector2(-2, 0));
+        var flat = (PhysicsToy)Place(play, "box", new Vector2(2, 0));
+        ball.NormalizedElasticity = 1;
+        flat.NormalizedElasticity = 0;
+        var peak = new PhysicsToyConfig().SqueezeSeconds;
+        play.Update(peak);
+        // At the top of the stretch: the whole of the range, against the toy's size.
+        Assert.Equal(1 + new PhysicsToyConfig().GetSqueeze(1) / ball.Size, ball.SqueezeStretch, 3);
+        Assert.Equal(1, flat.SqueezeStretch, 3);
+        play.Update(peak);
+        Assert.Equal(1, ball.SqueezeStretch, 3);
+
+        play.Update(peak / 2);
+        var held = ball.SqueezeStretch;
+        Assert.True(held > 1);
+        play.SetSimulationRunning(true);
+        play.Update(peak / 3);
+        Assert.Equal(held, ball.SqueezeStretch, 4);
+    }
+
+    [Fact]
     public void A_dropped_object_stays_put_when_the_pointer_moves_on()
     {
         var play = NewPlay();
@@ -282,6 +359,8 @@ public class ToyboxToyTests
     [InlineData("{ \"hitSounds\": [] }", "hitSounds")]
     [InlineData("{ \"densityColours\": [\"red\"] }", "densityColours")]
     [InlineData("not json", "not JSON")]
+    [InlineData("{ \"stats\": { \"sessions\": -3 } }", "stats.sessions")]
+    [InlineData("{ \"stats\": { \"simulationsRan\": \"runs\" } }", "stats.simulationsRan")]
     public void A_bad_tuning_file_is_refused_with_its_reason(string json, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => PhysicsToyConfig.Parse(json));
@@ -295,6 +374,24 @@ public class ToyboxToyTests
         if (!File.Exists(path)) path = Path.Combine(FindRoot(), "content", PhysicsToyConfig.Address);
         var c = PhysicsToyConfig.Parse(File.ReadAllText(path));
         Assert.Equal(4, c.HitSounds.Count);
+        Assert.Equal((601u, 602u, 603u), ((uint)c.SessionsStat, (uint)c.SimulationsRanStat, (uint)c.UniqueSimulationsRanStat));
+    }
+
+    [Fact]
+    public void Every_run_counts_once_a_run_after_a_change_counts_as_new_and_a_run_of_nothing_not_at_all()
+    {
+        var config = new PhysicsToyConfig { SimulationsRanStat = (Qel.Adventure.PlayerStatId)602, UniqueSimulationsRanStat = (Qel.Adventure.PlayerStatId)603 };
+        var play = new ToyboxPlay(config, new Vector2(6, 3.5f));
+        var counted = new List<uint>();
+        play.CountStat = id => counted.Add((uint)id);
+        Assert.False(play.SetSimulationRunning(true));
+        var box = play.CreateFromTray("box", Vector2.Zero);
+        play.PointerUp(Vector2.Zero);
+        Assert.True(box.IsPlaced);
+        play.SetSimulationRunning(true);
+        play.SetSimulationRunning(false);
+        play.SetSimulationRunning(true);
+        Assert.Equal([602u, 603u, 602u], counted);
     }
 
     private static string FindRoot()
