@@ -99,19 +99,32 @@ public sealed class QuizShowTogetherTests : GatewayFixture
     // Each child answers as a child who knows their tables: the right spot of a question, a safe spot of a chance round.
     private void Play(TestHost host)
     {
-        if (View(host) is { } view && view.Object.Get<AutoPlayer>() is null) view.Object.Add<AutoPlayer>().Service = Service;
+        if (View(host) is { } view && view.Object.Get<AutoPlayer>() is null)
+        {
+            var player = view.Object.Add<AutoPlayer>();
+            player.Service = Service;
+            player.WrongInRound = host == _other ? _otherWrongInRound : null;
+        }
     }
+
+    // The round in which the other child stands on a wrong spot, if any.
+    private int? _otherWrongInRound;
 
     private sealed class AutoPlayer : Component
     {
         public Velmora.LocalService.LocalServiceHost? Service { get; set; }
+
+        public int? WrongInRound { get; set; }
 
         protected override void Tick()
         {
             var view = Object.Get<RorezedaView>()!;
             if (view.UserRegisteredValidInput || view.LocalGameComplete || Service?.QuizShows.Find(view.Player.gameId) is not { } game) return;
             if (view.Current == GameState.ASK_QUESTION)
-                view.OnQuestionAnswered(Velmora.LocalService.Learning.QuestionBank.Quiz(Velmora.LocalService.Games.QuizShowGames.QuestionId(game, view.Player.round, Service.QuizShows.KeyFor(PlatformConnection.GetUserId(), view.Player.questionKey))!.Value)!.CorrectIndex);
+            {
+                var right = Velmora.LocalService.Learning.QuestionBank.Quiz(Velmora.LocalService.Games.QuizShowGames.QuestionId(game, view.Player.round, Service.QuizShows.KeyFor(PlatformConnection.GetUserId(), view.Player.questionKey))!.Value)!.CorrectIndex;
+                view.OnQuestionAnswered(view.Player.round == WrongInRound ? (right + 1) % 4 : right);
+            }
             else if (view.Current == GameState.ASK_CHANCE && view.TrapSpot >= 0)
                 view.MoveToChoice((view.TrapSpot + 1) % 4);
         }
@@ -177,5 +190,39 @@ public sealed class QuizShowTogetherTests : GatewayFixture
             Assert.True(QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, Saved));
             Saved = null;
         }
+    }
+
+    [Fact]
+    public void A_child_sees_the_other_contestant_walk_to_the_spot_of_his_answer_and_fall_through_its_trap_door()
+    {
+        RegisterLoginScene();
+        _other.Scenes.Register(nameof(VelmoraScene.LoginScene), _ => { });
+        _otherWrongInRound = 0;
+        SignIn(Host, "dia" + Guid.NewGuid().ToString("N")[..6]);
+        var eliUser = "eli" + Guid.NewGuid().ToString("N")[..6];
+        SignIn(_other, eliUser);
+        Step(() => Town(Host) is { IsJoined: true } && Town(_other) is { IsJoined: true }, "both games in the town");
+        TakeTheOffer(Host);
+        TakeTheOffer(_other);
+        Step(() => View(Host) is { Current: GameState.ASK_QUESTION } && View(_other) is { Current: GameState.ASK_QUESTION }, "both children asked the first question");
+        var (dia, eli) = (View(Host)!, View(_other)!);
+        Assert.Equal(dia.Player.gameId, eli.Player.gameId);
+        var eliId = Service.Store.FindAccountByUsername(eliUser)!.Id;
+
+        // Eli stands on a wrong spot: Dia's stage walks his character there, facing the host.
+        Step(() => eli.Player.answerIndex >= 0 && eli.Player.isCorrect == false, "Eli's wrong answer graded");
+        var spot = eli.Player.answerIndex;
+        Step(() => dia.OnStage!.Find(eliId) is { Avatar: { } a, WalkTarget: null } c && c.AnswerIndex == spot, "Eli's character on his spot in Dia's studio");
+        var standing = dia.OnStage!.Find(eliId)!.Avatar!;
+        var offSpot = standing.Xform.Position - QuizStudioScene.SpotAt(spot);
+        Assert.True(new System.Numerics.Vector2(offSpot.X, offSpot.Z).Length() < QuizStudioScene.SpotRadius, "Eli's character stands " + offSpot + " from his spot");
+
+        // At the reveal his trap door opens and he drops out of sight, and is off Dia's stage for good.
+        Step(() => dia.Current == GameState.REVEAL_ANSWER, "the reveal in Dia's studio");
+        Assert.Null(dia.OnStage.Find(eliId));
+        Assert.Contains(dia.OnStage.Falling, c => c.UserId == eliId);
+        Step(() => standing.Xform.Position.Y < -5, "Eli's character falling");
+        Step(() => !standing.Object.IsActiveInTree, "Eli's character gone from the stage");
+        Assert.False(dia.LocalGameComplete);
     }
 }

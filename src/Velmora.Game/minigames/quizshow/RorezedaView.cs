@@ -49,12 +49,20 @@ public sealed class RorezedaView : Component
     private (double Start, float Spin, float From, float To)? _spin;
     private (double Start, double Wait, float Length)? _lights;
     private string? _soloAlertPending;
+    private QuizContestants? _contestants;
+    private double? _announcementUntil;
 
     public RorezedaView() => _onMessage = (_, m) => OnTownMessage(m);
 
     public StudioProps Props { get; set; } = new();
 
     public RorezedaScreens? Screens { get; set; }
+
+    /// <summary>The studio's town presence: the other contestants' characters.</summary>
+    public Qel.Adventure.RemotePlayers? Presence { get; set; }
+
+    /// <summary>The other contestants on the stage.</summary>
+    public QuizContestants? OnStage => _contestants;
 
     /// <summary>The local player's progress in this game.</summary>
     public PlayerState Player { get; } = new();
@@ -87,6 +95,9 @@ public sealed class RorezedaView : Component
     protected override void Started()
     {
         _session = QuizShowSession.Of(Object.Host);
+        _contestants = new QuizContestants(Presence, _random, i => Props.SpotGrids.Count > i ? Props.SpotGrids[i].GetPoint() : QuizStudioScene.SpotAt(i),
+            () => Props.StartGrid?.GetPoint() ?? QuizStudioScene.StartSpotAt, () => Props.Host?.Xform.Position);
+        _contestants.Announced += Announce;
         if (Screens is { } screens)
         {
             screens.PlayAlone.Clicked += () => SinglePlayerMode(SoloReasons.PlayerSelected);
@@ -174,6 +185,12 @@ public sealed class RorezedaView : Component
 
         WatchSpots(now);
         Animate(now);
+        _contestants?.Tick(now, Object.Host.Time.Delta);
+        if (_announcementUntil is { } until && now >= until && Screens is not null)
+        {
+            _announcementUntil = null;
+            Screens.Announcement.SetActive(false);
+        }
     }
 
     /// <summary>The local player's state to the stepper, with the next revision.</summary>
@@ -190,6 +207,7 @@ public sealed class RorezedaView : Component
             Revision = Player.revision,
             Remove = _removePlayer,
             QuestionKey = Player.questionKey,
+            UserDisplay = new UserDisplay(null, StartUpWorld.Of(Object.Host).LocalAvatarName, null),
         };
         _stepper?.PlayerStateUpdate(request);
     }
@@ -242,6 +260,7 @@ public sealed class RorezedaView : Component
                 break;
             case GameState.ROUND_START:
                 RoundReset();
+                _contestants?.RoundReset();
                 break;
             case GameState.PRE_ASK_QUESTION:
                 Say(string.Format(CultureInfo.InvariantCulture, "Here comes the {0} question!", RorezedaRules.QuestionOrderText(_questionCount)));
@@ -262,6 +281,7 @@ public sealed class RorezedaView : Component
                 break;
             case GameState.PRE_REVEAL_CHANCE_ANSWER:
                 StartWheel(message.ChoiceIndexes >= 0 ? message.ChoiceIndexes : TrapSpot);
+                _contestants?.LockPositions();
                 Say("Round and round the wheel goes...");
                 break;
             case GameState.PRE_REVEAL_QUESTION_ANSWER:
@@ -269,9 +289,11 @@ public sealed class RorezedaView : Component
                 var (sound, total) = (3f, Config.revealPreQuestionTimer);
                 _lights = (Now, RorezedaStage.QuestionBuildUpWait(sound, total), Math.Min(sound, Math.Max(0.1f, total)));
                 Say("Is it right? Let's see...");
+                _contestants?.LockPositions();
                 break;
             case GameState.REVEAL_ANSWER:
                 RevealAnswer(message.ChoiceIndexes);
+                _contestants?.Reveal(Now);
                 break;
             case GameState.RISK_OR_REWARD:
                 RiskOrReward();
@@ -408,6 +430,8 @@ public sealed class RorezedaView : Component
 
     private void RiskOrReward()
     {
+        _contestants?.UnlockPositions();
+        Props.ResetGrids();
         Props.LightOnly(-1);
         foreach (var spot in Props.Spots) spot.Door.ToggleOpen(false);
         var (title, text, last) = RorezedaStage.RewardTexts(Config.rounds, Player.round);
@@ -517,6 +541,9 @@ public sealed class RorezedaView : Component
         }
 
         Unsubscribe();
+        // Alone on the stage: the others are gone from it, and this child's moves are nobody's business.
+        _contestants?.Clear();
+        if (LocalPlayer.GetSharedObject()?.Object.Get<Qel.Adventure.PlayerMovementSync>() is { } sync) sync.IsEnabled = false;
         _solo = new LocalRorezedaController(() => Now);
         _stepper = _solo.Init(_start, ProcessState);
         Log.Info(SoloReasons.AlertPrefix + reason);
@@ -541,10 +568,14 @@ public sealed class RorezedaView : Component
         {
             case RorezedaGameStateMessage state when _filter.AcceptGameState(state):
                 ProcessState(state, _filter.Players.Count);
-                if (RorezedaMessageFilter.SilenceCheckDue(state.Revision)) _filter.TakeSilent(Object.Host.WallClock.GetUtcNow().UtcDateTime);
+                if (RorezedaMessageFilter.SilenceCheckDue(state.Revision))
+                {
+                    foreach (var gone in _filter.TakeSilent(Object.Host.WallClock.GetUtcNow().UtcDateTime)) _contestants?.Remove(gone);
+                }
+
                 break;
             case RorezedaRemotePlayerStateMessage remote when remote.GameId == Player.gameId && _filter.AcceptRemote(remote, Object.Host.WallClock.GetUtcNow().UtcDateTime):
-                if (remote.MarkedForRemoval) Alert("A contestant left the game!");
+                if (!IsSinglePlayerMode) _contestants?.Update(remote, Current);
                 break;
         }
     }
@@ -645,6 +676,15 @@ public sealed class RorezedaView : Component
     private void Say(string text)
     {
         if (Screens is not null) Screens.Line.Text = text;
+    }
+
+    // A short word on the studio's screen that does not stop the game (who joined, who fell, who left).
+    private void Announce(string text)
+    {
+        if (Screens is null) return;
+        Screens.AnnouncementText.Text = text;
+        Screens.Announcement.SetActive(true);
+        _announcementUntil = Now + 3;
     }
 
     private void Alert(string text) => PopupManager.Of(Object.Host)?.ShowMessage("Quiz Show", text, null, launchFromMouse: false);
