@@ -224,7 +224,11 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         Until(() => PopupManager.IsShowing, "the host's offer");
         Paced(20);
         Shot(shots + "3-the-hosts-offer");
+        var standing = Qel.Avatar.LocalPlayer.GetSharedObject()!.Object.Xform.Position;
         RealClick("Affirmative");
+        // The spring beside the host throws the child up into the show.
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && Qel.Avatar.LocalPlayer.GetSharedObject() is { } flying && flying.Object.Xform.Position.Y > standing.Y + 8, "the child flying up from the spring");
+        Shot(shots + "3b-up-from-the-spring");
 
         // The lobby opens with its game, and the studio loads for it.
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RorezedaScene && Host.Scenes.FindAll<RorezedaView>().Count > 0 && View.Current == GameState.GAME_START, "the studio waiting for the game");
