@@ -207,6 +207,8 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         Step(() => View(Host) is { Current: GameState.ASK_QUESTION } && View(_other) is { Current: GameState.ASK_QUESTION }, "both children asked the first question");
         var (dia, eli) = (View(Host)!, View(_other)!);
         Assert.Equal(dia.Player.gameId, eli.Player.gameId);
+        // From the first round the child's time counts as the show's.
+        Assert.Equal(VelmoraHeartbeatArea.ROREZEDA, PlatformConnection.Of(Host)!.Heartbeats!.VelmoraArea);
         var eliId = Service.Store.FindAccountByUsername(eliUser)!.Id;
 
         // Eli stands on a wrong spot: Dia's stage walks his character there, facing the host.

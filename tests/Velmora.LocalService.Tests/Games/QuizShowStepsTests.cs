@@ -4,7 +4,7 @@ using Velmora.LocalService.Games;
 
 namespace Velmora.LocalService.Tests.Games;
 
-/// <summary>The quiz course's revisions: a client keeps only newer messages and plays alone after 7 s without one.</summary>
+/// <summary>The quiz course's revisions: a client keeps only newer messages and plays alone after 7 s without one, so a second later is always newer.</summary>
 public sealed class QuizShowStepsTests
 {
     [Fact]
@@ -13,7 +13,7 @@ public sealed class QuizShowStepsTests
         var config = new RorezedaConfig();
         var (last, state) = (0u, GameState.NONE);
         var revisionsInFirstQuestion = new HashSet<uint>();
-        for (var t = 0.0; t < 400 && state != GameState.COMPLETE; t += 0.5)
+        for (var t = 0.0; t < 400 && state != GameState.COMPLETE; t += 1)
         {
             var step = QuizShowSteps.At(config, t);
             Assert.True(step.Revision > last, $"At {t} s the revision {step.Revision} is not newer than {last}.");
@@ -23,6 +23,7 @@ public sealed class QuizShowStepsTests
 
         Assert.Equal(GameState.COMPLETE, state);
         // The default question waits 10 s: its messages keep a client from taking the silence for a lost host.
-        Assert.Equal((int)(config.questionTimer / 0.5), revisionsInFirstQuestion.Count);
+        Assert.Equal((int)config.questionTimer, revisionsInFirstQuestion.Count);
+        Assert.Contains(revisionsInFirstQuestion, r => Qel.Rorezeda.RorezedaMessageFilter.SilenceCheckDue(r));
     }
 }

@@ -50,6 +50,8 @@ public sealed class RorezedaView : Component
     private (double Start, double Wait, float Length)? _lights;
     private string? _soloAlertPending;
     private QuizContestants? _contestants;
+    private bool _playAreaStarted;
+    private bool _continuing;
     private double? _announcementUntil;
 
     public RorezedaView() => _onMessage = (_, m) => OnTownMessage(m);
@@ -142,6 +144,7 @@ public sealed class RorezedaView : Component
         if (_session.Continue is { } saved && !saved.complete)
         {
             _session.Continue = null;
+            _continuing = true;
             Player.originalStartedAt = saved.originalStartedAt;
             Player.questionKey = saved.questionKey;
             var (state, round, questions) = RorezedaRules.ResumePoint(saved.round, RoundTypes);
@@ -261,6 +264,7 @@ public sealed class RorezedaView : Component
             case GameState.ROUND_START:
                 RoundReset();
                 _contestants?.RoundReset();
+                StartPlayArea();
                 break;
             case GameState.PRE_ASK_QUESTION:
                 Say(string.Format(CultureInfo.InvariantCulture, "Here comes the {0} question!", RorezedaRules.QuestionOrderText(_questionCount)));
@@ -486,6 +490,29 @@ public sealed class RorezedaView : Component
         Complete();
     }
 
+    // The time in the show counts as the show's from its first round, for the child's play time and the teacher's reports.
+    private void StartPlayArea()
+    {
+        if (_playAreaStarted) return;
+        _playAreaStarted = true;
+        var school = _session.LaunchedFrom is VelmoraScene.SchoolMainScene or VelmoraScene.Academy;
+        PlatformConnection.Of(Object.Host)?.Heartbeats?.StartNewArea(VelmoraHeartbeatArea.ROREZEDA, school ? Qel.Zentrel.Models.ActivityContext.academy : Qel.Zentrel.Models.ActivityContext.none, new Dictionary<string, object>
+        {
+            ["rorezeda_game_id"] = Player.gameId.ToString(),
+            ["continuing"] = _continuing,
+            ["start_in_single_player"] = IsSinglePlayerMode,
+        });
+    }
+
+    // Leaving the show: its time ends, and the time back in the town (or the school) begins.
+    private void EndPlayArea()
+    {
+        if (PlatformConnection.Of(Object.Host)?.Heartbeats is not { } heartbeats) return;
+        if (_playAreaStarted) heartbeats.EndCurrentArea();
+        var school = _session.LaunchedFrom is VelmoraScene.SchoolMainScene or VelmoraScene.Academy;
+        heartbeats.StartNewArea(school ? VelmoraHeartbeatArea.ACADEMY : VelmoraHeartbeatArea.TOWN);
+    }
+
     // The end: saved as complete, one last request with Remove, back where the child came from.
     private void Complete()
     {
@@ -496,6 +523,7 @@ public sealed class RorezedaView : Component
         _removePlayer = true;
         SendStateMessage();
         Unsubscribe();
+        EndPlayArea();
         if (LocalPlayer.GetSharedObject() is { } player) player.DisableInput(false, "Rorezeda");
         var (destination, _) = QuizShowSession.ReturnOf(_session.LaunchedFrom);
         StartUpWorld.Of(Object.Host).EnterScene(destination, null, null);
