@@ -177,9 +177,11 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         Assert.Equal("ROUND 4 COMPLETE", view.Screens!.Title.Text);
         Assert.Contains("500", view.Screens.Line.Text, StringComparison.Ordinal);
         Assert.True(view.Screens.RewardButtons.IsActive);
+        // What the stage knows of a round is a developer's; a child's build never shows it.
+        Assert.False(view.Screens.Developer.IsActive);
     }
 
-    private sealed class ContinueProbe : Component
+    internal sealed class ContinueProbe : Component
     {
         public PlayerState? Saved { get; set; }
 
@@ -226,5 +228,39 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         Step(() => standing.Xform.Position.Y < -5, "Eli's character falling");
         Step(() => !standing.Object.IsActiveInTree, "Eli's character gone from the stage");
         Assert.False(dia.LocalGameComplete);
+    }
+}
+
+/// <summary>A developer's build (--dev) shows what the stage knows of the round; the child's build does not (above).</summary>
+public sealed class QuizShowDeveloperTests() : GatewayFixture(development: true)
+{
+    [Fact]
+    public void A_developers_studio_shows_the_state_and_the_spot_to_avoid()
+    {
+        RegisterLoginScene();
+        var user = "fay" + Guid.NewGuid().ToString("N")[..6];
+        RegisterAccount(user, "quizzing5pass");
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = $"velmora://open?user={user}&pass=quizzing5pass" });
+        Step(() => Host.Scenes.FindAll<TownGame>().Any(t => t.IsAlive() && t.IsJoined), "the town");
+        var game = Service.QuizShows.Create();
+        new SceneObject("Probe", Host.Scenes.FindAll<TownGame>().First(t => t.IsAlive()).Object).Add<QuizShowTogetherTests.ContinueProbe>().Saved =
+            new PlayerState { gameId = game.Id, round = 4, originalStartedAt = DateTime.UtcNow.AddDays(-2) };
+        Step(() => Host.Scenes.FindAll<RorezedaView>().FirstOrDefault(v => v.IsAlive()) is { Current: GameState.RISK_OR_REWARD }, "the saved game's prize screen");
+        var screens = Host.Scenes.FindAll<RorezedaView>().First(v => v.IsAlive()).Screens!;
+        Assert.True(screens.Developer.IsActive);
+        Assert.Contains("RISK_OR_REWARD", screens.DeveloperText.Text, StringComparison.Ordinal);
+        Assert.Contains("Choice Answer TO AVOID: ", screens.DeveloperText.Text, StringComparison.Ordinal);
+    }
+
+    // The service answers on real time, so the game's frames follow it.
+    private void Step(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, $"Timed out waiting for {what}. Log:\n{LogText}");
+            Host.Step(0.02f);
+            Thread.Sleep(5);
+        }
     }
 }

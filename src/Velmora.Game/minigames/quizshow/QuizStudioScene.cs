@@ -204,6 +204,11 @@ public sealed class RorezedaScreens
 
     public UiLabel AnnouncementText { get; private set; } = null!;
 
+    /// <summary>What the stage knows of the round, shown only in a developer's build.</summary>
+    public SceneObject Developer { get; private set; } = null!;
+
+    public UiLabel DeveloperText { get; private set; } = null!;
+
     public List<(UiImage Face, UiLabel Amount)> Ladder { get; } = [];
 
     public SceneObject LadderBox { get; private set; } = null!;
@@ -240,6 +245,10 @@ public sealed class RorezedaScreens
         ShellArt.Card(screens.Announcement, Color.FromHex("#44BBA4"), Color.FromHex("#2E2A3A"), 3);
         screens.AnnouncementText = ShellArt.Text(screens.Announcement, "", 22, ShellArt.Ink, wrap: true);
         screens.Announcement.SetActive(false);
+        screens.Developer = ShellArt.Centered(root.Object, "Developer", -500, -120, 250, 120);
+        ShellArt.Card(screens.Developer, Color.FromHex("#2E2A3A"), Color.FromHex("#E4572E"), 2, shadow: false);
+        screens.DeveloperText = ShellArt.Text(screens.Developer, "", 16, Color.White, wrap: true);
+        screens.Developer.SetActive(false);
 
         screens.LadderBox = ShellArt.Centered(root.Object, "Prize ladder", 560, 0, 150, 470);
         ShellArt.Card(screens.LadderBox, Color.FromHex("#2E2A3A"), Color.FromHex("#FFC93C"), 3);

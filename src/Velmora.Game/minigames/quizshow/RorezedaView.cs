@@ -303,6 +303,21 @@ public sealed class RorezedaView : Component
                 RiskOrReward();
                 break;
         }
+
+        if (Object.Host.App.IsDevelopment) ShowDeveloperText();
+    }
+
+    // A developer's build shows what the stage knows of the round (a child's never does).
+    private void ShowDeveloperText()
+    {
+        if (Screens is null) return;
+        static string Letter(int spot) => spot is >= 0 and <= 3 ? QuizStudioScene.SpotLetters[spot] : "A";
+        Screens.Developer.SetActive(true);
+        Screens.DeveloperText.Text = string.Join("\n",
+            "Game " + Player.gameId.ToString("N")[..8],
+            Current.ToString(),
+            RightSpot >= 0 ? string.Format(CultureInfo.InvariantCulture, "Question Answer: {0}", Letter(RightSpot)) : "Unknown Answer",
+            string.Format(CultureInfo.InvariantCulture, "Choice Answer TO AVOID: {0}", Letter(TrapSpot)));
     }
 
     private void RoundReset()
