@@ -241,6 +241,9 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         var at = QuizStudioScene.SpotAt(spot);
         WalkTo(x: at.X, what: what + "'s column");
         WalkTo(z: at.Z, what: what);
-        Until(() => View.Current != asking || View.LocalGameComplete, what + " taken as the answer");
+        // Each walk stops within a metre of its line, which may leave the child at the spot's rim: a few steps more.
+        bool Answered() => View.Current != asking || View.LocalGameComplete;
+        Approach(at, () => Answered() || new Vector2(At.X - at.X, At.Z - at.Z).Length() < QuizStudioScene.SpotRadius - 0.4f, what + "'s middle");
+        Until(Answered, what + " taken as the answer");
     }
 }
