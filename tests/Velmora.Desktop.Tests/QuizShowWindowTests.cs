@@ -6,6 +6,7 @@ using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Velmora.LocalService.Games;
 using Velmora.LocalService.Learning;
+using Velmora.Engine;
 using Velmora.Game.App;
 using Velmora.Game.TestSupport;
 
@@ -122,14 +123,18 @@ public sealed class QuizShowWindowTests : WorldWalkTest
 
             // The reveal: his trap door opens under him and he drops out of sight; this child is safe.
             Until(() => View.Current == GameState.REVEAL_ANSWER, "the reveal");
-            Until(() => avatar.Xform.Position.Y < -0.4f, "the friend falling");
+            // His own game leaves the studio soon after his fall, and his character goes with it.
+            var fell = false;
+            Until(() => !avatar.IsAlive() || (fell = avatar.Xform.Position.Y < -0.4f), "the friend falling");
             Shot("together-6-the-friend-falling");
-            Until(() => avatar.Xform.Position.Y < -5f, "the friend out of sight");
-            Until(() => !avatar.Object.IsActiveInTree, "the friend gone from the stage");
+            Assert.True(fell, "The friend's character went before it was seen falling.");
+            Until(() => !avatar.IsAlive() || avatar.Xform.Position.Y < -5f, "the friend out of sight");
+            Until(() => !avatar.IsAlive() || !avatar.Object.IsActiveInTree, "the friend gone from the stage");
             Paced(10);
             Shot("together-7-the-friend-gone");
             Assert.False(View.LocalGameComplete);
             Assert.Null(View.OnStage.Find(friend.Id));
+            Assert.StartsWith("1 playing", View.Screens!.Status.Text, StringComparison.Ordinal);
             Assert.Null(other.Failure);
         }
         finally

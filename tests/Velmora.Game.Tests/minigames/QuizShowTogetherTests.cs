@@ -226,7 +226,8 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         Assert.Null(dia.OnStage.Find(eliId));
         Assert.Contains(dia.OnStage.Falling, c => c.UserId == eliId);
         Step(() => standing.Xform.Position.Y < -5, "Eli's character falling");
-        Step(() => !standing.Object.IsActiveInTree, "Eli's character gone from the stage");
+        // His own game leaves the studio soon after, and may take his character with it first.
+        Step(() => !standing.IsAlive() || !standing.Object.IsActiveInTree, "Eli's character gone from the stage");
         Assert.False(dia.LocalGameComplete);
     }
 }

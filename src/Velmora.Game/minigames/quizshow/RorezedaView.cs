@@ -688,7 +688,8 @@ public sealed class RorezedaView : Component
     private void UpdateCountdown(RorezedaGameStateMessage message, GameState server)
     {
         if (Screens is null) return;
-        var players = IsSinglePlayerMode ? "Playing alone" : (_filter.Players.Count + 1).ToString(CultureInfo.InvariantCulture) + " playing";
+        // Those on the stage: a contestant who fell or left is no longer counted.
+        var players = IsSinglePlayerMode ? "Playing alone" : ((_contestants?.Count ?? _filter.Players.Count) + 1).ToString(CultureInfo.InvariantCulture) + " playing";
         var seconds = message.Timer is { } t && _stepper?.ShouldShowTimer == true ? ((int)MathF.Ceiling(t.RemainingNormalized * t.MaxSeconds)).ToString(CultureInfo.InvariantCulture) + " s" : "";
         Screens.Status.Text = seconds.Length == 0 ? players : players + ", " + (server == GameState.GAME_START ? "starts in " : "") + seconds;
     }
