@@ -76,7 +76,7 @@ internal sealed class BootTownScene : SceneBuilder
         new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
 
         // The other children in this town scene, from the town game, and the local player's moves to them.
-        if (Qel.TownGameBridge.TownGameInterface.IsTownScene(_scene)) TownPlayers(_scene);
+        if (Qel.TownGameBridge.TownGameInterface.IsTownScene(_scene)) Qel.Adventure.TownPresence.Build(_scene);
 
         // The scene's popup hub: messages, rewards and the options open over the town; the world's
         // windows (the map, an element, the minigame list, the amount chooser) fill theirs.
@@ -204,38 +204,6 @@ internal sealed class BootTownScene : SceneBuilder
         adventure.Object.Add<Qel.Overworld.HudClearOfWindows>().Parts.AddRange([hud.Object, progressObject, energy, battleSeam, gamesButton, campButton]);
         // The quests' button likewise (its first canvas; the card is the second).
         if (questsSeam.FindInChildren<Velmora.Engine.UI.UiRoot>(includeInactive: true)?.Object is { } questsButton) adventure.Object.Get<Qel.Overworld.HudClearOfWindows>()!.Parts.Add(questsButton);
-    }
-
-    private static void TownPlayers(VelmoraScene scene)
-    {
-        var o = new SceneObject("TownGame");
-        o.SetActive(false);
-        var town = o.Add<Qel.TownGameBridge.TownGame>();
-        town.Scene = scene;
-        town.AreaFilter = Qel.TownGameBridge.TownGame.FilterOf(o.Host, scene);
-        var players = o.Add<Qel.Adventure.RemotePlayers>();
-        town.PlayerJoined += (id, inventory, movement, data) => players.TryJoin(id, inventory, movement, data);
-        town.PlayerMoved += players.Move;
-        town.RideChanged += players.Ride;
-        town.PlayerLeft += players.Leave;
-        town.PlayerElsewhere += players.Elsewhere;
-        town.InventoryChanged += players.Dress;
-        players.LookRequested += town.RequestLook;
-        town.AnimationPlayed += players.Animate;
-        town.LookRevised += players.LookRevised;
-        town.DataReceived += players.Data;
-        town.PhysicsObjectMoved += players.Throw;
-        players.DataRequested += town.SubmitRemotePlayerDataRequest;
-        players.ProfileToggled += town.ToggleUserIgnoreMovement;
-        o.SetActive(true);
-        Qel.Avatar.LocalPlayerSpawner.RegisterOnLocalPlayerSpawnedOneShot(p =>
-        {
-            // A house is entered through its door, one child's at a time: only the shared places spread
-            // the children arriving at one point, once another is found standing there.
-            if (scene != VelmoraScene.HouseInteriorScene)
-                p.Object.GetOrAdd<Qel.TownGameBridge.ArrivalSpread>().UserId = Qel.Velmora.Platform.PlatformConnection.GetUserId();
-            p.Object.GetOrAdd<Qel.Adventure.PlayerMovementSync>();
-        });
     }
 
     // One square stands in for the town, the academy and the camp, so the line under the title

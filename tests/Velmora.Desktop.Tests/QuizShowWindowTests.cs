@@ -6,6 +6,9 @@ using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Velmora.LocalService.Games;
 using Velmora.LocalService.Learning;
+using Velmora.Engine;
+using Velmora.Game.App;
+using Velmora.Game.TestSupport;
 
 namespace Velmora.Desktop.Tests;
 
@@ -30,28 +33,9 @@ public sealed class QuizShowWindowTests : WorldWalkTest
     public void A_child_takes_the_hosts_offer_plays_by_walking_to_spots_falls_through_a_trap_door_and_sees_the_prize_in_the_coins()
     {
         SignInToTown("quizkid", "quiz-show-9", "quiz");
-        var talk = Host!.Scenes.FindAll<QuizHostTalk>().Single();
-        var board = Host.Scenes.FindAll<LobbyStatsDisplay>().Single();
         var account = Service.Store.FindAccountByUsername("quizkid")!;
         var coinsBefore = Service.Store.GetPlayer(account.Id)!.Coins;
-        // Nobody waits yet: the board shows the show's name alone.
-        Assert.Equal("Quiz Show", board.Label!.Text);
-        Shot("1-town");
-
-        // Along the road east to the host's post just south of it.
-        ToRoadEast();
-        WalkTo(x: QuizShowTown.StageAt.X, what: "the quiz show's stage");
-        Approach(QuizShowTown.StageAt + new Vector3(0, 0, 3.2f), () => talk.IsLocalPlayerInRange, "the host's post");
-        Shot("2-at-the-host");
-        Tap(E);
-        Until(() => PopupManager.IsShowing, "the host's offer");
-        Paced(20);
-        Shot("3-the-hosts-offer");
-        RealClick("Affirmative");
-
-        // The lobby opens with its game, and the studio loads for it.
-        Until(() => LoadingManager.ActiveScene == VelmoraScene.RorezedaScene && Host.Scenes.FindAll<RorezedaView>().Count > 0 && View.Current == GameState.GAME_START, "the studio waiting for the game");
-        Paced(20);
+        ToTheStudio();
         Shot("4-studio-waiting");
         RealClick("Play alone");
         Until(() => View.IsSinglePlayerMode, "solo play");
@@ -94,10 +78,166 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         // The reward window counts the prize up; once it is closed the coins on the display show it.
         Until(() => TopReward() is { } reward && reward.CoinsText!.Text == prize.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), "the reward window counting up to the prize");
         ConfirmRewards("11-reward");
-        Until(() => Host.Scenes.FindAll<Velmora.Engine.UI.UiLabel>().Any(l => l.Object.Name == "Coins amount" && l.IsEnabledInTree && l.Text == (coinsBefore + prize).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), "the coins on the heads-up display");
+        Until(() => Host!.Scenes.FindAll<Velmora.Engine.UI.UiLabel>().Any(l => l.Object.Name == "Coins amount" && l.IsEnabledInTree && l.Text == (coinsBefore + prize).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), "the coins on the heads-up display");
         Paced(30);
         Shot("12-prize-in-the-coins");
         Assert.Equal(prize, Service.QuizShows.Scores.PaidCoins(account.Id, game.Id));
+    }
+
+    [Fact]
+    public void Another_contestant_is_seen_walking_to_the_spot_he_chose_and_falling_through_its_trap_door()
+    {
+        SignInToTown("quizpal", "quiz-show-9", "quizpal");
+        // Long enough asking for a child to walk, short enough build-ups for a test.
+        Service.QuizShows.Config = new Qel.Zentrel.Models.Rorezeda.RorezedaConfig
+        {
+            startTimer = 12, roundTimer = 1, questionPreTimer = 2, questionTimer = 14, chancePreTimer = 2, chanceTimer = 14,
+            revealPreChanceTimer = 4, revealPreQuestionTimer = 4, revealTimer = 3, rewardTimer = 10,
+        };
+        var friend = Service.Accounts.CreateStudent("quizfriend", "quiz-show-9", "Milo", "M")!;
+        using var other = new FriendsGame(Service, friend.Id, Path.Combine(Dir, "friend"), "velmora://open?user=quizfriend&pass=quiz-show-9");
+        try
+        {
+            ToTheStudio("together-");
+            // The friend takes the host's offer too and comes into the same game.
+            other.TakeTheOffer();
+            Until(() => Host!.Scenes.FindAll<Qel.Adventure.RemotePlayer>().Any(p => p.UserId == friend.Id) && View.OnStage!.Find(friend.Id) is not null, "the friend in the studio");
+            Paced(30);
+            Shot("together-4-studio-with-the-friend");
+
+            // Round 1's question: the friend stands on a wrong spot, and this studio walks him there.
+            Until(() => View.Current == GameState.ASK_QUESTION, "the first question");
+            Until(() => View.OnStage!.Find(friend.Id) is { WalkTarget: not null }, "the friend walking to his spot");
+            Paced(8);
+            Shot("together-5-the-friend-walking");
+            var milo = View.OnStage!.Find(friend.Id)!;
+            var hisSpot = milo.AnswerIndex!.Value;
+            var game = Service.QuizShows.Find(View.Player.gameId)!;
+            var account = Service.Store.FindAccountByUsername("quizpal")!;
+            var right = QuestionBank.Quiz(QuizShowGames.QuestionId(game, 0, Service.QuizShows.KeyFor(account.Id, View.Player.questionKey))!.Value)!.CorrectIndex;
+            Assert.NotEqual(right, hisSpot);
+            StandOn(right, GameState.ASK_QUESTION, "the right spot " + QuizStudioScene.SpotLetters[right]);
+            var avatar = milo.Avatar!;
+            var off = avatar.Xform.Position - QuizStudioScene.SpotAt(hisSpot);
+            Assert.True(new Vector2(off.X, off.Z).Length() < QuizStudioScene.SpotRadius, "The friend stands " + off + " from his spot.");
+
+            // The reveal: his trap door opens under him and he drops out of sight; this child is safe.
+            Until(() => View.Current == GameState.REVEAL_ANSWER, "the reveal");
+            // His own game leaves the studio soon after his fall, and his character goes with it.
+            var fell = false;
+            Until(() => !avatar.IsAlive() || (fell = avatar.Xform.Position.Y < -0.4f), "the friend falling");
+            Shot("together-6-the-friend-falling");
+            Assert.True(fell, "The friend's character went before it was seen falling.");
+            Until(() => !avatar.IsAlive() || avatar.Xform.Position.Y < -5f, "the friend out of sight");
+            Until(() => !avatar.IsAlive() || !avatar.Object.IsActiveInTree, "the friend gone from the stage");
+            Paced(10);
+            Shot("together-7-the-friend-gone");
+            Assert.False(View.LocalGameComplete);
+            Assert.Null(View.OnStage.Find(friend.Id));
+            Assert.StartsWith("1 playing", View.Screens!.Status.Text, StringComparison.Ordinal);
+            Assert.Null(other.Failure);
+        }
+        finally
+        {
+            other.KeepLog(Path.Combine(Shots, "together-friend.log"));
+        }
+    }
+
+    /// <summary>
+    /// The friend's game: the game without a window, on a thread of its own so that each game's
+    /// frames run as that game's, signed in to the same service; once told, it takes the host's
+    /// offer, then stands on a wrong spot in the first round.
+    /// </summary>
+    private sealed class FriendsGame : IDisposable
+    {
+        private readonly Thread _thread;
+        private readonly ManualResetEventSlim _ready = new();
+        private volatile bool _stop;
+        private volatile bool _offer;
+        private Velmora.Engine.Diagnostics.MemoryLogSink? _log;
+
+        public FriendsGame(Velmora.LocalService.LocalServiceHost service, long userId, string dir, string link)
+        {
+            _thread = new Thread(() =>
+            {
+                try
+                {
+                    using var game = new Velmora.Engine.TestHost(seed: 5, configRoot: dir, contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+                    _log = game.Logs;
+                    game.Scenes.Register(nameof(VelmoraScene.LoginScene), _ => { });
+                    VelmoraApp.Install(game, new AppStart { ServiceHost = service.BaseAddress, DeepLink = link });
+                    var keeper = new Velmora.Engine.SceneObject("Friend's quiz");
+                    game.Scenes.KeepAcrossLoads(keeper);
+                    var probe = keeper.Add<QuizContestantProbe>();
+                    probe.WrongInRound = 0;
+                    probe.RightSpot = v => QuestionBank.Quiz(QuizShowGames.QuestionId(service.QuizShows.Find(v.Player.gameId)!, v.Player.round, service.QuizShows.KeyFor(userId, v.Player.questionKey))!.Value)!.CorrectIndex;
+                    probe.Waiting = true;
+                    _ready.Set();
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    while (!_stop)
+                    {
+                        if (_offer) probe.Waiting = false;
+                        game.Step((float)Math.Clamp(clock.Elapsed.TotalSeconds, 0.001, 0.1));
+                        clock.Restart();
+                        Thread.Sleep(10);
+                    }
+
+                    foreach (var root in game.Scenes.Persistent.Roots.ToList()) root.DestroyNow();
+                    foreach (var scene in game.Scenes.Loaded.ToList())
+                        foreach (var root in scene.Roots.ToList()) root.DestroyNow();
+                }
+                catch (Exception e)
+                {
+                    Failure = e;
+                    _ready.Set();
+                }
+            }) { IsBackground = true, Name = "Friend's game" };
+            _thread.Start();
+            Assert.True(_ready.Wait(TimeSpan.FromSeconds(60)), "The friend's game did not start.");
+        }
+
+        public Exception? Failure { get; private set; }
+
+        public void TakeTheOffer() => _offer = true;
+
+        public void KeepLog(string path)
+        {
+            if (_log is { } log) File.WriteAllLines(path, log.Entries.ToList().Select(e => e.Kind + " " + e.Message));
+        }
+
+        public void Dispose()
+        {
+            _stop = true;
+            _thread.Join(TimeSpan.FromSeconds(30));
+            _ready.Dispose();
+        }
+    }
+
+    // Along the road east to the host's post, his offer taken, and the studio waiting for its game.
+    private void ToTheStudio(string shots = "")
+    {
+        var talk = Host!.Scenes.FindAll<QuizHostTalk>().Single();
+        var board = Host.Scenes.FindAll<LobbyStatsDisplay>().Single();
+        // Nobody waits yet: the board shows the show's name alone.
+        Assert.Equal("Quiz Show", board.Label!.Text);
+        Shot(shots + "1-town");
+        ToRoadEast();
+        WalkTo(x: QuizShowTown.StageAt.X, what: "the quiz show's stage");
+        Approach(QuizShowTown.StageAt + new Vector3(0, 0, 3.2f), () => talk.IsLocalPlayerInRange, "the host's post");
+        Shot(shots + "2-at-the-host");
+        Tap(E);
+        Until(() => PopupManager.IsShowing, "the host's offer");
+        Paced(20);
+        Shot(shots + "3-the-hosts-offer");
+        var standing = Qel.Avatar.LocalPlayer.GetSharedObject()!.Object.Xform.Position;
+        RealClick("Affirmative");
+        // The spring beside the host throws the child up into the show.
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && Qel.Avatar.LocalPlayer.GetSharedObject() is { } flying && flying.Object.Xform.Position.Y > standing.Y + 8, "the child flying up from the spring");
+        Shot(shots + "3b-up-from-the-spring");
+
+        // The lobby opens with its game, and the studio loads for it.
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RorezedaScene && Host.Scenes.FindAll<RorezedaView>().Count > 0 && View.Current == GameState.GAME_START, "the studio waiting for the game");
+        Paced(20);
     }
 
     // Across to the spot's column, then up onto it, and still there until it counts.
@@ -106,6 +246,9 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         var at = QuizStudioScene.SpotAt(spot);
         WalkTo(x: at.X, what: what + "'s column");
         WalkTo(z: at.Z, what: what);
-        Until(() => View.Current != asking || View.LocalGameComplete, what + " taken as the answer");
+        // Each walk stops within a metre of its line, which may leave the child at the spot's rim: a few steps more.
+        bool Answered() => View.Current != asking || View.LocalGameComplete;
+        Approach(at, () => Answered() || new Vector2(At.X - at.X, At.Z - at.Z).Length() < QuizStudioScene.SpotRadius - 0.4f, what + "'s middle");
+        Until(Answered, what + " taken as the answer");
     }
 }

@@ -59,6 +59,9 @@ public sealed partial class RemotePlayer : Component
     private float _sinceActive;
     private bool _toldInactive;
 
+    /// <summary>While set, a game stages the character (see <see cref="RemotePlayers.TakeOver"/>): it neither eases to reports nor goes inactive.</summary>
+    public bool HeldByScript { get; set; }
+
     /// <summary>How many reported moves this player has made, for the town's status.</summary>
     public int MovesReceived { get; private set; }
 
@@ -175,6 +178,7 @@ public sealed partial class RemotePlayer : Component
 
     protected override void Tick()
     {
+        if (HeldByScript) return;
         var dt = Clock.Delta;
         _elapsed += dt;
         _sinceActive += Clock.RealDelta;

@@ -63,6 +63,7 @@ public sealed class RemotePlayers : Component
         public bool SeenWalking;
         public bool DisableHeightWarp;
         public RiddenDuzaviz? Riding;
+        public bool Scripted;
     }
 
     // In the order they were made, so a clean-up pass and the choice among hidden players are steady.
@@ -222,6 +223,28 @@ public sealed class RemotePlayers : Component
         RemoveAll();
     }
 
+    /// <summary>
+    /// Hands a player's character to a game that stages it (the quiz show walks its contestants to
+    /// their spots): what the player reports no longer moves it, and it is kept while held however
+    /// quiet the player is, until they leave the area. None while the player has no character yet.
+    /// </summary>
+    public RemotePlayer? TakeOver(long userId)
+    {
+        if (!_records.TryGetValue(userId, out var record) || record.Player is not { } player || !player.IsAlive()) return null;
+        record.Scripted = true;
+        player.HeldByScript = true;
+        return player;
+    }
+
+    /// <summary>Gives a held character back: the player's reports move it again.</summary>
+    public void HandBack(long userId)
+    {
+        if (!_records.TryGetValue(userId, out var record)) return;
+        record.Scripted = false;
+        record.HeardAt = _now;
+        if (record.Player is { } player && player.IsAlive()) player.HeldByScript = false;
+    }
+
     /// <summary>Lets go of every player at once and forgets who was removed for inactivity.</summary>
     public void RemoveAll()
     {
@@ -276,7 +299,7 @@ public sealed class RemotePlayers : Component
         }
 
         if (!player.IsAlive()) return null;
-        if (moved)
+        if (moved && !record.Scripted)
         {
             if (!record.SeenWalking && record.Movement!.Speed > 0)
             {
@@ -345,7 +368,7 @@ public sealed class RemotePlayers : Component
         foreach (var id in _order)
         {
             var r = _records[id];
-            if (_viewing.Contains(id)) continue;
+            if (_viewing.Contains(id) || (r.Scripted && !r.LeftArea)) continue;
             if (r.Marked) going.Add((id, r.LeftArea ? "left" : "elsewhere"));
             else if (_now - r.HeardAt > SilentAfter) going.Add((id, "silent"));
             else if (r.Player is null) continue;

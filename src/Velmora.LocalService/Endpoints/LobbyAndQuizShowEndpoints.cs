@@ -74,9 +74,9 @@ internal static class LobbyAndQuizShowEndpoints
                 return ServiceReply.Refuse("game_not_found", "There is no quiz game with that id");
             }
 
-            return quizzes.Scores.Record(call.UserId, game, request.Round, request.AnswerIndex, quizzes.KeyFor(call.UserId, request.QuestionKey)) is { } verdict
+            return quizzes.Scores.RecordAnswer(call.UserId, game, quizzes.StepNow(game), request.Round, request.AnswerIndex, quizzes.KeyFor(call.UserId, request.QuestionKey)) is { } verdict
                 ? ServiceReply.Ok(new RorezedaAnswerResponse { IsCorrect = verdict.IsCorrect, Spot = verdict.Spot })
-                : ServiceReply.Refuse("invalid_answer", "That game has no such round or spot");
+                : ServiceReply.Refuse("invalid_answer", "That game has no such round or spot, or the round is not being asked");
         });
     }
 

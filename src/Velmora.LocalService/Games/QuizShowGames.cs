@@ -149,6 +149,9 @@ public sealed class QuizShowGames
     /// <summary>Whether the game still waits for its players (it is in GAME_START now).</summary>
     public bool IsWaiting(Game game) => Step(game, _clock.GetUtcNow()).State == GameState.GAME_START;
 
+    /// <summary>Where the game's course stands now.</summary>
+    public QuizShowSteps.CourseStep StepNow(Game game) => Step(game, _clock.GetUtcNow());
+
     public QuizShowSteps.CourseStep Step(Game game, DateTimeOffset now) => QuizShowSteps.At(game.Config, (now - game.StartedAt).TotalSeconds);
 
     /// <summary>The start-state reply of a game: its whole course plus where it stands now.</summary>

@@ -21,12 +21,15 @@ public sealed class QuizShowScores
     // As long as the game itself: a continued game is paid from the verdicts of its first sitting too.
     private static readonly TimeSpan KeptFor = TimeSpan.FromDays(RorezedaRules.ContinueDays);
     private readonly StoredTable<Dictionary<int, bool>> _cards;
+    // The players who play a game with the others (the service steps it), so their answers count only while the course asks.
+    private readonly StoredTable<bool> _together;
     private readonly IServiceStore _store;
 
     internal QuizShowScores(IServiceStore store, TimeProvider clock)
     {
         _store = store;
         _cards = new(store, "quiz_scores", clock, KeptFor, 16);
+        _together = new(store, "quiz_together", clock, KeptFor, 16);
     }
 
     /// <summary>A graded answer: whether it was right, and the right spot of a question round (the trap spot of a chance round).</summary>
@@ -75,6 +78,46 @@ public sealed class QuizShowScores
         }
 
         return Record(userId, game, round, answerIndex, questionKey);
+    }
+
+    /// <summary>
+    /// An answer sent straight to the service (solo play's way): graded at any time in a game the
+    /// player plays alone, but only while the course asks that round in a game the player plays
+    /// with the others, so a round already revealed to them cannot be answered afterwards.
+    /// </summary>
+    public Verdict? RecordAnswer(long userId, QuizShowGames.Game game, QuizShowSteps.CourseStep step, int round, int answerIndex, string? questionKey) =>
+        _together.TryGetValue(Key(userId, game.Id), out _)
+            ? RecordWhileAsked(userId, game, step, round, answerIndex, questionKey)
+            : Record(userId, game, round, answerIndex, questionKey);
+
+    /// <summary>The player plays the game with the others from now on: the service's course decides when they may answer.</summary>
+    public void PlaysTogether(long userId, QuizShowGames.Game game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var key = Key(userId, game.Id);
+        if (!_together.TryGetValue(key, out _)) _together.Set(key, userId, true);
+    }
+
+    /// <summary>
+    /// The player leaves the game of several (to play on alone, or gone silent): every round the
+    /// course has revealed while they played along keeps the verdict it had, and one they did not
+    /// answer in time counts as wrong; the rounds still to come they may answer alone.
+    /// </summary>
+    public void LeavesTogether(long userId, QuizShowGames.Game game, QuizShowSteps.CourseStep step)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (!_together.TryTake(Key(userId, game.Id), out _)) return;
+        var revealed = step.State is GameState.REVEAL_ANSWER or GameState.RISK_OR_REWARD or GameState.ROUND_END or GameState.COMPLETE ? step.Round : step.Round - 1;
+        revealed = Math.Min(revealed, game.Config.rounds.Count - 1);
+        if (revealed < 0) return;
+        var key = Key(userId, game.Id);
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var known = _cards.TryGetValue(key, out var card);
+            var changed = known ? new Dictionary<int, bool>(card) : [];
+            for (var r = 0; r <= revealed; r++) changed.TryAdd(r, false);
+            if (known ? _cards.TryReplace(key, card, changed) : _cards.TryAdd(key, userId, changed)) return;
+        }
     }
 
     /// <summary>The rounds the player's answers in that game were graded right.</summary>

@@ -7,7 +7,11 @@ namespace Velmora.LocalService.Games;
 /// The quiz show's fixed course, derived from the time since the game started: GAME_START, then
 /// per round of the ladder ROUND_START, the pre-ask and ask states of its kind, the pre-reveal of
 /// its kind, REVEAL_ANSWER and RISK_OR_REWARD; then COMPLETE. ROUND_END is never entered (the
-/// client treats the next ROUND_START as the round's end). The revision rises by one per state.
+/// client treats the next ROUND_START as the round's end). The revision rises with every second of
+/// the course, within a state as from one state to the next: a client takes only a newer message than
+/// the last, and hears nothing for a while as its host gone silent, so a state that lasts longer than
+/// that silence must still bring newer messages. Each state begins on a multiple of ten, where the
+/// clients look for contestants gone silent.
 /// </summary>
 public static class QuizShowSteps
 {
@@ -30,24 +34,28 @@ public static class QuizShowSteps
     }
 
     /// <summary>The state <paramref name="elapsedSeconds"/> after the start; COMPLETE (timer 0) once the course has run.</summary>
+    /// <summary>Revisions a state spans: one a second, so up to almost three hours a state.</summary>
+    public const uint RevisionsPerState = 10_000;
+
     public static CourseStep At(RorezedaConfig config, double elapsedSeconds)
     {
         var left = Math.Max(0, elapsedSeconds);
-        uint revision = 0;
+        uint index = 0;
         var lastRound = 0;
         foreach (var (state, round) in Course(config))
         {
-            revision++;
+            index++;
             lastRound = round;
             var length = config.GetTimerFromState(state);
             if (left < length)
             {
-                return new CourseStep(state, round, (float)(length - left), revision);
+                var within = (uint)Math.Min(RevisionsPerState - 1, Math.Floor(left));
+                return new CourseStep(state, round, (float)(length - left), index * RevisionsPerState + within);
             }
 
             left -= length;
         }
 
-        return new CourseStep(GameState.COMPLETE, lastRound, 0, revision + 1);
+        return new CourseStep(GameState.COMPLETE, lastRound, 0, (index + 1) * RevisionsPerState);
     }
 }

@@ -101,6 +101,8 @@ public sealed partial class TownGameNode
 
         await SetQuizGameAsync(member, quiz.Remove ? null : game.Id).ConfigureAwait(false);
         member.LastQuizStateAt = _clock.GetUtcNow();
+        if (quiz.Remove) _quizzes.Scores.LeavesTogether(member.Connection.UserId, game, _quizzes.StepNow(game));
+        else _quizzes.Scores.PlaysTogether(member.Connection.UserId, game);
         // The service grades what the player stands on while the round asks, from its own course;
         // an answer outside that window (after the reveal) counts for nothing.
         if (quiz.AnswerIndex is { } answer && !quiz.Remove)
@@ -182,6 +184,7 @@ public sealed partial class TownGameNode
 
             if (now - member.LastQuizStateAt > QuizSilenceLimit)
             {
+                _quizzes.Scores.LeavesTogether(member.Connection.UserId, game, _quizzes.Step(game, now));
                 await SetQuizGameAsync(member, null).ConfigureAwait(false);
                 await ToQuizPlayersAsync(member, id, new RorezedaRemotePlayerStateMessage { GameId = id, UserId = member.Connection.UserId, MarkedForRemoval = true }, relay).ConfigureAwait(false);
                 continue;

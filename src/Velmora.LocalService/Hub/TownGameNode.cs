@@ -274,6 +274,8 @@ public sealed partial class TownGameNode : IServerNode
         {
             // A child whose game went away in a snowball fight has left it: the other wins.
             if (member.SnowballGameId is { } fight) SnowballLeft(member, fight, LeftReason);
+            // A quiz player cut off plays on alone: what the others' game revealed stays as it was graded.
+            if (member.QuizGameId is { } quiz && _quizzes.Find(quiz) is { } quizGame) _quizzes.Scores.LeavesTogether(member.Connection.UserId, quizGame, _quizzes.StepNow(quizGame));
 
             foreach (var other in _members.Values)
             {

@@ -99,19 +99,32 @@ public sealed class QuizShowTogetherTests : GatewayFixture
     // Each child answers as a child who knows their tables: the right spot of a question, a safe spot of a chance round.
     private void Play(TestHost host)
     {
-        if (View(host) is { } view && view.Object.Get<AutoPlayer>() is null) view.Object.Add<AutoPlayer>().Service = Service;
+        if (View(host) is { } view && view.Object.Get<AutoPlayer>() is null)
+        {
+            var player = view.Object.Add<AutoPlayer>();
+            player.Service = Service;
+            player.WrongInRound = host == _other ? _otherWrongInRound : null;
+        }
     }
+
+    // The round in which the other child stands on a wrong spot, if any.
+    private int? _otherWrongInRound;
 
     private sealed class AutoPlayer : Component
     {
         public Velmora.LocalService.LocalServiceHost? Service { get; set; }
+
+        public int? WrongInRound { get; set; }
 
         protected override void Tick()
         {
             var view = Object.Get<RorezedaView>()!;
             if (view.UserRegisteredValidInput || view.LocalGameComplete || Service?.QuizShows.Find(view.Player.gameId) is not { } game) return;
             if (view.Current == GameState.ASK_QUESTION)
-                view.OnQuestionAnswered(Velmora.LocalService.Learning.QuestionBank.Quiz(Velmora.LocalService.Games.QuizShowGames.QuestionId(game, view.Player.round, Service.QuizShows.KeyFor(PlatformConnection.GetUserId(), view.Player.questionKey))!.Value)!.CorrectIndex);
+            {
+                var right = Velmora.LocalService.Learning.QuestionBank.Quiz(Velmora.LocalService.Games.QuizShowGames.QuestionId(game, view.Player.round, Service.QuizShows.KeyFor(PlatformConnection.GetUserId(), view.Player.questionKey))!.Value)!.CorrectIndex;
+                view.OnQuestionAnswered(view.Player.round == WrongInRound ? (right + 1) % 4 : right);
+            }
             else if (view.Current == GameState.ASK_CHANCE && view.TrapSpot >= 0)
                 view.MoveToChoice((view.TrapSpot + 1) % 4);
         }
@@ -164,9 +177,11 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         Assert.Equal("ROUND 4 COMPLETE", view.Screens!.Title.Text);
         Assert.Contains("500", view.Screens.Line.Text, StringComparison.Ordinal);
         Assert.True(view.Screens.RewardButtons.IsActive);
+        // What the stage knows of a round is a developer's; a child's build never shows it.
+        Assert.False(view.Screens.Developer.IsActive);
     }
 
-    private sealed class ContinueProbe : Component
+    internal sealed class ContinueProbe : Component
     {
         public PlayerState? Saved { get; set; }
 
@@ -176,6 +191,77 @@ public sealed class QuizShowTogetherTests : GatewayFixture
             Assert.False(QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, new PlayerState { gameId = Saved.gameId, round = 4, complete = true }));
             Assert.True(QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, Saved));
             Saved = null;
+        }
+    }
+
+    [Fact]
+    public void A_child_sees_the_other_contestant_walk_to_the_spot_of_his_answer_and_fall_through_its_trap_door()
+    {
+        RegisterLoginScene();
+        _other.Scenes.Register(nameof(VelmoraScene.LoginScene), _ => { });
+        _otherWrongInRound = 0;
+        SignIn(Host, "dia" + Guid.NewGuid().ToString("N")[..6]);
+        var eliUser = "eli" + Guid.NewGuid().ToString("N")[..6];
+        SignIn(_other, eliUser);
+        Step(() => Town(Host) is { IsJoined: true } && Town(_other) is { IsJoined: true }, "both games in the town");
+        TakeTheOffer(Host);
+        TakeTheOffer(_other);
+        Step(() => View(Host) is { Current: GameState.ASK_QUESTION } && View(_other) is { Current: GameState.ASK_QUESTION }, "both children asked the first question");
+        var (dia, eli) = (View(Host)!, View(_other)!);
+        Assert.Equal(dia.Player.gameId, eli.Player.gameId);
+        // From the first round the child's time counts as the show's.
+        Assert.Equal(VelmoraHeartbeatArea.ROREZEDA, PlatformConnection.Of(Host)!.Heartbeats!.VelmoraArea);
+        var eliId = Service.Store.FindAccountByUsername(eliUser)!.Id;
+
+        // Eli stands on a wrong spot: Dia's stage walks his character there, facing the host.
+        Step(() => eli.Player.answerIndex >= 0 && eli.Player.isCorrect == false, "Eli's wrong answer graded");
+        var spot = eli.Player.answerIndex;
+        Step(() => dia.OnStage!.Find(eliId) is { Avatar: { } a, WalkTarget: null } c && c.AnswerIndex == spot, "Eli's character on his spot in Dia's studio");
+        var standing = dia.OnStage!.Find(eliId)!.Avatar!;
+        var offSpot = standing.Xform.Position - QuizStudioScene.SpotAt(spot);
+        Assert.True(new System.Numerics.Vector2(offSpot.X, offSpot.Z).Length() < QuizStudioScene.SpotRadius, "Eli's character stands " + offSpot + " from his spot");
+
+        // At the reveal his trap door opens and he drops out of sight, and is off Dia's stage for good.
+        Step(() => dia.Current == GameState.REVEAL_ANSWER, "the reveal in Dia's studio");
+        Assert.Null(dia.OnStage.Find(eliId));
+        Assert.Contains(dia.OnStage.Falling, c => c.UserId == eliId);
+        Step(() => standing.Xform.Position.Y < -5, "Eli's character falling");
+        // His own game leaves the studio soon after, and may take his character with it first.
+        Step(() => !standing.IsAlive() || !standing.Object.IsActiveInTree, "Eli's character gone from the stage");
+        Assert.False(dia.LocalGameComplete);
+    }
+}
+
+/// <summary>A developer's build (--dev) shows what the stage knows of the round; the child's build does not (above).</summary>
+public sealed class QuizShowDeveloperTests() : GatewayFixture(development: true)
+{
+    [Fact]
+    public void A_developers_studio_shows_the_state_and_the_spot_to_avoid()
+    {
+        RegisterLoginScene();
+        var user = "fay" + Guid.NewGuid().ToString("N")[..6];
+        RegisterAccount(user, "quizzing5pass");
+        VelmoraApp.Install(Host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = $"velmora://open?user={user}&pass=quizzing5pass" });
+        Step(() => Host.Scenes.FindAll<TownGame>().Any(t => t.IsAlive() && t.IsJoined), "the town");
+        var game = Service.QuizShows.Create();
+        new SceneObject("Probe", Host.Scenes.FindAll<TownGame>().First(t => t.IsAlive()).Object).Add<QuizShowTogetherTests.ContinueProbe>().Saved =
+            new PlayerState { gameId = game.Id, round = 4, originalStartedAt = DateTime.UtcNow.AddDays(-2) };
+        Step(() => Host.Scenes.FindAll<RorezedaView>().FirstOrDefault(v => v.IsAlive()) is { Current: GameState.RISK_OR_REWARD }, "the saved game's prize screen");
+        var screens = Host.Scenes.FindAll<RorezedaView>().First(v => v.IsAlive()).Screens!;
+        Assert.True(screens.Developer.IsActive);
+        Assert.Contains("RISK_OR_REWARD", screens.DeveloperText.Text, StringComparison.Ordinal);
+        Assert.Contains("Choice Answer TO AVOID: ", screens.DeveloperText.Text, StringComparison.Ordinal);
+    }
+
+    // The service answers on real time, so the game's frames follow it.
+    private void Step(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, $"Timed out waiting for {what}. Log:\n{LogText}");
+            Host.Step(0.02f);
+            Thread.Sleep(5);
         }
     }
 }

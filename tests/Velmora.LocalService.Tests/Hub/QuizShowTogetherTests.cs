@@ -87,6 +87,12 @@ public sealed class QuizShowTogetherTests : IAsyncLifetime
             }
         }
 
+        /// <summary>The child's scene going on alone: its last request to the game of several says Remove.</summary>
+        public Task LeaveForSoloAsync() => Player.SendAsync(new RorezedaPlayerStateRequest
+        {
+            GameId = gameId, LobbyId = lobbyId, Round = Round, Revision = ++_revision, Remove = true, QuestionKey = "3",
+        });
+
         private void Take(RorezedaGameStateMessage state)
         {
             var server = Enum.Parse<GameState>(state.State!, ignoreCase: true);
@@ -227,6 +233,7 @@ public sealed class QuizShowTogetherTests : IAsyncLifetime
 
         Assert.Equal(SoloReasons.NoOtherPlayers, a.SoloReason);
         Assert.Empty(a.Others);
+        await a.LeaveForSoloAsync();
 
         // Solo from where the scene stood, graded by the service answer by answer.
         var start = a.Start;
@@ -261,5 +268,35 @@ public sealed class QuizShowTogetherTests : IAsyncLifetime
         var offTheStage = await a.Player.Client.PostAsync("/zentrel/rorezeda/answer", new { ApiRequirement = "0.0.1", GameId = gameId, Round = 0, AnswerIndex = 9 });
         Assert.Equal("invalid_answer", offTheStage.Error);
         Assert.Empty(_service.Host.QuizShows.Scores.Survived(b.Player.UserId, gameId));
+    }
+
+    [Fact]
+    public async Task An_answer_sent_straight_to_the_service_after_its_rounds_reveal_in_a_game_of_several_wins_nothing()
+    {
+        var (a, b) = await MeetInLobbyAsync();
+        var gameId = a.GameId;
+        // Bob answers round 0 in time; Ana stands nowhere until the reveal has shown the right spot.
+        for (var tick = 0; tick < 400 && !(a.Current == GameState.REVEAL_ANSWER && a.Round == 0); tick++)
+        {
+            AnswerRight(b);
+            await a.TickAsync();
+            await b.TickAsync();
+            _service.Clock.Advance(TimeSpan.FromSeconds(0.25));
+        }
+
+        var right = QuestionBank.Quiz(RorezedaRules.GetQuestionId(a.Start.QuestionRounds, 0, "3")!.Value)!.CorrectIndex;
+        async Task<Reply> PostRightAnswer() =>
+            await a.Player.Client.PostAsync("/zentrel/rorezeda/answer", new { ApiRequirement = "0.0.1", GameId = gameId, Round = 0, AnswerIndex = right, QuestionKey = "3" });
+        var late = await PostRightAnswer();
+        Assert.False(late.Success);
+        Assert.Equal("invalid_answer", late.Error);
+
+        // Gone alone afterwards, the revealed round stays unanswered: wrong, and nothing is paid.
+        await a.LeaveForSoloAsync();
+        var afterLeaving = await PostRightAnswer();
+        Assert.False(afterLeaving.Data!.Value<bool>("is_correct"));
+        Assert.Empty(_service.Host.QuizShows.Scores.Survived(a.Player.UserId, gameId));
+        Assert.Equal(0, await ClaimAsync(a.Player, gameId, 100));
+        Assert.Contains(0, _service.Host.QuizShows.Scores.Survived(b.Player.UserId, gameId));
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Qel.Adventure;
 using Qel.App;
+using Qel.Avatar;
 using Qel.Core;
 using Qel.Overworld;
 using Qel.TownGame.Messages;
@@ -34,10 +35,20 @@ public static class QuizShowTown
         var root = new SceneObject("Quiz show stage");
         root.Xform.Position = StageAt;
         WorldSceneBuilder.Solid(WorldSceneBuilder.Local(root, "Stage", Primitives.Cylinder, new Vector3(0, 0.15f, 0), new Vector3(5, 0.3f, 5), Plum));
-        WorldSceneBuilder.Local(root, "Spring platform", Primitives.Cylinder, new Vector3(2.6f, 0.35f, 1.6f), new Vector3(1.6f, 0.2f, 1.6f), Gold);
+        var spring = WorldSceneBuilder.Local(root, "Spring platform", Primitives.Cylinder, new Vector3(2.6f, 0.35f, 1.6f), new Vector3(1.6f, 0.2f, 1.6f), Gold);
+        var platform = spring.Add<QuizSpringPlatform>();
+        // A big question mark turns slowly over the spring: this is the way up to the show.
+        var mark = new SceneObject("Question mark", root);
+        mark.Xform.LocalPosition = new Vector3(2.6f, 1.6f, 1.6f);
+        var markLabel = mark.Add<WorldLabel>();
+        markLabel.Text = "?";
+        markLabel.Size = 40;
+        markLabel.Plate = SoccerField.HintPlate;
+        platform.QuestionMark = mark;
         Host(root, new Vector3(-0.8f, 0.3f, 0));
         var post = SoccerField.Post(root, "Quiz post", new Vector3(0, 0, 3.2f), Gold);
         var talk = post.Add<QuizHostTalk>();
+        talk.Spring = platform;
         talk.Indicator = SoccerField.Indicator(post, "E: quiz show!");
         var boardObject = new SceneObject("Lobby board", root);
         boardObject.Xform.LocalPosition = new Vector3(0, 4.2f, 0);
@@ -87,6 +98,9 @@ public sealed class QuizHostTalk : BlockingInteraction
     private PlayerState? _saved;
     private bool _asked;
 
+    /// <summary>The spring beside the host that sends the child up into the show; none joins at once.</summary>
+    public QuizSpringPlatform? Spring { get; set; }
+
     protected override void Started()
     {
         base.Started();
@@ -118,7 +132,26 @@ public sealed class QuizHostTalk : BlockingInteraction
     {
         _asked = true;
         InteractionComplete();
-        if (!QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, _saved)) _asked = false;
+        var saved = _saved;
+        Launched(() =>
+        {
+            if (QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, saved)) return;
+            _asked = false;
+            Spring?.Unlaunch();
+        });
+    }
+
+    // Up on the spring first, then on into the show a moment later.
+    private void Launched(Action then)
+    {
+        if (Spring is null)
+        {
+            then();
+            return;
+        }
+
+        Spring.Launch();
+        After(QuizSpringPlatform.WindUpSeconds + QuizSpringPlatform.RiseSeconds * 0.5f, then);
     }
 
     // The quiz lobby of this place: the game it opens with is entered at once, the others meet in the studio.
@@ -126,6 +159,11 @@ public sealed class QuizHostTalk : BlockingInteraction
     {
         _asked = true;
         InteractionComplete();
+        Launched(JoinLobby);
+    }
+
+    private void JoinLobby()
+    {
         var host = Object.Host;
         var lobby = new LobbyJoinData("rorezeda", QuizShowTown.Grouping, null, ids => QuizShowSession.Of(host).Enter(host, ids.GameId, ids.LobbyId), autoJoinGame: true, leaveLobbyOnGameJoin: false)
         {
@@ -134,9 +172,93 @@ public sealed class QuizHostTalk : BlockingInteraction
                 if (e.Contains("Auto joining lobby timed out", StringComparison.Ordinal)) Log.Warning(e);
                 else Log.Error(e);
                 _asked = false;
+                // The way into the show failed: the child comes back down where they stood.
+                if (Spring.IsAlive()) Spring!.Unlaunch();
             },
         };
         LobbyController.Obtain(host).JoinLobby(lobby);
+    }
+}
+
+/// <summary>
+/// The spring platform beside the host: when the child agrees to play it winds up, then throws the
+/// child high into the air, hands off the controls, and the show's studio opens while they fly. If
+/// the way in fails the child is set back down where they stood, the controls theirs again.
+/// </summary>
+public sealed class QuizSpringPlatform : Component
+{
+    public const string Token = "RorezedaSpringPlatform";
+
+    /// <summary>The wind-up before the throw.</summary>
+    public const float WindUpSeconds = 0.5f;
+
+    /// <summary>How long the rise takes (easing out at the top).</summary>
+    public const float RiseSeconds = 1f;
+
+    /// <summary>How high the child flies.</summary>
+    public const float LaunchHeight = 30f;
+
+    /// <summary>Degrees a second the question mark turns.</summary>
+    public const float QuestionMarkSpinSpeed = 100f;
+
+    private (Vector3 Position, Quaternion Rotation)? _from;
+    private double _launchedAt;
+    private LocalPlayer? _player;
+
+    public SceneObject? QuestionMark { get; set; }
+
+    public bool IsLaunched => _from is not null;
+
+    /// <summary>Throws the local player up from the spring (once until <see cref="Unlaunch"/>).</summary>
+    public void Launch()
+    {
+        if (_from is not null || LocalPlayer.GetSharedObject() is not { } player) return;
+        _from = (player.Object.Xform.Position, player.Object.Xform.Rotation);
+        _player = player;
+        _launchedAt = Object.Host.Time.Now;
+        player.DisableInput(true, Token);
+        if (player.Movement is { } movement) movement.IsEnabled = false;
+        player.Warp(Top, player.Object.Xform.Rotation);
+    }
+
+    /// <summary>Back down where the child stood, the controls theirs again.</summary>
+    public void Unlaunch()
+    {
+        if (_from is not { } from) return;
+        _from = null;
+        if (!_player.IsAlive()) return;
+        Release(_player!);
+        _player!.Warp(from.Position, from.Rotation);
+    }
+
+    /// <summary>Where the child stands at <paramref name="seconds"/> after the launch: on the spring while it winds up, then rising fast and slowing at the top.</summary>
+    public static float HeightAt(double seconds)
+    {
+        var t = Math.Clamp((float)((seconds - WindUpSeconds) / RiseSeconds), 0, 1);
+        return LaunchHeight * (1 - (1 - t) * (1 - t));
+    }
+
+    private Vector3 Top => Object.Xform.Position + new Vector3(0, 0.15f, 0);
+
+    protected override void Tick()
+    {
+        if (QuestionMark is not null) QuestionMark.Xform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, QuestionMarkSpinSpeed * MathF.PI / 180 * Object.Host.Time.Delta);
+        if (_from is null || !_player.IsAlive()) return;
+        _player!.Object.Xform.Position = Top + new Vector3(0, HeightAt(Object.Host.Time.Now - _launchedAt), 0);
+    }
+
+    // The town goes while the child flies: the controls are theirs again in the studio.
+    protected override void Destroyed()
+    {
+        if (_from is null) return;
+        _from = null;
+        if (_player.IsAlive()) Release(_player!);
+    }
+
+    private static void Release(LocalPlayer player)
+    {
+        player.DisableInput(false, Token);
+        if (player.Movement is { } movement && movement.IsAlive()) movement.IsEnabled = true;
     }
 }
 

@@ -48,6 +48,8 @@ public sealed class QuizStudioScene : SceneBuilder
         view.Props = Stage(view.Object);
         view.Screens = RorezedaScreens.Build(new SceneObject("Quiz screens"));
         new SceneObject("LocalPlayerSpawner").Add<Qel.Avatar.LocalPlayerSpawner>();
+        // The other contestants of this game share the studio's area, and so its stage.
+        view.Presence = Qel.Adventure.TownPresence.Build(VelmoraScene.RorezedaScene);
         Qel.Velmora.UI.PopupManager.Build(new SceneObject("Popups"));
         yield break;
     }
@@ -67,6 +69,9 @@ public sealed class QuizStudioScene : SceneBuilder
             box.Size = size;
         }
 
+        var random = new Random();
+        props.StartGrid = new GridWithinArea(StartSpotAt, Vector3.Zero, 3f, 1.6f, 4, 2, false, random);
+        for (var i = 0; i < 4; i++) props.SpotGrids.Add(new GridWithinArea(SpotAt(i), Vector3.Zero, 1.6f, 1.6f, 2, 2, false, random));
         props.StartSpot = WorldSceneBuilder.Local(parent, "Start spot", Primitives.Cylinder, StartSpotAt + new Vector3(0, 0.05f, 0), new Vector3(3.4f, 0.06f, 2.2f), Color.FromHex("#FFF4D6"));
         for (var i = 0; i < 4; i++)
         {
@@ -150,6 +155,18 @@ public sealed class StudioProps
 
     public SceneObject? StartSpot { get; set; }
 
+    /// <summary>The standing places of each answer spot and of the start spot, one contestant to each while they last.</summary>
+    public List<GridWithinArea> SpotGrids { get; } = [];
+
+    public GridWithinArea? StartGrid { get; set; }
+
+    /// <summary>Every standing place free again (the prize screen, before the next round gathers them).</summary>
+    public void ResetGrids()
+    {
+        StartGrid?.ResetGrid();
+        foreach (var grid in SpotGrids) grid.ResetGrid();
+    }
+
     public SceneObject? WheelRotor { get; set; }
 
     public SceneObject? Host { get; set; }
@@ -182,6 +199,16 @@ public sealed class RorezedaScreens
 
     public UiLabel Status { get; private set; } = null!;
 
+    /// <summary>A short word about the other contestants (who joined, fell or left).</summary>
+    public SceneObject Announcement { get; private set; } = null!;
+
+    public UiLabel AnnouncementText { get; private set; } = null!;
+
+    /// <summary>What the stage knows of the round, shown only in a developer's build.</summary>
+    public SceneObject Developer { get; private set; } = null!;
+
+    public UiLabel DeveloperText { get; private set; } = null!;
+
     public List<(UiImage Face, UiLabel Amount)> Ladder { get; } = [];
 
     public SceneObject LadderBox { get; private set; } = null!;
@@ -213,6 +240,15 @@ public sealed class RorezedaScreens
         var status = ShellArt.Centered(root.Object, "Status", -500, 310, 250, 84);
         ShellArt.Card(status, Color.FromHex("#FFC93C"), Color.FromHex("#7B4FA0"), 3);
         screens.Status = ShellArt.Text(status, "", 24, ShellArt.Ink, wrap: true);
+
+        screens.Announcement = ShellArt.Centered(root.Object, "Announcement", -500, 200, 250, 84);
+        ShellArt.Card(screens.Announcement, Color.FromHex("#44BBA4"), Color.FromHex("#2E2A3A"), 3);
+        screens.AnnouncementText = ShellArt.Text(screens.Announcement, "", 22, ShellArt.Ink, wrap: true);
+        screens.Announcement.SetActive(false);
+        screens.Developer = ShellArt.Centered(root.Object, "Developer", -500, -120, 250, 120);
+        ShellArt.Card(screens.Developer, Color.FromHex("#2E2A3A"), Color.FromHex("#E4572E"), 2, shadow: false);
+        screens.DeveloperText = ShellArt.Text(screens.Developer, "", 16, Color.White, wrap: true);
+        screens.Developer.SetActive(false);
 
         screens.LadderBox = ShellArt.Centered(root.Object, "Prize ladder", 560, 0, 150, 470);
         ShellArt.Card(screens.LadderBox, Color.FromHex("#2E2A3A"), Color.FromHex("#FFC93C"), 3);

@@ -49,12 +49,22 @@ public sealed class RorezedaView : Component
     private (double Start, float Spin, float From, float To)? _spin;
     private (double Start, double Wait, float Length)? _lights;
     private string? _soloAlertPending;
+    private QuizContestants? _contestants;
+    private bool _playAreaStarted;
+    private bool _continuing;
+    private double? _announcementUntil;
 
     public RorezedaView() => _onMessage = (_, m) => OnTownMessage(m);
 
     public StudioProps Props { get; set; } = new();
 
     public RorezedaScreens? Screens { get; set; }
+
+    /// <summary>The studio's town presence: the other contestants' characters.</summary>
+    public Qel.Adventure.RemotePlayers? Presence { get; set; }
+
+    /// <summary>The other contestants on the stage.</summary>
+    public QuizContestants? OnStage => _contestants;
 
     /// <summary>The local player's progress in this game.</summary>
     public PlayerState Player { get; } = new();
@@ -87,6 +97,9 @@ public sealed class RorezedaView : Component
     protected override void Started()
     {
         _session = QuizShowSession.Of(Object.Host);
+        _contestants = new QuizContestants(Presence, _random, i => Props.SpotGrids.Count > i ? Props.SpotGrids[i].GetPoint() : QuizStudioScene.SpotAt(i),
+            () => Props.StartGrid?.GetPoint() ?? QuizStudioScene.StartSpotAt, () => Props.Host?.Xform.Position);
+        _contestants.Announced += Announce;
         if (Screens is { } screens)
         {
             screens.PlayAlone.Clicked += () => SinglePlayerMode(SoloReasons.PlayerSelected);
@@ -131,6 +144,7 @@ public sealed class RorezedaView : Component
         if (_session.Continue is { } saved && !saved.complete)
         {
             _session.Continue = null;
+            _continuing = true;
             Player.originalStartedAt = saved.originalStartedAt;
             Player.questionKey = saved.questionKey;
             var (state, round, questions) = RorezedaRules.ResumePoint(saved.round, RoundTypes);
@@ -174,6 +188,12 @@ public sealed class RorezedaView : Component
 
         WatchSpots(now);
         Animate(now);
+        _contestants?.Tick(now, Object.Host.Time.Delta);
+        if (_announcementUntil is { } until && now >= until && Screens is not null)
+        {
+            _announcementUntil = null;
+            Screens.Announcement.SetActive(false);
+        }
     }
 
     /// <summary>The local player's state to the stepper, with the next revision.</summary>
@@ -190,6 +210,7 @@ public sealed class RorezedaView : Component
             Revision = Player.revision,
             Remove = _removePlayer,
             QuestionKey = Player.questionKey,
+            UserDisplay = new UserDisplay(null, StartUpWorld.Of(Object.Host).LocalAvatarName, null),
         };
         _stepper?.PlayerStateUpdate(request);
     }
@@ -242,6 +263,8 @@ public sealed class RorezedaView : Component
                 break;
             case GameState.ROUND_START:
                 RoundReset();
+                _contestants?.RoundReset();
+                StartPlayArea();
                 break;
             case GameState.PRE_ASK_QUESTION:
                 Say(string.Format(CultureInfo.InvariantCulture, "Here comes the {0} question!", RorezedaRules.QuestionOrderText(_questionCount)));
@@ -262,6 +285,7 @@ public sealed class RorezedaView : Component
                 break;
             case GameState.PRE_REVEAL_CHANCE_ANSWER:
                 StartWheel(message.ChoiceIndexes >= 0 ? message.ChoiceIndexes : TrapSpot);
+                _contestants?.LockPositions();
                 Say("Round and round the wheel goes...");
                 break;
             case GameState.PRE_REVEAL_QUESTION_ANSWER:
@@ -269,14 +293,31 @@ public sealed class RorezedaView : Component
                 var (sound, total) = (3f, Config.revealPreQuestionTimer);
                 _lights = (Now, RorezedaStage.QuestionBuildUpWait(sound, total), Math.Min(sound, Math.Max(0.1f, total)));
                 Say("Is it right? Let's see...");
+                _contestants?.LockPositions();
                 break;
             case GameState.REVEAL_ANSWER:
                 RevealAnswer(message.ChoiceIndexes);
+                _contestants?.Reveal(Now);
                 break;
             case GameState.RISK_OR_REWARD:
                 RiskOrReward();
                 break;
         }
+
+        if (Object.Host.App.IsDevelopment) ShowDeveloperText();
+    }
+
+    // A developer's build shows what the stage knows of the round (a child's never does).
+    private void ShowDeveloperText()
+    {
+        if (Screens is null) return;
+        static string Letter(int spot) => spot is >= 0 and <= 3 ? QuizStudioScene.SpotLetters[spot] : "A";
+        Screens.Developer.SetActive(true);
+        Screens.DeveloperText.Text = string.Join("\n",
+            "Game " + Player.gameId.ToString("N")[..8],
+            Current.ToString(),
+            RightSpot >= 0 ? string.Format(CultureInfo.InvariantCulture, "Question Answer: {0}", Letter(RightSpot)) : "Unknown Answer",
+            string.Format(CultureInfo.InvariantCulture, "Choice Answer TO AVOID: {0}", Letter(TrapSpot)));
     }
 
     private void RoundReset()
@@ -408,6 +449,8 @@ public sealed class RorezedaView : Component
 
     private void RiskOrReward()
     {
+        _contestants?.UnlockPositions();
+        Props.ResetGrids();
         Props.LightOnly(-1);
         foreach (var spot in Props.Spots) spot.Door.ToggleOpen(false);
         var (title, text, last) = RorezedaStage.RewardTexts(Config.rounds, Player.round);
@@ -462,6 +505,29 @@ public sealed class RorezedaView : Component
         Complete();
     }
 
+    // The time in the show counts as the show's from its first round, for the child's play time and the teacher's reports.
+    private void StartPlayArea()
+    {
+        if (_playAreaStarted) return;
+        _playAreaStarted = true;
+        var school = _session.LaunchedFrom is VelmoraScene.SchoolMainScene or VelmoraScene.Academy;
+        PlatformConnection.Of(Object.Host)?.Heartbeats?.StartNewArea(VelmoraHeartbeatArea.ROREZEDA, school ? Qel.Zentrel.Models.ActivityContext.academy : Qel.Zentrel.Models.ActivityContext.none, new Dictionary<string, object>
+        {
+            ["rorezeda_game_id"] = Player.gameId.ToString(),
+            ["continuing"] = _continuing,
+            ["start_in_single_player"] = IsSinglePlayerMode,
+        });
+    }
+
+    // Leaving the show: its time ends, and the time back in the town (or the school) begins.
+    private void EndPlayArea()
+    {
+        if (PlatformConnection.Of(Object.Host)?.Heartbeats is not { } heartbeats) return;
+        if (_playAreaStarted) heartbeats.EndCurrentArea();
+        var school = _session.LaunchedFrom is VelmoraScene.SchoolMainScene or VelmoraScene.Academy;
+        heartbeats.StartNewArea(school ? VelmoraHeartbeatArea.ACADEMY : VelmoraHeartbeatArea.TOWN);
+    }
+
     // The end: saved as complete, one last request with Remove, back where the child came from.
     private void Complete()
     {
@@ -472,6 +538,7 @@ public sealed class RorezedaView : Component
         _removePlayer = true;
         SendStateMessage();
         Unsubscribe();
+        EndPlayArea();
         if (LocalPlayer.GetSharedObject() is { } player) player.DisableInput(false, "Rorezeda");
         var (destination, _) = QuizShowSession.ReturnOf(_session.LaunchedFrom);
         StartUpWorld.Of(Object.Host).EnterScene(destination, null, null);
@@ -517,6 +584,9 @@ public sealed class RorezedaView : Component
         }
 
         Unsubscribe();
+        // Alone on the stage: the others are gone from it, and this child's moves are nobody's business.
+        _contestants?.Clear();
+        if (LocalPlayer.GetSharedObject()?.Object.Get<Qel.Adventure.PlayerMovementSync>() is { } sync) sync.IsEnabled = false;
         _solo = new LocalRorezedaController(() => Now);
         _stepper = _solo.Init(_start, ProcessState);
         Log.Info(SoloReasons.AlertPrefix + reason);
@@ -541,10 +611,14 @@ public sealed class RorezedaView : Component
         {
             case RorezedaGameStateMessage state when _filter.AcceptGameState(state):
                 ProcessState(state, _filter.Players.Count);
-                if (RorezedaMessageFilter.SilenceCheckDue(state.Revision)) _filter.TakeSilent(Object.Host.WallClock.GetUtcNow().UtcDateTime);
+                if (RorezedaMessageFilter.SilenceCheckDue(state.Revision))
+                {
+                    foreach (var gone in _filter.TakeSilent(Object.Host.WallClock.GetUtcNow().UtcDateTime)) _contestants?.Remove(gone);
+                }
+
                 break;
             case RorezedaRemotePlayerStateMessage remote when remote.GameId == Player.gameId && _filter.AcceptRemote(remote, Object.Host.WallClock.GetUtcNow().UtcDateTime):
-                if (remote.MarkedForRemoval) Alert("A contestant left the game!");
+                if (!IsSinglePlayerMode) _contestants?.Update(remote, Current);
                 break;
         }
     }
@@ -614,7 +688,8 @@ public sealed class RorezedaView : Component
     private void UpdateCountdown(RorezedaGameStateMessage message, GameState server)
     {
         if (Screens is null) return;
-        var players = IsSinglePlayerMode ? "Playing alone" : (_filter.Players.Count + 1).ToString(CultureInfo.InvariantCulture) + " playing";
+        // Those on the stage: a contestant who fell or left is no longer counted.
+        var players = IsSinglePlayerMode ? "Playing alone" : ((_contestants?.Count ?? _filter.Players.Count) + 1).ToString(CultureInfo.InvariantCulture) + " playing";
         var seconds = message.Timer is { } t && _stepper?.ShouldShowTimer == true ? ((int)MathF.Ceiling(t.RemainingNormalized * t.MaxSeconds)).ToString(CultureInfo.InvariantCulture) + " s" : "";
         Screens.Status.Text = seconds.Length == 0 ? players : players + ", " + (server == GameState.GAME_START ? "starts in " : "") + seconds;
     }
@@ -645,6 +720,15 @@ public sealed class RorezedaView : Component
     private void Say(string text)
     {
         if (Screens is not null) Screens.Line.Text = text;
+    }
+
+    // A short word on the studio's screen that does not stop the game (who joined, who fell, who left).
+    private void Announce(string text)
+    {
+        if (Screens is null) return;
+        Screens.AnnouncementText.Text = text;
+        Screens.Announcement.SetActive(true);
+        _announcementUntil = Now + 3;
     }
 
     private void Alert(string text) => PopupManager.Of(Object.Host)?.ShowMessage("Quiz Show", text, null, launchFromMouse: false);
