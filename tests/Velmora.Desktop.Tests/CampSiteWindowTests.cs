@@ -59,6 +59,8 @@ public sealed class CampSiteWindowTests : GameWindowTest
         Service.Store.JoinTeacher(student.Id, owl.Id, DateTimeOffset.UtcNow);
         var host = StartGame("camp-site", dev: true);
         VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=campsita&pass=" + Pass + "&math-tollard=true" });
+        // The developer tools a development build loads (their Z key skips ahead).
+        Velmora.DevTools.DevToolsEntry.Install(host, null, null, null);
 
         // The welcome: the pilot by the helicopter, then the typing check.
         ListenToThePilot("1-welcome");

@@ -115,6 +115,7 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         WalkTo(z: 30f, what: "the path below the academy");
         spot = Reach("Times Rocket", x: -3.3f);
         coins = ServiceCoins;
+        var rocketFrom = DateTimeOffset.UtcNow.AddSeconds(-1);
         Play("Times Rocket", "7");
         var rocket = Script("Rocket pilot");
         for (var round = 1; round <= 5; round++)
@@ -148,7 +149,8 @@ public sealed class ScriptedMinigameWindowTests : WorldWalkTest
         Tap(Return);
         BackAt(spot, "Times Rocket");
         Until(() => ServiceCoins > coins, "the rocket's coins on the service");
-        Assert.InRange(ServiceCoins - coins, 1, 5 * LuaMathsManager.CoinsPerRightAnswer);
+        // The game's own pay (a level reached on the way pays its reward beside it, under its own name).
+        Assert.InRange(Service.Store.AwardTotal(PlatformConnection.GetUserId(), "minigame", null, "coins", rocketFrom, gainsOnly: true), 1, 5 * LuaMathsManager.CoinsPerRightAnswer);
         ConfirmRewards();
         Shot("11-back-at-the-rocket");
         Assert.Empty(Host!.Scenes.FindAll<EmbeddedMinigameManager>());
