@@ -17,6 +17,9 @@ public sealed class ToySurface
 
     public const int Size = 64;
 
+    /// <summary>The brightness of the plain surface between bumps.</summary>
+    public const float Flat = 0.86f;
+
     private readonly Texture?[] _textures = new Texture?[Steps];
 
     /// <summary>The step a relief strength shows: its share of the strongest the tuning gives, rounded to the nearest step.</summary>
@@ -51,14 +54,26 @@ public sealed class ToySurface
 
     /// <summary>
     /// The brightness at a pixel of a step's tile. The flat surface stays a little below full so
-    /// the dome's light has room above it; the border of the tile is always flat, so tiles meet
-    /// without a seam.
+    /// the light has room above it; the knob keeps clear of the tile's border and the glint runs
+    /// straight on into the next tile, so tiles meet without a seam.
     /// </summary>
     public static float Shade(int step, int x, int y)
     {
-        const float flat = 0.86f;
-        if (step <= 0) return flat;
-        var s = Math.Clamp(step, 0, Steps - 1) / (float)(Steps - 1);
+        step = Math.Clamp(step, 0, Steps - 1);
+        if (step <= 1)
+        {
+            // Slippery toys shine instead: a soft glint across each tile, running on into the
+            // next one, bright on the smoothest and fading as the bumps come.
+            var d = ((x - y) % Size + Size) % Size;
+            var off = MathF.Min(d, Size - d);
+            var glint = (step == 0 ? 0.14f : 0.07f) * MathF.Max(0, 1 - off / 7f);
+            return (step == 0 ? Flat : Bumps(0.25f, x, y)) + glint;
+        }
+        return Bumps(step / (float)(Steps - 1), x, y);
+    }
+
+    private static float Bumps(float s, int x, int y)
+    {
         var half = Size / 2f;
         var r = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half)) / half;
         // The knob's radius grows with the grip, up to most of the tile; the groove lies just outside it.
@@ -68,13 +83,13 @@ public sealed class ToySurface
         {
             // A dome: brightest on top, falling off towards its foot.
             var h = MathF.Sqrt(1 - r / knob * (r / knob));
-            return flat + (0.12f + 0.6f * s) * (h - 0.35f);
+            return Flat + (0.12f + 0.6f * s) * (h - 0.35f);
         }
         if (r < knob + groove)
         {
             var g = MathF.Sin(MathF.PI * (r - knob) / groove);
-            return flat - (0.15f + 0.45f * s) * g;
+            return Flat - (0.15f + 0.45f * s) * g;
         }
-        return flat;
+        return Flat;
     }
 }

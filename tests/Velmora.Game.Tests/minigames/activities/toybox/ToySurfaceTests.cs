@@ -23,38 +23,34 @@ public class ToySurfaceTests
         Assert.Equal(step, ToySurface.StepOf(toy));
     }
 
-    private static (float Min, float Max) Range(int step)
-    {
-        var (min, max) = (float.MaxValue, float.MinValue);
-        for (var y = 0; y < ToySurface.Size; y++)
-            for (var x = 0; x < ToySurface.Size; x++)
-            {
-                var v = ToySurface.Shade(step, x, y);
-                (min, max) = (MathF.Min(min, v), MathF.Max(max, v));
-            }
-        return (min, max);
-    }
+    // What is really drawn: the picture's grey levels (brighter than white is white).
+    private static int Grey(ToySurface surface, int step, int x, int y) => surface.Texture(step).Pixels![(y * ToySurface.Size + x) * 4];
 
     [Fact]
-    public void A_smooth_toy_is_plain_and_each_step_up_is_bumpier_with_tiles_that_meet_without_a_seam()
+    public void A_slippery_toy_only_shines_each_step_up_is_bumpier_and_tiles_meet_without_a_seam()
     {
-        var (min0, max0) = Range(0);
-        Assert.Equal(min0, max0);
-        var contrast = 0f;
-        for (var step = 1; step < ToySurface.Steps; step++)
+        var surface = new ToySurface();
+        const int last = ToySurface.Size - 1;
+        var flat = (int)MathF.Round(ToySurface.Flat * 255);
+        var contrast = -1;
+        for (var step = 0; step < ToySurface.Steps; step++)
         {
-            var (min, max) = Range(step);
-            Assert.True(max - min > contrast + 0.05f, "Step " + step + " is no bumpier than the one below it.");
-            contrast = max - min;
-            // Opposite edges of a tile touch the next tile: they must match, or the toy shows lines.
+            var all = Enumerable.Range(0, ToySurface.Size * ToySurface.Size).Select(i => Grey(surface, step, i % ToySurface.Size, i / ToySurface.Size)).ToList();
+            // The smoothest has no shadow anywhere: nothing to grip, only a glint.
+            if (step == 0) Assert.True(all.Min() >= flat, "The smoothest surface has a shadow.");
+            Assert.True(all.Max() - all.Min() > contrast + 12, "Step " + step + " is no bumpier than the one below it.");
+            contrast = all.Max() - all.Min();
             for (var i = 0; i < ToySurface.Size; i++)
             {
-                Assert.Equal(ToySurface.Shade(step, 0, i), ToySurface.Shade(step, ToySurface.Size - 1, i), 3);
-                Assert.Equal(ToySurface.Shade(step, i, 0), ToySurface.Shade(step, i, ToySurface.Size - 1), 3);
+                // A tile's last column and row lie next to the next tile's first: a jump there shows as lines on the toy.
+                Assert.InRange(Grey(surface, step, last, i) - Grey(surface, step, 0, i), -12, 12);
+                Assert.InRange(Grey(surface, step, i, last) - Grey(surface, step, i, 0), -12, 12);
+                // The knobs stay inside their tile: one cut off by its border would show half knobs.
+                if (step >= 2) Assert.Equal((flat, flat), (Grey(surface, step, 0, i), Grey(surface, step, i, 0)));
             }
         }
         // The grippiest is plainly bumpy: light and shadow far apart on a child's screen.
-        Assert.True(contrast > 0.5f, "The grippiest surface is too faint: " + contrast);
+        Assert.True(contrast > 150, "The grippiest surface is too faint: " + contrast);
     }
 
     [Fact]
