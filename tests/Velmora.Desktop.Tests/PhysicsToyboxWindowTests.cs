@@ -6,6 +6,7 @@ using Qel.Core;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Velmora.Desktop.Tests;
 
@@ -127,5 +128,46 @@ public sealed class PhysicsToyboxWindowTests : WorldWalkTest
         Shot("9-back-by-the-toybox");
         var back = Host!.Scenes.FindAll<ActivityStation>().Single(s => s.ActivityScene == VelmoraScene.PhysicsToyboxScene);
         Assert.True(Vector3.Distance(At, back.Xform.Position) < 4, "The child came back at " + At + ", far from the toybox.");
+    }
+
+    // Drags a slider's knob with the mouse to its far end: left for 0, right for 1.
+    private void SlideTo(UiSlider slider, bool right)
+    {
+        var rect = slider.Object.Get<UiRect>()!.ScreenRect;
+        var knob = new Vector2(rect.X + rect.W * slider.Value, rect.Center.Y);
+        RealDrag(knob, new Vector2(right ? rect.X + rect.W + 40 : rect.X - 40, rect.Center.Y));
+    }
+
+    [Fact]
+    public void A_slippery_toy_looks_smooth_and_a_grippy_one_bumpy_side_by_side()
+    {
+        SignInToTown("gripper", "toybox-5", "toybox", width: 800, height: 600);
+        Paced(20);
+        WalkToAcademyStation(VelmoraScene.PhysicsToyboxScene);
+        Tap(E);
+        RealClick(Button("Affirmative"));
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.PhysicsToyboxScene && Host!.Scenes.FindAll<PhysicsToyboxActivity>().Count == 1
+            && Toybox.PlayId is not null, "the toybox");
+        Until(() => Qel.App.LoadingScreen.Of(Host!) is { IsAnyVisible: false }, "the overlay gone");
+        RealClick(Named("TrayButton"));
+        Until(() => Toybox.TrayPanel!.IsActive, "the tray open");
+        Paced(10);
+
+        // Each toy placed is the selected one, so the friction slider below sets it.
+        DragFromTray("box", new Vector2(-1.2f, -1.6f));
+        var slippery = (PhysicsToy)Toybox.Play!.Placed[^1];
+        SlideTo(Toybox.FrictionSlider!, right: false);
+        DragFromTray("box", new Vector2(1.2f, -1.6f));
+        var grippy = (PhysicsToy)Toybox.Play.Placed[^1];
+        SlideTo(Toybox.FrictionSlider!, right: true);
+        Paced(10);
+        Assert.Equal((0f, 1f), (slippery.NormalizedFriction, grippy.NormalizedFriction));
+
+        var pictures = Host!.Scenes.FindAll<MeshView>().Where(v => v.Object.Name == "Box" && v.Object.Parent?.Name == "box" && v.Object.Parent.IsActive)
+            .Select(v => v.Material.Texture).ToList();
+        var surface = Toybox.Views!.Surface;
+        Assert.Contains(surface.Texture(0), pictures);
+        Assert.Contains(surface.Texture(ToySurface.Steps - 1), pictures);
+        Shot("10-slippery-and-grippy");
     }
 }

@@ -39,6 +39,20 @@ public sealed class PhysicsToy : PhysicsObject
 
     public ToyShape Shape { get; }
 
+    /// <summary>
+    /// How many tiles of its surface picture cover the toy's face towards the child, so every toy
+    /// shows bumps of about the same size: the ball's picture wraps all the way round it, and the
+    /// plank's front runs its picture's second axis along its length.
+    /// </summary>
+    public Vector2 TextureScale => TextureScaleOf(Shape);
+
+    public static Vector2 TextureScaleOf(ToyShape shape) => shape switch
+    {
+        ToyShape.Ball => new Vector2(8, 4),
+        ToyShape.Plank => new Vector2(1, 6),
+        _ => new Vector2(3, 3),
+    };
+
     public PhysicsToyConfig Config { get; }
 
     /// <summary>The toy's own material (never shared, so one toy's sliders leave the others alone).</summary>

@@ -64,6 +64,9 @@ public sealed class PhysicsToyConfig
 
     public Vector2 ElasticityRange { get; init; } = new(0, 2);
 
+    /// <summary>How strongly the toy's surface shows its relief at friction slider 0 and 1 (0 is smooth).</summary>
+    public Vector2 FrictionBumpScale { get; init; } = new(0, 30);
+
     /// <summary>Mass per unit of size squared, by normalised density.</summary>
     public CurveTable DensityToMass { get; init; } = new(new Vector2(0, 0.2f), new Vector2(1, 5f));
 
@@ -101,6 +104,8 @@ public sealed class PhysicsToyConfig
     public float GetElasticity(float n) => Lerp(ElasticityRange, n);
 
     public float GetNormalizedElasticity(float elasticity) => Unlerp(ElasticityRange, elasticity);
+
+    public float GetBumpScale(float normalizedFriction) => Lerp(FrictionBumpScale, normalizedFriction);
 
     public float DefaultNormalizedFriction => GetNormalizedFriction(StaticFriction);
 
@@ -235,6 +240,7 @@ public sealed class PhysicsToyConfig
             Bounciness = Number("bounciness", d.Bounciness, 0, 1),
             FrictionRange = Range("frictionRange", d.FrictionRange),
             ElasticityRange = Range("elasticityRange", d.ElasticityRange),
+            FrictionBumpScale = Range("frictionNormalMapBumpScale", d.FrictionBumpScale),
             DensityToMass = mass,
             DefaultElasticityToMiddleRange = root["defaultElasticityToMiddleRange"]?.Type == JTokenType.Boolean ? root["defaultElasticityToMiddleRange"]!.Value<bool>() : d.DefaultElasticityToMiddleRange,
             SqueezeRange = Curve("squeezeRange", d.SqueezeRange),

@@ -59,6 +59,8 @@ public sealed class PhysicsToyboxScene : SceneBuilder
         activity.Play = play;
         activity.BoardCamera = camera;
         activity.Views = views;
+        var owned = activityObject.Add<Qel.Core.Vorn.GpuParts>();
+        for (var step = 0; step < ToySurface.Steps; step++) owned.Own(views.Surface.Texture(step));
         activity.Tray = tray;
         Button("Play", "Play", -470, 318, 190, Leaf, activity.OnPlayButton, out var playBox);
         Button("Stop", "Stop", -470, 318, 190, Berry, activity.OnStopButton, out var stopBox);
@@ -109,7 +111,10 @@ public sealed class PhysicsToyboxScene : SceneBuilder
     }
 }
 
-/// <summary>How the toybox's things look: each object's meshes follow its body, tinted by density and red where it may not go.</summary>
+/// <summary>
+/// How the toybox's things look: each object's meshes follow its body, tinted by density, bumpy by
+/// friction and red where it may not go.
+/// </summary>
 public sealed class ToyboxViews(PhysicsToyConfig config)
 {
     public static readonly Color Invalid = Color.FromHex("#E8505B");
@@ -117,6 +122,9 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
     public static readonly Color EffectorColour = Color.FromHex("#5FA8F0");
 
     private readonly List<(SceneObject Flash, float Left)> _bursts = [];
+
+    /// <summary>The shared surface pictures of the toys' friction.</summary>
+    public ToySurface Surface { get; } = new();
 
     public sealed class ObjectView
     {
@@ -147,7 +155,15 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
     {
         var root = new SceneObject("Tray " + kind, panel);
         root.Xform.Position = at;
-        Shape(root, kind, kind == "plank" ? 0.4f : 0.7f, kind == "arrow" ? EffectorColour : config.GetBaseColour(config.DefaultNormalizedDensity));
+        var icon = Shape(root, kind, kind == "plank" ? 0.4f : 0.7f, kind == "arrow" ? EffectorColour : config.GetBaseColour(config.DefaultNormalizedDensity));
+        if (Enum.TryParse<ToyShape>(kind, ignoreCase: true, out var shape))
+            ShowSurface(icon, ToySurface.StepOf(config.GetBumpScale(config.DefaultNormalizedFriction), config), PhysicsToy.TextureScaleOf(shape));
+    }
+
+    private void ShowSurface(MeshView view, int step, Vector2 tiling)
+    {
+        view.Material.Texture = Surface.Texture(step);
+        view.Overrides.TextureScaleOffset = new Vector4(tiling, 0, 0);
     }
 
     // The object's look at size 1, scaled by the root: a ball, a box, a wedge, a plank or a push arrow.
@@ -196,6 +212,7 @@ public sealed class ToyboxViews(PhysicsToyConfig config)
             v.Root.Xform.LocalScale = new Vector3(o.Size);
             if (o is PhysicsToy squeezed) v.Body.Xform.LocalScale = v.BodyScale * new Vector3(1, squeezed.SqueezeStretch, 1);
             var colour = o is PhysicsToy toy ? config.GetBaseColour(toy.NormalizedDensity) : EffectorColour;
+            if (o is PhysicsToy grippy) ShowSurface(v.Body, ToySurface.StepOf(grippy), grippy.TextureScale);
             v.Body.Material.Color = o.IsValid ? colour : Invalid;
             var ring = o.IsSelected && !o.IsBeingDragged && !play.IsSimulationRunning;
             v.Ring.SetActive(ring);

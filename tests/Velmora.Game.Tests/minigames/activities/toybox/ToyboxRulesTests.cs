@@ -358,6 +358,7 @@ public class ToyboxToyTests
     [InlineData("{ \"densityToMass\": [[0, 0], [1, 0]] }", "mass above 0")]
     [InlineData("{ \"hitSounds\": [] }", "hitSounds")]
     [InlineData("{ \"densityColours\": [\"red\"] }", "densityColours")]
+    [InlineData("{ \"frictionNormalMapBumpScale\": [30, 0] }", "frictionNormalMapBumpScale")]
     [InlineData("not json", "not JSON")]
     [InlineData("{ \"stats\": { \"sessions\": -3 } }", "stats.sessions")]
     [InlineData("{ \"stats\": { \"simulationsRan\": \"runs\" } }", "stats.simulationsRan")]
