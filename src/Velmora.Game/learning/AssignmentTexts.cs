@@ -26,6 +26,8 @@ public static class AssignmentTexts
     public const string CodeNotFound = "Teacher code was not found";
     public const string CodeError = "Teacher code error";
     public const string NoQuests = "There are currently no quests available from this teacher.";
+    public const string CloseWithActiveTitle = "Close View?";
+    public const string CloseWithActiveBody = "Are you sure you want to close without selecting an assignment?";
     public const string PlayFocusArea = "PLAY WITH ASSIGNED FOCUS";
     public const string PlayNow = "PLAY NOW";
 

@@ -8,6 +8,7 @@ using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Qel.Zentrel.Models.Assignments;
 using Velmora.Engine;
+using Velmora.Engine.Tweens;
 using Velmora.Engine.UI;
 
 namespace Qel.Assignments;
@@ -90,7 +91,7 @@ public sealed class QuestsScreen : Component
         screen._title = ShellArt.Text(ShellArt.Centered(panel, "Title", 0, 262, 640, 60), Caption, 40, ShellArt.Ink);
         var close = ShellArt.Centered(panel, "Close", 380, 262, 130, 72);
         var (closeButton, _) = ShellArt.Button(close, "Close", ShellArt.Night);
-        closeButton.Clicked += screen.Close;
+        closeButton.Clicked += screen.CloseAsked;
         screen.CloseButton = closeButton;
         var back = ShellArt.Centered(panel, "Back", -380, 262, 130, 72);
         var (backButton, _) = ShellArt.Button(back, "Back", ShellArt.Sea);
@@ -104,6 +105,13 @@ public sealed class QuestsScreen : Component
     }
 
     protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
+
+    // A card that leaves with its scene while open must not keep the run's heartbeats paused.
+    protected override void Destroyed()
+    {
+        if (_heartbeatsPaused) VelmoraHeartbeats.Of(Object.Host)?.ResumeTracking();
+        _heartbeatsPaused = false;
+    }
 
     /// <summary>The card of the scene shown now, if it has one.</summary>
     public static QuestsScreen? Find(GameHost host) => SceneSingletons.Find<QuestsScreen>(host);
@@ -140,6 +148,12 @@ public sealed class QuestsScreen : Component
         }
 
         panel.SetActive(true);
+        if (!_heartbeatsPaused && VelmoraHeartbeats.Of(Object.Host) is { } heartbeats)
+        {
+            heartbeats.PauseTracking();
+            _heartbeatsPaused = true;
+        }
+
         if (opening.Message is { } message) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
         switch (opening.State)
         {
@@ -155,6 +169,18 @@ public sealed class QuestsScreen : Component
         }
     }
 
+    /// <summary>The close button: with quests still open the child is asked first, so a quest is not left by a slip.</summary>
+    public void CloseAsked()
+    {
+        if (_askBeforeClosing && PopupManager.Of(Object.Host) is { } popups)
+        {
+            popups.ShowConfirmation(AssignmentTexts.CloseWithActiveTitle, AssignmentTexts.CloseWithActiveBody, null, Close, null, launchFromMouse: false);
+            return;
+        }
+
+        Close();
+    }
+
     /// <summary>Closes the card; from the quests' own scenes the child goes on into the world (or back to where they stood).</summary>
     public void Close()
     {
@@ -166,6 +192,28 @@ public sealed class QuestsScreen : Component
     {
         _panel?.SetActive(false);
         ScreenState = AssignmentState.NONE;
+        Pulse(false);
+        _askBeforeClosing = false;
+        // The time with the card open is the quests' own, not the town's.
+        if (_heartbeatsPaused) VelmoraHeartbeats.Of(Object.Host)?.ResumeTracking();
+        _heartbeatsPaused = false;
+    }
+
+    // Whether the close button asks first (quests still to play), and whether this card paused the heartbeats.
+    private bool _askBeforeClosing;
+    private bool _heartbeatsPaused;
+
+    /// <summary>Whether the close button pulses now, to show a child with no quests the way on.</summary>
+    public bool ClosePulsing { get; private set; }
+
+    private void Pulse(bool on)
+    {
+        if (CloseButton is not { } button || on == ClosePulsing) return;
+        ClosePulsing = on;
+        var x = button.Object.Xform;
+        Tween.Cancel(x);
+        x.LocalScale = Vector3.One;
+        if (on) Tween.Scale(x, new Vector3(1.1f), 0.5f).Loops(-1, LoopKind.PingPong);
     }
 
     private void Back()
@@ -472,6 +520,8 @@ public sealed class QuestsScreen : Component
         Clear(AssignmentTexts.PanelTitle(_teacherName), back: true);
         if (_body is not { } body) return;
         var shown = assignments.Where(a => a is not null).OrderBy(a => a, new AssignmentOrderer()).Take(3).ToList();
+        Pulse(AssignmentFlow.ClosePulses(shown.Count, campInstructor));
+        _askBeforeClosing = shown.Any(a => !a.IsComplete()) || campInstructor is not null;
         if (shown.Count == 0 && campInstructor is null)
         {
             Line("No quests", AssignmentTexts.NoQuests, 0, 30);
