@@ -54,6 +54,9 @@ public sealed class QuestsScreen : Component
 
     public UiTextField? CodeField => _code;
 
+    /// <summary>At start-up, in the close button's corner of the teacher list: the way to sign in as somebody else.</summary>
+    public UiButton? LogoutButton { get; private set; }
+
     /// <summary>Shown on the teacher list while the child has no teacher.</summary>
     public UiButton? PlayWithoutTeacherButton { get; private set; }
 
@@ -235,6 +238,7 @@ public sealed class QuestsScreen : Component
         _options.Clear();
         _removes.Clear();
         PlayWithoutTeacherButton = null;
+        LogoutButton = null;
         SubjectButtons = [];
         PlayInWorldButton = null;
         LimitButtons = [];
@@ -313,9 +317,21 @@ public sealed class QuestsScreen : Component
 
         _skipOneTeacher = false;
         var y = 170f;
+        if (_isStartup)
+        {
+            // The list must be chosen from before the world, so it greets the child by name (a
+            // brother's or sister's sign-in shows here) and offers the way out of the account.
+            var store = PlatformConnection.Of(Object.Host)?.Client?.Store;
+            Line("Welcome", AssignmentTexts.Welcome(store?.PlayerName, store?.Username), 212);
+            var (logout, _) = ShellArt.Button(ShellArt.Centered(body, "Log out", 380, 262, 140, 72), "Log out", ShellArt.Berry);
+            logout.Clicked += () => PopupManager.Of(Object.Host)?.ShowConfirmation(PlayerOptionsPopup.SwitchAccountsConfirmation, () => PlatformConnection.Of(Object.Host)?.SignOutHere(), null, launchFromMouse: false);
+            LogoutButton = logout;
+            y = 140f;
+        }
+
         if (teachers.Count == 0)
         {
-            Line("None", "Ask your teacher for their class code, then type it here.", 170, 30);
+            Line("None", "Ask your teacher for their class code, then type it here.", y, 30);
             // No teacher yet: the child may go and play, and join one later.
             var (alone, _) = ShellArt.Button(ShellArt.Centered(body, "Play without teacher", 0, 60, 460, 84), "Play without a teacher", ShellArt.Sky);
             alone.Clicked += () => PopupManager.Of(Object.Host)?.ShowConfirmation(AssignmentFlow.PlayWithoutTeacher.Title, AssignmentFlow.PlayWithoutTeacher.Body, PlayWithoutTeacher, null, launchFromMouse: false);
