@@ -54,6 +54,8 @@ public sealed class QuestsStartWindowTests : WorldWalkTest
         Shot("1-start-up-teachers");
         Assert.False(screen.CloseButton!.Object.IsActive, "At start-up the teacher list has no close button.");
         Assert.True(screen.IsStartup);
+        Assert.Contains("\nWelcome Rua\n", screen.Showing, StringComparison.Ordinal);
+        Assert.True(screen.LogoutButton!.Object.IsActiveInTree);
 
         // Mr Owl has no quest and a focus over maths and science: the child picks one.
         RealClick(screen.ListButtons[1].Object);
@@ -63,6 +65,11 @@ public sealed class QuestsStartWindowTests : WorldWalkTest
         RealClick(screen.SubjectButtons[1].Object);
         Until(() => screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION && screen.Showing.Contains(AssignmentTexts.NoQuests, StringComparison.Ordinal), "Mr Owl's empty quest list");
         Assert.Equal("science", AssignmentPlays.Of(host)!.FocusArea?.LearningObjective?.Subject?.SubjectArea);
+        // Nothing to play here: the close button pulses to show the way on, and the log-out is gone.
+        Assert.True(screen.ClosePulsing);
+        Assert.Null(screen.LogoutButton);
+        Paced(15);
+        Shot("2b-no-quests-close-pulses");
         RealClick(screen.BackButton!.Object);
         Until(() => screen.ScreenState == AssignmentState.TEACHER_SELECTION && screen.OptionButtons.Count == 2, "the teacher list again");
         Paced(10);
@@ -121,5 +128,32 @@ public sealed class QuestsStartWindowTests : WorldWalkTest
         Until(() => town.IsOpen && town.ScreenState == AssignmentState.ASSIGNMENT_SELECTION, "the quests from the teacher");
         Paced(15);
         Shot("10-quests-from-the-teacher");
+    }
+
+    [Fact]
+    public void The_start_up_teacher_list_logs_out_after_asking()
+    {
+        Teacher("create-teacher", "--username", "ms.bee", "--password", "hive keeper", "--name", "Ms Bee");
+        Teacher("create-assignment", "--username", "ms.bee", "--password", "hive keeper", "--timed", "15", "--title", "Bee quest", "--days", "7");
+        Teacher("create-teacher", "--username", "mr.owl", "--password", "night owl", "--name", "Mr Owl");
+        var rua = Service.Accounts.CreateStudent("questrua", Pass, "Rua", "R")!;
+        Service.Store.JoinTeacher(rua.Id, Service.Store.FindAccountByUsername("ms.bee")!.Id, DateTimeOffset.UtcNow);
+        Service.Store.JoinTeacher(rua.Id, Service.Store.FindAccountByUsername("mr.owl")!.Id, DateTimeOffset.UtcNow.AddSeconds(1));
+
+        var host = StartGame("quests-start");
+        VelmoraApp.Install(host, new AppStart { ServiceHost = Service.BaseAddress, DeepLink = "velmora://open?user=questrua&pass=" + Pass });
+        Until(() => InScene(VelmoraScene.AssignmentPlayScene) && QuestsScreen.Find(host) is { IsOpen: true, ScreenState: AssignmentState.TEACHER_SELECTION, LogoutButton: not null }, "the start-up teacher list");
+        var screen = QuestsScreen.Find(host)!;
+        Paced(15);
+        RealClick(screen.LogoutButton!.Object);
+        var sure = Button("Affirmative");
+        Until(() => host.Scenes.FindAll<Qel.Velmora.UI.MessagePopup>().Any(p => p.IsEnabledInTree && p.Body == "Are you sure you want to log out?"), "the log-out question");
+        Paced(15);
+        Shot("11-log-out-asked");
+        RealClick(sure);
+        Until(() => InScene(VelmoraScene.LoginScene), "the login scene after logging out");
+        Assert.False(PlatformConnection.Of(host)?.IsSignedIn ?? false);
+        Paced(20);
+        Shot("12-logged-out");
     }
 }

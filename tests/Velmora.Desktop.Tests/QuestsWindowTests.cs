@@ -81,6 +81,25 @@ public sealed class QuestsWindowTests : GameWindowTest
         Shot("3-assignments");
         Assert.Contains("Bee quest Ends in 6 days", screen.Showing, StringComparison.Ordinal);
 
+        // The card's time is the quests' own: the town's heartbeats wait while it is open.
+        var heartbeats = VelmoraHeartbeats.Of(host)!;
+        Assert.Equal(VelmoraHeartbeatArea.TEMP_EXCLUDE, heartbeats.VelmoraArea);
+        Assert.False(screen.ClosePulsing);
+        // With quests still to play, Close asks first; Ok closes the card and the heartbeats go on.
+        RealClick(screen.CloseButton!.Object);
+        var sure = Button("Affirmative");
+        Until(() => Host!.Scenes.FindAll<MessagePopup>().Any(p => p.IsEnabledInTree && p.Body == AssignmentTexts.CloseWithActiveBody), "the close confirmation");
+        Assert.True(screen.IsOpen);
+        Paced(15);
+        Shot("3b-close-confirmation");
+        RealClick(sure);
+        Until(() => !screen.IsOpen, "the card closed by Ok");
+        Assert.NotEqual(VelmoraHeartbeatArea.TEMP_EXCLUDE, heartbeats.VelmoraArea);
+        Paced(10);
+        RealClick(screen.OpenButton!.Object);
+        Until(() => screen.ScreenState == AssignmentState.ASSIGNMENT_SELECTION && screen.ListButtons.Count == 2, "Ms Bee's quests again");
+        Paced(10);
+
         // The minigame step, played in the web view.
         RealClick(screen.ListButtons[0].Object);
         Until(() => screen.Timeline is not null && screen.StartButton is { Interactable: true }, "the timeline");

@@ -26,6 +26,12 @@ public static class AssignmentTexts
     public const string CodeNotFound = "Teacher code was not found";
     public const string CodeError = "Teacher code error";
     public const string NoQuests = "There are currently no quests available from this teacher.";
+    /// <summary>The start-up teacher list's greeting: the player's name, else the account's username.</summary>
+    public static string Welcome(string? playerName, string? username) =>
+        ("Welcome " + (string.IsNullOrWhiteSpace(playerName) ? username : playerName)).TrimEnd();
+
+    public const string CloseWithActiveTitle = "Close View?";
+    public const string CloseWithActiveBody = "Are you sure you want to close without selecting an assignment?";
     public const string PlayFocusArea = "PLAY WITH ASSIGNED FOCUS";
     public const string PlayNow = "PLAY NOW";
 

@@ -8,6 +8,7 @@ using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
 using Qel.Zentrel.Models.Assignments;
 using Velmora.Engine;
+using Velmora.Engine.Tweens;
 using Velmora.Engine.UI;
 
 namespace Qel.Assignments;
@@ -53,6 +54,9 @@ public sealed class QuestsScreen : Component
 
     public UiTextField? CodeField => _code;
 
+    /// <summary>At start-up, in the close button's corner of the teacher list: the way to sign in as somebody else.</summary>
+    public UiButton? LogoutButton { get; private set; }
+
     /// <summary>Shown on the teacher list while the child has no teacher.</summary>
     public UiButton? PlayWithoutTeacherButton { get; private set; }
 
@@ -90,7 +94,7 @@ public sealed class QuestsScreen : Component
         screen._title = ShellArt.Text(ShellArt.Centered(panel, "Title", 0, 262, 640, 60), Caption, 40, ShellArt.Ink);
         var close = ShellArt.Centered(panel, "Close", 380, 262, 130, 72);
         var (closeButton, _) = ShellArt.Button(close, "Close", ShellArt.Night);
-        closeButton.Clicked += screen.Close;
+        closeButton.Clicked += screen.CloseAsked;
         screen.CloseButton = closeButton;
         var back = ShellArt.Centered(panel, "Back", -380, 262, 130, 72);
         var (backButton, _) = ShellArt.Button(back, "Back", ShellArt.Sea);
@@ -104,6 +108,13 @@ public sealed class QuestsScreen : Component
     }
 
     protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
+
+    // A card that leaves with its scene while open must not keep the run's heartbeats paused.
+    protected override void Destroyed()
+    {
+        if (_heartbeatsPaused) VelmoraHeartbeats.Of(Object.Host)?.ResumeTracking();
+        _heartbeatsPaused = false;
+    }
 
     /// <summary>The card of the scene shown now, if it has one.</summary>
     public static QuestsScreen? Find(GameHost host) => SceneSingletons.Find<QuestsScreen>(host);
@@ -140,6 +151,12 @@ public sealed class QuestsScreen : Component
         }
 
         panel.SetActive(true);
+        if (!_heartbeatsPaused && VelmoraHeartbeats.Of(Object.Host) is { } heartbeats)
+        {
+            heartbeats.PauseTracking();
+            _heartbeatsPaused = true;
+        }
+
         if (opening.Message is { } message) PopupManager.Of(Object.Host)?.ShowMessage(message.Title, message.Body, null, null, launchFromMouse: false);
         switch (opening.State)
         {
@@ -155,6 +172,18 @@ public sealed class QuestsScreen : Component
         }
     }
 
+    /// <summary>The close button: with quests still open the child is asked first, so a quest is not left by a slip.</summary>
+    public void CloseAsked()
+    {
+        if (_askBeforeClosing && PopupManager.Of(Object.Host) is { } popups)
+        {
+            popups.ShowConfirmation(AssignmentTexts.CloseWithActiveTitle, AssignmentTexts.CloseWithActiveBody, null, Close, null, launchFromMouse: false);
+            return;
+        }
+
+        Close();
+    }
+
     /// <summary>Closes the card; from the quests' own scenes the child goes on into the world (or back to where they stood).</summary>
     public void Close()
     {
@@ -166,6 +195,28 @@ public sealed class QuestsScreen : Component
     {
         _panel?.SetActive(false);
         ScreenState = AssignmentState.NONE;
+        Pulse(false);
+        _askBeforeClosing = false;
+        // The time with the card open is the quests' own, not the town's.
+        if (_heartbeatsPaused) VelmoraHeartbeats.Of(Object.Host)?.ResumeTracking();
+        _heartbeatsPaused = false;
+    }
+
+    // Whether the close button asks first (quests still to play), and whether this card paused the heartbeats.
+    private bool _askBeforeClosing;
+    private bool _heartbeatsPaused;
+
+    /// <summary>Whether the close button pulses now, to show a child with no quests the way on.</summary>
+    public bool ClosePulsing { get; private set; }
+
+    private void Pulse(bool on)
+    {
+        if (CloseButton is not { } button || on == ClosePulsing) return;
+        ClosePulsing = on;
+        var x = button.Object.Xform;
+        Tween.Cancel(x);
+        x.LocalScale = Vector3.One;
+        if (on) Tween.Scale(x, new Vector3(1.1f), 0.5f).Loops(-1, LoopKind.PingPong);
     }
 
     private void Back()
@@ -187,6 +238,7 @@ public sealed class QuestsScreen : Component
         _options.Clear();
         _removes.Clear();
         PlayWithoutTeacherButton = null;
+        LogoutButton = null;
         SubjectButtons = [];
         PlayInWorldButton = null;
         LimitButtons = [];
@@ -265,9 +317,21 @@ public sealed class QuestsScreen : Component
 
         _skipOneTeacher = false;
         var y = 170f;
+        if (_isStartup)
+        {
+            // The list must be chosen from before the world, so it greets the child by name (a
+            // brother's or sister's sign-in shows here) and offers the way out of the account.
+            var store = PlatformConnection.Of(Object.Host)?.Client?.Store;
+            Line("Welcome", AssignmentTexts.Welcome(store?.PlayerName, store?.Username), 212);
+            var (logout, _) = ShellArt.Button(ShellArt.Centered(body, "Log out", 380, 262, 140, 72), "Log out", ShellArt.Berry);
+            logout.Clicked += () => PopupManager.Of(Object.Host)?.ShowConfirmation(PlayerOptionsPopup.SwitchAccountsConfirmation, () => PlatformConnection.Of(Object.Host)?.SignOutHere(), null, launchFromMouse: false);
+            LogoutButton = logout;
+            y = 140f;
+        }
+
         if (teachers.Count == 0)
         {
-            Line("None", "Ask your teacher for their class code, then type it here.", 170, 30);
+            Line("None", "Ask your teacher for their class code, then type it here.", y, 30);
             // No teacher yet: the child may go and play, and join one later.
             var (alone, _) = ShellArt.Button(ShellArt.Centered(body, "Play without teacher", 0, 60, 460, 84), "Play without a teacher", ShellArt.Sky);
             alone.Clicked += () => PopupManager.Of(Object.Host)?.ShowConfirmation(AssignmentFlow.PlayWithoutTeacher.Title, AssignmentFlow.PlayWithoutTeacher.Body, PlayWithoutTeacher, null, launchFromMouse: false);
@@ -472,6 +536,8 @@ public sealed class QuestsScreen : Component
         Clear(AssignmentTexts.PanelTitle(_teacherName), back: true);
         if (_body is not { } body) return;
         var shown = assignments.Where(a => a is not null).OrderBy(a => a, new AssignmentOrderer()).Take(3).ToList();
+        Pulse(AssignmentFlow.ClosePulses(shown.Count, campInstructor));
+        _askBeforeClosing = shown.Any(a => !a.IsComplete()) || campInstructor is not null;
         if (shown.Count == 0 && campInstructor is null)
         {
             Line("No quests", AssignmentTexts.NoQuests, 0, 30);

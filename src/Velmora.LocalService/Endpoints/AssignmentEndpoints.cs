@@ -83,7 +83,11 @@ internal sealed class AssignmentEndpoints
     /// <summary>Measured time may fall short of the reported total by this much (a frame, a slow reply).</summary>
     public static readonly TimeSpan TimedSlack = TimeSpan.FromSeconds(3);
 
-    private sealed record Registration(long UserId, string AssignmentId);
+    /// <summary>
+    /// One opening of the assignment's page; it also keeps which web step this sitting was first
+    /// served, when, and what earlier sittings had played of it, so the step's time is measured here.
+    /// </summary>
+    private sealed record Registration(long UserId, string AssignmentId, string? StepId = null, DateTimeOffset? StepStart = null, int StepBase = 0);
 
     private sealed record AskedQuestion(long UserId, long PlayerActivityId, QuestionBank.GeneratedQuestion Question, string AssignmentId, bool Answered = false);
 
@@ -302,6 +306,7 @@ internal sealed class AssignmentEndpoints
             _plays.Set(key, call.UserId, made);
             return made;
         });
+        NoteWebStepStart(request.RegisteredClient!, play);
         return ServiceReply.Ok(ServiceJson.ToToken(new AssignmentPlayResponse { AssignmentPlay = play }));
     }
 
@@ -367,6 +372,7 @@ internal sealed class AssignmentEndpoints
             var key = PlayKey(call.UserId, asked.AssignmentId);
             if (_plays.TryGetValue(key, out var play))
             {
+                CountWebStepTime(call.UserId, request.RegisteredClient!, play, questionId);
                 Advance(play, questionId, call.UserId);
                 _plays.Set(key, call.UserId, play);
             }
@@ -423,6 +429,35 @@ internal sealed class AssignmentEndpoints
         RemainingQuestions = questions,
         Stages = [],
     };
+
+    // A web step's time starts when a sitting of the page is first served it as the current step.
+    private void NoteWebStepStart(string token, AssignmentPlay play)
+    {
+        if (play.CurrentStep is not { Completed: not true, Type: not ("VELMORA_ACTIVITY" or "EXIT") } step
+            || !_registrations.TryGetValue(token, out var sitting) || sitting.StepId == step.Id)
+        {
+            return;
+        }
+
+        _registrations.TryReplace(token, sitting, sitting with { StepId = step.Id, StepStart = _clock.GetUtcNow(), StepBase = step.PlayerActivity?.TotalPlaytimeSec ?? 0 });
+    }
+
+    // Each graded answer reports the web step's time so far: measured by this service from the
+    // sitting's start (never taken from the page), on top of earlier sittings, and what is new
+    // counts against today's quest time like a timed play in the world.
+    private void CountWebStepTime(long userId, string token, AssignmentPlay play, string questionId)
+    {
+        if (!_registrations.TryGetValue(token, out var sitting) || sitting.StepStart is not { } start
+            || play.Steps?.FirstOrDefault(s => s.Id == sitting.StepId) is not { Completed: not true } step
+            || step.RemainingQuestions?.Any(q => q.Id == questionId) != true)
+        {
+            return;
+        }
+
+        var measured = (int)Math.Clamp((_clock.GetUtcNow() - start).TotalSeconds, 0, MaxTimedSeconds);
+        step.PlayerActivity ??= new PlayerActivity { Id = step.PlayerActivityId };
+        SetPlayed(userId, step.PlayerActivity, Math.Max(step.PlayerActivity.TotalPlaytimeSec ?? 0, sitting.StepBase + measured));
+    }
 
     // An answered question leaves its step; a step without questions is complete (and its
     // activity closed), and the play moves on to the next open step or is complete.
@@ -688,7 +723,7 @@ internal sealed class AssignmentEndpoints
 
     private string TodayKey(long userId) => userId.ToString(CultureInfo.InvariantCulture) + ":" + _clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    // A timed step's time played so far; what is newly played counts against today's quest time.
+    // A step's time played so far; what is newly played counts against today's quest time.
     private void SetPlayed(long userId, PlayerActivity activity, int seconds)
     {
         var before = activity.TotalPlaytimeSec ?? 0;

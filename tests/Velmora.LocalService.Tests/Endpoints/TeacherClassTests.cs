@@ -75,6 +75,39 @@ public sealed class TeacherClassTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_web_steps_time_measured_from_each_sittings_start_to_its_answers_counts_in_the_daily_limit()
+    {
+        await Join(_student, _code);
+        await Command("set-limit", "--username", "ms.bee", "--password", "hive keeper", "--minutes", "1");
+        var (first, play) = await OpenPlay();
+        var step = play["CurrentStep"]!;
+        var questions = step["RemainingQuestions"]!.Select(q => q.Value<string>("Id")!).ToList();
+        Task<Reply> Answer(string sitting, string question) => _student.PostAsync("/zentrel/assignment/answer_question", new
+        {
+            PlayerActivityId = step.Value<string>("PlayerActivityId"),
+            ActivityQuestionId = question,
+            AnswersMap = new[] { new { K = "answer", V = "-1" } },
+            RegisteredClient = sitting,
+        });
+
+        _service.Clock.Advance(TimeSpan.FromSeconds(40));
+        await Answer(first, questions[0]);
+        var halfWay = await _student.PostAsync("/zentrel/assignment/register_client", new { AssignmentId = _assignmentId });
+        // The page is opened again: its sitting's clock starts when it is served the step, on top of the 40 s.
+        var second = halfWay.Data!.Value<string>("RegisterClient")!;
+        _service.Clock.Advance(TimeSpan.FromMinutes(5));
+        await _student.PostAsync("/zentrel/assignment/assignment_play", new { AssignmentId = _assignmentId, RegisteredClient = second, Velmora = true });
+        _service.Clock.Advance(TimeSpan.FromSeconds(25));
+        await Answer(second, questions[1]);
+        var used = await _student.PostAsync("/zentrel/assignment/register_client", new { AssignmentId = _assignmentId });
+        var after = (await _student.PostAsync("/zentrel/assignment/assignment_play", new { AssignmentId = _assignmentId, RegisteredClient = second, Velmora = true })).Data!["AssignmentPlay"]!;
+
+        Assert.True(halfWay.Success);
+        Assert.Equal("playtime_limit_exceeded", used.Error);
+        Assert.Equal(65, after["Steps"]![0]!["PlayerActivity"]!.Value<int>("TotalPlaytimeSec"));
+    }
+
+    [Fact]
     public async Task A_removed_teacher_is_gone_from_the_list_with_their_assignments_and_a_second_removal_is_refused()
     {
         var teacherId = (await Join(_student, _code)).Data!["joinTeacher"]!.Value<string>("Id")!;

@@ -82,15 +82,14 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
     public static void ForceSendHeartbeat() => Instance?.ForceSend();
 
     /// <summary>Nothing is counted or sent until tracking resumes (assignment screens keep their own time).</summary>
-    public static void PauseTrackingHeartbeats()
-    {
-        if (Instance is { } self) self.VelmoraArea = VelmoraHeartbeatArea.TEMP_EXCLUDE;
-    }
+    public static void PauseTrackingHeartbeats() => Instance?.PauseTracking();
 
-    public static void ResumeTrackingHeartbeats()
-    {
-        if (Instance is { } self) self.VelmoraArea = self._previousArea;
-    }
+    public static void ResumeTrackingHeartbeats() => Instance?.ResumeTracking();
+
+    /// <summary>Nothing of this run is counted or sent until tracking resumes.</summary>
+    public void PauseTracking() => VelmoraArea = VelmoraHeartbeatArea.TEMP_EXCLUDE;
+
+    public void ResumeTracking() => VelmoraArea = _previousArea;
 
     /// <summary>Seconds of play as the heartbeat's milliseconds, clamped to what the request can carry.</summary>
     public static uint ToMilliseconds(double seconds)

@@ -24,7 +24,7 @@ public sealed class PlayerOptionsPopup : Component
         "<color=#000000>Please type \"delete\" below so our support team can delete your account; it will then be deleted soon.</color>";
 
     private static readonly Message ChangeFocusConfirmation = new("Change Focus?", "Changing focus will restart today's progress.");
-    private static readonly Message SwitchAccountsConfirmation = new("Switch Accounts?", "Are you sure you want to log out?");
+    public static readonly Message SwitchAccountsConfirmation = new("Switch Accounts?", "Are you sure you want to log out?");
 
     private readonly List<string> _gradeOptions = [];
     private readonly List<string> _standardOptions = [];
