@@ -120,6 +120,8 @@ public sealed class CampSiteWindowTests : GameWindowTest
         while (site.Site!.CurrentState != CampSiteState.EXPLORE_STEP && skips < 400)
         {
             if (Talk().IsTalking) RealClick(Talk().NextButton!.Object);
+            // After the shelter round the child's fact pyramid shows; its Close goes on.
+            else if (TollardManager.Of(host)?.UserDataPyramid is { IsShown: true, CloseButton: { } close }) RealClick(close.Object);
             else if (Steps().Current is not null) Tap('z');
             else Paced(5);
             skips++;
