@@ -24,11 +24,9 @@ namespace Qel.Adventure.House;
 /// second the town game is asked for the owner's house, and a changed one is fetched with the
 /// buddy's details and shown, the player put on a free spot if a piece now stands where they stand.
 /// </summary>
-public sealed class HouseInteriorController : Component, IRoomFurniture
+public sealed class HouseInteriorController : HouseController, IRoomFurniture
 {
     public const float LongestRetryDelay = 30f;
-
-    public const string LoadingToken = "WaitingForLocalHouse";
 
     /// <summary>How often a visited house's owner is asked about their house, in seconds.</summary>
     public const float RemotePollInterval = 1f;
@@ -55,7 +53,6 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     private bool _warpPending;
     private bool _fetchingRemote;
     private string? _ownerHouseRevision;
-    private string? _tokenHeld;
     private bool _reloading;
     private LocalInventory? _backpackSaves;
     private Action<Qel.ClientBridges.Models.Message, TownMessage>? _onTownMessage;
@@ -185,25 +182,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         // A change the last house scene could not save (signed out, or its save failed) is shown in place
         // of the stored house, once that arrived (its revision is the one the next save follows).
         _owedText = _owedHouse!.Take(OwnerUserId);
-        if (PlatformConnection.GetHouse() is { } cached)
-        {
-            Arrive(cached.Encoded);
-            return;
-        }
-
-        _tokenHeld = LoadingScreen.Of(Object.Host)?.RegisterLoadingToken(LoadingToken);
-        PlatformConnection.LoadHouse(House.EncodingVersion, new ReferenceCallback<HouseModel?>(this, OnLoaded), e =>
-        {
-            Log.Error("[House] The house would not load: " + e);
-            ReleaseToken();
-        });
-    }
-
-    private void ReleaseToken()
-    {
-        if (_tokenHeld is null) return;
-        LoadingScreen.Of(Object.Host)?.UnregisterLoadingToken(_tokenHeld);
-        _tokenHeld = null;
+        InitHouse();
     }
 
     private System.Collections.IEnumerator PollOwner()
@@ -273,11 +252,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         _watched.Add((items, onItem, onRemoved));
     }
 
-    private void OnLoaded(HouseModel? model)
-    {
-        ReleaseToken();
-        Arrive(model?.Encoded);
-    }
+    protected override void SetLocalHouse(HouseModel? model) => Arrive(model?.Encoded);
 
     private void Arrive(string? encoding)
     {
@@ -604,7 +579,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
 
     protected override void Destroyed()
     {
-        ReleaseToken();
+        base.Destroyed();
         if (_onTownMessage is not null) PlatformConnection.UnsubscribeToTownGameUpdates(_onTownMessage);
         AddressableHelpers.Release(_gridHandle);
         AddressableHelpers.Release(_styleHandle);
