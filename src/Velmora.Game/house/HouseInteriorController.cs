@@ -39,8 +39,6 @@ public sealed class HouseInteriorController : HouseController, IRoomFurniture
     private bool _encodeFaultLogged;
     private int _failures;
     private double _retryAt;
-    private AsyncOperationHandle<string>? _gridHandle;
-    private AsyncOperationHandle<string>? _styleHandle;
     private string? _stored;
     private bool _storedArrived;
     private bool _transferPending;
@@ -127,38 +125,21 @@ public sealed class HouseInteriorController : HouseController, IRoomFurniture
         // Kept now: a component being destroyed no longer reaches its object.
         _design = Object.Get<HouseCustomizationController>();
         _owedHouse = OwedHouse.Of(Object.Host);
-        _gridHandle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(FurnitureGrid.Address), json =>
+        LoadContent(FurnitureGrid.Address, json =>
         {
-            if (!this.IsAlive()) return;
-            try
-            {
-                Grid = FurnitureGrid.Parse(json ?? throw new InvalidDataException("The furniture grid \"" + FurnitureGrid.Address + "\" could not be loaded."));
-                MakeRooms();
-                _redraw = true;
-            }
-            catch (InvalidDataException e)
-            {
-                Qel.App.DamagedContent.Refuse("[House] " + e.Message);
-            }
+            Grid = FurnitureGrid.Parse(json ?? throw new InvalidDataException("The furniture grid \"" + FurnitureGrid.Address + "\" could not be loaded."));
+            MakeRooms();
+            _redraw = true;
         });
-        _styleHandle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(HouseStyle.Address), json =>
+        LoadStyle(style =>
         {
-            if (!this.IsAlive() || json == null) return;
-            try
-            {
-                var style = HouseStyle.Parse(json, InventoryAssetManager.AllItems);
-                House = House.Create(new SceneObject("House model", Object), style);
-                View = HouseView.Build(new SceneObject("House building", Object), House, inside: true);
-                // The entrance room's television, by its right wall near the door.
-                Television = TVScreenFlicker.Build(Object, House.RoomCentre(House.EntranceRoomIndex) + new Vector3(6.1f, 0, 2.8f), -90);
-                foreach (var room in Enumerable.Range(0, House.RoomCount).Select(House.GetRoom)) Watch(room.PlacedItems);
-                MakeRooms();
-                if (_storedArrived) Apply();
-            }
-            catch (InvalidDataException e)
-            {
-                Qel.App.DamagedContent.Refuse("[House] " + e.Message);
-            }
+            House = House.Create(new SceneObject("House model", Object), style);
+            View = HouseView.Build(new SceneObject("House building", Object), House, inside: true);
+            // The entrance room's television, by its right wall near the door.
+            Television = TVScreenFlicker.Build(Object, House.RoomCentre(House.EntranceRoomIndex) + new Vector3(6.1f, 0, 2.8f), -90);
+            foreach (var room in Enumerable.Range(0, House.RoomCount).Select(House.GetRoom)) Watch(room.PlacedItems);
+            MakeRooms();
+            if (_storedArrived) Apply();
         });
         ChooseHouse();
     }
@@ -581,9 +562,6 @@ public sealed class HouseInteriorController : HouseController, IRoomFurniture
     {
         base.Destroyed();
         if (_onTownMessage is not null) PlatformConnection.UnsubscribeToTownGameUpdates(_onTownMessage);
-        AddressableHelpers.Release(_gridHandle);
-        AddressableHelpers.Release(_styleHandle);
-        _gridHandle = _styleHandle = null;
         if (House == null) return;
         // A design still open ends first: what it did not save is put back.
         if (_design is { CurrentMode: EditMode.Interior or EditMode.Exterior } design) design.ExitInteriorOrExteriorEditMode();

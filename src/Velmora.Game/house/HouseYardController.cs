@@ -1,7 +1,5 @@
 using Qel.App;
 using Qel.Core;
-using Qel.Core.Vorn;
-using Qel.Overworld;
 using Qel.Zentrel.Models.House;
 using Velmora.Engine;
 
@@ -15,8 +13,6 @@ namespace Qel.Adventure.House;
 /// </summary>
 public sealed class HouseYardController : HouseController
 {
-    private AsyncOperationHandle<string>? _styleHandle;
-
     public House? House { get; private set; }
 
     public HouseView? View { get; private set; }
@@ -33,26 +29,13 @@ public sealed class HouseYardController : HouseController
         return o.Add<HouseYardController>();
     }
 
-    protected override void Started()
+    protected override void Started() => LoadStyle(style =>
     {
-        // The house is built from its style first: what arrives from the service is set on it.
-        _styleHandle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(HouseStyle.Address), json =>
-        {
-            if (!this.IsAlive()) return;
-            try
-            {
-                var style = HouseStyle.Parse(json ?? throw new InvalidDataException("The house style \"" + HouseStyle.Address + "\" could not be loaded."), InventoryAssetManager.AllItems);
-                House = House.Create(new SceneObject("House model", Object), style);
-                View = HouseView.Build(new SceneObject("House building", Object), House, inside: false);
-                InitHouse();
-                House.SetAreRoofAndDoorVisible(true);
-            }
-            catch (InvalidDataException e)
-            {
-                DamagedContent.Refuse("[House] " + e.Message);
-            }
-        });
-    }
+        House = House.Create(new SceneObject("House model", Object), style);
+        View = HouseView.Build(new SceneObject("House building", Object), House, inside: false);
+        InitHouse();
+        House.SetAreRoofAndDoorVisible(true);
+    });
 
     protected override void SetLocalHouse(HouseModel? model)
     {
@@ -62,10 +45,4 @@ public sealed class HouseYardController : HouseController
         Shown = true;
     }
 
-    protected override void Destroyed()
-    {
-        base.Destroyed();
-        AddressableHelpers.Release(_styleHandle);
-        _styleHandle = null;
-    }
 }
