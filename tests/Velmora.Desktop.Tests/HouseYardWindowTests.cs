@@ -58,6 +58,7 @@ public sealed class HouseYardWindowTests : WorldWalkTest
         RealClick("Affirmative");
         Until(() => Ready(VelmoraScene.RuvaroDiviVived), "the town through the gate");
         Paced(20);
+        Assert.True(Vector3.Distance(At with { Y = 0 }, new Vector3(-16, 0, 8.2f)) < 0.6f, "Through the gate the player stands at " + At + ", not outside the town's house.");
         Shot("7-town-after-the-gate");
     }
 
