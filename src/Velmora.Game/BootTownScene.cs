@@ -143,6 +143,8 @@ internal sealed class BootTownScene : SceneBuilder
         if (_scene == VelmoraScene.HouseInteriorScene) HouseDuzavizs();
         // The player's own house: its rooms' furniture, loaded and saved with the service, stands in the room.
         if (_scene == VelmoraScene.HouseInteriorScene) Qel.Adventure.House.HouseInteriorController.Build(new SceneObject("House"));
+        // The yard: the same house seen from outside, at the garden's middle.
+        if (_scene == VelmoraScene.HouseScene) Qel.Adventure.House.HouseYardController.Build(new SceneObject("House yard"));
         // The scene's wild places: difficulty zones, wild duzavizs' dens, world eggs and nests.
         var wild = WildWorld.Build(_scene);
         while (wild.MoveNext()) yield return null;

@@ -61,6 +61,7 @@ public static class VelmoraApp
         (VelmoraScene.RuvaroDiviVived, () => new BootTownScene(VelmoraScene.RuvaroDiviVived)),
         (VelmoraScene.Academy, () => new BootTownScene(VelmoraScene.Academy)),
         (VelmoraScene.HouseInteriorScene, () => new BootTownScene(VelmoraScene.HouseInteriorScene)),
+        (VelmoraScene.HouseScene, () => new BootTownScene(VelmoraScene.HouseScene)),
         (VelmoraScene.AcademyIntro, () => new AcademyIntroScene()),
         // The teachers' quests: the quest room the card opens in, and the scene a quest's web step plays in.
         (VelmoraScene.AssignmentPlayScene, () => new Qel.Assignments.QuestRoomScene()),

@@ -24,11 +24,9 @@ namespace Qel.Adventure.House;
 /// second the town game is asked for the owner's house, and a changed one is fetched with the
 /// buddy's details and shown, the player put on a free spot if a piece now stands where they stand.
 /// </summary>
-public sealed class HouseInteriorController : Component, IRoomFurniture
+public sealed class HouseInteriorController : HouseController, IRoomFurniture
 {
     public const float LongestRetryDelay = 30f;
-
-    public const string LoadingToken = "WaitingForLocalHouse";
 
     /// <summary>How often a visited house's owner is asked about their house, in seconds.</summary>
     public const float RemotePollInterval = 1f;
@@ -41,8 +39,6 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     private bool _encodeFaultLogged;
     private int _failures;
     private double _retryAt;
-    private AsyncOperationHandle<string>? _gridHandle;
-    private AsyncOperationHandle<string>? _styleHandle;
     private string? _stored;
     private bool _storedArrived;
     private bool _transferPending;
@@ -55,7 +51,6 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
     private bool _warpPending;
     private bool _fetchingRemote;
     private string? _ownerHouseRevision;
-    private string? _tokenHeld;
     private bool _reloading;
     private LocalInventory? _backpackSaves;
     private Action<Qel.ClientBridges.Models.Message, TownMessage>? _onTownMessage;
@@ -130,38 +125,21 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         // Kept now: a component being destroyed no longer reaches its object.
         _design = Object.Get<HouseCustomizationController>();
         _owedHouse = OwedHouse.Of(Object.Host);
-        _gridHandle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(FurnitureGrid.Address), json =>
+        LoadContent(FurnitureGrid.Address, json =>
         {
-            if (!this.IsAlive()) return;
-            try
-            {
-                Grid = FurnitureGrid.Parse(json ?? throw new InvalidDataException("The furniture grid \"" + FurnitureGrid.Address + "\" could not be loaded."));
-                MakeRooms();
-                _redraw = true;
-            }
-            catch (InvalidDataException e)
-            {
-                Qel.App.DamagedContent.Refuse("[House] " + e.Message);
-            }
+            Grid = FurnitureGrid.Parse(json ?? throw new InvalidDataException("The furniture grid \"" + FurnitureGrid.Address + "\" could not be loaded."));
+            MakeRooms();
+            _redraw = true;
         });
-        _styleHandle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(HouseStyle.Address), json =>
+        LoadStyle(style =>
         {
-            if (!this.IsAlive() || json == null) return;
-            try
-            {
-                var style = HouseStyle.Parse(json, InventoryAssetManager.AllItems);
-                House = House.Create(new SceneObject("House model", Object), style);
-                View = HouseView.Build(new SceneObject("House building", Object), House, inside: true);
-                // The entrance room's television, by its right wall near the door.
-                Television = TVScreenFlicker.Build(Object, House.RoomCentre(House.EntranceRoomIndex) + new Vector3(6.1f, 0, 2.8f), -90);
-                foreach (var room in Enumerable.Range(0, House.RoomCount).Select(House.GetRoom)) Watch(room.PlacedItems);
-                MakeRooms();
-                if (_storedArrived) Apply();
-            }
-            catch (InvalidDataException e)
-            {
-                Qel.App.DamagedContent.Refuse("[House] " + e.Message);
-            }
+            House = House.Create(new SceneObject("House model", Object), style);
+            View = HouseView.Build(new SceneObject("House building", Object), House, inside: true);
+            // The entrance room's television, by its right wall near the door.
+            Television = TVScreenFlicker.Build(Object, House.RoomCentre(House.EntranceRoomIndex) + new Vector3(6.1f, 0, 2.8f), -90);
+            foreach (var room in Enumerable.Range(0, House.RoomCount).Select(House.GetRoom)) Watch(room.PlacedItems);
+            MakeRooms();
+            if (_storedArrived) Apply();
         });
         ChooseHouse();
     }
@@ -185,25 +163,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         // A change the last house scene could not save (signed out, or its save failed) is shown in place
         // of the stored house, once that arrived (its revision is the one the next save follows).
         _owedText = _owedHouse!.Take(OwnerUserId);
-        if (PlatformConnection.GetHouse() is { } cached)
-        {
-            Arrive(cached.Encoded);
-            return;
-        }
-
-        _tokenHeld = LoadingScreen.Of(Object.Host)?.RegisterLoadingToken(LoadingToken);
-        PlatformConnection.LoadHouse(House.EncodingVersion, new ReferenceCallback<HouseModel?>(this, OnLoaded), e =>
-        {
-            Log.Error("[House] The house would not load: " + e);
-            ReleaseToken();
-        });
-    }
-
-    private void ReleaseToken()
-    {
-        if (_tokenHeld is null) return;
-        LoadingScreen.Of(Object.Host)?.UnregisterLoadingToken(_tokenHeld);
-        _tokenHeld = null;
+        InitHouse();
     }
 
     private System.Collections.IEnumerator PollOwner()
@@ -273,11 +233,7 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
         _watched.Add((items, onItem, onRemoved));
     }
 
-    private void OnLoaded(HouseModel? model)
-    {
-        ReleaseToken();
-        Arrive(model?.Encoded);
-    }
+    protected override void SetLocalHouse(HouseModel? model) => Arrive(model?.Encoded);
 
     private void Arrive(string? encoding)
     {
@@ -604,11 +560,8 @@ public sealed class HouseInteriorController : Component, IRoomFurniture
 
     protected override void Destroyed()
     {
-        ReleaseToken();
+        base.Destroyed();
         if (_onTownMessage is not null) PlatformConnection.UnsubscribeToTownGameUpdates(_onTownMessage);
-        AddressableHelpers.Release(_gridHandle);
-        AddressableHelpers.Release(_styleHandle);
-        _gridHandle = _styleHandle = null;
         if (House == null) return;
         // A design still open ends first: what it did not save is put back.
         if (_design is { CurrentMode: EditMode.Interior or EditMode.Exterior } design) design.ExitInteriorOrExteriorEditMode();

@@ -43,7 +43,7 @@ public sealed partial class HostedReachesTests
         ["HouseInteriorDoorExitTrigger"] = 1,
         ["ImageLocal"] = 1,
         ["InteractionBase"] = 2,
-        ["InventoryAssetManager"] = 25,
+        ["InventoryAssetManager"] = 24,
         ["InventorySlotDisplay"] = 1,
         ["LoadingManager"] = 26,
         ["LoadingScreen"] = 1,

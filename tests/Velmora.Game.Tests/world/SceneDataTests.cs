@@ -16,7 +16,7 @@ public sealed class SceneDataTests
         var scenes = Shipped();
         var locations = WorldSceneLoader.ParseLocations(Content(WorldSceneLoader.LocationsAddress));
         WorldSceneLoader.Validate(scenes, locations);
-        Assert.Equal([VelmoraScene.RuvaroDiviVived, VelmoraScene.Academy, VelmoraScene.HouseInteriorScene], scenes.Select(s => s.SceneId));
+        Assert.Equal([VelmoraScene.RuvaroDiviVived, VelmoraScene.Academy, VelmoraScene.HouseInteriorScene, VelmoraScene.HouseScene], scenes.Select(s => s.SceneId));
         var town = scenes[0];
         Assert.Contains(town.Objects, o => o.Kind == "soccer");
         Assert.Contains(town.Objects, o => o.Kind == "arcade");

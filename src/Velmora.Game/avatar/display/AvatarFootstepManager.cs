@@ -143,14 +143,14 @@ public sealed class FootstepMaterialOverride : Component
 
     private Action<VelmoraScene>? _changed;
 
-    /// <summary>The town's grass, the houses' floors, the winter scenes' snow; everything else is stone.</summary>
+    /// <summary>The town's and the yard's grass, the house's floors, the winter scenes' snow; everything else is stone.</summary>
     public static readonly IReadOnlyList<SceneMaterialOverride> DefaultOverrides =
     [
         new(VelmoraScene.RuvaroDiviVived, AvatarFootstepManager.Material.Grass),
         new(VelmoraScene.SummerMountainWildsScene, AvatarFootstepManager.Material.Grass),
         new(VelmoraScene.JungleWildsScene, AvatarFootstepManager.Material.Grass),
         new(VelmoraScene.HouseInteriorScene, AvatarFootstepManager.Material.Wood),
-        new(VelmoraScene.HouseScene, AvatarFootstepManager.Material.Wood),
+        new(VelmoraScene.HouseScene, AvatarFootstepManager.Material.Grass),
         new(VelmoraScene.WinterHolidayScene, AvatarFootstepManager.Material.Snow),
         new(VelmoraScene.WinterArcadeScene, AvatarFootstepManager.Material.Snow),
         new(VelmoraScene.CombatWinterMountainScene, AvatarFootstepManager.Material.Snow),

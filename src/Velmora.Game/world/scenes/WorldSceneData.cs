@@ -121,7 +121,7 @@ public static class WorldSceneLoader
     public const string LocationsAddress = "world/locations.json";
 
     /// <summary>The scene files the game ships, by address.</summary>
-    public static readonly IReadOnlyList<string> SceneAddresses = ["world/town.json", "world/academy.json", "world/house.json"];
+    public static readonly IReadOnlyList<string> SceneAddresses = ["world/town.json", "world/academy.json", "world/house.json", "world/yard.json"];
 
     /// <summary>The kinds a placed object may have.</summary>
     public static readonly IReadOnlySet<string> Kinds = System.Collections.Frozen.FrozenSet.ToFrozenSet(
