@@ -143,6 +143,7 @@ public sealed class ClassroomWindowTests : WorldWalkTest
         Paced(10);
         Assert.Equal(("Ocean", "Why was 6 afraid of 7? Because 7 8 9!"), (classroom.Theme?.Name, classroom.Motto));
         Assert.True(panel.SaveShown);
+        Assert.Equal("", panel.Status);
         Shot("7-theme-and-motto-chosen");
         Click("SaveClassroom");
         Until(() => !panel.SaveShown, "the saved classroom");

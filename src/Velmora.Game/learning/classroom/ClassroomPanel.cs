@@ -40,7 +40,8 @@ public sealed class ClassroomPanel : Component
     /// <summary>The academy's Our Classroom button, beside the class picture's, for a teacher only.</summary>
     internal static ClassroomPanel Build(SceneObject parent, ClassroomController classroom)
     {
-        var root = ShellArt.Root(parent, "Classroom panel", 96);
+        // Over the heads-up display, so nothing of it covers the panel.
+        var root = ShellArt.Root(parent, "Classroom panel", 150);
         var panel = root.Object.Add<ClassroomPanel>();
         panel._classroom = classroom;
         var open = new SceneObject("ClassroomLookButton", root.Object);
@@ -76,10 +77,10 @@ public sealed class ClassroomPanel : Component
         }
 
         _mottoList = ShellArt.Centered(_panel, "Mottos", 0, -125, 880, 3 * 46);
-        _status = ShellArt.Text(ShellArt.Centered(_panel, "Status", 0, -218, 880, 34), "", 21, theme.Berry, wrap: true);
-        _save = ShellArt.Centered(_panel, "SaveClassroom", -130, -268, 220, 58);
+        _status = ShellArt.Text(ShellArt.Centered(_panel, "Status", 0, -216, 880, 48), "", 18, theme.Berry, wrap: true);
+        _save = ShellArt.Centered(_panel, "SaveClassroom", -130, -276, 220, 56);
         ShellArt.Button(_save, "Save", theme.Leaf).Button.Clicked += Save;
-        ShellArt.Button(ShellArt.Centered(_panel, "CloseClassroom", 130, -268, 200, 58), "Close", theme.Sea).Button.Clicked += () => _panel!.SetActive(false);
+        ShellArt.Button(ShellArt.Centered(_panel, "CloseClassroom", 130, -276, 200, 56), "Close", theme.Sea).Button.Clicked += () => _panel!.SetActive(false);
         _panel.SetActive(false);
     }
 
@@ -171,12 +172,14 @@ public sealed class ClassroomPanel : Component
             var id = t?.Id ?? 0;
             var chosen = c.Record.ThemeID == id;
             var locked = t is not null && c.IsLocked(t);
-            var slot = ShellArt.Centered(_themeRow!, "Theme" + id.ToString(CultureInfo.InvariantCulture), (i - (themes.Count - 1) / 2f) * (width + 10), 0, width, 120);
+            var x = (i - (themes.Count - 1) / 2f) * (width + 10);
+            // The chosen theme stands in a sunny ring.
+            if (chosen) ShellArt.Card(ShellArt.Centered(_themeRow!, "Chosen", x, 0, width + 10, 130), theme.Sun, theme.Gold, 2, shadow: false).HitTarget = false;
+            var slot = ShellArt.Centered(_themeRow!, "Theme" + id.ToString(CultureInfo.InvariantCulture), x, 0, width, 120);
             var (button, caption) = ShellArt.Button(slot, t?.Name ?? "Plain", t?.Wall ?? Color.FromHex("#F5F0E1"));
             button.Clicked += () => ChooseTheme(id);
             caption.Size = 22;
             caption.Object.Get<UiRect>()!.Insets(0, 0, 0, 60);
-            if (chosen) ShellArt.Card(ShellArt.Centered(slot, "Chosen", 0, 0, width + 10, 130), Color.White.WithAlpha(0), theme.Sun, 6, shadow: false).HitTarget = false;
             if (!locked) continue;
             var shade = ShellArt.Centered(slot, "Locked", 0, 0, width, 120);
             ShellArt.Card(shade, theme.Shade, theme.Shade, 0, UiTheme.Current.ControlRadius, shadow: false).HitTarget = false;
