@@ -38,6 +38,16 @@ public sealed class ClassroomWindowTests : WorldWalkTest
         return host.Scenes.FindAll<ClassroomController>().Single();
     }
 
+    // From the academy's door across the courtyard to stand before the class's board.
+    private void WalkToTheClassBoard()
+    {
+        WalkTo(x: -4.4f, what: "the courtyard's west path");
+        WalkTo(z: 4f, what: "the courtyard below the class's board");
+        WalkTo(x: -13.5f, what: "in front of the class's board");
+        WalkTo(z: 7.5f, what: "close to the class's board");
+        Paced(40);
+    }
+
     [Fact]
     public async Task A_student_sees_the_theme_and_motto_the_teacher_set_in_the_academy()
     {
@@ -57,11 +67,7 @@ public sealed class ClassroomWindowTests : WorldWalkTest
         Until(() => classroom.Loaded, "the class's board");
         Assert.Equal(("Space", "Ms Bee's Class", "Why was 6 afraid of 7? Because 7 8 9!"), (classroom.Theme?.Name, classroom.ClassName, classroom.Motto));
 
-        WalkTo(x: -4.4f, what: "the courtyard's west path");
-        WalkTo(z: 4f, what: "the courtyard below the class's board");
-        WalkTo(x: -13.5f, what: "in front of the class's board");
-        WalkTo(z: 7.5f, what: "close to the class's board");
-        Paced(40);
+        WalkToTheClassBoard();
         Shot("1-class-board");
     }
 
@@ -157,11 +163,7 @@ public sealed class ClassroomWindowTests : WorldWalkTest
         var seen = IntoTheAcademy("classroom-student", "foxkid", "fox7pass");
         Until(() => seen.Loaded, "the class's board");
         Assert.Equal(("Ocean", "Ms Fox's Class", "Why was 6 afraid of 7? Because 7 8 9!"), (seen.Theme?.Name, seen.ClassName, seen.Motto));
-        WalkTo(x: -4.4f, what: "the courtyard's west path");
-        WalkTo(z: 4f, what: "the courtyard below the class's board");
-        WalkTo(x: -13.5f, what: "in front of the class's board");
-        WalkTo(z: 7.5f, what: "close to the class's board");
-        Paced(40);
+        WalkToTheClassBoard();
         Shot("9-student-sees-the-class-board");
     }
 }
