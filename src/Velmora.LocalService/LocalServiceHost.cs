@@ -321,7 +321,13 @@ public sealed class LocalServiceHost : IAsyncDisposable
         AuthEndpoints.Map(router, accounts, new SignInThrottle(store, options.Clock));
         var learning = new Learning.LearningPath(store, options.Clock) { Standards = Learning.Standards.Parse(ShippedTables.Read(options.ContentPath, Learning.Standards.Table)) };
         SessionEndpoints.Map(router, store, accounts, options, learning, () => host.PublicAddress);
-        StateEndpoints.Map(router, store, options.Clock);
+        var classroom = Learning.ClassroomLevels.Parse(ShippedTables.Read(options.ContentPath, Learning.ClassroomLevels.Table));
+        var leaderboardZone = TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone);
+        StateEndpoints.Map(router, store, options.Clock, teacher =>
+        {
+            var (perStudent, students) = Learning.ClassroomLevels.ClassPoints(store, teacher, LeaderboardIntervals.Range("this_year", options.Clock.GetUtcNow(), leaderboardZone)!.Value);
+            return classroom.LevelOf((long)perStudent * students);
+        }, classroom);
         var ledger = new AwardLedger(store, options.Clock, TimeZoneInfo.FindSystemTimeZoneById(options.LeaderboardTimeZone));
         PlayerEndpoints.Map(router, store, ledger, RewardTables.Load(options.RewardTablesFolder ?? DefaultRewardTablesFolder()), options.Clock);
         host._items = new ItemHoldings(store, TradePrices.For(options.ItemCatalogFolder, options.ContentPath), options.Clock,

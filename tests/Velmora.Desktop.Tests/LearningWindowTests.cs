@@ -123,8 +123,15 @@ public sealed class LearningWindowTests : WorldWalkTest
         Until(() => menu is { Showing: "path" } && menu.CurrentText.Contains("Grade 2", StringComparison.Ordinal), "grade 2");
         Paced(20);
         Assert.Equal(0, menu.MarkerTile);
+        // Without a teacher the child may pick one, or their grade and subject; no teacher's quests yet.
+        Assert.Equal((false, true, true), (menu.TeacherQuestsShown, menu.ChangeTeacherShown, menu.GradeOrSubjectShown));
         Shot("6-next-unit");
-        CloseWindow();
+        Click("ChangeTeacher");
+        var quests = Qel.Assignments.QuestsScreen.Find(host)!;
+        Until(() => quests.IsOpen && Menu is null, "the teacher list in place of the learning menu");
+        Paced(20);
+        Shot("7-select-teacher");
+        Assert.Equal(Qel.Velmora.Platform.AssignmentState.TEACHER_SELECTION, quests.ScreenState);
     }
 
     // The window holding the named content closes with its own cross.

@@ -182,13 +182,8 @@ internal static class MinigameEndpoints
                 return ServiceReply.Refuse("invalid_interval", "Unknown leaderboard interval");
             }
 
-            var students = store.StudentsOf(teacher);
-            var total = students.Count == 0 ? 0 : store.KnowledgePointTotals(range.From, range.To, students, students.Count).Sum(r => r.Points);
-            return ServiceReply.Ok(new LeaderboardGetTeacherKpResponse
-            {
-                Kp = students.Count == 0 ? 0 : (int)Math.Min(total / students.Count, int.MaxValue),
-                StudentCount = students.Count,
-            });
+            var (perStudent, students) = Learning.ClassroomLevels.ClassPoints(store, teacher, range);
+            return ServiceReply.Ok(new LeaderboardGetTeacherKpResponse { Kp = perStudent, StudentCount = students });
         });
     }
 

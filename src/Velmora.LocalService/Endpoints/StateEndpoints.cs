@@ -9,10 +9,10 @@ namespace Velmora.LocalService.Endpoints;
 /// <summary>Per-user key/value state, stored by (user, key, version) with its data text exactly as sent.</summary>
 internal static class StateEndpoints
 {
-    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock)
+    public static void Map(ServiceRouter router, IServiceStore store, TimeProvider clock, Func<long, int> classLevelOf, Learning.ClassroomLevels classroom)
     {
         router.Map("/zentrel/dynamic_state/get_user_state", true, call => Get(call, store));
-        router.Map("/zentrel/dynamic_state/save_user_state", true, call => Save(call, store, clock));
+        router.Map("/zentrel/dynamic_state/save_user_state", true, call => Save(call, store, clock, classLevelOf, classroom));
     }
 
     private static ServiceReply Get(ServiceCall call, IServiceStore store)
@@ -41,7 +41,7 @@ internal static class StateEndpoints
         });
     }
 
-    private static ServiceReply Save(ServiceCall call, IServiceStore store, TimeProvider clock)
+    private static ServiceReply Save(ServiceCall call, IServiceStore store, TimeProvider clock, Func<long, int> classLevelOf, Learning.ClassroomLevels classroom)
     {
         // The key and version only: the data is checked in the parsed body and kept as its text, so
         // it is not copied into a record of its own.
@@ -77,6 +77,12 @@ internal static class StateEndpoints
             }
 
             revision = member is null ? 0 : (long)member;
+        }
+
+        // A classroom's theme is the class's to earn: one above the class's level is refused.
+        if (request.Key == Learning.ClassroomLevels.Key && classroom.Refusal(JObject.Parse(data), classLevelOf(call.UserId)) is { } wrong)
+        {
+            return ServiceReply.Refuse(wrong.Error, wrong.Message, new SaveUserStateResponseData { UserId = call.UserId });
         }
 
         if (request.Key == DuzavizRules.EggsKey)

@@ -36,7 +36,7 @@ public sealed class AccountDataEndpointsTests : OnePlayerService
     [Fact]
     public async Task A_classroom_customisation_is_readable_by_its_owner_only()
     {
-        await Client.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":3,"MottoID":1,"CustomMotto":"Hi"}}""");
+        await Client.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":1,"MottoID":1,"CustomMotto":"Hi"}}""");
         var userId = (await Client.StartAsync()).Data!.Value<long>("UserId");
         var other = Service.NewClient();
         await other.RegisterAsync("nika");
@@ -44,7 +44,7 @@ public sealed class AccountDataEndpointsTests : OnePlayerService
         var own = await Client.PostAsync("/zentrel/velmora/get_custom_classroom", new { ApiRequirement = "0.0.1", RemoteUserId = userId, Version = 1 });
         var foreign = await other.PostAsync("/zentrel/velmora/get_custom_classroom", new { ApiRequirement = "0.0.1", RemoteUserId = userId, Version = 1 });
 
-        Assert.Equal(3, own.Data!.Value<int>("ThemeID"));
+        Assert.Equal(1, own.Data!.Value<int>("ThemeID"));
         Assert.False(foreign.Success);
     }
 
@@ -54,7 +54,7 @@ public sealed class AccountDataEndpointsTests : OnePlayerService
         var teacherRow = Service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
         var teacher = Service.NewClient();
         await teacher.LoginAsync("ms.bee", "hive keeper");
-        await teacher.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":5,"MottoID":2,"CustomMotto":"Bees"}}""");
+        await teacher.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":1,"MottoID":2,"CustomMotto":"Bees"}}""");
         var other = Service.NewClient();
         await other.RegisterAsync("nika");
         await Client.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
@@ -63,7 +63,39 @@ public sealed class AccountDataEndpointsTests : OnePlayerService
         var student = await Client.PostAsync("/zentrel/velmora/get_custom_classroom", ask);
         var stranger = await other.PostAsync("/zentrel/velmora/get_custom_classroom", ask);
 
-        Assert.Equal(5, student.Data!.Value<int>("ThemeID"));
+        Assert.Equal(1, student.Data!.Value<int>("ThemeID"));
         Assert.Equal("not_allowed", stranger.Error);
+    }
+
+    // The shipped table: Garden (1) opens at level 1, Ocean (2) at 2, Space (3) at 3; a class
+    // reaches level 2 at 100 points and level 3 at 350; there are 7 mottos.
+    [Theory]
+    [InlineData(0, """{"ThemeID":2,"MottoID":0}""", "theme_locked")]
+    [InlineData(150, """{"ThemeID":2,"MottoID":0}""", null)]
+    [InlineData(150, """{"ThemeID":3,"MottoID":0}""", "theme_locked")]
+    [InlineData(400, """{"ThemeID":3,"MottoID":6}""", null)]
+    [InlineData(0, """{"ThemeID":0,"MottoID":1}""", null)]
+    [InlineData(0, """{"ThemeID":1}""", null)]
+    [InlineData(9999, """{"ThemeID":9,"MottoID":0}""", "bad_request")]
+    [InlineData(0, """{"ThemeID":1,"MottoID":7}""", "bad_request")]
+    [InlineData(0, """{"ThemeID":"1","MottoID":0}""", "bad_request")]
+    public async Task A_classroom_theme_is_stored_only_once_the_class_has_reached_its_level(int studentPoints, string record, string? refusal)
+    {
+        var teacherRow = Service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
+        var teacher = Service.NewClient();
+        await teacher.LoginAsync("ms.bee", "hive keeper");
+        await Client.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
+        var studentId = (await Client.StartAsync()).Data!.Value<long>("UserId");
+        if (studentPoints > 0) Service.Host.Store.AddKnowledgePoints(studentId, studentPoints, Service.Clock.GetUtcNow());
+        await teacher.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":{"ThemeID":1,"MottoID":3}}""");
+
+        var saved = await teacher.PostAsync("/zentrel/dynamic_state/save_user_state", """{"Key":"qel.vlm.clrm.custom","Version":1,"Data":""" + record + "}");
+        var seen = await Client.PostAsync("/zentrel/velmora/get_custom_classroom", new { ApiRequirement = "0.0.1", RemoteUserId = teacherRow.Id, Version = 1 });
+
+        Assert.Equal(refusal, saved.Error);
+        // A refused choice leaves the class's classroom as it was.
+        var expected = refusal is null ? Newtonsoft.Json.Linq.JObject.Parse(record) : Newtonsoft.Json.Linq.JObject.Parse("""{"ThemeID":1,"MottoID":3}""");
+        Assert.Equal(expected.Value<int?>("ThemeID"), seen.Data!.Value<int?>("ThemeID"));
+        Assert.Equal(expected.Value<int?>("MottoID"), seen.Data!.Value<int?>("MottoID"));
     }
 }

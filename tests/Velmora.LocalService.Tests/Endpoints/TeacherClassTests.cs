@@ -348,9 +348,12 @@ public sealed class TeacherClassTests : IAsyncLifetime
     [Fact]
     public async Task The_classroom_the_command_sets_is_read_by_the_teachers_students_and_nobody_else()
     {
+        // Theme 3 needs a class at level 3: the class has earned its 350 points.
+        var teacherId = (await Join(_student, _code)).Data!["joinTeacher"]!.Value<long>("Id");
+        var studentId = (await _student.StartAsync()).Data!.Value<long>("UserId");
+        _service.Host.Store.AddKnowledgePoints(studentId, 400, _service.Clock.GetUtcNow());
         var (set, said) = await Command("set-classroom", "--username", "ms.bee", "--password", "hive keeper", "--theme", "3", "--motto", "5");
         var (bad, _) = await Command("set-classroom", "--username", "ms.bee", "--password", "hive keeper", "--theme", "256");
-        var teacherId = (await Join(_student, _code)).Data!["joinTeacher"]!.Value<long>("Id");
         var stranger = _service.NewClient();
         await stranger.RegisterAsync("nika");
 

@@ -35,6 +35,14 @@ public sealed class ClassroomController : Component
     /// <summary>The class picture's button and panel, for a teacher.</summary>
     public ClassPicture? Picture { get; private set; }
 
+    /// <summary>The teacher's classroom panel, for a teacher.</summary>
+    public ClassroomPanel? Panel { get; private set; }
+
+    /// <summary>The record on show as stored (null for none, or one that could not be read).</summary>
+    public ClassroomCustomization? Record { get; private set; }
+
+    internal ClassroomSettings? Settings => _settings;
+
     /// <summary>Whether the first record (or its failure) has been shown.</summary>
     public bool Loaded { get; private set; }
 
@@ -68,6 +76,7 @@ public sealed class ClassroomController : Component
         {
             // The teacher's own classroom, where the class picture is taken.
             Picture = ClassPicture.Build(Object);
+            Panel = ClassroomPanel.Build(Object, this);
             Load(null, store.PlayerName);
             return;
         }
@@ -93,12 +102,35 @@ public sealed class ClassroomController : Component
             });
     }
 
+    /// <summary>The teacher's choice on the board before it is saved, with the motto the choice shows.</summary>
+    internal void Preview(ClassroomCustomization choice, string motto)
+    {
+        if (_settings is null) return;
+        Place(_settings.Theme(choice.ThemeID), motto);
+    }
+
+    /// <summary>The record the service has just stored: the board's from now on.</summary>
+    internal void Kept(ClassroomCustomization record)
+    {
+        Record = record;
+        if (_settings is null) return;
+        var (theme, motto) = _settings.Resolve(record);
+        Place(theme, motto);
+    }
+
     private void Show(ClassroomCustomization? record, string? teacherName)
     {
         if (_settings is null) return;
-        (Theme, Motto) = _settings.Resolve(record);
+        Record = record;
         ClassName = ClassroomSettings.ClassName(teacherName);
-        if (Theme is { } theme) Picture?.UseBackdrop(theme.Wall);
+        var (theme, motto) = _settings.Resolve(record);
+        Place(theme, motto);
+    }
+
+    private void Place(ClassroomTheme? theme, string motto)
+    {
+        (Theme, Motto) = (theme, motto);
+        if (Theme is { } shown) Picture?.UseBackdrop(shown.Wall);
         _board?.Destroy();
         _board = BuildBoard();
         Loaded = true;

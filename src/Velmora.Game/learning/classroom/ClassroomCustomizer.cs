@@ -71,6 +71,8 @@ public sealed class ClassroomCustomizer
 
         Record.ThemeID = id;
         SaveShown = true;
+        // A good choice puts an earlier locked-theme or failed-save message away.
+        Message = null;
         return true;
     }
 
@@ -80,6 +82,7 @@ public sealed class ClassroomCustomizer
         Record.MottoID = id;
         _shownListed = true;
         SaveShown = true;
+        Message = null;
         return true;
     }
 

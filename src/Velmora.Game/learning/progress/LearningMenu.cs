@@ -1,4 +1,5 @@
 using Qel.App;
+using Qel.Assignments;
 using Qel.Core;
 using Qel.Core.Vorn;
 using System.Collections;
@@ -35,7 +36,8 @@ public sealed class LearningMenu : Component
     private string? _standardLabel;
     private StandardPath.Layout? _layout;
     private UiLabel? _header, _current;
-    private UiButton? _previous, _next, _retry;
+    private UiButton? _previous, _next, _retry, _teacherQuests, _changeTeacher, _gradeOrSubject;
+    private UiLabel? _changeTeacherText;
     private SceneObject? _tiles, _marker, _objectives;
     private UiLabel? _objectivesTitle;
     private readonly List<SceneObject> _tileObjects = [];
@@ -87,6 +89,7 @@ public sealed class LearningMenu : Component
         var teacher = store is { IsTeacher: false } ? store.SelectedTeacher : null;
         var header = StandardPath.ReadHeader(store?.GradeLevelData?.CurrentGradeLevel, store?.CurrentLearningProgressionData, store?.GetCurrentStandard(), teacher?.GetName.Trim());
         _header!.Text = header.Alignment;
+        SetTeacherButtons(store, teacher is not null);
         _standardId = header.StandardId;
         _standardLabel = store?.CurrentLearningProgressionData?.StandardLabel;
         _path = new StandardPath(header.Grade);
@@ -122,9 +125,27 @@ public sealed class LearningMenu : Component
         _marker = ShellArt.Centered(_tiles, "You", 0, 130, 88, 44);
         ShellArt.Card(_marker, theme.Sun, theme.Gold, 3, 22, shadow: false);
         ShellArt.Text(_marker, "You", 24, theme.Ink);
+        // The child's own face beside "You", when the session already has its picture (or can draw it now).
+        var face = ShellArt.Centered(_marker, "Headshot", -66, 0, 56, 56);
+        ShellArt.Card(face, Color.White, theme.Gold, 3, 28, shadow: false);
+        var picture = ShellArt.Centered(face, "Picture", 0, 0, 48, 48).Add<UiImage>();
+        face.SetActive(false);
+        Qel.Adventure.AvatarSnapshot.Of(Object.Host)?.GetShot(Qel.Zentrel.Client.Players.ImageSlotType.AVATAR_HEADSHOT, texture =>
+        {
+            if (!this.IsAlive()) return;
+            picture.Sprite = new Sprite(texture);
+            picture.KeepAspect = true;
+            face.SetActive(true);
+        });
         _marker.SetActive(false);
         // Help: a game or a video of the child's topic (the topic options are not offered from here).
         Qel.Overworld.SocialArt.Button(Object, "Help", "Help me learn", 0, -200, 260, theme.Berry, () => PopupManager.Of(Object.Host)?.ShowSuggestions(null, hideTopicButtons: true), 56);
+        // The teacher's quests and the choice of teacher, or of grade and subject without a teacher,
+        // beside Help; each leaves the learning window for the screen it opens.
+        _teacherQuests = Qel.Overworld.SocialArt.Button(Object, "TeacherQuests", "Teacher Quests", -300, -200, 250, theme.Leaf, () => Leave(() => QuestsScreen.Find(Object.Host)?.Open(AssignmentState.ASSIGNMENT_SELECTION)), 56);
+        _gradeOrSubject = Qel.Overworld.SocialArt.Button(Object, "GradeOrSubject", "Grade & Subject", -300, -200, 250, theme.Sky, () => Leave(() => PopupManager.Of(Object.Host)?.ShowOptions(null, launchFromMouse: false)), 56);
+        _changeTeacher = Qel.Overworld.SocialArt.Button(Object, "ChangeTeacher", "SELECT TEACHER", 300, -200, 250, theme.Sea, () => Leave(() => QuestsScreen.Find(Object.Host)?.Open(AssignmentState.TEACHER_SELECTION)), 56);
+        _changeTeacherText = _changeTeacher.Object.FindInChildren<UiLabel>(includeInactive: true);
         _retry = Qel.Overworld.SocialArt.Button(Object, "Retry", "Try Again", 0, -60, 220, theme.Sun, Request);
         _retry.Object.SetActive(false);
 
@@ -142,6 +163,39 @@ public sealed class LearningMenu : Component
 
         Qel.Overworld.SocialArt.Button(_objectives, "CloseObjectives", "Back", 0, -165, 180, theme.Sea, () => _objectives!.SetActive(false));
         _objectives.SetActive(false);
+    }
+
+    /// <summary>
+    /// Which teacher buttons show: Change Teacher for a student ("SELECT TEACHER" while they have
+    /// none), Teacher Quests once a teacher is chosen, Grade &amp; Subject only without one; none of
+    /// the three while a timed quest step plays in the world.
+    /// </summary>
+    public static (bool Quests, bool ChangeTeacher, string ChangeTeacherText, bool GradeOrSubject) TeacherButtons(bool isTeacherOrParent, bool teacherSelected, bool timedStepRunning) =>
+        (teacherSelected && !timedStepRunning,
+         !isTeacherOrParent && !timedStepRunning,
+         teacherSelected ? "CHANGE TEACHER" : "SELECT TEACHER",
+         !teacherSelected && !timedStepRunning);
+
+    public bool TeacherQuestsShown => _teacherQuests is { Object.IsActive: true };
+
+    public bool ChangeTeacherShown => _changeTeacher is { Object.IsActive: true };
+
+    public bool GradeOrSubjectShown => _gradeOrSubject is { Object.IsActive: true };
+
+    private void SetTeacherButtons(Qel.Zentrel.Client.UserDataStore? store, bool teacherSelected)
+    {
+        var timed = Qel.Assignments.AssignmentPlays.Of(Object.Host)?.Timed.IsActive == true;
+        var (quests, change, text, grade) = TeacherButtons(store is null || store.IsTeacher || store.IsParent, teacherSelected, timed);
+        _teacherQuests!.Object.SetActive(quests);
+        _changeTeacher!.Object.SetActive(change);
+        _changeTeacherText!.Text = text;
+        _gradeOrSubject!.Object.SetActive(grade);
+    }
+
+    private void Leave(Action open)
+    {
+        Object.FindInParents<Popup>()?.Dismiss();
+        open();
     }
 
     private UiButton Arrow(string name, string text, float x, Action onClick)

@@ -13,7 +13,15 @@ public sealed partial class PopupManager
 
     public static void ShowOptionsPopup(Action? onClose, bool launchFromMouse = true)
     {
-        if (ThisRun.Hub() is not { } hub || !hub.Open<Popup>("ShowOptionsPopup", p => p.OptionsPopupPrefab, launchFromMouse, out var window, out var at)) return;
+        if (ThisRun.Hub() is { } hub) OpenOptions(hub, onClose, launchFromMouse);
+    }
+
+    /// <summary>The options screen (the grade and subject choices among them).</summary>
+    public void ShowOptions(Action? onClose, bool launchFromMouse = true) => OpenOptions(this, onClose, launchFromMouse);
+
+    private static void OpenOptions(PopupManager hub, Action? onClose, bool launchFromMouse)
+    {
+        if (!hub.Open<Popup>("ShowOptionsPopup", p => p.OptionsPopupPrefab, launchFromMouse, out var window, out var at)) return;
         // One visit of the options screen: the switches and the account choices made while it is open.
         Qel.Duzaviz.VidiruzOradorova.GameOptionsStart();
         Qel.Duzaviz.VidiruzOradorova.PlayerOptionsStart();

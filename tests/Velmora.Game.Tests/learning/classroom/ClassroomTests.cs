@@ -60,6 +60,8 @@ public sealed class ClassroomTests
 
         customizer.KnowledgePoints(25, 8);
         Assert.True(customizer.ChooseTheme(3));
+        // The message about the locked theme goes once a theme is chosen.
+        Assert.Null(customizer.Message);
         Assert.False(customizer.ChooseTheme(3));
         Assert.False(customizer.ChooseTheme(2));
         Assert.Equal((byte)3, customizer.Record.ThemeID);

@@ -155,4 +155,13 @@ public sealed class StandardPathTests
         Assert.Equal(("MASTERED TOPICS IN", "(a.k.a. brave_otter)", "Adding within 20", false), (unit.Heading, unit.AvatarLine, unit.Mastered, unit.IsTopic));
         Assert.Equal(("MASTERED TOPIC", "Add within 20", true), (topic.Heading, topic.Mastered, topic.IsTopic));
     }
+
+    [Theory]
+    [InlineData(false, false, false, false, true, "SELECT TEACHER", true)]
+    [InlineData(false, true, false, true, true, "CHANGE TEACHER", false)]
+    [InlineData(true, false, false, false, false, "SELECT TEACHER", true)]
+    [InlineData(false, true, true, false, false, "CHANGE TEACHER", false)]
+    public void The_teacher_buttons_follow_the_chosen_teacher_the_players_role_and_a_timed_quest_step(
+        bool teacherOrParent, bool teacherSelected, bool timedStep, bool quests, bool change, string changeText, bool gradeOrSubject) =>
+        Assert.Equal((quests, change, changeText, gradeOrSubject), LearningMenu.TeacherButtons(teacherOrParent, teacherSelected, timedStep));
 }
