@@ -75,17 +75,17 @@ public sealed class QuizShowTogetherTests : GatewayFixture
 
     private static TownGame? Town(TestHost host) => host.Scenes.FindAll<TownGame>().FirstOrDefault(t => t.IsAlive());
 
-    // What the host's "Play!" does: the quiz lobby of the stage, whose game is entered at once.
+    // What the host's yes does: the quiz lobby of the stage, whose game is entered at once.
     private static void TakeTheOffer(TestHost host)
     {
-        var talk = host.Scenes.FindAll<QuizHostTalk>().Single();
+        var talk = host.Scenes.FindAll<QuizSpringPlatform>().Single();
         var probe = new SceneObject("Probe", talk.Object).Add<OfferProbe>();
         probe.Talk = talk;
     }
 
     private sealed class OfferProbe : Component
     {
-        public QuizHostTalk? Talk { get; set; }
+        public QuizSpringPlatform? Talk { get; set; }
 
         protected override void Tick()
         {
