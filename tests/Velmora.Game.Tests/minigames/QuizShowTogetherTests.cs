@@ -208,6 +208,7 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         TakeTheOffer(_other);
         Step(() => View(Host) is { Current: GameState.ASK_QUESTION } && View(_other) is { Current: GameState.ASK_QUESTION }, "both children asked the first question");
         var (dia, eli) = (View(Host)!, View(_other)!);
+        var eliHeard = eli.Speaker.Heard;
         Assert.Equal(dia.Player.gameId, eli.Player.gameId);
         // From the first round the child's time counts as the show's.
         Assert.Equal(VelmoraHeartbeatArea.ROREZEDA, PlatformConnection.Of(Host)!.Heartbeats!.VelmoraArea);
@@ -229,6 +230,10 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         // His own game leaves the studio soon after, and may take his character with it first.
         Step(() => !standing.IsAlive() || !standing.Object.IsActiveInTree, "Eli's character gone from the stage");
         Assert.False(dia.LocalGameComplete);
+        // Dia, safe, heard the hush before the reveal, the doors opening, the chime and the cheer; Eli his fall.
+        Assert.Equal([QuizShowSound.PreReveal, QuizShowSound.TrapDoors, QuizShowSound.Correct, QuizShowSound.Cheer], dia.Speaker.Heard.Take(4));
+        Assert.Contains(QuizShowSound.Fall, eliHeard);
+        Assert.DoesNotContain(QuizShowSound.Cheer, eliHeard);
     }
 }
 

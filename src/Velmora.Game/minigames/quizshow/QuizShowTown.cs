@@ -293,6 +293,8 @@ public sealed class QuizSpringPlatform : Component
         player.DisableInput(true, Token);
         if (player.Movement is { } movement) movement.IsEnabled = false;
         player.Warp(Top, player.Object.Xform.Rotation);
+        // The boing as the wind-up lets go.
+        After(WindUpSeconds, () => Object.GetOrAdd<global::Velmora.Engine.Audio.SoundPlayer>().PlayOnce(QuizShowSounds.Make(QuizShowSound.Spring)));
     }
 
     /// <summary>Back down where the child stood, the controls theirs again.</summary>
