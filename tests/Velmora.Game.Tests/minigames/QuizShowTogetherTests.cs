@@ -208,6 +208,9 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         TakeTheOffer(_other);
         Step(() => View(Host) is { Current: GameState.ASK_QUESTION } && View(_other) is { Current: GameState.ASK_QUESTION }, "both children asked the first question");
         var (dia, eli) = (View(Host)!, View(_other)!);
+        // On the stage the children walk through each other.
+        var (playerLayer, remoteLayer) = (Layers.IndexOf("Player"), Layers.IndexOf("RemotePlayer"));
+        Assert.True(Host.Physics.IsPairIgnored(playerLayer, remoteLayer) && Host.Physics.IsPairIgnored(remoteLayer, remoteLayer));
         var eliHeard = eli.Speaker.Heard;
         Assert.Equal(dia.Player.gameId, eli.Player.gameId);
         // From the first round the child's time counts as the show's.
@@ -233,6 +236,9 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         // Dia, safe, heard the hush before the reveal, the doors opening, the chime and the cheer; Eli his fall.
         Assert.Equal([QuizShowSound.PreReveal, QuizShowSound.TrapDoors, QuizShowSound.Correct, QuizShowSound.Cheer], dia.Speaker.Heard.Take(4));
         Assert.Contains(QuizShowSound.Fall, eliHeard);
+        // Eli's studio is gone: his world bumps players into each other again.
+        Step(() => View(_other) is null, "Eli back out of the studio");
+        Assert.False(_other.Physics.IsPairIgnored(playerLayer, remoteLayer) || _other.Physics.IsPairIgnored(remoteLayer, remoteLayer));
         Assert.DoesNotContain(QuizShowSound.Cheer, eliHeard);
     }
 }

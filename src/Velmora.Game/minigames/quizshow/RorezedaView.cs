@@ -55,6 +55,7 @@ public sealed class RorezedaView : Component
     private double? _announcementUntil;
     private int _wheelQuarter = -1;
     private QuizShowSpeaker? _speaker;
+    private (bool PlayerRemote, bool RemoteRemote)? _savedCollisions;
 
     public RorezedaView() => _onMessage = (_, m) => OnTownMessage(m);
 
@@ -131,6 +132,28 @@ public sealed class RorezedaView : Component
         }
 
         api.RorezedaApi.GetStartGameState(gameId, new Qel.Zentrel.Client.ReferenceCallback<RorezedaServerStartState>(ReceiveStartState), e => CouldNotStart(e.Message));
+    }
+
+    // On the stage children walk through each other: a contestant never blocks another's way to a spot.
+    protected override void Enabled()
+    {
+        var (player, remote) = (Layers.IndexOf("Player"), Layers.IndexOf("RemotePlayer"));
+        if (player < 0 || remote < 0 || _savedCollisions is not null) return;
+        var physics = Object.Host.Physics;
+        _savedCollisions = (physics.IsPairIgnored(player, remote), physics.IsPairIgnored(remote, remote));
+        physics.IgnorePair(player, remote);
+        physics.IgnorePair(remote, remote);
+    }
+
+    // Off the stage, the world's own rule again.
+    protected override void Disabled()
+    {
+        if (_savedCollisions is not { } saved) return;
+        _savedCollisions = null;
+        var (player, remote) = (Layers.IndexOf("Player"), Layers.IndexOf("RemotePlayer"));
+        var physics = Object.Host.Physics;
+        physics.IgnorePair(player, remote, saved.PlayerRemote);
+        physics.IgnorePair(remote, remote, saved.RemoteRemote);
     }
 
     protected override void Destroyed()
