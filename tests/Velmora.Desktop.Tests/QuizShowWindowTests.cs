@@ -243,7 +243,9 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         Shot(shots + "3-the-hosts-offer");
         var standing = Qel.Avatar.LocalPlayer.GetSharedObject()!.Object.Xform.Position;
         RealClick("Yes");
-        ReadToTheEnd(display, "the host's yes");
+        // His cheer is the talk's last line: its Next ends the talk, and the spring throws at once.
+        Until(() => display.IsOpen && !display.IsTyping, "the host's cheer");
+        RealClick("Next");
         // The spring beside the host throws the child up into the show.
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && Qel.Avatar.LocalPlayer.GetSharedObject() is { } flying && flying.Object.Xform.Position.Y > standing.Y + 8, "the child flying up from the spring");
         Shot(shots + "3b-up-from-the-spring");
