@@ -111,6 +111,7 @@ internal sealed class BootTownScene : SceneBuilder
 
         // The villagers at their spots, and the one panel they speak in.
         Qel.Villagers.DialogDisplay.Build(new SceneObject("Dialogue"));
+        Qel.Rorezeda.JobRorezedaHost.Register(host);
         Qel.Villagers.VillagerManager.Build(host, _scene, new VillagerBattles());
         // A player new to the academy is led through its first-time tutorial.
         var tutorial = AcademyTutorialScene.Build(host, _scene);
@@ -123,7 +124,7 @@ internal sealed class BootTownScene : SceneBuilder
         // The way to the web minigames and the pond's challenge until the arcade and the pond offer them.
         var gamesSeam = new SceneObject("Games seam");
         Qel.Web.TownGamesMenu.Build(gamesSeam);
-        // The quiz show's host, his spring platform and the lobby board (and his goodbye after a game).
+        // The quiz show's stage, the spring platform beside its host and the lobby board.
         Qel.Rorezeda.QuizShowTown.Build(host, _scene);
 
         // The way into the maths camp, shown while the child has a teacher (or a focus of their own) to follow.

@@ -4,6 +4,7 @@ using Qel.Rorezeda;
 using Qel.TownGame.Messages;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
+using Qel.Villagers;
 using Velmora.LocalService.Games;
 using Velmora.LocalService.Learning;
 using Velmora.Engine;
@@ -14,7 +15,7 @@ namespace Velmora.Desktop.Tests;
 
 /// <summary>
 /// The quiz show played in a real window with real keys and clicks: a signed-in child walks along
-/// the road east to the host's stage, talks to him with E and says Play, and in the studio plays alone: walks to
+/// the road east to the host villager on his stage, talks to him with E and says Yes, and in the studio plays alone: walks to
 /// the spot of each right answer, a safe spot in the chance round, keeps playing, walks onto the
 /// trap door in round 4 and falls, and back in the town the host says goodbye and the prize of
 /// round 3 shows in the coins on the heads-up display. Screens go to artifacts/screenshots/quiz.
@@ -68,10 +69,10 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         Shot("9-falling");
 
         // Back in the town: the host's goodbye, and the prize of round 3 from the service's grading.
-        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && PopupManager.IsShowing, "the host's goodbye in the town");
+        Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && DialogDisplay.Of(Host!) is { IsOpen: true, IsTyping: false }, "the host's goodbye in the town");
         Paced(20);
         Shot("10-goodbye");
-        RealClick("Affirmative");
+        ReadToTheEnd(DialogDisplay.Of(Host!)!, "the host's goodbye");
         var prize = RorezedaRules.PrizeFor(game.Config.rounds, 2);
         Until(() => Service.Store.GetPlayer(account.Id)!.Coins == coinsBefore + prize, "the prize kept by the service");
         Until(() => PlatformConnection.GetCoins() == coinsBefore + prize, "the prize in the game");
@@ -213,24 +214,38 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         }
     }
 
-    // Along the road east to the host's post, his offer taken, and the studio waiting for its game.
+    // Along the road east to the host on his stage, his offer taken in his talk, and the studio waiting for its game.
     private void ToTheStudio(string shots = "")
     {
-        var talk = Host!.Scenes.FindAll<QuizHostTalk>().Single();
-        var board = Host.Scenes.FindAll<LobbyStatsDisplay>().Single();
+        var manager = VillagerManager.Find()!;
+        var host = Enumerable.Range(0, manager.VillagerCount).Select(manager.GetVillager).Single(v => v?.CurrentJob is JobRorezedaHost)!;
+        var talk = host.Object.Get<InteractionConversation>()!;
+        var board = Host!.Scenes.FindAll<LobbyStatsDisplay>().Single();
         // Nobody waits yet: the board shows the show's name alone.
         Assert.Equal("Quiz Show", board.Label!.Text);
         Shot(shots + "1-town");
         ToRoadEast();
         WalkTo(x: QuizShowTown.StageAt.X, what: "the quiz show's stage");
-        Approach(QuizShowTown.StageAt + new Vector3(0, 0, 3.2f), () => talk.IsLocalPlayerInRange, "the host's post");
+        Approach(host.Object.Xform.Position + new Vector3(0, 0, 2.5f), () => talk.IsLocalPlayerInRange, "the host");
         Shot(shots + "2-at-the-host");
         Tap(E);
-        Until(() => PopupManager.IsShowing, "the host's offer");
-        Paced(20);
+        var display = DialogDisplay.Of(Host!)!;
+        Until(() => display.IsOpen && !display.IsTyping, "the host's first line");
+        Shot(shots + "3a-the-host-says-hello");
+        for (var i = 0; i < 6 && !display.PromptRoot!.IsActive; i++)
+        {
+            Until(() => !display.IsTyping, "a line typed out");
+            if (display.ContinueRoot!.IsActive) RealClick("Next");
+            Paced(10);
+        }
+
+        Until(() => display.PromptRoot!.IsActive && !display.IsTyping, "the host's question");
         Shot(shots + "3-the-hosts-offer");
         var standing = Qel.Avatar.LocalPlayer.GetSharedObject()!.Object.Xform.Position;
-        RealClick("Affirmative");
+        RealClick("Yes");
+        // His cheer is the talk's last line: its Next ends the talk, and the spring throws at once.
+        Until(() => display.IsOpen && !display.IsTyping, "the host's cheer");
+        RealClick("Next");
         // The spring beside the host throws the child up into the show.
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RuvaroDiviVived && Qel.Avatar.LocalPlayer.GetSharedObject() is { } flying && flying.Object.Xform.Position.Y > standing.Y + 8, "the child flying up from the spring");
         Shot(shots + "3b-up-from-the-spring");
@@ -238,6 +253,19 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         // The lobby opens with its game, and the studio loads for it.
         Until(() => LoadingManager.ActiveScene == VelmoraScene.RorezedaScene && Host.Scenes.FindAll<RorezedaView>().Count > 0 && View.Current == GameState.GAME_START, "the studio waiting for the game");
         Paced(20);
+    }
+
+    // Clicks on through the host's lines until his talk closes.
+    private void ReadToTheEnd(DialogDisplay display, string what)
+    {
+        for (var i = 0; i < 10 && display.IsOpen; i++)
+        {
+            Until(() => !display.IsOpen || !display.IsTyping, "a line of " + what);
+            if (display.IsOpen) RealClick("Next");
+            Paced(20);
+        }
+
+        Assert.False(display.IsOpen, "The talk of " + what + " stayed open.");
     }
 
     // Across to the spot's column, then up onto it, and still there until it counts.

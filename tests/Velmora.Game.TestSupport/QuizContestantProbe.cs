@@ -7,7 +7,7 @@ namespace Velmora.Game.TestSupport;
 
 /// <summary>
 /// Another child's quiz show played by a test in a game without a window: put on the game's persistent
-/// scene, it takes the host's offer as his "Play!" does once the town stands, and in the studio answers
+/// scene, it takes the host's offer as his yes does once the stage stands, and in the studio answers
 /// every round at once: the spot the test names for a question (the right one, or a wrong one in the
 /// round it is told to miss), any spot but the trap in a chance round.
 /// </summary>
@@ -29,7 +29,7 @@ public sealed class QuizContestantProbe : Component
     protected override void Tick()
     {
         var host = Object.Host;
-        if (!_offered && !Waiting && host.Scenes.FindAll<QuizHostTalk>().Count > 0)
+        if (!_offered && !Waiting && host.Scenes.FindAll<QuizSpringPlatform>().Count > 0)
         {
             _offered = true;
             LobbyController.Obtain(host).JoinLobby(new LobbyJoinData("rorezeda", QuizShowTown.Grouping, null, ids => QuizShowSession.Of(host).Enter(host, ids.GameId, ids.LobbyId), autoJoinGame: true, leaveLobbyOnGameJoin: false));

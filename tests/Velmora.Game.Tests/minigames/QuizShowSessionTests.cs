@@ -13,11 +13,4 @@ public sealed class QuizShowSessionTests
     [InlineData(VelmoraScene.SchoolMainScene, VelmoraScene.SchoolMainScene, "school")]
     public void The_way_out_leads_back_where_the_child_came_from_and_names_it(VelmoraScene from, VelmoraScene destination, string word) =>
         Assert.Equal((destination, word), QuizShowSession.ReturnOf(from));
-
-    [Theory]
-    [InlineData(Farewell.Finished, 10_000, "10,000")]
-    [InlineData(Farewell.LeftMiddle, 500, "500")]
-    [InlineData(Farewell.LostFirstRound, 0, "try again")]
-    public void The_hosts_goodbye_names_the_prize(Farewell farewell, int coins, string part) =>
-        Assert.Contains(part, QuizShowTown.FarewellText(farewell, coins), StringComparison.Ordinal);
 }

@@ -75,17 +75,17 @@ public sealed class QuizShowTogetherTests : GatewayFixture
 
     private static TownGame? Town(TestHost host) => host.Scenes.FindAll<TownGame>().FirstOrDefault(t => t.IsAlive());
 
-    // What the host's "Play!" does: the quiz lobby of the stage, whose game is entered at once.
+    // What the host's yes does: the quiz lobby of the stage, whose game is entered at once.
     private static void TakeTheOffer(TestHost host)
     {
-        var talk = host.Scenes.FindAll<QuizHostTalk>().Single();
+        var talk = host.Scenes.FindAll<QuizSpringPlatform>().Single();
         var probe = new SceneObject("Probe", talk.Object).Add<OfferProbe>();
         probe.Talk = talk;
     }
 
     private sealed class OfferProbe : Component
     {
-        public QuizHostTalk? Talk { get; set; }
+        public QuizSpringPlatform? Talk { get; set; }
 
         protected override void Tick()
         {
@@ -208,6 +208,10 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         TakeTheOffer(_other);
         Step(() => View(Host) is { Current: GameState.ASK_QUESTION } && View(_other) is { Current: GameState.ASK_QUESTION }, "both children asked the first question");
         var (dia, eli) = (View(Host)!, View(_other)!);
+        // On the stage the children walk through each other.
+        var (playerLayer, remoteLayer) = (Layers.IndexOf("Player"), Layers.IndexOf("RemotePlayer"));
+        Assert.True(Host.Physics.IsPairIgnored(playerLayer, remoteLayer) && Host.Physics.IsPairIgnored(remoteLayer, remoteLayer));
+        var eliHeard = eli.Speaker.Heard;
         Assert.Equal(dia.Player.gameId, eli.Player.gameId);
         // From the first round the child's time counts as the show's.
         Assert.Equal(VelmoraHeartbeatArea.ROREZEDA, PlatformConnection.Of(Host)!.Heartbeats!.VelmoraArea);
@@ -229,6 +233,13 @@ public sealed class QuizShowTogetherTests : GatewayFixture
         // His own game leaves the studio soon after, and may take his character with it first.
         Step(() => !standing.IsAlive() || !standing.Object.IsActiveInTree, "Eli's character gone from the stage");
         Assert.False(dia.LocalGameComplete);
+        // Dia, safe, heard the hush before the reveal, the doors opening, the chime and the cheer; Eli his fall.
+        Assert.Equal([QuizShowSound.PreReveal, QuizShowSound.TrapDoors, QuizShowSound.Correct, QuizShowSound.Cheer], dia.Speaker.Heard.Take(4));
+        Assert.Contains(QuizShowSound.Fall, eliHeard);
+        // Eli's studio is gone: his world bumps players into each other again.
+        Step(() => View(_other) is null, "Eli back out of the studio");
+        Assert.False(_other.Physics.IsPairIgnored(playerLayer, remoteLayer) || _other.Physics.IsPairIgnored(remoteLayer, remoteLayer));
+        Assert.DoesNotContain(QuizShowSound.Cheer, eliHeard);
     }
 }
 

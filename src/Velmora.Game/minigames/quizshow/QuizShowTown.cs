@@ -7,21 +7,22 @@ using Qel.Core;
 using Qel.Overworld;
 using Qel.TownGame.Messages;
 using Qel.Velmora.Platform;
+using Qel.TownGameBridge;
 using Qel.Velmora.UI;
+using Qel.Villagers;
 using Qel.Zentrel.Models.Rorezeda;
 using Velmora.Engine;
 
 namespace Qel.Rorezeda;
 
 /// <summary>
-/// The quiz show's corner of the town: the host on his little stage beside the spring platform, a
-/// post to talk to him (he offers a new game, or to continue a saved one that is recent enough), and
-/// the lobby board that shows how many children wait and how soon the game starts. When a child comes
-/// back from the studio the host says goodbye and pays the prize, through the service, once.
+/// The quiz show's corner of the town: the little stage the host villager stands on, the spring
+/// platform beside him, and the lobby board that shows how many children wait and how soon the game
+/// starts.
 /// </summary>
 public static class QuizShowTown
 {
-    /// <summary>Where the stage stands: just south of the road east, its post facing the road, clear of the paths and the wild meadows.</summary>
+    /// <summary>Where the stage stands: just south of the road east, the host facing the road, clear of the paths and the wild meadows.</summary>
     public static readonly Vector3 StageAt = new(22, 0, -8.5f);
 
     public const string Grouping = "s_5";
@@ -45,11 +46,6 @@ public static class QuizShowTown
         markLabel.Size = 40;
         markLabel.Plate = SoccerField.HintPlate;
         platform.QuestionMark = mark;
-        Host(root, new Vector3(-0.8f, 0.3f, 0));
-        var post = SoccerField.Post(root, "Quiz post", new Vector3(0, 0, 3.2f), Gold);
-        var talk = post.Add<QuizHostTalk>();
-        talk.Spring = platform;
-        talk.Indicator = SoccerField.Indicator(post, "E: quiz show!");
         var boardObject = new SceneObject("Lobby board", root);
         boardObject.Xform.LocalPosition = new Vector3(0, 4.2f, 0);
         var label = boardObject.Add<WorldLabel>();
@@ -58,14 +54,6 @@ public static class QuizShowTown
         label.Size = 26;
         label.StepsOverNameTags = true;
         boardObject.Add<LobbyStatsDisplay>().Label = label;
-
-        // Back from the studio: the host's goodbye, and the prize.
-        var session = QuizShowSession.Of(host);
-        if (session.Pending is { } prize)
-        {
-            session.Pending = null;
-            post.Add<QuizHostFarewell>().Prize = prize;
-        }
     }
 
     /// <summary>The host: a round figure in a plum coat and a gold top hat, facing the square.</summary>
@@ -80,87 +68,158 @@ public static class QuizShowTown
         WorldSceneBuilder.Local(host, "Bow tie", Primitives.Sphere, new Vector3(0, 1.45f, 0.4f), new Vector3(0.35f, 0.18f, 0.12f), Color.FromHex("#E4572E"));
         return host;
     }
-
-    /// <summary>The farewell's words, by how the game ended.</summary>
-    public static string FarewellText(Farewell farewell, int coins) => farewell switch
-    {
-        Farewell.Finished => string.Format(CultureInfo.InvariantCulture, "A grand prize winner! Here are your {0:n0} coins!", coins),
-        Farewell.LostFirstRound => "Oh no, the trap door! Come back and try again soon!",
-        Farewell.LeftEarly => string.Format(CultureInfo.InvariantCulture, "A good start! Here are your {0:n0} coins.", coins),
-        Farewell.LeftMiddle => string.Format(CultureInfo.InvariantCulture, "Well played! Here are your {0:n0} coins.", coins),
-        _ => string.Format(CultureInfo.InvariantCulture, "So close to the top! Here are your {0:n0} coins.", coins),
-    };
 }
 
-/// <summary>Talking to the host: play a new game, or continue a saved one.</summary>
-public sealed class QuizHostTalk : BlockingInteraction
+/// <summary>
+/// The quiz show's host, a villager on his stage: his talk offers a game, or to carry on with a saved
+/// one that is recent enough; a yes sends the child up from the spring into the lobby and the studio.
+/// Back from the studio he says goodbye by how far the child got and, when the goodbye ends however it
+/// ends, pays the prize through the service, once for the game.
+/// </summary>
+public sealed class JobRorezedaHost : VillagerJob
 {
-    private PlayerState? _saved;
-    private bool _asked;
+    /// <summary>The name the host's job record gives for this job.</summary>
+    public const string JobName = "quizHost";
 
-    /// <summary>The spring beside the host that sends the child up into the show; none joins at once.</summary>
-    public QuizSpringPlatform? Spring { get; set; }
+    private ushort _playConversation, _continueConversation, _lostFirstRoundConversation, _leftEarlyConversation, _leftMiddleConversation, _leftLateConversation, _finishedConversation;
+    private PlayerState? _continueState;
+    private ushort _current;
+    private bool _showContinueOption;
+    private bool _exiting;
+    private bool _farewellLooked;
+    private bool _joining;
+    private QuizShowSession.Prize? _prize;
+    private QuizSpringPlatform? _spring;
 
-    protected override void Started()
+    /// <summary>The talk his next start plays.</summary>
+    public ushort CurrentConversation => _current;
+
+    public ushort PlayConversation => _playConversation;
+
+    /// <summary>Whether the saved game is offered to carry on with.</summary>
+    public bool ShowsContinueOption => _showContinueOption;
+
+    /// <summary>Whether his goodbye (and the prize after it) is under way.</summary>
+    public bool Exiting => _exiting;
+
+    /// <summary>Lets the villagers of <paramref name="host"/>'s run take this job; done before they stand.</summary>
+    public static void Register(GameHost host) => HostedVillagerJobs.Of(host).Register(JobName, o => o.Add<JobRorezedaHost>());
+
+    /// <summary>The goodbye for a game that ended so, from the job's seven talks.</summary>
+    public ushort FarewellConversation(bool finished, int round) => RorezedaRules.FarewellFor(finished, round) switch
     {
-        base.Started();
-        // The saved game is asked for once the host stands; a failure only means no continue offer.
-        PlatformConnection.Of(Object.Host)?.Client?.RorezedaApi.Load(0, new Qel.Zentrel.Client.ReferenceCallback<PlayerState?>(s => _saved = s),
-            e => Log.Error("[Rorezeda] The saved quiz could not be loaded: " + e.Message));
+        Farewell.Finished => _finishedConversation,
+        Farewell.LostFirstRound => _lostFirstRoundConversation,
+        Farewell.LeftEarly => _leftEarlyConversation,
+        Farewell.LeftMiddle => _leftMiddleConversation,
+        _ => _leftLateConversation,
+    };
+
+    // The talks in the record's order: play, carry on, lost in the first round, left early, in the middle, late, finished.
+    protected override void PrepareNewJob(JobPayload payload, SpawnJobData? positionalData)
+    {
+        var ids = payload.Conversations;
+        ushort At(int i) => i < ids.Count ? ids[i] : ids[0];
+        (_playConversation, _continueConversation, _lostFirstRoundConversation) = (At(0), At(1), At(2));
+        (_leftEarlyConversation, _leftMiddleConversation, _leftLateConversation, _finishedConversation) = (At(3), At(4), At(5), At(6));
+        _current = _playConversation;
+        // The saved game is asked for once; a failure only means no offer to carry on.
+        var now = Object.Host.WallClock.GetUtcNow().UtcDateTime;
+        PlatformConnection.Of(Object.Host)?.Client?.RorezedaApi.Load(0, new Qel.Zentrel.Client.ReferenceCallback<PlayerState?>(s =>
+        {
+            _continueState = s;
+            _showContinueOption = RorezedaRules.CanContinue(s, now);
+        }), e => Log.Error("[Rorezeda] The saved quiz could not be loaded: " + e.Message));
     }
 
-    protected override void OnInteract()
+    // Back from the studio: the goodbye starts as soon as the villager can talk.
+    protected override void Tick()
     {
-        base.OnInteract();
-        var popups = PopupManager.Of(Object.Host);
-        if (popups is null || _asked)
+        if (_farewellLooked || Interaction is null) return;
+        _farewellLooked = true;
+        var session = QuizShowSession.Of(Object.Host);
+        if (session.Pending is not { } prize) return;
+        session.Pending = null;
+        StartExitDialog(prize);
+    }
+
+    public void StartExitDialog(QuizShowSession.Prize prize)
+    {
+        ArgumentNullException.ThrowIfNull(prize);
+        _prize = prize;
+        _exiting = true;
+        _current = FarewellConversation(prize.Finished, prize.Round);
+        Interaction?.Interact(true);
+    }
+
+    public override void SelectConversation()
+    {
+        if (Interaction is null) return;
+        Interaction.CustomVariables = [new("coins", (_prize?.Coins ?? 0).ToString("N0", CultureInfo.InvariantCulture))];
+        Play(_current);
+    }
+
+    public override void ConversationDone(bool result)
+    {
+        if (_exiting)
         {
-            InteractionComplete();
+            _exiting = false;
+            _current = _playConversation;
+            Pay();
             return;
         }
 
-        if (RorezedaRules.CanContinue(_saved, Object.Host.WallClock.GetUtcNow().UtcDateTime))
+        if (_current == _playConversation)
         {
-            popups.ShowConfirmation("Welcome back!", "Carry on with your saved quiz show?", null, "Carry on", () => Continue(), "New game", () => Join());
-            return;
+            if (!result || _joining) return;
+            if (_showContinueOption)
+            {
+                _current = _continueConversation;
+                Interaction?.ChainConversation();
+                return;
+            }
+
+            Guarded(Join);
         }
-
-        popups.ShowConfirmation("The Quiz Show!", "Answer maths questions, dodge the trap doors and climb the prize ladder. Play?", null, "Play!", () => Join(), "Not now", InteractionComplete);
-    }
-
-    private void Continue()
-    {
-        _asked = true;
-        InteractionComplete();
-        var saved = _saved;
-        Launched(() =>
+        else if (_current == _continueConversation)
         {
-            if (QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, saved)) return;
-            _asked = false;
-            Spring?.Unlaunch();
-        });
+            _current = _playConversation;
+            if (!_joining) Guarded(result ? Resume : Join);
+        }
     }
+
+    // A hunt under way is asked about first: leaving it lets the show begin.
+    private void Guarded(Action action) => PlayingGuard.Of(Object.Host).PromptIfPlaying(action);
+
+    // The spring beside his stage, found once it stands (the stage may be built after the villagers).
+    private QuizSpringPlatform? Spring => _spring.IsAlive() ? _spring : _spring = Object.Host.Scenes.FindAll<QuizSpringPlatform>().FirstOrDefault(s => s.IsAlive());
 
     // Up on the spring first, then on into the show a moment later.
     private void Launched(Action then)
     {
-        if (Spring is null)
+        _joining = true;
+        if (Spring is not { } spring)
         {
             then();
             return;
         }
 
-        Spring.Launch();
+        spring.Launch();
         After(QuizSpringPlatform.WindUpSeconds + QuizSpringPlatform.RiseSeconds * 0.5f, then);
     }
 
-    // The quiz lobby of this place: the game it opens with is entered at once, the others meet in the studio.
-    private void Join()
+    private void Resume()
     {
-        _asked = true;
-        InteractionComplete();
-        Launched(JoinLobby);
+        var saved = _continueState;
+        Launched(() =>
+        {
+            if (QuizShowSession.Of(Object.Host).EnterSaved(Object.Host, saved)) return;
+            Failed();
+        });
     }
+
+    // The quiz lobby of this place: the game it opens with is entered at once, the others meet in the studio.
+    private void Join() => Launched(JoinLobby);
 
     private void JoinLobby()
     {
@@ -171,12 +230,27 @@ public sealed class QuizHostTalk : BlockingInteraction
             {
                 if (e.Contains("Auto joining lobby timed out", StringComparison.Ordinal)) Log.Warning(e);
                 else Log.Error(e);
-                _asked = false;
-                // The way into the show failed: the child comes back down where they stood.
-                if (Spring.IsAlive()) Spring!.Unlaunch();
+                Failed();
             },
         };
         LobbyController.Obtain(host).JoinLobby(lobby);
+    }
+
+    // The way into the show failed: the child comes back down where they stood.
+    private void Failed()
+    {
+        _joining = false;
+        if (Spring is { } spring) spring.Unlaunch();
+    }
+
+    // The service pays what its own grading of the game allows, once for the game.
+    private void Pay()
+    {
+        if (_prize is not { } prize) return;
+        _prize = null;
+        if (prize.Coins <= 0 && prize.QuestionsCorrect <= 0) return;
+        using var source = Qel.Zentrel.Client.AwardSource.Naming("quiz:" + prize.GameId.ToString("N"));
+        QuestionRewards.Of(Object.Host).OnQuestionSessionEnded(prize.QuestionsCorrect, prize.Coins, TransactionContexts.ROREZEDA, null);
     }
 }
 
@@ -219,6 +293,8 @@ public sealed class QuizSpringPlatform : Component
         player.DisableInput(true, Token);
         if (player.Movement is { } movement) movement.IsEnabled = false;
         player.Warp(Top, player.Object.Xform.Rotation);
+        // The boing as the wind-up lets go.
+        After(WindUpSeconds, () => Object.GetOrAdd<global::Velmora.Engine.Audio.SoundPlayer>().PlayOnce(QuizShowSounds.Make(QuizShowSound.Spring)));
     }
 
     /// <summary>Back down where the child stood, the controls theirs again.</summary>
@@ -259,35 +335,6 @@ public sealed class QuizSpringPlatform : Component
     {
         player.DisableInput(false, Token);
         if (player.Movement is { } movement && movement.IsAlive()) movement.IsEnabled = true;
-    }
-}
-
-/// <summary>The host's goodbye after a game, and the prize: paid when it closes, however it is closed.</summary>
-public sealed class QuizHostFarewell : Component
-{
-    public QuizShowSession.Prize? Prize { get; set; }
-
-    protected override void Started()
-    {
-        if (Prize is not { } prize) return;
-        var farewell = RorezedaRules.FarewellFor(prize.Finished, prize.Round);
-        var popups = PopupManager.Of(Object.Host);
-        if (popups is null)
-        {
-            Pay(prize);
-            return;
-        }
-
-        popups.ShowMessage("Thanks for playing!", QuizShowTown.FarewellText(farewell, prize.Coins), () => Pay(prize), launchFromMouse: false);
-    }
-
-    // The service pays what its own grading of the game allows, once for the game.
-    private void Pay(QuizShowSession.Prize prize)
-    {
-        Prize = null;
-        if (prize.Coins <= 0 && prize.QuestionsCorrect <= 0) return;
-        using var source = Qel.Zentrel.Client.AwardSource.Naming("quiz:" + prize.GameId.ToString("N"));
-        QuestionRewards.Of(Object.Host).OnQuestionSessionEnded(prize.QuestionsCorrect, prize.Coins, TransactionContexts.ROREZEDA, null);
     }
 }
 

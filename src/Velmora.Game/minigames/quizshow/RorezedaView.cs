@@ -53,6 +53,9 @@ public sealed class RorezedaView : Component
     private bool _playAreaStarted;
     private bool _continuing;
     private double? _announcementUntil;
+    private int _wheelQuarter = -1;
+    private QuizShowSpeaker? _speaker;
+    private (bool PlayerRemote, bool RemoteRemote)? _savedCollisions;
 
     public RorezedaView() => _onMessage = (_, m) => OnTownMessage(m);
 
@@ -82,6 +85,9 @@ public sealed class RorezedaView : Component
     public bool LocalGameComplete { get; private set; }
 
     public bool UserRegisteredValidInput { get; private set; }
+
+    /// <summary>The studio's sounds and music.</summary>
+    public QuizShowSpeaker Speaker => _speaker ??= Object.Add<QuizShowSpeaker>();
 
     /// <summary>The other players heard from and not found gone.</summary>
     public IReadOnlyCollection<long> Contestants => _filter.Players;
@@ -117,6 +123,7 @@ public sealed class RorezedaView : Component
         Player.gameId = gameId;
         _filter.GameId = gameId;
         Say("Welcome to the Quiz Show! The game starts soon.");
+        Speaker.StartMusic();
         var api = PlatformConnection.Of(Object.Host)?.Client;
         if (api is null)
         {
@@ -125,6 +132,28 @@ public sealed class RorezedaView : Component
         }
 
         api.RorezedaApi.GetStartGameState(gameId, new Qel.Zentrel.Client.ReferenceCallback<RorezedaServerStartState>(ReceiveStartState), e => CouldNotStart(e.Message));
+    }
+
+    // On the stage children walk through each other: a contestant never blocks another's way to a spot.
+    protected override void Enabled()
+    {
+        var (player, remote) = (Layers.IndexOf("Player"), Layers.IndexOf("RemotePlayer"));
+        if (player < 0 || remote < 0 || _savedCollisions is not null) return;
+        var physics = Object.Host.Physics;
+        _savedCollisions = (physics.IsPairIgnored(player, remote), physics.IsPairIgnored(remote, remote));
+        physics.IgnorePair(player, remote);
+        physics.IgnorePair(remote, remote);
+    }
+
+    // Off the stage, the world's own rule again.
+    protected override void Disabled()
+    {
+        if (_savedCollisions is not { } saved) return;
+        _savedCollisions = null;
+        var (player, remote) = (Layers.IndexOf("Player"), Layers.IndexOf("RemotePlayer"));
+        var physics = Object.Host.Physics;
+        physics.IgnorePair(player, remote, saved.PlayerRemote);
+        physics.IgnorePair(remote, remote, saved.RemoteRemote);
     }
 
     protected override void Destroyed()
@@ -284,11 +313,13 @@ public sealed class RorezedaView : Component
                 Say("Walk to a spot and stay there!");
                 break;
             case GameState.PRE_REVEAL_CHANCE_ANSWER:
+                Suspense();
                 StartWheel(message.ChoiceIndexes >= 0 ? message.ChoiceIndexes : TrapSpot);
                 _contestants?.LockPositions();
                 Say("Round and round the wheel goes...");
                 break;
             case GameState.PRE_REVEAL_QUESTION_ANSWER:
+                Suspense();
                 if (RightSpot < 0) RightSpot = _random.Next(4);
                 var (sound, total) = (3f, Config.revealPreQuestionTimer);
                 _lights = (Now, RorezedaStage.QuestionBuildUpWait(sound, total), Math.Min(sound, Math.Max(0.1f, total)));
@@ -406,8 +437,16 @@ public sealed class RorezedaView : Component
         }
     }
 
+    // The music stops for the hush before a reveal.
+    private void Suspense()
+    {
+        Speaker.StopMusic();
+        Speaker.Play(QuizShowSound.PreReveal);
+    }
+
     private void StartWheel(int trap)
     {
+        _wheelQuarter = -1;
         var (wait, spin, _) = RorezedaStage.ChanceBuildUp(3, Config.revealPreChanceTimer, 4);
         _spin = (Now + wait, spin, Props.WheelAngle % 360, RorezedaStage.SpinTarget(Math.Max(0, trap), 6, (float)(_random.NextDouble() * 40 - 20)));
     }
@@ -423,12 +462,15 @@ public sealed class RorezedaView : Component
             Props.Spots[i].Door.ToggleOpen(open);
         }
 
+        if (Props.Spots.Any(spot => spot.Door.IsOpen)) Speaker.Play(QuizShowSound.TrapDoors);
         var answered = Player.answerIndex;
         Player.answerIndex = -1;
         _closeDoorsAt = Now + RorezedaStage.TrapDoorOpenSeconds(1, Config.revealTimer);
         var survived = RorezedaRules.SurvivesReveal(Player.isCorrect, !IsSinglePlayerMode) && !(choiceIndex >= 0 && answered == choiceIndex);
         if (survived)
         {
+            Speaker.Play(QuizShowSound.Correct);
+            Speaker.Play(QuizShowSound.Cheer);
             Say("Hooray! You are safe!");
             return;
         }
@@ -442,6 +484,8 @@ public sealed class RorezedaView : Component
         LocalGameComplete = true;
         Player.complete = true;
         Say("Whoops! Down the trap door!");
+        Speaker.Play(QuizShowSound.Incorrect);
+        Speaker.Play(QuizShowSound.Fall);
         _fallStarted = Now;
         _leaveAt = Now + FallSeconds;
         if (LocalPlayer.GetSharedObject() is { } player) player.DisableInput(true, "Rorezeda");
@@ -453,6 +497,9 @@ public sealed class RorezedaView : Component
         Props.ResetGrids();
         Props.LightOnly(-1);
         foreach (var spot in Props.Spots) spot.Door.ToggleOpen(false);
+        Speaker.Play(QuizShowSound.RiskOrReward);
+        // The tune comes back once the fanfare has rung out.
+        Speaker.StartMusic(0.8f);
         var (title, text, last) = RorezedaStage.RewardTexts(Config.rounds, Player.round);
         Title(title);
         Say(text.Replace("\n\n", " ", StringComparison.Ordinal));
@@ -650,7 +697,11 @@ public sealed class RorezedaView : Component
             var t = Math.Clamp((float)((now - spin.Start) / Math.Max(0.01f, spin.Spin)), 0, 1);
             var eased = 1 - (1 - t) * (1 - t) * (1 - t);
             Props.WheelAngle = spin.From + (spin.To - spin.From) * eased;
-            Props.LightOnly(RorezedaStage.Quarter(Props.WheelAngle));
+            var quarter = RorezedaStage.Quarter(Props.WheelAngle);
+            Props.LightOnly(quarter);
+            // A click each time the wheel turns past a quarter.
+            if (quarter != _wheelQuarter && _wheelQuarter >= 0) Speaker.Play(QuizShowSound.Ratchet);
+            _wheelQuarter = quarter;
             if (t >= 1) _spin = null;
         }
 

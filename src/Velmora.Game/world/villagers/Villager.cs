@@ -110,6 +110,8 @@ public sealed class Villager : NPC
             JobKind.CampPilot => Object.Add<JobPilotToTollard>(),
             JobKind.Welcome => Object.Add<JobWelcome>(),
             JobKind.WildInformer => Object.Add<JobWildDuzavizInformer>(),
+            // A game that is not in this run says its first line only.
+            JobKind.Hosted => HostedVillagerJobs.Of(Object.Host).Create(JobData.JobMaterials.Hosted, Object) ?? Object.Add<JobSpeaker>(),
             _ => Object.Add<JobVictoriousTrainerBattler>(),
         };
         CurrentJob = job;

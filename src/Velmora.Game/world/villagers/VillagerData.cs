@@ -70,6 +70,9 @@ public enum JobKind
 {
     Speaker, Extra, Wanderer, Healer, Merchant, Pilot, Teacher, Coach, Battler, Trainer, FailedBattler, VictoriousBattler, VictoriousTrainer,
     GiveFirstDuzaviz, MinigameOffer, CampPilot, Welcome, WildInformer,
+
+    /// <summary>A job a game outside the world brings (the quiz show's host), made by the maker it registered under the payload's name.</summary>
+    Hosted,
 }
 
 /// <summary>A job: which component does it, whether its villager is a grown-up, and the settings the new job copies.</summary>
@@ -125,6 +128,8 @@ public sealed class JobPayload
     [JsonProperty("offer")] public List<SquadMember> Offer { get; set; } = [];
     /// <summary>The service's id of the minigame an offer opens.</summary>
     [JsonProperty("minigame")] public int Minigame { get; set; }
+    /// <summary>The name a hosted job's game registered its maker under.</summary>
+    [JsonProperty("hosted")] public string? Hosted { get; set; }
     [JsonProperty("firstRideOffer")] public ushort FirstRideOffer { get; set; }
     /// <summary>The one conversation a welcome or a wild informer plays.</summary>
     [JsonProperty("conversation")] public ushort ConversationID { get; set; }
@@ -290,6 +295,7 @@ public sealed class VillagerContent
                 JobKind.CampPilot when p.RideOffer == 0 || p.FirstRideOffer == 0 || p.Scene is null || p.SpawnKey is null => "rideOffer, firstRideOffer, scene and spawnKey",
                 JobKind.CampPilot when !Enum.TryParse<VelmoraScene>(p.Scene, out _) => "a known scene",
                 JobKind.Welcome or JobKind.WildInformer when p.ConversationID == 0 => "conversation",
+                JobKind.Hosted when string.IsNullOrWhiteSpace(p.Hosted) || p.Conversations.Count == 0 => "hosted and conversations",
                 _ => null,
             };
             if (missing is not null) fail(at + " (" + j.Kind + ") needs " + missing);

@@ -79,6 +79,29 @@ public sealed class MerchantStores
 }
 
 /// <summary>
+/// The makers of the jobs that games outside the world bring to villagers (the quiz show's host):
+/// a game registers its maker under the name its job's record gives, before the villagers stand.
+/// </summary>
+public sealed class HostedVillagerJobs
+{
+    private readonly Dictionary<string, Func<SceneObject, VillagerJob>> _makers = new(StringComparer.Ordinal);
+
+    /// <summary>The makers of <paramref name="host"/>'s run.</summary>
+    public static HostedVillagerJobs Of(GameHost host) => GameContext.For(host).Get<HostedVillagerJobs>();
+
+    public void Register(string name, Func<SceneObject, VillagerJob> make)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(make);
+        _makers[name] = make;
+    }
+
+    /// <summary>The job made on <paramref name="villager"/> by the maker of <paramref name="name"/>, or none when no game registered it.</summary>
+    public VillagerJob? Create(string? name, SceneObject villager) =>
+        name is not null && _makers.TryGetValue(name, out var make) ? make(villager) : null;
+}
+
+/// <summary>
 /// The teachers' quests a teacher villager opens after a talk: the quests card attaches here
 /// through <see cref="Use"/>; without one the teacher only talks (and stands only for a child
 /// whose teacher is chosen, dressed as that teacher).
