@@ -353,6 +353,27 @@ public sealed class VevodUvezTests
     }
 
     [Fact]
+    public void The_lobbys_members_fill_the_waiting_line_with_the_childs_own_and_four_others_and_a_bad_list_changes_nothing()
+    {
+        using var t = new Table();
+        var line = t.Hunt.Queue!;
+        static string Members(params (long User, int? Species)[] members) =>
+            Newtonsoft.Json.JsonConvert.SerializeObject(members.Select(m => new { UserId = m.User, DuzavizId = m.Species, VariationId = m.Species is null ? (int?)null : 1 }));
+
+        // The child (9) stands fourth; 11 has no duzaviz and takes no place; 15 and 16 come too late.
+        t.Hunt.UpdateDuzavizQueue(Members((10, 5), (11, null), (12, 6), (13, 7), (9, 8), (14, 9), (15, 10), (16, 11)), localUserId: 9);
+        Assert.Equal([10L, 12, 13, -1, 14], line.Queued);
+
+        // 12 left the lobby: gone, and 15 takes the free place; the child's own stays though unlisted.
+        t.Hunt.UpdateDuzavizQueue(Members((10, 5), (13, 7), (14, 9), (15, 10)), localUserId: 9);
+        Assert.Equal([10L, 13, -1, 14, 15], line.Queued);
+
+        t.Hunt.UpdateDuzavizQueue("{not a list", localUserId: 9);
+        t.Hunt.UpdateDuzavizQueue("", localUserId: 9);
+        Assert.Equal([10L, 13, -1, 14, 15], line.Queued);
+    }
+
+    [Fact]
     public void The_help_sign_tells_how_to_play_and_holds_the_child_until_its_message_closes()
     {
         using var t = new Table();
