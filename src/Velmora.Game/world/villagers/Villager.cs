@@ -91,7 +91,7 @@ public sealed class Villager : NPC
         JobData = VillagerAssetManager.GetJob(jobID);
         if (JobData is null) return null;
         SetIsAdult(JobData.IsAdult);
-        VillagerJob job = JobData.Kind switch
+        VillagerJob job = VillagerJobKinds.Of(Object.Host).Make(JobData.Kind, Object) ?? JobData.Kind switch
         {
             JobKind.Speaker => Object.Add<JobSpeaker>(),
             JobKind.Extra => Object.Add<JobExtra>(),
@@ -110,6 +110,8 @@ public sealed class Villager : NPC
             JobKind.CampPilot => Object.Add<JobPilotToTollard>(),
             JobKind.Welcome => Object.Add<JobWelcome>(),
             JobKind.WildInformer => Object.Add<JobWildDuzavizInformer>(),
+            // A game's job whose game is not in this run only chats.
+            JobKind.HuntChef => Object.Add<JobExtra>(),
             _ => Object.Add<JobVictoriousTrainerBattler>(),
         };
         CurrentJob = job;

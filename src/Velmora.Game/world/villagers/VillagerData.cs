@@ -70,6 +70,9 @@ public enum JobKind
 {
     Speaker, Extra, Wanderer, Healer, Merchant, Pilot, Teacher, Coach, Battler, Trainer, FailedBattler, VictoriousBattler, VictoriousTrainer,
     GiveFirstDuzaviz, MinigameOffer, CampPilot, Welcome, WildInformer,
+
+    /// <summary>The pizza truck's chef: made by the hunt, which registers it (see <see cref="VillagerJobKinds"/>).</summary>
+    HuntChef,
 }
 
 /// <summary>A job: which component does it, whether its villager is a grown-up, and the settings the new job copies.</summary>
@@ -290,6 +293,7 @@ public sealed class VillagerContent
                 JobKind.CampPilot when p.RideOffer == 0 || p.FirstRideOffer == 0 || p.Scene is null || p.SpawnKey is null => "rideOffer, firstRideOffer, scene and spawnKey",
                 JobKind.CampPilot when !Enum.TryParse<VelmoraScene>(p.Scene, out _) => "a known scene",
                 JobKind.Welcome or JobKind.WildInformer when p.ConversationID == 0 => "conversation",
+                JobKind.HuntChef when p.Conversations.Count != 5 => "five conversations: closed, ready, before the hunt, during it and serving",
                 _ => null,
             };
             if (missing is not null) fail(at + " (" + j.Kind + ") needs " + missing);

@@ -102,6 +102,28 @@ public sealed class TeacherQuestsHook
 }
 
 /// <summary>
+/// The jobs of games built on the world (a minigame's host at its stand), which the world cannot
+/// name: the game registers how its kind of job is made when it builds its place, before the
+/// scene's villagers take their jobs.
+/// </summary>
+public sealed class VillagerJobKinds
+{
+    private readonly Dictionary<JobKind, Func<SceneObject, VillagerJob>> _makers = [];
+
+    /// <summary>The job kinds of <paramref name="host"/>'s run.</summary>
+    public static VillagerJobKinds Of(GameHost host) => GameContext.For(host).Get<VillagerJobKinds>();
+
+    public void Register(JobKind kind, Func<SceneObject, VillagerJob> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        _makers[kind] = make;
+    }
+
+    /// <summary>The registered job of that kind, put on the villager; none when no game registered it.</summary>
+    public VillagerJob? Make(JobKind kind, SceneObject villager) => _makers.TryGetValue(kind, out var make) ? make(villager) : null;
+}
+
+/// <summary>
 /// A villager's job: chooses the conversation each talk plays, answers its questions and acts on
 /// its outcome. It listens to the villager's conversation while it is switched on; a villager has
 /// one job at a time.

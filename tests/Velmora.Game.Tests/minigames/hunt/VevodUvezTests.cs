@@ -374,6 +374,41 @@ public sealed class VevodUvezTests
     }
 
     [Fact]
+    public void The_chef_talks_of_the_childs_hunt_or_the_truck_and_a_yes_at_the_open_truck_queues_the_child()
+    {
+        using var t = new Table();
+        // Closed, ready, before the hunt, during it, serving.
+        var chef = (JobVevodUvezChef)Qel.Villagers.VillagerJobKinds.Of(t.Host).Make(Qel.Villagers.JobKind.HuntChef, new SceneObject("Chef"))!;
+        chef.PrepareNewJob(new Qel.Villagers.VillagerJobData { JobID = 34, JobName = "Pizza chef", Kind = Qel.Villagers.JobKind.HuntChef, JobMaterials = new() { Conversations = [11, 12, 13, 14, 15] } }, null);
+        Assert.Equal(11, chef.Choose(null));
+
+        foreach (var (state, talk) in new[] { (VevodUvezTruckState.Closed, 11), (VevodUvezTruckState.Serving, 15), (VevodUvezTruckState.Active, 12), (VevodUvezTruckState.Starting, 12), (VevodUvezTruckState.Ready, 12) })
+        {
+            t.Truck.SetState(state);
+            chef.SelectConversation();
+            Assert.Equal((state, talk), (state, (int)chef.CurrentConversation));
+        }
+
+        // A no changes nothing; a yes queues the child, and she speaks of the hunt from then on.
+        chef.ConversationDone(false);
+        Assert.False(t.Hunt.IsJoined);
+        chef.ConversationDone(true);
+        Assert.True(t.Hunt.IsJoined);
+        t.Host.StepFrames(5);
+        Assert.Equal(13, chef.Choose(t.Hunt));
+        t.Hunt.RequestDebugStart();
+        Assert.True(t.Host.RunUntil(() => t.Hunt.CurrentGameState == VevodUvezGameState.ROUND_ACTIVE, 60 * 30), "The first round never began.");
+        Assert.Equal(14, chef.Choose(t.Hunt));
+
+        // Out of the hunt at a closed truck, a yes to whatever she said last queues nobody.
+        t.Hunt.ExitHunt();
+        t.Truck.SetState(VevodUvezTruckState.Closed);
+        chef.SelectConversation();
+        chef.ConversationDone(true);
+        Assert.False(t.Hunt.IsJoined);
+    }
+
+    [Fact]
     public void The_help_sign_tells_how_to_play_and_holds_the_child_until_its_message_closes()
     {
         using var t = new Table();
