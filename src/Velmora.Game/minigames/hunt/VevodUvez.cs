@@ -369,21 +369,20 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     public void UpdateDuzavizQueue(string? userDisplayJson, long localUserId)
     {
         if (string.IsNullOrEmpty(userDisplayJson) || Queue is null) return;
-        List<Qel.TownGame.Messages.UserVevodUvezDisplay_V2>? members;
+        List<UserVevodUvezDisplay_V2>? members;
         try
         {
-            members = Newtonsoft.Json.JsonConvert.DeserializeObject<List<Qel.TownGame.Messages.UserVevodUvezDisplay_V2>>(userDisplayJson, LobbyDisplaySettings);
+            // Plain records only: the lobby's text names no types.
+            members = JsonConvert.DeserializeObject<List<UserVevodUvezDisplay_V2>>(userDisplayJson, new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.None });
         }
-        catch (Newtonsoft.Json.JsonException e)
+        catch (JsonException e)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[VevodUvez] Error deserializing lobby user display json: {0}", e.Message));
             return;
         }
 
-        Queue.ShowMembers([.. (members ?? []).OfType<Qel.TownGame.Messages.UserVevodUvezDisplay_V2>().Select(m => (m.UserId == localUserId ? OwnQueueEntry : m.UserId, m.DuzavizId, m.VariationId))], OwnQueueEntry);
+        Queue.ShowMembers([.. (members ?? []).OfType<UserVevodUvezDisplay_V2>().Select(m => (m.UserId == localUserId ? OwnQueueEntry : m.UserId, m.DuzavizId, m.VariationId))], OwnQueueEntry);
     }
-
-    private static readonly Newtonsoft.Json.JsonSerializerSettings LobbyDisplaySettings = new() { TypeNameHandling = Newtonsoft.Json.TypeNameHandling.None };
 
     private void GameJoined(Guid gameId)
     {
