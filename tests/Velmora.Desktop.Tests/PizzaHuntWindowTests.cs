@@ -35,9 +35,8 @@ public sealed class PizzaHuntWindowTests : WorldWalkTest
     private bool Asking() => Qel.Velmora.UI.CharacterInput.Of(Host!).DisableTokens.Contains(VevodUvez.Token);
 
     /// <summary>Three other children in the truck's lobby, reporting to the service's hunt as their games would.</summary>
-    private sealed class OtherChildren(HuntGames hunts, Guid game, Guid lobby) : IDisposable
+    private sealed class OtherChildren(HuntGames hunts, Guid game, Guid lobby, IReadOnlyList<long> ids) : IDisposable
     {
-        private static readonly long[] Ids = [990_001, 990_002, 990_003];
         private readonly Dictionary<long, uint> _revisions = [];
         private readonly object _gate = new();
         private Timer? _running;
@@ -60,7 +59,7 @@ public sealed class PizzaHuntWindowTests : WorldWalkTest
         {
             if (hunts.Find(game) is not { } hunt) return;
             var started = hunt.State >= VevodUvezGameState.GAME_START;
-            foreach (var id in Ids)
+            foreach (var id in ids)
             {
                 _revisions[id] = _revisions.GetValueOrDefault(id) + 1;
                 var running = hunt.State is VevodUvezGameState.ROUND_ACTIVE or VevodUvezGameState.ROUND_END && hunt.RoundIndex < hunt.Config.Rounds.Length;
@@ -95,6 +94,37 @@ public sealed class PizzaHuntWindowTests : WorldWalkTest
         // West along the south side of the square and the road, then north to the truck's post.
         WalkTo(x: -34f, what: "the arcade's end of the road");
         WalkTo(x: Lane, what: "the lane east of the truck");
+
+        // The chef by the truck's cab offers a hunt; the child says not yet and queues at the post.
+        var chef = Host!.Scenes.FindAll<JobVevodUvezChef>().Single();
+        var chefTalk = chef.Object.Get<Qel.Villagers.InteractionConversation>()!;
+        WalkTo(z: chef.Object.Xform.Position.Z, what: "the chef's row");
+        Hold(Left, () => chefTalk.IsLocalPlayerInRange, "the chef's talking range");
+        Shot("2a-next-to-the-chef");
+        Tap(E);
+        var dialog = Qel.Villagers.DialogDisplay.Of(Host!)!;
+        Until(() => dialog.IsOpen && !dialog.IsTyping, "the chef's first line");
+        Assert.Equal(chef.ReadyConversation, chef.CurrentConversation);
+        for (var i = 0; i < 6 && !dialog.PromptRoot!.IsActive; i++)
+        {
+            Until(() => !dialog.IsTyping, "a line typed out");
+            if (dialog.ContinueRoot!.IsActive) RealClick("Next");
+            Paced(10);
+        }
+
+        Until(() => dialog.PromptRoot!.IsActive && !dialog.IsTyping, "the chef's question about the hunt");
+        Shot("2b-the-chef-asks");
+        RealClick("No");
+        for (var i = 0; i < 10 && dialog.IsOpen; i++)
+        {
+            Until(() => !dialog.IsOpen || !dialog.IsTyping, "a line typed out");
+            if (dialog.IsOpen) RealClick("Next");
+            Paced(20);
+        }
+
+        Assert.False(dialog.IsOpen, "The chef's dialogue stayed open.");
+        Assert.False(hunt.IsJoined, "A no to the chef queued the child.");
+        WalkTo(x: Lane, what: "back to the lane");
         WalkTo(z: 32f, what: "the truck's row");
         Hold(Left, () => truck.JoinPost.IsLocalPlayerInRange, "the truck's post");
         Paced(20);
@@ -111,7 +141,21 @@ public sealed class PizzaHuntWindowTests : WorldWalkTest
         Assert.False(truck.JoinPost.Indicator!.IsActive, "The post still offers to join a child already queued.");
         Shot("3-queued");
 
-        using var others = new OtherChildren(Service.Hunts, hunt.GameId, lobby).Start();
+        // The other three wait in the same lobby, each with a duzaviz the service keeps: the line by
+        // the truck shows theirs after the child's own.
+        var otherIds = new List<long>();
+        foreach (var (name, species) in new[] { ("mila", 1), ("theo", 4), ("ivy", 7) })
+        {
+            var other = Service.Accounts.CreateStudent(name + "hunt", "pizza-hunt-7", name, "H")!.Id;
+            otherIds.Add(other);
+            Service.Store.SaveRecord(other, "duzaviz", 1, "{\"Collection\":{\"Duzavizs\":[{\"DuzavizID\":" + species + ",\"CollectionID\":0,\"Level\":5,\"MaxLevel\":10,\"XP\":125}]},\"Revision\":1}", DateTimeOffset.UtcNow);
+            Assert.Equal(lobby, Service.Lobbies.Join(other, "pizza_hunt", hunt.LobbyGrouping).Id);
+        }
+
+        Until(() => hunt.Queue!.Queued.Count == 4 && hunt.Queue.Positions.All(p => p is not null), "the other children's duzavizs in the waiting line");
+        Paced(20);
+        Shot("3b-waiting-line");
+        using var others = new OtherChildren(Service.Hunts, hunt.GameId, lobby, otherIds).Start();
         Until(() => hunt.CurrentGameState == VevodUvezGameState.GAME_START, "the hunt's countdown");
         Paced(20);
         Shot("4-hunt-starting");

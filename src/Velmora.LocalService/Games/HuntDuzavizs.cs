@@ -36,13 +36,25 @@ public static class HuntDuzavizs
     }
 
     /// <summary>The collection id of the duzaviz a hunt would feed, or none when the collection holds none.</summary>
-    public static long? Chosen(JObject? collection)
+    public static long? Chosen(JObject? collection) => Pick(collection) is { } pick ? Whole(pick, "CollectionID") : null;
+
+    /// <summary>
+    /// The species and variation of the duzaviz a hunt would feed, as the waiting line by the truck
+    /// shows it; none when the collection holds none or its record names no species the game knows.
+    /// </summary>
+    public static (ushort Species, byte Variation)? ChosenLook(JObject? collection)
+    {
+        if (Pick(collection) is not { } pick || Whole(pick, "DuzavizID") is not { } species || species is < 0 or > ushort.MaxValue) return null;
+        var variation = Whole(pick, "VariationID") is { } v and >= 0 and <= byte.MaxValue ? (byte)v : (byte)0;
+        return ((ushort)species, variation);
+    }
+
+    private static JObject? Pick(JObject? collection)
     {
         var all = Duzavizs(collection);
         if (all.Count == 0) return null;
         var squad = SquadMembers(collection).Select(id => all.FirstOrDefault(d => Whole(d, "CollectionID") == id)).OfType<JObject>().ToList();
-        var pick = squad.FirstOrDefault(Hungry) ?? all.FirstOrDefault(Hungry) ?? squad.FirstOrDefault() ?? all[0];
-        return Whole(pick, "CollectionID");
+        return squad.FirstOrDefault(Hungry) ?? all.FirstOrDefault(Hungry) ?? squad.FirstOrDefault() ?? all[0];
     }
 
     /// <summary>

@@ -96,6 +96,19 @@ public sealed class HuntGames(IServiceStore store, TimeProvider clock)
         }
     }
 
+    /// <summary>
+    /// How the truck's waiting line shows each member of a hunt lobby, in the lobby's order: the
+    /// duzaviz the service would feed from the member's stored collection (none without one), so the
+    /// line shows what the service knows, never what a child claims.
+    /// </summary>
+    public IReadOnlyList<UserVevodUvezDisplay_V2> LineDisplays(IEnumerable<long> members)
+    {
+        ArgumentNullException.ThrowIfNull(members);
+        return [.. members.Select(user => HuntDuzavizs.ChosenLook(StoredCollection(user)?.Json) is { } look
+            ? new UserVevodUvezDisplay_V2(null, null, null, user, look.Species, look.Variation)
+            : new UserVevodUvezDisplay_V2(null, null, null, user, null, null))];
+    }
+
     /// <summary>The hunt of that id while it is kept (tests and the node's read-outs).</summary>
     public VevodUvezGame? Find(Guid gameId)
     {

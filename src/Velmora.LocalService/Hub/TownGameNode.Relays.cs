@@ -71,10 +71,15 @@ public sealed partial class TownGameNode
             closed = step.State != GameState.GAME_START;
             timer = new Timer(closed || start <= 0 ? 0 : step.TimeLeft / start, start, !closed);
         }
-        else if (lobby is not null && lobby.GameType == "pizza_hunt")
+        else if (lobby is not null && lobby.GameType == HuntGames.GameType)
         {
-            gameId = _lobbies.GameOf(lobby.Id, "pizza_hunt", Guid.NewGuid);
+            gameId = _lobbies.GameOf(lobby.Id, HuntGames.GameType, Guid.NewGuid);
         }
+
+        // A hunt lobby shows every member's duzaviz in the truck's waiting line; other lobbies echo the asker's display.
+        var displays = lobby is { GameType: HuntGames.GameType } hunt
+            ? JsonConvert.SerializeObject(Hunts.LineDisplays(hunt.Members))
+            : notice.UserDisplay is null ? null : JsonConvert.SerializeObject(notice.UserDisplay);
 
         return new LobbyNotificationMessage
         {
@@ -87,7 +92,7 @@ public sealed partial class TownGameNode
             Timer = timer,
             MemberCount = lobby?.Members.Count ?? 0,
             UserIncluded = lobby?.Members.Contains(userId) ?? false,
-            UserDisplayJson = notice.UserDisplay is null ? null : JsonConvert.SerializeObject(notice.UserDisplay),
+            UserDisplayJson = displays,
         };
     }
 

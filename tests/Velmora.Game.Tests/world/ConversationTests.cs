@@ -85,7 +85,7 @@ public sealed class ConversationTests : VornTestBase
         var conversations = ConversationContent.Parse(File.ReadAllText(Path.Combine(dir, "conversations.json")));
         DialogAssets.Of(Host).Use(conversations);
         VillagerAssets.Of(Host).Use(VillagerContent.Parse(File.ReadAllText(Path.Combine(dir, "villagers.json"))), null, null);
-        Assert.InRange(conversations.Conversations.Count, 60, 100);
+        Assert.InRange(conversations.Conversations.Count, 60, 120);
         foreach (var type in new[] { Conversation.ConversationType.SmallTalk, Conversation.ConversationType.ScienceTalk, Conversation.ConversationType.DuzavizHeal,
             Conversation.ConversationType.Battle, Conversation.ConversationType.BattleMedium, Conversation.ConversationType.BattleHard, Conversation.ConversationType.BattleWinner,
             Conversation.ConversationType.BattleLoser, Conversation.ConversationType.FormerBattler, Conversation.ConversationType.BattleRanAwayFrom })

@@ -162,6 +162,26 @@ public sealed class HuntNodeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_lobby_tells_each_child_every_members_duzaviz_from_the_stored_collections_in_joining_order()
+    {
+        var ana = await QueueAsync("ana");
+        // Her squad's leader is full, so the line shows the duzaviz the hunt would feed: the second.
+        const string collection = """{"ApiRequirement":"0.1","Version":1,"DuzavizCollectionData":{"ActiveSquad":0,"Squads":[{"Members":[{"DuzavizID":3,"CollectionID":0},{"DuzavizID":7,"CollectionID":1}]}],"Collection":{"Duzavizs":[{"DuzavizID":3,"CollectionID":0,"Level":10,"MaxLevel":10,"XP":1330},{"DuzavizID":7,"VariationID":2,"CollectionID":1,"Level":5,"MaxLevel":10,"XP":125}]},"Revision":3}}""";
+        Assert.True((await ana.Town.Client.PostAsync("/zentrel/duzaviz/save", collection)).Success);
+        var ben = await QueueAsync("ben");
+
+        foreach (var (child, other) in new[] { (ana, ben), (ben, ana) })
+        {
+            await child.Town.SendAsync(new LobbyNotificationVevodUvezRequest_V2 { GameType = "pizza_hunt", Grouping = "s_1", LobbyId = child.Lobby });
+            var notice = child.Town.Next<LobbyNotificationMessage>();
+            var members = Newtonsoft.Json.JsonConvert.DeserializeObject<List<UserVevodUvezDisplay_V2>>(notice.UserDisplayJson!)!;
+            // Ben has no stored collection: he is listed without a duzaviz.
+            Assert.Equal([(ana.Town.UserId, (ushort?)7, (byte?)2), (ben.Town.UserId, null, null)], members.Select(m => (m.UserId, m.DuzavizId, m.VariationId)));
+            Assert.Equal((2, child.Town.UserId), (notice.MemberCount, notice.UserId));
+        }
+    }
+
+    [Fact]
     public async Task A_finished_hunt_pays_its_deliverers_once_and_nothing_to_a_child_who_delivered_nothing()
     {
         var hunters = await PlayOneRoundAsync();

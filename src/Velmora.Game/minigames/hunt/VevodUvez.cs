@@ -350,12 +350,38 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
 
     private void OnLobbyJoined(Qel.TownGame.Messages.LobbyNotificationMessage notification)
     {
-        Log.Info("[VevodUvez] Pizza hunt lobby joined: " + notification.LobbyId);
         if (LobbyId is null && Searching && notification.LobbyId is { } id)
         {
+            Log.Info("[VevodUvez] Pizza hunt lobby joined: " + id);
             LobbyId = id;
             LobbyController.Of(_host)?.JoinGameFromLobby(notification);
         }
+
+        // Each ping of the held lobby tells who waits in it: their duzavizs join the line by the truck.
+        if (Joined && notification.LobbyId == LobbyId && !notification.IsClosed) UpdateDuzavizQueue(notification.UserDisplayJson, notification.UserId);
+    }
+
+    /// <summary>
+    /// The waiting line from a lobby's members (a JSON array of their displays): the child's own
+    /// duzaviz and up to four of the others', in the lobby's order; a list that does not read is
+    /// logged and leaves the line as it was.
+    /// </summary>
+    public void UpdateDuzavizQueue(string? userDisplayJson, long localUserId)
+    {
+        if (string.IsNullOrEmpty(userDisplayJson) || Queue is null) return;
+        List<UserVevodUvezDisplay_V2>? members;
+        try
+        {
+            // Plain records only: the lobby's text names no types.
+            members = JsonConvert.DeserializeObject<List<UserVevodUvezDisplay_V2>>(userDisplayJson, new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.None });
+        }
+        catch (JsonException e)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "[VevodUvez] Error deserializing lobby user display json: {0}", e.Message));
+            return;
+        }
+
+        Queue.ShowMembers([.. (members ?? []).OfType<UserVevodUvezDisplay_V2>().Select(m => (m.UserId == localUserId ? OwnQueueEntry : m.UserId, m.DuzavizId, m.VariationId))], OwnQueueEntry);
     }
 
     private void GameJoined(Guid gameId)

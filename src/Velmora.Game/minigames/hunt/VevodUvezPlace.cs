@@ -27,6 +27,8 @@ public static class VevodUvezPlace
     {
         if (scene != VelmoraScene.RuvaroDiviVived) return null;
         var root = new SceneObject("Pizza truck");
+        // The chef beside the truck takes her job when the town's villagers take theirs, after this.
+        JobVevodUvezChef.Register(root.Host);
         root.SetActive(false);
         root.Xform.Position = TruckAt;
         root.Xform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, TruckYaw * MathF.PI / 180);

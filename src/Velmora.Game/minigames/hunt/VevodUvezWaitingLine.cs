@@ -89,6 +89,27 @@ public sealed class VevodUvezWaitingLine : Component
 
     private readonly Dictionary<long, float> _heights = [];
 
+    /// <summary>
+    /// The line from the lobby's members in their order: the child's own duzaviz (<paramref name="ownKey"/>)
+    /// and the first <see cref="MaxQueued"/> − 1 others that have one (a member without a duzaviz takes
+    /// no place); a queued child who left the lobby leaves the line. The child's own stays while they hunt.
+    /// </summary>
+    public void ShowMembers(IReadOnlyList<(long UserId, ushort? Species, byte? Variation)> members, long ownKey)
+    {
+        ArgumentNullException.ThrowIfNull(members);
+        var others = 0;
+        var present = new HashSet<long> { ownKey };
+        foreach (var (user, species, variation) in members)
+        {
+            present.Add(user);
+            if (species is not { } kind || (user != ownKey && others >= MaxQueued - 1)) continue;
+            if (user != ownKey) others++;
+            Add(user, kind, variation ?? 0, highlight: user == ownKey);
+        }
+
+        foreach (var user in Queued.Where(u => !present.Contains(u))) Remove(user);
+    }
+
     public void Remove(long userId)
     {
         var i = _queue.FindIndex(q => q.UserId == userId);

@@ -353,6 +353,62 @@ public sealed class VevodUvezTests
     }
 
     [Fact]
+    public void The_lobbys_members_fill_the_waiting_line_with_the_childs_own_and_four_others_and_a_bad_list_changes_nothing()
+    {
+        using var t = new Table();
+        var line = t.Hunt.Queue!;
+        static string Members(params (long User, int? Species)[] members) =>
+            Newtonsoft.Json.JsonConvert.SerializeObject(members.Select(m => new { UserId = m.User, DuzavizId = m.Species, VariationId = m.Species is null ? (int?)null : 1 }));
+
+        // The child (9) stands fourth; 11 has no duzaviz and takes no place; 15 and 16 come too late.
+        t.Hunt.UpdateDuzavizQueue(Members((10, 5), (11, null), (12, 6), (13, 7), (9, 8), (14, 9), (15, 10), (16, 11)), localUserId: 9);
+        Assert.Equal([10L, 12, 13, -1, 14], line.Queued);
+
+        // 12 left the lobby: gone, and 15 takes the free place; the child's own stays though unlisted.
+        t.Hunt.UpdateDuzavizQueue(Members((10, 5), (13, 7), (14, 9), (15, 10)), localUserId: 9);
+        Assert.Equal([10L, 13, -1, 14, 15], line.Queued);
+
+        t.Hunt.UpdateDuzavizQueue("{not a list", localUserId: 9);
+        t.Hunt.UpdateDuzavizQueue("", localUserId: 9);
+        Assert.Equal([10L, 13, -1, 14, 15], line.Queued);
+    }
+
+    [Fact]
+    public void The_chef_talks_of_the_childs_hunt_or_the_truck_and_a_yes_at_the_open_truck_queues_the_child()
+    {
+        using var t = new Table();
+        // Closed, ready, before the hunt, during it, serving.
+        var chef = (JobVevodUvezChef)Qel.Villagers.HostedVillagerJobs.Of(t.Host).Create(JobVevodUvezChef.HostedName, new SceneObject("Chef"))!;
+        chef.PrepareNewJob(new Qel.Villagers.VillagerJobData { JobID = 34, JobName = "Pizza chef", Kind = Qel.Villagers.JobKind.Hosted, JobMaterials = new() { Hosted = JobVevodUvezChef.HostedName, Conversations = [11, 12, 13, 14, 15] } }, null);
+        Assert.Equal(11, chef.Choose(null));
+
+        foreach (var (state, talk) in new[] { (VevodUvezTruckState.Closed, 11), (VevodUvezTruckState.Serving, 15), (VevodUvezTruckState.Active, 12), (VevodUvezTruckState.Starting, 12), (VevodUvezTruckState.Ready, 12) })
+        {
+            t.Truck.SetState(state);
+            chef.SelectConversation();
+            Assert.Equal((state, talk), (state, (int)chef.CurrentConversation));
+        }
+
+        // A no changes nothing; a yes queues the child, and she speaks of the hunt from then on.
+        chef.ConversationDone(false);
+        Assert.False(t.Hunt.IsJoined);
+        chef.ConversationDone(true);
+        Assert.True(t.Hunt.IsJoined);
+        t.Host.StepFrames(5);
+        Assert.Equal(13, chef.Choose(t.Hunt));
+        t.Hunt.RequestDebugStart();
+        Assert.True(t.Host.RunUntil(() => t.Hunt.CurrentGameState == VevodUvezGameState.ROUND_ACTIVE, 60 * 30), "The first round never began.");
+        Assert.Equal(14, chef.Choose(t.Hunt));
+
+        // Out of the hunt at a closed truck, a yes to whatever she said last queues nobody.
+        t.Hunt.ExitHunt();
+        t.Truck.SetState(VevodUvezTruckState.Closed);
+        chef.SelectConversation();
+        chef.ConversationDone(true);
+        Assert.False(t.Hunt.IsJoined);
+    }
+
+    [Fact]
     public void The_help_sign_tells_how_to_play_and_holds_the_child_until_its_message_closes()
     {
         using var t = new Table();
