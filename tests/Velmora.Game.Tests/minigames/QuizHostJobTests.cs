@@ -23,7 +23,7 @@ public sealed class QuizHostJobTests : VornTestBase
     }
 
     private static Villager HostVillager(VillagerManager town) =>
-        Enumerable.Range(0, town.VillagerCount).Select(town.GetVillager).Single(v => v?.JobData?.Kind == JobKind.Hosted)!;
+        Enumerable.Range(0, town.VillagerCount).Select(town.GetVillager).Single(v => v?.JobData?.Kind == JobKind.Hosted && v.JobData.JobMaterials.Hosted == Qel.Rorezeda.JobRorezedaHost.JobName)!;
 
     // The goodbye by the round left in (already one lower after a loss): the record's talks 2 to 6.
     [Theory]
