@@ -2,17 +2,21 @@ using System.Numerics;
 using Qel.Core;
 using Qel.Fluency;
 using Qel.App;
+using Qel.Avatar;
 using Velmora.Engine;
 
 namespace Qel.Tollard.Site;
 
 /// <summary>
-/// The camp's welcome as a place: the pilot beside the helicopter on the meadow, the camera on them,
-/// the pilot's talk card, and the typing check played by the scene's steps.
+/// The camp's welcome as a place: the child and the pilot beside the helicopter on the meadow, the
+/// camera on them, the pilot's talk card, the character creator's windows for a child still without a
+/// character (look, name, grade), and the typing check played by the scene's steps.
 /// </summary>
 public sealed class CampWelcomeScene : Component, IWelcomeStage
 {
     private readonly HashSet<string> _inputTokens = [];
+    private LocalPlayerSpawner? _spawner;
+    private LocalPlayer? _inputHeldOn;
 
     public CampScenesData? Scenes { get; private set; }
 
@@ -27,6 +31,9 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
     public bool IsInputDisabled => _inputTokens.Count > 0;
 
     private TollardManager? Manager => TollardManager.Of(Object.Host);
+
+    /// <summary>The child standing in the welcome, once spawned.</summary>
+    public LocalPlayer? Player => _spawner?.SpawnedPlayer is { } player && player.IsAlive() ? player : null;
 
     public static CampWelcomeScene Build(SceneObject root, CampScenesData scenes, TollardSceneSteps steps)
     {
@@ -44,6 +51,15 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         heli.Smoke?.Stop();
         var pilot = CampSiteModels.Pilot(world, data.PilotSpawnPoint);
         pilot.Xform.Rotation = Rotations.LookRotation(Vector3.Normalize((data.Camera.At - data.PilotSpawnPoint) with { Y = 0 }), Vector3.UnitY);
+        // The child stands at the spawn point facing the camera: the look being made is the one seen.
+        var spawn = new SceneObject("Spawn point", world);
+        spawn.Xform.Position = data.SpawnPoint;
+        spawn.Xform.Rotation = Rotations.LookRotation(Vector3.Normalize((data.Camera.At - data.SpawnPoint) with { Y = 0 }), Vector3.UnitY);
+        spawn.Add<Qel.App.SpawnPoint>().IsDefault = true;
+        stage._spawner = new SceneObject("LocalPlayerSpawner", world).Add<LocalPlayerSpawner>();
+        Qel.Adventure.AppearancePopup.RegisterFiller(root.Host);
+        Qel.Adventure.NameSetupPopup.RegisterFiller(root.Host);
+        Qel.Adventure.GradeSelectPopup.RegisterFiller(root.Host);
         stage.Talk = CampTalkCard.Build(root, scenes.Site.PilotName);
         var welcome = world.Add<TollardWelcome>();
         welcome.Data = data;
@@ -53,6 +69,14 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
     }
 
     protected override void Started() => Welcome?.Begin();
+
+    protected override void Tick()
+    {
+        // The child spawns after the scene starts: the input held so far is held on them too.
+        if (Player is not { } player || player == _inputHeldOn) return;
+        _inputHeldOn = player;
+        foreach (var token in _inputTokens) player.DisableInput(true, token);
+    }
 
     protected override void LateTick()
     {
@@ -65,12 +89,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     bool IWelcomeStage.CharacterCreated => FTUE_Variables.For(Object.Host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED);
 
-    void IWelcomeStage.SaveCharacterCreated()
-    {
-        // The camp has no avatar editor of its own: a child still without a character makes one in the
-        // academy on the way out, so nothing is marked made here that was not.
-        if (!((IWelcomeStage)this).CharacterCreated) Log.Info("[TollardWelcome] The look, name and grade are left for the academy");
-    }
+    void IWelcomeStage.SaveCharacterCreated() => Qel.Adventure.CharacterCreator.MarkCreated(this);
 
     void IWelcomeStage.Talk(ushort conversationId, Action onDone)
     {
@@ -78,11 +97,20 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         else Talk.Say(Scenes, conversationId, onDone);
     }
 
-    void IWelcomeStage.ShowAppearance(Action onDone) => onDone();
+    void IWelcomeStage.ShowAppearance(Action onDone) =>
+        Run(WhenPlayerBuilt(player => Qel.Adventure.CharacterCreator.ShowLook(Object.Host, player, onDone)));
 
-    void IWelcomeStage.ShowNameSetup(Action onDone) => onDone();
+    void IWelcomeStage.ShowNameSetup(Action onDone) =>
+        Run(WhenPlayerBuilt(player => Qel.Adventure.CharacterCreator.ShowName(Object.Host, player, onDone)));
 
-    void IWelcomeStage.ShowGradeSelect(Action onDone) => onDone();
+    void IWelcomeStage.ShowGradeSelect(Action onDone) => Qel.Adventure.CharacterCreator.OnNameChosen(Object.Host, onDone);
+
+    // The editors work on the child's avatar, which is built a moment after the scene opens.
+    private System.Collections.IEnumerator WhenPlayerBuilt(Action<Qel.Velmora.UI.LocalPlayerArgument> open)
+    {
+        while (Player is not { AvatarDisplay.Model: not null, Inventory: not null }) yield return null;
+        open(new Qel.Velmora.UI.LocalPlayerArgument(Player.Inventory.Container));
+    }
 
     void IWelcomeStage.PlayTyping(Action onDone)
     {
@@ -94,6 +122,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
     {
         if (disabled) _inputTokens.Add(token);
         else _inputTokens.Remove(token);
+        Player?.DisableInput(disabled, token);
     }
 
     void IWelcomeStage.LoadSite() => Steps?.LeaveFor(VelmoraScene.TollardSiteScene);
