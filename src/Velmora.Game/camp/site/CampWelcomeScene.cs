@@ -16,7 +16,6 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 {
     private readonly HashSet<string> _inputTokens = [];
     private LocalPlayerSpawner? _spawner;
-    private LocalPlayer? _inputHeldOn;
 
     public CampScenesData? Scenes { get; private set; }
 
@@ -51,7 +50,12 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         heli.Smoke?.Stop();
         var pilot = CampSiteModels.Pilot(world, data.PilotSpawnPoint);
         pilot.Xform.Rotation = Rotations.LookRotation(Vector3.Normalize((data.Camera.At - data.PilotSpawnPoint) with { Y = 0 }), Vector3.UnitY);
-        // The child stands at the spawn point facing the camera: the look being made is the one seen.
+        // The child stands at the spawn point facing the camera, on solid ground: the look being made
+        // is the one seen.
+        var ground = new SceneObject("Ground", world);
+        ground.Xform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.Xform.LocalScale = new Vector3(70, 1, 70);
+        ground.Add<global::Velmora.Engine.Physics.BoxShape>().Size = Vector3.One;
         var spawn = new SceneObject("Spawn point", world);
         spawn.Xform.Position = data.SpawnPoint;
         spawn.Xform.Rotation = Rotations.LookRotation(Vector3.Normalize((data.Camera.At - data.SpawnPoint) with { Y = 0 }), Vector3.UnitY);
@@ -70,12 +74,11 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     protected override void Started() => Welcome?.Begin();
 
-    protected override void Tick()
+    // The input the welcome holds is the run's: released when the welcome goes, whatever state it is in.
+    protected override void Destroyed()
     {
-        // The child spawns after the scene starts: the input held so far is held on them too.
-        if (Player is not { } player || player == _inputHeldOn) return;
-        _inputHeldOn = player;
-        foreach (var token in _inputTokens) player.DisableInput(true, token);
+        foreach (var token in _inputTokens) Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(false, token);
+        _inputTokens.Clear();
     }
 
     protected override void LateTick()
@@ -122,7 +125,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
     {
         if (disabled) _inputTokens.Add(token);
         else _inputTokens.Remove(token);
-        Player?.DisableInput(disabled, token);
+        Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(disabled, token);
     }
 
     void IWelcomeStage.LoadSite() => Steps?.LeaveFor(VelmoraScene.TollardSiteScene);
