@@ -27,6 +27,8 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     public Camera? Camera { get; private set; }
 
+    public CampMusic? Music { get; private set; }
+
     public bool IsInputDisabled => _inputTokens.Count > 0;
 
     private TollardManager? Manager => TollardManager.Of(Object.Host);
@@ -65,6 +67,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         Qel.Adventure.NameSetupPopup.RegisterFiller(root.Host);
         Qel.Adventure.GradeSelectPopup.RegisterFiller(root.Host);
         stage.Talk = CampTalkCard.Build(root, scenes.Site.PilotName);
+        stage.Music = CampMusic.Build(world);
         var welcome = world.Add<TollardWelcome>();
         welcome.Data = data;
         welcome.Stage = stage;
@@ -72,13 +75,19 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         return stage;
     }
 
-    protected override void Started() => Welcome?.Begin();
+    protected override void Started()
+    {
+        CampHud.HideForCamp(Object.Host);
+        Music?.Play(typing: false);
+        Welcome?.Begin();
+    }
 
     // The input the welcome holds is the run's: released when the welcome goes, whatever state it is in.
     protected override void Destroyed()
     {
         foreach (var token in _inputTokens) Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(false, token);
         _inputTokens.Clear();
+        CampHud.Release(Object.Host);
     }
 
     protected override void LateTick()
@@ -117,6 +126,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     void IWelcomeStage.PlayTyping(Action onDone)
     {
+        Music?.Play(typing: true);
         if (Steps is null) onDone();
         else Steps.PlayTyping(onDone);
     }
