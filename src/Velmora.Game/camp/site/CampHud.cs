@@ -16,10 +16,10 @@ public static class CampHud
 {
     public const string Token = TollardManager.TollardHUDVisibilityToken;
 
-    private static readonly DuzavizHUDItemType[] HiddenInCamp =
+    private static readonly System.Collections.Immutable.ImmutableArray<DuzavizHUDItemType> HiddenInCamp =
         [DuzavizHUDItemType.Store, DuzavizHUDItemType.Inventory, DuzavizHUDItemType.Emote, DuzavizHUDItemType.FluencyData, DuzavizHUDItemType.Buddies, DuzavizHUDItemType.Learning];
 
-    private static readonly DuzavizHUDItemType[] ShownWhileExploring =
+    private static readonly System.Collections.Immutable.ImmutableArray<DuzavizHUDItemType> ShownWhileExploring =
         [DuzavizHUDItemType.Inventory, DuzavizHUDItemType.Emote, DuzavizHUDItemType.FluencyData];
 
     /// <summary>The items hidden in the camp (the map too when <see cref="PlatformConnection.HasVisitedNonTollardSceneOf"/> is false).</summary>
