@@ -31,7 +31,8 @@ public static class TollardScenes
     {
         var root = new SceneObject("Camp");
         var canvas = ShellArt.Root(root, "CampCanvas", 10).Object;
-        // The scenes as authored; a damaged file is logged with its fault and the plain sky stands in.
+        // The scenes as authored; a damaged file is logged with its fault, the child is told the game
+        // needs installing again, and the plain sky stands in behind the message.
         Site.CampScenesData? data = null;
         try
         {
@@ -39,7 +40,7 @@ public static class TollardScenes
         }
         catch (InvalidDataException e)
         {
-            Qel.Core.Log.Error("[Tollard] " + e.Message);
+            DamagedContent.Refuse(scene.Host, "[Tollard] " + e.Message);
         }
 
         // Each scene is a place on the meadow; without its data, a sky behind the steps with the place's

@@ -156,6 +156,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         set => ThisRun.DeepLinkAuthToken = value;
     }
 
+    /// <summary>Whether <paramref name="host"/>'s child has entered a scene outside the maths camp this run.</summary>
+    public static bool HasVisitedNonTollardSceneOf(GameHost host) => GameContext.For(host).Get<RunState>().HasVisitedNonTollardScene;
+
     public static bool HasVisitedNonTollardScene
     {
         get => ThisRun.HasVisitedNonTollardScene;

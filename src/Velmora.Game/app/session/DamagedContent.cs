@@ -1,5 +1,6 @@
 using Qel.Core;
 using Qel.Core.Vorn;
+using Velmora.Engine;
 
 namespace Qel.App;
 
@@ -24,5 +25,15 @@ public static class DamagedContent
         // A host given no content folder (a bare test world) has no install to be damaged.
         if (GameContext.Current.Host?.Assets.ContentRoot is null) return;
         CriticalMessagePopup.ShowPopup(Title, Message, null, null, Button, VornEditorUtils.Quit);
+    }
+
+    /// <summary>The same for code that has its host: the message shows on that host's run.</summary>
+    public static void Refuse(GameHost host, string logLine)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Log.Error(logLine);
+        if (host.Assets.ContentRoot is null) return;
+        if (CriticalMessagePopup.Of(host) is { } popup) popup.Show(Title, Message, null, null, Button, VornEditorUtils.Quit);
+        else Log.Warning("CriticalMessagePopup isn't initialized!");
     }
 }

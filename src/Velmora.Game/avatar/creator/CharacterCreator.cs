@@ -71,27 +71,20 @@ public sealed class CharacterCreator : Component
         switch (Step)
         {
             case CreationState.INTRO:
-                VidiruzOradorova.TutorialStep("look_started", null);
                 Step = CreationState.APPEARANCE;
-                PopupManager.ShowAppearancePopup(player, AdvanceState, launchFromMouse: false);
+                ShowLook(Object.Host, player, AdvanceState);
                 break;
             case CreationState.APPEARANCE:
-                VidiruzOradorova.TutorialStep("look_completed", null);
                 Step = CreationState.NAME;
-                PopupManager.ShowNameSetupPopup(player, AdvanceState, launchFromMouse: false);
+                ShowName(Object.Host, player, AdvanceState);
                 break;
             case CreationState.NAME:
                 Step = CreationState.GRADE_SELECT;
-                OnNameChosen(AdvanceState);
+                OnNameChosen(Object.Host, AdvanceState);
                 break;
             case CreationState.GRADE_SELECT:
-                VidiruzOradorova.TutorialStep("grade_select_completed", null);
                 Step = CreationState.DONE;
-                var tutorial = FTUE_Variables.For(Object.Host);
-                tutorial.SetValue(QuestVariableKey.CHARACTER_CREATED, true);
-                // Not waited for: the next scene starts at once, and the flag goes out with any later save too.
-                tutorial.SaveAll(new ReferenceCallback<bool>(this, ok =>
-                    Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "FTUE state set CHARACTER_CREATED = true | success = {0}", ok))), e => Log.Error(e));
+                MarkCreated(this);
                 Finish(changeScene: true);
                 break;
             default:
@@ -100,12 +93,41 @@ public sealed class CharacterCreator : Component
         }
     }
 
+    // The steps of making a character, shared by every place a new player makes one (the academy's
+    // steps and the camp's welcome), so each reports the same tutorial steps and saves the same flag.
+
+    /// <summary>The look: the appearance editor for <paramref name="player"/>.</summary>
+    public static void ShowLook(GameHost host, LocalPlayerArgument player, Action onClosed)
+    {
+        VidiruzOradorova.TutorialStep("look_started", null);
+        PopupManager.Of(host)?.ShowAppearance(player, onClosed, launchFromMouse: false);
+    }
+
+    /// <summary>The name: the name set-up for <paramref name="player"/>, once the look is done.</summary>
+    public static void ShowName(GameHost host, LocalPlayerArgument player, Action onClosed)
+    {
+        VidiruzOradorova.TutorialStep("look_completed", null);
+        PopupManager.Of(host)?.ShowNameSetup(player, onClosed, launchFromMouse: false);
+    }
+
     /// <summary>After the name: the avatar's pictures are taken and uploaded, then the grade is asked.</summary>
-    public static void OnNameChosen(Action onGradeSelected)
+    public static void OnNameChosen(GameHost host, Action onGradeSelected)
     {
         VidiruzOradorova.TutorialStep("name_completed", null);
         AvatarSnapshot.Get().TakeSnapshots(null);
-        PopupManager.ShowCharacterCreationGradeSelectPopup(onGradeSelected, launchFromMouse: false);
+        PopupManager.Of(host)?.ShowCharacterCreationGradeSelect(onGradeSelected, launchFromMouse: false);
+    }
+
+    /// <summary>The grade is chosen: CHARACTER_CREATED is set and saved for <paramref name="owner"/>'s run.</summary>
+    public static void MarkCreated(Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        VidiruzOradorova.TutorialStep("grade_select_completed", null);
+        var tutorial = FTUE_Variables.For(owner.Object.Host);
+        tutorial.SetValue(QuestVariableKey.CHARACTER_CREATED, true);
+        // Not waited for: the player goes on at once, and the flag goes out with any later save too.
+        tutorial.SaveAll(new ReferenceCallback<bool>(owner, ok =>
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "FTUE state set CHARACTER_CREATED = true | success = {0}", ok))), e => Log.Error(e));
     }
 
     private void Finish(bool changeScene)

@@ -53,6 +53,8 @@ public sealed class CampSiteScene : Component, ICampSiteStage
 
     public Camera? Camera { get; private set; }
 
+    public CampMusic? Music { get; private set; }
+
     public TollardDebris? Debris { get; private set; }
 
     public HelicopterBehavior? Helicopter { get; private set; }
@@ -87,6 +89,7 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         stage.Scenes = scenes;
         stage.Steps = steps;
         stage.Hud = hud;
+        stage.Music = CampMusic.Build(world);
         stage.Camera = MakeCamera(data.SceneIntroCamera);
         CampSiteModels.Meadow(world, data.Wobblers, out var bushes);
         stage.Wobbler = world.Add<TollardWobbler>();
@@ -201,12 +204,15 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         Wobbler?.Wobble();
         if (Manager is { } manager) manager.OnFluencyProgressChanged += ProgressChanged;
         var returning = Object.Host.Services.Get<CampSiteReturn>()?.TakeReturning() ?? false;
+        CampHud.HideForCamp(Object.Host);
+        Music?.Play(typing: false);
         Site?.Begin(returning);
     }
 
     protected override void Destroyed()
     {
         if (Manager is { } manager) manager.OnFluencyProgressChanged -= ProgressChanged;
+        CampHud.Release(Object.Host);
     }
 
     private void ProgressChanged()
@@ -216,6 +222,8 @@ public sealed class CampSiteScene : Component, ICampSiteStage
 
     protected override void LateTick()
     {
+        // The strip steps aside while the pilot talks, so the talk card is all there is to press.
+        Hud?.SetDisabled(Talk?.IsTalking == true);
         // The camera glides to the framing it was given; a flying helicopter is watched as it goes.
         if (Helicopter is { IsTakingOff: true } flying && _framing is { } watching) _framing = watching with { LookAt = flying.Xform.Position };
         if (Camera is { } camera && _framing is { } f)
@@ -354,7 +362,11 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         else _inputTokens.Remove(token);
     }
 
-    void ICampSiteStage.ShowExploreHud() => Hud?.SetDisabled(false);
+    void ICampSiteStage.ShowExploreHud()
+    {
+        Hud?.SetDisabled(false);
+        CampHud.ShowForExploring(Object.Host);
+    }
 
     void ICampSiteStage.SetProgress(float progress)
     {
@@ -379,9 +391,7 @@ public sealed class CampSiteScene : Component, ICampSiteStage
 
     void ICampSiteStage.StopTrail() => Trail?.StopAnimating();
 
-    void ICampSiteStage.PlayMusic(bool typing)
-    {
-    }
+    void ICampSiteStage.PlayMusic(bool typing) => Music?.Play(typing);
 }
 
 /// <summary>Marks that the next camp site opens for a child back from a practice game (taken once).</summary>

@@ -2,17 +2,20 @@ using System.Numerics;
 using Qel.Core;
 using Qel.Fluency;
 using Qel.App;
+using Qel.Avatar;
 using Velmora.Engine;
 
 namespace Qel.Tollard.Site;
 
 /// <summary>
-/// The camp's welcome as a place: the pilot beside the helicopter on the meadow, the camera on them,
-/// the pilot's talk card, and the typing check played by the scene's steps.
+/// The camp's welcome as a place: the child and the pilot beside the helicopter on the meadow, the
+/// camera on them, the pilot's talk card, the character creator's windows for a child still without a
+/// character (look, name, grade), and the typing check played by the scene's steps.
 /// </summary>
 public sealed class CampWelcomeScene : Component, IWelcomeStage
 {
     private readonly HashSet<string> _inputTokens = [];
+    private LocalPlayerSpawner? _spawner;
 
     public CampScenesData? Scenes { get; private set; }
 
@@ -24,9 +27,14 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     public Camera? Camera { get; private set; }
 
+    public CampMusic? Music { get; private set; }
+
     public bool IsInputDisabled => _inputTokens.Count > 0;
 
     private TollardManager? Manager => TollardManager.Of(Object.Host);
+
+    /// <summary>The child standing in the welcome, once spawned.</summary>
+    public LocalPlayer? Player => _spawner?.SpawnedPlayer is { } player && player.IsAlive() ? player : null;
 
     public static CampWelcomeScene Build(SceneObject root, CampScenesData scenes, TollardSceneSteps steps)
     {
@@ -44,7 +52,22 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         heli.Smoke?.Stop();
         var pilot = CampSiteModels.Pilot(world, data.PilotSpawnPoint);
         pilot.Xform.Rotation = Rotations.LookRotation(Vector3.Normalize((data.Camera.At - data.PilotSpawnPoint) with { Y = 0 }), Vector3.UnitY);
+        // The child stands at the spawn point facing the camera, on solid ground: the look being made
+        // is the one seen.
+        var ground = new SceneObject("Ground", world);
+        ground.Xform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.Xform.LocalScale = new Vector3(70, 1, 70);
+        ground.Add<global::Velmora.Engine.Physics.BoxShape>().Size = Vector3.One;
+        var spawn = new SceneObject("Spawn point", world);
+        spawn.Xform.Position = data.SpawnPoint;
+        spawn.Xform.Rotation = Rotations.LookRotation(Vector3.Normalize((data.Camera.At - data.SpawnPoint) with { Y = 0 }), Vector3.UnitY);
+        spawn.Add<Qel.App.SpawnPoint>().IsDefault = true;
+        stage._spawner = new SceneObject("LocalPlayerSpawner", world).Add<LocalPlayerSpawner>();
+        Qel.Adventure.AppearancePopup.RegisterFiller(root.Host);
+        Qel.Adventure.NameSetupPopup.RegisterFiller(root.Host);
+        Qel.Adventure.GradeSelectPopup.RegisterFiller(root.Host);
         stage.Talk = CampTalkCard.Build(root, scenes.Site.PilotName);
+        stage.Music = CampMusic.Build(world);
         var welcome = world.Add<TollardWelcome>();
         welcome.Data = data;
         welcome.Stage = stage;
@@ -52,7 +75,20 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         return stage;
     }
 
-    protected override void Started() => Welcome?.Begin();
+    protected override void Started()
+    {
+        CampHud.HideForCamp(Object.Host);
+        Music?.Play(typing: false);
+        Welcome?.Begin();
+    }
+
+    // The input the welcome holds is the run's: released when the welcome goes, whatever state it is in.
+    protected override void Destroyed()
+    {
+        foreach (var token in _inputTokens) Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(false, token);
+        _inputTokens.Clear();
+        CampHud.Release(Object.Host);
+    }
 
     protected override void LateTick()
     {
@@ -65,12 +101,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     bool IWelcomeStage.CharacterCreated => FTUE_Variables.For(Object.Host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED);
 
-    void IWelcomeStage.SaveCharacterCreated()
-    {
-        // The camp has no avatar editor of its own: a child still without a character makes one in the
-        // academy on the way out, so nothing is marked made here that was not.
-        if (!((IWelcomeStage)this).CharacterCreated) Log.Info("[TollardWelcome] The look, name and grade are left for the academy");
-    }
+    void IWelcomeStage.SaveCharacterCreated() => Qel.Adventure.CharacterCreator.MarkCreated(this);
 
     void IWelcomeStage.Talk(ushort conversationId, Action onDone)
     {
@@ -78,14 +109,24 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         else Talk.Say(Scenes, conversationId, onDone);
     }
 
-    void IWelcomeStage.ShowAppearance(Action onDone) => onDone();
+    void IWelcomeStage.ShowAppearance(Action onDone) =>
+        Run(WhenPlayerBuilt(player => Qel.Adventure.CharacterCreator.ShowLook(Object.Host, player, onDone)));
 
-    void IWelcomeStage.ShowNameSetup(Action onDone) => onDone();
+    void IWelcomeStage.ShowNameSetup(Action onDone) =>
+        Run(WhenPlayerBuilt(player => Qel.Adventure.CharacterCreator.ShowName(Object.Host, player, onDone)));
 
-    void IWelcomeStage.ShowGradeSelect(Action onDone) => onDone();
+    void IWelcomeStage.ShowGradeSelect(Action onDone) => Qel.Adventure.CharacterCreator.OnNameChosen(Object.Host, onDone);
+
+    // The editors work on the child's avatar, which is built a moment after the scene opens.
+    private System.Collections.IEnumerator WhenPlayerBuilt(Action<Qel.Velmora.UI.LocalPlayerArgument> open)
+    {
+        while (Player is not { AvatarDisplay.Model: not null, Inventory: not null }) yield return null;
+        open(new Qel.Velmora.UI.LocalPlayerArgument(Player.Inventory.Container));
+    }
 
     void IWelcomeStage.PlayTyping(Action onDone)
     {
+        Music?.Play(typing: true);
         if (Steps is null) onDone();
         else Steps.PlayTyping(onDone);
     }
@@ -94,6 +135,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
     {
         if (disabled) _inputTokens.Add(token);
         else _inputTokens.Remove(token);
+        Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(disabled, token);
     }
 
     void IWelcomeStage.LoadSite() => Steps?.LeaveFor(VelmoraScene.TollardSiteScene);

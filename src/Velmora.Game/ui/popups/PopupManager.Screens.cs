@@ -57,13 +57,24 @@ public sealed partial class PopupManager
         ThisRun.Hub()?.OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false);
 
     public static void ShowAppearancePopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowAppearancePopup", "AppearancePopup", "Appearance", onClose, launchFromMouse, false, localPlayer);
+        ThisRun.Hub()?.ShowAppearance(localPlayer, onClose, launchFromMouse);
+
+    /// <summary>The appearance editor of this run (the caller's typed way in).</summary>
+    public void ShowAppearance(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowAppearancePopup", "AppearancePopup", "Appearance", onClose, launchFromMouse, false, localPlayer);
 
     /// <summary>The name set-up; the chosen name goes to the local player's inventory.</summary>
     public static void ShowNameSetupPopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true)
     {
         ArgumentNullException.ThrowIfNull(localPlayer);
-        ThisRun.Hub()?.OpenSeam("ShowNameSetupPopup", "NameSetupPopup", "Choose Your Name", onClose, launchFromMouse, false, localPlayer, localPlayer.Inventory);
+        ThisRun.Hub()?.ShowNameSetup(localPlayer, onClose, launchFromMouse);
+    }
+
+    /// <summary>The name set-up of this run (the caller's typed way in).</summary>
+    public void ShowNameSetup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true)
+    {
+        ArgumentNullException.ThrowIfNull(localPlayer);
+        OpenSeam("ShowNameSetupPopup", "NameSetupPopup", "Choose Your Name", onClose, launchFromMouse, false, localPlayer, localPlayer.Inventory);
     }
 
     /// <summary>The slot's item; the window's screen does not use <paramref name="onDismiss"/>, so it travels in the arguments.</summary>

@@ -44,7 +44,11 @@ public sealed partial class PopupManager
         ThisRun.Hub()?.OpenSeam("ShowControlsHelpPopup", "ControlsHelpPopup", "Controls", onClose, launchFromMouse, false);
 
     public static void ShowCharacterCreationGradeSelectPopup(Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowCharacterCreationGradeSelectPopup", "CharacterCreationGradeSelectPopup", "Choose Your Grade", onClose, launchFromMouse, false);
+        ThisRun.Hub()?.ShowCharacterCreationGradeSelect(onClose, launchFromMouse);
+
+    /// <summary>A new player's grade choice in this run (the caller's typed way in).</summary>
+    public void ShowCharacterCreationGradeSelect(Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowCharacterCreationGradeSelectPopup", "CharacterCreationGradeSelectPopup", "Choose Your Grade", onClose, launchFromMouse, false);
 
     public static void ShowBuddyListPopup(Action? onDismiss, bool launchFromMouse = true) =>
         ThisRun.Hub()?.OpenSeam("ShowBuddyListPopup", "BuddyListPopup", "Buddies", onDismiss, launchFromMouse, false);

@@ -57,6 +57,9 @@ public sealed class AdventureHUD : Component
         if (Instance is { } hud) hud.SetGroup(hud._playerLevelTokens, disabled, token);
     }
 
+    /// <summary>Hides the player level display while <paramref name="token"/> (or any other owner's) is held.</summary>
+    public void HoldPlayerLevel(bool disabled, string token) => SetGroup(_playerLevelTokens, disabled, token);
+
     // Its place goes with it when it is destroyed.
     protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
 

@@ -9,9 +9,9 @@ namespace Velmora.Game.Tests.App.Session;
 
 /// <summary>
 /// Content files read only where the child goes — the shop's merchants, the mirror's appearance
-/// options, the house's furniture grid — refused in the same words as the files read at the start
-/// when one is damaged: the file named once in the log, and the message that the game needs
-/// installing again, rather than a shop, mirror or house that stays empty.
+/// options, the house's furniture grid, the camp's scenes — refused in the same words as the files
+/// read at the start when one is damaged: the file named once in the log, and the message that the
+/// game needs installing again, rather than a shop, mirror, house or camp that stays empty.
 /// </summary>
 public sealed class DamagedPlacesTests
 {
@@ -20,6 +20,7 @@ public sealed class DamagedPlacesTests
         { "avatar/merchants.json", "shop" },
         { "avatar/appearance.json", "mirror" },
         { "world/house-furniture.json", "house" },
+        { "camp/scenes.json", "camp" },
     };
 
     [Theory]
@@ -49,6 +50,9 @@ public sealed class DamagedPlacesTests
                     break;
                 case "house":
                     HouseInteriorController.Build(new SceneObject("House"));
+                    break;
+                case "camp":
+                    Qel.Tollard.TollardScenes.BuildWelcome(Host.Scenes.Active);
                     break;
             }
 
