@@ -115,6 +115,14 @@ public sealed class CampPracticeWindowTests : GameWindowTest
         }
 
         hud = host.Scenes.FindAll<TollardHUD>().Single();
+        // Back at the site the pilot may say a word first (the strip steps aside meanwhile): the child reads on.
+        for (var i = 0; i < 60 && !hud.FactsButton!.Object.IsActiveInTree; i++)
+        {
+            if (host.Scenes.FindAll<Qel.Tollard.Site.CampTalkCard>().FirstOrDefault(t => t.IsTalking) is { NextButton: { } next }) RealClick(next.Object);
+            else Paced(10);
+        }
+
+        Paced(20);
         RealClick(hud.FactsButton!.Object);
         var manager = TollardManager.Of(host)!;
         Until(() => manager.UserDataPyramid is { IsShown: true, Hexes.Count: 66 }, "the fact pyramid");
