@@ -10,7 +10,7 @@ namespace Velmora.LocalService.Storage;
 /// request thread; inside <see cref="InPlayerTransaction"/> the calls of that thread share the
 /// transaction's connection instead, so a player's read-modify-write commits or fails whole.
 /// </summary>
-public abstract class SqlServiceStore : IServiceStore
+public abstract partial class SqlServiceStore : IServiceStore
 {
     // The transaction the current call runs in, if any (see InPlayerTransaction).
     private readonly AsyncLocal<PlayerTransaction?> _ambient = new();

@@ -205,6 +205,15 @@ public sealed class QuizShowTogetherTests : IAsyncLifetime
         Assert.Equal(10_000, await ClaimAsync(a.Player, gameId, 10_000));
         Assert.Equal(0, await ClaimAsync(a.Player, gameId, 10_000));
         Assert.Equal(500, await ClaimAsync(b.Player, gameId, 10_000));
+        // Each child's statistics from the service's grading: Ana won the game; Bob fell in round 5, and what he sent after it counts for nothing.
+        async Task<long[]> Stats(TownPlayer p)
+        {
+            var data = (await p.Client.PostAsync("/zentrel/rorezeda/stats", new { ApiRequirement = "0.0.1" })).Data!;
+            return [.. new[] { "games_played", "games_won", "finalist", "best_round", "questions_right", "questions_wrong", "chance_won", "chance_lost" }.Select(k => data.Value<long>(k))];
+        }
+
+        Assert.Equal(new long[] { 1, 1, 1, 10, 5, 0, 5, 0 }, await Stats(a.Player));
+        Assert.Equal(new long[] { 1, 0, 0, 5, 2, 1, 2, 0 }, await Stats(b.Player));
     }
 
     [Fact]
