@@ -54,6 +54,10 @@ public static class QuizShowTown
         label.Size = 26;
         label.StepsOverNameTags = true;
         boardObject.Add<LobbyStatsDisplay>().Label = label;
+        // Under the title, the child's own games as the service counted them.
+        var stats = new SceneObject("Quiz statistics", root);
+        stats.Xform.LocalPosition = new Vector3(0, 3.3f, 0);
+        stats.Add<QuizStatsBoard>();
     }
 
     /// <summary>The host: a round figure in a plum coat and a gold top hat, facing the square.</summary>
