@@ -54,9 +54,9 @@ public static class QuizShowTown
         label.Size = 26;
         label.StepsOverNameTags = true;
         boardObject.Add<LobbyStatsDisplay>().Label = label;
-        // Under the title, the child's own games as the service counted them.
+        // At the stage's other side from the spring, the child's own games as the service counted them.
         var stats = new SceneObject("Quiz statistics", root);
-        stats.Xform.LocalPosition = new Vector3(0, 3.3f, 0);
+        stats.Xform.LocalPosition = new Vector3(-2.6f, 1.4f, 0.8f);
         stats.Add<QuizStatsBoard>();
     }
 

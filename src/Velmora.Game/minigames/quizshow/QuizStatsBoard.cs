@@ -30,7 +30,8 @@ public sealed class QuizStatsBoard : Component
     /// <summary>Beyond this distance from the camera the board is not drawn.</summary>
     public const float MaxDistance = 24f;
 
-    private const float Picture = 56, Cell = 132, Pad = 12, Height = Picture + 2 * Pad;
+    // Two rows of two: a picture and its number in each cell.
+    private const float Picture = 56, Cell = 140, Pad = 12, Row = Picture + Pad;
 
     private static readonly Color Ink = Color.FromHex("#2E2A3A");
 
@@ -66,17 +67,19 @@ public sealed class QuizStatsBoard : Component
         _plate = Object.Add<ScreenImage>();
         _plate.Radius = 16;
         _plate.Color = Color.FromHex("#FFF4D6");
-        _plate.Size = new Vector2(4 * Cell + Pad, Height);
+        _plate.Size = new Vector2(2 * Cell + Pad, 2 * Row + Pad);
+        // Over the world's other lines (a hint beside it), under the interface.
+        _plate.Order = 2;
         for (var i = 0; i < 4; i++)
         {
             var picture = _pictures[i] = Object.Add<ScreenImage>();
             picture.Texture = PictureOf((Stat)i);
             picture.Size = new Vector2(Picture, Picture);
-            picture.Order = 1;
+            picture.Order = 3;
             var number = _numbers[i] = Object.Add<ScreenText>();
             number.Size = 40;
             number.Color = Ink;
-            number.Order = 1;
+            number.Order = 3;
         }
 
         Shown(false);
@@ -127,7 +130,7 @@ public sealed class QuizStatsBoard : Component
         _plate.Position = box.Min;
         for (var i = 0; i < 4; i++)
         {
-            var cell = box.Min + new Vector2(Pad + i * Cell, Pad);
+            var cell = box.Min + new Vector2(Pad + i % 2 * Cell, Pad + i / 2 * Row);
             _pictures[i]!.Position = cell;
             var number = _numbers[i]!;
             number.Position = cell + new Vector2(Picture + 8, (Picture - number.ScreenRect.H) / 2);

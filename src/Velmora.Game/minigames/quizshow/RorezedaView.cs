@@ -426,6 +426,7 @@ public sealed class RorezedaView : Component
         if (_questionId is not { } id || Card is not { } card) return;
         card.MarkAnswers([.. Enumerable.Range(0, 4).Select(i => (QuizStudioScene.SpotLetters[i], Hex(QuizStudioScene.SpotColours[i])))]);
         _onCard = true;
+        Say("Tap the right answer, or walk to its spot!");
         var round = Player.round;
         card.Ask(id, (outcome, selected, _) =>
         {
