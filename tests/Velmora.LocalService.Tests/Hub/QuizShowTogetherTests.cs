@@ -3,6 +3,7 @@ using Qel.Rorezeda;
 using Qel.TownGame.Messages;
 using Qel.Zentrel.Models.Rorezeda;
 using Velmora.LocalService.Learning;
+using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService.Tests.Hub;
 
@@ -307,5 +308,8 @@ public sealed class QuizShowTogetherTests : IAsyncLifetime
         Assert.Empty(_service.Host.QuizShows.Scores.Survived(a.Player.UserId, gameId));
         Assert.Equal(0, await ClaimAsync(a.Player, gameId, 100));
         Assert.Contains(0, _service.Host.QuizShows.Scores.Survived(b.Player.UserId, gameId));
+        // Neither the refused late answer nor the one after leaving counts in Ana's statistics; Bob's answer in time does.
+        Assert.Equal(new QuizStatsRow(0, 0, 0, 0, 0, 0, 0, 0, 0, 0), _service.Host.QuizShows.Scores.Stats(a.Player.UserId));
+        Assert.Equal(new QuizStatsRow(1, 0, 0, 1, 1, 0, 0, 0, 0, 0), _service.Host.QuizShows.Scores.Stats(b.Player.UserId));
     }
 }
