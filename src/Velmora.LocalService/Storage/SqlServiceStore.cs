@@ -683,6 +683,7 @@ public abstract partial class SqlServiceStore : IServiceStore
             "DELETE FROM server_messages WHERE user_id = $u;",
             "DELETE FROM fluency_trials WHERE user_id = $u;",
             "DELETE FROM award_ledger WHERE user_id = $u;",
+            "DELETE FROM quiz_stats WHERE user_id = $u;",
         })
         {
             using var command = Command(lease, transaction.Transaction, sql, ("$u", userId));

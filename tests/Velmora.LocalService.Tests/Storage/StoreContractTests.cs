@@ -169,6 +169,9 @@ public sealed class StoreContractTests
             store.AddQuizStats(a.Id, new QuizStatsChange(0, 1, 1, 10, 0, 0, false));
             Assert.Equal(new QuizStatsRow(2, 1, 1, 10, 1, 1, 2, 1, 0, 1), store.GetQuizStats(a.Id));
             Assert.Equal(new QuizStatsRow(0, 0, 0, 0, 0, 0, 0, 0, 0, 0), store.GetQuizStats(b.Id));
+            // A player whose game is wiped starts their statistics again.
+            store.WipeGameData(a.Id, store.GetPlayer(a.Id)!);
+            Assert.Equal(new QuizStatsRow(0, 0, 0, 0, 0, 0, 0, 0, 0, 0), store.GetQuizStats(a.Id));
         },
         ["server messages are marked applied only for their own player"] = store =>
         {
