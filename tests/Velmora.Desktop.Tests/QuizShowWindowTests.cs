@@ -16,10 +16,13 @@ namespace Velmora.Desktop.Tests;
 
 /// <summary>
 /// The quiz show played in a real window with real keys and clicks: a signed-in child walks along
-/// the road east to the host villager on his stage, talks to him with E and says Yes, and in the studio plays alone: walks to
-/// the spot of each right answer, a safe spot in the chance round, keeps playing, walks onto the
-/// trap door in round 4 and falls, and back in the town the host says goodbye and the prize of
-/// round 3 shows in the coins on the heads-up display. Screens go to artifacts/screenshots/quiz.
+/// the road east to the host villager on his stage, talks to him with E and says Yes, and in the studio plays alone: each
+/// question shows on the question card with the spots' letters and colours; the first is answered
+/// with a tap there, which takes the child to its spot, the next by walking to the right spot (the
+/// card goes); a safe spot in the chance round, keeps playing, walks onto the trap door in round 4
+/// and falls, and back in the town the host says goodbye, the prize of round 3 shows in the coins on
+/// the heads-up display and the board beside the host shows the games the service counted. Screens
+/// go to artifacts/screenshots/quiz.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class QuizShowWindowTests : WorldWalkTest
