@@ -8,6 +8,7 @@ using Qel.Villagers;
 using Velmora.LocalService.Games;
 using Velmora.LocalService.Learning;
 using Velmora.Engine;
+using Velmora.Engine.WebView;
 using Velmora.Game.App;
 using Velmora.Game.TestSupport;
 
@@ -15,10 +16,13 @@ namespace Velmora.Desktop.Tests;
 
 /// <summary>
 /// The quiz show played in a real window with real keys and clicks: a signed-in child walks along
-/// the road east to the host villager on his stage, talks to him with E and says Yes, and in the studio plays alone: walks to
-/// the spot of each right answer, a safe spot in the chance round, keeps playing, walks onto the
-/// trap door in round 4 and falls, and back in the town the host says goodbye and the prize of
-/// round 3 shows in the coins on the heads-up display. Screens go to artifacts/screenshots/quiz.
+/// the road east to the host villager on his stage, talks to him with E and says Yes, and in the studio plays alone: each
+/// question shows on the question card with the spots' letters and colours; the first is answered
+/// with a tap there, which takes the child to its spot, the next by walking to the right spot (the
+/// card goes); a safe spot in the chance round, keeps playing, walks onto the trap door in round 4
+/// and falls, and back in the town the host says goodbye, the prize of round 3 shows in the coins on
+/// the heads-up display and the board beside the host shows the games the service counted. Screens
+/// go to artifacts/screenshots/quiz.
 /// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class QuizShowWindowTests : WorldWalkTest
@@ -33,7 +37,7 @@ public sealed class QuizShowWindowTests : WorldWalkTest
     [Fact]
     public void A_child_takes_the_hosts_offer_plays_by_walking_to_spots_falls_through_a_trap_door_and_sees_the_prize_in_the_coins()
     {
-        SignInToTown("quizkid", "quiz-show-9", "quiz");
+        SignInToTown("quizkid", "quiz-show-9", "quiz", webViews: true);
         var account = Service.Store.FindAccountByUsername("quizkid")!;
         var coinsBefore = Service.Store.GetPlayer(account.Id)!.Coins;
         ToTheStudio();
@@ -46,13 +50,41 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         {
             var asking = round % 2 == 0 ? GameState.ASK_QUESTION : GameState.ASK_CHANCE;
             Until(() => View.Current == asking && View.Player.round == round, "round " + (round + 1) + " asking");
-            Paced(30);
-            if (round == 0) Shot("5-first-question");
             // A question round: the bank's right choice; the chance rounds: a safe spot, then the trap door in round 4.
             var spot = asking == GameState.ASK_QUESTION
                 ? QuestionBank.Quiz(QuizShowGames.QuestionId(game, round, Service.QuizShows.KeyFor(account.Id, View.Player.questionKey))!.Value)!.CorrectIndex
                 : round == 3 ? View.TrapSpot : (View.TrapSpot + 1) % 4;
-            StandOn(spot, asking, "spot " + QuizStudioScene.SpotLetters[spot] + " in round " + (round + 1));
+            if (asking == GameState.ASK_QUESTION)
+            {
+                // The question on the card, its answers marked with the spots' letters in their colours.
+                var card = Recovery.Display!;
+                var page = (ChromiumWebView)card.Browser.View;
+                Until(() => View.QuestionOnCard && card.IsShowingQuestion && page.Frame is { } f && (f.Width, f.Height) == page.Viewport && CardShows(page), "the question of round " + (round + 1) + " on the card");
+                Assert.Equal(Screen(View.Screens!.Title.Text), Screen(card.LastQuestion!.QuestionText!));
+                Assert.Equal(string.Join(",", QuizStudioScene.SpotLetters), InFrame(page, "return Array.prototype.map.call(d.querySelectorAll('.answer .mark'), function (m) { return m.textContent; }).join(',');"));
+                Paced(10);
+                Shot(round == 0 ? "5-first-question-on-the-card" : "5b-question-on-the-card");
+            }
+
+            if (round == 0)
+            {
+                // The first answer a tap on the card: the child is taken to its spot, and the service grades it there.
+                var page = (ChromiumWebView)Recovery.Display!.Browser.View;
+                RealClickAt(Centre(page, "answer-" + Recovery.Display.LastQuestion!.CorrectAnswerId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                Until(() => View.UserRegisteredValidInput && View.Player.answerIndex == spot && !Recovery.IsShowingQuestion, "the card's answer taken");
+                Until(() => View.Player.isCorrect == true, "the service's verdict");
+                var at = QuizStudioScene.SpotAt(spot);
+                Assert.True(new Vector2(At.X - at.X, At.Z - at.Z).Length() < QuizStudioScene.SpotRadius, "The child was not taken to spot " + QuizStudioScene.SpotLetters[spot] + ".");
+                Paced(20);
+                Shot("5c-taken-to-the-spot");
+            }
+            else
+            {
+                // Walking to a spot answers too; the card goes as the child steps on it.
+                StandOn(spot, asking, "spot " + QuizStudioScene.SpotLetters[spot] + " in round " + (round + 1));
+                Assert.False(Recovery.IsShowingQuestion);
+            }
+
             if (round == 1) Shot("6-on-a-safe-spot");
             if (round == 3) break;
             Until(() => View.Current == GameState.RISK_OR_REWARD, "the prize screen of round " + (round + 1));
@@ -83,7 +115,21 @@ public sealed class QuizShowWindowTests : WorldWalkTest
         Paced(30);
         Shot("12-prize-in-the-coins");
         Assert.Equal(prize, Service.QuizShows.Scores.PaidCoins(account.Id, game.Id));
+
+        // The lobby board over the stage shows this child's games as the service counted them: one
+        // played, none won, round 4 the best, two questions right.
+        var board = Host!.Scenes.FindAll<QuizStatsBoard>().Single();
+        Until(() => board.Stats is not null, "the service's statistics for the board");
+        Until(() => board.IsShown, "the child's quiz statistics on the board");
+        Assert.Equal(["1", "0", "4", "2"], Enum.GetValues<QuizStatsBoard.Stat>().Select(board.NumberOf));
+        Paced(10);
+        Shot("13-statistics-on-the-board");
     }
+
+    private Qel.Web.QuestionDisplayRecovery Recovery => Host!.Scenes.FindAll<Qel.Web.QuestionDisplayRecovery>().Single();
+
+    // The question as text to compare: the board and the card may write the minus sign apart.
+    private static string Screen(string text) => text.Replace("= ?", "", StringComparison.Ordinal).Trim();
 
     [Fact]
     public void Another_contestant_is_seen_walking_to_the_spot_he_chose_and_falling_through_its_trap_door()

@@ -136,6 +136,7 @@ public sealed class QuestionDisplay : IDisposable
     private float _displayScale = 1;
     private bool _disposed;
     private QuestionDisplayConfigData? _displayConfig;
+    private string? _marks;
 
     public QuestionDisplay(EmbeddedBrowser browser, IQuestionService service, IQuestionScreen screen, IQuestionCredits credits, QuestionTally tally, Func<double> realTime, QuestionEffects? sounds = null)
     {
@@ -230,6 +231,17 @@ public sealed class QuestionDisplay : IDisposable
 
     /// <summary>For the choice question being answered, the indices in its answer list of the chosen and of the right answer.</summary>
     public (int? Selected, int? Correct) AnswerIndices => (_answerSelectionIndex, _answerCorrectIndex);
+
+    /// <summary>
+    /// Marks the choice answers by their place with a short label in a colour (the quiz show's spots:
+    /// "A" in red, "B" in blue ...), on the question loaded and every one after, until marked with
+    /// none. Colours are "#RRGGBB"; the card ignores any other.
+    /// </summary>
+    public void MarkAnswers(IReadOnlyList<(string Label, string Colour)>? marks)
+    {
+        _marks = ScriptText.Json(new JArray((marks ?? []).Select(m => new JObject { ["label"] = m.Label, ["colour"] = m.Colour })));
+        if (_status >= LoadingStatus.LoadingNewQuestion) PostToCard("markAnswers", _marks);
+    }
 
     /// <summary>Gives the web view room at the bottom of the window (for a caller's countdown under the question).</summary>
     public void SetQuestionDisplayBottomMargin(int bottom) => DisplayConfig = QuestionDisplayConfigData.WithBottom(DisplayConfig, bottom);
@@ -745,6 +757,8 @@ public sealed class QuestionDisplay : IDisposable
         SetLoadingStatus(LoadingStatus.LoadingNewQuestion);
         _lastQuestion = question;
         _usesKeypad = usesKeypad;
+        // The marks go first, so the card draws the answers with them.
+        if (_marks is not null) PostToCard("markAnswers", _marks);
         PostToCard("askQuestion", ScriptText.Literal(question.SerializedString()));
     }
 

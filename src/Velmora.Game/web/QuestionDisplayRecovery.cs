@@ -150,6 +150,15 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 
     public void RemoveWrongAnswers() => _display?.RemoveWrongAnswers();
 
+    /// <summary>Marks the choice answers by place (see <see cref="QuestionDisplay.MarkAnswers"/>), on this display and any made after it.</summary>
+    public void MarkAnswers(IReadOnlyList<(string Label, string Colour)>? marks)
+    {
+        _marks = marks;
+        _display?.MarkAnswers(marks);
+    }
+
+    private IReadOnlyList<(string Label, string Colour)>? _marks;
+
     public void SetQuestionDisplayBottomMargin(int bottom) => DisplayConfig = QuestionDisplayConfigData.WithBottom(DisplayConfig, bottom);
 
     /// <summary>The layout of the displays (this one and any made after it); see <see cref="QuestionDisplayConfig"/>.</summary>
@@ -211,6 +220,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
 
         _display = display;
         display.DisplayConfig = _config;
+        if (_marks is not null) display.MarkAnswers(_marks);
         _errorCount = 0;
         display.OnQuestionError += QuestionError;
         display.OnPersistentAnswerResult += ForwardResult;

@@ -64,6 +64,18 @@ internal static class LobbyAndQuizShowEndpoints
                 : ServiceReply.Refuse("not_a_question_round", "That round of the game asks no question");
         });
 
+        // The child's own statistics, counted from the rounds this service graded (never from what a client says).
+        router.Map("/zentrel/rorezeda/stats", true, call =>
+        {
+            var stats = quizzes.Scores.Stats(call.UserId);
+            return ServiceReply.Ok(new RorezedaStatsResponse
+            {
+                GamesPlayed = stats.GamesPlayed, GamesWon = stats.GamesWon, Finalist = stats.Finalist, BestRound = stats.BestRound,
+                QuestionsRight = stats.QuestionsRight, QuestionsWrong = stats.QuestionsWrong, ChanceWon = stats.ChanceWon, ChanceLost = stats.ChanceLost,
+                ChanceWonInARow = stats.ChanceWonInARow, ChanceLostInARow = stats.ChanceLostInARow,
+            });
+        });
+
         // Solo play's answers, graded by the service as the game of several grades them, so what a
         // game pays rests on the service's verdicts either way.
         router.Map("/zentrel/rorezeda/answer", true, call =>

@@ -57,6 +57,8 @@ public sealed class QuizShowScores
             changed[round] = verdict.IsCorrect;
             if (known ? _cards.TryReplace(key, card, changed) : _cards.TryAdd(key, userId, changed))
             {
+                // Counted once, by the caller whose verdict was kept.
+                if (StatsFor(game, known ? card : null, round, verdict.IsCorrect) is { } stats) _store.AddQuizStats(userId, stats);
                 return verdict;
             }
         }
@@ -146,6 +148,27 @@ public sealed class QuizShowScores
             return new AwardSourceCheck(new AwardBudget(coins, 0, 0, AwardRules.XpBoost * rightQuestions * AwardRules.XpPerRightAnswer), gameId.ToString("N"));
         });
     }
+
+    /// <summary>
+    /// What a newly graded round adds to the player's statistics, from the verdicts the game held before
+    /// it: the first verdict of a game begins a game played; the rest counts only while the player is
+    /// still standing (every round before it graded right), so a round answered after a fall, or out of
+    /// turn, counts for nothing. Reaching the last round makes a finalist, surviving it a game won.
+    /// </summary>
+    public static QuizStatsChange? StatsFor(QuizShowGames.Game game, IReadOnlyDictionary<int, bool>? before, int round, bool right)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var played = before is null or { Count: 0 } ? 1 : 0;
+        var standing = Enumerable.Range(0, round).All(r => before is not null && before.TryGetValue(r, out var earlier) && earlier);
+        if (!standing) return played > 0 ? new QuizStatsChange(played, 0, 0, 0, 0, 0, null) : null;
+        var last = round == game.Config.rounds.Count - 1;
+        var chance = QuizShowGames.TrapSpot(game, round) >= 0;
+        return new QuizStatsChange(played, last && right ? 1 : 0, last ? 1 : 0, round + 1,
+            !chance && right ? 1 : 0, !chance && !right ? 1 : 0, chance ? right : null);
+    }
+
+    /// <summary>The player's statistics over every game, as the service counted them.</summary>
+    public QuizStatsRow Stats(long userId) => _store.GetQuizStats(userId);
 
     /// <summary>What the service has paid the player for that game, in coins.</summary>
     public long PaidCoins(long userId, Guid gameId) => _store.AwardTotal(userId, AwardKind, gameId.ToString("N"), AwardLedger.Coins, null, gainsOnly: true);

@@ -136,6 +136,14 @@ public interface IServiceStore : IDisposable
     /// </summary>
     long AwardTotal(long userId, string kind, string? sourceId, string currency, DateTimeOffset? since, bool gainsOnly);
 
+    // Quiz-show statistics
+
+    /// <summary>Adds one graded round's counts to the player's quiz statistics, in one statement (safe across processes).</summary>
+    void AddQuizStats(long userId, QuizStatsChange change);
+
+    /// <summary>The player's quiz statistics; all zero for a player who never played.</summary>
+    QuizStatsRow GetQuizStats(long userId);
+
     // Server messages
 
     long QueueServerMessage(long userId, string type, string? reason, long assetId, long? senderId, DateTimeOffset now);

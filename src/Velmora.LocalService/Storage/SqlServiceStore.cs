@@ -10,7 +10,7 @@ namespace Velmora.LocalService.Storage;
 /// request thread; inside <see cref="InPlayerTransaction"/> the calls of that thread share the
 /// transaction's connection instead, so a player's read-modify-write commits or fails whole.
 /// </summary>
-public abstract class SqlServiceStore : IServiceStore
+public abstract partial class SqlServiceStore : IServiceStore
 {
     // The transaction the current call runs in, if any (see InPlayerTransaction).
     private readonly AsyncLocal<PlayerTransaction?> _ambient = new();
@@ -683,6 +683,7 @@ public abstract class SqlServiceStore : IServiceStore
             "DELETE FROM server_messages WHERE user_id = $u;",
             "DELETE FROM fluency_trials WHERE user_id = $u;",
             "DELETE FROM award_ledger WHERE user_id = $u;",
+            "DELETE FROM quiz_stats WHERE user_id = $u;",
         })
         {
             using var command = Command(lease, transaction.Transaction, sql, ("$u", userId));

@@ -260,5 +260,22 @@ internal static class SqliteMigrations
         ALTER TABLE fluency_trials ADD COLUMN input_latency_ms INTEGER;
         ALTER TABLE fluency_trials ADD COLUMN start_time TEXT;
         """,
+
+        // 15: each player's quiz-show statistics, counted from the rounds the service graded.
+        """
+        CREATE TABLE quiz_stats (
+            user_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+            games_played INTEGER NOT NULL DEFAULT 0,
+            games_won INTEGER NOT NULL DEFAULT 0,
+            finalist INTEGER NOT NULL DEFAULT 0,
+            best_round INTEGER NOT NULL DEFAULT 0,
+            questions_right INTEGER NOT NULL DEFAULT 0,
+            questions_wrong INTEGER NOT NULL DEFAULT 0,
+            chance_won INTEGER NOT NULL DEFAULT 0,
+            chance_lost INTEGER NOT NULL DEFAULT 0,
+            chance_won_in_a_row INTEGER NOT NULL DEFAULT 0,
+            chance_lost_in_a_row INTEGER NOT NULL DEFAULT 0
+        );
+        """,
     ];
 }

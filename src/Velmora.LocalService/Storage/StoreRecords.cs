@@ -101,3 +101,14 @@ public sealed record ActivityRow(long Id, long UserId, string? Type, string? Con
 /// "gems", "brain_power", "xp"; negative for spending) from the source <paramref name="Kind"/>:<paramref name="SourceId"/>.
 /// </summary>
 public sealed record AwardEntry(string Kind, string SourceId, string Currency, long Amount, DateTimeOffset RecordedAt);
+
+/// <summary>
+/// A player's quiz-show statistics: games begun and won, last rounds reached, the best round reached
+/// (1-based), right and wrong questions, chance rounds survived and lost, and the current run of
+/// chance rounds survived or lost in a row.
+/// </summary>
+public sealed record QuizStatsRow(long GamesPlayed, long GamesWon, long Finalist, int BestRound, long QuestionsRight, long QuestionsWrong,
+    long ChanceWon, long ChanceLost, int ChanceWonInARow, int ChanceLostInARow);
+
+/// <summary>What one graded round adds: counts to add, a best round to raise to, and a chance round's outcome (null in a question round).</summary>
+public sealed record QuizStatsChange(int GamesPlayed, int GamesWon, int Finalist, int BestRound, int QuestionsRight, int QuestionsWrong, bool? ChanceSurvived);

@@ -3,6 +3,7 @@ using Qel.Rorezeda;
 using Qel.TownGame.Messages;
 using Qel.Zentrel.Models.Rorezeda;
 using Velmora.LocalService.Learning;
+using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService.Tests.Hub;
 
@@ -205,6 +206,15 @@ public sealed class QuizShowTogetherTests : IAsyncLifetime
         Assert.Equal(10_000, await ClaimAsync(a.Player, gameId, 10_000));
         Assert.Equal(0, await ClaimAsync(a.Player, gameId, 10_000));
         Assert.Equal(500, await ClaimAsync(b.Player, gameId, 10_000));
+        // Each child's statistics from the service's grading: Ana won the game; Bob fell in round 5, and what he sent after it counts for nothing.
+        async Task<long[]> Stats(TownPlayer p)
+        {
+            var data = (await p.Client.PostAsync("/zentrel/rorezeda/stats", new { ApiRequirement = "0.0.1" })).Data!;
+            return [.. new[] { "games_played", "games_won", "finalist", "best_round", "questions_right", "questions_wrong", "chance_won", "chance_lost" }.Select(k => data.Value<long>(k))];
+        }
+
+        Assert.Equal(new long[] { 1, 1, 1, 10, 5, 0, 5, 0 }, await Stats(a.Player));
+        Assert.Equal(new long[] { 1, 0, 0, 5, 2, 1, 2, 0 }, await Stats(b.Player));
     }
 
     [Fact]
@@ -298,5 +308,8 @@ public sealed class QuizShowTogetherTests : IAsyncLifetime
         Assert.Empty(_service.Host.QuizShows.Scores.Survived(a.Player.UserId, gameId));
         Assert.Equal(0, await ClaimAsync(a.Player, gameId, 100));
         Assert.Contains(0, _service.Host.QuizShows.Scores.Survived(b.Player.UserId, gameId));
+        // Neither the refused late answer nor the one after leaving counts in Ana's statistics; Bob's answer in time does.
+        Assert.Equal(new QuizStatsRow(0, 0, 0, 0, 0, 0, 0, 0, 0, 0), _service.Host.QuizShows.Scores.Stats(a.Player.UserId));
+        Assert.Equal(new QuizStatsRow(1, 0, 0, 1, 1, 0, 0, 0, 0, 0), _service.Host.QuizShows.Scores.Stats(b.Player.UserId));
     }
 }

@@ -156,6 +156,23 @@ public sealed class StoreContractTests
             Assert.Equal([(b.Id, "bea", 30L), (a.Id, "ada", 10L)], store.KnowledgePointTotals(T0, T0.AddDays(1), null, 10));
             Assert.Equal([(a.Id, "ada", 10L)], store.KnowledgePointTotals(T0, T0.AddDays(1), [a.Id], 10));
         },
+        ["quiz statistics add up per player, the best round only rises and a chance round breaks the other run"] = store =>
+        {
+            var a = NewUser(store, "ada");
+            var b = NewUser(store, "bea");
+            Assert.Equal(new QuizStatsRow(0, 0, 0, 0, 0, 0, 0, 0, 0, 0), store.GetQuizStats(a.Id));
+            store.AddQuizStats(a.Id, new QuizStatsChange(1, 0, 0, 1, 1, 0, null));
+            store.AddQuizStats(a.Id, new QuizStatsChange(0, 0, 0, 2, 0, 0, true));
+            store.AddQuizStats(a.Id, new QuizStatsChange(0, 0, 0, 4, 0, 0, true));
+            store.AddQuizStats(a.Id, new QuizStatsChange(1, 0, 0, 1, 0, 1, null));
+            Assert.Equal(new QuizStatsRow(2, 0, 0, 4, 1, 1, 2, 0, 2, 0), store.GetQuizStats(a.Id));
+            store.AddQuizStats(a.Id, new QuizStatsChange(0, 1, 1, 10, 0, 0, false));
+            Assert.Equal(new QuizStatsRow(2, 1, 1, 10, 1, 1, 2, 1, 0, 1), store.GetQuizStats(a.Id));
+            Assert.Equal(new QuizStatsRow(0, 0, 0, 0, 0, 0, 0, 0, 0, 0), store.GetQuizStats(b.Id));
+            // A player whose game is wiped starts their statistics again.
+            store.WipeGameData(a.Id, store.GetPlayer(a.Id)!);
+            Assert.Equal(new QuizStatsRow(0, 0, 0, 0, 0, 0, 0, 0, 0, 0), store.GetQuizStats(a.Id));
+        },
         ["server messages are marked applied only for their own player"] = store =>
         {
             var a = NewUser(store, "ada");

@@ -54,6 +54,10 @@ public static class QuizShowTown
         label.Size = 26;
         label.StepsOverNameTags = true;
         boardObject.Add<LobbyStatsDisplay>().Label = label;
+        // At the stage's other side from the spring, the child's own games as the service counted them.
+        var stats = new SceneObject("Quiz statistics", root);
+        stats.Xform.LocalPosition = new Vector3(-2.6f, 1.4f, 0.8f);
+        stats.Add<QuizStatsBoard>();
     }
 
     /// <summary>The host: a round figure in a plum coat and a gold top hat, facing the square.</summary>

@@ -6,6 +6,7 @@ using Qel.Core;
 using Qel.TownGame.Messages;
 using Qel.Velmora.Platform;
 using Qel.Velmora.UI;
+using Qel.Web;
 using Qel.Zentrel.Models.Rorezeda;
 using Velmora.Engine;
 
@@ -56,6 +57,8 @@ public sealed class RorezedaView : Component
     private int _wheelQuarter = -1;
     private QuizShowSpeaker? _speaker;
     private (bool PlayerRemote, bool RemoteRemote)? _savedCollisions;
+    private long? _questionId;
+    private bool _onCard;
 
     public RorezedaView() => _onMessage = (_, m) => OnTownMessage(m);
 
@@ -158,6 +161,7 @@ public sealed class RorezedaView : Component
 
     protected override void Destroyed()
     {
+        PutCardAway();
         Unsubscribe();
         _session.GameId = null;
         _session.LobbyId = null;
@@ -302,6 +306,7 @@ public sealed class RorezedaView : Component
             case GameState.ASK_QUESTION:
                 _questionCount++;
                 Say("Walk to the spot with the right answer!");
+                AskOnCard();
                 break;
             case GameState.PRE_ASK_CHANCE:
                 TrapSpot = RorezedaRules.GetChanceIndexes(_start?.ChanceRounds, Player.round) is var trap && trap >= 0 ? trap : message.ChoiceIndexes;
@@ -319,6 +324,8 @@ public sealed class RorezedaView : Component
                 Say("Round and round the wheel goes...");
                 break;
             case GameState.PRE_REVEAL_QUESTION_ANSWER:
+                // The time to answer is over: the question goes from the card.
+                PutCardAway();
                 Suspense();
                 if (RightSpot < 0) RightSpot = _random.Next(4);
                 var (sound, total) = (3f, Config.revealPreQuestionTimer);
@@ -353,6 +360,7 @@ public sealed class RorezedaView : Component
 
     private void RoundReset()
     {
+        _questionId = null;
         Player.answerIndex = -1;
         Player.isCorrect = null;
         RightSpot = TrapSpot = -1;
@@ -373,6 +381,9 @@ public sealed class RorezedaView : Component
         {
             if (q is null || Player.round != round) return;
             Title(q.Text ?? "");
+            // The card loads it now, so it shows at once when the round asks.
+            _questionId = q.QuestionId;
+            Card?.PreloadQuestion(q.QuestionId);
             for (var i = 0; i < Props.Spots.Count; i++) Props.Spots[i].Label.Text = q.Choices is { } c && i < c.Length ? QuizStudioScene.SpotLetters[i] + ": " + c[i] : QuizStudioScene.SpotLetters[i];
         }), e => Log.Warning("[RorezedaView] The question could not be fetched: " + e.Message));
     }
@@ -402,9 +413,55 @@ public sealed class RorezedaView : Component
         else MoveToChoice(standing);
     }
 
+    // The session's question card, when this game can show one (there is a web view).
+    private QuestionDisplayRecovery? Card => QuestionDisplayRecovery.Of(Object.Host) is { Display: not null } card ? card : null;
+
+    /// <summary>Whether the round's question is on the question card.</summary>
+    public bool QuestionOnCard => _onCard;
+
+    // The round's question on the question card, its four answers marked with the spots' letters and
+    // colours: a choice there is an answer as walking to its spot is, and the child is taken to that spot.
+    private void AskOnCard()
+    {
+        if (_questionId is not { } id || Card is not { } card) return;
+        card.MarkAnswers([.. Enumerable.Range(0, 4).Select(i => (QuizStudioScene.SpotLetters[i], Hex(QuizStudioScene.SpotColours[i])))]);
+        _onCard = true;
+        Say("Tap the right answer, or walk to its spot!");
+        var round = Player.round;
+        card.Ask(id, (outcome, selected, _) =>
+        {
+            if (!_onCard) return;
+            _onCard = false;
+            card.MarkAnswers(null);
+            // A question that could not be shown, or one hidden by the game, leaves the answer to the spots.
+            if (outcome.Forced || selected is not (>= 0 and <= 3) || Current != GameState.ASK_QUESTION || Player.round != round || UserRegisteredValidInput) return;
+            var spot = selected.Value;
+            OnQuestionAnswered(spot);
+            if (LocalPlayer.GetSharedObject() is { } player)
+            {
+                var at = Props.SpotGrids.Count > spot ? Props.SpotGrids[spot].GetPoint() : QuizStudioScene.SpotAt(spot);
+                var look = (Props.Host?.Xform.Position ?? at) - at;
+                player.Warp(at, look.LengthSquared() > 0.01f ? Quaternion.CreateFromYawPitchRoll(MathF.Atan2(look.X, look.Z), 0, 0) : Quaternion.Identity);
+            }
+        });
+    }
+
+    private static string Hex(Color c) => string.Create(CultureInfo.InvariantCulture, $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}");
+
+    // The card goes (the time ran out, the child walked to a spot, the studio closes) and its marks with it.
+    private void PutCardAway()
+    {
+        if (!_onCard) return;
+        _onCard = false;
+        if (QuestionDisplayRecovery.Of(Object.Host) is not { } card) return;
+        card.MarkAnswers(null);
+        if (card.IsShowingQuestion) card.HideQuestion();
+    }
+
     /// <summary>The child's answer to the question: the service grades it; the spot it names lights.</summary>
     public void OnQuestionAnswered(int spot)
     {
+        PutCardAway();
         Player.answerIndex = spot;
         UserRegisteredValidInput = true;
         Props.LightOnly(spot);

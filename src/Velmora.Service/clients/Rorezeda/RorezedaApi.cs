@@ -66,5 +66,10 @@ public sealed class Api : IDisposable
             new RorezedaAnswerRequest { ApiRequirement = "0.0.1", GameId = gameId, Round = round, AnswerIndex = answerIndex, QuestionKey = questionKey },
             "Answer Rorezeda round failed. Message: ", r => onComplete?.Invoke(r.Data), onError);
 
+    /// <summary>The child's own quiz statistics, as the service counted them.</summary>
+    public void Stats(ReferenceCallback<RorezedaStatsResponse?>? onComplete, Action<Exception>? onError) =>
+        AreaRequest.Execute<RorezedaStatsResponse, Qel.Zentrel.Models.Request>(_serviceInterface, "/zentrel/rorezeda/stats", new Qel.Zentrel.Models.Request { ApiRequirement = "0.0.1" },
+            "Get Rorezeda statistics failed. Message: ", r => onComplete?.Invoke(r.Data), onError);
+
     public void Dispose() => _isDisposed = true;
 }

@@ -198,3 +198,22 @@ public class RorezedaQuestionResponse
     [JsonProperty("text")] public string? Text { get; set; }
     [JsonProperty("choices")] public string[]? Choices { get; set; }
 }
+
+/// <summary>
+/// The child's quiz-show statistics as the service counted them from the rounds it graded: games
+/// played and won, last rounds reached, the best round reached (1-based), questions right, and chance
+/// rounds survived (with the current run in a row).
+/// </summary>
+public class RorezedaStatsResponse
+{
+    [JsonProperty("games_played")] public long GamesPlayed { get; set; }
+    [JsonProperty("games_won")] public long GamesWon { get; set; }
+    [JsonProperty("finalist")] public long Finalist { get; set; }
+    [JsonProperty("best_round")] public int BestRound { get; set; }
+    [JsonProperty("questions_right")] public long QuestionsRight { get; set; }
+    [JsonProperty("questions_wrong")] public long QuestionsWrong { get; set; }
+    [JsonProperty("chance_won")] public long ChanceWon { get; set; }
+    [JsonProperty("chance_lost")] public long ChanceLost { get; set; }
+    [JsonProperty("chance_won_in_a_row")] public int ChanceWonInARow { get; set; }
+    [JsonProperty("chance_lost_in_a_row")] public int ChanceLostInARow { get; set; }
+}
