@@ -8,7 +8,8 @@ namespace Velmora.LocalService;
 /// The parent's side while this service sends no mail: "parent verify --service URL ..." confirms a
 /// child's parent link as the parent following the mail's link would, against a development or test
 /// service. The parent's account (made at the first verify, its password checked after) becomes the
-/// link's parent, so the child's certificates are recorded as sent to that parent. Exit code 0 on
+/// link's parent, so the certificates that waited for the address and every later one are recorded
+/// as sent to that parent. Exit code 0 on
 /// success, 2 on bad arguments, 1 when the service refused.
 /// </summary>
 public static class ParentCommand
@@ -54,7 +55,8 @@ Usage: Velmora.LocalService parent verify --service URL --username NAME --passwo
         }
 
         var made = JObject.Parse(await reply.Content.ReadAsStringAsync().ConfigureAwait(false));
-        await output.WriteLineAsync("parent " + made.Value<long>("parent").ToString(CultureInfo.InvariantCulture) + " verified for child " + made.Value<long>("child").ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        await output.WriteLineAsync("parent " + made.Value<long>("parent").ToString(CultureInfo.InvariantCulture) + " verified for child " + made.Value<long>("child").ToString(CultureInfo.InvariantCulture)
+            + ", " + made.Value<int>("mails").ToString(CultureInfo.InvariantCulture) + " waiting certificate mail(s) sent").ConfigureAwait(false);
         return TeacherCommand.Done;
     }
 }

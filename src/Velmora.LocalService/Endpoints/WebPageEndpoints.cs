@@ -159,13 +159,16 @@ internal static class WebPageEndpoints
                 return;
             }
 
-            if (child is null || !store.VerifyParentLink(child.Id, email, parent.Id, options.Clock.GetUtcNow()))
+            var now = options.Clock.GetUtcNow();
+            if (child is null || !store.VerifyParentLink(child.Id, email, parent.Id, now))
             {
                 http.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
 
-            await DevReplyAsync(http, new JObject { ["parent"] = parent.Id, ["child"] = child.Id }).ConfigureAwait(false);
+            // The certificates the child sent while the address was unconfirmed go now.
+            var mails = ProgressReportEndpoints.SendWaitingMails(store, child.Id, email, app.Logger, now);
+            await DevReplyAsync(http, new JObject { ["parent"] = parent.Id, ["child"] = child.Id, ["mails"] = mails }).ConfigureAwait(false);
         });
 
         app.MapPost("/google_sso_identity/code", async http =>

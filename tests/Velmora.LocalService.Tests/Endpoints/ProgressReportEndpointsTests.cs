@@ -87,7 +87,7 @@ public sealed class ProgressReportEndpointsTests : OnePlayerService
     }
 
     [Fact]
-    public async Task The_parent_command_verifies_a_link_so_the_next_certificate_mail_is_sent_not_waiting()
+    public async Task The_parent_command_verifies_a_link_so_the_waiting_and_later_certificate_mails_are_sent()
     {
         Seed("4093", 15, 12, mastered: true);
         await Client.PostAsync("/zentrel/velmora/send_parent_link", new { Email = "Mum@Example.org" });
@@ -107,12 +107,14 @@ public sealed class ProgressReportEndpointsTests : OnePlayerService
         Assert.Equal((TeacherCommand.Refused, TeacherCommand.BadArguments, TeacherCommand.Refused), (noLink.Code, missing.Code, normalService.Code));
         Assert.Contains("no parent link", noLink.Said, StringComparison.Ordinal);
         Assert.Equal(TeacherCommand.Done, verified.Code);
+        Assert.Contains("1 waiting certificate mail(s) sent", verified.Said, StringComparison.Ordinal);
         Assert.Equal(TeacherCommand.Refused, wrongPassword.Code);
         Assert.True(before.Success && after.Success);
         var parent = Service.Host.Store.FindAccountByUsername("mum.mila")!;
         Assert.Equal(("parent", parent.Id), (parent.Role, parents.Data!["Parents"]![0]!.Value<long>("UserId")));
         var mails = JObject.Parse(Service.Host.Store.GetUserState(UserId, "qel.vlm.learning.mails", 1)!)["Mails"]!;
-        Assert.Equal([false, true], mails.Select(m => m.Value<bool>("Sent")));
+        // The one that waited went once the address was confirmed; the later one went at once.
+        Assert.Equal([true, true], mails.Select(m => m.Value<bool>("Sent")));
     }
 
     [Fact]
