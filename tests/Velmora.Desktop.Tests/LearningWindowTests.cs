@@ -89,22 +89,7 @@ public sealed class LearningWindowTests : WorldWalkTest
         CloseWindow();
 
         // The practice question, answered right, masters the topic and with it the unit.
-        var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
-        Until(() => Recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
-        var bar = host.Scenes.FindAll<Qel.Adventure.EnergyDisplay>().Single();
-        store.SetEnergy(0);
-        RealClickAt(bar.PracticeButtonRect.Center);
-        Until(() => Recovery.IsShowingQuestion, "the practice question");
-        AnswerRight(Recovery);
-        Until(() => store.LastCompletedStandardUnit is not null, "the unit's certificate from the service");
-        // The right answer's reward comes a moment later; the child closes it with its Ok.
-        Until(() => TopReward() is not null, "the answer's reward");
-        ConfirmRewards();
-        Paced(30);
-
-        OpenLearning();
-        Until(() => Certificate is not null, "the certificate");
-        Paced(40);
+        AnswerThePracticeQuestionRight(host, store => store.LastCompletedStandardUnit is not null, "the unit's certificate from the service");
         var certificate = Certificate!;
         Assert.Equal(("Adding within 20", CertificatePopup.UnitTitle), (certificate.Shown!.Mastered, certificate.Shown.Heading));
         Assert.True(certificate.OffersParent);
@@ -179,21 +164,7 @@ public sealed class LearningWindowTests : WorldWalkTest
         CloseWindow();
 
         // The practice question, answered right, masters "Subtract within 20".
-        var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
-        Until(() => Recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
-        var bar = host.Scenes.FindAll<Qel.Adventure.EnergyDisplay>().Single();
-        store.SetEnergy(0);
-        RealClickAt(bar.PracticeButtonRect.Center);
-        Until(() => Recovery.IsShowingQuestion, "the practice question");
-        AnswerRight(Recovery);
-        Until(() => store.LastCompletedDomainTopic is not null, "the topic's certificate from the service");
-        Until(() => TopReward() is not null, "the answer's reward");
-        ConfirmRewards();
-        Paced(30);
-
-        OpenLearning();
-        Until(() => Certificate is not null, "the certificate");
-        Paced(40);
+        AnswerThePracticeQuestionRight(host, store => store.LastCompletedDomainTopic is not null, "the topic's certificate from the service");
         Assert.Equal(("Subtract within 20", CertificatePopup.TopicTitle), (Certificate!.Shown!.Mastered, Certificate.Shown.Heading));
         Shot("d3-topic-certificate");
         CloseWindowOf("Certificate");
@@ -205,6 +176,29 @@ public sealed class LearningWindowTests : WorldWalkTest
         Assert.Equal([true, true], menu.Topics.LinesComplete);
         Assert.Equal(2, menu.MarkerTile);
         Shot("d4-topic-mastered");
+    }
+
+    // With the energy bar empty the child presses Practice and answers the question right; then, once
+    // the service's answer has said what it completed and the reward is closed, the learning menu
+    // opens again and its certificate comes first.
+    private void AnswerThePracticeQuestionRight(Velmora.Engine.GameHost host, Func<Qel.Zentrel.Client.UserDataStore, bool> completed, string what)
+    {
+        var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
+        Until(() => Recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
+        var bar = host.Scenes.FindAll<Qel.Adventure.EnergyDisplay>().Single();
+        store.SetEnergy(0);
+        RealClickAt(bar.PracticeButtonRect.Center);
+        Until(() => Recovery.IsShowingQuestion, "the practice question");
+        AnswerRight(Recovery);
+        Until(() => completed(store), what);
+        // The right answer's reward comes a moment later; the child closes it with its Ok.
+        Until(() => TopReward() is not null, "the answer's reward");
+        ConfirmRewards();
+        Paced(30);
+
+        OpenLearning();
+        Until(() => Certificate is not null, "the certificate");
+        Paced(40);
     }
 
     // The window holding the named content closes with its own cross.
