@@ -398,7 +398,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         });
 
         ContentEndpoints.Map(app, options.ContentPath, options.TestMode || string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase));
-        WebPageEndpoints.Map(app, options.ContentPath, accounts, options);
+        WebPageEndpoints.Map(app, options.ContentPath, accounts, store, options);
         PracticeGameEndpoints.Map(app, options.ContentPath);
         if (options.TestMode)
         {

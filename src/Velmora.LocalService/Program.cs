@@ -33,6 +33,11 @@ internal static class Program
             return await TeacherCommand.RunAsync(teacherArgs, Console.Out, Console.Error).ConfigureAwait(false);
         }
 
+        if (args is ["parent", .. var parentArgs])
+        {
+            return await ParentCommand.RunAsync(parentArgs, Console.Out, Console.Error).ConfigureAwait(false);
+        }
+
         var options = new LocalServiceOptions
         {
             Port = DefaultPort,

@@ -176,7 +176,7 @@ Usage: Velmora.LocalService teacher COMMAND --service URL --username NAME --pass
         return Refused;
     }
 
-    private static bool TryOptions(IReadOnlyList<string> args, out Dictionary<string, string> options)
+    internal static bool TryOptions(IReadOnlyList<string> args, out Dictionary<string, string> options)
     {
         options = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 1; i < args.Count; i += 2)
@@ -199,7 +199,7 @@ Usage: Velmora.LocalService teacher COMMAND --service URL --username NAME --pass
             || (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max);
     }
 
-    private static StringContent Json(JObject body) => new(body.ToString(Newtonsoft.Json.Formatting.None), Encoding.UTF8, "application/json");
+    internal static StringContent Json(JObject body) => new(body.ToString(Newtonsoft.Json.Formatting.None), Encoding.UTF8, "application/json");
 
     private static async Task<JObject> CallAsync(HttpClient http, string path, JObject body)
     {

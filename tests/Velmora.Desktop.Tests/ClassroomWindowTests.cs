@@ -101,7 +101,11 @@ public sealed class ClassroomWindowTests : WorldWalkTest
         Click("ClassPictureButton");
         Until(() => picture.CanTake, "the class ready for the picture");
         Assert.Equal(3, picture.Standing);
-        Assert.Equal("NONE", picture.GroupOptions[0]);
+        // The whole class, then the teacher's class by its name; choosing it stands its students.
+        Assert.Equal(["NONE", "Ms Owl's Class"], picture.GroupOptions);
+        Click("Group1");
+        Until(() => picture.CanTake && picture.ShownGroup == 1, "the class's group");
+        Assert.Equal(3, picture.Standing);
         Paced(10);
         Shot("2-class-picture-panel");
         Click("TakePicture");

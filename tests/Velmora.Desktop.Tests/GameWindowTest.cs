@@ -70,12 +70,13 @@ public abstract partial class GameWindowTest : IDisposable
 
     /// <summary>Starts the test's local service on a free port, its database in the test's folder.</summary>
     /// <param name="firstVisit">New accounts come to their first visit (making their character), as with the game's own service.</param>
-    protected LocalServiceHost StartService(string database = "service.db", bool testMode = false, bool serviceContent = false, int port = 0, bool firstVisit = false)
+    /// <param name="contentPath">A content folder of the test's own for the service (its remote configuration, say), in place of none or the game's.</param>
+    protected LocalServiceHost StartService(string database = "service.db", bool testMode = false, bool serviceContent = false, int port = 0, bool firstVisit = false, string? contentPath = null)
     {
         ServiceOrNull = LocalServiceHost.StartAsync(new LocalServiceOptions
         {
             Port = port, DatabasePath = Path.Combine(Dir, database), TestMode = testMode, FirstVisitTutorial = firstVisit,
-            ContentPath = serviceContent ? Path.Combine(AppContext.BaseDirectory, "content", "service") : null,
+            ContentPath = contentPath ?? (serviceContent ? Path.Combine(AppContext.BaseDirectory, "content", "service") : null),
         }).GetAwaiter().GetResult();
         return ServiceOrNull;
     }

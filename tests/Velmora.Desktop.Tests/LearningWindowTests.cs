@@ -89,22 +89,7 @@ public sealed class LearningWindowTests : WorldWalkTest
         CloseWindow();
 
         // The practice question, answered right, masters the topic and with it the unit.
-        var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
-        Until(() => Recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
-        var bar = host.Scenes.FindAll<Qel.Adventure.EnergyDisplay>().Single();
-        store.SetEnergy(0);
-        RealClickAt(bar.PracticeButtonRect.Center);
-        Until(() => Recovery.IsShowingQuestion, "the practice question");
-        AnswerRight(Recovery);
-        Until(() => store.LastCompletedStandardUnit is not null, "the unit's certificate from the service");
-        // The right answer's reward comes a moment later; the child closes it with its Ok.
-        Until(() => TopReward() is not null, "the answer's reward");
-        ConfirmRewards();
-        Paced(30);
-
-        OpenLearning();
-        Until(() => Certificate is not null, "the certificate");
-        Paced(40);
+        AnswerThePracticeQuestionRight(host, store => store.LastCompletedStandardUnit is not null, "the unit's certificate from the service");
         var certificate = Certificate!;
         Assert.Equal(("Adding within 20", CertificatePopup.UnitTitle), (certificate.Shown!.Mastered, certificate.Shown.Heading));
         Assert.True(certificate.OffersParent);
@@ -132,6 +117,88 @@ public sealed class LearningWindowTests : WorldWalkTest
         Paced(20);
         Shot("7-select-teacher");
         Assert.Equal(Qel.Velmora.Platform.AssignmentState.TEACHER_SELECTION, quests.ScreenState);
+    }
+
+    [Fact]
+    public void With_the_domain_switch_on_the_learning_menu_shows_the_childs_topics_by_domain_and_a_mastered_topic_its_certificate()
+    {
+        const string user = "topics";
+        // The school's remote configuration turns the topics by domain on.
+        var content = Path.Combine(Dir, "service-content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "remote-config.json"), "{\"" + LearningMenu.ShowDomainLearningProgressionKey + "\": true}");
+        var host = SignInToTown(user, "topic7pass", "learning-domains", webViews: true, serviceContentPath: content);
+        var id = Service.Store.FindAccountByUsername(user)!.Id;
+        // "Add within 20" mastered with every answer right; "Subtract within 20" one right answer from mastery.
+        Service.Store.SaveTopicProgress(id, new Velmora.LocalService.Storage.TopicProgressRow("4093", 15, 15, DateTimeOffset.UtcNow));
+        Service.Store.SaveTopicProgress(id, new Velmora.LocalService.Storage.TopicProgressRow("4094", 9, 14, null));
+
+        OpenLearning();
+        Until(() => Menu is { Showing: "path", IsDomainDisplay: true }, "the child's topics");
+        Paced(30);
+        var menu = Menu!;
+        Assert.Equal("Your Learning Progress in Addition and subtraction", menu.CurrentText);
+        Assert.Equal(["Add within 20", "Subtract within 20", "Add and subtract within 20"], menu.Topics!.Tiles.Select(t => t.Title));
+        Assert.Equal([3, 0, 0], menu.Topics.Tiles.Select(t => t.Stars));
+        Assert.Equal([true, false], menu.Topics.LinesComplete);
+        Assert.Equal(1, menu.MarkerTile);
+        // The child's own domain is the first of the list: nothing before it.
+        Assert.Equal((false, true), (menu.PreviousOn, menu.NextOn));
+        Shot("d1-topics");
+
+        // The next domains' topics come from the service, once each.
+        Click("NextGrade");
+        Until(() => menu is { Showing: "path" } && menu.CurrentText.EndsWith("Multiplication and division", StringComparison.Ordinal), "the next domain");
+        Paced(20);
+        Assert.Equal(["Multiply within 10", "Divide within 10", "Multiply within 12", "Divide within 12"], menu.Topics!.Tiles.Select(t => t.Title));
+        Assert.Equal(-1, menu.MarkerTile);
+        Shot("d2-next-domain");
+        Click("NextGrade");
+        Until(() => menu is { Showing: "path" } && menu.CurrentText.EndsWith("Bigger numbers", StringComparison.Ordinal), "the last domain");
+        Assert.False(menu.NextOn);
+        Click("PreviousGrade");
+        Until(() => menu is { Showing: "path" } && menu.CurrentText.EndsWith("Multiplication and division", StringComparison.Ordinal), "back a domain");
+        Click("PreviousGrade");
+        Until(() => menu is { Showing: "path" } && menu.CurrentText.EndsWith("Addition and subtraction", StringComparison.Ordinal), "the child's own domain");
+        Assert.Equal((2, 1), (menu.DomainRequests, menu.MarkerTile));
+        CloseWindow();
+
+        // The practice question, answered right, masters "Subtract within 20".
+        AnswerThePracticeQuestionRight(host, store => store.LastCompletedDomainTopic is not null, "the topic's certificate from the service");
+        Assert.Equal(("Subtract within 20", CertificatePopup.TopicTitle), (Certificate!.Shown!.Mastered, Certificate.Shown.Heading));
+        Shot("d3-topic-certificate");
+        CloseWindowOf("Certificate");
+
+        Until(() => Menu is { Showing: "path", IsDomainDisplay: true }, "the topics after the certificate");
+        menu = Menu!;
+        Paced(20);
+        Assert.Equal([3, 1, 0], menu.Topics!.Tiles.Select(t => t.Stars));
+        Assert.Equal([true, true], menu.Topics.LinesComplete);
+        Assert.Equal(2, menu.MarkerTile);
+        Shot("d4-topic-mastered");
+    }
+
+    // With the energy bar empty the child presses Practice and answers the question right; then, once
+    // the service's answer has said what it completed and the reward is closed, the learning menu
+    // opens again and its certificate comes first.
+    private void AnswerThePracticeQuestionRight(Velmora.Engine.GameHost host, Func<Qel.Zentrel.Client.UserDataStore, bool> completed, string what)
+    {
+        var store = Qel.Velmora.Platform.PlatformConnection.Api!.Store;
+        Until(() => Recovery.Display is { Status: LoadingStatus.QuestionReadyForDisplay }, "a question ready");
+        var bar = host.Scenes.FindAll<Qel.Adventure.EnergyDisplay>().Single();
+        store.SetEnergy(0);
+        RealClickAt(bar.PracticeButtonRect.Center);
+        Until(() => Recovery.IsShowingQuestion, "the practice question");
+        AnswerRight(Recovery);
+        Until(() => completed(store), what);
+        // The right answer's reward comes a moment later; the child closes it with its Ok.
+        Until(() => TopReward() is not null, "the answer's reward");
+        ConfirmRewards();
+        Paced(30);
+
+        OpenLearning();
+        Until(() => Certificate is not null, "the certificate");
+        Paced(40);
     }
 
     // The window holding the named content closes with its own cross.

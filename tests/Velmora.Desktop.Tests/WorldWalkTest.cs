@@ -85,9 +85,9 @@ public abstract class WorldWalkTest : GameWindowTest
     /// town. <paramref name="fullResolution"/> is the device's stored choice of the options' switch, as
     /// a player who turned it on left it (without it the device starts as its renderer suggests).
     /// </summary>
-    protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false, bool fullResolution = false, int width = 1280, int height = 720, bool serviceContent = false)
+    protected GameHost SignInToTown(string user, string pass, string profile, bool webViews = false, bool fullResolution = false, int width = 1280, int height = 720, bool serviceContent = false, string? serviceContentPath = null)
     {
-        StartService("world.db", serviceContent: serviceContent);
+        StartService("world.db", serviceContent: serviceContent, contentPath: serviceContentPath);
         Assert.NotNull(Service.Accounts.CreateStudent(user, pass, "Wren", "W"));
         var host = StartGame(profile, width, height, seed: 3, webViews: webViews);
         if (fullResolution) host.Settings.SetInt(Qel.App.GameOptions.FullResolutionKey, 1);

@@ -18,9 +18,9 @@ internal static class LearningEndpoints
 
         router.Map("/zentrel/learning_progression/get_domain", true, call =>
         {
-            var id = call.Body<GetDomainRequest>().DomainId;
-            return LearningPath.Domains.Any(d => d.Id == id)
-                ? ServiceReply.Ok(new CurrentProgressionResponse { CurrentUser = path.User(call.UserId, id) })
+            // One domain of the mastery list with the child's progress on its topics, the only domain of the reply.
+            return path.DomainAlone(call.UserId, call.Body<GetDomainRequest>().DomainId) is { } alone
+                ? ServiceReply.Ok(new CurrentProgressionResponse { CurrentUser = alone })
                 : ServiceReply.Refuse("domain_not_found", "There is no such domain");
         });
 

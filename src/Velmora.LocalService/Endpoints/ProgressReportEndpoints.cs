@@ -26,6 +26,26 @@ internal static class ProgressReportEndpoints
     public const string CertificateMails = "qel.vlm.learning.mails";
     public const int MaxCertificateMails = 50;
 
+    /// <summary>
+    /// Once a parent confirms their address, the certificate mails that waited for it go: each is
+    /// recorded as sent and logged so. Answers how many went.
+    /// </summary>
+    public static int SendWaitingMails(IServiceStore store, long userId, string email, ILogger logger, DateTimeOffset now)
+    {
+        if (store.GetUserState(userId, CertificateMails, 1) is not { } text || ServiceJson.Parse(text)["Mails"] is not Newtonsoft.Json.Linq.JArray mails) return 0;
+        var waiting = mails.OfType<Newtonsoft.Json.Linq.JObject>().Where(m => m.Value<string>("Parent") == email && m.Value<bool?>("Sent") != true).ToList();
+        foreach (var mail in waiting)
+        {
+            mail["Sent"] = true;
+            mail["SentAt"] = now.UtcDateTime;
+            var certificate = mail.Value<string>("Certificate") ?? "";
+            logger.CertificateMail(certificate, "sent");
+        }
+
+        if (waiting.Count > 0) store.SaveUserState(userId, CertificateMails, 1, new Newtonsoft.Json.Linq.JObject { ["Mails"] = mails }.ToString(Newtonsoft.Json.Formatting.None), 0, now);
+        return waiting.Count;
+    }
+
     public static void Map(ServiceRouter router, IServiceStore store, LearningPath learning, string? contentPath, Func<string> baseAddress, Speech.SpeechSynthesizer speech, TimeProvider clock, ILogger logger)
     {
         var perMinute = new StoredRate(store, "speech_minute", clock, Speech.SpeechSynthesizer.NewClipsPerMinute, TimeSpan.FromMinutes(1));

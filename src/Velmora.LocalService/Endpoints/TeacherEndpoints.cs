@@ -107,8 +107,9 @@ internal static class TeacherEndpoints
                 return refusal;
             }
 
-            var roster = new JArray(store.StudentsOf(call.UserId));
-            return ServiceReply.Ok(new JObject { ["Groups"] = new JArray(new JObject { ["Id"] = call.UserId, ["Roster"] = roster }) });
+            // A teacher has one class, a group under the teacher's own id; its roster is the name a
+            // teacher picks it by, as the group list shows it (the students come with the class's looks).
+            return ServiceReply.Ok(new JObject { ["Groups"] = new JArray(new JObject { ["Id"] = call.UserId, ["Roster"] = ClassNameOf(store, call.UserId) }) });
         });
 
         router.Map("/zentrel/teacher/get_teacher_classroom_paperdoll_inventories", true, call =>
@@ -118,6 +119,13 @@ internal static class TeacherEndpoints
                 return refusal;
             }
 
+            // The whole class (no group) or the teacher's one group; any other group is no group of the teacher's.
+            var group = call.BodyObject().GetValue("GroupId", StringComparison.OrdinalIgnoreCase)?.ToObject<long?>();
+            if (group is { } named && named != call.UserId)
+            {
+                return ServiceReply.Refuse("group_not_found", "There is no such group in this class");
+            }
+
             var inventories = store.StudentsOf(call.UserId)
                 .Select(id => store.GetRecord(id, RecordEndpoints.Paperdoll))
                 .OfType<RevisionedRecord>()
@@ -125,6 +133,14 @@ internal static class TeacherEndpoints
                 .ToArray();
             return ServiceReply.Ok(new JObject { ["Inventories"] = ServiceJson.ToToken(inventories) });
         });
+    }
+
+    /// <summary>The name of a teacher's class as the children see it on the class's board: "Ms Bee's Class".</summary>
+    public static string ClassNameOf(IServiceStore store, long teacherId)
+    {
+        var account = store.GetAccount(teacherId);
+        var name = store.GetPlayer(teacherId)?.Name is { Length: > 0 } player ? player : account?.FirstName ?? account?.Username ?? "My";
+        return name + "'s Class";
     }
 
     /// <summary>The player's teachers with their assignments: the teacher-list reply and the start data "assignments".</summary>

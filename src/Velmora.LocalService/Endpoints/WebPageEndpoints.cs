@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
 using Velmora.LocalService.Accounts;
 using Velmora.LocalService.Http;
+using Velmora.LocalService.Storage;
 
 namespace Velmora.LocalService.Endpoints;
 
@@ -40,7 +41,42 @@ internal static class WebPageEndpoints
         return buffer.ToArray();
     }
 
-    public static void Map(WebApplication app, string? contentPath, AccountService accounts, LocalServiceOptions options)
+    /// <summary>The role of a parent's account, made when the parent command verifies a link.</summary>
+    public const string ParentRole = "parent";
+
+    // The body of a developer request, or null once the reply says why not: only a development or
+    // test service answers them (403 otherwise), and the body must be a JSON object (400 otherwise).
+    private static async Task<JObject?> DevBodyAsync(HttpContext http, LocalServiceOptions options)
+    {
+        if (!options.TestMode && !string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase))
+        {
+            http.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return null;
+        }
+
+        using var reader = new StreamReader(http.Request.Body, Encoding.UTF8);
+        var text = await reader.ReadToEndAsync(http.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            if (ServiceJson.Parse(text) is JObject body) return body;
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+        }
+
+        http.Response.StatusCode = StatusCodes.Status400BadRequest;
+        return null;
+    }
+
+    private static async Task DevReplyAsync(HttpContext http, JObject reply)
+    {
+        var bytes = Encoding.UTF8.GetBytes(reply.ToString(Newtonsoft.Json.Formatting.None));
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        await http.Response.Body.WriteAsync(bytes, http.RequestAborted).ConfigureAwait(false);
+    }
+
+    public static void Map(WebApplication app, string? contentPath, AccountService accounts, IServiceStore store, LocalServiceOptions options)
     {
         var folder = contentPath is null ? null : Path.GetFullPath(contentPath);
         foreach (var (path, file) in Pages)
@@ -81,27 +117,10 @@ internal static class WebPageEndpoints
         // accounts for the teacher command (see the README); a normal service refuses.
         app.MapPost("/_dev/teachers", async http =>
         {
-            if (!options.TestMode && !string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase))
-            {
-                http.Response.StatusCode = StatusCodes.Status403Forbidden;
-                return;
-            }
-
-            using var reader = new StreamReader(http.Request.Body, Encoding.UTF8);
-            var text = await reader.ReadToEndAsync(http.RequestAborted).ConfigureAwait(false);
-            JObject? body;
-            try
-            {
-                body = ServiceJson.Parse(text) as JObject;
-            }
-            catch (Newtonsoft.Json.JsonException)
-            {
-                body = null;
-            }
-
-            var username = body?.Value<string>("username")?.Trim();
-            var password = body?.Value<string>("password");
-            var name = body?.Value<string>("name")?.Trim();
+            if (await DevBodyAsync(http, options).ConfigureAwait(false) is not { } body) return;
+            var username = body.Value<string>("username")?.Trim();
+            var password = body.Value<string>("password");
+            var name = body.Value<string>("name")?.Trim();
             var made = username is { Length: >= 3 and <= 40 } && password is { Length: >= 6 and <= 100 }
                 ? accounts.CreateAccount(username.ToLowerInvariant(), password, TeacherEndpoints.TeacherRole, string.IsNullOrEmpty(name) ? username : name)
                 : null;
@@ -111,10 +130,45 @@ internal static class WebPageEndpoints
                 return;
             }
 
-            var reply = Encoding.UTF8.GetBytes(new JObject { ["id"] = made.Id, ["code"] = made.BuddyCode }.ToString(Newtonsoft.Json.Formatting.None));
-            http.Response.ContentType = "application/json; charset=utf-8";
-            http.Response.Headers.CacheControl = "no-store";
-            await http.Response.Body.WriteAsync(reply, http.RequestAborted).ConfigureAwait(false);
+            await DevReplyAsync(http, new JObject { ["id"] = made.Id, ["code"] = made.BuddyCode }).ConfigureAwait(false);
+        });
+
+        // This service sends no mail, so no parent can follow a link in one: a development or test
+        // service verifies a child's parent link for the parent command (see the README), giving the
+        // parent an account of their own (or checking the one they have). A normal service refuses.
+        app.MapPost("/_dev/parents/verify", async http =>
+        {
+            if (await DevBodyAsync(http, options).ConfigureAwait(false) is not { } body) return;
+            var username = AccountService.NormaliseUsername(body.Value<string>("username"));
+            var password = body.Value<string>("password");
+            var email = body.Value<string>("email")?.Trim().ToLowerInvariant();
+            var child = store.FindAccountByUsername(AccountService.NormaliseUsername(body.Value<string>("child")));
+            if (username.Length is < 3 or > 40 || password is not { Length: >= 6 and <= 100 } || string.IsNullOrEmpty(email))
+            {
+                http.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+
+            var parent = store.FindAccountByUsername(username) is null
+                ? accounts.CreateAccount(username, password, ParentRole)
+                : accounts.CheckPassword(username, password);
+            if (parent is not { Role: ParentRole })
+            {
+                // Another's account, or the wrong password: nothing is linked.
+                http.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+
+            var now = options.Clock.GetUtcNow();
+            if (child is null || !store.VerifyParentLink(child.Id, email, parent.Id, now))
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+
+            // The certificates the child sent while the address was unconfirmed go now.
+            var mails = ProgressReportEndpoints.SendWaitingMails(store, child.Id, email, app.Logger, now);
+            await DevReplyAsync(http, new JObject { ["parent"] = parent.Id, ["child"] = child.Id, ["mails"] = mails }).ConfigureAwait(false);
         });
 
         app.MapPost("/google_sso_identity/code", async http =>

@@ -5,19 +5,20 @@ using Velmora.LocalService.Storage;
 namespace Velmora.LocalService.Learning;
 
 /// <summary>
-/// The learning decisions of the service, kept simple on purpose. Two domains with three topics
-/// each, in order; the current topic is the first one not yet mastered in the player's domain
-/// (by default addition and subtraction up to grade 2, else multiplication and division). A right
-/// answer adds 1 to the topic's mastery score; a topic is mastered once at least 15 questions are
-/// answered with a score of at least 10, and the next topic becomes current.
+/// The learning decisions of the service, kept simple on purpose. The domains and their topics, in
+/// order, are the table of <see cref="LearningDomains"/>; the current topic is the first one not yet
+/// mastered in the player's domain (by default the domain the table gives the player's grade:
+/// addition and subtraction up to grade 2, else multiplication and division). A right answer adds 1
+/// to the topic's mastery score; a topic is mastered once at least 15 questions are answered with a
+/// score of at least 10, and the next topic becomes current.
 /// </summary>
 public sealed class LearningPath
 {
     public const int MinimumMasteryScore = 10;
     public const int MinimumQuestionsAnswered = 15;
 
-    /// <summary>A topic: its learning objective, the operations its questions use and their number range.</summary>
-    public sealed record TopicDef(string ObjectiveId, string Name, string Operation, int Grade, int Limit)
+    /// <summary>A topic: its learning objective, the operations its questions use and their number range, what it teaches in a child's words and its picture.</summary>
+    public sealed record TopicDef(string ObjectiveId, string Name, string Operation, int Grade, int Limit, string Say = "", string Picture = "")
     {
         /// <summary>The operations of the topic's questions ("add", "sub", "mul", "div").</summary>
         public string[] Operations => Operation.Split('+');
@@ -25,21 +26,8 @@ public sealed class LearningPath
 
     public sealed record DomainDef(string Id, string Name, TopicDef[] Topics);
 
-    public static readonly DomainDef[] Domains =
-    [
-        new("add_sub", "Addition and subtraction",
-        [
-            new("4093", "Add within 20", "add", 1, 20),
-            new("4094", "Subtract within 20", "sub", 2, 20),
-            new("4095", "Add and subtract within 20", "add+sub", 2, 20),
-        ]),
-        new("mul_div", "Multiplication and division",
-        [
-            new("4101", "Multiply within 10", "mul", 3, 10),
-            new("4102", "Multiply within 12", "mul", 5, 12),
-            new("4103", "Divide within 12", "div", 5, 12),
-        ]),
-    ];
+    /// <summary>The domains in order, from the service's table.</summary>
+    public static DomainDef[] Domains => LearningDomains.Shipped.All;
 
     private readonly IServiceStore _store;
     private readonly TimeProvider _clock;
@@ -50,8 +38,21 @@ public sealed class LearningPath
         _clock = clock;
     }
 
-    /// <summary>The standards the menu of units shows; the service's own table unless the content folder has its own.</summary>
-    public Standards Standards { get; init; } = Standards.Shipped;
+    private readonly Standards _standards = Standards.Shipped;
+
+    /// <summary>
+    /// The standards the menu of units shows; the service's own table unless the content folder has
+    /// its own. The domains' topics a unit teaches must agree with it, so setting it checks them.
+    /// </summary>
+    public Standards Standards
+    {
+        get => _standards;
+        init
+        {
+            LearningDomains.Shipped.CheckAgainst(value);
+            _standards = value;
+        }
+    }
 
     /// <summary>The certificate of the unit that <paramref name="mastered"/> (a topic this answer mastered) has just completed, or null.</summary>
     public StandardUnitCompleted? UnitCompletedBy(long userId, Topic? mastered) =>
@@ -67,7 +68,7 @@ public sealed class LearningPath
             return domain;
         }
 
-        return QuestionBank.GradeNumber(_store.GetPlayer(userId)?.GradeLevel) <= 2 ? Domains[0] : Domains[1];
+        return LearningDomains.Shipped.ForGrade(QuestionBank.GradeNumber(_store.GetPlayer(userId)?.GradeLevel));
     }
 
     /// <summary>The current topic, or the domain's last one when all are mastered.</summary>
@@ -107,12 +108,17 @@ public sealed class LearningPath
         return true;
     }
 
-    public ProgressionUser User(long userId, string? domainId = null)
+    /// <summary>
+    /// The player's progression: the current path (the player's domain with its topics and the
+    /// current one), the current topic, and every domain by name in order, without their topics
+    /// (<see cref="DomainAlone"/> gives one domain's).
+    /// </summary>
+    public ProgressionUser User(long userId)
     {
         var progress = _store.GetTopicProgress(userId);
-        var domain = domainId is null ? DomainOf(userId) : Domains.First(d => d.Id == domainId);
+        var domain = DomainOf(userId);
         var current = CurrentTopic(userId);
-        var topics = domain.Topics.Select((t, i) => ToTopic(t, progress.GetValueOrDefault(t.ObjectiveId), i)).ToArray();
+        var topics = Topics(domain, progress);
         var index = Array.FindIndex(domain.Topics, t => t.ObjectiveId == current.ObjectiveId);
         return new ProgressionUser
         {
@@ -121,36 +127,58 @@ public sealed class LearningPath
                 CurrentPath = new FocusPath
                 {
                     CurrentTopicIndex = Math.Max(index, 0),
-                    Domain = ToDomain(domain, progress),
+                    Domain = ToDomain(domain, null),
                     Topics = Paged(topics),
                     Type = PathType.free_play,
                 },
                 CurrentTopic = index >= 0 ? topics[index] : null,
-                DomainMastery = [.. Domains.Select(d => ToDomain(d, progress))],
+                DomainMastery = [.. Domains.Select(d => ToDomain(d, null))],
             },
         };
     }
 
-    private static Domain ToDomain(DomainDef d, IReadOnlyDictionary<string, TopicProgressRow> progress) => new()
+    /// <summary>One domain with the player's progress on each of its topics, as the only domain of a progression; null for an unknown id.</summary>
+    public ProgressionUser? DomainAlone(long userId, string? domainId) =>
+        Domains.FirstOrDefault(d => d.Id == domainId) is { } domain
+            ? new ProgressionUser { Progression = new Progression { DomainMastery = [ToDomain(domain, Topics(domain, _store.GetTopicProgress(userId)))] } }
+            : null;
+
+    private static Topic[] Topics(DomainDef domain, IReadOnlyDictionary<string, TopicProgressRow> progress) =>
+        [.. domain.Topics.Select((t, i) => ToTopic(t, progress.GetValueOrDefault(t.ObjectiveId), i))];
+
+    private static Domain ToDomain(DomainDef d, Topic[]? topics) => new()
     {
         Id = d.Id,
         Name = d.Name,
         Order = Array.IndexOf(Domains, d),
-        Topics = Paged([.. d.Topics.Select((t, i) => ToTopic(t, progress.GetValueOrDefault(t.ObjectiveId), i))]),
+        Topics = topics is null ? null : Paged(topics),
     };
 
+    /// <summary>
+    /// A topic with the child's graded answers on it. No review is pending in this service, so its
+    /// progress is the share of the answers mastery needs times the share of the right ones; a
+    /// mastered topic has stars for how many answers were right: 3 for nine in ten or more, 2 for
+    /// three in four, else 1.
+    /// </summary>
     private static Topic ToTopic(TopicDef t, TopicProgressRow? p, int order) => new()
     {
-        LearningObjective = new LearningObjective { Id = t.ObjectiveId, Name = t.Name, Description = t.Name, ImageKey = t.Operations[0] },
+        LearningObjective = new LearningObjective { Id = t.ObjectiveId, Name = t.Name, Description = t.Say, ImageKey = t.Picture },
         Order = order,
         MasteryScore = p?.MasteryScore ?? 0,
         QuestionsAnswered = p?.QuestionsAnswered ?? 0,
-        RemainingQuestions = Math.Max(0, MinimumQuestionsAnswered - (p?.QuestionsAnswered ?? 0)),
-        Stars = p?.FirstMasteredAt is null ? 0 : 3,
+        RemainingQuestions = 0,
+        Stars = Stars(p),
         HasUnmasteredPrerequisites = false,
         UnmasteredPrerequisites = [],
         FirstMasteredAt = p?.FirstMasteredAt?.UtcDateTime,
     };
+
+    public static int Stars(TopicProgressRow? row)
+    {
+        if (row?.FirstMasteredAt is null || row.QuestionsAnswered <= 0) return 0;
+        var right = (double)row.MasteryScore / row.QuestionsAnswered;
+        return right >= 0.9 ? 3 : right >= 0.75 ? 2 : 1;
+    }
 
     private static PagedResults<Topic> Paged(Topic[] topics) => new()
     {

@@ -193,6 +193,9 @@ public interface IServiceStore : IDisposable
 
     IReadOnlyList<(string Email, long? ParentUserId, DateTimeOffset UpdatedAt)> GetParentLinks(long userId);
 
+    /// <summary>Marks the player's link to <paramref name="email"/> verified by the parent account <paramref name="parentUserId"/>; false when the player has no such link.</summary>
+    bool VerifyParentLink(long userId, string email, long parentUserId, DateTimeOffset now);
+
     // Leaderboards
 
     void AddKnowledgePoints(long userId, int points, DateTimeOffset at);

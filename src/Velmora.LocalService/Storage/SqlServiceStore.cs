@@ -640,6 +640,15 @@ public abstract partial class SqlServiceStore : IServiceStore
         return links;
     }
 
+    public bool VerifyParentLink(long userId, string email, long parentUserId, DateTimeOffset now)
+    {
+        using var lease = Open();
+        using var command = Command(lease, null,
+            "UPDATE parent_links SET parent_user_id = $p, updated_at = $n WHERE user_id = $u AND email = $e;",
+            ("$p", parentUserId), ("$n", Text(now)), ("$u", userId), ("$e", email));
+        return command.ExecuteNonQuery() == 1;
+    }
+
     public void AddKnowledgePoints(long userId, int points, DateTimeOffset at) =>
         NonQuery("INSERT INTO kp_ledger (user_id, points, earned_at) VALUES ($u, $p, $t);", ("$u", userId), ("$p", points), ("$t", Text(at)));
 

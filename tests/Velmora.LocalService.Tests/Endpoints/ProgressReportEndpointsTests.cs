@@ -78,6 +78,45 @@ public sealed class ProgressReportEndpointsTests : OnePlayerService
         Assert.Equal(("mum@example.org", false), (mails[0]!.Value<string>("Parent"), mails[0]!.Value<bool>("Sent")));
     }
 
+    private static async Task<(int Code, string Said)> VerifyAsync(string service, params string[] args)
+    {
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var code = await ParentCommand.RunAsync(["verify", "--service", service, .. args], output, errors);
+        return (code, output + errors.ToString());
+    }
+
+    [Fact]
+    public async Task The_parent_command_verifies_a_link_so_the_waiting_and_later_certificate_mails_are_sent()
+    {
+        Seed("4093", 15, 12, mastered: true);
+        await Client.PostAsync("/zentrel/velmora/send_parent_link", new { Email = "Mum@Example.org" });
+        var address = Service.Host.BaseAddress;
+        string[] mum = ["--username", "mum.mila", "--password", "garden gate", "--child", "mila"];
+
+        var noLink = await VerifyAsync(address, [.. mum, "--email", "dad@example.org"]);
+        var missing = await VerifyAsync(address, "--username", "mum.mila", "--email", "mum@example.org");
+        await using var normal = await ServiceFixture.StartAsync(o => o.TestMode = false);
+        var normalService = await VerifyAsync(normal.Host.BaseAddress, [.. mum, "--email", "mum@example.org"]);
+        var before = await Client.PostAsync("/zentrel/velmora/send_learning_progression_email", new { StandardUnitId = 1101u });
+        var verified = await VerifyAsync(address, [.. mum, "--email", "mum@example.org"]);
+        var wrongPassword = await VerifyAsync(address, "--username", "mum.mila", "--password", "not my pass", "--child", "mila", "--email", "mum@example.org");
+        var parents = await Client.PostAsync("/zentrel/velmora/get_parents_data", new { });
+        var after = await Client.PostAsync("/zentrel/velmora/send_learning_progression_email", new { StandardUnitId = 1101u });
+
+        Assert.Equal((TeacherCommand.Refused, TeacherCommand.BadArguments, TeacherCommand.Refused), (noLink.Code, missing.Code, normalService.Code));
+        Assert.Contains("no parent link", noLink.Said, StringComparison.Ordinal);
+        Assert.Equal(TeacherCommand.Done, verified.Code);
+        Assert.Contains("1 waiting certificate mail(s) sent", verified.Said, StringComparison.Ordinal);
+        Assert.Equal(TeacherCommand.Refused, wrongPassword.Code);
+        Assert.True(before.Success && after.Success);
+        var parent = Service.Host.Store.FindAccountByUsername("mum.mila")!;
+        Assert.Equal(("parent", parent.Id), (parent.Role, parents.Data!["Parents"]![0]!.Value<long>("UserId")));
+        var mails = JObject.Parse(Service.Host.Store.GetUserState(UserId, "qel.vlm.learning.mails", 1)!)["Mails"]!;
+        // The one that waited went once the address was confirmed; the later one went at once.
+        Assert.Equal([true, true], mails.Select(m => m.Value<bool>("Sent")));
+    }
+
     [Fact]
     public async Task Without_the_speech_program_spoken_text_is_refused_as_unavailable()
     {

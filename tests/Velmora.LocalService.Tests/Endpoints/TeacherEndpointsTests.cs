@@ -32,7 +32,30 @@ public sealed class TeacherEndpointsTests : IAsyncLifetime
         Assert.Single(list.Data!["ListTeachers"]!["Entries"]!);
         Assert.False(asStudent.Success);
         Assert.False(otherTeacher.Success);
-        Assert.Equal([studentId], groups.Data!["Groups"]![0]!["Roster"]!.Values<long>());
+        // The group's roster is the class's name the teacher picks it by, text as the game's record reads it.
+        var read = groups.Data!.ToObject<Qel.Zentrel.Models.TeacherData.TeacherGroupDataResponse>()!;
+        Assert.Equal([(teacherRow.Id, "Ms Bee's Class")], read.Groups!.Select(g => (g.Id, g.Roster)));
+    }
+
+    [Fact]
+    public async Task The_class_picture_gets_the_looks_of_the_whole_class_or_of_the_teachers_own_group_only()
+    {
+        var teacherRow = _service.Host.Accounts.CreateAccount("ms.bee", "hive keeper", "teacher", "Ms Bee")!;
+        var teacher = _service.NewClient();
+        await teacher.LoginAsync("ms.bee", "hive keeper");
+        var student = _service.NewClient();
+        var studentId = (await student.RegisterAsync("mila")).Data!.Value<long>("UserId");
+        await student.PostAsync("/zentrel/assignment/join_teacher", new { ApiRequirement = "0.0.1", TeacherCode = teacherRow.BuddyCode });
+        _service.Host.Store.SaveRecord(studentId, "paperdoll", 1, Newtonsoft.Json.JsonConvert.SerializeObject(new Qel.Zentrel.Models.Inventory.InventoryContainer().Encode()), DateTimeOffset.UtcNow);
+        var group = (await teacher.PostAsync("/zentrel/teacher/get_groups", new { ApiRequirement = "0.0.1", TeacherId = teacherRow.Id })).Data!["Groups"]![0]!.Value<long>("Id");
+
+        var whole = await teacher.PostAsync("/zentrel/teacher/get_teacher_classroom_paperdoll_inventories", new { ApiRequirement = "0.0.1", TeacherId = teacherRow.Id });
+        var own = await teacher.PostAsync("/zentrel/teacher/get_teacher_classroom_paperdoll_inventories", new { ApiRequirement = "0.0.1", TeacherId = teacherRow.Id, GroupId = group });
+        var other = await teacher.PostAsync("/zentrel/teacher/get_teacher_classroom_paperdoll_inventories", new { ApiRequirement = "0.0.1", TeacherId = teacherRow.Id, GroupId = group + 5 });
+
+        Assert.Single(whole.Data!["Inventories"]!);
+        Assert.Single(own.Data!["Inventories"]!);
+        Assert.Equal("group_not_found", other.Error);
     }
 
     [Fact]

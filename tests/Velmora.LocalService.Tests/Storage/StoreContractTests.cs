@@ -52,6 +52,16 @@ public sealed class StoreContractTests
             Assert.Equal(RevisionedSaveResult.Saved, store.SaveRecordWithPlayer(user.Id, "inventory", 4, "{\"x\":1}", rich, T0));
             Assert.Equal(500, store.GetPlayer(user.Id)!.Coins);
         },
+        ["a parent link is verified only where the child has it"] = store =>
+        {
+            var child = NewUser(store, "mila");
+            var parent = NewUser(store, "mum");
+            store.StoreParentLink(child.Id, "mum@example.org", T0);
+            Assert.False(store.VerifyParentLink(child.Id, "dad@example.org", parent.Id, T0));
+            Assert.False(store.VerifyParentLink(parent.Id, "mum@example.org", parent.Id, T0));
+            Assert.True(store.VerifyParentLink(child.Id, "mum@example.org", parent.Id, T0.AddDays(1)));
+            Assert.Equal([("mum@example.org", (long?)parent.Id, T0.AddDays(1))], store.GetParentLinks(child.Id));
+        },
         ["sessions are found by their secret, end once and are purged after retention"] = store =>
         {
             var user = NewUser(store, "mila");

@@ -35,6 +35,14 @@ public sealed partial class PlatformConnection
         public void UnitObjectives(uint? standardUnitId, uint[]? objectiveIds, ReferenceCallback<LearningProgressionResponse<LearningUnitEntry>?> reply, Action<Exception> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Failure(onError), (api, fail) => api.VelmoraApi.GetLearningUnitsProgression(standardUnitId, objectiveIds, Svc(reply), fail));
 
+        /// <summary>The child's current learning path and the domains of their mastery list.</summary>
+        public void CurrentProgression(ReferenceCallback<Newtonsoft.Json.Linq.JObject?> reply, Action<Exception> onError) =>
+            CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Failure(onError), (api, fail) => api.LearningProgressionApi.GetCurrent(Svc(reply), fail));
+
+        /// <summary>One domain of the mastery list with its topics.</summary>
+        public void Domain(string domainId, ReferenceCallback<Newtonsoft.Json.Linq.JObject?> reply, Action<Exception> onError) =>
+            CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Failure(onError), (api, fail) => api.LearningProgressionApi.GetDomain(domainId, Svc(reply), fail));
+
         public void SendUnitCertificate(uint? standardUnitId, string? email, ReferenceCallback reply, Action<Exception> onError) =>
             CallOn(SideOf(_run), ReadyLogReportPass, CallErrorSink.Failure(onError), (api, fail) => api.VelmoraApi.SendLearningProgressionEmail(standardUnitId, email, Svc(reply), fail));
 

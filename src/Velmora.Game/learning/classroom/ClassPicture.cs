@@ -47,6 +47,9 @@ public sealed class ClassPicture : Component
 
     public IReadOnlyList<string> GroupOptions => ClassPictureRules.Options(_groups);
 
+    /// <summary>The option whose students stand now (0: the whole class).</summary>
+    public int ShownGroup { get; private set; }
+
     /// <summary>The academy's Class Picture button, for a teacher only.</summary>
     public static ClassPicture Build(SceneObject parent)
     {
@@ -108,8 +111,9 @@ public sealed class ClassPicture : Component
         for (var i = 0; i < options.Count; i++)
         {
             var index = i;
-            var box = ShellArt.Centered(_groupRow, "Group" + i, (i - (options.Count - 1) / 2f) * 190, 0, 180, 60);
-            var label = i == 0 ? "Whole class" : options[i].Length > 14 ? options[i][..14] : options[i];
+            // Wide enough for a class's name ("Ms Owl's Class"); a longer one is cut.
+            var box = ShellArt.Centered(_groupRow, "Group" + i, (i - (options.Count - 1) / 2f) * 250, 0, 240, 60);
+            var label = i == 0 ? "Whole class" : options[i].Length > 16 ? options[i][..16] : options[i];
             ShellArt.Button(box, label, UiTheme.Current.Sky).Button.Clicked += () => ChooseGroup(index);
         }
 
@@ -128,7 +132,9 @@ public sealed class ClassPicture : Component
             if (warning is not null) Log.Warning(warning);
             _students.AddRange(all.Take(placed));
             Standing = placed;
-            _status!.Text = placed == 0 ? "No students in this class yet: the picture shows you." : placed + (placed == 1 ? " student is ready." : " students are ready.");
+            ShownGroup = index;
+            var who = index == 0 ? "" : " of " + GroupOptions[index];
+            _status!.Text = placed == 0 ? "No students in this class yet: the picture shows you." : placed + (placed == 1 ? " student" : " students") + who + (placed == 1 ? " is ready." : " are ready.");
             _take.Interactable = true;
         }), error =>
         {

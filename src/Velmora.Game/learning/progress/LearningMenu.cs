@@ -18,8 +18,12 @@ namespace Qel.LearningProgression;
 /// subject over a path of the grade's units, each a card with its picture, number, name, progress
 /// bar and a tick once done, the child's marker on the current unit (stepping on to the next one
 /// when the current is done), arrows to the grades before and after (K to 8), and a unit's
-/// objectives in a child's words when its card is pressed. A unit completed since sign-in shows its
-/// certificate first; the path loads when that closes. A failed load says so and offers Try Again.
+/// objectives in a child's words when its card is pressed. With the remote switch
+/// <see cref="ShowDomainLearningProgressionKey"/> on (read at every opening) the path is the child's
+/// topics instead: the current path of their domain, each topic with its progress and stars, and
+/// arrows to the other domains of their mastery list. A unit completed (or a topic mastered) since
+/// sign-in shows its certificate first; the path loads when that closes. A failed load says so and
+/// offers Try Again.
 /// </summary>
 public sealed class LearningMenu : Component
 {
@@ -27,14 +31,21 @@ public sealed class LearningMenu : Component
     public const string LoadingText = "Finding your learning path...";
     public const string CurrentAlignment = "Your Learning Progress in Grade";
     public const string ErrorText = "We could not load your learning path. Please try again.";
+    public const string CurrentDomain = "Your Learning Progress in";
 
-    private const float TileWidth = 210;
-    private const float TileGap = 250;
+    /// <summary>The remote switch that shows topics by domain in place of a grade's units.</summary>
+    public const string ShowDomainLearningProgressionKey = SuggestionPlan.FlagKey;
+
+    // Three cards stand wide; four or more stand narrower, so four fit the view and more slide.
+    private const float WideTile = 210, WideGap = 250, NarrowTile = 170, NarrowGap = 190;
+    private const float PathWidth = 760;
 
     private StandardPath _path = new(0);
     private string? _standardId;
     private string? _standardLabel;
     private StandardPath.Layout? _layout;
+    private readonly DomainPath _domains = new();
+    private DomainPath.Layout? _topics;
     private UiLabel? _header, _current;
     private UiButton? _previous, _next, _retry, _teacherQuests, _changeTeacher, _gradeOrSubject;
     private UiLabel? _changeTeacherText;
@@ -44,6 +55,9 @@ public sealed class LearningMenu : Component
     private readonly List<SceneObject> _lines = [];
     private readonly List<UiLabel> _objectiveRows = [];
     private Routine? _step;
+    private int _rowCount = 1;
+    private float _tileWidth = WideTile, _tileGap = WideGap;
+    private Sprite? _star;
 
     /// <summary>What the menu shows: "loading", "path", "error".</summary>
     public string Showing { get; private set; } = "loading";
@@ -55,6 +69,17 @@ public sealed class LearningMenu : Component
     public StandardPath Path => _path;
 
     public StandardPath.Layout? Layout => _layout;
+
+    /// <summary>Whether this opening shows topics by domain (the remote switch), not a grade's units.</summary>
+    public bool IsDomainDisplay { get; private set; }
+
+    /// <summary>The topics on show in the domain display.</summary>
+    public DomainPath.Layout? Topics => _topics;
+
+    public DomainPath Domains => _domains;
+
+    /// <summary>How many times a domain's topics were asked for.</summary>
+    public int DomainRequests { get; private set; }
 
     /// <summary>The index of the tile the child's marker stands on, -1 when none shows.</summary>
     public int MarkerTile { get; private set; } = -1;
@@ -83,6 +108,7 @@ public sealed class LearningMenu : Component
 
     public void Show()
     {
+        IsDomainDisplay = Qel.Duzaviz.RemoteConfigManager.BoolOf(Object.Host, ShowDomainLearningProgressionKey, false);
         Build();
         var calls = PlatformConnection.LearningOf(Object.Host);
         var store = calls.Store;
@@ -93,6 +119,12 @@ public sealed class LearningMenu : Component
         _standardId = header.StandardId;
         _standardLabel = store?.CurrentLearningProgressionData?.StandardLabel;
         _path = new StandardPath(header.Grade);
+
+        if (IsDomainDisplay)
+        {
+            if (!CelebrateTopic(store)) Request();
+            return;
+        }
 
         // A unit completed since sign-in and not yet celebrated: its certificate first, the path after.
         if (store?.LastCompletedStandardUnit is { } unit && unit.StandardUnitId != store.LastStandardUnitIdCertGivenThisSession)
@@ -112,6 +144,22 @@ public sealed class LearningMenu : Component
         Request();
     }
 
+    // A topic mastered since sign-in and not yet celebrated: its certificate first, the topics after.
+    private bool CelebrateTopic(Qel.Zentrel.Client.UserDataStore? store)
+    {
+        if (store?.LastCompletedDomainTopic is not { LearningObjective: { } objective } topic || objective.Id == store.LastDomainLearningObjectiveIdCertGivenThisSession) return false;
+        store.LastDomainLearningObjectiveIdCertGivenThisSession = objective.Id;
+        store.LastCompletedDomainTopic = null;
+        var date = (topic.FirstMasteredAt ?? DateTime.Now).ToString("d", System.Globalization.CultureInfo.CurrentCulture);
+        var data = new LearningTopicCompletedArgument(objective.Id ?? "", store.PlayerName ?? "", store.Username ?? "", objective.Name ?? "", date, objective.ImageKey ?? "");
+        SetLoading();
+        PopupManager.Of(Object.Host)?.ShowTopicCertificate(data, false, () =>
+        {
+            if (this.IsAlive()) Request();
+        });
+        return true;
+    }
+
     private void Build()
     {
         var theme = UiTheme.Current;
@@ -119,9 +167,9 @@ public sealed class LearningMenu : Component
         _current = ShellArt.Text(ShellArt.Centered(Object, "CurrentText", 0, 168, 880, 32), LoadingText, 22, theme.Shade);
         _previous = Arrow("PreviousGrade", "<", -420, OnPrevious);
         _next = Arrow("NextGrade", ">", 420, OnNext);
-        var clip = ShellArt.Centered(Object, "Path", 0, -20, 760, 330);
+        var clip = ShellArt.Centered(Object, "Path", 0, -20, PathWidth, 330);
         clip.Add<UiClip>();
-        _tiles = ShellArt.Centered(clip, "Tiles", 0, 0, 760, 330);
+        _tiles = ShellArt.Centered(clip, "Tiles", 0, 0, PathWidth, 330);
         _marker = ShellArt.Centered(_tiles, "You", 0, 130, 88, 44);
         ShellArt.Card(_marker, theme.Sun, theme.Gold, 3, 22, shadow: false);
         ShellArt.Text(_marker, "You", 24, theme.Ink);
@@ -217,6 +265,12 @@ public sealed class LearningMenu : Component
     private void Request()
     {
         SetLoading();
+        if (IsDomainDisplay)
+        {
+            RequestProgression();
+            return;
+        }
+
         if (string.IsNullOrEmpty(_standardId))
         {
             ShowError();
@@ -232,6 +286,57 @@ public sealed class LearningMenu : Component
             });
     }
 
+    private Qel.Zentrel.Models.LearningProgression.GlobalsProgression? Globals => PlatformConnection.LearningOf(Object.Host).Store?.GlobalProgressionValues;
+
+    private void RequestProgression() =>
+        PlatformConnection.LearningOf(Object.Host).CurrentProgression(
+            new ReferenceCallback<Newtonsoft.Json.Linq.JObject?>(this, reply =>
+            {
+                var progression = reply?.ToObject<Qel.Zentrel.Models.LearningProgression.CurrentProgressionResponse>()?.CurrentUser?.Progression;
+                if (progression?.CurrentTopic is { } topic && PlatformConnection.LearningOf(Object.Host).Store is { } store) store.CurrentLearningDomainTopic = topic;
+                ShowTopics(_domains.Take(progression, Globals, CurrentDomain));
+            }),
+            error =>
+            {
+                Log.Warning("[LearningMenu] The learning path could not be loaded: " + error.Message);
+                if (this.IsAlive()) ShowError();
+            });
+
+    private void StepDomain(DomainPath.ArrowStep step)
+    {
+        switch (step)
+        {
+            case DomainPath.ArrowStep.ShowCurrentPath:
+                ShowTopics(_domains.CurrentPath(Globals, CurrentDomain));
+                break;
+            case DomainPath.ArrowStep.LoadDomain:
+                SetLoading();
+                var (askFor, laid) = _domains.LoadDomain(Globals, CurrentDomain);
+                if (laid is not null) ShowTopics(laid);
+                else if (askFor is not null) RequestDomain(askFor);
+                else ShowError();
+                break;
+        }
+    }
+
+    private void RequestDomain(string id)
+    {
+        DomainRequests++;
+        PlatformConnection.LearningOf(Object.Host).Domain(id,
+            new ReferenceCallback<Newtonsoft.Json.Linq.JObject?>(this, reply =>
+            {
+                var progression = reply?.ToObject<Qel.Zentrel.Models.LearningProgression.CurrentProgressionResponse>()?.CurrentUser?.Progression;
+                // A reply that is not this one domain alone is not shown; the child may try again.
+                if (_domains.TakeDomain(progression, Globals, CurrentDomain) is { } laid) ShowTopics(laid);
+                else ShowError();
+            }),
+            error =>
+            {
+                Log.Warning("[LearningMenu] The domain's topics could not be loaded: " + error.Message);
+                if (this.IsAlive()) ShowError();
+            });
+    }
+
     private void ShowError()
     {
         Showing = "error";
@@ -242,11 +347,18 @@ public sealed class LearningMenu : Component
 
     private void OnNext()
     {
-        if (_path.NextGrade() == StandardPath.ArrowStep.Request) Request();
+        if (IsDomainDisplay) StepDomain(_domains.Next());
+        else if (_path.NextGrade() == StandardPath.ArrowStep.Request) Request();
     }
 
     private void OnPrevious()
     {
+        if (IsDomainDisplay)
+        {
+            StepDomain(_domains.Previous());
+            return;
+        }
+
         switch (_path.PreviousGrade())
         {
             case StandardPath.ArrowStep.Request:
@@ -272,31 +384,8 @@ public sealed class LearningMenu : Component
     {
         ClearTiles();
         _layout = _path.Lay(entries, CurrentAlignment, _standardLabel);
-        Showing = "path";
-        _retry!.Object.SetActive(false);
-        _current!.Text = _layout.Tiles.Count == 0 ? "No units in this grade yet." : _layout.CurrentText;
-        _previous!.Interactable = _layout.PreviousOn;
-        _next!.Interactable = _layout.NextOn;
-        var theme = UiTheme.Current;
-        var count = _layout.Tiles.Count;
-        // The cards stand in a row; the row slides so the child's card is in view.
-        var first = -(count - 1) * TileGap / 2;
-        var shift = count <= 3 ? 0 : Math.Clamp(-(first + _layout.Current * TileGap), first, -first);
-        _tiles!.Get<UiRect>()!.Offset = new Vector3(shift, 0, 0);
-        for (var i = 0; i < count; i++)
-        {
-            var tile = _layout.Tiles[i];
-            var x = first + i * TileGap;
-            if (i < _layout.LinesComplete.Count)
-            {
-                var line = ShellArt.Centered(_tiles, "Line" + i, x + TileGap / 2, 0, TileGap - TileWidth + 8, 10);
-                line.Add<UiImage>().Color = _layout.LinesComplete[i] ? theme.Leaf : new Color(0.78f, 0.78f, 0.8f, 1);
-                _lines.Add(line);
-            }
-
-            _tileObjects.Add(MakeTile(tile, x, i));
-        }
-
+        ShowRow(_layout.Tiles.Count, _layout.Tiles.Count == 0 ? "No units in this grade yet." : _layout.CurrentText, _layout.PreviousOn, _layout.NextOn, _layout.LinesComplete, _layout.Current,
+            (i, x) => MakeTile(_layout.Tiles[i], x, i));
         if (!_layout.HasMarker) return;
         PlaceMarker(_layout.Current);
         if (_layout.Next >= 0)
@@ -306,24 +395,53 @@ public sealed class LearningMenu : Component
         }
     }
 
+    private void ShowTopics(DomainPath.Layout layout)
+    {
+        ClearTiles();
+        _topics = layout;
+        ShowRow(layout.Tiles.Count, layout.Tiles.Count == 0 ? "No topics here yet." : layout.CurrentText, layout.PreviousOn, layout.NextOn, layout.LinesComplete, Math.Max(layout.Current, 0),
+            (i, x) => MakeTopicTile(layout.Tiles[i], x, i));
+        var current = layout.Tiles.ToList().FindIndex(t => t.IsCurrent);
+        if (current >= 0) PlaceMarker(current);
+    }
+
+    // The cards stand in a row joined by lines; the row slides so the child's card is in view.
+    private void ShowRow(int count, string currentText, bool previousOn, bool nextOn, IReadOnlyList<bool> linesComplete, int current, Func<int, float, SceneObject> makeTile)
+    {
+        Showing = "path";
+        _retry!.Object.SetActive(false);
+        _current!.Text = currentText;
+        _previous!.Interactable = previousOn;
+        _next!.Interactable = nextOn;
+        var theme = UiTheme.Current;
+        (_tileWidth, _tileGap) = count <= 3 ? (WideTile, WideGap) : (NarrowTile, NarrowGap);
+        var (width, gap) = (_tileWidth, _tileGap);
+        var first = -(count - 1) * gap / 2;
+        // Never further than keeps the row's ends at the view's edges, so no card stands half out with room to spare.
+        var spare = Math.Max(0, ((count - 1) * gap + width - PathWidth) / 2);
+        var shift = Math.Clamp(-(first + current * gap), -spare, spare);
+        _tiles!.Get<UiRect>()!.Offset = new Vector3(shift, 0, 0);
+        _rowCount = Math.Max(count, 1);
+        for (var i = 0; i < count; i++)
+        {
+            var x = first + i * gap;
+            if (i < linesComplete.Count)
+            {
+                var line = ShellArt.Centered(_tiles, "Line" + i, x + gap / 2, 0, gap - width + 8, 10);
+                line.Add<UiImage>().Color = linesComplete[i] ? theme.Leaf : new Color(0.78f, 0.78f, 0.8f, 1);
+                _lines.Add(line);
+            }
+
+            _tileObjects.Add(makeTile(i, x));
+        }
+    }
+
     private SceneObject MakeTile(StandardPath.Tile tile, float x, int index)
     {
         var theme = UiTheme.Current;
         var colour = tile.Done ? theme.Leaf : tile.Custom ? theme.Berry : theme.Sky;
-        var box = ShellArt.Centered(_tiles!, "Unit" + index, x, -10, TileWidth, 250);
-        var (button, _) = ShellArt.Button(box, "", Color.Lerp(colour, Color.White, 0.55f));
-        var picture = ShellArt.Centered(box, "Picture", 0, 60, 110, 90);
-        ShellArt.Card(picture, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, 20, shadow: false);
-        ShellArt.Text(picture, UnitPictures.Symbol(tile.Entry.Image), 40, Color.White);
+        var (box, button) = Card("Unit" + index, x, colour, UnitPictures.Symbol(tile.Entry.Image), tile.Title, tile.Custom ? 17 : 22, tile.Fill);
         ShellArt.Text(ShellArt.Centered(box, "Number", 0, -8, 200, 28), tile.Number, 20, theme.Shade);
-        ShellArt.Text(ShellArt.Centered(box, "Name", 0, -50, 196, 56), tile.Title, tile.Custom ? 17 : 22, theme.Ink, wrap: true);
-        var bar = ShellArt.Centered(box, "Bar", 0, -100, 170, 18);
-        ShellArt.Card(bar, Color.White, Color.Lerp(colour, Color.Black, 0.25f), 2, 9, shadow: false);
-        var fillBox = ShellArt.Centered(bar, "Fill", 0, 0, 166, 14);
-        var fill = fillBox.Add<UiImage>();
-        fill.Color = theme.Leaf;
-        fill.Fill = UiFill.Bar;
-        fill.FillRatio = Math.Clamp(tile.Fill, 0, 1);
         if (tile.Done)
         {
             var tick = ShellArt.Centered(box, "Done", 80, 105, 48, 48);
@@ -337,7 +455,62 @@ public sealed class LearningMenu : Component
         return box;
     }
 
-    private float TileX(int index) => -((_layout?.Tiles.Count ?? 1) - 1) * TileGap / 2 + index * TileGap;
+    // A topic's card: its picture, name and progress, and a row of its stars once mastered.
+    private SceneObject MakeTopicTile(DomainPath.Tile tile, float x, int index)
+    {
+        var theme = UiTheme.Current;
+        var done = tile.Fill >= 1;
+        var (box, _) = Card("Topic" + index, x, done ? theme.Leaf : theme.Sky, UnitPictures.Symbol(tile.Topic.LearningObjective?.ImageKey), tile.Title, 22, tile.Fill);
+        var stars = ShellArt.Centered(box, "Stars", 0, -8, 200, 30);
+        for (var i = 0; i < tile.Stars; i++)
+        {
+            var star = ShellArt.Centered(stars, "Star" + i, (i - (tile.Stars - 1) / 2f) * 30, 0, 30, 30).Add<UiImage>();
+            star.Sprite = _star ??= new Sprite(StarPicture());
+        }
+
+        return box;
+    }
+
+    // A gold five-pointed star with a dark edge on a clear ground, drawn once per menu for every star it shows.
+    private static Texture StarPicture()
+    {
+        const int size = 40;
+        var gold = Color.FromHex("#F6C544");
+        var edge = Color.FromHex("#8A5A00");
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = Qel.Adventure.ItemIconFactory.Star(new Vector2((x + 0.5f) / size * 2 - 1, 1 - (y + 0.5f) / size * 2) * 1.05f);
+                var c = d <= 0 ? gold : d <= 0.07f ? edge : new Color(0, 0, 0, 0);
+                var i = (y * size + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R8, c.G8, c.B8, c.A8);
+            }
+        }
+
+        return new Texture(size, size, px) { Name = "learning star" };
+    }
+
+    private (SceneObject Box, UiButton Button) Card(string name, float x, Color colour, string symbol, string title, int titleSize, float fillRatio)
+    {
+        var theme = UiTheme.Current;
+        var box = ShellArt.Centered(_tiles!, name, x, -10, _tileWidth, 250);
+        var (button, _) = ShellArt.Button(box, "", Color.Lerp(colour, Color.White, 0.55f));
+        var picture = ShellArt.Centered(box, "Picture", 0, 60, 110, 90);
+        ShellArt.Card(picture, colour, Color.Lerp(colour, Color.Black, 0.25f), 3, 20, shadow: false);
+        ShellArt.Text(picture, symbol, 40, Color.White);
+        ShellArt.Text(ShellArt.Centered(box, "Name", 0, -50, _tileWidth - 14, 56), title, titleSize, theme.Ink, wrap: true);
+        var bar = ShellArt.Centered(box, "Bar", 0, -100, _tileWidth - 40, 18);
+        ShellArt.Card(bar, Color.White, Color.Lerp(colour, Color.Black, 0.25f), 2, 9, shadow: false);
+        var fill = ShellArt.Centered(bar, "Fill", 0, 0, _tileWidth - 44, 14).Add<UiImage>();
+        fill.Color = theme.Leaf;
+        fill.Fill = UiFill.Bar;
+        fill.FillRatio = Math.Clamp(fillRatio, 0, 1);
+        return (box, button);
+    }
+
+    private float TileX(int index) => -(_rowCount - 1) * _tileGap / 2 + index * _tileGap;
 
     private void PlaceMarker(int index)
     {

@@ -54,7 +54,8 @@ public sealed class SuggestionPopup : Component
         _watch = Qel.Overworld.SocialArt.Button(Object, "WatchVideo", "", 0, -70, 640, theme.Sky, Watch, 80);
         _play.Object.SetActive(false);
         _watch.Object.SetActive(false);
-        // The domain path is not shown in this game, so its topic options stay off whatever the caller allows.
+        // The topic options (another topic, an easier one) are not offered yet, whatever the caller allows
+        // and even with the domain switch on: the popup offers a game and a video only.
         _plan = new SuggestionPlan(hideTopicButtons, domainFlag: false);
         var calls = PlatformConnection.LearningOf(Object.Host);
         calls.AvailableMinigames(new ReferenceCallback<AvailableMinigamesResponseData?>(this, Listed), error =>

@@ -199,7 +199,11 @@ public sealed partial class PopupManager
         OpenSeam("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
 
     public static void ShowDomainLearningObjectiveCompletePopup(LearningTopicCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
+        ThisRun.Hub()?.ShowTopicCertificate(data, launchFromMouse, onDismiss);
+
+    /// <summary>A mastered topic's certificate over this hub (the learning menu's, which has its host).</summary>
+    public void ShowTopicCertificate(LearningTopicCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
+        OpenSeam("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
 
     public static void ShowAssignmentsDisplayPopup(AssignmentState state, string? teacherId, string? assignmentId, Action? onClose, bool launchFromMouse, bool closeAfterSelection, bool isStartup, Action? onTollardAssignmentSelected) =>
         ThisRun.Hub()?.OpenSeam("ShowAssignmentsDisplayPopup", "AssignmentsDisplayPopup", "Assignments", onClose, launchFromMouse, false, state, teacherId, assignmentId, closeAfterSelection, isStartup, onTollardAssignmentSelected);
