@@ -1,19 +1,25 @@
+using System.Numerics;
+using Qel.Overworld;
+using Qel.Tollard.Site;
 using Velmora.Engine;
+using Velmora.Engine.Physics;
 
 namespace Qel.Tollard.Practice;
 
 /// <summary>
 /// What the practice games add to the camp site: the fact pyramid shown after the shelter round, and
-/// the practice games themselves, which open from the strip's Games button in every camp scene (the
-/// site has no walking child to step into a trigger, so it places nothing of its own).
+/// the practice games' stand at the end of the trail, which a child opens by walking onto its glowing
+/// mat once the site lets them explore.
 /// </summary>
-public sealed class CampPracticeExtras : Site.ICampSiteExtras
+public sealed class CampPracticeExtras : ICampSiteExtras
 {
+    public const string StandTitle = "Practice games";
+
     /// <summary>Puts the practice games' extras on <paramref name="host"/>'s camp site, once.</summary>
     public static void Install(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (host.Services.Get<Site.ICampSiteExtras>() is null) host.Services.Add<Site.ICampSiteExtras>(new CampPracticeExtras());
+        if (host.Services.Get<ICampSiteExtras>() is null) host.Services.Add<ICampSiteExtras>(new CampPracticeExtras());
     }
 
     public void ShowPyramid(GameHost host, Action onClosed)
@@ -23,7 +29,64 @@ public sealed class CampPracticeExtras : Site.ICampSiteExtras
         else onClosed();
     }
 
-    public void AddToExploringSite(Site.CampSiteScene site)
+    public void AddToExploringSite(CampSiteScene site)
     {
+        ArgumentNullException.ThrowIfNull(site);
+        if (site.PracticeSpot is not { } spot || spot.FindInChildren<PracticeGamesTrigger>() is not null) return;
+        Stand(spot);
+    }
+
+    /// <summary>
+    /// The stand: a big game screen on legs showing a fact and its answer tiles (the practice games'
+    /// own picture), its name over it, and in front a glowing mat, the trigger a child walks onto.
+    /// </summary>
+    public static PracticeGamesTrigger Stand(SceneObject spot)
+    {
+        ArgumentNullException.ThrowIfNull(spot);
+        var stand = new SceneObject("Practice games stand", spot);
+        // The screen stands behind the mat, facing the meadow's front (where the camera looks from).
+        stand.Xform.LocalPosition = new Vector3(0, 0, -1.7f);
+        var frame = Color.FromHex("#FF9F1C");
+        CampSiteModels.Piece(stand, "Leg", Primitives.Cylinder, new Vector3(-1.1f, 0.7f, 0), new Vector3(0.2f, 1.4f, 0.2f), CampSiteModels.Bark);
+        CampSiteModels.Piece(stand, "Leg 2", Primitives.Cylinder, new Vector3(1.1f, 0.7f, 0), new Vector3(0.2f, 1.4f, 0.2f), CampSiteModels.Bark);
+        CampSiteModels.Piece(stand, "Frame", Primitives.Cube, new Vector3(0, 2.1f, 0), new Vector3(3f, 2f, 0.25f), frame);
+        CampSiteModels.Piece(stand, "Screen", Primitives.Cube, new Vector3(0, 2.1f, 0.1f), new Vector3(2.6f, 1.6f, 0.1f), Color.FromHex("#2B3A67"));
+        // The answer tiles of a fact game, in the games' bright colours.
+        var tiles = new[] { "#FFD23F", "#4FC3F7", "#81C784", "#F48FB1" };
+        for (var i = 0; i < tiles.Length; i++)
+            CampSiteModels.Piece(stand, "Tile " + i, Primitives.Cube, new Vector3(-0.9f + i * 0.6f, 1.65f, 0.18f), new Vector3(0.48f, 0.42f, 0.06f), Color.FromHex(tiles[i]));
+        CampSiteModels.Piece(stand, "Star", Primitives.Sphere, new Vector3(0, 3.45f, 0), new Vector3(0.55f, 0.55f, 0.2f), CampSiteModels.MarkerYellow);
+        Label(stand, "Fact", new Vector3(0, 2.45f, 0.2f), "3 + 4 = ?", 34, null, Color.FromHex("#FFFFFF"));
+        Label(stand, "Title", new Vector3(0, 3.9f, 0), "\u2605 " + StandTitle, 30, WorldLabelPlate, Color.FromHex("#1E2A44"));
+
+        // The mat: where the child steps to play.
+        var mat = new SceneObject("Practice games mat", spot);
+        CampSiteModels.Piece(mat, "Glow", Primitives.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(2.6f, 0.04f, 2.6f), Color.FromHex("#FFD36E"));
+        CampSiteModels.Piece(mat, "Ring", Primitives.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(3f, 0.03f, 3f), frame);
+        var box = mat.Add<BoxShape>();
+        box.Size = new Vector3(2.4f, 2f, 2.4f);
+        box.Center = new Vector3(0, 1, 0);
+        box.TriggerOnly = true;
+        var trigger = mat.Add<PracticeGamesTrigger>();
+        trigger.PopupTitle = StandTitle;
+        // While the list shows the child stands on the mat facing the screen.
+        var standAt = new SceneObject("Player position", mat);
+        standAt.Xform.LocalRotation = Rotations.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        trigger.PlayerPosition = standAt.Xform;
+        return trigger;
+    }
+
+    private static readonly Color WorldLabelPlate = SoccerField.HintPlate;
+
+    private static void Label(SceneObject parent, string name, Vector3 at, string text, float size, Color? plate, Color colour)
+    {
+        var o = new SceneObject(name, parent);
+        o.Xform.LocalPosition = at;
+        var label = o.Add<WorldLabel>();
+        label.Text = text;
+        label.Size = size;
+        label.Plate = plate;
+        label.Color = colour;
+        label.StepsOverNameTags = true;
     }
 }

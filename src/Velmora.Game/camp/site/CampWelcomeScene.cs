@@ -36,6 +36,11 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
     /// <summary>The child standing in the welcome, once spawned.</summary>
     public LocalPlayer? Player => _spawner?.SpawnedPlayer is { } player && player.IsAlive() ? player : null;
 
+    /// <summary>The scripted control of the child's avatar, standing at the spawn point (the typing check plays beside it).</summary>
+    public Qel.Velmora.UI.ScriptedAvatarBehavior? ScriptedAvatar { get; private set; }
+
+    private Xform? _spawnPoint;
+
     public static CampWelcomeScene Build(SceneObject root, CampScenesData scenes, TollardSceneSteps steps)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -62,7 +67,9 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         spawn.Xform.Position = data.SpawnPoint;
         spawn.Xform.Rotation = Rotations.LookRotation(Vector3.Normalize((data.Camera.At - data.SpawnPoint) with { Y = 0 }), Vector3.UnitY);
         spawn.Add<Qel.App.SpawnPoint>().IsDefault = true;
+        stage._spawnPoint = spawn.Xform;
         stage._spawner = new SceneObject("LocalPlayerSpawner", world).Add<LocalPlayerSpawner>();
+        stage._spawner.SpawnAtStart = false;
         Qel.Adventure.AppearancePopup.RegisterFiller(root.Host);
         Qel.Adventure.NameSetupPopup.RegisterFiller(root.Host);
         Qel.Adventure.GradeSelectPopup.RegisterFiller(root.Host);
@@ -77,6 +84,14 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     protected override void Started()
     {
+        // The child's own avatar, made as every scene makes the local player, stands at the spawn point.
+        _spawner?.SpawnOrMovePlayerToSpawnPoint();
+        if (Player is { } player)
+        {
+            ScriptedAvatar = Qel.Velmora.UI.ScriptedAvatarBehavior.GetOrAdd(player.Object);
+            ScriptedAvatar?.JumpTo(_spawnPoint);
+        }
+
         CampHud.HideForCamp(Object.Host);
         Music?.Play(typing: false);
         Welcome?.Begin();
