@@ -56,8 +56,9 @@ public sealed class CampPracticeExtras : ICampSiteExtras
         for (var i = 0; i < tiles.Length; i++)
             CampSiteModels.Piece(stand, "Tile " + i, Primitives.Cube, new Vector3(-0.9f + i * 0.6f, 1.65f, 0.18f), new Vector3(0.48f, 0.42f, 0.06f), Color.FromHex(tiles[i]));
         CampSiteModels.Piece(stand, "Star", Primitives.Sphere, new Vector3(0, 3.45f, 0), new Vector3(0.55f, 0.55f, 0.2f), CampSiteModels.MarkerYellow);
-        Label(stand, "Fact", new Vector3(0, 2.45f, 0.2f), "3 + 4 = ?", 34, null, Color.FromHex("#FFFFFF"));
-        Label(stand, "Title", new Vector3(0, 3.9f, 0), "\u2605 " + StandTitle, 30, WorldLabelPlate, Color.FromHex("#1E2A44"));
+        // The fact on the screen stays put over it; the name above moves aside for a child's name tag.
+        Label(stand, "Fact", new Vector3(0, 2.5f, 0.2f), "3 + 4 = ?", 36, null, Color.FromHex("#FFFFFF"), stepsAside: false);
+        Label(stand, "Title", new Vector3(0, 3.95f, 0), StandTitle, 32, WorldLabelPlate, Color.FromHex("#1E2A44"), stepsAside: true);
 
         // The mat: where the child steps to play.
         var mat = new SceneObject("Practice games mat", spot);
@@ -78,7 +79,7 @@ public sealed class CampPracticeExtras : ICampSiteExtras
 
     private static readonly Color WorldLabelPlate = SoccerField.HintPlate;
 
-    private static void Label(SceneObject parent, string name, Vector3 at, string text, float size, Color? plate, Color colour)
+    private static void Label(SceneObject parent, string name, Vector3 at, string text, float size, Color? plate, Color colour, bool stepsAside)
     {
         var o = new SceneObject(name, parent);
         o.Xform.LocalPosition = at;
@@ -87,6 +88,6 @@ public sealed class CampPracticeExtras : ICampSiteExtras
         label.Size = size;
         label.Plate = plate;
         label.Color = colour;
-        label.StepsOverNameTags = true;
+        label.StepsOverNameTags = stepsAside;
     }
 }

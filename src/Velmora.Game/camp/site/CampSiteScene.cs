@@ -56,6 +56,7 @@ public sealed class CampSiteScene : Component, ICampSiteStage
     private bool _framedOnce;
     private bool _busyHeld;
     private bool _rideHidden;
+    private GameHost? _host;
     private (ushort Id, Action? OnStart, Action? OnDone) _defaultConversation;
     private CameraFraming? _framing;
     private float _lastProgress = -1;
@@ -294,6 +295,7 @@ public sealed class CampSiteScene : Component, ICampSiteStage
 
     protected override void Started()
     {
+        _host = Object.Host;
         Debris?.Shelter?.Initialize(Debris.ShelterTemplate);
         Wobbler?.Wobble();
         if (Manager is { } manager) manager.OnFluencyProgressChanged += ProgressChanged;
@@ -325,16 +327,18 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         Site?.Begin(returning);
     }
 
-    // The holds the site took are the run's: released when the site goes, whatever state it is in.
+    // The holds the site took are the run's: released when the site goes, whatever state it is in
+    // (the host is kept from the start, as a destroyed component no longer reaches its object).
     protected override void Destroyed()
     {
-        if (Manager is { } manager) manager.OnFluencyProgressChanged -= ProgressChanged;
-        foreach (var token in _inputTokens) InputTokens.Of(Object.Host).Disable(false, token);
+        if (_host is not { } host) return;
+        if (TollardManager.Of(host) is { } manager) manager.OnFluencyProgressChanged -= ProgressChanged;
+        foreach (var token in _inputTokens) InputTokens.Of(host).Disable(false, token);
         _inputTokens.Clear();
-        if (_busyHeld) InputTokens.Of(Object.Host).Disable(false, BusyToken);
+        if (_busyHeld) InputTokens.Of(host).Disable(false, BusyToken);
         _busyHeld = false;
         HideRide(false);
-        CampHud.Release(Object.Host);
+        CampHud.Release(host);
     }
 
     private void HideRide(bool hide)

@@ -16,6 +16,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 {
     private readonly HashSet<string> _inputTokens = [];
     private LocalPlayerSpawner? _spawner;
+    private GameHost? _host;
 
     public CampScenesData? Scenes { get; private set; }
 
@@ -84,6 +85,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     protected override void Started()
     {
+        _host = Object.Host;
         // The child's own avatar, made as every scene makes the local player, stands at the spawn point.
         _spawner?.SpawnOrMovePlayerToSpawnPoint();
         if (Player is { } player)
@@ -97,12 +99,14 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         Welcome?.Begin();
     }
 
-    // The input the welcome holds is the run's: released when the welcome goes, whatever state it is in.
+    // The input the welcome holds is the run's: released when the welcome goes, whatever state it is in
+    // (the host is kept from the start, as a destroyed component no longer reaches its object).
     protected override void Destroyed()
     {
-        foreach (var token in _inputTokens) Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(false, token);
+        if (_host is not { } host) return;
+        foreach (var token in _inputTokens) Qel.Velmora.UI.CharacterInput.Of(host).Disable(false, token);
         _inputTokens.Clear();
-        CampHud.Release(Object.Host);
+        CampHud.Release(host);
     }
 
     protected override void LateTick()
