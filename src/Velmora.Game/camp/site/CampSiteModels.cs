@@ -142,7 +142,7 @@ public static class CampSiteModels
     }
 
     /// <summary>The pilot's and the child's seats in the helicopter's body, high in the bubble so both heads show over its rim.</summary>
-    public static readonly Vector3 PilotSeat = new(0.5f, 0.45f, 0.75f);
+    public static readonly Vector3 PilotSeat = new(0.5f, 0.55f, 0.75f);
 
     public static readonly Vector3 CopilotSeat = new(-0.5f, 1.45f, 0.85f);
 

@@ -301,6 +301,7 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         if (Manager is { } manager) manager.OnFluencyProgressChanged += ProgressChanged;
         var returning = Object.Host.Services.Get<CampSiteReturn>()?.TakeReturning() ?? false;
         CampHud.HideForCamp(Object.Host);
+        CampHud.RaiseEmptyEnergy(Object.Host);
         Music?.Play(typing: false);
         // The child arrives at the spawn point, or at the practice spot when back from a game; the
         // input is held from the first frame so nobody walks off before the landing.

@@ -95,6 +95,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         }
 
         CampHud.HideForCamp(Object.Host);
+        CampHud.RaiseEmptyEnergy(Object.Host);
         Music?.Play(typing: false);
         Welcome?.Begin();
     }
