@@ -120,12 +120,13 @@ public sealed class CampPracticeWindowTests : GameWindowTest
 
         // The child walks along the trail with the arrow keys onto the practice games' mat, and the list opens.
         var trail = site.Data!.ExploreIntroToTrailWaypoints;
-        foreach (var point in trail.Skip(1).SkipLast(1))
-            WalkByKeys(player, site.Follow!, point, () => host.Scenes.FindAll<PracticeGamesList>().Count > 0);
+        bool Listed() => host.Scenes.FindAll<PracticeGamesList>().Count > 0;
+        foreach (var point in trail.Skip(1).SkipLast(2)) WalkByKeys(player, site.Follow!, point, Listed);
         // The stand with its game screen and glowing mat in sight, the child walks on.
         Paced(20);
+        Assert.False(Listed());
         Shot("3-the-stand");
-        WalkByKeys(player, site.Follow!, trail[^1], () => host.Scenes.FindAll<PracticeGamesList>().Count > 0);
+        foreach (var point in trail.TakeLast(2)) WalkByKeys(player, site.Follow!, point, Listed);
         Until(() => host.Scenes.FindAll<PracticeGamesList>() is [{ Entries.Count: 1 }], "the practice games");
         var mat = site.PracticeSpot!.Xform.Position;
         Assert.True(Vector3.Distance(player.Xform.Position with { Y = 0 }, mat with { Y = 0 }) < 1.5f, "The list opened away from the mat: " + player.Xform.Position);

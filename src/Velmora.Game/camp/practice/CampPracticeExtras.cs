@@ -58,7 +58,7 @@ public sealed class CampPracticeExtras : ICampSiteExtras
         CampSiteModels.Piece(stand, "Star", Primitives.Sphere, new Vector3(0, 3.45f, 0), new Vector3(0.55f, 0.55f, 0.2f), CampSiteModels.MarkerYellow);
         // The fact on the screen stays put over it; the name above moves aside for a child's name tag.
         Label(stand, "Fact", new Vector3(0, 2.5f, 0.2f), "3 + 4 = ?", 36, null, Color.FromHex("#FFFFFF"), stepsAside: false);
-        Label(stand, "Title", new Vector3(0, 3.95f, 0), StandTitle, 32, WorldLabelPlate, Color.FromHex("#1E2A44"), stepsAside: true);
+        Label(stand, "Title", new Vector3(0, 3.95f, 0), StandTitle, 32, SoccerField.HintPlate, Color.FromHex("#1E2A44"), stepsAside: true);
 
         // The mat: where the child steps to play.
         var mat = new SceneObject("Practice games mat", spot);
@@ -76,8 +76,6 @@ public sealed class CampPracticeExtras : ICampSiteExtras
         trigger.PlayerPosition = standAt.Xform;
         return trigger;
     }
-
-    private static readonly Color WorldLabelPlate = SoccerField.HintPlate;
 
     private static void Label(SceneObject parent, string name, Vector3 at, string text, float size, Color? plate, Color colour, bool stepsAside)
     {
