@@ -496,17 +496,27 @@ public sealed class CampSiteScene : Component, ICampSiteStage
             return;
         }
 
-        if (IsChildSeated)
+        HideRide(false);
+        if (!IsChildSeated || PlayerSpawnPoint is not { } spot)
         {
-            avatar.FollowAttachment(null);
-            avatar.SetSitting(false);
-            if (avatar.Mover is Component walking) walking.IsEnabled = true;
-            IsChildSeated = false;
+            avatar.JumpTo(PlayerSpawnPoint);
+            return;
         }
 
-        avatar.JumpTo(PlayerSpawnPoint);
-        HideRide(false);
+        avatar.FollowAttachment(null);
+        avatar.SetSitting(false);
+        if (avatar.Mover is Component moving) moving.IsEnabled = true;
+        IsChildSeated = false;
+        // Out of the seat the child hops down just short of the spawn point and takes a step onto it,
+        // towards the pilot: the step's walk straightens the legs the seat bent (standing still keeps
+        // whatever pose the legs last had).
+        avatar.JumpTo(spot);
+        avatar.Warp(spot.Position - (spot.Forward * StepOntoSpawn));
+        avatar.WalkTo(spot.Position, 2.5f);
     }
+
+    /// <summary>How far before the spawn point the child lands on climbing out of the helicopter.</summary>
+    public const float StepOntoSpawn = 0.8f;
 
     void ICampSiteStage.Talk(ushort conversationId, Action onDone)
     {

@@ -53,7 +53,7 @@ public sealed class CampSiteSceneTests
 
         // The landing's end: both climb out, the child onto the spawn point with the duzaviz back.
         Assert.True(host.RunUntil(() => !site.IsChildSeated, 600));
-        host.StepFrames(2);
+        Assert.True(host.RunUntil(() => site.PlayerAvatar!.IsDone, 120));
         Assert.True(Near(player.Xform.Position, site.PlayerSpawnPoint!.Position), "The child stands at " + player.Xform.Position);
         Assert.False(player.RideController.ContainsHideRidingDuzavizToken(CampSiteScene.RideHideToken));
         Assert.NotSame(site.PilotAttachment, site.Pilot.Xform.Parent);
