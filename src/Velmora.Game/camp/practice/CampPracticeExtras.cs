@@ -37,7 +37,7 @@ public sealed class CampPracticeExtras : ICampSiteExtras
     }
 
     /// <summary>
-    /// The stand: a big game screen on legs showing a fact and its answer tiles (the practice games'
+    /// The stand: a big game screen on legs showing a fact game's answer tiles (the practice games'
     /// own picture), its name over it, and in front a glowing mat, the trigger a child walks onto.
     /// </summary>
     public static PracticeGamesTrigger Stand(SceneObject spot)
@@ -56,9 +56,14 @@ public sealed class CampPracticeExtras : ICampSiteExtras
         for (var i = 0; i < tiles.Length; i++)
             CampSiteModels.Piece(stand, "Tile " + i, Primitives.Cube, new Vector3(-0.9f + i * 0.6f, 1.65f, 0.18f), new Vector3(0.48f, 0.42f, 0.06f), Color.FromHex(tiles[i]));
         CampSiteModels.Piece(stand, "Star", Primitives.Sphere, new Vector3(0, 3.45f, 0), new Vector3(0.55f, 0.55f, 0.2f), CampSiteModels.MarkerYellow);
-        // The fact on the screen stays put over it; the name above moves aside for a child's name tag.
-        Label(stand, "Fact", new Vector3(0, 2.5f, 0.2f), "3 + 4 = ?", 36, null, Color.FromHex("#FFFFFF"), stepsAside: false);
-        Label(stand, "Title", new Vector3(0, 3.95f, 0), StandTitle, 32, SoccerField.HintPlate, Color.FromHex("#1E2A44"), stepsAside: true);
+        // The name above, on a plate so it reads over the trees; it moves aside for a child's name tag rather than hide under it.
+        var title = new SceneObject("Title", stand);
+        title.Xform.LocalPosition = new Vector3(0, 4.4f, 0);
+        var label = title.Add<WorldLabel>();
+        label.Text = StandTitle;
+        label.Size = 32;
+        label.Plate = SoccerField.HintPlate;
+        label.StepsOverNameTags = true;
 
         // The mat: where the child steps to play.
         var mat = new SceneObject("Practice games mat", spot);
@@ -75,17 +80,5 @@ public sealed class CampPracticeExtras : ICampSiteExtras
         standAt.Xform.LocalRotation = Rotations.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
         trigger.PlayerPosition = standAt.Xform;
         return trigger;
-    }
-
-    private static void Label(SceneObject parent, string name, Vector3 at, string text, float size, Color? plate, Color colour, bool stepsAside)
-    {
-        var o = new SceneObject(name, parent);
-        o.Xform.LocalPosition = at;
-        var label = o.Add<WorldLabel>();
-        label.Text = text;
-        label.Size = size;
-        label.Plate = plate;
-        label.Color = colour;
-        label.StepsOverNameTags = stepsAside;
     }
 }
