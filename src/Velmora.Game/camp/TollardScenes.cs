@@ -54,10 +54,8 @@ public static class TollardScenes
         }
 
         var hud = TollardHUD.Build(root, () => new GatewayTollardCalls().LeaveForStartScene());
-        // The practice games open from the strip until the site has a place of its own for them.
-        var practice = root.Add<Practice.PracticeGamesTrigger>();
+        // The practice games' stand, placed in the site once the child may explore.
         Practice.CampPracticeExtras.Install(root.Host);
-        hud.OnGamesPressed += practice.ShowPopup;
         hud.OnFactsPressed += () => TollardManager.Of(root.Host)?.ShowUserDataPyramid(null);
         var steps = root.Add<TollardSceneSteps>();
         steps.Scene = which;

@@ -15,8 +15,7 @@ namespace Qel.Tollard.Practice;
 /// A place in the camp that opens the practice games: when the player walks into its volume (not
 /// while triggers are ignored) it raises <see cref="OnActivate"/>, puts the player at
 /// <see cref="PlayerPosition"/> when one is set, holds the player's input and shows the list of the
-/// topic's games; closing the list gives the input back. A camp scene without a walking player calls
-/// <see cref="ShowPopup"/> from a button instead.
+/// topic's games; closing the list gives the input back.
 /// </summary>
 public sealed class PracticeGamesTrigger : Component, ITriggerListener
 {
@@ -51,8 +50,13 @@ public sealed class PracticeGamesTrigger : Component, ITriggerListener
         if (List is { } open && open.IsAlive()) return;
         if (PlayerPosition is { } spot && StartUpWorld.LocalPlayerOf(Object.Host) is { } player && player.IsAlive())
         {
-            player.Xform.Position = spot.Position;
-            player.Xform.Rotation = spot.Rotation;
+            // Through the character's movement, so its body and walk target move with it.
+            if (player.GetAll<Component>().OfType<IScriptedMover>().FirstOrDefault() is { } mover) mover.Warp(spot.Position, spot.Rotation, true);
+            else
+            {
+                player.Xform.Position = spot.Position;
+                player.Xform.Rotation = spot.Rotation;
+            }
         }
 
         CharacterInput.Of(Object.Host).Disable(true, InputToken);

@@ -34,6 +34,16 @@ public static class CampHud
         foreach (var item in Hidden(PlatformConnection.HasVisitedNonTollardSceneOf(host))) menu.SetHUDItemVisibility(item, false, Token);
     }
 
+    /// <summary>
+    /// A child arriving with an empty energy bar could not walk the camp (the empty bar holds the
+    /// avatar still and tires it): the camp gives it one unit back, and leaves any energy above zero as it is.
+    /// </summary>
+    public static void RaiseEmptyEnergy(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (PlatformConnection.Of(host)?.Client?.Store is { } store && !(store.Energy > float.Epsilon)) store.SetEnergy(1);
+    }
+
     public static void ShowForExploring(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);

@@ -36,7 +36,7 @@ public sealed record CampHelicopterData(
     float BladeAlmostTakeoffRotationSpeed,
     IReadOnlyList<CampWaypointData> Waypoints);
 
-/// <summary>The camp site as authored: spawn points, camera framings, the pilot (villager 0), conversations, trails, debris, piles, shelter and helicopter.</summary>
+/// <summary>The camp site as authored: spawn points, camera framings, the pilot (villager 0), conversations, trails, debris, piles, shelter, helicopter and the practice games' stand.</summary>
 public sealed record CampSiteData(
     float SceneIntroDuration,
     Vector3 PlayerSpawnPoint,
@@ -57,7 +57,8 @@ public sealed record CampSiteData(
     Vector3 ShelterAt,
     IReadOnlyList<CampShelterPart> ShelterParts,
     CampHelicopterData Helicopter,
-    IReadOnlyList<Vector3> Wobblers);
+    IReadOnlyList<Vector3> Wobblers,
+    Vector3 PracticeGamesAt);
 
 /// <summary>The welcome as authored: the spawn point, the camera, the delay before the pilot speaks and the conversations by role.</summary>
 public sealed record CampWelcomeData(float InitialDelay, float CameraFarPlane, Vector3 SpawnPoint, Vector3 PilotSpawnPoint, CameraFraming Camera, IReadOnlyDictionary<string, ushort> ConversationIds);
@@ -171,7 +172,8 @@ public sealed record CampScenesData(CampWelcomeData Welcome, CampSiteData Site, 
                 Float(heli, "bladeTakeoffAcceleration"),
                 Float(heli, "bladeAlmostTakeoffRotationSpeed"),
                 waypoints),
-            Array(site, "wobblers").Select(w => Vec3(w)).ToList());
+            Array(site, "wobblers").Select(w => Vec3(w)).ToList(),
+            Vec3(site, "practiceGamesAt"));
     }
 
     /// <summary>The file in the game's content, read and checked; a fault says which file and why.</summary>

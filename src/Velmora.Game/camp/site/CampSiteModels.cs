@@ -95,7 +95,10 @@ public static class CampSiteModels
         heli.Xform.LocalRotation = Rotations.FromEuler(0, data.Heading, 0);
         var body = new SceneObject("Body", heli);
         Piece(body, "Cabin", Primitives.Sphere, new Vector3(0, 1.5f, 0), new Vector3(2.6f, 2.2f, 3.4f), HeliBody);
-        Piece(body, "Window", Primitives.Sphere, new Vector3(0, 1.75f, 1.1f), new Vector3(2f, 1.5f, 1.6f), Glass);
+        // The bubble is glass: whoever sits inside shows through it.
+        var window = Piece(body, "Window", Primitives.Sphere, new Vector3(0, 1.75f, 1.1f), new Vector3(2f, 1.5f, 1.6f), Glass).Get<MeshView>()!.Material;
+        window.EnableKeyword(Material.DitherFadeKeyword);
+        window.SetFloat(Material.DitherFadeAlphaProperty, 0.45f);
         Piece(body, "Stripe", Primitives.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(2.65f, 0.25f, 3.3f), HeliTrim);
         Piece(body, "Tail", Primitives.Cube, new Vector3(0, 1.8f, -2.8f), new Vector3(0.5f, 0.5f, 3f), HeliBody);
         Piece(body, "Fin", Primitives.Cube, new Vector3(0, 2.4f, -4.2f), new Vector3(0.15f, 1.1f, 0.7f), HeliBody);
@@ -136,6 +139,19 @@ public static class CampSiteModels
             return new Waypoint(point, w.Duration);
         }).ToList();
         return behaviour;
+    }
+
+    /// <summary>The pilot's and the child's seats in the helicopter's body, high in the bubble so both heads show over its rim.</summary>
+    public static readonly Vector3 PilotSeat = new(0.5f, 0.55f, 0.75f);
+
+    public static readonly Vector3 CopilotSeat = new(-0.5f, 1.45f, 0.85f);
+
+    /// <summary>A seat: a point in the helicopter facing its front.</summary>
+    public static SceneObject Seat(SceneObject body, string name, Vector3 at)
+    {
+        var seat = new SceneObject(name, body);
+        seat.Xform.LocalPosition = at;
+        return seat;
     }
 
     /// <summary>The pilot (villager 0): a round figure in a flying jacket, cap and goggles.</summary>

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Qel.App;
+using Qel.Avatar;
 using Qel.Core;
 using Qel.Fluency;
+using Qel.Rendering;
 using Qel.Tollard.UI;
+using Qel.Velmora.UI;
+using InputTokens = Qel.Velmora.UI.CharacterInput;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Physics;
@@ -26,13 +30,33 @@ public interface ICampSiteExtras
 
 /// <summary>
 /// The camp site as a place: the meadow and the crashed helicopter, the pilot, the piles and the
-/// shelter, built from the camp's scene data; it carries out the site's flow (<see cref="TollardSite"/>)
-/// with the camera, the pilot's talk card, the rounds and the scenery, and flies the helicopter home
-/// once the charge is full and the pilot has said so.
+/// shelter, built from the camp's scene data, and the child's own avatar, made the way every scene
+/// makes the local player. It carries out the site's flow (<see cref="TollardSite"/>) with the
+/// camera, the seats in the helicopter, the pilot's talk card, the rounds and the scenery; while
+/// exploring the child walks the meadow as in the town, the camera following; and it flies the
+/// helicopter home once the charge is full and the pilot has said so.
 /// </summary>
 public sealed class CampSiteScene : Component, ICampSiteStage
 {
+    /// <summary>The hold on the child's ridden duzaviz while in the helicopter's seat.</summary>
+    public const string RideHideToken = nameof(TollardSite);
+
+    /// <summary>The hold on the child's walking while the pilot talks or a round plays in the explore step.</summary>
+    public const string BusyToken = "TollardBusy";
+
+    /// <summary>The arrival key of the spot a child back from a practice game stands on.</summary>
+    public const string PracticeReturnKey = "TollardPracticeReturn";
+
+    /// <summary>How long the site waits for the child's and the pilot's looks before it goes on without them.</summary>
+    public const float AvatarWaitSeconds = 8f;
+
     private readonly HashSet<string> _inputTokens = [];
+    private LocalPlayerSpawner? _spawner;
+    private CameraTarget? _framingTarget;
+    private bool _framedOnce;
+    private bool _busyHeld;
+    private bool _rideHidden;
+    private GameHost? _host;
     private (ushort Id, Action? OnStart, Action? OnDone) _defaultConversation;
     private CameraFraming? _framing;
     private float _lastProgress = -1;
@@ -65,6 +89,29 @@ public sealed class CampSiteScene : Component, ICampSiteStage
 
     public SceneObject? Pilot { get; private set; }
 
+    /// <summary>The pilot's and the child's seats in the helicopter during the landing.</summary>
+    public Xform? PilotAttachment { get; private set; }
+
+    public Xform? CopilotAttachment { get; private set; }
+
+    /// <summary>Where the child stands after the landing and for the pilot's conversations.</summary>
+    public Xform? PlayerSpawnPoint { get; private set; }
+
+    /// <summary>Where a child back from a practice game stands.</summary>
+    public SpawnPoint? PracticeGameSpawnPoint { get; private set; }
+
+    /// <summary>The camera's way of following the child (as in the town) and of gliding to a framing.</summary>
+    public CameraFollow? Follow { get; private set; }
+
+    /// <summary>The child in the site, once spawned.</summary>
+    public LocalPlayer? Player => _spawner?.SpawnedPlayer is { } player && player.IsAlive() ? player : null;
+
+    /// <summary>The scripted control of the child's avatar (seats, spawn points), once spawned.</summary>
+    public ScriptedAvatarBehavior? PlayerAvatar { get; private set; }
+
+    /// <summary>Whether the child sits in the helicopter now.</summary>
+    public bool IsChildSeated { get; private set; }
+
     /// <summary>Where the practice games' way in stands (the trails lead there).</summary>
     public SceneObject? PracticeSpot { get; private set; }
 
@@ -90,11 +137,26 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         stage.Steps = steps;
         stage.Hud = hud;
         stage.Music = CampMusic.Build(world);
-        stage.Camera = MakeCamera(data.SceneIntroCamera);
+        stage.Camera = MakeCamera(data.SceneIntroCamera, follow: true);
+        stage.Follow = stage.Camera.Object.Get<CameraFollow>();
+        var framing = new SceneObject("Framing", world);
+        stage._framingTarget = framing.Add<CameraTarget>();
         CampSiteModels.Meadow(world, data.Wobblers, out var bushes);
+        // Solid ground to walk on.
+        var ground = new SceneObject("Ground", world);
+        ground.Xform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.Xform.LocalScale = new Vector3(70, 1, 70);
+        ground.Add<BoxShape>().Size = Vector3.One;
         stage.Wobbler = world.Add<TollardWobbler>();
         stage.Wobbler.Targets = bushes;
         stage.Helicopter = CampSiteModels.Helicopter(world, data.Helicopter);
+        var body = stage.Helicopter.AnimationRoot ?? stage.Helicopter.Object;
+        stage.PilotAttachment = CampSiteModels.Seat(body, "PilotAttachment", CampSiteModels.PilotSeat).Xform;
+        stage.CopilotAttachment = CampSiteModels.Seat(body, "CopilotAttachment", CampSiteModels.CopilotSeat).Xform;
+        // The child walks round the helicopter, not through it.
+        var hull = body.Add<BoxShape>();
+        hull.Size = new Vector3(2.4f, 2.2f, 3.2f);
+        hull.Center = new Vector3(0, 1.5f, 0);
         stage.Pilot = CampSiteModels.Pilot(world, data.PilotSpawnPoint);
         stage.Pilot.Add<SphereShape>().Radius = 1.4f;
         stage.Pilot.Get<SphereShape>()!.Center = new Vector3(0, 1.2f, 0);
@@ -145,9 +207,23 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         stage.Trail = trailObject.Add<WaypointAnimator>();
         stage.Trail.MarkerTemplate = CampSiteModels.Marker(trailObject);
         stage.PracticeSpot = new SceneObject("Practice spot", world);
-        stage.PracticeSpot.Xform.LocalPosition = data.ExploreIntroToTrailWaypoints[^1];
+        stage.PracticeSpot.Xform.LocalPosition = data.PracticeGamesAt;
         stage.Talk = CampTalkCard.Build(root, data.PilotName);
         stage.PracticeButton = PracticeButtonOn(root, stage);
+
+        // The child: standing at the spawn point facing the pilot, or at the practice spot when back from a game.
+        var spawn = new SceneObject("PlayerSpawnPoint", world);
+        spawn.Xform.Position = data.PlayerSpawnPoint;
+        spawn.Xform.Rotation = Facing(data.PlayerSpawnPoint, data.PilotSpawnPoint);
+        spawn.Add<SpawnPoint>().IsDefault = true;
+        stage.PlayerSpawnPoint = spawn.Xform;
+        var practiceSpawn = new SceneObject("PracticeGameSpawnPoint", world);
+        practiceSpawn.Xform.Position = data.PracticeGameSpawnPoint;
+        practiceSpawn.Xform.Rotation = Facing(data.PracticeGameSpawnPoint, data.PracticeGamesAt);
+        stage.PracticeGameSpawnPoint = practiceSpawn.Add<SpawnPoint>();
+        stage.PracticeGameSpawnPoint.Key = PracticeReturnKey;
+        stage._spawner = new SceneObject("LocalPlayerSpawner", world).Add<LocalPlayerSpawner>();
+        stage._spawner.SpawnAtStart = false;
 
         var site = world.Add<TollardSite>();
         site.Data = data;
@@ -166,7 +242,18 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         return holder;
     }
 
-    public static Camera MakeCamera(CameraFraming framing)
+    private static Quaternion Facing(Vector3 from, Vector3 to)
+    {
+        var d = (to - from) with { Y = 0 };
+        return d.LengthSquared() < 1e-6f ? Quaternion.Identity : Rotations.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// The scene's main camera at <paramref name="framing"/>; with <paramref name="follow"/> it follows
+    /// the child as the town's camera does (from the front of the meadow, so the keys steer the way the
+    /// child sees) and glides to the framings it is given.
+    /// </summary>
+    public static Camera MakeCamera(CameraFraming framing, bool follow = false)
     {
         var cameraObject = new SceneObject("Camera");
         cameraObject.SetActive(false);
@@ -177,6 +264,14 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         camera.Far = 200;
         cameraObject.Xform.Position = framing.At;
         cameraObject.Xform.LookAt(framing.LookAt);
+        if (follow)
+        {
+            var following = cameraObject.Add<CameraFollow>();
+            following.MinZoom = 6;
+            following.MaxZoom = 14;
+            following.PlaceAt = new Vector3(0, 6.5f, 9.5f);
+        }
+
         var shared = cameraObject.Add<Qel.Core.Vorn.SetSharedObject>();
         shared.sharedName = Qel.Avatar.CameraFollow.MainCameraName;
         shared.type = Qel.Core.Vorn.SetSharedObject.ObjectType.LocalGameObject;
@@ -200,19 +295,58 @@ public sealed class CampSiteScene : Component, ICampSiteStage
 
     protected override void Started()
     {
+        _host = Object.Host;
         Debris?.Shelter?.Initialize(Debris.ShelterTemplate);
         Wobbler?.Wobble();
         if (Manager is { } manager) manager.OnFluencyProgressChanged += ProgressChanged;
         var returning = Object.Host.Services.Get<CampSiteReturn>()?.TakeReturning() ?? false;
         CampHud.HideForCamp(Object.Host);
+        CampHud.RaiseEmptyEnergy(Object.Host);
         Music?.Play(typing: false);
+        // The child arrives at the spawn point, or at the practice spot when back from a game; the
+        // input is held from the first frame so nobody walks off before the landing.
+        ((ICampSiteStage)this).SetInputDisabled(true, TollardSite.InputToken);
+        if (returning) SpawnPointSet.Of(Object.Host).PendingKey = PracticeReturnKey;
+        _spawner?.SpawnOrMovePlayerToSpawnPoint();
+        if (Player is { } player)
+        {
+            PlayerAvatar = ScriptedAvatarBehavior.GetOrAdd(player.Object);
+            if (returning && PracticeGameSpawnPoint is { } back)
+                Log.Info($"[TollardSite] SinglePlayerInterface Moving player to SpawnPoint \"{back.Key}\" at {back.Xform.Position})");
+        }
+
+        Run(BeginWhenBuilt(returning));
+    }
+
+    // The flow starts once the child's look is built (the seat and the spawn points place a finished
+    // avatar); a look that never comes does not keep the site waiting for ever.
+    private System.Collections.IEnumerator BeginWhenBuilt(bool returning)
+    {
+        var until = Clock.RealNow + AvatarWaitSeconds;
+        while (PlayerAvatar is { HasBuiltAvatar: false } && PlayerAvatar.IsAlive() && Clock.RealNow < until) yield return null;
+        if (PlayerAvatar is { HasBuiltAvatar: false }) Log.Warning("[TollardSite] The child's avatar was not built in time; the site goes on");
         Site?.Begin(returning);
     }
 
+    // The holds the site took are the run's: released when the site goes, whatever state it is in
+    // (the host is kept from the start, as a destroyed component no longer reaches its object).
     protected override void Destroyed()
     {
-        if (Manager is { } manager) manager.OnFluencyProgressChanged -= ProgressChanged;
-        CampHud.Release(Object.Host);
+        if (_host is not { } host) return;
+        if (TollardManager.Of(host) is { } manager) manager.OnFluencyProgressChanged -= ProgressChanged;
+        foreach (var token in _inputTokens) InputTokens.Of(host).Disable(false, token);
+        _inputTokens.Clear();
+        if (_busyHeld) InputTokens.Of(host).Disable(false, BusyToken);
+        _busyHeld = false;
+        HideRide(false);
+        CampHud.Release(host);
+    }
+
+    private void HideRide(bool hide)
+    {
+        if (hide == _rideHidden) return;
+        _rideHidden = hide;
+        if (Player?.RideController is { } ride && ride.IsAlive()) ride.SetHideRidingDuzaviz(hide, RideHideToken);
     }
 
     private void ProgressChanged()
@@ -224,15 +358,21 @@ public sealed class CampSiteScene : Component, ICampSiteStage
     {
         // The strip steps aside while the pilot talks, so the talk card is all there is to press.
         Hud?.SetDisabled(Talk?.IsTalking == true);
-        // The camera glides to the framing it was given; a flying helicopter is watched as it goes.
+        // The camera glides to the framing it was given, or follows the walking child; a flying
+        // helicopter is watched as it goes.
         if (Helicopter is { IsTakingOff: true } flying && _framing is { } watching) _framing = watching with { LookAt = flying.Xform.Position };
-        if (Camera is { } camera && _framing is { } f)
+        if (_framingTarget is { } target && _framing is { } f)
         {
-            var k = 1 - MathF.Exp(-Clock.Delta * 2.5f);
-            camera.Xform.Position = Vector3.Lerp(camera.Xform.Position, f.At, k);
-            var look = Vector3.Normalize(f.LookAt - f.At);
-            var now = camera.Xform.Forward;
-            camera.Xform.Rotation = Rotations.LookRotation(Vector3.Normalize(Vector3.Lerp(now, look, k)), Vector3.UnitY);
+            target.Xform.Position = f.At;
+            target.Xform.LookAt(f.LookAt);
+        }
+
+        // While exploring, the pilot's words and a round keep the child where they stand.
+        var busy = Site?.CurrentState == CampSiteState.EXPLORE_STEP && (Talk?.IsTalking == true || Steps?.Current is not null);
+        if (busy != _busyHeld)
+        {
+            _busyHeld = busy;
+            InputTokens.Of(Object.Host).Disable(busy, BusyToken);
         }
 
         PracticeButton?.Object.Parent?.SetActive(Site?.CurrentState == CampSiteState.EXPLORE_STEP && !IsInputDisabled
@@ -272,9 +412,12 @@ public sealed class CampSiteScene : Component, ICampSiteStage
         if (Pilot is { } pilot)
         {
             pilot.Xform.Reparent(heli.AnimationRoot?.Xform ?? heli.Xform, false);
-            pilot.Xform.LocalPosition = new Vector3(0.5f, 0.2f, 0.4f);
+            pilot.Xform.LocalPosition = CampSiteModels.PilotSeat;
             pilot.Xform.LocalRotation = Quaternion.Identity;
         }
+
+        // The sky stays in the picture as it goes.
+        if (_framing is null && Data is { } data) ((ICampSiteStage)this).Frame(data.ExploreCamera);
 
         heli.Repair(1);
         heli.Takeoff();
@@ -300,15 +443,80 @@ public sealed class CampSiteScene : Component, ICampSiteStage
     bool ICampSiteStage.ShouldSkipActivateStep =>
         Manager?.CurrentGameType == GameType.ESTABLISH && Qel.Web.Fluency.FluencyKit.Of(Object.Host).GetStartData<EstablishData>() is { } data && data.factFamilies is not { Length: > 0 };
 
-    void ICampSiteStage.Frame(CameraFraming framing) => _framing = framing;
+    void ICampSiteStage.Frame(CameraFraming framing)
+    {
+        _framing = framing;
+        if (_framingTarget is not { } target) return;
+        target.Xform.Position = framing.At;
+        target.Xform.LookAt(framing.LookAt);
+        // The first framing is cut to at once (the landing starts there); later ones are glided to.
+        target.TransitionSpeed = _framedOnce ? 2.5f : 0f;
+        _framedOnce = true;
+        Follow?.SetTarget(target);
+    }
+
+    void ICampSiteStage.FollowChild()
+    {
+        _framing = null;
+        if (Follow is { } follow && Player is not null) follow.SetTarget(null);
+        else if (Data is { } data) ((ICampSiteStage)this).Frame(data.ExploreCamera);
+    }
 
     void ICampSiteStage.Seat(bool seated)
     {
+        SeatChild(seated);
         if (Pilot is null || Data is null || Helicopter is null) return;
-        // In the helicopter the pilot sits in its cabin; out of it, the pilot stands at the spawn point.
-        Pilot.Xform.Position = seated ? Helicopter.Xform.TransformPoint(new Vector3(0.5f, 0.2f, 0.4f)) : Data.PilotSpawnPoint;
-        Pilot.Xform.Rotation = seated ? Helicopter.Xform.Rotation : Rotations.LookRotation(Vector3.Normalize((Data.ConversationCamera.At - Data.PilotSpawnPoint) with { Y = 0 }), Vector3.UnitY);
+        // In the helicopter the pilot sits at the controls; out of it, the pilot stands at the spawn point facing the child.
+        if (seated && PilotAttachment is { } seat)
+        {
+            Pilot.Xform.Reparent(seat, false);
+            Pilot.Xform.LocalPosition = Vector3.Zero;
+            Pilot.Xform.LocalRotation = Quaternion.Identity;
+            return;
+        }
+
+        Pilot.Xform.Reparent(Object.Xform, false);
+        Pilot.Xform.Position = Data.PilotSpawnPoint;
+        Pilot.Xform.Rotation = Facing(Data.PilotSpawnPoint, Data.ConversationCamera.At);
     }
+
+    // The child rides in the copilot's seat, sitting, the ridden duzaviz hidden; standing up, the child
+    // jumps to the spawn point with the duzaviz back and its own walking again.
+    private void SeatChild(bool seated)
+    {
+        if (PlayerAvatar is not { } avatar || !avatar.IsAlive()) return;
+        if (seated && CopilotAttachment is { } seat)
+        {
+            HideRide(true);
+            if (avatar.Mover is Component walking) walking.IsEnabled = false;
+            avatar.FollowAttachment(seat);
+            avatar.SetSitting(true);
+            avatar.JumpTo(seat);
+            IsChildSeated = true;
+            return;
+        }
+
+        HideRide(false);
+        if (!IsChildSeated || PlayerSpawnPoint is not { } spot)
+        {
+            avatar.JumpTo(PlayerSpawnPoint);
+            return;
+        }
+
+        avatar.FollowAttachment(null);
+        avatar.SetSitting(false);
+        if (avatar.Mover is Component moving) moving.IsEnabled = true;
+        IsChildSeated = false;
+        // Out of the seat the child hops down just short of the spawn point and takes a step onto it,
+        // towards the pilot: the step's walk straightens the legs the seat bent (standing still keeps
+        // whatever pose the legs last had).
+        avatar.JumpTo(spot);
+        avatar.Warp(spot.Position - (spot.Forward * StepOntoSpawn));
+        avatar.WalkTo(spot.Position, 2.5f);
+    }
+
+    /// <summary>How far before the spawn point the child lands on climbing out of the helicopter.</summary>
+    public const float StepOntoSpawn = 0.8f;
 
     void ICampSiteStage.Talk(ushort conversationId, Action onDone)
     {
@@ -360,6 +568,7 @@ public sealed class CampSiteScene : Component, ICampSiteStage
     {
         if (disabled) _inputTokens.Add(token);
         else _inputTokens.Remove(token);
+        InputTokens.Of(Object.Host).Disable(disabled, token);
     }
 
     void ICampSiteStage.ShowExploreHud()

@@ -16,6 +16,7 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 {
     private readonly HashSet<string> _inputTokens = [];
     private LocalPlayerSpawner? _spawner;
+    private GameHost? _host;
 
     public CampScenesData? Scenes { get; private set; }
 
@@ -35,6 +36,11 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     /// <summary>The child standing in the welcome, once spawned.</summary>
     public LocalPlayer? Player => _spawner?.SpawnedPlayer is { } player && player.IsAlive() ? player : null;
+
+    /// <summary>The scripted control of the child's avatar, standing at the spawn point (the typing check plays beside it).</summary>
+    public Qel.Velmora.UI.ScriptedAvatarBehavior? ScriptedAvatar { get; private set; }
+
+    private Xform? _spawnPoint;
 
     public static CampWelcomeScene Build(SceneObject root, CampScenesData scenes, TollardSceneSteps steps)
     {
@@ -62,7 +68,9 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
         spawn.Xform.Position = data.SpawnPoint;
         spawn.Xform.Rotation = Rotations.LookRotation(Vector3.Normalize((data.Camera.At - data.SpawnPoint) with { Y = 0 }), Vector3.UnitY);
         spawn.Add<Qel.App.SpawnPoint>().IsDefault = true;
+        stage._spawnPoint = spawn.Xform;
         stage._spawner = new SceneObject("LocalPlayerSpawner", world).Add<LocalPlayerSpawner>();
+        stage._spawner.SpawnAtStart = false;
         Qel.Adventure.AppearancePopup.RegisterFiller(root.Host);
         Qel.Adventure.NameSetupPopup.RegisterFiller(root.Host);
         Qel.Adventure.GradeSelectPopup.RegisterFiller(root.Host);
@@ -77,17 +85,29 @@ public sealed class CampWelcomeScene : Component, IWelcomeStage
 
     protected override void Started()
     {
+        _host = Object.Host;
+        // The child's own avatar, made as every scene makes the local player, stands at the spawn point.
+        _spawner?.SpawnOrMovePlayerToSpawnPoint();
+        if (Player is { } player)
+        {
+            ScriptedAvatar = Qel.Velmora.UI.ScriptedAvatarBehavior.GetOrAdd(player.Object);
+            ScriptedAvatar?.JumpTo(_spawnPoint);
+        }
+
         CampHud.HideForCamp(Object.Host);
+        CampHud.RaiseEmptyEnergy(Object.Host);
         Music?.Play(typing: false);
         Welcome?.Begin();
     }
 
-    // The input the welcome holds is the run's: released when the welcome goes, whatever state it is in.
+    // The input the welcome holds is the run's: released when the welcome goes, whatever state it is in
+    // (the host is kept from the start, as a destroyed component no longer reaches its object).
     protected override void Destroyed()
     {
-        foreach (var token in _inputTokens) Qel.Velmora.UI.CharacterInput.Of(Object.Host).Disable(false, token);
+        if (_host is not { } host) return;
+        foreach (var token in _inputTokens) Qel.Velmora.UI.CharacterInput.Of(host).Disable(false, token);
         _inputTokens.Clear();
-        CampHud.Release(Object.Host);
+        CampHud.Release(host);
     }
 
     protected override void LateTick()

@@ -49,6 +49,9 @@ public interface ICampSiteStage
 
     void Frame(CameraFraming framing);
 
+    /// <summary>The camera follows the walking child (the explore step).</summary>
+    void FollowChild();
+
     /// <summary>Seats the child and the pilot in the helicopter (the intro) or stands them at their spawn points.</summary>
     void Seat(bool seated);
 
@@ -302,8 +305,7 @@ public sealed class TollardSite : Component
     private void EnterExplore(ICampSiteStage stage)
     {
         if (ForceCompleteFluencyProgress && Qel.App.AppInfo.IsDebugWindowAvailable) _fluencyProgressOverride = 1f;
-        if (Data is { } data) stage.Frame(data.ExploreCamera);
-        stage.Seat(false);
+        stage.FollowChild();
         stage.ShowExploreHud();
         OnFluencyProgressChanged();
         stage.SetInputDisabled(false, InputToken);

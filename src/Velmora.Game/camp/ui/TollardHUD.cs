@@ -28,15 +28,10 @@ public sealed class TollardHUD : Component
 
     public UiButton? LeaveButton { get; private set; }
 
-    /// <summary>Opens the practice games.</summary>
-    public UiButton? GamesButton { get; private set; }
-
     /// <summary>Opens the fact pyramid.</summary>
     public UiButton? FactsButton { get; private set; }
 
     public event Action? OnChargeButtonPressed;
-
-    public event Action? OnGamesPressed;
 
     public event Action? OnFactsPressed;
 
@@ -83,11 +78,9 @@ public sealed class TollardHUD : Component
         button.Clicked += leave;
         hud.LeaveButton = button;
 
-        // The fact pyramid beside the coins and the practice games beside the way back.
+        // The fact pyramid beside the coins (the practice games are a stand the child walks to in the site).
         hud.FactsButton = SideButton(container, "Facts", 0, 244, "Facts", Color.FromHex("#8E5BC8"));
         hud.FactsButton.Clicked += () => hud.OnFactsPressed?.Invoke();
-        hud.GamesButton = SideButton(container, "Games", 1, -210, "Games", ShellArt.Sun);
-        hud.GamesButton.Clicked += () => hud.OnGamesPressed?.Invoke();
         return hud;
     }
 

@@ -59,6 +59,10 @@ public sealed class SiteFlowTests : VornTestBase
         {
         }
 
+        public void FollowChild()
+        {
+        }
+
         public void Seat(bool seated)
         {
         }
@@ -119,7 +123,7 @@ public sealed class SiteFlowTests : VornTestBase
         var framing = new CameraFraming(new Vector3(0, 5, 10), Vector3.Zero);
         var heli = new CampHelicopterData(Vector3.Zero, 0, Vector3.UnitY, 1, 0, 0, 0, 0, [new CampWaypointData(Vector3.UnitY, 0, 1)]);
         return new CampSiteData(2, Vector3.Zero, Vector3.Zero, Vector3.Zero, "Pip", framing, framing, framing, framing, Ids,
-            [Vector3.Zero, Vector3.One, Vector3.UnitX], [Vector3.Zero, Vector3.UnitZ], Vector3.Zero, Vector2.One, [], [], Vector3.Zero, [], heli, []);
+            [Vector3.Zero, Vector3.One, Vector3.UnitX], [Vector3.Zero, Vector3.UnitZ], Vector3.Zero, Vector2.One, [], [], Vector3.Zero, [], heli, [], Vector3.UnitX);
     }
 
     private (TollardSite Site, Stage Stage) Site(GameType type, bool firstTime = true, bool returning = false)
