@@ -20,6 +20,12 @@ public sealed class Animator : Component
     private AnimGraph? _graph;
     private IReadOnlyDictionary<string, AnimClip>? _clips;
 
+    // Each bone a clip has posed, with the pose it had before any clip moved it. Every pose starts
+    // from these, so a bone no playing clip names goes back to rest instead of keeping whatever the
+    // last clip to move it left (a child standing up from a seat would otherwise keep bent legs).
+    private Dictionary<Xform, RestPose> _rest = new(ReferenceEqualityComparer.Instance);
+    private readonly record struct RestPose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
     private sealed class Binding
     {
         public Xform?[] Bones = [];
@@ -58,6 +64,7 @@ public sealed class Animator : Component
     {
         var source = _machine;
         _bindings = new Dictionary<AnimClip, Binding>(ReferenceEqualityComparer.Instance);
+        _rest = new Dictionary<Xform, RestPose>(ReferenceEqualityComparer.Instance);
         _deaf = new HashSet<string>(StringComparer.Ordinal);
         _sink = Deliver;
         _machine = null;
@@ -96,7 +103,11 @@ public sealed class Animator : Component
     public AnimStateInfo StateInfo(int layer = 0) => _machine?.StateInfo(layer) ?? default;
 
     /// <summary>Finds the bones again (after the rig below this object changed).</summary>
-    public void RefreshBindings() => _bindings.Clear();
+    public void RefreshBindings()
+    {
+        _bindings.Clear();
+        foreach (var x in _rest.Keys.Where(x => x.Object.State == LifeState.Destroyed).ToList()) _rest.Remove(x);
+    }
 
     /// <summary>Advances the machine and poses the bones.</summary>
     public void Step(float dt)
@@ -132,6 +143,12 @@ public sealed class Animator : Component
     public void ApplyPose()
     {
         if (_machine is null) return;
+        foreach (var (x, rest) in _rest)
+        {
+            x.LocalPosition = rest.Position;
+            x.LocalRotation = rest.Rotation;
+            x.LocalScale = rest.Scale;
+        }
         var layers = _machine.Layers;
         for (var i = 0; i < layers.Count; i++)
         {
@@ -228,6 +245,9 @@ public sealed class Animator : Component
             Bones = clip.Bones.Select(t => Resolve(t.Path)).ToArray(),
             Floats = clip.Floats.Select(f => Resolve(f.Path)?.Object.Components.OfType<IAnimatedFloats>().ToArray() ?? []).ToArray(),
         };
+        // The object's own transform is where the game places it, not a bone: it keeps what it has.
+        foreach (var x in b.Bones)
+            if (x is not null && x != Xform) _rest.TryAdd(x, new RestPose(x.LocalPosition, x.LocalRotation, x.LocalScale));
         _bindings[clip] = b;
         return b;
     }

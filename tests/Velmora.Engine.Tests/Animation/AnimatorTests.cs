@@ -206,6 +206,39 @@ public class AnimatorTests
         Assert.Equal(4f, o.Xform.LocalPosition.Y, 4);
     }
 
+    [Fact]
+    public void A_bone_no_playing_clip_names_goes_back_to_its_rest_when_the_layer_that_bent_it_lets_go()
+    {
+        // Sitting bends the knee on its own layer; standing is the base layer's idle, which leaves the
+        // knee alone. Once the sitting layer's weight is 0 the knee is straight again.
+        var idle = new AnimClip("Idle", 1, loops: true);
+        idle.Track("Hip").Rotations = [new(0, Quaternion.Identity)];
+        var sit = new AnimClip("Sit", 1, loops: true);
+        sit.Track("Hip/Knee").Rotations = [new(0, Rotations.FromEuler(90, 0, 0))];
+        using var host = new TestHost();
+        var o = new SceneObject("Child");
+        o.Xform.LocalPosition = new Vector3(3, 0, 0);
+        var knee = new SceneObject("Knee", new SceneObject("Hip", o));
+        knee.Xform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var animator = o.Add<Animator>();
+        animator.ManualUpdate = true;
+        var m = new AnimMachine([
+            ("Base Layer", 1f, "Idle", [new AnimState { Name = "Idle", Clip = "Idle" }], []),
+            ("Sitting", 1f, "Sit", [new AnimState { Name = "Sit", Clip = "Sit" }], []),
+        ]);
+        m.Clips["Idle"] = idle;
+        m.Clips["Sit"] = sit;
+        animator.Machine = m;
+        animator.Step(0.1f);
+        Assert.Equal(90f, knee.Xform.LocalEuler.X, 1);
+        m.SetLayerWeight(m.LayerIndex("Sitting"), 0);
+        animator.Step(0.1f);
+        Assert.Equal(0f, knee.Xform.LocalEuler.X, 1);
+        Assert.Equal(new Vector3(0, -0.5f, 0), knee.Xform.LocalPosition);
+        // The object itself stays where the game put it.
+        Assert.Equal(new Vector3(3, 0, 0), o.Xform.LocalPosition);
+    }
+
     [Theory]
     [InlineData("\"to\":\"Idle\"}", "\"to\":\"Nowhere\"}", "Nowhere")]
     [InlineData("\"parameter\":\"Attack\"", "\"parameter\":\"Jump\"", "Jump")]
