@@ -250,11 +250,11 @@ public sealed class DuzavizMenu : Component
     public void ShowDuzavizDisplay()
     {
         if (!Begin()) return;
-        VidiruzOradorova.DuzavizCollectionStart();
+        VidiruzOradorova.Of(Object.Host).DuzavizCollectionStart();
         if (PlayerHasDuzavizs())
             PopupManager.ShowDuzavizCollectionDisplay(() =>
             {
-                VidiruzOradorova.DuzavizCollectionEnd();
+                VidiruzOradorova.Of(Object.Host).DuzavizCollectionEnd();
                 End();
             }, launchFromMouse: false);
         else ShowNoDuzavizsMessage(End);
@@ -263,10 +263,10 @@ public sealed class DuzavizMenu : Component
     public void ShowInventoryDisplay()
     {
         if (!Begin()) return;
-        VidiruzOradorova.InventoryStart();
+        VidiruzOradorova.Of(Object.Host).InventoryStart();
         void Close()
         {
-            VidiruzOradorova.InventoryEnd();
+            VidiruzOradorova.Of(Object.Host).InventoryEnd();
             End();
         }
 
@@ -309,10 +309,10 @@ public sealed class DuzavizMenu : Component
     public void ShowMapDisplay()
     {
         if (!Begin()) return;
-        VidiruzOradorova.WorldFastTravelStart();
+        VidiruzOradorova.Of(Object.Host).WorldFastTravelStart();
         void Close()
         {
-            VidiruzOradorova.WorldFastTravelEnd();
+            VidiruzOradorova.Of(Object.Host).WorldFastTravelEnd();
             End();
         }
 

@@ -235,7 +235,7 @@ public sealed class BuddyBattleInvite : Component
             Payload = new PvPInvitePayload(_pvpGameId, title, message, display.AvatarName, display.AvatarHeadshotUrl, display.avatarHalfResFullshotUrl, (byte)type,
                 PvPFactory.GetInviteRequestPayload(type)),
         }, true);
-        VidiruzOradorova.PvPInviteSent(_buddyUserId, type);
+        VidiruzOradorova.Of(Object.Host).PvPInviteSent(_buddyUserId, type);
         Stop(_waitTimer);
         _waitTimer = Every(1f, () =>
         {
@@ -529,7 +529,7 @@ public sealed class PvPInviteDisplay : Component
         if (payload.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, payload.AvatarName, payload.AvatarFullshotUrl);
         var start = PvPFactory.GetAcceptCallback(invite.UserId, payload.GameId, payload.Type, false, payload.Payload);
         if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
-        VidiruzOradorova.PvPInviteAccepted(invite.UserId, payload.Type);
+        VidiruzOradorova.Of(Object.Host).PvPInviteAccepted(invite.UserId, payload.Type);
         Hide();
     }
 

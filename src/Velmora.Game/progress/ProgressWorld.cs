@@ -212,10 +212,12 @@ public class ProgressWorld : RunSeam
     }
 
     /// <summary>Tells the analytics of one level reached.</summary>
-    public virtual void ReportLevelUp(int level) => Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(level);
+    public virtual void ReportLevelUp(int level) => Analytics?.InventoryLevelUp(level);
 
     /// <summary>Tells the analytics of coins paid under a context.</summary>
-    public virtual void ReportCoinsAwarded(int amount, int balance, TransactionContexts context) => Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(amount, balance, context);
+    public virtual void ReportCoinsAwarded(int amount, int balance, TransactionContexts context) => Analytics?.InventoryCoinsAwarded(amount, balance, context);
+
+    private Qel.Duzaviz.VidiruzOradorova.Reporter? Analytics => RunHost is { } host ? Qel.Duzaviz.VidiruzOradorova.Of(host) : null;
 
     /// <summary>Shows or hides the achievements badge of the duzaviz menu.</summary>
     public virtual void SetAchievementsBadge(bool shown)

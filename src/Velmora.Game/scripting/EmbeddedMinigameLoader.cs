@@ -217,7 +217,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
         }
         bridge.OnEmbeddedMinigameSceneLoaded();
         run.LastLaunched = bundle.Id;
-        Qel.Duzaviz.VidiruzOradorova.MinigameStart(bundle.Id);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).MinigameStart(bundle.Id);
     }
 
     /// <summary>Leaves the minigame behind the loading overlay and returns the child to where they stood.</summary>

@@ -66,8 +66,8 @@ public sealed partial class HostedReachesTests
         ["TriggerManager"] = 4,
         ["VelmoraClientConfig"] = 13,
         ["VelmoraHeartbeats"] = 2,
-        ["VidiruzOradorova"] = 82,
-        ["VidiruzOradorova_Qel"] = 2,
+        ["VidiruzOradorova"] = 0,
+        ["VidiruzOradorova_Qel"] = 0,
         ["VillagerAssetManager"] = 6,
         ["VisibilityTester"] = 2,
     };

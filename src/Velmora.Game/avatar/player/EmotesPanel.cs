@@ -183,7 +183,7 @@ public sealed class EmotesPanel : Component
         if (_player != null && emote != ItemType.EMPTY && _player.AvatarDisplay is { } display && display.PlayEmote(emote))
         {
             Played++;
-            VidiruzOradorova.WorldEmote(_player.Xform.Position, emote);
+            VidiruzOradorova.Of(Object.Host).WorldEmote(_player.Xform.Position, emote);
             if (PlatformConnection.IsTownScene()) PlatformConnection.TownGamePlayAnimation(emote);
         }
 

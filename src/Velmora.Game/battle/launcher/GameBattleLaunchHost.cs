@@ -97,7 +97,7 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
     // The service starts a battle of its own as this one begins: the battle's payouts name it.
     public void BattleStarted(Simulation.BattleSpec spec)
     {
-        VidiruzOradorova.CombatStart(spec);
+        VidiruzOradorova.Of(game).CombatStart(spec);
         PlatformConnection.BeginServiceBattle();
     }
 

@@ -290,7 +290,7 @@ public sealed class DuzavizCollectionDisplay : Component
                 Display?.SetHasReachedMaxLevel(d.MaxLevel, next.MaxLevel);
             else
                 Display?.SetHasReachedMaxLevel(false);
-            Qel.Duzaviz.VidiruzOradorova.DuzavizInspected(d);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).DuzavizInspected(d);
             if (Collection.IsDuzavizToCheckOut(d)) Collection.OnDuzavizCheckedOut(duzavizID, collectionID, false);
         }
 
@@ -450,7 +450,7 @@ public sealed class DuzavizCollectionDisplay : Component
         if (collection == null || !collection.DuzavizInCollection(d)) return;
         Sell(price, Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.DuzavizSource(d.CollectionID), () =>
         {
-            if (collection.IsAlive() && collection.RemoveDuzaviz(d)) Qel.Duzaviz.VidiruzOradorova.DuzavizSellDuzaviz(d);
+            if (collection.IsAlive() && collection.RemoveDuzaviz(d)) Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).DuzavizSellDuzaviz(d);
         });
     }
 
@@ -460,7 +460,7 @@ public sealed class DuzavizCollectionDisplay : Component
         var typeName = Collection?.World?.Content.GetEggType(egg.TypeID)?.Name ?? "";
         Sell(price, Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.EggSource(egg.TypeID), () =>
         {
-            if (eggs.IsAlive() && eggs.Remove(egg)) Qel.Duzaviz.VidiruzOradorova.DuzavizEggSold(typeName);
+            if (eggs.IsAlive() && eggs.Remove(egg)) Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).DuzavizEggSold(typeName);
         });
     }
 

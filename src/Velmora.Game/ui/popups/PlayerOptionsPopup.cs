@@ -188,7 +188,7 @@ public sealed class PlayerOptionsPopup : Component
         if ((uint)index >= (uint)_gradeOptions.Count) return;
         Calls.SetGradeLevel(this, _gradeOptions[index], reply =>
         {
-            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Grade, index);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Grade, index);
             _selectedGrade = index;
             Log.Info("Changed grade to: " + reply?.CurrentGradeLevel);
         }, ex =>
@@ -220,7 +220,7 @@ public sealed class PlayerOptionsPopup : Component
         Calls.SetSubjectArea(this, _standardOptions[index], _ =>
         {
             _selectedStandard = index;
-            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Subject, index);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Subject, index);
         }, ex =>
         {
             SubjectSelector?.SetValueSilently(_selectedStandard);

@@ -23,12 +23,12 @@ public sealed partial class PopupManager
     {
         if (!hub.Open<Popup>("ShowOptionsPopup", p => p.OptionsPopupPrefab, launchFromMouse, out var window, out var at)) return;
         // One visit of the options screen: the switches and the account choices made while it is open.
-        Qel.Duzaviz.VidiruzOradorova.GameOptionsStart();
-        Qel.Duzaviz.VidiruzOradorova.PlayerOptionsStart();
+        Qel.Duzaviz.VidiruzOradorova.Of(hub.Object.Host).GameOptionsStart();
+        Qel.Duzaviz.VidiruzOradorova.Of(hub.Object.Host).PlayerOptionsStart();
         window.Show(at.Start, at.Target, at.Time, () =>
         {
-            Qel.Duzaviz.VidiruzOradorova.GameOptionsEnd();
-            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsEnd();
+            Qel.Duzaviz.VidiruzOradorova.Of(hub.Object.Host).GameOptionsEnd();
+            Qel.Duzaviz.VidiruzOradorova.Of(hub.Object.Host).PlayerOptionsEnd();
             onClose?.Invoke();
         }, applyUIOnlyCullingMask: true);
     }

@@ -103,10 +103,10 @@ public sealed class ArcadeCabinet : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        Qel.Duzaviz.VidiruzOradorova.MinigameDetailsStart(GameId);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).MinigameDetailsStart(GameId);
         MinigameOffer.Show(GameId, LearningObjectiveId, true, InAcademy, this, played =>
         {
-            Qel.Duzaviz.VidiruzOradorova.MinigameDetailsEnd(GameId, played);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).MinigameDetailsEnd(GameId, played);
             InteractionComplete();
         });
     }

@@ -72,7 +72,7 @@ public sealed class Salon : Component, ITriggerListener
         }
 
         Visits++;
-        VidiruzOradorova.InventorySalonVisit();
+        VidiruzOradorova.Of(Object.Host).InventorySalonVisit();
         PopupManager.ShowAppearancePopup(new LocalPlayerArgument(inventory.Container), CloseSalon, launchFromMouse: false);
     }
 
