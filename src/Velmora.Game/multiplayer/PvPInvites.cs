@@ -287,7 +287,7 @@ public sealed class BuddyBattleInvite : Component
         if (!answer.IsAccepted)
         {
             TogglePvPBattleButton(false);
-            PopupManager.ShowMessagePopup(PeerText.Clean(answer.Title, PeerText.NameLimit), PeerText.Clean(answer.Message, PeerText.MessageLimit), null, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(PeerText.Clean(answer.Title, PeerText.NameLimit), PeerText.Clean(answer.Message, PeerText.MessageLimit), null, null, launchFromMouse: false);
             return;
         }
 
@@ -596,6 +596,6 @@ public sealed class PvPInviteAcceptedMsg : Component
         if (_pvpStateReceived) return;
         PvPBase.IsActive = false;
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
-        PvPFactory.ReturnAfterFailedStart(Object.Host, () => PopupManager.ShowMessagePopup(ErrorTitle, ErrorBody, null, null, launchFromMouse: false));
+        PvPFactory.ReturnAfterFailedStart(Object.Host, () => PopupManager.Of(Object.Host)?.ShowMessage(ErrorTitle, ErrorBody, null, null, launchFromMouse: false));
     }
 }

@@ -202,7 +202,7 @@ public sealed class EnergyDisplay : Component
         {
             _showingEnergyEmptyPopup = true;
             var store = Store;
-            PopupManager.ShowEnergyEmptyPopup(new Qel.UI.Message(RechargeTitle, RechargeBody),
+            PopupManager.Of(Object.Host)?.ShowEnergyEmpty(new Qel.UI.Message(RechargeTitle, RechargeBody),
                 () =>
                 {
                     _showingEnergyEmptyPopup = false;

@@ -53,7 +53,7 @@ public sealed partial class HostedReachesTests
         ["PlatformConnection"] = 187,
         ["PlayerLevelController"] = 17,
         ["PlayerStatsManager"] = 21,
-        ["PopupManager"] = 76,
+        ["PopupManager"] = 0,
         ["PvPBase"] = 5,
         ["PvPFactory"] = 4,
         ["RemoteConfigManager"] = 10,

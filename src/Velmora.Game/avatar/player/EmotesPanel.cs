@@ -210,7 +210,7 @@ public sealed class RideButton : Component
     {
         if (LocalPlayer.GetSharedObject()?.Object.Get<RideFromDuzavizs>() is not { } ride) return false;
         if (ride.ToggleRide()) return true;
-        if (ride.HasNothingToRide && !Qel.Velmora.UI.PopupManager.IsShowing) DuzavizMenu.ShowNoDuzavizsMessage(DuzavizMenu.NoDuzavizToRideMessage, null);
+        if (ride.HasNothingToRide && Qel.Velmora.UI.PopupManager.Of(Object.Host) is not { HasOpenPopup: true }) DuzavizMenu.ShowNoDuzavizsMessage(DuzavizMenu.NoDuzavizToRideMessage, null);
         return false;
     }
 

@@ -478,7 +478,7 @@ public sealed class DuzavizCollectionDisplay : Component
 
     public void ShowMoves()
     {
-        if (SelectedDuzaviz is { } d) PopupManager.ShowMoveSelectionPopup(d, launchFromMouse: false);
+        if (SelectedDuzaviz is { } d) PopupManager.Of(Object.Host)?.ShowMoveSelection(d, launchFromMouse: false);
     }
 
     /// <summary>The training requirements of the chosen duzaviz with the next trainer tier it needs.</summary>
@@ -571,9 +571,9 @@ public sealed class DuzavizCollectionDisplay : Component
         var trainer = Trainer;
         PlatformConnection.AdjustCoins(-cost, _ =>
         {
-            PopupManager.DismissAll();
+            PopupManager.Of(Object.Host)?.CloseAll();
             // On the trainer's own stage when a trainer villager opened the screen; the screen comes back with that trainer.
-            EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.ShowDuzavizCollectionDisplay((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
+            EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.Of(Object.Host)?.ShowDuzavizCollection((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
         }, CallErrorSink.Failure(e => TellRefused(e, "You need more coins to evolve this duzaviz.")));
     }
 }

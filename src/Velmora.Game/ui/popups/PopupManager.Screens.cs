@@ -32,14 +32,22 @@ public sealed partial class PopupManager
 
     /// <summary>Offers a minigame whose picture is loaded from <paramref name="imageUrl"/>.</summary>
     public static void ShowMinigamePopup(string title, string message, string? imageUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, null, onConfirm, onCancel, launchFromMouse, imageUrl);
+        ThisRun.Hub("ShowMinigamePopup")?.OfferMinigame(title, message, imageUrl, onConfirm, onCancel, launchFromMouse);
+
+    /// <summary>Offers a minigame of this run whose picture is loaded from <paramref name="imageUrl"/> (the caller's typed way in).</summary>
+    public void OfferMinigame(string title, string message, string? imageUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        OfferMinigame("ShowMinigamePopup", title, message, null, onConfirm, onCancel, launchFromMouse, imageUrl);
 
     public static void ShowMinigamePopup(string title, string message, string? messageTtsUrl, string? imageUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
         ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, messageTtsUrl, onConfirm, onCancel, launchFromMouse, imageUrl);
 
     /// <summary>Lists up to ten minigames of the topic.</summary>
     public static void ShowMinigameListPopup(string title, MinigameTopic topic, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowMinigameListPopup", "MinigameListPopup", title, onClose, launchFromMouse, new MinigameListWindow(title, topic, 10));
+        ThisRun.Hub("ShowMinigameListPopup")?.ShowMinigameList(title, topic, onClose, launchFromMouse);
+
+    /// <summary>Lists up to ten minigames of the topic.</summary>
+    public void ShowMinigameList(string title, MinigameTopic topic, Action? onClose, bool launchFromMouse = true) =>
+        OpenTyped("ShowMinigameListPopup", "MinigameListPopup", title, onClose, launchFromMouse, new MinigameListWindow(title, topic, 10));
 
     public static void ShowPeriodicTableConceptPopup(ChemicalElementArgument element, Action? onConfirm, bool launchFromMouse = true)
     {
@@ -50,11 +58,18 @@ public sealed partial class PopupManager
     // ---- inventory, appearance and the shop ----
 
     public static void ShowInventoryPopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false, localPlayer);
+        ThisRun.Hub("ShowInventoryPopup")?.ShowInventory(localPlayer, onClose, launchFromMouse);
+
+    public void ShowInventory(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false, localPlayer);
 
     /// <summary>The local player's backpack; the screen that fills it finds the local player itself.</summary>
     public static void ShowInventoryPopup(Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false);
+        ThisRun.Hub("ShowInventoryPopup")?.ShowInventory(onClose, launchFromMouse);
+
+    /// <summary>The local player's backpack; the screen that fills it finds the local player itself.</summary>
+    public void ShowInventory(Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false);
 
     public static void ShowAppearancePopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
         ThisRun.Hub()?.ShowAppearance(localPlayer, onClose, launchFromMouse);
@@ -100,10 +115,17 @@ public sealed partial class PopupManager
 
     /// <summary>Picks a new name for <paramref name="inventory"/>; the screen calls one of the two actions.</summary>
     public static void ShowNameChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowNameChangePopup", "NameChangePopup", "Change Name", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
+        ThisRun.Hub("ShowNameChangePopup")?.ShowNameChange(inventory, onConfirm, onCancel, launchFromMouse);
+
+    /// <summary>Picks a new name for <paramref name="inventory"/>; the screen calls one of the two actions.</summary>
+    public void ShowNameChange(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        OpenTyped("ShowNameChangePopup", "NameChangePopup", "Change Name", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
 
     public static void ShowTitleChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowTitleChangePopup", "TitleChangePopup", "Change Title", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
+        ThisRun.Hub("ShowTitleChangePopup")?.ShowTitleChange(inventory, onConfirm, onCancel, launchFromMouse);
+
+    public void ShowTitleChange(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        OpenTyped("ShowTitleChangePopup", "TitleChangePopup", "Change Title", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
 
     /// <summary>Chooses a duzaviz of the squad and feeds it <paramref name="treat"/>; <paramref name="onFed"/> hears whom, once fed.</summary>
     public static PopupWindowSeam? ShowFeedDuzavizPopup(ItemType treat, Action<(ushort DuzavizId, ushort CollectionId)>? onFed, bool launchFromMouse = true) =>
@@ -112,7 +134,13 @@ public sealed partial class PopupManager
     public static PopupWindowSeam? ShowPlayerProfilePopup(PlayerArgument player, bool launchFromMouse, Action? onDismiss, BuddyInviteInfo? buddyInviteInfo, string? houseEncoding, PlayerLocation? location)
     {
         ArgumentNullException.ThrowIfNull(player);
-        return ThisRun.Hub()?.OpenTyped("ShowPlayerProfilePopup", "PlayerProfilePopup", player.Name, onDismiss, launchFromMouse, new PlayerProfileWindow(player, buddyInviteInfo, houseEncoding, location));
+        return ThisRun.Hub("ShowPlayerProfilePopup")?.ShowPlayerProfile(player, launchFromMouse, onDismiss, buddyInviteInfo, houseEncoding, location);
+    }
+
+    public PopupWindowSeam? ShowPlayerProfile(PlayerArgument player, bool launchFromMouse, Action? onDismiss, BuddyInviteInfo? buddyInviteInfo, string? houseEncoding, PlayerLocation? location)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        return OpenTyped("ShowPlayerProfilePopup", "PlayerProfilePopup", player.Name, onDismiss, launchFromMouse, new PlayerProfileWindow(player, buddyInviteInfo, houseEncoding, location));
     }
 
     public static void ShowTeacherAppearancePopup(LocalPlayerArgument player, Action? onClose, bool launchFromMouse = true) =>
@@ -123,11 +151,19 @@ public sealed partial class PopupManager
 
     /// <summary>The house vault; it never starts at the pointer.</summary>
     public static void ShowHouseVaultDisplayPopup(InventoryContainer localPlayerInventory, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false, localPlayerInventory);
+        ThisRun.Hub("ShowHouseVaultDisplayPopup")?.ShowHouseVault(localPlayerInventory, onDismiss);
+
+    /// <summary>The house vault; it never starts at the pointer.</summary>
+    public void ShowHouseVault(InventoryContainer localPlayerInventory, Action? onDismiss) =>
+        OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false, localPlayerInventory);
 
     /// <summary>The house vault beside the local player's backpack, which the vault's screen finds itself.</summary>
     public static void ShowHouseVaultDisplayPopup(Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false);
+        ThisRun.Hub("ShowHouseVaultDisplayPopup")?.ShowHouseVault(onDismiss);
+
+    /// <summary>The house vault beside the local player's backpack, which the vault's screen finds itself.</summary>
+    public void ShowHouseVault(Action? onDismiss) =>
+        OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false);
 
     // ---- energy ----
 
@@ -139,7 +175,18 @@ public sealed partial class PopupManager
     public static void ShowEnergyEmptyPopup(Message rechargeMessage, Action? onConfirm, Action? onCancel, bool launchFromMouse = true, float energyShare = 0, int segments = 0)
     {
         ArgumentNullException.ThrowIfNull(rechargeMessage);
-        if (ThisRun.Hub() is not { } hub || !hub.Open<EnergyEmptyPopup>("ShowEnergyEmptyPopup", p => p.EnergyEmptyPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        ThisRun.Hub("ShowEnergyEmptyPopup")?.ShowEnergyEmpty(rechargeMessage, onConfirm, onCancel, launchFromMouse, energyShare, segments);
+    }
+
+    /// <summary>
+    /// Out of energy: the record's title and body over the energy bar (<paramref name="energyShare"/>
+    /// of it full, in <paramref name="segments"/> segments) with "Ok" and "Cancel". Without a confirm
+    /// action only "Cancel" is offered; without a recorded reading the body is read by generated speech.
+    /// </summary>
+    public void ShowEnergyEmpty(Message rechargeMessage, Action? onConfirm, Action? onCancel, bool launchFromMouse = true, float energyShare = 0, int segments = 0)
+    {
+        ArgumentNullException.ThrowIfNull(rechargeMessage);
+        if (!Open<EnergyEmptyPopup>("ShowEnergyEmptyPopup", p => p.EnergyEmptyPopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.ShowEnergy(energyShare, segments);
         content.ShowConfirmationMessage(rechargeMessage.Title, rechargeMessage.Body, rechargeMessage.BodyTextToSpeechURL, at.Start, at.Target, at.Time, onConfirm, onCancel);
         if (onConfirm == null) content.SetIsAffirmativeButtonActive(false);
@@ -149,21 +196,38 @@ public sealed partial class PopupManager
     // ---- duzavizs and eggs ----
 
     public static void ShowDuzavizCollectionDisplay(Action? onClose, bool launchFromMouse = true) =>
-        ShowDuzavizCollectionDisplay(null, null, onClose, launchFromMouse);
+        ThisRun.Hub("ShowDuzavizCollectionDisplay")?.ShowDuzavizCollection(onClose, launchFromMouse);
+
+    public void ShowDuzavizCollection(Action? onClose, bool launchFromMouse = true) =>
+        ShowDuzavizCollection(null, null, onClose, launchFromMouse);
 
     public static void ShowDuzavizCollectionDisplay(JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
-        ShowDuzavizCollectionDisplay(null, trainer, onClose, launchFromMouse);
+        ThisRun.Hub("ShowDuzavizCollectionDisplay")?.ShowDuzavizCollection(trainer, onClose, launchFromMouse);
+
+    public void ShowDuzavizCollection(JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
+        ShowDuzavizCollection(null, trainer, onClose, launchFromMouse);
 
     /// <summary>The collection, in training mode with a trainer, with a duzaviz selected when one is given.</summary>
     public static void ShowDuzavizCollectionDisplay((ushort DuzavizId, ushort CollectionId)? selectedDuzaviz, JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowDuzavizCollectionDisplay", "DuzavizCollectionDisplay", "My Duzavizs", onClose, launchFromMouse, new DuzavizCollectionWindow(selectedDuzaviz, trainer));
+        ThisRun.Hub("ShowDuzavizCollectionDisplay")?.ShowDuzavizCollection(selectedDuzaviz, trainer, onClose, launchFromMouse);
+
+    /// <summary>The collection, in training mode with a trainer, with a duzaviz selected when one is given.</summary>
+    public void ShowDuzavizCollection((ushort DuzavizId, ushort CollectionId)? selectedDuzaviz, JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
+        OpenTyped("ShowDuzavizCollectionDisplay", "DuzavizCollectionDisplay", "My Duzavizs", onClose, launchFromMouse, new DuzavizCollectionWindow(selectedDuzaviz, trainer));
 
     public static void ShowDuzavizEggNestDisplay(DuzavizEggNestArgument nest, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowDuzavizEggNestDisplay", "DuzavizEggNestDisplay", "Egg Nest", onClose, launchFromMouse, nest);
+        ThisRun.Hub("ShowDuzavizEggNestDisplay")?.ShowDuzavizEggNest(nest, onClose, launchFromMouse);
+
+    public void ShowDuzavizEggNest(DuzavizEggNestArgument nest, Action? onClose, bool launchFromMouse = true) =>
+        OpenTyped("ShowDuzavizEggNestDisplay", "DuzavizEggNestDisplay", "Egg Nest", onClose, launchFromMouse, nest);
 
     /// <summary>Chooses the moves of <paramref name="duzaviz"/>; nobody is called back.</summary>
     public static void ShowMoveSelectionPopup(DuzavizRecord duzaviz, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowMoveSelectionPopup", "MoveSelectionPopup", "Choose Moves", null, launchFromMouse, new MoveSelectionWindow(duzaviz));
+        ThisRun.Hub("ShowMoveSelectionPopup")?.ShowMoveSelection(duzaviz, launchFromMouse);
+
+    /// <summary>Chooses the moves of <paramref name="duzaviz"/>; nobody is called back.</summary>
+    public void ShowMoveSelection(DuzavizRecord duzaviz, bool launchFromMouse = true) =>
+        OpenTyped("ShowMoveSelectionPopup", "MoveSelectionPopup", "Choose Moves", null, launchFromMouse, new MoveSelectionWindow(duzaviz));
 
     // ---- battles and hunts ----
 

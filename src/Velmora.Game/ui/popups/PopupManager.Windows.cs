@@ -34,14 +34,20 @@ public sealed partial class PopupManager
     }
 
     public static void ShowMapDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowMapDisplayPopup", "MapDisplayPopup", "Map", onClose, launchFromMouse, false);
+        ThisRun.Hub("ShowMapDisplayPopup")?.ShowMapDisplay(onClose, launchFromMouse);
+
+    public void ShowMapDisplay(Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowMapDisplayPopup", "MapDisplayPopup", "Map", onClose, launchFromMouse, false);
 
     /// <summary>The area's map, large: the corner minimap and the map window's zoom button open it.</summary>
     public void ShowZoomedMinimapPopup(Action? onClose, bool launchFromMouse = true) =>
         OpenSeam("ShowZoomedMinimapPopup", "ZoomedMinimapPopup", "Map", onClose, launchFromMouse, false);
 
     public static void ShowControlsHelpPopup(Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowControlsHelpPopup", "ControlsHelpPopup", "Controls", onClose, launchFromMouse, false);
+        ThisRun.Hub("ShowControlsHelpPopup")?.ShowControlsHelp(onClose, launchFromMouse);
+
+    public void ShowControlsHelp(Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowControlsHelpPopup", "ControlsHelpPopup", "Controls", onClose, launchFromMouse, false);
 
     public static void ShowCharacterCreationGradeSelectPopup(Action? onClose, bool launchFromMouse = true) =>
         ThisRun.Hub()?.ShowCharacterCreationGradeSelect(onClose, launchFromMouse);
@@ -51,10 +57,16 @@ public sealed partial class PopupManager
         OpenSeam("ShowCharacterCreationGradeSelectPopup", "CharacterCreationGradeSelectPopup", "Choose Your Grade", onClose, launchFromMouse, false);
 
     public static void ShowBuddyListPopup(Action? onDismiss, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowBuddyListPopup", "BuddyListPopup", "Buddies", onDismiss, launchFromMouse, false);
+        ThisRun.Hub("ShowBuddyListPopup")?.ShowBuddyList(onDismiss, launchFromMouse);
+
+    public void ShowBuddyList(Action? onDismiss, bool launchFromMouse = true) =>
+        OpenSeam("ShowBuddyListPopup", "BuddyListPopup", "Buddies", onDismiss, launchFromMouse, false);
 
     public static void ShowLeaderboardPopup(long? teacherUserId, bool launchFromMouse, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenTyped("ShowLeaderboardPopup", "LeaderboardPopup", "Leaderboard", onDismiss, launchFromMouse, new LeaderboardWindow(teacherUserId));
+        ThisRun.Hub("ShowLeaderboardPopup")?.ShowLeaderboard(teacherUserId, launchFromMouse, onDismiss);
+
+    public void ShowLeaderboard(long? teacherUserId, bool launchFromMouse, Action? onDismiss) =>
+        OpenTyped("ShowLeaderboardPopup", "LeaderboardPopup", "Leaderboard", onDismiss, launchFromMouse, new LeaderboardWindow(teacherUserId));
 
     /// <summary>The parent e-mail window; its screen hands the entered address to <paramref name="onSubmitted"/>.</summary>
     public static void ShowParentEmailPopup(bool launchFromMouse, Action<string>? onSubmitted) =>
@@ -65,22 +77,37 @@ public sealed partial class PopupManager
         OpenTyped("ShowParentEmailPopup", "ParentEmailPopup", "Parent E-mail", null, launchFromMouse, new ParentEmailWindow(onSubmitted));
 
     public static void ShowSelectAmountPopup(string title, uint min, uint max, Action<uint>? onConfirm, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowSelectAmountPopup", "SelectAmountPopup", title, null, launchFromMouse, new SelectAmountWindow(min, max, onConfirm));
+        ThisRun.Hub("ShowSelectAmountPopup")?.ShowSelectAmount(title, min, max, onConfirm, launchFromMouse);
+
+    public void ShowSelectAmount(string title, uint min, uint max, Action<uint>? onConfirm, bool launchFromMouse = true) =>
+        OpenTyped("ShowSelectAmountPopup", "SelectAmountPopup", title, null, launchFromMouse, new SelectAmountWindow(min, max, onConfirm));
 
     public static void ShowAchievementsDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowAchievementsDisplayPopup", "AchievementsDisplayPopup", "Achievements", onClose, launchFromMouse, false);
+        ThisRun.Hub("ShowAchievementsDisplayPopup")?.ShowAchievementsDisplay(onClose, launchFromMouse);
+
+    public void ShowAchievementsDisplay(Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowAchievementsDisplayPopup", "AchievementsDisplayPopup", "Achievements", onClose, launchFromMouse, false);
 
     public static void ShowAchievementsBadgesDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
         ThisRun.Hub()?.OpenSeam("ShowAchievementsBadgesDisplayPopup", "AchievementsBadgesDisplayPopup", "Badges", onClose, launchFromMouse, false);
 
     public static void ShowDailyMissionDisplayPopup(Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowDailyMissionDisplayPopup", "DailyMissionDisplayPopup", "Daily Missions", onClose, launchFromMouse, false);
+        ThisRun.Hub("ShowDailyMissionDisplayPopup")?.ShowDailyMissionDisplay(onClose, launchFromMouse);
+
+    public void ShowDailyMissionDisplay(Action? onClose, bool launchFromMouse = true) =>
+        OpenSeam("ShowDailyMissionDisplayPopup", "DailyMissionDisplayPopup", "Daily Missions", onClose, launchFromMouse, false);
 
     public static void ShowLevelUpPopup(int levelNumber, Action? callback, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowLevelUpPopup", "LevelUpPopup", "Level Up!", callback, launchFromMouse, new LevelUpWindow(levelNumber));
+        ThisRun.Hub("ShowLevelUpPopup")?.ShowLevelUp(levelNumber, callback, launchFromMouse);
+
+    public void ShowLevelUp(int levelNumber, Action? callback, bool launchFromMouse = true) =>
+        OpenTyped("ShowLevelUpPopup", "LevelUpPopup", "Level Up!", callback, launchFromMouse, new LevelUpWindow(levelNumber));
 
     public static void ShowLearningProgressionPopup(bool launchFromMouse, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowLearningProgressionPopup", "LearningProgressionPopup", "Learning Progress", onDismiss, launchFromMouse, false);
+        ThisRun.Hub("ShowLearningProgressionPopup")?.ShowLearningProgression(launchFromMouse, onDismiss);
+
+    public void ShowLearningProgression(bool launchFromMouse, Action? onDismiss) =>
+        OpenSeam("ShowLearningProgressionPopup", "LearningProgressionPopup", "Learning Progress", onDismiss, launchFromMouse, false);
 
     public static void ShowDuzavizMovesHelpPopup(Action? onDismiss) =>
         ThisRun.Hub()?.OpenSeam("ShowDuzavizMovesHelpPopup", "DuzavizMovesHelpPopup", "Moves", onDismiss, false, true);
@@ -101,10 +128,14 @@ public sealed partial class PopupManager
         ThisRun.Hub()?.OpenSeam("ShowVevodUvezHelpPopup", "VevodUvezHelpPopup", "Help", onDismiss, false, true);
 
     /// <summary>Grows in place at the hub's anchor whatever <paramref name="launchFromMouse"/> says.</summary>
-    public static void ShowHomeSchoolSelectionPopup(Action<bool>? onSelected, bool launchFromMouse = true)
+    public static void ShowHomeSchoolSelectionPopup(Action<bool>? onSelected, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowHomeSchoolSelectionPopup")?.ShowHomeSchoolSelection(onSelected, launchFromMouse);
+
+    /// <summary>Grows in place at the hub's anchor whatever <paramref name="launchFromMouse"/> says.</summary>
+    public void ShowHomeSchoolSelection(Action<bool>? onSelected, bool launchFromMouse = true)
     {
         _ = launchFromMouse;
-        ThisRun.Hub()?.OpenTyped("ShowHomeSchoolSelectionPopup", "HomeSchoolSelectionPopup", "Home or School?", null, false, new HomeSchoolWindow(onSelected), anchored: true);
+        OpenTyped("ShowHomeSchoolSelectionPopup", "HomeSchoolSelectionPopup", "Home or School?", null, false, new HomeSchoolWindow(onSelected), anchored: true);
     }
 
     private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, bool launchFromMouse, bool anchored, params object?[] arguments) =>

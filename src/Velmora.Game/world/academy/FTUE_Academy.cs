@@ -414,7 +414,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
                 Progress();
             }
             if (last is null) Next();
-            else PopupManager.ShowDuzavizRewardPopup(last, Next, launchFromMouse: false);
+            else PopupManager.Of(Object.Host)?.ShowDuzavizReward(last, Next, launchFromMouse: false);
         });
     }
 
@@ -759,7 +759,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         CharacterInput.DisableLocalInput(true, MovementHelpToken);
-        PopupManager.ShowControlsHelpPopup(() =>
+        PopupManager.Of(Object.Host)?.ShowControlsHelp(() =>
         {
             CharacterInput.DisableLocalInput(false, MovementHelpToken);
             if (this.IsAlive()) onComplete();
@@ -782,7 +782,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         {
             CreateContinuePoint();
             VidiruzOradorova.Of(Object.Host).InventoryCoinsAwarded(coins, total, TransactionContexts.QUEST_REWARD);
-            PopupManager.ShowCoinRewardPopup(coins, onComplete, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowCoinReward(coins, onComplete, launchFromMouse: false);
         }), e =>
         {
             Log.Error("[FTUE] The tutorial's reward was not paid: " + e);

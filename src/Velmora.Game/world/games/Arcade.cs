@@ -241,7 +241,7 @@ public sealed class MinigameStation : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        PopupManager.ShowMinigameListPopup(Title(Topic), Topic, InteractionComplete, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowMinigameList(Title(Topic), Topic, InteractionComplete, launchFromMouse: false);
     }
 
     public static MinigameStation Build(SceneObject parent, Vector3 local, MinigameTopic topic, Color colour)

@@ -73,7 +73,7 @@ public sealed class Salon : Component, ITriggerListener
 
         Visits++;
         VidiruzOradorova.Of(Object.Host).InventorySalonVisit();
-        PopupManager.ShowAppearancePopup(new LocalPlayerArgument(inventory.Container), CloseSalon, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowAppearance(new LocalPlayerArgument(inventory.Container), CloseSalon, launchFromMouse: false);
     }
 
     public void Cancel() => _popupTriggered = false;
