@@ -157,7 +157,7 @@ public sealed partial class PopupManager
     }
 
     // A pattern that asks for more arguments than it was given shows as written, with the fault logged.
-    private static string Fill(string pattern, params object?[] arguments)
+    private static string Fill(string pattern, params string[] arguments)
     {
         try
         {

@@ -61,7 +61,7 @@ public sealed partial class PopupManager
         ThisRun.Hub("ShowInventoryPopup")?.ShowInventory(localPlayer, onClose, launchFromMouse);
 
     public void ShowInventory(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false, localPlayer);
+        OpenTyped("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, new InventoryWindow(localPlayer));
 
     /// <summary>The local player's backpack; the screen that fills it finds the local player itself.</summary>
     public static void ShowInventoryPopup(Action? onClose, bool launchFromMouse = true) =>
@@ -69,14 +69,14 @@ public sealed partial class PopupManager
 
     /// <summary>The local player's backpack; the screen that fills it finds the local player itself.</summary>
     public void ShowInventory(Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false);
+        OpenTyped("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, new InventoryWindow(null));
 
     public static void ShowAppearancePopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
         ThisRun.Hub()?.ShowAppearance(localPlayer, onClose, launchFromMouse);
 
     /// <summary>The appearance editor of this run (the caller's typed way in).</summary>
     public void ShowAppearance(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowAppearancePopup", "AppearancePopup", "Appearance", onClose, launchFromMouse, false, localPlayer);
+        OpenTyped("ShowAppearancePopup", "AppearancePopup", "Appearance", onClose, launchFromMouse, new AppearanceWindow(localPlayer));
 
     /// <summary>The name set-up; the chosen name goes to the local player's inventory.</summary>
     public static void ShowNameSetupPopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true)
@@ -89,7 +89,7 @@ public sealed partial class PopupManager
     public void ShowNameSetup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true)
     {
         ArgumentNullException.ThrowIfNull(localPlayer);
-        OpenSeam("ShowNameSetupPopup", "NameSetupPopup", "Choose Your Name", onClose, launchFromMouse, false, localPlayer, localPlayer.Inventory);
+        OpenTyped("ShowNameSetupPopup", "NameSetupPopup", "Choose Your Name", onClose, launchFromMouse, new NameSetupWindow(localPlayer));
     }
 
     /// <summary>The slot's item; the window's screen does not use <paramref name="onDismiss"/>, so it travels in the arguments.</summary>
@@ -144,10 +144,10 @@ public sealed partial class PopupManager
     }
 
     public static void ShowTeacherAppearancePopup(LocalPlayerArgument player, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowTeacherAppearancePopup", "TeacherAppearancePopup", "Teacher Appearance", onClose, launchFromMouse, false, player);
+        ThisRun.Hub()?.OpenTyped("ShowTeacherAppearancePopup", "TeacherAppearancePopup", "Teacher Appearance", onClose, launchFromMouse, new TeacherAppearanceWindow(player));
 
     public static void ShowTeacherSnapshotPopup(PlayerArgument player, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowTeacherSnapshotPopup", "TeacherSnapshotPopup", "Snapshot", onClose, launchFromMouse, false, player);
+        ThisRun.Hub()?.OpenTyped("ShowTeacherSnapshotPopup", "TeacherSnapshotPopup", "Snapshot", onClose, launchFromMouse, new TeacherSnapshotWindow(player));
 
     /// <summary>The house vault; it never starts at the pointer.</summary>
     public static void ShowHouseVaultDisplayPopup(InventoryContainer localPlayerInventory, Action? onDismiss) =>
@@ -155,7 +155,7 @@ public sealed partial class PopupManager
 
     /// <summary>The house vault; it never starts at the pointer.</summary>
     public void ShowHouseVault(InventoryContainer localPlayerInventory, Action? onDismiss) =>
-        OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false, localPlayerInventory);
+        OpenTyped("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, new HouseVaultWindow(localPlayerInventory));
 
     /// <summary>The house vault beside the local player's backpack, which the vault's screen finds itself.</summary>
     public static void ShowHouseVaultDisplayPopup(Action? onDismiss) =>
@@ -163,7 +163,7 @@ public sealed partial class PopupManager
 
     /// <summary>The house vault beside the local player's backpack, which the vault's screen finds itself.</summary>
     public void ShowHouseVault(Action? onDismiss) =>
-        OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false);
+        OpenTyped("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, new HouseVaultWindow(null));
 
     // ---- energy ----
 
@@ -232,7 +232,7 @@ public sealed partial class PopupManager
     // ---- battles and hunts ----
 
     public static void ShowBattleStatusEffectPopup(byte statusEffectId, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowBattleStatusEffectPopup", "BattleStatusEffectPopup", "Status Effect", onDismiss, false, true, statusEffectId);
+        ThisRun.Hub()?.OpenTyped("ShowBattleStatusEffectPopup", "BattleStatusEffectPopup", "Status Effect", onDismiss, false, new StatusEffectWindow(statusEffectId), anchored: true);
 
     /// <summary>
     /// The summary of a finished battle, grown in place. When it closes the summary's screen ends
@@ -252,7 +252,7 @@ public sealed partial class PopupManager
 
     /// <summary>The learning suggestions over this hub (the learning menu's help).</summary>
     public void ShowSuggestions(Action? onClose, bool hideTopicButtons, bool launchFromMouse = false) =>
-        OpenSeam("ShowLearningSuggestionPopup", "LearningSuggestionPopup", "What to Learn Next", onClose, launchFromMouse, false, hideTopicButtons);
+        OpenTyped("ShowLearningSuggestionPopup", "LearningSuggestionPopup", "What to Learn Next", onClose, launchFromMouse, new LearningSuggestionsWindow(hideTopicButtons));
 
     /// <summary>A unit's certificate; the world stays drawn behind it.</summary>
     public static void ShowLearningUnitCompletePopup(LearningUnitCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
@@ -260,13 +260,13 @@ public sealed partial class PopupManager
 
     /// <summary>A unit's certificate over this hub (the learning menu's, which has its host).</summary>
     public void ShowUnitCertificate(LearningUnitCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
-        OpenSeam("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
+        OpenWith("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), new CertificateWindow(data, null));
 
     public static void ShowDomainLearningObjectiveCompletePopup(LearningTopicCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
+        ThisRun.Hub()?.OpenWith("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), new CertificateWindow(null, data));
 
     public static void ShowAssignmentsDisplayPopup(AssignmentState state, string? teacherId, string? assignmentId, Action? onClose, bool launchFromMouse, bool closeAfterSelection, bool isStartup, Action? onTollardAssignmentSelected) =>
-        ThisRun.Hub()?.OpenSeam("ShowAssignmentsDisplayPopup", "AssignmentsDisplayPopup", "Assignments", onClose, launchFromMouse, false, state, teacherId, assignmentId, closeAfterSelection, isStartup, onTollardAssignmentSelected);
+        ThisRun.Hub()?.OpenTyped("ShowAssignmentsDisplayPopup", "AssignmentsDisplayPopup", "Assignments", onClose, launchFromMouse, new AssignmentsWindow(state, teacherId, assignmentId, closeAfterSelection, isStartup, onTollardAssignmentSelected));
 
     /// <summary>
     /// Makes the timed-activity display with its start action and returns it unopened: the display
@@ -276,7 +276,7 @@ public sealed partial class PopupManager
     {
         if (ThisRun.Hub() is not { } hub || !hub.CanFill("ShowAssignmentActivityVelmoraTimedDisplay", "AssignmentActivityVelmoraTimedDisplay", null)
             || !hub.Open<PopupWindowSeam>("ShowAssignmentActivityVelmoraTimedDisplay", p => p.WindowPrefab, false, out var seam, out _)) return null;
-        seam.Fill("AssignmentActivityVelmoraTimedDisplay", "Timed Activity", new WindowData("AssignmentActivityVelmoraTimedDisplay", [onStartConfirmed]));
+        seam.Fill("AssignmentActivityVelmoraTimedDisplay", "Timed Activity", new TimedActivityWindow(onStartConfirmed));
         return seam;
     }
 
@@ -284,11 +284,11 @@ public sealed partial class PopupManager
 
     /// <summary>The floor plan editor of the controller's house; it never starts at the pointer and calls nobody back.</summary>
     public static PopupWindowSeam? ShowFloorPlanEditorPopup(HouseCustomizationArgument controller) =>
-        ThisRun.Hub()?.OpenSeam("ShowFloorPlanEditorPopup", "FloorPlanEditorPopup", "Floor Plan", null, false, false, controller);
+        ThisRun.Hub()?.OpenTyped("ShowFloorPlanEditorPopup", "FloorPlanEditorPopup", "Floor Plan", null, false, controller);
 
     /// <summary>The snowball game's view: it grows in place where it starts, the world drawn behind it.</summary>
     public static void ShowPvPSnowballsDisplay(PvPSessionArgument pvpBase, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowPvPSnowballsDisplay", "PvPSnowballsDisplay", "Snowball Fight", null, new SeamOpening(launchFromMouse, true, UiOnly: false), [pvpBase]);
+        ThisRun.Hub()?.OpenWith("ShowPvPSnowballsDisplay", "PvPSnowballsDisplay", "Snowball Fight", null, new SeamOpening(launchFromMouse, true, UiOnly: false), pvpBase);
 
     private void OfferMinigame(string entry, string title, string message, string? messageTtsUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse, object? picture)
     {
@@ -303,10 +303,10 @@ public sealed partial class PopupManager
     private void OpenSummary(string entry, string title, bool victory, bool loserRanAway, bool loserTimedOut, bool vevodUvez, IReadOnlyList<DuzavizBattleSummaryArgument> duzavizData, Action? onDismiss)
     {
         PopupWindowSeam? seam = null;
-        seam = OpenSeam(entry, "BattleSummaryPopup", title, () =>
+        seam = OpenTyped(entry, "BattleSummaryPopup", title, () =>
         {
             seam?.Shutdown();
             onDismiss?.Invoke();
-        }, false, true, victory, loserRanAway, loserTimedOut, vevodUvez, duzavizData);
+        }, false, new BattleSummaryWindow(victory, loserRanAway, loserTimedOut, vevodUvez, duzavizData), anchored: true);
     }
 }

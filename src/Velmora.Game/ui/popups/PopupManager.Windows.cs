@@ -8,9 +8,6 @@ namespace Qel.Velmora.UI;
 // the owning screen fills it through the run's PopupWindowFillers under the kind named here.
 public sealed partial class PopupManager
 {
-    /// <summary>What a window entry was given, for the screen that fills the window.</summary>
-    public sealed record WindowData(string Kind, IReadOnlyList<object?> Arguments);
-
     public static void ShowOptionsPopup(Action? onClose, bool launchFromMouse = true)
     {
         if (ThisRun.Hub() is { } hub) OpenOptions(hub, onClose, launchFromMouse);
@@ -118,7 +115,7 @@ public sealed partial class PopupManager
     /// <summary>A help sheet whose first text shows <paramref name="helpText"/>; it grows in place.</summary>
     public static void ShowBattleHelpPopup(string helpText, Action? onDismiss)
     {
-        if (ThisRun.Hub()?.OpenSeam("ShowBattleHelpPopup", "BattleHelpPopup", "Battle Help", onDismiss, false, true, helpText) is { } seam)
+        if (ThisRun.Hub()?.OpenTyped("ShowBattleHelpPopup", "BattleHelpPopup", "Battle Help", onDismiss, false, new BattleHelpWindow(helpText), anchored: true) is { } seam)
         {
             seam.SetBodyText(helpText);
         }
@@ -138,8 +135,9 @@ public sealed partial class PopupManager
         OpenTyped("ShowHomeSchoolSelectionPopup", "HomeSchoolSelectionPopup", "Home or School?", null, false, new HomeSchoolWindow(onSelected), anchored: true);
     }
 
-    private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, bool launchFromMouse, bool anchored, params object?[] arguments) =>
-        OpenSeam(entry, kind, title, onClose, new SeamOpening(launchFromMouse && !anchored, anchored, UiOnly: true), arguments);
+    // A window whose screen needs nothing from its entry (it finds what it shows itself).
+    private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, bool launchFromMouse, bool anchored) =>
+        OpenWith(entry, kind, title, onClose, new SeamOpening(launchFromMouse && !anchored, anchored, UiOnly: true), null);
 
     // The windows their own entry fills (with the text it was given) rather than a screen of their kind.
     private static readonly FrozenSet<string> FilledByTheirEntry = new[] { "BattleHelpPopup" }.ToFrozenSet(StringComparer.Ordinal);
@@ -162,14 +160,11 @@ public sealed partial class PopupManager
     /// <summary>How a window entry opens: from the pointer or not, growing in place or moving to the anchor, interface-only drawing or not.</summary>
     private readonly record struct SeamOpening(bool LaunchFromMouse, bool InPlace, bool UiOnly);
 
-    private PopupWindowSeam? OpenSeam(string entry, string kind, string title, Action? onClose, SeamOpening how, object?[] arguments) =>
-        OpenWith(entry, kind, title, onClose, how, new WindowData(kind, arguments));
-
     // A window whose screen takes one typed record (registered with PopupWindowFillers.Register<T>).
     private PopupWindowSeam? OpenTyped<TArguments>(string entry, string kind, string title, Action? onClose, bool launchFromMouse, TArguments arguments, bool anchored = false) where TArguments : class =>
         OpenWith(entry, kind, title, onClose, new SeamOpening(launchFromMouse && !anchored, anchored, UiOnly: true), arguments);
 
-    private PopupWindowSeam? OpenWith(string entry, string kind, string title, Action? onClose, SeamOpening how, object arguments)
+    private PopupWindowSeam? OpenWith(string entry, string kind, string title, Action? onClose, SeamOpening how, object? arguments)
     {
         if (!CanFill(entry, kind, onClose)) return null;
         if (!Open<PopupWindowSeam>(entry, p => p.WindowPrefab, how.LaunchFromMouse, out var seam, out var at)) return null;
