@@ -25,7 +25,8 @@ public sealed partial class VidiruzOradorova
     // tested on its own) there is no analytics session to tell, and the events go nowhere.
     private static Reporter Here => GameContext.Find() is { } run ? ReporterOf(run) : new Reporter(null);
 
-    // The school-or-home switch of the client configuration, read where the run's configuration is.
+    // The client configuration's school-or-home switch, as the thread's run holds it: the
+    // configuration has no way in through a host yet.
     private static bool HomeOptionEnabled() => VelmoraClientConfig.EnableUserSchoolHomeSelection;
 
     /// <summary>
@@ -39,7 +40,7 @@ public sealed partial class VidiruzOradorova
 
         internal Reporter(GameContext? run) => _run = run;
 
-        // The run's hub until it retires (at logout's end of the application, or its destruction).
+        // The run's hub until it retires (at the application's end, or when its object is destroyed).
         private VidiruzOradorova? Live => _run is { } run && In(run) is { _retired: false } hub ? hub : null;
     }
 
