@@ -253,12 +253,12 @@ public static class VelmoraApp
     /// <summary>The start-up flow's world with the interface's popups for the game alerts.</summary>
     private sealed class GameStartUpWorld(GameHost host) : StartUpWorld
     {
-        public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.ShowWhatsNewPopup(alert, false, onDismiss);
+        public override void ShowWhatsNewPopup(Qel.App.GameAlertData alert, Action? onDismiss) => Qel.Velmora.UI.PopupManager.Of(host)?.ShowWhatsNew(alert, false, onDismiss);
 
         // Asked during school hours once the tutorial is done; the start goes on with the answer.
-        public override void ShowHomeSchoolSelection(Action onSelected) => Qel.Velmora.UI.PopupManager.ShowHomeSchoolSelectionPopup(_ => onSelected(), false);
+        public override void ShowHomeSchoolSelection(Action onSelected) => Qel.Velmora.UI.PopupManager.Of(host)?.ShowHomeSchoolSelection(_ => onSelected(), false);
 
-        public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.ShowParentEmailPopup(false, null);
+        public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.Of(host)?.ShowParentEmail(false, null);
 
         public override bool HasFinishedFtue() => FTUE_Variables.HasFinishedFtue();
 

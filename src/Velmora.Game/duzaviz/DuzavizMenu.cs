@@ -236,7 +236,7 @@ public sealed class DuzavizMenu : Component
     // window is open for a few frames is given back.
     private void ReleaseOrphanedLock()
     {
-        if (Hud is not { PopupVisible: true } || PopupManager.IsShowing)
+        if (Hud is not { PopupVisible: true } || PopupManager.Of(Object.Host) is { HasOpenPopup: true })
         {
             _lockWithoutWindow = 0;
             return;
@@ -250,11 +250,11 @@ public sealed class DuzavizMenu : Component
     public void ShowDuzavizDisplay()
     {
         if (!Begin()) return;
-        VidiruzOradorova.DuzavizCollectionStart();
+        VidiruzOradorova.Of(Object.Host).DuzavizCollectionStart();
         if (PlayerHasDuzavizs())
-            PopupManager.ShowDuzavizCollectionDisplay(() =>
+            PopupManager.Of(Object.Host)?.ShowDuzavizCollection(() =>
             {
-                VidiruzOradorova.DuzavizCollectionEnd();
+                VidiruzOradorova.Of(Object.Host).DuzavizCollectionEnd();
                 End();
             }, launchFromMouse: false);
         else ShowNoDuzavizsMessage(End);
@@ -263,27 +263,27 @@ public sealed class DuzavizMenu : Component
     public void ShowInventoryDisplay()
     {
         if (!Begin()) return;
-        VidiruzOradorova.InventoryStart();
+        VidiruzOradorova.Of(Object.Host).InventoryStart();
         void Close()
         {
-            VidiruzOradorova.InventoryEnd();
+            VidiruzOradorova.Of(Object.Host).InventoryEnd();
             End();
         }
 
-        if (PopupWindowFillers.Of(Object.Host).Has(MenuStandIns.InventoryKind)) PopupManager.ShowInventoryPopup(Close, launchFromMouse: false);
+        if (PopupWindowFillers.Of(Object.Host).Has(MenuStandIns.InventoryKind)) PopupManager.Of(Object.Host)?.ShowInventory(Close, launchFromMouse: false);
         else MenuStandIns.ShowBackpack(Object.Host, Close);
     }
 
     public void ShowLearningProgress()
     {
         if (!Begin()) return;
-        PopupManager.ShowLearningProgressionPopup(false, End);
+        PopupManager.Of(Object.Host)?.ShowLearningProgression(false, End);
     }
 
     public void ShowBuddiesDisplay()
     {
         if (!Begin()) return;
-        PopupManager.ShowBuddyListPopup(End, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowBuddyList(End, launchFromMouse: false);
     }
 
     public void ShowStore()
@@ -309,27 +309,27 @@ public sealed class DuzavizMenu : Component
     public void ShowMapDisplay()
     {
         if (!Begin()) return;
-        VidiruzOradorova.WorldFastTravelStart();
+        VidiruzOradorova.Of(Object.Host).WorldFastTravelStart();
         void Close()
         {
-            VidiruzOradorova.WorldFastTravelEnd();
+            VidiruzOradorova.Of(Object.Host).WorldFastTravelEnd();
             End();
         }
 
-        if (PlayerHasDuzavizs()) PopupManager.ShowMapDisplayPopup(Close, launchFromMouse: false);
+        if (PlayerHasDuzavizs()) PopupManager.Of(Object.Host)?.ShowMapDisplay(Close, launchFromMouse: false);
         else ShowNoDuzavizsMessage(NoDuzavizsForMapMessage, Close);
     }
 
     public void ShowAchievementsDisplay()
     {
         if (!Begin()) return;
-        PopupManager.ShowAchievementsDisplayPopup(End, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowAchievementsDisplay(End, launchFromMouse: false);
     }
 
     public void ShowOptionsPopup()
     {
         if (!Begin()) return;
-        PopupManager.ShowOptionsPopup(End, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowOptions(End, launchFromMouse: false);
     }
 
     /// <summary>The "No Duzavizs" message, <paramref name="callback"/> when it closes (takes no lock).</summary>

@@ -292,7 +292,7 @@ public sealed class LobbyController : LastingSingleton<LobbyController>
             _waits.Remove(key);
             LoadingScreen.Of(Object.Host)?.UnregisterLoadingToken(LoadingToken);
             joiner.OnError?.Invoke(AutoJoinTimeoutMsg + ": " + key);
-            PopupManager.ShowConfirmationPopup(KeepWaiting, joiner.GameType, () =>
+            PopupManager.Of(Object.Host)?.ShowConfirmation(KeepWaiting, joiner.GameType, () =>
             {
                 if (!_lobbies.ContainsKey(key)) return;
                 LoadingScreen.Of(Object.Host)?.RegisterLoadingToken(LoadingToken);

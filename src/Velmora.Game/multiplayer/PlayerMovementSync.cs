@@ -144,7 +144,7 @@ public sealed class PlayerMovementSync : Component
         if (Object.Get<CharacterMovement>() is { } movement) _rule.MaxSpeed = movement.CurrentMaxSpeed;
         // In the quiz studio a child standing on an answer spot is still playing: the others must not take them for gone.
         var inStudio = Qel.App.LoadingManager.TargetSceneOf(Object.Host) == Qel.App.VelmoraScene.RorezedaScene;
-        var (send, active, speed) = _rule.Decide(_now, at, previous, measured, _alwaysActive || inStudio || PopupManager.IsShowing);
+        var (send, active, speed) = _rule.Decide(_now, at, previous, measured, _alwaysActive || inStudio || PopupManager.Of(Object.Host) is { HasOpenPopup: true });
         if (!send) return;
         var forward = speed > 0 && at != previous ? Vector3.Normalize(at - previous) : Xform.Forward;
         _rule.Sent(forward);

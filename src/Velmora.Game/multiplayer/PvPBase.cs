@@ -132,7 +132,7 @@ public abstract partial class PvPBase : Component
         config.Processor.Init(_sender, this);
         _secondsSinceLastMessageReceived = 0;
         relay.Subscribe(_onMessage);
-        VidiruzOradorova.PvPSessionStarted(remoteUserId, gameId, type);
+        VidiruzOradorova.Of(Object.Host).PvPSessionStarted(remoteUserId, gameId, type);
     }
 
     /// <summary>Sends a game payload, already written as its text, raising the revision when asked.</summary>
@@ -171,7 +171,7 @@ public abstract partial class PvPBase : Component
         OwnRun.CompleteReason = reason;
         onSessionEnd?.Invoke((localPlayerWon, reason));
         var own = _relay?.OwnUserId ?? 0;
-        VidiruzOradorova.PvPSessionEnded(_remoteUserId, localPlayerWon ? own : _remoteUserId, _gameId, OwnRun.SessionType, reason);
+        VidiruzOradorova.Of(Object.Host).PvPSessionEnded(_remoteUserId, localPlayerWon ? own : _remoteUserId, _gameId, OwnRun.SessionType, reason);
         if (_awaitingPeerEnd > 0) return;
         _remoteUserId = 0;
         _gameId = Guid.Empty;

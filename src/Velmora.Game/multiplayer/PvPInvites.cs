@@ -235,7 +235,7 @@ public sealed class BuddyBattleInvite : Component
             Payload = new PvPInvitePayload(_pvpGameId, title, message, display.AvatarName, display.AvatarHeadshotUrl, display.avatarHalfResFullshotUrl, (byte)type,
                 PvPFactory.GetInviteRequestPayload(type)),
         }, true);
-        VidiruzOradorova.PvPInviteSent(_buddyUserId, type);
+        VidiruzOradorova.Of(Object.Host).PvPInviteSent(_buddyUserId, type);
         Stop(_waitTimer);
         _waitTimer = Every(1f, () =>
         {
@@ -287,7 +287,7 @@ public sealed class BuddyBattleInvite : Component
         if (!answer.IsAccepted)
         {
             TogglePvPBattleButton(false);
-            PopupManager.ShowMessagePopup(PeerText.Clean(answer.Title, PeerText.NameLimit), PeerText.Clean(answer.Message, PeerText.MessageLimit), null, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(PeerText.Clean(answer.Title, PeerText.NameLimit), PeerText.Clean(answer.Message, PeerText.MessageLimit), null, null, launchFromMouse: false);
             return;
         }
 
@@ -529,7 +529,7 @@ public sealed class PvPInviteDisplay : Component
         if (payload.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, payload.AvatarName, payload.AvatarFullshotUrl);
         var start = PvPFactory.GetAcceptCallback(invite.UserId, payload.GameId, payload.Type, false, payload.Payload);
         if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
-        VidiruzOradorova.PvPInviteAccepted(invite.UserId, payload.Type);
+        VidiruzOradorova.Of(Object.Host).PvPInviteAccepted(invite.UserId, payload.Type);
         Hide();
     }
 
@@ -596,6 +596,6 @@ public sealed class PvPInviteAcceptedMsg : Component
         if (_pvpStateReceived) return;
         PvPBase.IsActive = false;
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
-        PvPFactory.ReturnAfterFailedStart(Object.Host, () => PopupManager.ShowMessagePopup(ErrorTitle, ErrorBody, null, null, launchFromMouse: false));
+        PvPFactory.ReturnAfterFailedStart(Object.Host, () => PopupManager.Of(Object.Host)?.ShowMessage(ErrorTitle, ErrorBody, null, null, launchFromMouse: false));
     }
 }

@@ -279,7 +279,7 @@ public sealed class SnowballFight : Component
         var (title, body) = EndMessage(end.Reason, end.LocalPlayerWon);
         var source = AwardSource;
         Log.Info("[PvP Snowballs] The fight ended: " + end.Reason + (end.LocalPlayerWon ? ", won" : ""));
-        PopupManager.ShowMessagePopup(title, body, end.LocalPlayerWon ? () => PayWinner(source) : null, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowMessage(title, body, end.LocalPlayerWon ? () => PayWinner(source) : null, launchFromMouse: false);
         Close();
     }
 

@@ -514,7 +514,7 @@ public sealed class RemotePlayers : Component
 
     private void OnClick(Vector2 screen)
     {
-        if (PopupManager.IsShowing || SharedObjectManager.GetSharedObject<Camera>(CameraFollow.MainCameraName) is not { } camera) return;
+        if (PopupManager.Of(Object.Host) is { HasOpenPopup: true } || SharedObjectManager.GetSharedObject<Camera>(CameraFollow.MainCameraName) is not { } camera) return;
         if (Pick(camera.ScreenToRay(screen)) is { } player) OpenProfile(player);
     }
 
@@ -525,7 +525,7 @@ public sealed class RemotePlayers : Component
         player.DataListener?.RequestData();
         Viewing(id, true);
         var location = new PlayerLocation { UpdatedAt = DateTime.UtcNow, Scene = (int)LoadingManagerScene(), Pos = new Vec3(player.Xform.Position.X, player.Xform.Position.Y, player.Xform.Position.Z) };
-        if (PopupManager.ShowPlayerProfilePopup(new PlayerArgument(id, player.DisplayName), false, () => Viewing(id, false), null, null, location) is null)
+        if (PopupManager.Of(Object.Host)?.ShowPlayerProfile(new PlayerArgument(id, player.DisplayName), false, () => Viewing(id, false), null, null, location) is null)
             Viewing(id, false);
     }
 

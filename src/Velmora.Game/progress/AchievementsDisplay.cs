@@ -274,7 +274,7 @@ public sealed class AchievementsDisplayCell : Component
     {
         if (Achievement is not { } a || AchievementStatus is not { } s || _onSelect is null || (_motion?.IsCollecting ?? false)) return;
         if (_uncollected) _onSelect(this, a, s, Collect);
-        else if (Promoted && s.TiersCompleted < s.TiersTotal) PopupManager.ShowParentEmailPopup(true, null);
+        else if (Promoted && s.TiersCompleted < s.TiersTotal) PopupManager.Of(Object.Host)?.ShowParentEmail(true, null);
         else _onSelect(this, a, s, null);
     }
 

@@ -214,10 +214,10 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         var tier = a.Tiers[index];
         var world = ProgressWorld.Of(Object.Host);
         var coins = tier.RewardCoins <= 0 && tier.RewardItem == 0 && tier.RewardDuzaviz == 0 ? DefaultCoinReward : tier.RewardCoins;
-        Qel.Duzaviz.VidiruzOradorova.AchievementClaimed(id, a.Title, index + 1);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).AchievementClaimed(id, a.Title, index + 1);
         // The tier is the reward's source: the service pays each tier's coins once, as its table says.
         using var source = Qel.Zentrel.Client.AwardSource.Naming(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"reward:achievement-{(int)id}-{index + 1}"));
-        if (coins > 0) world.AdjustCoins(coins, balance => Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(coins, balance, TransactionContexts.QUEST_REWARD), e => Log.Error("[AchievementsManager] " + e));
+        if (coins > 0) world.AdjustCoins(coins, balance => Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).InventoryCoinsAwarded(coins, balance, TransactionContexts.QUEST_REWARD), e => Log.Error("[AchievementsManager] " + e));
         if (tier.RewardItem != 0) world.GiveItem(tier.RewardItem);
         if (tier.RewardTitle != 0) world.AddTitle(tier.RewardTitle);
         var duzaviz = tier.RewardDuzaviz != 0 && world.GiveDuzaviz(tier.RewardDuzaviz);

@@ -217,7 +217,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         using var source = Qel.Zentrel.Client.AwardSource.Naming(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"reward:mission-{(int)id}"));
         world.AdjustCoins(m.RewardCoins, balance =>
         {
-            Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(m.RewardCoins, balance, TransactionContexts.QUEST_REWARD);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).InventoryCoinsAwarded(m.RewardCoins, balance, TransactionContexts.QUEST_REWARD);
             world.ShowCoinRewardPopup(m.RewardCoins);
         }, e => Log.Error("[DailyMissionManager] " + e));
         OwnRun.Collected?.Invoke(m);

@@ -202,7 +202,7 @@ public sealed class EnergyDisplay : Component
         {
             _showingEnergyEmptyPopup = true;
             var store = Store;
-            PopupManager.ShowEnergyEmptyPopup(new Qel.UI.Message(RechargeTitle, RechargeBody),
+            PopupManager.Of(Object.Host)?.ShowEnergyEmpty(new Qel.UI.Message(RechargeTitle, RechargeBody),
                 () =>
                 {
                     _showingEnergyEmptyPopup = false;
@@ -221,7 +221,7 @@ public sealed class EnergyDisplay : Component
         if (Asker is not { IsShowingQuestion: false } asker) return;
         _autoAnimate = false;
         Log.Info("[EnergyDisplay] A recharge question from " + source);
-        VidiruzOradorova.EnergyQuestionShow(source);
+        VidiruzOradorova.Of(Object.Host).EnergyQuestionShow(source);
         // The run's rewards, taken now: the answer may come after this display has gone.
         var rewards = QuestionRewards.Of(Object.Host);
         var actions = ProgressActions.Of(Object.Host);

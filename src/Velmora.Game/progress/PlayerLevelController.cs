@@ -354,7 +354,7 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         _finalFill = award.FinalFill;
         _nextTweens.AddRange(award.Steps);
         foreach (var item in award.Items) world.GiveItem(item);
-        Qel.Duzaviz.VidiruzOradorova.InventoryXPAwarded(award.ReportedXp);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).InventoryXPAwarded(award.ReportedXp);
         if (award.LevelledUp)
         {
             // One event per level gained, so a jump of two levels is two level-ups.

@@ -232,7 +232,7 @@ public sealed class DailyMissionHud : Component
 
     public void OnHudButtonPressed()
     {
-        if (!PopupManager.IsShowing) PopupManager.ShowDailyMissionDisplayPopup(CheckCompletion, launchFromMouse: false);
+        if (PopupManager.Of(Object.Host) is not { HasOpenPopup: true }) PopupManager.Of(Object.Host)?.ShowDailyMissionDisplay(CheckCompletion, launchFromMouse: false);
     }
 
     /// <summary>Off once all are collected; otherwise the badge shows exactly while one waits. Nothing without a list.</summary>

@@ -168,7 +168,7 @@ public class ProgressWorld : RunSeam
     /// </summary>
     public virtual void ShowXPAndCoinRewardPopup(int xp, int bonusXp, string bonusDescription, int coins, Action onConfirmed)
     {
-        if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowXPAndCoinRewardPopup(xp, bonusXp, bonusDescription, coins, onConfirmed);
+        if (Popups is { } popups) popups.ShowXPAndCoinReward(xp, bonusXp, bonusDescription, coins, onConfirmed);
         else onConfirmed();
     }
 
@@ -178,7 +178,7 @@ public class ProgressWorld : RunSeam
     /// a minigame has no progress row, so a level-up reached as the player left waits for the town.
     /// </summary>
     public virtual bool CanShowLevelUpPopup =>
-        Qel.Velmora.UI.PopupManager.Exists && RunHost is { } host
+        RunHost is { } host && Qel.Velmora.UI.PopupManager.Of(host) != null
         && Qel.App.LoadingScreen.Of(host) is not { IsAnyVisible: true }
         && host.Scenes.Active is { } scene && Qel.Core.Vorn.SceneSingletons.In<ProgressHud>(host, scene) is { IsEnabledInTree: true };
 
@@ -191,13 +191,13 @@ public class ProgressWorld : RunSeam
     /// <summary>The level-up popup for a level; <paramref name="onDismissed"/> runs once when it closes (at once without the hub).</summary>
     public virtual void ShowLevelUpPopup(int level, Action onDismissed)
     {
-        if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowLevelUpPopup(level, onDismissed);
+        if (Popups is { } popups) popups.ShowLevelUp(level, onDismissed);
         else onDismissed();
     }
 
     public virtual void ShowCoinRewardPopup(int coins)
     {
-        if (Qel.Velmora.UI.PopupManager.Exists) Qel.Velmora.UI.PopupManager.ShowCoinRewardPopup(coins, null);
+        if (Popups is { } popups) popups.ShowCoinReward(coins, null);
     }
 
     /// <summary>
@@ -207,15 +207,19 @@ public class ProgressWorld : RunSeam
     public virtual void ShowCoinItemTitleDuzavizRewardPopup(int coins, ushort item, ushort title, bool duzaviz)
     {
         _ = duzaviz;
-        if (Qel.Velmora.UI.PopupManager.Exists)
-            Qel.Velmora.UI.PopupManager.ShowCoinItemTitleDuzavizRewardPopup(coins, (Qel.Zentrel.Models.Inventory.ItemType)item, (Qel.Zentrel.Models.Inventory.ItemType)title, null, null);
+        if (Popups is { } popups)
+            popups.ShowCoinItemTitleDuzavizReward(coins, (Qel.Zentrel.Models.Inventory.ItemType)item, (Qel.Zentrel.Models.Inventory.ItemType)title, null, null);
     }
 
     /// <summary>Tells the analytics of one level reached.</summary>
-    public virtual void ReportLevelUp(int level) => Qel.Duzaviz.VidiruzOradorova.InventoryLevelUp(level);
+    public virtual void ReportLevelUp(int level) => Analytics?.InventoryLevelUp(level);
 
     /// <summary>Tells the analytics of coins paid under a context.</summary>
-    public virtual void ReportCoinsAwarded(int amount, int balance, TransactionContexts context) => Qel.Duzaviz.VidiruzOradorova.InventoryCoinsAwarded(amount, balance, context);
+    public virtual void ReportCoinsAwarded(int amount, int balance, TransactionContexts context) => Analytics?.InventoryCoinsAwarded(amount, balance, context);
+
+    private Qel.Velmora.UI.PopupManager? Popups => RunHost is { } host ? Qel.Velmora.UI.PopupManager.Of(host) : null;
+
+    private Qel.Duzaviz.VidiruzOradorova.Reporter? Analytics => RunHost is { } host ? Qel.Duzaviz.VidiruzOradorova.Of(host) : null;
 
     /// <summary>Shows or hides the achievements badge of the duzaviz menu.</summary>
     public virtual void SetAchievementsBadge(bool shown)

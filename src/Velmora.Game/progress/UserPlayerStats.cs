@@ -67,7 +67,7 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
         var verified = ProgressWorld.Of(Object.Host).HasVerifiedParent() ? 1 : 0;
         if (stored == verified) return;
         PlayerStatsManager.Of(Object.Host)?.AdjustAbsolute(VerifiedParentStat, verified);
-        if (verified == 1) Qel.Duzaviz.VidiruzOradorova.ParentEmailVerified();
+        if (verified == 1) Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).ParentEmailVerified();
     }
 
     // One more day in a row when the last was yesterday, a new run of 1 after a gap; then today is the last.

@@ -91,7 +91,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
     }
 
     private void ShowPopup(MinigameDetailsResponseData details) =>
-        PopupManager.ShowMinigamePopup(details.Text ?? "Minigame", details.Description ?? "", details.ImageUrl, () =>
+        PopupManager.Of(Object.Host)?.OfferMinigame(details.Text ?? "Minigame", details.Description ?? "", details.ImageUrl, () =>
         {
             InteractionComplete();
             Load();
@@ -186,7 +186,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
         LuaMinigames.Of(Object.Host).Loading = false;
         Log.Warning("[EmbeddedMinigameLoader] " + warning);
         Release(IVelmoraEmbeddedMinigameBridge.LoadingToken);
-        PopupManager.ShowMessagePopup(FallbackTitle, FallbackText, null, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowMessage(FallbackTitle, FallbackText, null, launchFromMouse: false);
         Fallback?.Invoke();
     }
 
@@ -212,12 +212,12 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
             run.Playing = null;
             Release(ManagerInstancingToken);
             Release(IVelmoraEmbeddedMinigameBridge.LoadingToken);
-            PopupManager.ShowMessagePopup(FallbackTitle, FallbackText, null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(FallbackTitle, FallbackText, null, launchFromMouse: false);
             yield break;
         }
         bridge.OnEmbeddedMinigameSceneLoaded();
         run.LastLaunched = bundle.Id;
-        Qel.Duzaviz.VidiruzOradorova.MinigameStart(bundle.Id);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).MinigameStart(bundle.Id);
     }
 
     /// <summary>Leaves the minigame behind the loading overlay and returns the child to where they stood.</summary>
@@ -414,7 +414,7 @@ public class EmbeddedMinigameManager : Component
     {
         // The minigame's own layer for its windows, under the manager, gone with it or at the exit.
         _ui ??= new SceneObject("Minigame interface", Object);
-        PopupManager.ShowConfirmationPopup(title, message, null, confirmationButtonText, onConfirm, cancelButtonText, onCancel, false);
+        PopupManager.Of(Object.Host)?.ShowConfirmation(title, message, null, confirmationButtonText, onConfirm, cancelButtonText, onCancel, false);
     }
 
     /// <summary>Takes the minigame's interface layer away (on the way out), forgetting it.</summary>

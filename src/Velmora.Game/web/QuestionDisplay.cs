@@ -109,6 +109,9 @@ public sealed class QuestionDisplay : IDisposable
     private readonly IQuestionScreen _screen;
     private readonly IQuestionCredits _credits;
     private readonly QuestionEffects? _sounds;
+
+    // The run's analytics, told of each question shown and answered; none for a card on its own.
+    private readonly Qel.Duzaviz.VidiruzOradorova.Reporter? _analytics;
     private readonly QuestionTally _tally;
     private readonly Func<double> _realTime;
     private LoadingStatus _status = LoadingStatus.Uninitialized;
@@ -138,8 +141,9 @@ public sealed class QuestionDisplay : IDisposable
     private QuestionDisplayConfigData? _displayConfig;
     private string? _marks;
 
-    public QuestionDisplay(EmbeddedBrowser browser, IQuestionService service, IQuestionScreen screen, IQuestionCredits credits, QuestionTally tally, Func<double> realTime, QuestionEffects? sounds = null)
+    public QuestionDisplay(EmbeddedBrowser browser, IQuestionService service, IQuestionScreen screen, IQuestionCredits credits, QuestionTally tally, Func<double> realTime, QuestionEffects? sounds = null, Qel.Duzaviz.VidiruzOradorova.Reporter? analytics = null)
     {
+        _analytics = analytics;
         _browser = browser ?? throw new ArgumentNullException(nameof(browser));
         _service = service ?? throw new ArgumentNullException(nameof(service));
         _screen = screen ?? throw new ArgumentNullException(nameof(screen));
@@ -787,7 +791,7 @@ public sealed class QuestionDisplay : IDisposable
         }
 
         _showingQuestion = true;
-        Qel.Duzaviz.VidiruzOradorova.ShowQuestion();
+        _analytics?.ShowQuestion();
         _sounds?.Play(QuestionSound.Shown);
     }
 
@@ -919,7 +923,7 @@ public sealed class QuestionDisplay : IDisposable
             _tally.AddCorrect();
         }
 
-        Qel.Duzaviz.VidiruzOradorova.AnswerQuestion(LastQuestionId, result.wasCorrect, false);
+        _analytics?.AnswerQuestion(LastQuestionId, result.wasCorrect, false);
 
         _refreshQuestionOnHide = result.refreshQuestionDisplay;
         if (DisplayConfig?.hideOnAnswerSubmitted == true)
@@ -952,7 +956,7 @@ public sealed class QuestionDisplay : IDisposable
         _questionCorrect = true;
         _wasForcedCorrect = true;
         _tally.AddCorrect();
-        Qel.Duzaviz.VidiruzOradorova.AnswerQuestion(LastQuestionId, true, true);
+        _analytics?.AnswerQuestion(LastQuestionId, true, true);
         HideQuestion();
     }
 

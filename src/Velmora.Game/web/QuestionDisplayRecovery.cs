@@ -279,7 +279,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
         {
             browser = new EmbeddedBrowser(view, GameOrigins(), new SessionTimezone());
             var keyboard = owner.Keyboard;
-            display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow, owner.Sounds);
+            display = new QuestionDisplay(browser, new PlatformQuestionService(), keyboard, owner, owner.Tally, () => Clock.RealNow, owner.Sounds, Qel.Duzaviz.VidiruzOradorova.Of(owner.Object.Host));
             keyboard.KeyPressed = display.SubmitInput;
             display.Initialize();
             handedBack = true;

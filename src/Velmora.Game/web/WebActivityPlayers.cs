@@ -146,7 +146,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
         else action();
     }
 
-    public void ShowMessage(string title, string body) => PopupManager.ShowMessagePopup(title, body, null, launchFromMouse: false);
+    public void ShowMessage(string title, string body) => PopupManager.Of(_host)?.ShowMessage(title, body, null, launchFromMouse: false);
 
     public EmbeddedBrowser? MakeBrowser(out string? unavailable)
     {

@@ -48,7 +48,7 @@ public static class EntryPointNotes
         ["RemotePlayer"] = "named by the design (the avatar: a static get and set that shows or hides every remote avatar)",
         ["SpawnPoints"] = "the design's `LocalPlayerSpawner.SpawnToKey`, kept in app/ where the shell and the doors set it",
         ["VelmoraHeartbeats"] = "named by the design, through the run's `Instance` (declared on the class: a thin facade over the asking thread's run)",
-        ["VidiruzOradorova"] = "named by the design, through the run's `Instance` (declared on the class: a thin facade over the asking thread's run)",
+        ["VidiruzOradorova"] = "named by the design: one-line forwards to the asking thread's run's `Reporter` (code with a host asks `VidiruzOradorova.Of(host)`)",
         ["VidiruzOradorova.EventParameters"] = "named by the design (the app shell): the hub's `CurrentSeconds`",
     };
 
@@ -82,8 +82,7 @@ public static class EntryPointNotes
         ["TownGameInterface.Presence"] = "private: the presence the design's calls reach; the town game (multiplayer/) gives and takes it through its host (`Present`, `Withdraw`)",
         ["VidiruzOradorova.Live"] = "the hub while it still takes events (not retired at logout), behind the design's event entries",
         ["VidiruzOradorova.LoginCompleteOnceStarted"] = "the design's `LoginComplete`, held until the session has started and the player's id is known",
-        ["VidiruzOradorova.Now"] = "private: `CurrentSeconds` for the event calls, and the named screen starts' one step",
-        ["VidiruzOradorova.ScreenStart"] = "private: `CurrentSeconds` for the event calls, and the named screen starts' one step",
+        ["VidiruzOradorova.Here"] = "private: the asking thread's run's reporter behind the class-wide event operations",
         ["VidiruzOradorova.SessionLost"] = "the session end reported when the session is lost, beside the design's `EndSession`",
     };
 }

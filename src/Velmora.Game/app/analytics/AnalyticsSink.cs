@@ -43,6 +43,9 @@ public sealed class AnalyticsSink
     // The analytics world of this sink's own run, whichever run is current where it is asked.
     private AnalyticsWorld World => AnalyticsWorld.Of(_context);
 
+    /// <summary>The time records are stamped with: the run's host's calendar clock, in its time zone.</summary>
+    public DateTimeOffset Now => (_context.Host?.WallClock ?? TimeProvider.System).GetLocalNow();
+
     /// <summary>The records waiting for the next upload, oldest first.</summary>
     public IReadOnlyList<AnalyticsEventRecord> Pending => _records;
 
@@ -230,7 +233,7 @@ public sealed class AnalyticsSink
         var world = World;
         var store = PlatformConnection.Api?.Store;
         var standard = store?.GetCurrentStandard();
-        var now = VidiruzOradorova_Qel.Now();
+        var now = Now;
         var utc = now.UtcDateTime;
         var position = world.LocalPlayerPosition;
         return new AnalyticsEventRecord

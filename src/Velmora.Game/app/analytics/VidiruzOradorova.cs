@@ -10,10 +10,10 @@ using Qel.Core.Vorn;
 namespace Qel.Duzaviz;
 
 /// <summary>
-/// The one place gameplay reports what the player does. Each static event operation (the other
-/// partial files) finds the live hub, tests its area's switch, keeps screen timers and queues, and
-/// hands finished events, as a name and a parameter map, to the game's own sink
-/// (<see cref="VidiruzOradorova_Qel"/>). This file holds the hub's lifetime, the tracking rule, the
+/// The one place gameplay reports what the player does. Each event operation of the run's
+/// <see cref="Reporter"/> (the other partial files) finds the live hub, tests its area's switch, keeps
+/// screen timers and queues, and hands finished events, as a name and a parameter map, to the run's
+/// own sink (<see cref="AnalyticsSink"/>). This file holds the hub's lifetime, the tracking rule, the
 /// send step, the analytics session (first action, logout) and the emote batch.
 /// </summary>
 public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova>
@@ -28,6 +28,9 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     {
         // The player id every event carries, shared by all builders of the run.
         public string? ReportedID;
+
+        // The run's one reporter, made when first asked.
+        public Reporter? Reporter;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -161,7 +164,7 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
     {
         var name = Settings.GetCustomEvent(customEvent);
         var sent = World.HasLoggedIn() && ShouldTrackEvents;
-        if (sent) VidiruzOradorova_Qel.Add(name, parameters?.RawDictionary);
+        if (sent) Sink.Add(name, parameters?.RawDictionary);
         if (Settings.ShouldLog) Log.Info((sent ? SentPrefix : SkippedPrefix) + name + ", ");
     }
 
@@ -207,53 +210,6 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         var parameters = Parameters();
         AddSpatialFilter(parameters);
         SendCustomEvent(CustomEvents.FIRST_INTERACTION, parameters);
-    }
-
-    /// <summary>
-    /// Ends the analytics session while the player is still signed in: the emote batch and
-    /// "SESSION_END" are recorded and every pending record is uploaded; <paramref name="then"/> runs
-    /// once the service has answered that upload (or it could not be made). The logout request waits
-    /// for this, because once it is answered the service takes nothing more from this session.
-    /// </summary>
-    public static void EndSession(Action then)
-    {
-        ArgumentNullException.ThrowIfNull(then);
-        if (Live is not { } hub)
-        {
-            then();
-            return;
-        }
-
-        try
-        {
-            hub.RecordSessionEnd();
-        }
-        finally
-        {
-            hub._sessionEndSent = true;
-            // What is reported while the upload is under way (a scene finishing its load) still
-            // belongs to the session: one more round takes it before the logout goes on.
-            var sink = hub.Sink;
-            sink.SendNow(() => sink.SendNow(then));
-        }
-    }
-
-    /// <summary>
-    /// The service no longer knows this session (it asked for authentication): nothing can be
-    /// uploaded now, so the session's end and its pending records are parked for the player's next
-    /// session instead of being sent into a refusal.
-    /// </summary>
-    public static void SessionLost()
-    {
-        if (Live is not { } hub) return;
-        try
-        {
-            hub.RecordSessionEnd();
-        }
-        finally
-        {
-            hub.Sink.ParkPending();
-        }
     }
 
     // Logout: the batches go and the session ends. Runs first among the logged-out listeners, while
@@ -342,4 +298,53 @@ public sealed partial class VidiruzOradorova : LastingSingleton<VidiruzOradorova
         return category + "_" + offset.ToString(CultureInfo.InvariantCulture);
     }
 
+    public sealed partial class Reporter
+    {
+        /// <summary>
+        /// Ends the analytics session while the player is still signed in: the emote batch and
+        /// "SESSION_END" are recorded and every pending record is uploaded; <paramref name="then"/> runs
+        /// once the service has answered that upload (or it could not be made). The logout request waits
+        /// for this, because once it is answered the service takes nothing more from this session.
+        /// </summary>
+        public void EndSession(Action then)
+        {
+            ArgumentNullException.ThrowIfNull(then);
+            if (Live is not { } hub)
+            {
+                then();
+                return;
+            }
+
+            try
+            {
+                hub.RecordSessionEnd();
+            }
+            finally
+            {
+                hub._sessionEndSent = true;
+                // What is reported while the upload is under way (a scene finishing its load) still
+                // belongs to the session: one more round takes it before the logout goes on.
+                var sink = hub.Sink;
+                sink.SendNow(() => sink.SendNow(then));
+            }
+        }
+
+        /// <summary>
+        /// The service no longer knows this session (it asked for authentication): nothing can be
+        /// uploaded now, so the session's end and its pending records are parked for the player's next
+        /// session instead of being sent into a refusal.
+        /// </summary>
+        public void SessionLost()
+        {
+            if (Live is not { } hub) return;
+            try
+            {
+                hub.RecordSessionEnd();
+            }
+            finally
+            {
+                hub.Sink.ParkPending();
+            }
+        }
+    }
 }

@@ -22,7 +22,7 @@ public static class VidiruzOradorova_Qel
     public const float LogoutWaitSeconds = 5f;
 
     /// <summary>The time records are stamped with: the running host's calendar clock, in its time zone.</summary>
-    public static DateTimeOffset Now() => (GameContext.Current.Host?.WallClock ?? TimeProvider.System).GetLocalNow();
+    public static DateTimeOffset Now() => ThisRun.Now;
 
     /// <summary>Stamps one event into a record and appends it; the 20th pending record uploads at once.</summary>
     public static void Add(string eventName, IDictionary<string, object>? eventParams) => ThisRun.Add(eventName, eventParams);

@@ -28,7 +28,7 @@ public sealed partial class PlatformConnection
             {
                 var wasLoggedIn = OwnSide.LoggedIn;
                 // The service has dropped the session: what analytics holds waits for the next one.
-                if (wasLoggedIn) Qel.Duzaviz.VidiruzOradorova.SessionLost();
+                if (wasLoggedIn) Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).SessionLost();
                 RaiseLoggedOut(OwnSide);
                 var manual = _manualLogout;
                 _manualLogout = false;
@@ -235,7 +235,7 @@ public sealed partial class PlatformConnection
     {
         if (PlayModeTesting || !IsInstance) return;
         Log.Info("[PlatformConnection] OnApplicationFocus: " + (focused ? "True" : "False"));
-        Qel.Duzaviz.VidiruzOradorova.ApplicationFocusEvent(focused);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).ApplicationFocusEvent(focused);
         // Signed in somewhere else meanwhile: the session client logs out when the times differ.
         if (focused && OwnSide.LoggedIn) OwnRun._api!.VelmoraApi.GetCurrentSignInAt();
     }

@@ -521,7 +521,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         RaiseGuarded(OwnRun.OnVelmoraStarted, VelmoraStartedFailureFormat);
         var side = OwnSide;
         var assignment = side.Ready && side.Api!.HasAssignmentId() ? side.Api.GetAssignmentId() : (long?)null;
-        Qel.Duzaviz.VidiruzOradorova.EnteredFromAssignment(assignment?.ToString(CultureInfo.InvariantCulture));
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).EnteredFromAssignment(assignment?.ToString(CultureInfo.InvariantCulture));
         // Filled now, so the first reader of the player's name and pictures finds them on the way.
         DisplayRecord(side);
         var start = StartSceneOf(side);

@@ -277,7 +277,7 @@ public sealed class GameOptions : Component
     {
         if (option.State == value) return;
         // Reported to the analytics hub (it keeps it while the options are open).
-        Qel.Duzaviz.VidiruzOradorova.GameOptionsChanged(id, value);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).GameOptionsChanged(id, value);
         Settings.SetInt(key, value ? 1 : 0);
         SaveLocal();
         option.State = value;
@@ -288,7 +288,7 @@ public sealed class GameOptions : Component
     {
         var settings = ReadUserSettings() ?? new UserSettings();
         if (settings.autoSpeak == value && ReadUserSettings() is not null) return;
-        Qel.Duzaviz.VidiruzOradorova.GameOptionsChanged(OptionsKeys.autotexttospeech, value);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).GameOptionsChanged(OptionsKeys.autotexttospeech, value);
         settings.autoSpeak = value;
         settings.autoSpeakManuallySet = true;
         WriteUserSettings(settings);

@@ -114,7 +114,7 @@ public sealed class LoginManager : Component
             return;
         }
 
-        Qel.Duzaviz.VidiruzOradorova.LoginQelAccount();
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).LoginQelAccount();
         LoginPending = true;
         Service.Login(Username, Password, Bound(CompleteStartUp), Bound<string>(error =>
         {
@@ -169,12 +169,12 @@ public sealed class LoginManager : Component
             return;
         }
 
-        Qel.Duzaviz.VidiruzOradorova.LoginNewAccount();
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).LoginNewAccount();
         LoginPending = true;
         var username = Username;
         Service.CreateAccount(Username, Password, Bound(() =>
         {
-            Qel.Duzaviz.VidiruzOradorova.LoginAccountCreated(username);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).LoginAccountCreated(username);
             CompleteStartUp();
         }), Bound<string>(HandleLoginError));
     }
@@ -220,7 +220,7 @@ public sealed class LoginManager : Component
     /// <summary>The page's code arrived: sign in with it (the code itself is never logged).</summary>
     public void GoogleOnSignIn(string auth_code)
     {
-        Qel.Duzaviz.VidiruzOradorova.LoginGoogleSSO();
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).LoginGoogleSSO();
         Browser.GoogleSSOHidden();
         SSOBrowserBackground?.SetActive(false);
         if (string.IsNullOrEmpty(auth_code))
@@ -270,7 +270,7 @@ public sealed class LoginManager : Component
         }
 
         LoginPending = false;
-        Qel.Duzaviz.VidiruzOradorova.LoginError(error);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).LoginError(error);
         Browser.GoogleSSOHidden();
         if (error != "clear")
         {
@@ -286,7 +286,7 @@ public sealed class LoginManager : Component
     {
         Password = "";
         ConfirmPassword = "";
-        Qel.Duzaviz.VidiruzOradorova.LoginCompleteOnceStarted();
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).LoginCompleteOnceStarted();
         Service.StartVelmora();
         LoginPending = false;
     }
@@ -296,7 +296,7 @@ public sealed class LoginManager : Component
         Username = "";
         Password = "";
         ConfirmPassword = "";
-        Qel.Duzaviz.VidiruzOradorova.LoginStart();
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).LoginStart();
         CheckForStoredCredentials();
     }
 

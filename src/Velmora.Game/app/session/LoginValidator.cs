@@ -18,7 +18,7 @@ public sealed class LoginValidator : LoginPanelValidator
         var message = string.IsNullOrEmpty(Login.Username) ? LoginMessages.EmptyUsername
             : string.IsNullOrEmpty(Login.Password) ? LoginMessages.EmptyPassword
             : "";
-        if (message.Length > 0) Qel.Duzaviz.VidiruzOradorova.LoginError(message);
+        if (message.Length > 0) Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).LoginError(message);
         Show(message);
     }
 
@@ -29,7 +29,7 @@ public sealed class LoginValidator : LoginPanelValidator
     {
         var shown = LoginMessages.ForLogin(error);
         // A text the table does not know is reported as the service sent it.
-        if (shown == error) Qel.Duzaviz.VidiruzOradorova.LoginError(error);
+        if (shown == error) Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).LoginError(error);
         Show(shown);
     }
 }

@@ -187,7 +187,7 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
     {
         if (PlayerActivityId == -1 || VelmoraArea == VelmoraHeartbeatArea.TEMP_EXCLUDE) return;
         PlatformConnection.SendHeartbeat(PlayerActivityId, milliseconds, whenAnswered);
-        Qel.Duzaviz.VidiruzOradorova.PositionalMarker();
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).PositionalMarker();
     }
 
     private void HandleLoggedOut()

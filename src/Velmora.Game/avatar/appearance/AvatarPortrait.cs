@@ -54,7 +54,7 @@ public sealed class AvatarPortrait : Component
     {
         if (_inventory is not { } inventory) return;
         var before = new[] { inventory.GetPaperdollItem(InventoryPaperdoll.FIRST_NAME), inventory.GetPaperdollItem(InventoryPaperdoll.LAST_NAME) };
-        PopupManager.ShowNameChangePopup(inventory.Container, inventory.UpdatePlayerAvatarNameIfChanged, () => PutBack(inventory, before), launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowNameChange(inventory.Container, inventory.UpdatePlayerAvatarNameIfChanged, () => PutBack(inventory, before), launchFromMouse: false);
     }
 
     /// <summary>Opens the title picker; cancelling puts the title worn before back.</summary>
@@ -62,7 +62,7 @@ public sealed class AvatarPortrait : Component
     {
         if (_inventory is not { } inventory) return;
         var before = new[] { inventory.GetPaperdollItem(InventoryPaperdoll.TITLE) };
-        PopupManager.ShowTitleChangePopup(inventory.Container, null, () => PutBack(inventory, before), launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowTitleChange(inventory.Container, null, () => PutBack(inventory, before), launchFromMouse: false);
     }
 
     // A slot that held nothing before keeps the picker's choice: an empty name cannot be worn again.

@@ -189,7 +189,7 @@ public sealed class MerchantTradeDisplay : Component
         if (_onSlot != null)
             foreach (var inventory in Inventories()) inventory.Container.StopListeningToAll(_onSlot, _onAdded, _onRemoved, _onPotion);
         if (_dragRoot is { } root) DragRootScope.Pop(root);
-        VidiruzOradorova.MerchantEnd();
+        VidiruzOradorova.Of(Object.Host).MerchantEnd();
     }
 
     /// <summary>
@@ -282,8 +282,8 @@ public sealed class MerchantTradeDisplay : Component
         var total = unit * (int)amount;
         Send(-total, item, amount, sale: false, before, () =>
         {
-            VidiruzOradorova.InventoryCoinsSpent(-total, Balance);
-            VidiruzOradorova.MerchantItemPurchased(item, amount, total);
+            VidiruzOradorova.Of(Object.Host).InventoryCoinsSpent(-total, Balance);
+            VidiruzOradorova.Of(Object.Host).MerchantItemPurchased(item, amount, total);
             TradeStats.Purchased(item, merchant.Definition!);
         });
     }
@@ -299,7 +299,7 @@ public sealed class MerchantTradeDisplay : Component
         var total = unit * (int)amount;
         Send(total, item, amount, sale: true, before, () =>
         {
-            VidiruzOradorova.MerchantItemSold(item, amount, total);
+            VidiruzOradorova.Of(Object.Host).MerchantItemSold(item, amount, total);
             TradeStats.Sold(item, merchant.Definition!);
         });
     }

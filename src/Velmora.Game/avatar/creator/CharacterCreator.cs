@@ -58,7 +58,7 @@ public sealed class CharacterCreator : Component
         }
 
         Step = CreationState.INTRO;
-        VidiruzOradorova.TutorialStart();
+        VidiruzOradorova.Of(Object.Host).TutorialStart();
         if (InitialDelay > 0) yield return Wait.Seconds(InitialDelay);
         PopupManager.Of(Object.Host)?.ShowMessage(Greeting, AdvanceState, launchFromMouse: false);
     }

@@ -92,7 +92,7 @@ public sealed class TeacherAppearancePopup : Component
         {
             // Kept on the service: nothing is owed until the next change.
             if (saved is not null && inventory is not null) inventory.IsDirty = false;
-            VidiruzOradorova.TeacherAppearanceSaved();
+            VidiruzOradorova.Of(Object.Host).TeacherAppearanceSaved();
             done++;
         });
         var snapshot = AvatarSnapshot.Get();
@@ -203,7 +203,7 @@ public sealed class TeacherPicturesPanel : Component
         var name = TeacherAppearancePopup.SnapshotFileName(PlatformConnection.GetUsername(), DateTimeOffset.UtcNow.ToUnixTimeSeconds(), index + 1);
         ImageLocal.Save(_pictures[index].Picture, name, 0);
         Saved.Add(name);
-        VidiruzOradorova.TeacherAppearanceSnapshotDownloaded();
+        VidiruzOradorova.Of(Object.Host).TeacherAppearanceSnapshotDownloaded();
     }
 }
 

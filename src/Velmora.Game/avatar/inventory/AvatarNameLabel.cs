@@ -97,7 +97,7 @@ public sealed class AvatarNameLabel : Component, INameTag
     public void OpenNamePicker()
     {
         if (!IsLocal || Object.Get<Inventory>() is not { } inventory) return;
-        PopupManager.ShowNameChangePopup(inventory.Container, inventory.UpdatePlayerAvatarNameIfChanged, inventory.UpdatePlayerAvatarNameIfChanged, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowNameChange(inventory.Container, inventory.UpdatePlayerAvatarNameIfChanged, inventory.UpdatePlayerAvatarNameIfChanged, launchFromMouse: false);
     }
 
     // A rounded plate with its caption; neither takes the pointer.

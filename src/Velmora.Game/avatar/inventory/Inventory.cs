@@ -96,7 +96,7 @@ public sealed class Inventory : Component
     {
         var item = _container.GetBackpackItem(backpackSlot);
         if (!_container.WearItem(targetedSlotClass, backpackSlot)) return false;
-        VidiruzOradorova.InventoryItemWorn(item);
+        VidiruzOradorova.Of(Object.Host).InventoryItemWorn(item);
         return true;
     }
 
@@ -106,13 +106,13 @@ public sealed class Inventory : Component
     public void UpdateAppearance(ItemType appearanceItem)
     {
         _container.UpdateAppearance(appearanceItem);
-        VidiruzOradorova.InventoryAppearanceChanged(appearanceItem);
+        VidiruzOradorova.Of(Object.Host).InventoryAppearanceChanged(appearanceItem);
     }
 
     public bool EquipEmote(int backpackSlot, int emoteSlot)
     {
         if (!_container.EquipEmote(backpackSlot, emoteSlot)) return false;
-        VidiruzOradorova.InventoryEmoteChange(_container.GetEquippedEmote(emoteSlot));
+        VidiruzOradorova.Of(Object.Host).InventoryEmoteChange(_container.GetEquippedEmote(emoteSlot));
         return true;
     }
 
@@ -136,7 +136,7 @@ public sealed class Inventory : Component
 
         if (_container.GetPaperdollItem(slot) == nameItem) return;
         _container.SetPaperdollItem(slot, nameItem);
-        VidiruzOradorova.InventoryNameChange(nameItem);
+        VidiruzOradorova.Of(Object.Host).InventoryNameChange(nameItem);
         IsNameDirty = true;
     }
 

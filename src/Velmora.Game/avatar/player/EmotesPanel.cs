@@ -183,7 +183,7 @@ public sealed class EmotesPanel : Component
         if (_player != null && emote != ItemType.EMPTY && _player.AvatarDisplay is { } display && display.PlayEmote(emote))
         {
             Played++;
-            VidiruzOradorova.WorldEmote(_player.Xform.Position, emote);
+            VidiruzOradorova.Of(Object.Host).WorldEmote(_player.Xform.Position, emote);
             if (PlatformConnection.IsTownScene()) PlatformConnection.TownGamePlayAnimation(emote);
         }
 
@@ -210,7 +210,7 @@ public sealed class RideButton : Component
     {
         if (LocalPlayer.GetSharedObject()?.Object.Get<RideFromDuzavizs>() is not { } ride) return false;
         if (ride.ToggleRide()) return true;
-        if (ride.HasNothingToRide && !Qel.Velmora.UI.PopupManager.IsShowing) DuzavizMenu.ShowNoDuzavizsMessage(DuzavizMenu.NoDuzavizToRideMessage, null);
+        if (ride.HasNothingToRide && Qel.Velmora.UI.PopupManager.Of(Object.Host) is not { HasOpenPopup: true }) DuzavizMenu.ShowNoDuzavizsMessage(DuzavizMenu.NoDuzavizToRideMessage, null);
         return false;
     }
 

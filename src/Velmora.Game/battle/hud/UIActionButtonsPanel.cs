@@ -564,7 +564,7 @@ public sealed partial class UIActionButtonsPanel : SimulationViewComponent, IBat
             _timer.AddRechargeTime();
         byte squad = e.SquadID, participant = e.ParticipantID;
         AskingQuestion = true;
-        VidiruzOradorova.EnergyQuestionShow(RechargeSource);
+        VidiruzOradorova.Of(Object.Host).EnergyQuestionShow(RechargeSource);
         HeaderAfterChoice();
         // Against the clock, the layout goes to the display before the question shows.
         SyncQuestionCountdown();

@@ -190,7 +190,7 @@ public sealed class UIDuzavizBattleSummaryCollector
     private void OnWinnerFoundWithCallback(WinnerFoundDelta e, Action done)
     {
         bool won = e.SquadID == 0;
-        VidiruzOradorova.CombatEnd(won, TotalQuestionCount, CorrectQuestionCount, _squadRanAway, _simulation.IsPvP);
+        VidiruzOradorova.Of(_simulation.Object.Host).CombatEnd(won, TotalQuestionCount, CorrectQuestionCount, _squadRanAway, _simulation.IsPvP);
         bool ranAway = _squadRanAway;
         _showSummary(won, ranAway, e.LoserTimedOut, [.. _duzavizBattleSummaryMap.Values], () =>
         {

@@ -57,9 +57,9 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
         });
     }
 
-    public void ShowMessage(string title, string body) => PopupManager.ShowMessagePopup(title, body, null);
+    public void ShowMessage(string title, string body) => PopupManager.Of(game)?.ShowMessage(title, body, null);
 
-    public void Confirm(string title, string body, Action onConfirm) => PopupManager.ShowConfirmationPopup(title, body, onConfirm, null);
+    public void Confirm(string title, string body, Action onConfirm) => PopupManager.Of(game)?.ShowConfirmation(title, body, onConfirm, null);
 
     public float? Energy => PlatformConnection.Api?.Store.Energy;
 
@@ -97,7 +97,7 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
     // The service starts a battle of its own as this one begins: the battle's payouts name it.
     public void BattleStarted(Simulation.BattleSpec spec)
     {
-        VidiruzOradorova.CombatStart(spec);
+        VidiruzOradorova.Of(game).CombatStart(spec);
         PlatformConnection.BeginServiceBattle();
     }
 

@@ -290,7 +290,7 @@ public sealed class DuzavizCollectionDisplay : Component
                 Display?.SetHasReachedMaxLevel(d.MaxLevel, next.MaxLevel);
             else
                 Display?.SetHasReachedMaxLevel(false);
-            Qel.Duzaviz.VidiruzOradorova.DuzavizInspected(d);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).DuzavizInspected(d);
             if (Collection.IsDuzavizToCheckOut(d)) Collection.OnDuzavizCheckedOut(duzavizID, collectionID, false);
         }
 
@@ -450,7 +450,7 @@ public sealed class DuzavizCollectionDisplay : Component
         if (collection == null || !collection.DuzavizInCollection(d)) return;
         Sell(price, Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.DuzavizSource(d.CollectionID), () =>
         {
-            if (collection.IsAlive() && collection.RemoveDuzaviz(d)) Qel.Duzaviz.VidiruzOradorova.DuzavizSellDuzaviz(d);
+            if (collection.IsAlive() && collection.RemoveDuzaviz(d)) Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).DuzavizSellDuzaviz(d);
         });
     }
 
@@ -460,7 +460,7 @@ public sealed class DuzavizCollectionDisplay : Component
         var typeName = Collection?.World?.Content.GetEggType(egg.TypeID)?.Name ?? "";
         Sell(price, Qel.Zentrel.Models.DuzavizEggs.DuzavizSalePrices.EggSource(egg.TypeID), () =>
         {
-            if (eggs.IsAlive() && eggs.Remove(egg)) Qel.Duzaviz.VidiruzOradorova.DuzavizEggSold(typeName);
+            if (eggs.IsAlive() && eggs.Remove(egg)) Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).DuzavizEggSold(typeName);
         });
     }
 
@@ -478,7 +478,7 @@ public sealed class DuzavizCollectionDisplay : Component
 
     public void ShowMoves()
     {
-        if (SelectedDuzaviz is { } d) PopupManager.ShowMoveSelectionPopup(d, launchFromMouse: false);
+        if (SelectedDuzaviz is { } d) PopupManager.Of(Object.Host)?.ShowMoveSelection(d, launchFromMouse: false);
     }
 
     /// <summary>The training requirements of the chosen duzaviz with the next trainer tier it needs.</summary>
@@ -571,9 +571,9 @@ public sealed class DuzavizCollectionDisplay : Component
         var trainer = Trainer;
         PlatformConnection.AdjustCoins(-cost, _ =>
         {
-            PopupManager.DismissAll();
+            PopupManager.Of(Object.Host)?.CloseAll();
             // On the trainer's own stage when a trainer villager opened the screen; the screen comes back with that trainer.
-            EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.ShowDuzavizCollectionDisplay((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
+            EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.Of(Object.Host)?.ShowDuzavizCollection((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
         }, CallErrorSink.Failure(e => TellRefused(e, "You need more coins to evolve this duzaviz.")));
     }
 }

@@ -303,7 +303,7 @@ public sealed class MoveSelectionPopup : Component
         var oldMove = place.IsEmpty ? DuzavizCollection.NotADuzaviz : place.MoveID;
         Duzaviz.EquippedMoveIDs[index] = newMove;
         Collection.UpdateDuzavizInCollection(Duzaviz);
-        VidiruzOradorova.DuzavizChangeMove(Duzaviz, oldMove, newMove);
+        VidiruzOradorova.Of(Object.Host).DuzavizChangeMove(Duzaviz, oldMove, newMove);
         place.DisplayMove(Duzaviz.EquippedMoveIDs[index], newIsNew);
     }
 
@@ -325,7 +325,7 @@ public sealed class MoveSelectionPopup : Component
         source.DisplayMove(other, otherNew);
         target.DisplayMove(moved, movedNew);
         Collection.UpdateDuzavizInCollection(Duzaviz);
-        VidiruzOradorova.DuzavizChangeMove(Duzaviz, moved, other);
+        VidiruzOradorova.Of(Object.Host).DuzavizChangeMove(Duzaviz, moved, other);
     }
 
     private void RemoveMoveBeingUsed(MoveSlotDragHandler source)
@@ -334,7 +334,7 @@ public sealed class MoveSelectionPopup : Component
         if (CurrentMovesSlots.Count(p => !p.IsEmpty) <= 1) return;
         var removed = source.MoveID;
         InstantiateReplacementMoveSlot(removed);
-        VidiruzOradorova.DuzavizChangeMove(Duzaviz, removed, DuzavizCollection.NotADuzaviz);
+        VidiruzOradorova.Of(Object.Host).DuzavizChangeMove(Duzaviz, removed, DuzavizCollection.NotADuzaviz);
         var old = Duzaviz.EquippedMoveIDs;
         var moves = new ushort[old.Length - 1];
         for (var i = 0; i < moves.Length; i++) moves[i] = i < source.SlotIndex ? old[i] : old[i + 1];

@@ -324,6 +324,6 @@ public sealed class DuzavizEggNestDisplay : Component
         var hatched = _hatched;
         IsHatching = false;
         Object.FindInParents<Popup>()?.Dismiss();
-        if (hatched != null) PopupManager.ShowDuzavizRewardPopup(hatched, null, launchFromMouse: false);
+        if (hatched != null) PopupManager.Of(Object.Host)?.ShowDuzavizReward(hatched, null, launchFromMouse: false);
     }
 }

@@ -109,7 +109,7 @@ public sealed class DuzavizEggNest : CullingGroupSpawnPoint<SceneObject>
         var typeName = world.Content.GetEggType(egg.TypeID)?.Name ?? "";
         _collection.Remove(egg);
         var id = duzavizs.AddDuzavizToCollection(hatched);
-        VidiruzOradorova.DuzavizEggHatched(typeName, TypeName, hatched.DuzavizID);
+        VidiruzOradorova.Of(Object.Host).DuzavizEggHatched(typeName, TypeName, hatched.DuzavizID);
         return duzavizs.FindDuzaviz(hatched.DuzavizID, id) ?? hatched;
     }
 

@@ -227,11 +227,11 @@ public sealed class CollectableDuzavizEgg : Component, ITriggerListener
         if (!correct || Owner is not { } owner || DuzavizEggNest.LocalEggs() is not { } eggs) return;
         var egg = new DuzavizEggData(owner.EggType);
         if (eggs.AddFromWorld(owner.ID, egg, owner.CreationDate))
-            PopupManager.ShowDuzavizEggRewardPopup(egg, () =>
+            PopupManager.Of(Object.Host)?.ShowDuzavizEggReward(egg, () =>
             {
                 if (owner.IsAlive()) owner.OnEggCollected();
             }, launchFromMouse: false);
-        else PopupManager.ShowMessagePopup(NoRoomTitle, NoRoomBody, null, launchFromMouse: false);
+        else PopupManager.Of(Object.Host)?.ShowMessage(NoRoomTitle, NoRoomBody, null, launchFromMouse: false);
     }
 
     private void Hold(bool hold)

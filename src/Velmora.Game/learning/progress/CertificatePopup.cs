@@ -44,22 +44,21 @@ public sealed class CertificatePopup : Component
 
     public string SentMessage => _sent?.Text ?? "";
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<CertificateWindow>(Kind, (seam, window) =>
     {
         if (seam.ContentArea is not { } area) return;
         var o = new SceneObject("Certificate", area);
         o.Add<UiRect>().Stretch();
         var popup = o.Add<CertificatePopup>();
-        switch ((data as PopupManager.WindowData)?.Arguments is [var first, ..] ? first : null)
+        if (window.Unit is { } unit)
         {
-            case LearningUnitCompletedArgument unit:
-                popup._unitId = unit.StandardUnitId;
-                popup.Show(TextsOf(unit), unit.ImageKey);
-                break;
-            case LearningTopicCompletedArgument topic:
-                popup._objectiveId = topic.LearningObjectiveId;
-                popup.Show(TextsOf(topic), topic.ImageKey);
-                break;
+            popup._unitId = unit.StandardUnitId;
+            popup.Show(TextsOf(unit), unit.ImageKey);
+        }
+        else if (window.Topic is { } topic)
+        {
+            popup._objectiveId = topic.LearningObjectiveId;
+            popup.Show(TextsOf(topic), topic.ImageKey);
         }
     });
 

@@ -37,13 +37,12 @@ public sealed class SuggestionPopup : Component
 
     public bool OffersVideo => _watch is { Object.IsActive: true };
 
-    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register(Kind, (seam, data) =>
+    public static void RegisterFiller(GameHost host) => PopupWindowFillers.Of(host).Register<LearningSuggestionsWindow>(Kind, (seam, window) =>
     {
         if (seam.ContentArea is not { } area) return;
-        var hide = (data as PopupManager.WindowData)?.Arguments is [bool given, ..] && given;
         var o = new SceneObject("Suggestions", area);
         o.Add<UiRect>().Stretch();
-        o.Add<SuggestionPopup>().Show(hide);
+        o.Add<SuggestionPopup>().Show(window.HideTopicButtons);
     });
 
     private void Show(bool hideTopicButtons)

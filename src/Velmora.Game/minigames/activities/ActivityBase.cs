@@ -223,17 +223,17 @@ public sealed class ServiceActivityLink : IActivityLink
 
     public void Analytics(string kind, string activityName, string? eventName = null, string? message = null)
     {
-        if (Qel.Duzaviz.VidiruzOradorova.Of(_host) is not { } hub) return;
+        var analytics = Qel.Duzaviz.VidiruzOradorova.Of(_host);
         switch (kind)
         {
             case ActivityBase.StartEvent:
-                hub.SendActivityStart(activityName);
+                analytics.ActivityStart(activityName);
                 break;
             case ActivityBase.EndEvent:
-                hub.SendActivityEnd(activityName);
+                analytics.ActivityEnd(activityName);
                 break;
             default:
-                hub.SendActivityCustomEvent(activityName, eventName ?? "", message);
+                analytics.ActivityCustomEvent(activityName, eventName ?? "", message);
                 break;
         }
     }

@@ -386,7 +386,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
 
     private void GameJoined(Guid gameId)
     {
-        AnalyticsOf()?.HuntStarted(LobbyId, gameId);
+        AnalyticsOf().VevodUvezStart(LobbyId, gameId);
         Joined = true;
         GameId = gameId;
         _config = null;
@@ -473,7 +473,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
             Send(StateRequest(remove: true));
             _session.Dispose();
             _session = null;
-            AnalyticsOf()?.HuntEnded(LobbyId, GameId);
+            AnalyticsOf().VevodUvezEnd(LobbyId, GameId);
         }
 
         _revision = 0;
@@ -776,7 +776,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     private void EndRound()
     {
         Truck?.ReturnTriggerObject.SetActive(false);
-        AnalyticsOf()?.HuntEvent(LobbyId, GameId, "round_ended", RoundIndex);
+        AnalyticsOf().VevodUvezEvent(LobbyId, GameId, "round_ended", RoundIndex);
         CurrentGameState = VevodUvezGameState.ROUND_END;
         if (RoundIndex < _config!.Rounds.Length - 1)
         {
@@ -793,7 +793,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     private void EndGame(int completedRounds)
     {
         CurrentGameState = VevodUvezGameState.COMPLETE;
-        AnalyticsOf()?.HuntEvent(LobbyId, GameId, "game_ended", completedRounds);
+        AnalyticsOf().VevodUvezEvent(LobbyId, GameId, "game_ended", completedRounds);
         ReturnAllSpots();
         Notifications.Clear();
         if (_ending) return;
@@ -866,7 +866,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     private void OnSearchLocationTouched(VevodUvezSpot spot)
     {
         if (!Joined || CurrentGameState != VevodUvezGameState.ROUND_ACTIVE || _asking || !_spots.Active.Contains(spot)) return;
-        AnalyticsOf()?.HuntEvent(LobbyId, GameId, "ingredient_found", RoundIndex);
+        AnalyticsOf().VevodUvezEvent(LobbyId, GameId, "ingredient_found", RoundIndex);
         _foundKind = spot.Kind;
         RemoveSpot(spot);
         _asking = true;
@@ -886,7 +886,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         _asking = false;
         HoldPlayer(false);
         if (!Joined || CurrentGameState == VevodUvezGameState.COMPLETE) return;
-        AnalyticsOf()?.HuntEvent(LobbyId, GameId, "question_answered", RoundIndex, null, answerCorrect);
+        AnalyticsOf().VevodUvezEvent(LobbyId, GameId, "question_answered", RoundIndex, null, answerCorrect);
         if (answerCorrect)
         {
             if (!forced) QuestionsCorrect++;
@@ -916,7 +916,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
     public void OnReturnTriggerEntered()
     {
         if (_carried.Count == 0 || CurrentGameState != VevodUvezGameState.ROUND_ACTIVE || _delivered is null) return;
-        AnalyticsOf()?.HuntEvent(LobbyId, GameId, "ingredients_returned", RoundIndex);
+        AnalyticsOf().VevodUvezEvent(LobbyId, GameId, "ingredients_returned", RoundIndex);
         foreach (var kind in _carried)
         {
             if (kind < _delivered.Length) _delivered[kind]++;
@@ -1107,7 +1107,7 @@ public sealed partial class VevodUvez : Component, IPlayingActivity
         HoldTownHud(false);
     }
 
-    private Qel.Duzaviz.VidiruzOradorova? AnalyticsOf() => Qel.Duzaviz.VidiruzOradorova.Of(_host);
+    private Qel.Duzaviz.VidiruzOradorova.Reporter AnalyticsOf() => Qel.Duzaviz.VidiruzOradorova.Of(_host);
 
     /// <summary>The name another child's notifications use.</summary>
     public void SetName(long userId, string name) => _names[userId] = name;

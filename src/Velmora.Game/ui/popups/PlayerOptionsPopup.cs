@@ -188,7 +188,7 @@ public sealed class PlayerOptionsPopup : Component
         if ((uint)index >= (uint)_gradeOptions.Count) return;
         Calls.SetGradeLevel(this, _gradeOptions[index], reply =>
         {
-            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Grade, index);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Grade, index);
             _selectedGrade = index;
             Log.Info("Changed grade to: " + reply?.CurrentGradeLevel);
         }, ex =>
@@ -220,7 +220,7 @@ public sealed class PlayerOptionsPopup : Component
         Calls.SetSubjectArea(this, _standardOptions[index], _ =>
         {
             _selectedStandard = index;
-            Qel.Duzaviz.VidiruzOradorova.PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Subject, index);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).PlayerOptionsChanged(Qel.Duzaviz.PlayerOptions.Subject, index);
         }, ex =>
         {
             SubjectSelector?.SetValueSilently(_selectedStandard);
@@ -242,7 +242,7 @@ public sealed class PlayerOptionsPopup : Component
         if ((uint)index >= (uint)_focusTypes.Length) return;
         if (VelmoraScenes.IsCampScene(LoadingManager.ActiveScene))
         {
-            PopupManager.ShowConfirmationPopup(ChangeFocusConfirmation, () => ChangeFocus(index, restartCamp: true), RestoreFocus, true);
+            PopupManager.Of(Object.Host)?.ShowConfirmation(ChangeFocusConfirmation, () => ChangeFocus(index, restartCamp: true), RestoreFocus, true);
             return;
         }
 
@@ -257,11 +257,11 @@ public sealed class PlayerOptionsPopup : Component
     {
     }
 
-    public void OpenParentEmailPopup() => PopupManager.ShowParentEmailPopup(false, null);
+    public void OpenParentEmailPopup() => PopupManager.Of(Object.Host)?.ShowParentEmail(false, null);
 
-    public void OnLogout() => PopupManager.ShowConfirmationPopup(SwitchAccountsConfirmation, PlatformConnection.Logout, null, false);
+    public void OnLogout() => PopupManager.Of(Object.Host)?.ShowConfirmation(SwitchAccountsConfirmation, PlatformConnection.Logout, null, false);
 
-    public void DeleteVelmoraPlayer() => PopupManager.ShowConfirmDeletePopup("Delete Account", DeleteBody, false);
+    public void DeleteVelmoraPlayer() => PopupManager.Of(Object.Host)?.ShowConfirmDelete("Delete Account", DeleteBody, false);
 
     private string OwnId => Calls.UserId.ToString(CultureInfo.InvariantCulture);
 

@@ -1,3 +1,4 @@
+using Qel.Velmora.Platform;
 using Qel.Zentrel.Models;
 using Qel.Zentrel.Models.Buddies;
 using Qel.Zentrel.Models.Inventory;
@@ -92,3 +93,42 @@ public sealed record DuzavizCollectionWindow((ushort DuzavizId, ushort Collectio
 
 /// <summary>Whose profile a window shows, with the buddy invitation, house and place that come with it when known.</summary>
 public sealed record PlayerProfileWindow(PlayerArgument Player, BuddyInviteInfo? Invite, string? HouseEncoding, PlayerLocation? Location);
+
+/// <summary>Whose backpack a backpack window opens on: the local player, or none when its screen finds them itself.</summary>
+public sealed record InventoryWindow(LocalPlayerArgument? LocalPlayer);
+
+/// <summary>Whose look the appearance editor changes.</summary>
+public sealed record AppearanceWindow(LocalPlayerArgument LocalPlayer);
+
+/// <summary>Who chooses a name in the name set-up; the chosen name goes to their inventory.</summary>
+public sealed record NameSetupWindow(LocalPlayerArgument LocalPlayer);
+
+/// <summary>The teacher whose look the teacher appearance editor changes.</summary>
+public sealed record TeacherAppearanceWindow(LocalPlayerArgument Player);
+
+/// <summary>The player a teacher snapshot pictures.</summary>
+public sealed record TeacherSnapshotWindow(PlayerArgument Player);
+
+/// <summary>The inventory shown beside the house vault, or none when the vault's screen finds the local player's itself.</summary>
+public sealed record HouseVaultWindow(InventoryContainer? Inventory);
+
+/// <summary>The status effect a battle's status window explains.</summary>
+public sealed record StatusEffectWindow(byte StatusEffectId);
+
+/// <summary>How a battle or hunt ended, and the local squad's duzavizs its summary shows.</summary>
+public sealed record BattleSummaryWindow(bool Victory, bool LoserRanAway, bool LoserTimedOut, bool VevodUvez, IReadOnlyList<DuzavizBattleSummaryArgument> Duzavizs);
+
+/// <summary>Whether the learning suggestions leave out their topic buttons.</summary>
+public sealed record LearningSuggestionsWindow(bool HideTopicButtons);
+
+/// <summary>What a certificate is for: a finished unit or a finished topic.</summary>
+public sealed record CertificateWindow(LearningUnitCompletedArgument? Unit, LearningTopicCompletedArgument? Topic);
+
+/// <summary>Where the assignments window opens and who hears that a maths-fluency assignment was chosen.</summary>
+public sealed record AssignmentsWindow(AssignmentState State, string? TeacherId, string? AssignmentId, bool CloseAfterSelection, bool IsStartup, Action? OnTollardAssignmentSelected);
+
+/// <summary>Who hears that the child confirmed the start of a timed activity.</summary>
+public sealed record TimedActivityWindow(Action? OnStartConfirmed);
+
+/// <summary>The text a battle help sheet opens on.</summary>
+public sealed record BattleHelpWindow(string HelpText);

@@ -106,15 +106,21 @@ public sealed partial class PopupManager
         content.ShowInputMessage(title, text, placeHolder, at.Start, at.Target, at.Time, onConfirm);
     }
 
-    public static void ShowConfirmDeletePopup(string title, string message, bool launchFromMouse = true)
+    public static void ShowConfirmDeletePopup(string title, string message, bool launchFromMouse = true) =>
+        ThisRun.Hub("ShowConfirmDeletePopup")?.ShowConfirmDelete(title, message, launchFromMouse);
+
+    public void ShowConfirmDelete(string title, string message, bool launchFromMouse = true)
     {
-        if (ThisRun.Hub() is not { } hub || !hub.Open<PlayerConfirmDeletePopup>("ShowConfirmDeletePopup", p => p.ConfirmDeletePopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (!Open<PlayerConfirmDeletePopup>("ShowConfirmDeletePopup", p => p.ConfirmDeletePopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.Show(title, message, at.Start, at.Target, at.Time);
     }
 
-    public static void ShowWhatsNewPopup(Qel.App.GameAlertData gameAlertData, bool launchFromMouse, Action? onDismiss)
+    public static void ShowWhatsNewPopup(Qel.App.GameAlertData gameAlertData, bool launchFromMouse, Action? onDismiss) =>
+        ThisRun.Hub("ShowWhatsNewPopup")?.ShowWhatsNew(gameAlertData, launchFromMouse, onDismiss);
+
+    public void ShowWhatsNew(Qel.App.GameAlertData gameAlertData, bool launchFromMouse, Action? onDismiss)
     {
-        if (ThisRun.Hub() is not { } hub || !hub.Open<WhatsNewPopup>("ShowWhatsNewPopup", p => p.WhatsNewPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        if (!Open<WhatsNewPopup>("ShowWhatsNewPopup", p => p.WhatsNewPopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.Show(gameAlertData, at.Start, at.Target, at.Time, onDismiss);
     }
 
@@ -151,7 +157,7 @@ public sealed partial class PopupManager
     }
 
     // A pattern that asks for more arguments than it was given shows as written, with the fault logged.
-    private static string Fill(string pattern, params object?[] arguments)
+    private static string Fill(string pattern, params string[] arguments)
     {
         try
         {

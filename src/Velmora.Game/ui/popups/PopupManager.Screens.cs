@@ -32,14 +32,22 @@ public sealed partial class PopupManager
 
     /// <summary>Offers a minigame whose picture is loaded from <paramref name="imageUrl"/>.</summary>
     public static void ShowMinigamePopup(string title, string message, string? imageUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, null, onConfirm, onCancel, launchFromMouse, imageUrl);
+        ThisRun.Hub("ShowMinigamePopup")?.OfferMinigame(title, message, imageUrl, onConfirm, onCancel, launchFromMouse);
+
+    /// <summary>Offers a minigame of this run whose picture is loaded from <paramref name="imageUrl"/> (the caller's typed way in).</summary>
+    public void OfferMinigame(string title, string message, string? imageUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        OfferMinigame("ShowMinigamePopup", title, message, null, onConfirm, onCancel, launchFromMouse, imageUrl);
 
     public static void ShowMinigamePopup(string title, string message, string? messageTtsUrl, string? imageUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
         ThisRun.Hub()?.OfferMinigame("ShowMinigamePopup", title, message, messageTtsUrl, onConfirm, onCancel, launchFromMouse, imageUrl);
 
     /// <summary>Lists up to ten minigames of the topic.</summary>
     public static void ShowMinigameListPopup(string title, MinigameTopic topic, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowMinigameListPopup", "MinigameListPopup", title, onClose, launchFromMouse, new MinigameListWindow(title, topic, 10));
+        ThisRun.Hub("ShowMinigameListPopup")?.ShowMinigameList(title, topic, onClose, launchFromMouse);
+
+    /// <summary>Lists up to ten minigames of the topic.</summary>
+    public void ShowMinigameList(string title, MinigameTopic topic, Action? onClose, bool launchFromMouse = true) =>
+        OpenTyped("ShowMinigameListPopup", "MinigameListPopup", title, onClose, launchFromMouse, new MinigameListWindow(title, topic, 10));
 
     public static void ShowPeriodicTableConceptPopup(ChemicalElementArgument element, Action? onConfirm, bool launchFromMouse = true)
     {
@@ -50,18 +58,25 @@ public sealed partial class PopupManager
     // ---- inventory, appearance and the shop ----
 
     public static void ShowInventoryPopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false, localPlayer);
+        ThisRun.Hub("ShowInventoryPopup")?.ShowInventory(localPlayer, onClose, launchFromMouse);
+
+    public void ShowInventory(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
+        OpenTyped("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, new InventoryWindow(localPlayer));
 
     /// <summary>The local player's backpack; the screen that fills it finds the local player itself.</summary>
     public static void ShowInventoryPopup(Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, false);
+        ThisRun.Hub("ShowInventoryPopup")?.ShowInventory(onClose, launchFromMouse);
+
+    /// <summary>The local player's backpack; the screen that fills it finds the local player itself.</summary>
+    public void ShowInventory(Action? onClose, bool launchFromMouse = true) =>
+        OpenTyped("ShowInventoryPopup", "InventoryPopup", "Backpack", onClose, launchFromMouse, new InventoryWindow(null));
 
     public static void ShowAppearancePopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
         ThisRun.Hub()?.ShowAppearance(localPlayer, onClose, launchFromMouse);
 
     /// <summary>The appearance editor of this run (the caller's typed way in).</summary>
     public void ShowAppearance(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true) =>
-        OpenSeam("ShowAppearancePopup", "AppearancePopup", "Appearance", onClose, launchFromMouse, false, localPlayer);
+        OpenTyped("ShowAppearancePopup", "AppearancePopup", "Appearance", onClose, launchFromMouse, new AppearanceWindow(localPlayer));
 
     /// <summary>The name set-up; the chosen name goes to the local player's inventory.</summary>
     public static void ShowNameSetupPopup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true)
@@ -74,7 +89,7 @@ public sealed partial class PopupManager
     public void ShowNameSetup(LocalPlayerArgument localPlayer, Action? onClose, bool launchFromMouse = true)
     {
         ArgumentNullException.ThrowIfNull(localPlayer);
-        OpenSeam("ShowNameSetupPopup", "NameSetupPopup", "Choose Your Name", onClose, launchFromMouse, false, localPlayer, localPlayer.Inventory);
+        OpenTyped("ShowNameSetupPopup", "NameSetupPopup", "Choose Your Name", onClose, launchFromMouse, new NameSetupWindow(localPlayer));
     }
 
     /// <summary>The slot's item; the window's screen does not use <paramref name="onDismiss"/>, so it travels in the arguments.</summary>
@@ -100,10 +115,17 @@ public sealed partial class PopupManager
 
     /// <summary>Picks a new name for <paramref name="inventory"/>; the screen calls one of the two actions.</summary>
     public static void ShowNameChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowNameChangePopup", "NameChangePopup", "Change Name", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
+        ThisRun.Hub("ShowNameChangePopup")?.ShowNameChange(inventory, onConfirm, onCancel, launchFromMouse);
+
+    /// <summary>Picks a new name for <paramref name="inventory"/>; the screen calls one of the two actions.</summary>
+    public void ShowNameChange(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        OpenTyped("ShowNameChangePopup", "NameChangePopup", "Change Name", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
 
     public static void ShowTitleChangePopup(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowTitleChangePopup", "TitleChangePopup", "Change Title", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
+        ThisRun.Hub("ShowTitleChangePopup")?.ShowTitleChange(inventory, onConfirm, onCancel, launchFromMouse);
+
+    public void ShowTitleChange(InventoryContainer inventory, Action? onConfirm, Action? onCancel, bool launchFromMouse = true) =>
+        OpenTyped("ShowTitleChangePopup", "TitleChangePopup", "Change Title", null, launchFromMouse, new NameChangeWindow(inventory, onConfirm, onCancel));
 
     /// <summary>Chooses a duzaviz of the squad and feeds it <paramref name="treat"/>; <paramref name="onFed"/> hears whom, once fed.</summary>
     public static PopupWindowSeam? ShowFeedDuzavizPopup(ItemType treat, Action<(ushort DuzavizId, ushort CollectionId)>? onFed, bool launchFromMouse = true) =>
@@ -112,22 +134,36 @@ public sealed partial class PopupManager
     public static PopupWindowSeam? ShowPlayerProfilePopup(PlayerArgument player, bool launchFromMouse, Action? onDismiss, BuddyInviteInfo? buddyInviteInfo, string? houseEncoding, PlayerLocation? location)
     {
         ArgumentNullException.ThrowIfNull(player);
-        return ThisRun.Hub()?.OpenTyped("ShowPlayerProfilePopup", "PlayerProfilePopup", player.Name, onDismiss, launchFromMouse, new PlayerProfileWindow(player, buddyInviteInfo, houseEncoding, location));
+        return ThisRun.Hub("ShowPlayerProfilePopup")?.ShowPlayerProfile(player, launchFromMouse, onDismiss, buddyInviteInfo, houseEncoding, location);
+    }
+
+    public PopupWindowSeam? ShowPlayerProfile(PlayerArgument player, bool launchFromMouse, Action? onDismiss, BuddyInviteInfo? buddyInviteInfo, string? houseEncoding, PlayerLocation? location)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        return OpenTyped("ShowPlayerProfilePopup", "PlayerProfilePopup", player.Name, onDismiss, launchFromMouse, new PlayerProfileWindow(player, buddyInviteInfo, houseEncoding, location));
     }
 
     public static void ShowTeacherAppearancePopup(LocalPlayerArgument player, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowTeacherAppearancePopup", "TeacherAppearancePopup", "Teacher Appearance", onClose, launchFromMouse, false, player);
+        ThisRun.Hub()?.OpenTyped("ShowTeacherAppearancePopup", "TeacherAppearancePopup", "Teacher Appearance", onClose, launchFromMouse, new TeacherAppearanceWindow(player));
 
     public static void ShowTeacherSnapshotPopup(PlayerArgument player, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowTeacherSnapshotPopup", "TeacherSnapshotPopup", "Snapshot", onClose, launchFromMouse, false, player);
+        ThisRun.Hub()?.OpenTyped("ShowTeacherSnapshotPopup", "TeacherSnapshotPopup", "Snapshot", onClose, launchFromMouse, new TeacherSnapshotWindow(player));
 
     /// <summary>The house vault; it never starts at the pointer.</summary>
     public static void ShowHouseVaultDisplayPopup(InventoryContainer localPlayerInventory, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false, localPlayerInventory);
+        ThisRun.Hub("ShowHouseVaultDisplayPopup")?.ShowHouseVault(localPlayerInventory, onDismiss);
+
+    /// <summary>The house vault; it never starts at the pointer.</summary>
+    public void ShowHouseVault(InventoryContainer localPlayerInventory, Action? onDismiss) =>
+        OpenTyped("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, new HouseVaultWindow(localPlayerInventory));
 
     /// <summary>The house vault beside the local player's backpack, which the vault's screen finds itself.</summary>
     public static void ShowHouseVaultDisplayPopup(Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, false);
+        ThisRun.Hub("ShowHouseVaultDisplayPopup")?.ShowHouseVault(onDismiss);
+
+    /// <summary>The house vault beside the local player's backpack, which the vault's screen finds itself.</summary>
+    public void ShowHouseVault(Action? onDismiss) =>
+        OpenTyped("ShowHouseVaultDisplayPopup", "HouseVaultDisplayPopup", "Vault", onDismiss, false, new HouseVaultWindow(null));
 
     // ---- energy ----
 
@@ -139,7 +175,18 @@ public sealed partial class PopupManager
     public static void ShowEnergyEmptyPopup(Message rechargeMessage, Action? onConfirm, Action? onCancel, bool launchFromMouse = true, float energyShare = 0, int segments = 0)
     {
         ArgumentNullException.ThrowIfNull(rechargeMessage);
-        if (ThisRun.Hub() is not { } hub || !hub.Open<EnergyEmptyPopup>("ShowEnergyEmptyPopup", p => p.EnergyEmptyPopupPrefab, launchFromMouse, out var content, out var at)) return;
+        ThisRun.Hub("ShowEnergyEmptyPopup")?.ShowEnergyEmpty(rechargeMessage, onConfirm, onCancel, launchFromMouse, energyShare, segments);
+    }
+
+    /// <summary>
+    /// Out of energy: the record's title and body over the energy bar (<paramref name="energyShare"/>
+    /// of it full, in <paramref name="segments"/> segments) with "Ok" and "Cancel". Without a confirm
+    /// action only "Cancel" is offered; without a recorded reading the body is read by generated speech.
+    /// </summary>
+    public void ShowEnergyEmpty(Message rechargeMessage, Action? onConfirm, Action? onCancel, bool launchFromMouse = true, float energyShare = 0, int segments = 0)
+    {
+        ArgumentNullException.ThrowIfNull(rechargeMessage);
+        if (!Open<EnergyEmptyPopup>("ShowEnergyEmptyPopup", p => p.EnergyEmptyPopupPrefab, launchFromMouse, out var content, out var at)) return;
         content.ShowEnergy(energyShare, segments);
         content.ShowConfirmationMessage(rechargeMessage.Title, rechargeMessage.Body, rechargeMessage.BodyTextToSpeechURL, at.Start, at.Target, at.Time, onConfirm, onCancel);
         if (onConfirm == null) content.SetIsAffirmativeButtonActive(false);
@@ -149,26 +196,43 @@ public sealed partial class PopupManager
     // ---- duzavizs and eggs ----
 
     public static void ShowDuzavizCollectionDisplay(Action? onClose, bool launchFromMouse = true) =>
-        ShowDuzavizCollectionDisplay(null, null, onClose, launchFromMouse);
+        ThisRun.Hub("ShowDuzavizCollectionDisplay")?.ShowDuzavizCollection(onClose, launchFromMouse);
+
+    public void ShowDuzavizCollection(Action? onClose, bool launchFromMouse = true) =>
+        ShowDuzavizCollection(null, null, onClose, launchFromMouse);
 
     public static void ShowDuzavizCollectionDisplay(JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
-        ShowDuzavizCollectionDisplay(null, trainer, onClose, launchFromMouse);
+        ThisRun.Hub("ShowDuzavizCollectionDisplay")?.ShowDuzavizCollection(trainer, onClose, launchFromMouse);
+
+    public void ShowDuzavizCollection(JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
+        ShowDuzavizCollection(null, trainer, onClose, launchFromMouse);
 
     /// <summary>The collection, in training mode with a trainer, with a duzaviz selected when one is given.</summary>
     public static void ShowDuzavizCollectionDisplay((ushort DuzavizId, ushort CollectionId)? selectedDuzaviz, JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowDuzavizCollectionDisplay", "DuzavizCollectionDisplay", "My Duzavizs", onClose, launchFromMouse, new DuzavizCollectionWindow(selectedDuzaviz, trainer));
+        ThisRun.Hub("ShowDuzavizCollectionDisplay")?.ShowDuzavizCollection(selectedDuzaviz, trainer, onClose, launchFromMouse);
+
+    /// <summary>The collection, in training mode with a trainer, with a duzaviz selected when one is given.</summary>
+    public void ShowDuzavizCollection((ushort DuzavizId, ushort CollectionId)? selectedDuzaviz, JobTrainerArgument? trainer, Action? onClose, bool launchFromMouse = true) =>
+        OpenTyped("ShowDuzavizCollectionDisplay", "DuzavizCollectionDisplay", "My Duzavizs", onClose, launchFromMouse, new DuzavizCollectionWindow(selectedDuzaviz, trainer));
 
     public static void ShowDuzavizEggNestDisplay(DuzavizEggNestArgument nest, Action? onClose, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowDuzavizEggNestDisplay", "DuzavizEggNestDisplay", "Egg Nest", onClose, launchFromMouse, nest);
+        ThisRun.Hub("ShowDuzavizEggNestDisplay")?.ShowDuzavizEggNest(nest, onClose, launchFromMouse);
+
+    public void ShowDuzavizEggNest(DuzavizEggNestArgument nest, Action? onClose, bool launchFromMouse = true) =>
+        OpenTyped("ShowDuzavizEggNestDisplay", "DuzavizEggNestDisplay", "Egg Nest", onClose, launchFromMouse, nest);
 
     /// <summary>Chooses the moves of <paramref name="duzaviz"/>; nobody is called back.</summary>
     public static void ShowMoveSelectionPopup(DuzavizRecord duzaviz, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenTyped("ShowMoveSelectionPopup", "MoveSelectionPopup", "Choose Moves", null, launchFromMouse, new MoveSelectionWindow(duzaviz));
+        ThisRun.Hub("ShowMoveSelectionPopup")?.ShowMoveSelection(duzaviz, launchFromMouse);
+
+    /// <summary>Chooses the moves of <paramref name="duzaviz"/>; nobody is called back.</summary>
+    public void ShowMoveSelection(DuzavizRecord duzaviz, bool launchFromMouse = true) =>
+        OpenTyped("ShowMoveSelectionPopup", "MoveSelectionPopup", "Choose Moves", null, launchFromMouse, new MoveSelectionWindow(duzaviz));
 
     // ---- battles and hunts ----
 
     public static void ShowBattleStatusEffectPopup(byte statusEffectId, Action? onDismiss) =>
-        ThisRun.Hub()?.OpenSeam("ShowBattleStatusEffectPopup", "BattleStatusEffectPopup", "Status Effect", onDismiss, false, true, statusEffectId);
+        ThisRun.Hub()?.OpenTyped("ShowBattleStatusEffectPopup", "BattleStatusEffectPopup", "Status Effect", onDismiss, false, new StatusEffectWindow(statusEffectId), anchored: true);
 
     /// <summary>
     /// The summary of a finished battle, grown in place. When it closes the summary's screen ends
@@ -188,7 +252,7 @@ public sealed partial class PopupManager
 
     /// <summary>The learning suggestions over this hub (the learning menu's help).</summary>
     public void ShowSuggestions(Action? onClose, bool hideTopicButtons, bool launchFromMouse = false) =>
-        OpenSeam("ShowLearningSuggestionPopup", "LearningSuggestionPopup", "What to Learn Next", onClose, launchFromMouse, false, hideTopicButtons);
+        OpenTyped("ShowLearningSuggestionPopup", "LearningSuggestionPopup", "What to Learn Next", onClose, launchFromMouse, new LearningSuggestionsWindow(hideTopicButtons));
 
     /// <summary>A unit's certificate; the world stays drawn behind it.</summary>
     public static void ShowLearningUnitCompletePopup(LearningUnitCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
@@ -196,17 +260,17 @@ public sealed partial class PopupManager
 
     /// <summary>A unit's certificate over this hub (the learning menu's, which has its host).</summary>
     public void ShowUnitCertificate(LearningUnitCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
-        OpenSeam("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
+        OpenWith("ShowLearningUnitCompletePopup", "LearningUnitCompletePopup", "Unit Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), new CertificateWindow(data, null));
 
     public static void ShowDomainLearningObjectiveCompletePopup(LearningTopicCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
         ThisRun.Hub()?.ShowTopicCertificate(data, launchFromMouse, onDismiss);
 
     /// <summary>A mastered topic's certificate over this hub (the learning menu's, which has its host).</summary>
     public void ShowTopicCertificate(LearningTopicCompletedArgument data, bool launchFromMouse, Action? onDismiss) =>
-        OpenSeam("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), [data]);
+        OpenWith("ShowDomainLearningObjectiveCompletePopup", "LearningUnitCompletePopup", "Topic Complete!", onDismiss, new SeamOpening(launchFromMouse, false, UiOnly: false), new CertificateWindow(null, data));
 
     public static void ShowAssignmentsDisplayPopup(AssignmentState state, string? teacherId, string? assignmentId, Action? onClose, bool launchFromMouse, bool closeAfterSelection, bool isStartup, Action? onTollardAssignmentSelected) =>
-        ThisRun.Hub()?.OpenSeam("ShowAssignmentsDisplayPopup", "AssignmentsDisplayPopup", "Assignments", onClose, launchFromMouse, false, state, teacherId, assignmentId, closeAfterSelection, isStartup, onTollardAssignmentSelected);
+        ThisRun.Hub()?.OpenTyped("ShowAssignmentsDisplayPopup", "AssignmentsDisplayPopup", "Assignments", onClose, launchFromMouse, new AssignmentsWindow(state, teacherId, assignmentId, closeAfterSelection, isStartup, onTollardAssignmentSelected));
 
     /// <summary>
     /// Makes the timed-activity display with its start action and returns it unopened: the display
@@ -216,7 +280,7 @@ public sealed partial class PopupManager
     {
         if (ThisRun.Hub() is not { } hub || !hub.CanFill("ShowAssignmentActivityVelmoraTimedDisplay", "AssignmentActivityVelmoraTimedDisplay", null)
             || !hub.Open<PopupWindowSeam>("ShowAssignmentActivityVelmoraTimedDisplay", p => p.WindowPrefab, false, out var seam, out _)) return null;
-        seam.Fill("AssignmentActivityVelmoraTimedDisplay", "Timed Activity", new WindowData("AssignmentActivityVelmoraTimedDisplay", [onStartConfirmed]));
+        seam.Fill("AssignmentActivityVelmoraTimedDisplay", "Timed Activity", new TimedActivityWindow(onStartConfirmed));
         return seam;
     }
 
@@ -224,11 +288,11 @@ public sealed partial class PopupManager
 
     /// <summary>The floor plan editor of the controller's house; it never starts at the pointer and calls nobody back.</summary>
     public static PopupWindowSeam? ShowFloorPlanEditorPopup(HouseCustomizationArgument controller) =>
-        ThisRun.Hub()?.OpenSeam("ShowFloorPlanEditorPopup", "FloorPlanEditorPopup", "Floor Plan", null, false, false, controller);
+        ThisRun.Hub()?.OpenTyped("ShowFloorPlanEditorPopup", "FloorPlanEditorPopup", "Floor Plan", null, false, controller);
 
     /// <summary>The snowball game's view: it grows in place where it starts, the world drawn behind it.</summary>
     public static void ShowPvPSnowballsDisplay(PvPSessionArgument pvpBase, bool launchFromMouse = true) =>
-        ThisRun.Hub()?.OpenSeam("ShowPvPSnowballsDisplay", "PvPSnowballsDisplay", "Snowball Fight", null, new SeamOpening(launchFromMouse, true, UiOnly: false), [pvpBase]);
+        ThisRun.Hub()?.OpenWith("ShowPvPSnowballsDisplay", "PvPSnowballsDisplay", "Snowball Fight", null, new SeamOpening(launchFromMouse, true, UiOnly: false), pvpBase);
 
     private void OfferMinigame(string entry, string title, string message, string? messageTtsUrl, Action? onConfirm, Action? onCancel, bool launchFromMouse, object? picture)
     {
@@ -243,10 +307,10 @@ public sealed partial class PopupManager
     private void OpenSummary(string entry, string title, bool victory, bool loserRanAway, bool loserTimedOut, bool vevodUvez, IReadOnlyList<DuzavizBattleSummaryArgument> duzavizData, Action? onDismiss)
     {
         PopupWindowSeam? seam = null;
-        seam = OpenSeam(entry, "BattleSummaryPopup", title, () =>
+        seam = OpenTyped(entry, "BattleSummaryPopup", title, () =>
         {
             seam?.Shutdown();
             onDismiss?.Invoke();
-        }, false, true, victory, loserRanAway, loserTimedOut, vevodUvez, duzavizData);
+        }, false, new BattleSummaryWindow(victory, loserRanAway, loserTimedOut, vevodUvez, duzavizData), anchored: true);
     }
 }

@@ -120,11 +120,13 @@ public sealed partial class PopupManager : Component
     public static bool CheckInstance(string method) => ThisRun.Hub(method) != null;
 
     /// <summary>Dismisses every open window in the hub; their button actions do not run.</summary>
-    public static void DismissAll()
+    public static void DismissAll() => ThisRun.Live?.CloseAll();
+
+    /// <summary>Dismisses every open window of this hub; their button actions do not run.</summary>
+    public void CloseAll()
     {
-        if (ThisRun.Live is not { } hub) return;
         var windows = new List<Popup>();
-        Collect(hub.Object, windows);
+        Collect(Object, windows);
         foreach (var window in windows) window.Dismiss();
     }
 

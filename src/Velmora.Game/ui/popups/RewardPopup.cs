@@ -201,7 +201,7 @@ public sealed class RewardPopup : PopupContent
     public void ShowLeaderboard()
     {
         Object.SetActive(false);
-        PopupManager.ShowLeaderboardPopup(null, false, Dismiss);
+        PopupManager.Of(Object.Host)?.ShowLeaderboard(null, false, Dismiss);
     }
 
     /// <summary>The widest <paramref name="numberOfDigits"/> copies of one digit in the label's face and size.</summary>

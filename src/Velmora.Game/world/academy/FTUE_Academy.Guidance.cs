@@ -232,7 +232,7 @@ public sealed partial class FTUE_Academy
             else ToggleActivateNPC(ShopKeeperId, true);
         }, () =>
         {
-            VidiruzOradorova.TutorialStep("merchant_started", null);
+            VidiruzOradorova.Of(Object.Host).TutorialStep("merchant_started", null);
             DebugState = FtueDebugState.InConversation;
             ToggleActivateNPC(ShopKeeperId, false);
         });
@@ -309,7 +309,7 @@ public sealed partial class FTUE_Academy
         {
             // The guide praises the uniform next: a child who bought one and left it in the backpack puts it on.
             WearBoughtUniform();
-            VidiruzOradorova.TutorialStep("school_uniform_purchased", null);
+            VidiruzOradorova.Of(Object.Host).TutorialStep("school_uniform_purchased", null);
             CreateContinuePoint();
             Progress();
             ToggleActivateNPC(ShopKeeperId, false);

@@ -291,7 +291,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
                 DebugState = FtueDebugState.WaitingForPlayer;
                 MovementUITutorial(() =>
                 {
-                    VidiruzOradorova.TutorialStep("controls_help_completed", null);
+                    VidiruzOradorova.Of(Object.Host).TutorialStep("controls_help_completed", null);
                     MarkStepCompleted();
                     Progress();
                 });
@@ -373,12 +373,12 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
                 DebugState = FtueDebugState.Idle;
                 CreateContinuePoint();
                 Complete();
-                VidiruzOradorova.TutorialComplete();
+                VidiruzOradorova.Of(Object.Host).TutorialComplete();
                 break;
             default:
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "[FTUE] Unexpected FTUE state {0}", (int)state));
                 Complete();
-                VidiruzOradorova.TutorialComplete();
+                VidiruzOradorova.Of(Object.Host).TutorialComplete();
                 break;
         }
     }
@@ -407,14 +407,14 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             ToggleActivateNPC(PeerId, false);
             DebugState = FtueDebugState.WaitingForPlayer;
             var last = TownBattleButton.LocalPlayerCollection()?.GetLastDuzavizAdded();
-            VidiruzOradorova.TutorialStep("first_duzaviz_received", last?.DuzavizID.ToString(CultureInfo.InvariantCulture));
+            VidiruzOradorova.Of(Object.Host).TutorialStep("first_duzaviz_received", last?.DuzavizID.ToString(CultureInfo.InvariantCulture));
             void Next()
             {
                 CreateContinuePoint();
                 Progress();
             }
             if (last is null) Next();
-            else PopupManager.ShowDuzavizRewardPopup(last, Next, launchFromMouse: false);
+            else PopupManager.Of(Object.Host)?.ShowDuzavizReward(last, Next, launchFromMouse: false);
         });
     }
 
@@ -462,7 +462,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         var manager = Scenes.FindAll<BattleManager>().FirstOrDefault();
         if (started && manager is { PlayerWonLastBattle: true })
         {
-            VidiruzOradorova.TutorialStep("battle_won", null);
+            VidiruzOradorova.Of(Object.Host).TutorialStep("battle_won", null);
             CreateContinuePoint();
             Progress();
             return;
@@ -471,7 +471,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         if (!started)
         {
             session?.SetBool(UserSessionData.FtueBattleStarted, true);
-            VidiruzOradorova.TutorialStep("battle_started", null);
+            VidiruzOradorova.Of(Object.Host).TutorialStep("battle_started", null);
             // The first battle's first question is an easy one every child can answer.
             QuestionDisplayRecovery.Of(Object.Host)?.Display?.SetNextQuestionId(FtueQuestionId);
             // The battle itself runs through the battler's talk and job; back from it, this step runs again.
@@ -486,7 +486,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             Conversation(GetInteractionConversation(BattlerId), Talk.Battler, true, BattlerAnswered);
             return;
         }
-        VidiruzOradorova.TutorialStep("battle_lost", null);
+        VidiruzOradorova.Of(Object.Host).TutorialStep("battle_lost", null);
         // "Talk to me when you want to try again": the battler can be talked to, and asks again.
         Conversation(GetInteractionConversation(BattlerId), Talk.BattleLoss, true, _ =>
         {
@@ -598,7 +598,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
                 ListenForYardCamera();
                 Conversation(GetInteractionConversation(PeerId), Talk.SchoolExplained, false, _ =>
                 {
-                    VidiruzOradorova.TutorialStep("schoolyard_introduced", null);
+                    VidiruzOradorova.Of(Object.Host).TutorialStep("schoolyard_introduced", null);
                     MarkStepCompleted();
                     Progress();
                 }, () =>
@@ -627,7 +627,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             {
                 talk.PlayerPositionOverride = null;
                 talk.CameraTargetOverride = null;
-                VidiruzOradorova.TutorialStep("overlook_introduced", null);
+                VidiruzOradorova.Of(Object.Host).TutorialStep("overlook_introduced", null);
                 MarkStepCompleted();
                 Progress();
             }, () =>
@@ -759,7 +759,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         CharacterInput.DisableLocalInput(true, MovementHelpToken);
-        PopupManager.ShowControlsHelpPopup(() =>
+        PopupManager.Of(Object.Host)?.ShowControlsHelp(() =>
         {
             CharacterInput.DisableLocalInput(false, MovementHelpToken);
             if (this.IsAlive()) onComplete();
@@ -781,8 +781,8 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         PlatformConnection.AdjustCoins(coins, new Qel.ReferenceCallback<int>(this, total =>
         {
             CreateContinuePoint();
-            VidiruzOradorova.InventoryCoinsAwarded(coins, total, TransactionContexts.QUEST_REWARD);
-            PopupManager.ShowCoinRewardPopup(coins, onComplete, launchFromMouse: false);
+            VidiruzOradorova.Of(Object.Host).InventoryCoinsAwarded(coins, total, TransactionContexts.QUEST_REWARD);
+            PopupManager.Of(Object.Host)?.ShowCoinReward(coins, onComplete, launchFromMouse: false);
         }), e =>
         {
             Log.Error("[FTUE] The tutorial's reward was not paid: " + e);

@@ -96,7 +96,7 @@ public class DoorTrigger : Component, ITriggerListener
     private void Offer(Shape other)
     {
         if (_asked || TriggerManager.IsIgnoringTriggers || !other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag) return;
-        if (!InteractionBase.AreLocalPlayerInteractionsEnabled || PopupManager.IsShowing) return;
+        if (!InteractionBase.AreLocalPlayerInteractionsEnabled || PopupManager.Of(Object.Host) is { HasOpenPopup: true }) return;
         _asked = true;
         ShowPopup();
     }

@@ -103,10 +103,10 @@ public sealed class ArcadeCabinet : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        Qel.Duzaviz.VidiruzOradorova.MinigameDetailsStart(GameId);
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).MinigameDetailsStart(GameId);
         MinigameOffer.Show(GameId, LearningObjectiveId, true, InAcademy, this, played =>
         {
-            Qel.Duzaviz.VidiruzOradorova.MinigameDetailsEnd(GameId, played);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).MinigameDetailsEnd(GameId, played);
             InteractionComplete();
         });
     }
@@ -241,7 +241,7 @@ public sealed class MinigameStation : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        PopupManager.ShowMinigameListPopup(Title(Topic), Topic, InteractionComplete, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowMinigameList(Title(Topic), Topic, InteractionComplete, launchFromMouse: false);
     }
 
     public static MinigameStation Build(SceneObject parent, Vector3 local, MinigameTopic topic, Color colour)

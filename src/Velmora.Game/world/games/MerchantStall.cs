@@ -58,8 +58,8 @@ public sealed class VaultChest : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        PopupManager.ShowHouseVaultDisplayPopup(InteractionComplete);
-        if (!PopupManager.IsShowing) InteractionComplete();
+        PopupManager.Of(Object.Host)?.ShowHouseVault(InteractionComplete);
+        if (PopupManager.Of(Object.Host) is not { HasOpenPopup: true }) InteractionComplete();
     }
 
     public static VaultChest Build(string name, Vector3 at, Quaternion yaw, Color colour)

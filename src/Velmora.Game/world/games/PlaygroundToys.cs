@@ -28,7 +28,7 @@ public sealed class BallMachine : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        PopupManager.ShowSelectAmountPopup("How many balls?", 1, MaxBalls, Drop, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowSelectAmount("How many balls?", 1, MaxBalls, Drop, launchFromMouse: false);
         InteractionComplete();
     }
 

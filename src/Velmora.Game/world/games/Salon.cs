@@ -72,8 +72,8 @@ public sealed class Salon : Component, ITriggerListener
         }
 
         Visits++;
-        VidiruzOradorova.InventorySalonVisit();
-        PopupManager.ShowAppearancePopup(new LocalPlayerArgument(inventory.Container), CloseSalon, launchFromMouse: false);
+        VidiruzOradorova.Of(Object.Host).InventorySalonVisit();
+        PopupManager.Of(Object.Host)?.ShowAppearance(new LocalPlayerArgument(inventory.Container), CloseSalon, launchFromMouse: false);
     }
 
     public void Cancel() => _popupTriggered = false;

@@ -212,7 +212,7 @@ public sealed class SoccerBall : Component
     protected override void Tick()
     {
         var player = StartUpWorld.LocalPlayerOf(Object.Host);
-        var free = !CharacterInput.Of(Object.Host).IsLocalInputDisabled && !PopupManager.IsShowing;
+        var free = !CharacterInput.Of(Object.Host).IsLocalInputDisabled && PopupManager.Of(Object.Host) is not { HasOpenPopup: true };
         IsPlayerInRange = player is not null && free && Vector3.Distance(Flat(player.Xform.Position), Flat(Xform.Position)) <= KickRange;
         if (IsPlayerInRange)
         {

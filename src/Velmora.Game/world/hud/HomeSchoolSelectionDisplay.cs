@@ -70,7 +70,7 @@ public sealed class HomeSchoolSelectionDisplay : Component
         VelmoraClientConfig.UserSelectedHomeMode();
         GameModeSpecificGameObjects.InvokeApply();
         _onSelected?.Invoke(true);
-        Qel.Duzaviz.VidiruzOradorova.HomeSchoolModeSelected("home");
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).HomeSchoolModeSelected("home");
         Close();
     }
 
@@ -78,7 +78,7 @@ public sealed class HomeSchoolSelectionDisplay : Component
     {
         VelmoraClientConfig.UserSelectedSchoolMode();
         _onSelected?.Invoke(false);
-        Qel.Duzaviz.VidiruzOradorova.HomeSchoolModeSelected("school");
+        Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).HomeSchoolModeSelected("school");
         Close();
     }
 

@@ -237,8 +237,8 @@ public sealed class ActivateIfDuzavizs : Component
             CharacterInput.DisableLocalInput(false, "");
         }
         CharacterInput.DisableLocalInput(true, "");
-        PopupManager.ShowControlsHelpPopup(Release);
+        PopupManager.Of(Object.Host)?.ShowControlsHelp(Release);
         // A help window that could not open never closes: the player's input must not wait for it.
-        if (!PopupManager.IsShowing) Release();
+        if (PopupManager.Of(Object.Host) is not { HasOpenPopup: true }) Release();
     }
 }

@@ -136,7 +136,7 @@ public sealed class MapDisplay : Component
         }
         OnLocationSelectedForFastTravel(l.SceneId, () => ShowFastTravelConfirmationMessage(new Message(l.Title, l.Body), () =>
         {
-            Qel.Duzaviz.VidiruzOradorova.WorldFastTravelUsed(l.SceneId);
+            Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).WorldFastTravelUsed(l.SceneId);
             FastTravel(l.SceneId, l.Spawn, null);
         }));
     }

@@ -231,11 +231,11 @@ public sealed class BuddyVisitPanel : Component
     private void Go(string? encoding)
     {
         if (_visitHouse.IsAlive()) _visitHouse!.Interactable = true;
-        PopupManager.DismissAll();
+        PopupManager.Of(Object.Host)?.CloseAll();
         // No house text means the service does not share it (closed since, or not buddies yet): no empty house is shown.
         if (string.IsNullOrEmpty(encoding))
         {
-            PopupManager.ShowMessagePopup(BuddyVisitRules.HouseNotShared, PeerText.Clean(_name, PeerText.NameLimit), null, launchFromMouse: false);
+            PopupManager.Of(Object.Host)?.ShowMessage(BuddyVisitRules.HouseNotShared, PeerText.Clean(_name, PeerText.NameLimit), null, launchFromMouse: false);
             return;
         }
 

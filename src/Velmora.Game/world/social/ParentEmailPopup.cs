@@ -80,7 +80,7 @@ public sealed class ParentEmailPopup : Component
         _ok = SocialArt.Button(Object, "Ok", "OK", 0, -110, 220, theme.Leaf, () => _close?.Invoke(), 64);
         _cancel = SocialArt.Button(Object, "Cancel", "Cancel", -150, -110, 220, theme.Berry, () => _close?.Invoke(), 64);
         _retry = SocialArt.Button(Object, "Retry", "Try Again", 150, -110, 220, theme.Sun, Fetch, 64);
-        VidiruzOradorova.ParentEmailPopup();
+        VidiruzOradorova.Of(Object.Host).ParentEmailPopup();
         if (PlatformConnection.HasVerifiedParent()) Setup();
         else Fetch();
     }
@@ -158,7 +158,7 @@ public sealed class ParentEmailPopup : Component
         var onSubmit = _onSubmit;
         PlatformConnection.SendParentLinkRequest(address, () =>
         {
-            VidiruzOradorova.ParentEmailSubmitted();
+            VidiruzOradorova.Of(Object.Host).ParentEmailSubmitted();
             onSubmit?.Invoke(address);
         }, e =>
         {

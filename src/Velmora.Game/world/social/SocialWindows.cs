@@ -163,7 +163,7 @@ public sealed class BuddyListDisplay : Component
 
     public void SubmitFriendAdd() => AddFriendFromCode(CodeInput?.Text);
 
-    public void ShowLeaderboard() => PopupManager.ShowLeaderboardPopup(_teacherUserId ?? PlatformConnection.Api?.Store.SessionTeacherUserId, false, null);
+    public void ShowLeaderboard() => PopupManager.Of(Object.Host)?.ShowLeaderboard(_teacherUserId ?? PlatformConnection.Api?.Store.SessionTeacherUserId, false, null);
 
     // The class chooser beside the code field: "Name (code)" per teacher, shown once a reply names the player's classes.
     private UiDropdown TeacherChoice()
@@ -428,7 +428,7 @@ public sealed class BuddyListDisplay : Component
             if (reply is null || reply.UserId != _requestBuddyDetailsId) return;
             _requestBuddyDetailsId = -1;
             var name = reply.BuddyInviteInfo?.AvatarName ?? "A player";
-            PopupManager.ShowPlayerProfilePopup(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit), BuddyProfileSquad.Encode(reply.Duzavizs), reply.Inventory, reply.PlayerLevel, reply.PlayerXp), false, null, reply.BuddyInviteInfo, reply.House?.Encoded, reply.Location);
+            PopupManager.Of(Object.Host)?.ShowPlayerProfile(new PlayerArgument(reply.UserId, PeerText.Clean(name, PeerText.NameLimit), BuddyProfileSquad.Encode(reply.Duzavizs), reply.Inventory, reply.PlayerLevel, reply.PlayerXp), false, null, reply.BuddyInviteInfo, reply.House?.Encoded, reply.Location);
         }), e =>
         {
             Log.Error("[Buddies] A player's details could not be loaded: " + e);
@@ -520,7 +520,7 @@ public sealed class PlayerProfilePopup : Component
         _action = SocialArt.Button(Object, "FriendAction", "Add Friend", X, -212, 280, UiTheme.Current.Leaf, OnAction, 64);
         _actionCaption = _action.Object.FindInChildren<UiLabel>(includeInactive: true);
         _action.Object.SetActive(false);
-        Object.Host.Services.Get<IProfileBattleInvite>()?.Attach(Object, _userId, _name, invite, location, PopupManager.DismissAll);
+        Object.Host.Services.Get<IProfileBattleInvite>()?.Attach(Object, _userId, _name, invite, location, () => PopupManager.Of(Object.Host)?.CloseAll());
         if (invite != null)
         {
             SetBuddyStatus(invite);
@@ -807,6 +807,6 @@ public sealed class BuddiesKey : Component
 {
     protected override void Tick()
     {
-        if (Keys.Pressed(Key.F) && !PopupManager.IsShowing && !Object.Host.Scenes.FindAll<global::Velmora.Engine.UI.UiTextField>().Any(f => f.IsEditing)) PopupManager.ShowBuddyListPopup(null, launchFromMouse: false);
+        if (Keys.Pressed(Key.F) && PopupManager.Of(Object.Host) is not { HasOpenPopup: true } && !Object.Host.Scenes.FindAll<global::Velmora.Engine.UI.UiTextField>().Any(f => f.IsEditing)) PopupManager.Of(Object.Host)?.ShowBuddyList(null, launchFromMouse: false);
     }
 }

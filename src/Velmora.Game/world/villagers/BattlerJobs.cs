@@ -513,12 +513,12 @@ public sealed class JobVictoriousBattler : JobFormerBattler
             return;
         }
         // Without the popup hub the egg is in the basket all the same, and the talk must not wait for a window that never opens.
-        if (!Qel.Velmora.UI.PopupManager.Exists)
+        if (Qel.Velmora.UI.PopupManager.Of(Object.Host) == null)
         {
             onDecisionMade(true);
             return;
         }
-        Qel.Velmora.UI.PopupManager.ShowDuzavizEggRewardPopup(egg, () => onDecisionMade(true), launchFromMouse: false);
+        Qel.Velmora.UI.PopupManager.Of(Object.Host)?.ShowDuzavizEggReward(egg, () => onDecisionMade(true), launchFromMouse: false);
     }
 
     public override void ConversationDone(bool result)

@@ -110,12 +110,12 @@ public sealed class VillagerConversationParticipant : ConversationParticipant
         ArgumentNullException.ThrowIfNull(conversation);
         if (NPCName.Length == 0) _villagerID = Object.Get<Villager>()?.ID ?? 0;
         base.StartConversation(conversation, playerPositionOverride, cameraTargetOverride, forceWarpPlayer, completeCallback);
-        VidiruzOradorova.WorldConversationStart(conversation.ID, _villagerID);
+        VidiruzOradorova.Of(Object.Host).WorldConversationStart(conversation.ID, _villagerID);
     }
 
     public override void OnPromptSelected(int selection)
     {
-        if (Conversation is { } c) VidiruzOradorova.WorldConversationBranch(c.ID, Conversation.BranchTypes.PROMPT, selection);
+        if (Conversation is { } c) VidiruzOradorova.Of(Object.Host).WorldConversationBranch(c.ID, Conversation.BranchTypes.PROMPT, selection);
         base.OnPromptSelected(selection);
     }
 
@@ -128,13 +128,13 @@ public sealed class VillagerConversationParticipant : ConversationParticipant
     // The analytics count a yes as branch 0 and a no as branch 1.
     private void Branch(Conversation.BranchTypes type, bool choice, Action<bool>? onChoiceMade)
     {
-        if (Conversation is { } c) VidiruzOradorova.WorldConversationBranch(c.ID, type, choice ? 0 : 1);
+        if (Conversation is { } c) VidiruzOradorova.Of(Object.Host).WorldConversationBranch(c.ID, type, choice ? 0 : 1);
         onChoiceMade?.Invoke(choice);
     }
 
     public override void OnComplete(bool success)
     {
-        if (Conversation is { } c) VidiruzOradorova.WorldConversationEnd(c.ID, _villagerID, success);
+        if (Conversation is { } c) VidiruzOradorova.Of(Object.Host).WorldConversationEnd(c.ID, _villagerID, success);
         base.OnComplete(success);
     }
 }

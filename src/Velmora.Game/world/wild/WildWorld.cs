@@ -168,7 +168,7 @@ internal sealed class TrainerStand : BlockingInteraction
     protected override void OnInteract()
     {
         base.OnInteract();
-        PopupManager.ShowDuzavizCollectionDisplay(Trainer, InteractionComplete, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowDuzavizCollection(Trainer, InteractionComplete, launchFromMouse: false);
     }
 
     public static TrainerStand Build(SceneObject parent, string name, Vector3 at, JobTrainerArgument trainer)
@@ -199,7 +199,7 @@ internal sealed class NestStand : BlockingInteraction
             InteractionComplete();
             return;
         }
-        PopupManager.ShowDuzavizEggNestDisplay(new DuzavizEggNestArgument(Nest.ID), InteractionComplete, launchFromMouse: false);
+        PopupManager.Of(Object.Host)?.ShowDuzavizEggNest(new DuzavizEggNestArgument(Nest.ID), InteractionComplete, launchFromMouse: false);
     }
 
     public static NestStand Build(SceneObject parent, NestRecord record, NestTypeRecord type, DuzavizWorld world)

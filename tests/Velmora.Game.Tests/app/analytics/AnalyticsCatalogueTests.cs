@@ -193,7 +193,7 @@ public sealed class AnalyticsCatalogueTests : AnalyticsFixture
     {
         var plumbing = new HashSet<string>(StringComparer.Ordinal)
         {
-            "EndSession", "SessionLost", "UserIdText", "ItemKey", "GuidText", "LoginCompleteOnceStarted",
+            "EndSession", "SessionLost", "UserIdText", "ItemKey", "GuidText", "LoginCompleteOnceStarted", "Of",
         };
         var operations = typeof(VidiruzOradorova).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly)
             .Where(m => !m.IsSpecialName).Select(m => m.Name).Where(n => !plumbing.Contains(n)).ToHashSet();

@@ -61,6 +61,30 @@ public sealed class AnalyticsHubTests : AnalyticsFixture
     }
 
     [Fact]
+    public void A_reporter_tells_its_own_runs_hub_whichever_game_the_thread_runs_and_nothing_once_the_hub_retired()
+    {
+        var hub = StartHub();
+        var reporter = VidiruzOradorova.Of(Host);
+        Assert.Same(reporter, VidiruzOradorova.Of(Host));
+        using (var other = new TestHost())
+        {
+            // The thread runs another game now: the class-wide operation tells that one (which has no
+            // hub), while the reporter code with a host holds still tells its own.
+            VidiruzOradorova.InventoryLevelUp(2);
+            reporter.InventoryLevelUp(3);
+            Assert.Empty(AnalyticsSink.Of(other).Pending);
+        }
+
+        Host.MakeCurrent();
+        Assert.Equal(["level_up"], PendingEvents);
+
+        hub.Object.DestroyNow();
+        var left = Pending.Count;
+        reporter.InventoryLevelUp(4);
+        Assert.Equal(left, Pending.Count);
+    }
+
+    [Fact]
     public void The_session_starts_once_with_its_first_action_and_logging_out_twice_ends_it_once()
     {
         var hub = StartHub();

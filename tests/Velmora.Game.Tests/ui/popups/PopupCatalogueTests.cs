@@ -217,6 +217,37 @@ public sealed class PopupCatalogueTests : PopupTestBase
         Assert.Null(data.OnCancel);
     }
 
+    private static readonly LearningUnitCompletedArgument Unit = new(4, "Ana", "Ana B", "Fractions", "1/2/2026", "");
+    private static readonly LearningTopicCompletedArgument Topic = new("lo-1", "Ana", "Ana B", "Halves", "1/2/2026", "");
+    private static readonly HouseCustomizationArgument House = new("house-1");
+    private static readonly Action Chosen = () => { };
+
+    public static TheoryData<string, Action, object?> WindowRecords() => new()
+    {
+        { "InventoryPopup", () => PopupManager.ShowInventoryPopup(Me, null), new InventoryWindow(Me) },
+        { "InventoryPopup", () => PopupManager.ShowInventoryPopup(null), new InventoryWindow(null) },
+        { "NameSetupPopup", () => PopupManager.ShowNameSetupPopup(Me, null), new NameSetupWindow(Me) },
+        { "HouseVaultDisplayPopup", () => PopupManager.ShowHouseVaultDisplayPopup(Me.Inventory, null), new HouseVaultWindow(Me.Inventory) },
+        { "BattleStatusEffectPopup", () => PopupManager.ShowBattleStatusEffectPopup(2, null), new StatusEffectWindow(2) },
+        { "LearningSuggestionPopup", () => PopupManager.ShowLearningSuggestionPopup(null, true), new LearningSuggestionsWindow(true) },
+        { "LearningUnitCompletePopup", () => PopupManager.ShowLearningUnitCompletePopup(Unit, false, null), new CertificateWindow(Unit, null) },
+        { "LearningUnitCompletePopup", () => PopupManager.ShowDomainLearningObjectiveCompletePopup(Topic, false, null), new CertificateWindow(null, Topic) },
+        { "AssignmentsDisplayPopup", () => PopupManager.ShowAssignmentsDisplayPopup(AssignmentState.TEACHER_SELECTION, "t-1", "a-2", null, false, true, false, Chosen), new AssignmentsWindow(AssignmentState.TEACHER_SELECTION, "t-1", "a-2", true, false, Chosen) },
+        { "FloorPlanEditorPopup", () => PopupManager.ShowFloorPlanEditorPopup(House), House },
+        { "MapDisplayPopup", () => PopupManager.ShowMapDisplayPopup(null), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowRecords))]
+    public void Each_window_hands_its_screen_one_record_of_what_its_entry_was_given(string kind, Action open, object? expected)
+    {
+        object? seen = "nothing";
+        PopupWindowFillers.Of(Host).Register(kind, (_, data) => seen = data);
+        open();
+        Assert.Equal(expected, seen);
+        PopupWindowFillers.Of(Host).Unregister(kind);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -240,7 +271,7 @@ public sealed class PopupCatalogueTests : PopupTestBase
         var order = new List<string>();
         PopupWindowFillers.Of(Host).Register("BattleSummaryPopup", (seam, data) =>
         {
-            Assert.Equal([true, false, true, false, Squad], ((PopupManager.WindowData)data!).Arguments);
+            Assert.Equal(new BattleSummaryWindow(true, false, true, false, Squad), data);
             seam.ShutdownAction = () => order.Add("shutdown");
         });
         PopupManager.ShowBattleSummaryPopup(true, false, true, Squad, () => order.Add("caller"));
@@ -265,7 +296,7 @@ public sealed class PopupCatalogueTests : PopupTestBase
         var display = PopupManager.ShowAssignmentActivityVelmoraTimedDisplay(start)!;
         Host.Step(Dt);
         Assert.False(display.Object.IsActive);
-        Assert.Same(start, ((PopupManager.WindowData)display.Data!).Arguments[0]);
+        Assert.Same(start, Assert.IsType<TimedActivityWindow>(display.Data).OnStartConfirmed);
         Assert.Empty(CharacterInput.Of(Host).DisableTokens);
         display.Object.DestroyNow();
         Assert.Empty(CharacterInput.Of(Host).DisableTokens);
