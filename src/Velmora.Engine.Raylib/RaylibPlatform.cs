@@ -258,13 +258,22 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             DrawInPart(frame);
             return false;
         }
-        GlInfo.ClearAll(ToRl(frame.Background));
-        if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
-        else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
+        // A page over the whole window (a minigame shown full screen) lays every pixel's colour
+        // itself, unblended, and nothing after it tests the depth: the window's clear, a fill of its
+        // colour and depth, would be overwritten unseen, and the 3D view beneath it is never seen.
+        var covered = _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        if (!covered)
+        {
+            GlInfo.ClearAll(ToRl(frame.Background));
+            if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
+            else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
+        }
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         FillBeforePage();
         Guarded(frame.Overlay, "Overlay drawing failed");
-        _stencilled.Clear();
+        // Uncleared, the stencil still marks the squares last drawn in part; they are unmarked when
+        // the window is next drawn in part.
+        if (!covered) _stencilled.Clear();
         WholeFrames++;
         WholeFramesBecause[(int)_damage.Why]++;
         return true;
@@ -490,6 +499,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
         var target = away ? settings.BackgroundFrameRate : settings.TargetFrameRate ?? _foregroundFrameRate;
         if (settings.TargetFrameRate is { } rate) _foregroundFrameRate = rate;
+        // Under a page that covers the whole window the game's own picture is not seen: its frames
+        // come no faster than the covered pace, while each new frame of the page still wakes one.
+        if (!away && _shown && settings.CoveredFrameRate > 0 && target > settings.CoveredFrameRate
+            && _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight()))
+            target = settings.CoveredFrameRate;
         _appliedFrameRate = target;
         var count = away ? 0 : settings.VSyncCount ?? _foregroundVSync;
         if (settings.VSyncCount is { } asked) _foregroundVSync = asked;

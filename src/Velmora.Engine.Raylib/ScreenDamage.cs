@@ -312,17 +312,30 @@ internal sealed class ScreenDamage
         return _newBones.AsSpan(a.BonesFrom, a.BonesCount).SequenceEqual(_bones.AsSpan(b.BonesFrom, b.BonesCount));
     }
 
-    // Where a draw can reach on the screen: its box's corners as placed, or for a skinned mesh as
-    // each bone places them, every corner being a blend of its bones' placings of it.
+    // Where a draw can reach on the screen: its box's corners as placed, or for a skinned mesh each
+    // bone's box of the vertices it moves as that bone places it, every corner being a blend of its
+    // bones' placings of it. A walking figure so marks about its own outline, not the whole figure's
+    // box swung about each joint, which in a busy square marked most of the window.
     private Box DrawBox(in MeshDraw d, in Matrix4x4 viewProjection)
     {
         var local = d.Mesh.LocalBounds;
         var acc = Accumulator.Empty;
-        if (d.Bones is { } bones && d.Mesh.Skin is not null)
+        if (d.Bones is { } bones && d.Mesh.Skin is { } skin)
         {
             if (bones.Length == 0) return WholeBox;
-            foreach (ref readonly var m in bones.AsSpan())
-                if (!acc.Add(local, m * viewProjection, _w, _h)) return WholeBox;
+            var reach = skin.BoneMeshBounds;
+            var byBone = reach.Count == bones.Length;
+            var any = false;
+            for (var i = 0; i < bones.Length; i++)
+            {
+                Bounds box;
+                if (!byBone) box = local;
+                else if (reach[i] is { } b) box = b;
+                else continue;
+                any = true;
+                if (!acc.Add(box, bones[i] * viewProjection, _w, _h)) return WholeBox;
+            }
+            if (!any) return default;
         }
         else if (!acc.Add(local, d.World * viewProjection, _w, _h)) return WholeBox;
         return acc.ToBox(_w, _h);

@@ -75,6 +75,14 @@ public sealed class RenderSettings
     public int BackgroundFrameRate { get; set; } = 5;
 
     /// <summary>
+    /// Frames a second, at most, while a web page covers the whole window (a minigame shown full
+    /// screen): nothing of the game's own picture shows, so it need not be drawn sixty times a
+    /// second; each new frame of the page still starts a frame at once, so the page shows as fast as
+    /// it comes. 0 or less keeps <see cref="TargetFrameRate"/>.
+    /// </summary>
+    public int CoveredFrameRate { get; set; } = 30;
+
+    /// <summary>
     /// Screen refreshes to wait between frames: 0 presents at once (paced by
     /// <see cref="TargetFrameRate"/> only), 1 or more waits for the display's refresh; null keeps what
     /// the window started with.
