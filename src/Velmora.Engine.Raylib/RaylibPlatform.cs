@@ -514,6 +514,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         else Rl.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
     }
 
+    /// <summary>Frames a second the window paces the last frame to (0: as fast as it can), for tests.</summary>
+    internal int AppliedFrameRate => _appliedFrameRate;
+
     /// <summary>When the last frame was presented to the window (a <see cref="Stopwatch"/> timestamp): what is on screen from then.</summary>
     public long LastPresented { get; private set; }
 

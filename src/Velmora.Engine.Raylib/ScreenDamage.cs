@@ -281,7 +281,7 @@ internal sealed class ScreenDamage
                 _newBoneCount += count;
             }
             _newDraws[i] = new DrawKey(d.Mesh, d.Mesh.Version, d.World, d.Color, d.Texture, d.Texture?.Version ?? 0, d.Lit,
-                d.TextureScaleOffset, d.Dither, d.HueShift, from, d.Bones is null ? -1 : count, DrawBox(d, viewProjection));
+                d.TextureScaleOffset, d.Dither, d.HueShift, from, d.Bones is null ? -1 : count, DrawBox(d, viewProjection, _w, _h));
         }
         _newDrawCount = n;
         if (!whole)
@@ -316,13 +316,13 @@ internal sealed class ScreenDamage
     // bone's box of the vertices it moves as that bone places it, every corner being a blend of its
     // bones' placings of it. A walking figure so marks about its own outline, not the whole figure's
     // box swung about each joint, which in a busy square marked most of the window.
-    private Box DrawBox(in MeshDraw d, in Matrix4x4 viewProjection)
+    internal static Box DrawBox(in MeshDraw d, in Matrix4x4 viewProjection, int w, int h)
     {
         var local = d.Mesh.LocalBounds;
         var acc = Accumulator.Empty;
         if (d.Bones is { } bones && d.Mesh.Skin is { } skin)
         {
-            if (bones.Length == 0) return WholeBox;
+            if (bones.Length == 0) return new Box(0, 0, w, h);
             var reach = skin.BoneMeshBounds;
             var byBone = reach.Count == bones.Length;
             var any = false;
@@ -333,12 +333,12 @@ internal sealed class ScreenDamage
                 else if (reach[i] is { } b) box = b;
                 else continue;
                 any = true;
-                if (!acc.Add(box, bones[i] * viewProjection, _w, _h)) return WholeBox;
+                if (!acc.Add(box, bones[i] * viewProjection, w, h)) return new Box(0, 0, w, h);
             }
             if (!any) return default;
         }
-        else if (!acc.Add(local, d.World * viewProjection, _w, _h)) return WholeBox;
-        return acc.ToBox(_w, _h);
+        else if (!acc.Add(local, d.World * viewProjection, w, h)) return new Box(0, 0, w, h);
+        return acc.ToBox(w, h);
     }
 
     private Box WholeBox => new(0, 0, _w, _h);
