@@ -501,7 +501,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (settings.TargetFrameRate is { } rate) _foregroundFrameRate = rate;
         // Under a page that covers the whole window the game's own picture is not seen: its frames
         // come no faster than the covered pace, while each new frame of the page still wakes one.
-        if (!away && _shown && settings.CoveredFrameRate > 0 && target > settings.CoveredFrameRate
+        // While the player presses, moves or types, the full pace holds, so what they do reaches
+        // the page (and what lies over it) within a frame, as anywhere else.
+        if (!away && _shown && settings.CoveredFrameRate > 0 && target > settings.CoveredFrameRate && !TouchedLately
             && _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight()))
             target = settings.CoveredFrameRate;
         _appliedFrameRate = target;
@@ -955,15 +957,42 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         foreach (var key in _carriedKeys) _tapped.Add(key);
         _carriedKeys.Clear();
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed()) _tapped.Add(key);
-        foreach (var k in _keys) state.SetKey(k, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k) || _tapped.Contains((int)k));
-        state.MousePosition = Rl.GetMousePosition();
+        var touched = _tapped.Count > 0 || _carriedChars.Count > 0;
+        foreach (var k in _keys)
+        {
+            var down = Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k) || _tapped.Contains((int)k);
+            state.SetKey(k, down);
+            touched |= down;
+        }
+        var mouse = Rl.GetMousePosition();
+        // The pointer's first place is where it happened to be, not a move.
+        touched |= _polled && mouse != _lastMouse;
+        (state.MousePosition, _lastMouse, _polled) = (mouse, mouse, true);
+        _buttonsTouched = false;
         PollButtons(state);
         state.Scroll = _carriedScroll + Rl.GetMouseWheelMove();
         _carriedScroll = 0;
         foreach (var ch in _carriedChars) Typed(state, ch);
         _carriedChars.Clear();
-        for (var ch = Rl.GetCharPressed(); ch != 0; ch = Rl.GetCharPressed()) Typed(state, ch);
+        for (var ch = Rl.GetCharPressed(); ch != 0; ch = Rl.GetCharPressed())
+        {
+            Typed(state, ch);
+            touched = true;
+        }
+        if (touched || _buttonsTouched || state.Scroll != 0) _touchedAt = Stopwatch.GetTimestamp();
     }
+
+    // When the player last pressed, moved or typed anything, and whether a button did in this poll:
+    // while they play, frames keep the full pace even under a page over the whole window.
+    private long _touchedAt;
+    private bool _buttonsTouched;
+    private Vector2 _lastMouse;
+    private bool _polled;
+
+    /// <summary>How long after the player's last input the window keeps the full pace under a page over all of it.</summary>
+    internal static readonly TimeSpan FullPaceAfterInput = TimeSpan.FromSeconds(1);
+
+    private bool TouchedLately => Stopwatch.GetElapsedTime(_touchedAt) < FullPaceAfterInput;
 
     private static void Typed(InputState state, int ch)
     {
@@ -1004,6 +1033,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     // A press counts only over the window; a release always does, so no button stays down.
     private void RawChanged(MouseButton button, bool down)
     {
+        _buttonsTouched = true;
         if (!down || _pollOnWindow) _pollState?.QueueMouse(button, down);
     }
 
@@ -1016,6 +1046,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var released = Rl.IsMouseButtonReleased(rl) || _carriedReleased[i];
         var pressed = Rl.IsMouseButtonPressed(rl) || _carriedPressed[i];
         (_carriedPressed[i], _carriedReleased[i]) = (false, false);
+        _buttonsTouched |= down || pressed || released;
         QueueButtonEvents(state, button, _buttonDown[i], down, pressed, released);
         _buttonDown[i] = down;
     }

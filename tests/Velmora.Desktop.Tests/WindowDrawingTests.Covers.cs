@@ -57,11 +57,11 @@ public sealed partial class WindowDrawingTests
     }
 
     // A page over the whole window (a minigame full screen) hides all of the game's own picture: the
-    // window is not cleared beneath it and paces its frames to the covered rate, while the page's
-    // every new frame and what lies over it show whole, and the full pace and the view come back
-    // once it goes.
+    // window is not cleared beneath it and paces its frames to the covered rate while nobody touches
+    // anything, while the page's every new frame and what lies over it show whole; input brings the
+    // full pace back, and so does the page going, with the view.
     [Fact]
-    public void A_moving_page_over_the_whole_window_shows_whole_at_the_covered_pace_and_the_view_comes_back_after_it()
+    public void A_moving_page_over_the_whole_window_shows_whole_at_the_covered_pace_until_input_and_the_view_comes_back_after_it()
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));
         var settings = window.Host.Render.Settings;
@@ -78,7 +78,10 @@ public sealed partial class WindowDrawingTests
         var page = UiBuild.Node(root.Object, "Page", 0, 0, w, h).Add<WebPageGraphic>();
         (page.Frame, page.Opaque) = (picture, true);
         UiBuild.Panel(root.Object, "Close", 560, 20, 60, 40, new Color(1, 1, 0));
-        window.Frames(2);
+        // The pointer's place as the window comes up counts as no one's input once the full pace's
+        // second after input has gone by.
+        var opened = System.Diagnostics.Stopwatch.StartNew();
+        while (opened.Elapsed < Velmora.Engine.Raylib.RaylibPlatform.FullPaceAfterInput + TimeSpan.FromMilliseconds(200)) window.Frames(1);
         for (var frame = 0; frame < 6; frame++)
         {
             // Every frame a new picture, its colour turning, as a moving page's frames come.
@@ -93,6 +96,14 @@ public sealed partial class WindowDrawingTests
         foreach (var (x, y) in new[] { (0, 0), (320, 180), (639, 359), (100, 300) })
             Assert.Equal(((byte)(x / 3 + 5), (byte)200, (byte)(y / 2)), shot[x, y]);
         Assert.Equal((255, 255, 0), shot[590, 40]);
+
+        // The child moves the pointer over the page: the full pace holds while they play.
+        using (var display = new XInput())
+        {
+            display.MoveTo(new Vector2(300, 200));
+            window.Frames(2);
+            Assert.Equal(60, window.Platform.AppliedFrameRate);
+        }
 
         page.Object.SetActive(false);
         window.Frames(2);
