@@ -16,6 +16,8 @@ using Velmora.LocalService;
 //  3. ask to question: from a recharge ask until the question card is drawn in the window, for
 //     the first ask and the ones after it (the next question is always loaded in advance).
 //   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720] [--town]
+//   [--idle SECONDS [--walkers N] [--profile [--whole]]]: the idle town (with N other children walking
+//   round the player), or its frame costed part by part (every frame drawn whole with --whole).
 //   [--full-resolution on|off]: the options' full-resolution switch stored before the start, as a
 //   player's earlier choice would be (without it the device starts with the game's own default).
 if (args is ["--compare", var first, var second, ..])
