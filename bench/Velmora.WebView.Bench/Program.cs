@@ -16,6 +16,8 @@ using Velmora.LocalService;
 //  3. ask to question: from a recharge ask until the question card is drawn in the window, for
 //     the first ask and the ones after it (the next question is always loaded in advance).
 //   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720] [--town]
+//   [--idle SECONDS [--walkers N] [--profile [--whole]]]: the idle town (with N other children walking
+//   round the player), or its frame costed part by part (every frame drawn whole with --whole).
 //   [--full-resolution on|off]: the options' full-resolution switch stored before the start, as a
 //   player's earlier choice would be (without it the device starts with the game's own default).
 if (args is ["--compare", var first, var second, ..])
@@ -30,6 +32,8 @@ int[]? partsShown = null;
 var profileRounds = 4;
 string? shot = null;
 bool? fullResolution = null;
+var walking = 0;
+var drawWhole = false;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
 {
@@ -39,7 +43,9 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--idle") idleSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--screenshot") shot = args[++i];
     else if (args[i] == "--profile") profile = true;
+    else if (args[i] == "--whole") drawWhole = true;
     else if (args[i] == "--town") town = true;
+    else if (args[i] == "--walkers") walking = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--full-resolution") fullResolution = args[++i] switch { "on" => true, "off" => false, var v => throw new ArgumentException("--full-resolution is on or off, not " + v) };
     else if (args[i] == "--rounds") profileRounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
     else if (args[i] == "--parts") partsShown = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -89,6 +95,8 @@ using (var http = new HttpClient())
     http.PostAsync(service.BaseAddress + "/api/services/auth/register_student", new StringContent(body, System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult().EnsureSuccessStatusCode();
 }
 
+Velmora.WebView.Bench.Walkers? walkers = null;
+var clock = Stopwatch.StartNew();
 Console.WriteLine($"Web view bench, {width}x{height}; {Environment.ProcessorCount} cores, load average {LoadAverage()}; renderer \"{platform.Device.Renderer}\" (software {platform.Device.IsSoftware})");
 var signIn = Stopwatch.StartNew();
 VelmoraApp.Install(host, new AppStart { ServiceHost = service.BaseAddress, DeepLink = $"velmora://open?user={player}&pass={password}" });
@@ -99,8 +107,14 @@ if (idleSeconds > 0)
     // The town left alone at the game's own pacing: frames a second and the cores this process
     // keeps busy (the game's thread, the driver's rasteriser threads, the service), shown, then
     // hidden (the window unmapped, as when the player switches away).
+    if (walking > 0)
+    {
+        var local = Qel.Core.Vorn.SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer") ?? throw new InvalidOperationException("No local player in the town.");
+        walkers = new Velmora.WebView.Bench.Walkers(host, local.Xform.Position, walking);
+    }
     Frames(120);
     WarmUp();
+    if (walkers is not null) Console.WriteLine($"Other children walking round the player: {walking}, {walkers.Shown} of them drawn");
     if (profile)
     {
         Profile();
@@ -197,7 +211,7 @@ for (var n = 0; n < blocks * 2; n++)
     // fraction of a millisecond, and the browser's frame of a page shown again comes some
     // milliseconds after it is shown, which would land in the block timed as a still page.
     var settle = Stopwatch.StartNew();
-    for (var f = 0; f < 20 || settle.ElapsedMilliseconds < 300; f++) host.RunFrame();
+    for (var f = 0; f < 20 || settle.ElapsedMilliseconds < 300; f++) Run();
     var before = view.FramesShown;
     var times = Time(block);
     if (shown) stillFrames += view.FramesShown - before;
@@ -247,6 +261,26 @@ pageFps = (view.FramesShown - movingBefore) / watch.Elapsed.TotalSeconds;
 Console.WriteLine($"Frame, page shown, moving (the whole {view.Viewport.Width}x{view.Viewport.Height} window): {Summary(fullAnimated)}; page frames shown {pageFps:F0}/s");
 pacing.TargetFrameRate = cap;
 pacing.VSyncCount = vsync;
+// The same full-window page at the game's own pacing, as a child playing a minigame meets it: the
+// frames a second the game draws and the cores this process keeps busy (the game's share; the
+// browser's processes are apart), with the page's own frames a second beside them.
+Frames(30);
+{
+    var process = Process.GetCurrentProcess();
+    var cpu = process.TotalProcessorTime;
+    var shownBefore = view.FramesShown;
+    var drawn = 0;
+    watch.Restart();
+    while (watch.Elapsed.TotalSeconds < 5)
+    {
+        Run();
+        drawn++;
+    }
+    process.Refresh();
+    var seconds = watch.Elapsed.TotalSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"Page over the whole window, moving, at the game's pacing: {drawn / seconds:F1} game frames/s, {(process.TotalProcessorTime - cpu).TotalSeconds / seconds:F2} cores busy in the game's process, {(view.FramesShown - shownBefore) / seconds:F0} page frames shown/s"));
+}
 
 view.Dispose();
 
@@ -288,6 +322,13 @@ catch (IOException)
 {
 }
 return 0;
+
+// One game frame, with the walkers' news sent first when it is due, as the town game hears it.
+void Run()
+{
+    walkers?.Step(clock.Elapsed.TotalSeconds);
+    host.RunFrame();
+}
 
 static string LoadAverage()
 {
@@ -333,7 +374,7 @@ List<double> Time(int n)
     for (var i = 0; i < n; i++)
     {
         w.Restart();
-        host.RunFrame();
+        Run();
         list.Add(w.Elapsed.TotalMilliseconds);
     }
     return list;
@@ -341,7 +382,7 @@ List<double> Time(int n)
 
 void Frames(int n)
 {
-    for (var i = 0; i < n; i++) host.RunFrame();
+    for (var i = 0; i < n; i++) Run();
 }
 
 void Until(Func<bool> condition, string what)
@@ -350,7 +391,7 @@ void Until(Func<bool> condition, string what)
     while (!condition())
     {
         if (w.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("No " + what + " within 60 s.");
-        host.RunFrame();
+        Run();
     }
 }
 
@@ -365,7 +406,7 @@ void WarmUp()
     var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
     while (quiet.Elapsed.TotalSeconds < 1 && w.Elapsed.TotalSeconds < 30)
     {
-        host.RunFrame();
+        Run();
         var now = System.Runtime.JitInfo.GetCompiledMethodCount();
         if (now != compiled) quiet.Restart();
         compiled = now;
@@ -396,7 +437,7 @@ void Idle(string state)
     var last = w.Elapsed.TotalMilliseconds;
     while (w.Elapsed.TotalSeconds < idleSeconds)
     {
-        host.RunFrame();
+        Run();
         frames++;
         var now = w.Elapsed.TotalMilliseconds;
         times.Add(now - last);
@@ -430,6 +471,8 @@ void Profile()
     var pacing = host.Render.Settings;
     pacing.TargetFrameRate = 0;
     pacing.VSyncCount = 0;
+    // --whole: every frame drawn whole, so each part's cost is its whole-frame cost, not its squares'.
+    if (drawWhole) typeof(RaylibPlatform).GetProperty("DrawsInPart", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.SetValue(platform, false);
     Frames(30);
     parts.Capture = true;
     Frames(1);

@@ -35,7 +35,15 @@ internal sealed class TownProfile : IRenderBackend, IUiRenderer
         ("all but the interface", null, true, false, true, true),
         ("all but the screen items", null, true, true, false, true),
         ("all but the boards", null, true, true, true, false),
+        ("no face discs", d => d.Mesh.Name.StartsWith("Face disc", StringComparison.Ordinal), false, false, false, false),
+        ("no finer avatars (levels 0-3)", d => d.Bones is not null && !Coarse(d), false, false, false, false),
+        ("no coarser avatars (levels 4+)", d => d.Bones is not null && Coarse(d), false, false, false, false),
     ];
+
+    // An avatar's level of detail as its mesh's name tells it ("Avatar (level 5)"); the finest has none.
+    private static bool Coarse(MeshDraw d) =>
+        d.Mesh.Name.LastIndexOf("(level ", StringComparison.Ordinal) is var i and >= 0
+        && int.TryParse(d.Mesh.Name.AsSpan(i + 7).TrimEnd(')'), out var level) && level >= 4;
 
     private readonly Stopwatch _watch = new();
 

@@ -258,13 +258,22 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             DrawInPart(frame);
             return false;
         }
-        GlInfo.ClearAll(ToRl(frame.Background));
-        if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
-        else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
+        // A page over the whole window (a minigame shown full screen) lays every pixel's colour
+        // itself, unblended, and nothing after it tests the depth: the window's clear, a fill of its
+        // colour and depth, would be overwritten unseen, and the 3D view beneath it is never seen.
+        var covered = _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        if (!covered)
+        {
+            GlInfo.ClearAll(ToRl(frame.Background));
+            if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
+            else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
+        }
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         FillBeforePage();
         Guarded(frame.Overlay, "Overlay drawing failed");
-        _stencilled.Clear();
+        // Uncleared, the stencil still marks the squares last drawn in part; they are unmarked when
+        // the window is next drawn in part.
+        if (!covered) _stencilled.Clear();
         WholeFrames++;
         WholeFramesBecause[(int)_damage.Why]++;
         return true;
@@ -490,6 +499,13 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         }
         var target = away ? settings.BackgroundFrameRate : settings.TargetFrameRate ?? _foregroundFrameRate;
         if (settings.TargetFrameRate is { } rate) _foregroundFrameRate = rate;
+        // Under a page that covers the whole window the game's own picture is not seen: its frames
+        // come no faster than the covered pace, while each new frame of the page still wakes one.
+        // While the player presses, moves or types, the full pace holds, so what they do reaches
+        // the page (and what lies over it) within a frame, as anywhere else.
+        if (!away && _shown && settings.CoveredFrameRate > 0 && target > settings.CoveredFrameRate && !TouchedLately
+            && _ui.CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight()))
+            target = settings.CoveredFrameRate;
         _appliedFrameRate = target;
         var count = away ? 0 : settings.VSyncCount ?? _foregroundVSync;
         if (settings.VSyncCount is { } asked) _foregroundVSync = asked;
@@ -499,6 +515,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         if (vsync > 0) Rl.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
         else Rl.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
     }
+
+    /// <summary>Frames a second the window paces the last frame to (0: as fast as it can), for tests.</summary>
+    internal int AppliedFrameRate => _appliedFrameRate;
 
     /// <summary>When the last frame was presented to the window (a <see cref="Stopwatch"/> timestamp): what is on screen from then.</summary>
     public long LastPresented { get; private set; }
@@ -938,15 +957,42 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         foreach (var key in _carriedKeys) _tapped.Add(key);
         _carriedKeys.Clear();
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed()) _tapped.Add(key);
-        foreach (var k in _keys) state.SetKey(k, Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k) || _tapped.Contains((int)k));
-        state.MousePosition = Rl.GetMousePosition();
+        var touched = _tapped.Count > 0 || _carriedChars.Count > 0;
+        foreach (var k in _keys)
+        {
+            var down = Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)k) || Rl.IsKeyPressed((Raylib_cs.KeyboardKey)(int)k) || _tapped.Contains((int)k);
+            state.SetKey(k, down);
+            touched |= down;
+        }
+        var mouse = Rl.GetMousePosition();
+        // The pointer's first place is where it happened to be, not a move.
+        touched |= _polled && mouse != _lastMouse;
+        (state.MousePosition, _lastMouse, _polled) = (mouse, mouse, true);
+        _buttonsTouched = false;
         PollButtons(state);
         state.Scroll = _carriedScroll + Rl.GetMouseWheelMove();
         _carriedScroll = 0;
         foreach (var ch in _carriedChars) Typed(state, ch);
         _carriedChars.Clear();
-        for (var ch = Rl.GetCharPressed(); ch != 0; ch = Rl.GetCharPressed()) Typed(state, ch);
+        for (var ch = Rl.GetCharPressed(); ch != 0; ch = Rl.GetCharPressed())
+        {
+            Typed(state, ch);
+            touched = true;
+        }
+        if (touched || _buttonsTouched || state.Scroll != 0) _touchedAt = Stopwatch.GetTimestamp();
     }
+
+    // When the player last pressed, moved or typed anything, and whether a button did in this poll:
+    // while they play, frames keep the full pace even under a page over the whole window.
+    private long _touchedAt;
+    private bool _buttonsTouched;
+    private Vector2 _lastMouse;
+    private bool _polled;
+
+    /// <summary>How long after the player's last input the window keeps the full pace under a page over all of it.</summary>
+    internal static readonly TimeSpan FullPaceAfterInput = TimeSpan.FromSeconds(1);
+
+    private bool TouchedLately => Stopwatch.GetElapsedTime(_touchedAt) < FullPaceAfterInput;
 
     private static void Typed(InputState state, int ch)
     {
@@ -987,6 +1033,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     // A press counts only over the window; a release always does, so no button stays down.
     private void RawChanged(MouseButton button, bool down)
     {
+        _buttonsTouched = true;
         if (!down || _pollOnWindow) _pollState?.QueueMouse(button, down);
     }
 
@@ -999,6 +1046,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var released = Rl.IsMouseButtonReleased(rl) || _carriedReleased[i];
         var pressed = Rl.IsMouseButtonPressed(rl) || _carriedPressed[i];
         (_carriedPressed[i], _carriedReleased[i]) = (false, false);
+        _buttonsTouched |= down || pressed || released;
         QueueButtonEvents(state, button, _buttonDown[i], down, pressed, released);
         _buttonDown[i] = down;
     }

@@ -281,7 +281,7 @@ internal sealed class ScreenDamage
                 _newBoneCount += count;
             }
             _newDraws[i] = new DrawKey(d.Mesh, d.Mesh.Version, d.World, d.Color, d.Texture, d.Texture?.Version ?? 0, d.Lit,
-                d.TextureScaleOffset, d.Dither, d.HueShift, from, d.Bones is null ? -1 : count, DrawBox(d, viewProjection));
+                d.TextureScaleOffset, d.Dither, d.HueShift, from, d.Bones is null ? -1 : count, DrawBox(d, viewProjection, _w, _h));
         }
         _newDrawCount = n;
         if (!whole)
@@ -312,20 +312,33 @@ internal sealed class ScreenDamage
         return _newBones.AsSpan(a.BonesFrom, a.BonesCount).SequenceEqual(_bones.AsSpan(b.BonesFrom, b.BonesCount));
     }
 
-    // Where a draw can reach on the screen: its box's corners as placed, or for a skinned mesh as
-    // each bone places them, every corner being a blend of its bones' placings of it.
-    private Box DrawBox(in MeshDraw d, in Matrix4x4 viewProjection)
+    // Where a draw can reach on the screen: its box's corners as placed, or for a skinned mesh each
+    // bone's box of the vertices it moves as that bone places it, every corner being a blend of its
+    // bones' placings of it. A walking figure so marks about its own outline, not the whole figure's
+    // box swung about each joint, which in a busy square marked most of the window.
+    internal static Box DrawBox(in MeshDraw d, in Matrix4x4 viewProjection, int w, int h)
     {
         var local = d.Mesh.LocalBounds;
         var acc = Accumulator.Empty;
-        if (d.Bones is { } bones && d.Mesh.Skin is not null)
+        if (d.Bones is { } bones && d.Mesh.Skin is { } skin)
         {
-            if (bones.Length == 0) return WholeBox;
-            foreach (ref readonly var m in bones.AsSpan())
-                if (!acc.Add(local, m * viewProjection, _w, _h)) return WholeBox;
+            if (bones.Length == 0) return new Box(0, 0, w, h);
+            var reach = skin.BoneMeshBounds;
+            var byBone = reach.Count == bones.Length;
+            var any = false;
+            for (var i = 0; i < bones.Length; i++)
+            {
+                Bounds box;
+                if (!byBone) box = local;
+                else if (reach[i] is { } b) box = b;
+                else continue;
+                any = true;
+                if (!acc.Add(box, bones[i] * viewProjection, w, h)) return new Box(0, 0, w, h);
+            }
+            if (!any) return default;
         }
-        else if (!acc.Add(local, d.World * viewProjection, _w, _h)) return WholeBox;
-        return acc.ToBox(_w, _h);
+        else if (!acc.Add(local, d.World * viewProjection, w, h)) return new Box(0, 0, w, h);
+        return acc.ToBox(w, h);
     }
 
     private Box WholeBox => new(0, 0, _w, _h);

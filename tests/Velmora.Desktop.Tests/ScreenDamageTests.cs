@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Animation;
 using Velmora.Engine.Raylib;
 using Velmora.Engine.UI;
 
@@ -152,5 +153,39 @@ public sealed class ScreenDamageTests
         // wide half-width: about 9 pixels each way from the middle, and the margin.
         Assert.True(box.X0 is > W / 2 - 14 and < W / 2 - 8 && box.X1 is > W / 2 + 8 and < W / 2 + 14, where + ": " + box);
         Assert.True(box.Y0 is > H / 2 - 14 and < H / 2 - 8 && box.Y1 is > H / 2 + 8 and < H / 2 + 14, where + ": " + box);
+    }
+    [Fact]
+    public void A_bent_figure_marks_about_its_bent_corners_not_its_whole_box_swung_round_each_joint()
+    {
+        using var host = new TestHost();
+        new SceneObject("Camera").Add<Camera>().Xform.Position = new Vector3(0, 1, -6);
+        // A bar up the Y axis on two bones, the upper one turned a quarter about Z at the joint (0, 1):
+        // the bar's top swings to -X, while the lower half stands where it was.
+        var root = new SceneObject("Arm");
+        var rig = Rig.Build(root, [new BoneSpec("Lower", null, Vector3.Zero), new BoneSpec("Upper", "Lower", new Vector3(0, 1, 0))]);
+        Vector3[] positions = [new(-0.1f, 0, 0), new(0.1f, 0, 0), new(-0.1f, 1, 0), new(0.1f, 1, 0), new(-0.1f, 2, 0), new(0.1f, 2, 0)];
+        var mesh = new Mesh("bar", positions, [.. positions.Select(_ => -Vector3.UnitZ)], new Vector2[6], [0, 1, 3, 0, 3, 2, 2, 3, 5, 2, 5, 4]);
+        mesh.Skin = MeshSkin.Bind(root.Xform, rig.Bones,
+            [BoneWeights.One(0), BoneWeights.One(0), BoneWeights.Two(0, 1, 0.5f), BoneWeights.Two(0, 1, 0.5f), BoneWeights.One(1), BoneWeights.One(1)]);
+        var view = root.Add<SkinnedMeshView>();
+        view.Mesh = mesh;
+        view.Rebind(root.Xform);
+        rig["Upper"].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        root.Xform.Position = new Vector3(0, 0, 5);
+        host.Step();
+        var draw = Assert.Single(host.NullRenderer.LastMeshes);
+        Assert.NotNull(draw.Bones);
+
+        // Looking along +Z from the origin, 90 degrees across, on a window of 320 by 320.
+        const int size = 320;
+        var toClip = Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 2, 1, 0.1f, 100f);
+        var box = ScreenDamage.DrawBox(draw, toClip, size, size);
+        var bent = new Vector3[positions.Length];
+        view.SkinVertices(bent, new Vector3[positions.Length]);
+        var corners = ScreenDamage.ScreenBox(Bounds.FromMinMax(bent.Aggregate(Vector3.Min), bent.Aggregate(Vector3.Max)), toClip, size, size);
+        Assert.True(box.X0 <= corners.X0 && box.Y0 <= corners.Y0 && box.X1 >= corners.X1 && box.Y1 >= corners.Y1, $"{box} holds the bent bar's {corners}");
+        // The whole bar's box turned with the upper bone would reach 0.9 m to the bar's right (about
+        // 29 pixels at 5 m); the lower bone's own box ends a tenth of a metre off the middle.
+        Assert.True(box.X1 <= size / 2 + 0.1f / 5 * size / 2 + 4, $"{box} reaches no farther right than the lower half's edge");
     }
 }

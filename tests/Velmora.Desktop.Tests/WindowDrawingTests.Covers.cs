@@ -56,6 +56,62 @@ public sealed partial class WindowDrawingTests
         Assert.True(after is { G: > 100, B: < 60 }, $"The wall does not come back after the whole-window page: {after}.");
     }
 
+    // A page over the whole window (a minigame full screen) hides all of the game's own picture: the
+    // window is not cleared beneath it and paces its frames to the covered rate while nobody touches
+    // anything, while the page's every new frame and what lies over it show whole; input brings the
+    // full pace back, and so does the page going, with the view.
+    [Fact]
+    public void A_moving_page_over_the_whole_window_shows_whole_at_the_covered_pace_until_input_and_the_view_comes_back_after_it()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var settings = window.Host.Render.Settings;
+        settings.TargetFrameRate = 60;
+        var camera = new SceneObject("Main").Add<Camera>();
+        camera.Xform.Position = new Vector3(0, 0, -6);
+        camera.Background = new Color(0, 0, 1);
+        Flat("Wall", Primitives.Cube, new Color(0, 1, 0), Vector3.Zero).Object.Xform.LocalScale = new Vector3(40, 40, 1);
+        const int w = 640, h = 360;
+        var texels = new byte[w * h * 4];
+        var picture = new Texture(w, h, texels);
+        var root = UiBuild.Root("Pages");
+        root.ReferenceSize = null;
+        var page = UiBuild.Node(root.Object, "Page", 0, 0, w, h).Add<WebPageGraphic>();
+        (page.Frame, page.Opaque) = (picture, true);
+        UiBuild.Panel(root.Object, "Close", 560, 20, 60, 40, new Color(1, 1, 0));
+        // The pointer's place as the window comes up counts as no one's input once the full pace's
+        // second after input has gone by.
+        var opened = System.Diagnostics.Stopwatch.StartNew();
+        while (opened.Elapsed < Velmora.Engine.Raylib.RaylibPlatform.FullPaceAfterInput + TimeSpan.FromMilliseconds(200)) window.Frames(1);
+        for (var frame = 0; frame < 6; frame++)
+        {
+            // Every frame a new picture, its colour turning, as a moving page's frames come.
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                    (texels[(y * w + x) * 4], texels[(y * w + x) * 4 + 1], texels[(y * w + x) * 4 + 2], texels[(y * w + x) * 4 + 3]) = ((byte)(x / 3 + frame), (byte)(40 * frame), (byte)(y / 2), 255);
+            picture.Upload();
+            window.Frames(1);
+            Assert.Equal(settings.CoveredFrameRate, window.Platform.AppliedFrameRate);
+        }
+        var shot = window.Shoot(Path.Combine(_dir, "covers-moving-whole.png"));
+        foreach (var (x, y) in new[] { (0, 0), (320, 180), (639, 359), (100, 300) })
+            Assert.Equal(((byte)(x / 3 + 5), (byte)200, (byte)(y / 2)), shot[x, y]);
+        Assert.Equal((255, 255, 0), shot[590, 40]);
+
+        // The child moves the pointer over the page: the full pace holds while they play.
+        using (var display = new XInput())
+        {
+            display.MoveTo(new Vector2(300, 200));
+            window.Frames(2);
+            Assert.Equal(60, window.Platform.AppliedFrameRate);
+        }
+
+        page.Object.SetActive(false);
+        window.Frames(2);
+        Assert.Equal(60, window.Platform.AppliedFrameRate);
+        var after = window.Shoot(Path.Combine(_dir, "covers-moving-after.png"));
+        Assert.True(after[320, 300] is { G: > 100, B: < 60 }, $"The wall does not come back after the page: {after[320, 300]}.");
+    }
+
     // The view beneath an opaque panel of the interface is left unshaded once the panel is laid from
     // its picture; the frame the panel goes, moves or changes must show the view there again. Those
     // frames are read off the display as presented (a screenshot draws the frame again, by when the

@@ -48,6 +48,16 @@ public sealed class MeshSkin
     internal Bounds?[] BoneBounds { get; private set; } = [];
 
     /// <summary>
+    /// Per bone, the box in mesh space of the vertices it moves (null for a bone that moves none). A
+    /// posed vertex is a blend of its bones' placings of it, so the boxes each placed by its bone's
+    /// matrix (mesh space to the world) bound the posed mesh far closer than the whole mesh's box
+    /// placed by every bone: a raised arm does not swing the legs' box round the shoulder.
+    /// </summary>
+    public IReadOnlyList<Bounds?> BoneMeshBounds => _boneMeshBounds;
+
+    private Bounds?[] _boneMeshBounds = [];
+
+    /// <summary>
     /// A skin for a mesh whose vertices are in <paramref name="meshSpace"/>'s space, bound to the bones
     /// as they stand now (their current poses become the bind poses).
     /// </summary>
@@ -122,6 +132,8 @@ public sealed class MeshSkin
         var min = new Vector3[BoneNames.Length];
         var max = new Vector3[BoneNames.Length];
         var any = new bool[BoneNames.Length];
+        var meshMin = new Vector3[BoneNames.Length];
+        var meshMax = new Vector3[BoneNames.Length];
         for (var v = 0; v < positions.Length; v++)
         {
             var w = Weights[v];
@@ -131,9 +143,15 @@ public sealed class MeshSkin
             Add(w.Bone3, w.Weight3, v);
         }
         var result = new Bounds?[BoneNames.Length];
+        var inMesh = new Bounds?[BoneNames.Length];
         for (var b = 0; b < result.Length; b++)
-            if (any[b]) result[b] = Bounds.FromMinMax(min[b], max[b]);
+        {
+            if (!any[b]) continue;
+            result[b] = Bounds.FromMinMax(min[b], max[b]);
+            inMesh[b] = Bounds.FromMinMax(meshMin[b], meshMax[b]);
+        }
         BoneBounds = result;
+        _boneMeshBounds = inMesh;
 
         void Add(int bone, float weight, int v)
         {
@@ -142,11 +160,14 @@ public sealed class MeshSkin
             if (!any[bone])
             {
                 min[bone] = max[bone] = p;
+                meshMin[bone] = meshMax[bone] = positions[v];
                 any[bone] = true;
                 return;
             }
             min[bone] = Vector3.Min(min[bone], p);
             max[bone] = Vector3.Max(max[bone], p);
+            meshMin[bone] = Vector3.Min(meshMin[bone], positions[v]);
+            meshMax[bone] = Vector3.Max(meshMax[bone], positions[v]);
         }
     }
 }

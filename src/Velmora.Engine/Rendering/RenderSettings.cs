@@ -75,6 +75,15 @@ public sealed class RenderSettings
     public int BackgroundFrameRate { get; set; } = 5;
 
     /// <summary>
+    /// Frames a second, at most, while a web page covers the whole window (a minigame shown full
+    /// screen) and no new frame of it comes: nothing of the game's own picture shows, so it need not
+    /// be drawn sixty times a second. Each new frame of the page still starts a frame at once, so a
+    /// moving page shows as fast as it comes, and the frames between them (the game's own work, what
+    /// it lays over the page) come at this pace. 0 or less keeps <see cref="TargetFrameRate"/>.
+    /// </summary>
+    public int CoveredFrameRate { get; set; } = 15;
+
+    /// <summary>
     /// Screen refreshes to wait between frames: 0 presents at once (paced by
     /// <see cref="TargetFrameRate"/> only), 1 or more waits for the display's refresh; null keeps what
     /// the window started with.
