@@ -31,15 +31,9 @@ public sealed partial class PlatformConnection
     public static void AssignmentLeaveTeacher(string teacherCode, ReferenceCallback<JObject?>? callback, Action<string>? onError) =>
         Call(ReadyLogReportPass, onError, (api, fail) => api.AssignmentsApi.LeaveTeacher(teacherCode, Svc(callback), TextFailure(fail)));
 
-    public static void CreateAssignment(CreateAssignmentActivity[] activities, ReferenceCallback<JObject?>? callback, Action<string>? onError, string mode = "vlm_generated",
-        DateTime? startTime = null, DateTime? endTime = null, long? initialLearningObjectiveId = null) =>
-        Call(ReadyLogReportPass, onError, (api, fail) => api.AssignmentsApi.CreateAssignment(activities, Svc(callback), TextFailure(fail), mode, startTime, endTime, initialLearningObjectiveId));
+    public static void CreateAssignment(CreateAssignmentActivity[] activities, ReferenceCallback<JObject?>? callback, Action<string>? onError, string mode = "vlm_generated", DateTime? startTime = null, DateTime? endTime = null, long? initialLearningObjectiveId = null) => ThreadGateway.CreateAssignment(activities, callback, onError, mode, startTime, endTime, initialLearningObjectiveId);
 
-    /// <summary>An assignment of one activity (order 1) whose objective is also the assignment's first.</summary>
-    public static void CreateAssignment(string type, long? minigameId, ReferenceCallback<JObject?>? callback, Action<string>? onError, string mode = "vlm_generated",
-        DateTime? startTime = null, DateTime? endTime = null, long? initialLearningObjectiveId = null) =>
-        CreateAssignment([new CreateAssignmentActivity { Type = type, MiniGameId = minigameId, Order = 1, LearningObjectiveId = initialLearningObjectiveId }],
-            callback, onError, mode, startTime, endTime, initialLearningObjectiveId);
+    public static void CreateAssignment(string type, long? minigameId, ReferenceCallback<JObject?>? callback, Action<string>? onError, string mode = "vlm_generated", DateTime? startTime = null, DateTime? endTime = null, long? initialLearningObjectiveId = null) => ThreadGateway.CreateAssignment(type, minigameId, callback, onError, mode, startTime, endTime, initialLearningObjectiveId);
 
     public static void SetProgressionMode(long? teacherUserId, long? assignmentId, string? subjectArea, bool? isMathTollard, ReferenceCallback<SetAssignmentProgressionModeResponse?>? callback, Action<string>? onError) =>
         Call(ReadyLogReportPass, onError, (api, fail) => api.AssignmentsApi.SetProgressionMode(teacherUserId, assignmentId, subjectArea, isMathTollard, Svc(callback), TextFailure(fail)));
@@ -47,9 +41,9 @@ public sealed partial class PlatformConnection
     public static void UpdatePlayerActivity(long? playerActivityId, uint? progressPercent, uint? totalPlaytimeSeconds, ReferenceCallback<AckResponseData?>? callback, Action<string>? onError) =>
         Call(ReadyLogReportPass, onError, (api, fail) => api.AssignmentsApi.UpdatePlayerActivity(playerActivityId, progressPercent, totalPlaytimeSeconds, Svc(callback), TextFailure(fail)));
 
-    public static long GetAssignmentId() => IsReady ? ThisRun._api!.GetAssignmentId() : -1;
+    public static long GetAssignmentId() => ThreadGateway.GetAssignmentId();
 
-    public static bool HasAssignmentId() => IsReady && ThisRun._api!.HasAssignmentId();
+    public static bool HasAssignmentId() => ThreadGateway.HasAssignmentId();
 
     public static bool InTeacherAssignedSession() => HasAssignmentId() || IsTollardFlow;
 
@@ -61,5 +55,22 @@ public sealed partial class PlatformConnection
     public static void TestSetAssignmentId(long assignmentId)
     {
         if (IsReady) ThisRun._api!.TestSetAssignmentId(assignmentId);
+    }
+
+    public sealed partial class Gateway
+    {
+        public void CreateAssignment(CreateAssignmentActivity[] activities, ReferenceCallback<JObject?>? callback, Action<string>? onError, string mode = "vlm_generated",
+            DateTime? startTime = null, DateTime? endTime = null, long? initialLearningObjectiveId = null) =>
+            Call(ReadyLogReportPass, onError, (api, fail) => api.AssignmentsApi.CreateAssignment(activities, Svc(callback), TextFailure(fail), mode, startTime, endTime, initialLearningObjectiveId));
+
+        /// <summary>An assignment of one activity (order 1) whose objective is also the assignment's first.</summary>
+        public void CreateAssignment(string type, long? minigameId, ReferenceCallback<JObject?>? callback, Action<string>? onError, string mode = "vlm_generated",
+            DateTime? startTime = null, DateTime? endTime = null, long? initialLearningObjectiveId = null) =>
+            CreateAssignment([new CreateAssignmentActivity { Type = type, MiniGameId = minigameId, Order = 1, LearningObjectiveId = initialLearningObjectiveId }],
+                callback, onError, mode, startTime, endTime, initialLearningObjectiveId);
+
+        public long GetAssignmentId() => IsReady ? Run._api!.GetAssignmentId() : -1;
+
+        public bool HasAssignmentId() => IsReady && Run._api!.HasAssignmentId();
     }
 }

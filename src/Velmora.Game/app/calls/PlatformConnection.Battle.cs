@@ -32,29 +32,18 @@ public sealed partial class PlatformConnection
         return true;
     }
 
-    public static void StartDuzavizBattle(Action<StartDuzavizBattleResponseData?>? callback, Action<string>? errorHandler) =>
-        Call(ReadyLogReport, errorHandler, (api, fail) => api.DuzavizApi.StartBattle(callback, fail));
+    public static void StartDuzavizBattle(Action<StartDuzavizBattleResponseData?>? callback, Action<string>? errorHandler) => ThreadGateway.StartDuzavizBattle(callback, errorHandler);
 
     // The service's ids of the last battle launched and of the last question block opened: the
     // sources their payouts name, so the service pays them as far as what it recorded allows.
     private long? _lastBattleId;
     private long? _lastQuestionBlockId;
 
-    /// <summary>The award source of the battle launched last ("battle:ID"), or none.</summary>
-    public static string? LastBattleSource => Instance?._lastBattleId is { } id ? "battle:" + id.ToString(CultureInfo.InvariantCulture) : null;
+    public static string? LastBattleSource => ThreadGateway.LastBattleSource;
 
-    /// <summary>The award source of the question block opened last ("question:ID"), or none.</summary>
-    public static string? LastQuestionBlockSource => Instance?._lastQuestionBlockId is { } id ? "question:" + id.ToString(CultureInfo.InvariantCulture) : null;
+    public static string? LastQuestionBlockSource => ThreadGateway.LastQuestionBlockSource;
 
-    /// <summary>
-    /// Tells the service a battle begins, so that what the battle pays names a battle the service
-    /// started (the service keeps it for the battle's length).
-    /// </summary>
-    public static void BeginServiceBattle() =>
-        StartDuzavizBattle(reply =>
-        {
-            if (reply is not null && Instance is { } self) self._lastBattleId = reply.DuzavizGameId;
-        }, Log.Error);
+    public static void BeginServiceBattle() => ThreadGateway.BeginServiceBattle();
 
     /// <summary>
     /// Opens a question block: the battle start, then the challenge; the callback receives the blank
@@ -170,4 +159,26 @@ public sealed partial class PlatformConnection
     public const string DuzavizStaleRevision = "stale_revision";
 
     public static JObject? GetDuzavizs() => ThisRun._api?.DuzavizApi.GetDuzavizData();
+
+    public sealed partial class Gateway
+    {
+        public void StartDuzavizBattle(Action<StartDuzavizBattleResponseData?>? callback, Action<string>? errorHandler) =>
+            Call(ReadyLogReport, errorHandler, (api, fail) => api.DuzavizApi.StartBattle(callback, fail));
+
+        /// <summary>The award source of the battle launched last ("battle:ID"), or none.</summary>
+        public string? LastBattleSource => Live?._lastBattleId is { } id ? "battle:" + id.ToString(CultureInfo.InvariantCulture) : null;
+
+        /// <summary>The award source of the question block opened last ("question:ID"), or none.</summary>
+        public string? LastQuestionBlockSource => Live?._lastQuestionBlockId is { } id ? "question:" + id.ToString(CultureInfo.InvariantCulture) : null;
+
+        /// <summary>
+        /// Tells the service a battle begins, so that what the battle pays names a battle the service
+        /// started (the service keeps it for the battle's length).
+        /// </summary>
+        public void BeginServiceBattle() =>
+            StartDuzavizBattle(reply =>
+            {
+                if (reply is not null && Live is { } self) self._lastBattleId = reply.DuzavizGameId;
+            }, Log.Error);
+    }
 }

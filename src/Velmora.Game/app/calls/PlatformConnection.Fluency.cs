@@ -19,20 +19,15 @@ public sealed partial class PlatformConnection
 
     public static FluencyFocusType GetFluencyInstructorFocus() => IsReady ? ThisRun._api!.FluencyApi.GetInstructorFocus() : FluencyFocusType.ADD10;
 
-    public static void GetFluencySession(ReferenceCallback<int>? callback, Action<string>? onError) =>
-        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencySession(Svc(callback), fail));
+    public static void GetFluencySession(ReferenceCallback<int>? callback, Action<string>? onError) => ThreadGateway.GetFluencySession(callback, onError);
 
-    public static void GetFluencySessionActivity(ReferenceCallback<string?>? callback, Action<string>? onError) =>
-        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencySessionActivity(Svc(callback), fail));
+    public static void GetFluencySessionActivity(ReferenceCallback<string?>? callback, Action<string>? onError) => ThreadGateway.GetFluencySessionActivity(callback, onError);
 
-    public static void PutFluencyTrials(string results, ReferenceCallback<int>? callback, Action<string>? onError) =>
-        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.PutFluencyTrials(results, Svc(callback), fail));
+    public static void PutFluencyTrials(string results, ReferenceCallback<int>? callback, Action<string>? onError) => ThreadGateway.PutFluencyTrials(results, callback, onError);
 
-    public static void RestartFluencySession(ReferenceCallback? callback, Action<string>? onError) =>
-        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.RestartFluencySession(Svc(callback), fail));
+    public static void RestartFluencySession(ReferenceCallback? callback, Action<string>? onError) => ThreadGateway.RestartFluencySession(callback, onError);
 
-    public static void GetFluencyFactProgressStatuses(FluencyFocusType fluencyFocusType, ReferenceCallback<List<FluencyFactStatus>>? callback, Action<string>? onError) =>
-        Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencyFactProgressStatuses(fluencyFocusType, Svc(callback), fail));
+    public static void GetFluencyFactProgressStatuses(FluencyFocusType fluencyFocusType, ReferenceCallback<List<FluencyFactStatus>>? callback, Action<string>? onError) => ThreadGateway.GetFluencyFactProgressStatuses(fluencyFocusType, callback, onError);
 
     public static void ListFluencyFocuses(Action<FluencyFocusList?>? callback, Action<string>? onError) =>
         Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.ListFluencyFocuses(callback, fail));
@@ -47,4 +42,22 @@ public sealed partial class PlatformConnection
     internal static List<FluencyFactStatus>? GetAddSubtractFactProgressStatuses() => IsReady ? ThisRun._api!.FluencyApi.GetAddSubtractFactProgressStatuses() : null;
 
     internal static List<FluencyFactStatus>? GetMultipleDivideFactProgressStatuses() => IsReady ? ThisRun._api!.FluencyApi.GetMultipleDivideFactProgressStatuses() : null;
+
+    public sealed partial class Gateway
+    {
+        public void GetFluencySession(ReferenceCallback<int>? callback, Action<string>? onError) =>
+            Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencySession(Svc(callback), fail));
+
+        public void GetFluencySessionActivity(ReferenceCallback<string?>? callback, Action<string>? onError) =>
+            Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencySessionActivity(Svc(callback), fail));
+
+        public void PutFluencyTrials(string results, ReferenceCallback<int>? callback, Action<string>? onError) =>
+            Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.PutFluencyTrials(results, Svc(callback), fail));
+
+        public void RestartFluencySession(ReferenceCallback? callback, Action<string>? onError) =>
+            Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.RestartFluencySession(Svc(callback), fail));
+
+        public void GetFluencyFactProgressStatuses(FluencyFocusType fluencyFocusType, ReferenceCallback<List<FluencyFactStatus>>? callback, Action<string>? onError) =>
+            Call(ReadyLogReport, onError, (api, fail) => api.FluencyApi.GetFluencyFactProgressStatuses(fluencyFocusType, Svc(callback), fail));
+    }
 }

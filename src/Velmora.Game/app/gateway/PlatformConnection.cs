@@ -41,6 +41,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         public Action? OnPreLoggedOut;
         public Action? OnLoggedOut;
         public Action? OnDestroyed;
+        public Gateway? Gateway;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -114,8 +115,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     /// <summary>Scene objects instantiated one by one after the session start, in order.</summary>
     public List<AssetReference> PostLoginBootstrapAssets { get; } = new();
 
-    /// <summary>The root service client, or null before creation and after destruction.</summary>
-    public static RootApi? Api => Instance is null ? null : ThisRun._api;
+    public static RootApi? Api => ThreadGateway.Api;
 
     /// <summary>This gateway's root service client (what <see cref="Api"/> answers for the asking run), or null before creation and after destruction.</summary>
     public RootApi? Client => IsLive ? OwnRun._api : null;
@@ -152,8 +152,8 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     }
     public static string? DeepLinkAuthToken
     {
-        get => ThisRun.DeepLinkAuthToken;
-        set => ThisRun.DeepLinkAuthToken = value;
+        get => ThreadGateway.DeepLinkAuthToken;
+        set => ThreadGateway.DeepLinkAuthToken = value;
     }
 
     /// <summary>Whether <paramref name="host"/>'s child has entered a scene outside the maths camp this run.</summary>
@@ -164,8 +164,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         get => ThisRun.HasVisitedNonTollardScene;
         set => ThisRun.HasVisitedNonTollardScene = value;
     }
-    /// <summary>In-app play tests run (a developer switch of the run): suppresses focus handling and the game alerts.</summary>
-    public static bool IsInPlayModeTesting => GameContext.Current.Get<DeveloperSwitches>().PlayModeTesting;
+    public static bool IsInPlayModeTesting => ThreadGateway.IsInPlayModeTesting;
 
     public static event Action? OnVelmoraStarted
     {
@@ -188,20 +187,20 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         remove => ThisRun.OnDestroyed -= value;
     }
 
-    public static bool IsReady => Instance is { _apiReady: true };
+    public static bool IsReady => ThreadGateway.IsReady;
 
-    public static bool HasLoggedIn() => IsReady && ThisRun._api!.HasLoggedIn();
+    public static bool HasLoggedIn() => ThreadGateway.HasLoggedIn();
 
     /// <summary>Whether this gateway's own session is ready and signed in.</summary>
     public bool IsSignedIn => IsLive && _apiReady && OwnRun._api is { } api && api.HasLoggedIn();
 
-    public static long GetUserId() => HasLoggedIn() ? ThisRun._api!.GetUserId() : -1;
+    public static long GetUserId() => ThreadGateway.GetUserId();
 
-    public static string AuthenticationHost => Instance?._config?.AuthenticateHost ?? "";
+    public static string AuthenticationHost => ThreadGateway.AuthenticationHost;
 
-    public static PlatformEnvironment Environment => HostUrlToEnvironment(AuthenticationHost);
+    public static PlatformEnvironment Environment => ThreadGateway.Environment;
 
-    public static string DeviceId => GameContext.Current.Host?.DeviceId ?? "";
+    public static string DeviceId => ThreadGateway.DeviceId;
 
     public static string? GetSessionId => Instance?._config?.Network?.GetSessionId();
 
@@ -261,11 +260,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         return host;
     }
 
-    public static string GetPlatformEnvironment()
-    {
-        if (Instance is null) return "";
-        return AuthenticationHost.Contains("service.velmora.invalid", StringComparison.Ordinal) ? "PROD" : "STAGING";
-    }
+    public static string GetPlatformEnvironment() => ThreadGateway.GetPlatformEnvironment();
 
     /// <summary>
     /// The platform name sent to the service: "android", "ios", "webgl", "osx", "windows", and
@@ -617,4 +612,36 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     private static void RaiseGuarded(Action? handlers, string failureFormat) =>
         DelegateUtils.InvokeEachGuarded(handlers, e => Log.Error(string.Format(CultureInfo.InvariantCulture, failureFormat, e)));
 
+    public sealed partial class Gateway
+    {
+        /// <summary>The root service client, or null before creation and after destruction.</summary>
+        public RootApi? Api => Live is null ? null : Run._api;
+
+        public string? DeepLinkAuthToken
+        {
+            get => Run.DeepLinkAuthToken;
+            set => Run.DeepLinkAuthToken = value;
+        }
+
+        /// <summary>In-app play tests run (a developer switch of the run): suppresses focus handling and the game alerts.</summary>
+        public bool IsInPlayModeTesting => _run.Get<DeveloperSwitches>().PlayModeTesting;
+
+        public bool IsReady => Live is { _apiReady: true };
+
+        public bool HasLoggedIn() => IsReady && Run._api!.HasLoggedIn();
+
+        public long GetUserId() => HasLoggedIn() ? Run._api!.GetUserId() : -1;
+
+        public string AuthenticationHost => Live?._config?.AuthenticateHost ?? "";
+
+        public PlatformEnvironment Environment => HostUrlToEnvironment(AuthenticationHost);
+
+        public string DeviceId => _run.Host?.DeviceId ?? "";
+
+        public string GetPlatformEnvironment()
+        {
+            if (Live is null) return "";
+            return AuthenticationHost.Contains("service.velmora.invalid", StringComparison.Ordinal) ? "PROD" : "STAGING";
+        }
+    }
 }

@@ -259,7 +259,7 @@ public sealed class PlayerOptionsPopup : Component
 
     public void OpenParentEmailPopup() => PopupManager.ShowParentEmailPopup(false, null);
 
-    public void OnLogout() => PopupManager.ShowConfirmationPopup(SwitchAccountsConfirmation, PlatformConnection.Logout, null, false);
+    public void OnLogout() => PopupManager.ShowConfirmationPopup(SwitchAccountsConfirmation, PlatformConnection.GatewayOf(Object.Host).Logout, null, false);
 
     public void DeleteVelmoraPlayer() => PopupManager.ShowConfirmDeletePopup("Delete Account", DeleteBody, false);
 
