@@ -43,7 +43,7 @@ public sealed partial class PlatformConnection
     }
 
     /// <summary>The coin balance of <paramref name="host"/>'s run, the one value every display of coins binds to.</summary>
-    public static CoinBalance CoinsOf(GameHost host) => GameContext.For(host).Get<CoinBalance>();
+    public static CoinBalance CoinsOf(GameHost host) => GatewayOf(host).Coins;
 
     /// <summary>
     /// Hears the balance on every change; with <paramref name="callImmediately"/> also now, or, before

@@ -50,6 +50,21 @@ public sealed partial class PlatformConnection
         /// <summary>The run's coin balance, the one value every display of coins binds to.</summary>
         public CoinBalance Coins => _run.Get<CoinBalance>();
 
+        /// <summary>The run's session events.</summary>
+        public SessionEvents Events => EventsIn(_run);
+
+        /// <summary>The run's learning menu, certificate and classroom calls.</summary>
+        public LearningCalls Learning => new(_run);
+
+        /// <summary>The run's teacher, class and assignment calls.</summary>
+        public ClassCalls Classes => new(_run);
+
+        /// <summary>The run's house and backpack records.</summary>
+        public RecordCalls Records => new(_run);
+
+        /// <summary>Whether the run's child has entered a scene outside the maths camp.</summary>
+        public bool HasVisitedNonTollardScene => Run.HasVisitedNonTollardScene;
+
         private bool Admits(CallGate gate) => Lets(Side, gate);
 
         private bool Call(CallVariant variant, CallErrorSink onError, Action<RootApi, Action<Exception>> call) => CallOn(Side, variant, onError, call);

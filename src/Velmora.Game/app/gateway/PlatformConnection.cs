@@ -157,7 +157,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     }
 
     /// <summary>Whether <paramref name="host"/>'s child has entered a scene outside the maths camp this run.</summary>
-    public static bool HasVisitedNonTollardSceneOf(GameHost host) => GameContext.For(host).Get<RunState>().HasVisitedNonTollardScene;
+    public static bool HasVisitedNonTollardSceneOf(GameHost host) => GatewayOf(host).HasVisitedNonTollardScene;
 
     public static bool HasVisitedNonTollardScene
     {
