@@ -65,18 +65,7 @@ public sealed partial class PlatformConnection
         }), fail));
     }
 
-    /// <summary>
-    /// A display record of the player. The first use starts filling the cached record (name and the
-    /// three picture addresses), so its values may still be empty; later uses read the filled record.
-    /// </summary>
-    public static UserDisplay GetUserDisplayData(bool includeUsername = false, bool includeHeadshot = false)
-    {
-        var record = DisplayRecord(ThreadSide);
-        return new UserDisplay(
-            includeUsername ? record.Username : null,
-            StartUpWorld.Of(GameContext.Current).LocalAvatarName,
-            includeHeadshot ? record.AvatarHeadshotUrl : null);
-    }
+    public static UserDisplay GetUserDisplayData(bool includeUsername = false, bool includeHeadshot = false) => ThreadGateway.GetUserDisplayData(includeUsername, includeHeadshot);
 
     // The run's cached display record; the first use starts filling it.
     private static UserDisplayExtended DisplayRecord(Side side)
@@ -118,18 +107,15 @@ public sealed partial class PlatformConnection
 
     public static void SetPlayerAvatarData(string name, Dictionary<ImageSlotType, string>? imageUrls, ReferenceCallback<PlayerAvatarUpdateResponse?>? onComplete, Action<Exception>? onError = null) => ThreadGateway.SetPlayerAvatarData(name, imageUrls, onComplete, onError);
 
-    public static void GetSubjectArea(ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
-        Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.GetSubjectArea(Svc(onComplete), fail));
+    public static void GetSubjectArea(ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) => ThreadGateway.GetSubjectArea(onComplete, onError);
 
-    public static void SetSubjectArea(string standardId, ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
-        Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.SelectSubjectArea(standardId, Svc(onComplete), fail));
+    public static void SetSubjectArea(string standardId, ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) => ThreadGateway.SetSubjectArea(standardId, onComplete, onError);
 
     public static void SetGradeLevel(string gradeLevel, ReferenceCallback<SetGradeLevelResponseData?>? callback, Action<Exception>? onError) => ThreadGateway.SetGradeLevel(gradeLevel, callback, onError);
 
     public static void GetGradeLevel(ReferenceCallback<GetGradeLevelResponseData?>? callback, Action<Exception>? onError) => ThreadGateway.GetGradeLevel(callback, onError);
 
-    /// <summary>Copies a player record of the session start into the session cache.</summary>
-    public static void SetPlayerDetail(Player? player) => ThisRun._api?.PlayersApi.SetPlayerDetails(player);
+    public static void SetPlayerDetail(Player? player) => ThreadGateway.SetPlayerDetail(player);
 
     public static void DeleteVelmoraPlayer(string code, Action<string>? onError) => ThreadGateway.DeleteVelmoraPlayer(code, onError);
 
@@ -137,7 +123,7 @@ public sealed partial class PlatformConnection
 
     public static bool HasUnverifiedParent() => ThreadGateway.HasUnverifiedParent();
 
-    public static bool HasUnverifiedParentOverXDays(int days = 7) => ParentUnverifiedOver(ThisRun._api, days);
+    public static bool HasUnverifiedParentOverXDays(int days = 7) => ThreadGateway.HasUnverifiedParentOverXDays(days);
 
     public static bool HasVerifiedParent() => ThreadGateway.HasVerifiedParent();
 
@@ -158,6 +144,30 @@ public sealed partial class PlatformConnection
 
     public sealed partial class Gateway
     {
+        /// <summary>
+        /// A display record of the player. The first use starts filling the cached record (name and the
+        /// three picture addresses), so its values may still be empty; later uses read the filled record.
+        /// </summary>
+        public UserDisplay GetUserDisplayData(bool includeUsername = false, bool includeHeadshot = false)
+        {
+            var record = DisplayRecord(Side);
+            return new UserDisplay(
+                includeUsername ? record.Username : null,
+                StartUpWorld.Of(_run).LocalAvatarName,
+                includeHeadshot ? record.AvatarHeadshotUrl : null);
+        }
+
+        public void GetSubjectArea(ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
+            Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.GetSubjectArea(Svc(onComplete), fail));
+
+        public void SetSubjectArea(string standardId, ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
+            Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.SelectSubjectArea(standardId, Svc(onComplete), fail));
+
+        /// <summary>Copies a player record of the session start into the session cache.</summary>
+        public void SetPlayerDetail(Player? player) => Run._api?.PlayersApi.SetPlayerDetails(player);
+
+        public bool HasUnverifiedParentOverXDays(int days = 7) => ParentUnverifiedOver(Run._api, days);
+
         /// <summary>The signed-in player's user name in the session cache.</summary>
         public string? Username => Run._api?.Store.Username;
 

@@ -30,21 +30,7 @@ public sealed partial class PlatformConnection
 
     public static void CompleteArea(bool completePlayerActivity, Dictionary<string, object>? optionalData = null, uint playtimeMilliseconds = 0) => ThreadGateway.CompleteArea(completePlayerActivity, optionalData, playtimeMilliseconds);
 
-    /// <summary>Starts the camp area of <paramref name="gameType"/> with the selected instructor as "teacher_user_id".</summary>
-    public static void StartNewTollardArea(GameType gameType, Dictionary<string, object>? optionalData = null)
-    {
-        if (!Admits(CallGate.LoggedIn)) return;
-        var area = gameType switch
-        {
-            GameType.ASSESS => VelmoraHeartbeatArea.FLUENCY_ASSESS,
-            GameType.ESTABLISH => VelmoraHeartbeatArea.FLUENCY_ESTABLISH,
-            GameType.PRACTICE => VelmoraHeartbeatArea.FLUENCY_PRACTICE,
-            _ => VelmoraHeartbeatArea.FLUENCY_TYPING,
-        };
-        optionalData ??= new Dictionary<string, object>();
-        if (int.TryParse(GetFluencyInstructorId(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var teacher)) optionalData["teacher_user_id"] = teacher;
-        Instance?.Heartbeats?.StartNewArea(area, ActivityContext.fluency, optionalData);
-    }
+    public static void StartNewTollardArea(GameType gameType, Dictionary<string, object>? optionalData = null) => ThreadGateway.StartNewTollardArea(gameType, optionalData);
 
     public static void OnVelmoraHeartbeat(long playerActivityId, uint rawClientRuntimeMs, ReferenceCallback<VelmoraHeartbeatResponseData?>? onComplete) => ThreadGateway.OnVelmoraHeartbeat(playerActivityId, rawClientRuntimeMs, onComplete);
 
@@ -54,6 +40,22 @@ public sealed partial class PlatformConnection
 
     public sealed partial class Gateway
     {
+        /// <summary>Starts the camp area of <paramref name="gameType"/> with the selected instructor as "teacher_user_id".</summary>
+        public void StartNewTollardArea(GameType gameType, Dictionary<string, object>? optionalData = null)
+        {
+            if (!Admits(CallGate.LoggedIn)) return;
+            var area = gameType switch
+            {
+                GameType.ASSESS => VelmoraHeartbeatArea.FLUENCY_ASSESS,
+                GameType.ESTABLISH => VelmoraHeartbeatArea.FLUENCY_ESTABLISH,
+                GameType.PRACTICE => VelmoraHeartbeatArea.FLUENCY_PRACTICE,
+                _ => VelmoraHeartbeatArea.FLUENCY_TYPING,
+            };
+            optionalData ??= new Dictionary<string, object>();
+            if (int.TryParse(GetFluencyInstructorId(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var teacher)) optionalData["teacher_user_id"] = teacher;
+            Live?.Heartbeats?.StartNewArea(area, ActivityContext.fluency, optionalData);
+        }
+
         /// <summary>Reports the play time of an activity; a failure is only logged, the next heartbeat follows on schedule.</summary>
         public void OnVelmoraHeartbeat(long playerActivityId, uint rawClientRuntimeMs, ReferenceCallback<VelmoraHeartbeatResponseData?>? onComplete) =>
             Call(LoggedInLogError, (Action<string>?)null, (api, fail) => api.VelmoraApi.OnVelmoraHeartbeat(playerActivityId, rawClientRuntimeMs, Live!._clientHeartbeatUUID, Svc(onComplete), fail));

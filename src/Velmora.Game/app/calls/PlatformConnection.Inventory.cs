@@ -15,8 +15,7 @@ public sealed partial class PlatformConnection
 
     public static void GetRemotePlayerPaperdollInventory(long remotePlayerUserId, ReferenceCallback<InventoryModel?>? callback, Action<string>? errorHandler) => ThreadGateway.GetRemotePlayerPaperdollInventory(remotePlayerUserId, callback, errorHandler);
 
-    /// <summary>Replaces the cached inventory (the session start's); none in place of a valid one throws.</summary>
-    public static void SetInventory(InventoryModel? inventory) => ThisRun._api?.InventoryApi.SetInventory(inventory);
+    public static void SetInventory(InventoryModel? inventory) => ThreadGateway.SetInventory(inventory);
 
     public static void SetInventoryPaperdoll(string? paperdollEncoded, int version) => ThreadGateway.SetInventoryPaperdoll(paperdollEncoded, version);
 
@@ -26,7 +25,7 @@ public sealed partial class PlatformConnection
 
     public static InventoryModel? GetInventory() => ThreadGateway.GetInventory();
 
-    public static InventoryModel? GetInventoryPaperdoll() => ThisRun._api?.InventoryApi.GetInventoryPaperdoll;
+    public static InventoryModel? GetInventoryPaperdoll() => ThreadGateway.GetInventoryPaperdoll();
 
     public static void SaveHouse(string encoding, int version, Action<HouseModel?>? callback, Action<string>? errorHandler, Action? restored = null) => ThreadGateway.SaveHouse(encoding, version, callback, errorHandler, restored);
 
@@ -42,6 +41,11 @@ public sealed partial class PlatformConnection
 
     public sealed partial class Gateway
     {
+        /// <summary>Replaces the cached inventory (the session start's); none in place of a valid one throws.</summary>
+        public void SetInventory(InventoryModel? inventory) => Run._api?.InventoryApi.SetInventory(inventory);
+
+        public InventoryModel? GetInventoryPaperdoll() => Run._api?.InventoryApi.GetInventoryPaperdoll;
+
         /// <summary>
         /// Buys with coins or brain power and saves the changed inventory in one request. A refused or
         /// failed purchase puts the cached inventory back to what the service holds; an unchanged

@@ -45,47 +45,21 @@ public sealed partial class PlatformConnection
     /// <summary>The coin balance of <paramref name="host"/>'s run, the one value every display of coins binds to.</summary>
     public static CoinBalance CoinsOf(GameHost host) => GatewayOf(host).Coins;
 
-    /// <summary>
-    /// Hears the balance on every change; with <paramref name="callImmediately"/> also now, or, before
-    /// the session is ready, as soon as it brings the balance.
-    /// </summary>
-    public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
-    {
-        if (callback is null) return;
-        var coins = ThreadCoins;
-        if (callImmediately) coins.Bind(callback);
-        else coins.Listen(callback);
-    }
+    public static void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately) => ThreadGateway.ListenToCoinsUpdated(callback, callImmediately);
 
-    public static void StopListeningToCoinsUpdated(Action<int>? callback) => ThreadCoins.Unbind(callback);
+    public static void StopListeningToCoinsUpdated(Action<int>? callback) => ThreadGateway.StopListeningToCoinsUpdated(callback);
 
     public static void ListenToXpUpdated(Action<int, RequestVersionData>? callback, bool callImmediately) => ThreadGateway.ListenToXpUpdated(callback, callImmediately);
 
     public static void StopListeningToXpUpdated(Action<int, RequestVersionData>? callback) => ThreadGateway.StopListeningToXpUpdated(callback);
 
-    public static void ListenToLevelUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
-    {
-        if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        ThisRun._api!.PlayersApi.OnLevelUpdated += callback;
-        if (callImmediately) callback(ThisRun._api.PlayersApi.GetLevel() ?? 0, new RequestVersionData(0, 0));
-    }
+    public static void ListenToLevelUpdated(Action<int, RequestVersionData>? callback, bool callImmediately) => ThreadGateway.ListenToLevelUpdated(callback, callImmediately);
 
-    public static void StopListeningToLevelUpdated(Action<int, RequestVersionData>? callback)
-    {
-        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnLevelUpdated -= callback;
-    }
+    public static void StopListeningToLevelUpdated(Action<int, RequestVersionData>? callback) => ThreadGateway.StopListeningToLevelUpdated(callback);
 
-    public static void ListenToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback, bool callImmediately)
-    {
-        if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
-        ThisRun._api!.PlayersApi.OnLearningUpdated += callback;
-        if (callImmediately) callback((ThisRun._api.Store.GetCurrentStandard(), ThisRun._api.Store.GradeLevelData?.CurrentGradeLevel));
-    }
+    public static void ListenToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback, bool callImmediately) => ThreadGateway.ListenToLearningUpdated(callback, callImmediately);
 
-    public static void StopListeningToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback)
-    {
-        if (Instance is not null && ThisRun._api is not null) ThisRun._api.PlayersApi.OnLearningUpdated -= callback;
-    }
+    public static void StopListeningToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback) => ThreadGateway.StopListeningToLearningUpdated(callback);
 
     public static void AdjustCoins(int delta, Qel.ReferenceCallback<int>? callback, Action<string>? onError) => ThreadGateway.AdjustCoins(delta, callback, onError);
 
@@ -109,6 +83,44 @@ public sealed partial class PlatformConnection
 
     public sealed partial class Gateway
     {
+        /// <summary>
+        /// Hears the balance on every change; with <paramref name="callImmediately"/> also now, or, before
+        /// the session is ready, as soon as it brings the balance.
+        /// </summary>
+        public void ListenToCoinsUpdated(Action<int>? callback, bool callImmediately)
+        {
+            if (callback is null) return;
+            var coins = Coins;
+            if (callImmediately) coins.Bind(callback);
+            else coins.Listen(callback);
+        }
+
+        public void StopListeningToCoinsUpdated(Action<int>? callback) => Coins.Unbind(callback);
+
+        public void ListenToLevelUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
+        {
+            if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
+            Run._api!.PlayersApi.OnLevelUpdated += callback;
+            if (callImmediately) callback(Run._api.PlayersApi.GetLevel() ?? 0, new RequestVersionData(0, 0));
+        }
+
+        public void StopListeningToLevelUpdated(Action<int, RequestVersionData>? callback)
+        {
+            if (Live is not null && Run._api is not null) Run._api.PlayersApi.OnLevelUpdated -= callback;
+        }
+
+        public void ListenToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback, bool callImmediately)
+        {
+            if (callback is null || !Admits(CallGate.AliveReadySilent)) return;
+            Run._api!.PlayersApi.OnLearningUpdated += callback;
+            if (callImmediately) callback((Run._api.Store.GetCurrentStandard(), Run._api.Store.GradeLevelData?.CurrentGradeLevel));
+        }
+
+        public void StopListeningToLearningUpdated(Action<(SubjectAreaSelection? Standard, string? GradeLevel)>? callback)
+        {
+            if (Live is not null && Run._api is not null) Run._api.PlayersApi.OnLearningUpdated -= callback;
+        }
+
         public void ListenToXpUpdated(Action<int, RequestVersionData>? callback, bool callImmediately)
         {
             if (callback is null || !Admits(CallGate.AliveReadySilent)) return;

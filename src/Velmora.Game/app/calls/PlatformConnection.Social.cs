@@ -50,21 +50,11 @@ public sealed partial class PlatformConnection
 
     public static void GetLeaderboard(LeaderboardInterval interval, LeaderboardGrouping grouping, long? teacherUserId, ReferenceCallback<(LeaderboardEntry[]? Entries, LeaderboardInterval Interval, LeaderboardGrouping Grouping)>? callback, Action<string>? errorHandler) => ThreadGateway.GetLeaderboard(interval, grouping, teacherUserId, callback, errorHandler);
 
-    public static void GetTeacherKnowledgePoints(long teacherUserId, ReferenceCallback<LeaderboardGetTeacherKpResponse?>? callback, Action<string>? errorHandler, LeaderboardInterval interval = LeaderboardInterval.this_year) =>
-        Call(OpenLogReport, errorHandler, (api, fail) => api.LeaderboardApi.GetTeacherKp(teacherUserId, Svc(callback), fail, interval));
+    public static void GetTeacherKnowledgePoints(long teacherUserId, ReferenceCallback<LeaderboardGetTeacherKpResponse?>? callback, Action<string>? errorHandler, LeaderboardInterval interval = LeaderboardInterval.this_year) => ThreadGateway.GetTeacherKnowledgePoints(teacherUserId, callback, errorHandler, interval);
 
-    /// <summary>The teacher's groups; a user who is no teacher hears "Not a teacher" without a request.</summary>
-    public static void GetTeacherGroups(string teacherId, ReferenceCallback<TeacherGroupDataResponse?>? callback, Action<string>? onError)
-    {
-        if (Instance is null) return;
-        Call(OpenLogReportPass, onError, (api, fail) => api.TeacherApi.GetTeacherGroups(teacherId, Svc(callback), TextFailure(fail)));
-    }
+    public static void GetTeacherGroups(string teacherId, ReferenceCallback<TeacherGroupDataResponse?>? callback, Action<string>? onError) => ThreadGateway.GetTeacherGroups(teacherId, callback, onError);
 
-    public static void GetTeacherClassroomPaperdollInventories(string teacherId, long? groupId, ReferenceCallback<TeacherClassroomPaperdollInventoriesResponse?>? callback, Action<string>? onError)
-    {
-        if (Instance is null) return;
-        Call(OpenLogReportPass, onError, (api, fail) => api.TeacherApi.GetTeacherClassroomPaperdollInventories(teacherId, groupId, Svc(callback), TextFailure(fail)));
-    }
+    public static void GetTeacherClassroomPaperdollInventories(string teacherId, long? groupId, ReferenceCallback<TeacherClassroomPaperdollInventoriesResponse?>? callback, Action<string>? onError) => ThreadGateway.GetTeacherClassroomPaperdollInventories(teacherId, groupId, callback, onError);
 
     public static void GetRorezedaStartState(Guid gameId, ReferenceCallback<RorezedaServerStartState>? callback, Action<string>? errorHandler = null) =>
         Call(OpenLogReport, errorHandler, (api, fail) => api.RorezedaApi.GetStartGameState(gameId, Svc(callback), fail));
@@ -80,14 +70,32 @@ public sealed partial class PlatformConnection
 
     public static void JoinLobby(string gameType, string grouping, ReferenceCallback<AckResponseData?>? callback, Action<string>? onError) => ThreadGateway.JoinLobby(gameType, grouping, callback, onError);
 
-    public static void LeaveLobby(Guid lobbyId, ReferenceCallback<AckResponseData?>? callback, Action<string>? onError) =>
-        Call(ReadyLogReport, onError, (api, fail) => api.LobbyApi.Leave(lobbyId, Svc(callback), fail));
+    public static void LeaveLobby(Guid lobbyId, ReferenceCallback<AckResponseData?>? callback, Action<string>? onError) => ThreadGateway.LeaveLobby(lobbyId, callback, onError);
 
     // Clients that report failures as texts: the text reaches the caller as the failure's message.
     private static Action<string?> TextFailure(Action<Exception> fail) => message => fail(new ApiException(message ?? ""));
 
     public sealed partial class Gateway
     {
+        public void GetTeacherKnowledgePoints(long teacherUserId, ReferenceCallback<LeaderboardGetTeacherKpResponse?>? callback, Action<string>? errorHandler, LeaderboardInterval interval = LeaderboardInterval.this_year) =>
+            Call(OpenLogReport, errorHandler, (api, fail) => api.LeaderboardApi.GetTeacherKp(teacherUserId, Svc(callback), fail, interval));
+
+        /// <summary>The teacher's groups; a user who is no teacher hears "Not a teacher" without a request.</summary>
+        public void GetTeacherGroups(string teacherId, ReferenceCallback<TeacherGroupDataResponse?>? callback, Action<string>? onError)
+        {
+            if (Live is null) return;
+            Call(OpenLogReportPass, onError, (api, fail) => api.TeacherApi.GetTeacherGroups(teacherId, Svc(callback), TextFailure(fail)));
+        }
+
+        public void GetTeacherClassroomPaperdollInventories(string teacherId, long? groupId, ReferenceCallback<TeacherClassroomPaperdollInventoriesResponse?>? callback, Action<string>? onError)
+        {
+            if (Live is null) return;
+            Call(OpenLogReportPass, onError, (api, fail) => api.TeacherApi.GetTeacherClassroomPaperdollInventories(teacherId, groupId, Svc(callback), TextFailure(fail)));
+        }
+
+        public void LeaveLobby(Guid lobbyId, ReferenceCallback<AckResponseData?>? callback, Action<string>? onError) =>
+            Call(ReadyLogReport, onError, (api, fail) => api.LobbyApi.Leave(lobbyId, Svc(callback), fail));
+
         public void GetBuddyInvites(int page, int pageSize, ReferenceCallback<GetInvitesResponseData?>? callback) =>
             Call(ReadySilentLog, (Action<string>?)null, (api, fail) => api.BuddyApi.GetInvites(page, pageSize, Svc(callback), fail));
 

@@ -64,39 +64,57 @@ public sealed partial class PlatformConnection
         town.SendPlayerMessage(request, isUserActivity, logServerMessages);
     }
 
-    public static int? GetPlayerDataRevision() => ThisRun._api?.TownGameApi.GetPlayerDataRevision;
+    public static int? GetPlayerDataRevision() => ThreadGateway.GetPlayerDataRevision();
 
-    public static bool IsPlayerUpdatingEnabled() => IsReady && ThisRun._api!.TownGameApi.IsPlayerUpdatingEnabled();
+    public static bool IsPlayerUpdatingEnabled() => ThreadGateway.IsPlayerUpdatingEnabled();
 
     public static void SendAnalytics(AnalyticsEventRecord[] records, Action? onComplete, Action<Exception>? onError = null) => ThreadGateway.SendAnalytics(records, onComplete, onError);
 
-    public static void InsertMinigameImpressions(VelmoraAnalyticsMinigameImpressions[] impressions, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertMinigameImpressions(impressions, Svc(onComplete), fail));
+    public static void InsertMinigameImpressions(VelmoraAnalyticsMinigameImpressions[] impressions, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) => ThreadGateway.InsertMinigameImpressions(impressions, onComplete, onError);
 
-    public static void InsertSceneHeatmapEntries(string scene, PlayerLocationResult[]? entries, DateTime insertedAt, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertSceneHeatmapEntries(scene, entries, insertedAt, Svc(onComplete), fail));
+    public static void InsertSceneHeatmapEntries(string scene, PlayerLocationResult[]? entries, DateTime insertedAt, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) => ThreadGateway.InsertSceneHeatmapEntries(scene, entries, insertedAt, onComplete, onError);
 
-    public static void GetAnalyticsUserRecords(DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<AnalyticsEventRecord[]>? onComplete, Action<Exception>? onError = null,
-        string? whereDynamic = null, string? orderByDynamic = null, ulong? offsetId = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetUserRecords(from, to, userIds, limit, env, Svc(onComplete), fail, null, null, null));
+    public static void GetAnalyticsUserRecords(DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<AnalyticsEventRecord[]>? onComplete, Action<Exception>? onError = null, string? whereDynamic = null, string? orderByDynamic = null, ulong? offsetId = null) => ThreadGateway.GetAnalyticsUserRecords(from, to, limit, userIds, env, onComplete, onError, whereDynamic, orderByDynamic, offsetId);
 
-    public static void GetAnalyticsHeatmap(VelmoraScene scene, DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null, ulong? offsetId = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecords((int)scene, from, to, userIds, limit, env, Svc(onComplete), fail, null));
+    public static void GetAnalyticsHeatmap(VelmoraScene scene, DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null, ulong? offsetId = null) => ThreadGateway.GetAnalyticsHeatmap(scene, from, to, limit, userIds, env, onComplete, onError, offsetId);
 
-    public static void GetAnalyticsHeatmapLongSpanning(VelmoraScene scene, DateTime from, DateTime to, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecordsLongSpanning((int)scene, from, to, Svc(onComplete), fail));
+    public static void GetAnalyticsHeatmapLongSpanning(VelmoraScene scene, DateTime from, DateTime to, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null) => ThreadGateway.GetAnalyticsHeatmapLongSpanning(scene, from, to, onComplete, onError);
 
-    public static void RuntimeTextToSpeech(string text, string lang, string langCode, ReferenceCallback<TextToSpeechResponse?>? callback, Action<string>? onError = null) =>
-        Call(OpenLogReport, onError, (api, fail) => api.VelmoraApi.RuntimeTextToSpeech(text, lang, langCode, Svc(callback), fail));
+    public static void RuntimeTextToSpeech(string text, string lang, string langCode, ReferenceCallback<TextToSpeechResponse?>? callback, Action<string>? onError = null) => ThreadGateway.RuntimeTextToSpeech(text, lang, langCode, callback, onError);
 
     public static void ProcessMessageIds(List<uint> processedMessageIds, Action<string>? onError) => ThreadGateway.ProcessMessageIds(processedMessageIds, onError);
 
-    /// <summary>Tells the service the device's time zone; the session client logs the outcome itself.</summary>
-    public static void SetUserTimezone(string ianaTimezone) =>
-        Call(new CallVariant(CallGate.Open, CallGuard.Swallow, CallFailure.Log), (Action<string>?)null, (api, _) => api.VelmoraApi.SetUserTimezone(ianaTimezone));
+    public static void SetUserTimezone(string ianaTimezone) => ThreadGateway.SetUserTimezone(ianaTimezone);
 
     public sealed partial class Gateway
     {
+        public int? GetPlayerDataRevision() => Run._api?.TownGameApi.GetPlayerDataRevision;
+
+        public bool IsPlayerUpdatingEnabled() => IsReady && Run._api!.TownGameApi.IsPlayerUpdatingEnabled();
+
+        public void InsertMinigameImpressions(VelmoraAnalyticsMinigameImpressions[] impressions, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertMinigameImpressions(impressions, Svc(onComplete), fail));
+
+        public void InsertSceneHeatmapEntries(string scene, PlayerLocationResult[]? entries, DateTime insertedAt, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertSceneHeatmapEntries(scene, entries, insertedAt, Svc(onComplete), fail));
+
+        public void GetAnalyticsUserRecords(DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<AnalyticsEventRecord[]>? onComplete, Action<Exception>? onError = null,
+            string? whereDynamic = null, string? orderByDynamic = null, ulong? offsetId = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetUserRecords(from, to, userIds, limit, env, Svc(onComplete), fail, null, null, null));
+
+        public void GetAnalyticsHeatmap(VelmoraScene scene, DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null, ulong? offsetId = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecords((int)scene, from, to, userIds, limit, env, Svc(onComplete), fail, null));
+
+        public void GetAnalyticsHeatmapLongSpanning(VelmoraScene scene, DateTime from, DateTime to, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecordsLongSpanning((int)scene, from, to, Svc(onComplete), fail));
+
+        public void RuntimeTextToSpeech(string text, string lang, string langCode, ReferenceCallback<TextToSpeechResponse?>? callback, Action<string>? onError = null) =>
+            Call(OpenLogReport, onError, (api, fail) => api.VelmoraApi.RuntimeTextToSpeech(text, lang, langCode, Svc(callback), fail));
+
+        /// <summary>Tells the service the device's time zone; the session client logs the outcome itself.</summary>
+        public void SetUserTimezone(string ianaTimezone) =>
+            Call(new CallVariant(CallGate.Open, CallGuard.Swallow, CallFailure.Log), (Action<string>?)null, (api, _) => api.VelmoraApi.SetUserTimezone(ianaTimezone));
+
         public void SubscribeToTownGameV2Updates(Action<Message, TownMessage> callback)
         {
             if (Admits(CallGate.ReadySilent)) Run._api!.TownGameApi.SubscribeToTownGameUpdates(callback);

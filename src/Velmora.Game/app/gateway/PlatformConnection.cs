@@ -129,8 +129,8 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public static bool IsTollardFlow
     {
-        get => ThisRun.IsTollardFlow;
-        set => ThisRun.IsTollardFlow = value;
+        get => ThreadGateway.IsTollardFlow;
+        set => ThreadGateway.IsTollardFlow = value;
     }
     public static bool IsStartupAssignmentFlow
     {
@@ -614,6 +614,12 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public sealed partial class Gateway
     {
+        public bool IsTollardFlow
+        {
+            get => Run.IsTollardFlow;
+            set => Run.IsTollardFlow = value;
+        }
+
         /// <summary>The root service client, or null before creation and after destruction.</summary>
         public RootApi? Api => Live is null ? null : Run._api;
 
