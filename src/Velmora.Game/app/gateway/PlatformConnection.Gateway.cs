@@ -34,9 +34,7 @@ public sealed partial class PlatformConnection
 
         internal Gateway(GameContext run) => _run = run;
 
-        /// <summary>The run's live gateway object, or null before its creation and after its destruction.</summary>
-        public PlatformConnection? Connection => In(_run);
-
+        // The run's live gateway object, or null before its creation and after its destruction.
         private PlatformConnection? Live => In(_run);
 
         private RunState Run => _run.Get<RunState>();
