@@ -56,17 +56,13 @@ public sealed partial class PlatformConnection
 
     public static void GetTeacherClassroomPaperdollInventories(string teacherId, long? groupId, ReferenceCallback<TeacherClassroomPaperdollInventoriesResponse?>? callback, Action<string>? onError) => ThreadGateway.GetTeacherClassroomPaperdollInventories(teacherId, groupId, callback, onError);
 
-    public static void GetRorezedaStartState(Guid gameId, ReferenceCallback<RorezedaServerStartState>? callback, Action<string>? errorHandler = null) =>
-        Call(OpenLogReport, errorHandler, (api, fail) => api.RorezedaApi.GetStartGameState(gameId, Svc(callback), fail));
+    public static void GetRorezedaStartState(Guid gameId, ReferenceCallback<RorezedaServerStartState>? callback, Action<string>? errorHandler = null) => ThreadGateway.GetRorezedaStartState(gameId, callback, errorHandler);
 
-    public static void SaveRorezedaPlayerState(PlayerState playerState, int version, ReferenceCallback<bool>? callback, Action<string>? errorHandler = null) =>
-        Call(OpenLogReport, errorHandler, (api, fail) => api.RorezedaApi.Save(playerState, version, Svc(callback), fail));
+    public static void SaveRorezedaPlayerState(PlayerState playerState, int version, ReferenceCallback<bool>? callback, Action<string>? errorHandler = null) => ThreadGateway.SaveRorezedaPlayerState(playerState, version, callback, errorHandler);
 
-    public static void LoadRorezedaPlayerState(int version, ReferenceCallback<PlayerState?>? callback, Action<string>? errorHandler = null) =>
-        Call(OpenLogReport, errorHandler, (api, fail) => api.RorezedaApi.Load(version, Svc(callback), fail));
+    public static void LoadRorezedaPlayerState(int version, ReferenceCallback<PlayerState?>? callback, Action<string>? errorHandler = null) => ThreadGateway.LoadRorezedaPlayerState(version, callback, errorHandler);
 
-    public static void JoinRorezedaGame(ReferenceCallback<JoinGameResponse?>? callback, Action<string>? errorHandler = null) =>
-        Call(OpenLogReport, errorHandler, (api, fail) => api.RorezedaApi.JoinGame(Svc(callback), fail));
+    public static void JoinRorezedaGame(ReferenceCallback<JoinGameResponse?>? callback, Action<string>? errorHandler = null) => ThreadGateway.JoinRorezedaGame(callback, errorHandler);
 
     public static void JoinLobby(string gameType, string grouping, ReferenceCallback<AckResponseData?>? callback, Action<string>? onError) => ThreadGateway.JoinLobby(gameType, grouping, callback, onError);
 
@@ -77,6 +73,18 @@ public sealed partial class PlatformConnection
 
     public sealed partial class Gateway
     {
+        public void GetRorezedaStartState(Guid gameId, ReferenceCallback<RorezedaServerStartState>? callback, Action<string>? errorHandler = null) =>
+            Call(OpenLogReport, errorHandler, (api, fail) => api.RorezedaApi.GetStartGameState(gameId, Svc(callback), fail));
+
+        public void SaveRorezedaPlayerState(PlayerState playerState, int version, ReferenceCallback<bool>? callback, Action<string>? errorHandler = null) =>
+            Call(OpenLogReport, errorHandler, (api, fail) => api.RorezedaApi.Save(playerState, version, Svc(callback), fail));
+
+        public void LoadRorezedaPlayerState(int version, ReferenceCallback<PlayerState?>? callback, Action<string>? errorHandler = null) =>
+            Call(OpenLogReport, errorHandler, (api, fail) => api.RorezedaApi.Load(version, Svc(callback), fail));
+
+        public void JoinRorezedaGame(ReferenceCallback<JoinGameResponse?>? callback, Action<string>? errorHandler = null) =>
+            Call(OpenLogReport, errorHandler, (api, fail) => api.RorezedaApi.JoinGame(Svc(callback), fail));
+
         public void GetTeacherKnowledgePoints(long teacherUserId, ReferenceCallback<LeaderboardGetTeacherKpResponse?>? callback, Action<string>? errorHandler, LeaderboardInterval interval = LeaderboardInterval.this_year) =>
             Call(OpenLogReport, errorHandler, (api, fail) => api.LeaderboardApi.GetTeacherKp(teacherUserId, Svc(callback), fail, interval));
 

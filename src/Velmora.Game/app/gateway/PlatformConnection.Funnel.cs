@@ -99,8 +99,7 @@ public sealed partial class PlatformConnection
         else RedirectToLoginScene(Popup);
     }
 
-    /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
-    public static void TriggerOnLoggedOut() => RaiseLoggedOut(ThreadSide);
+    public static void TriggerOnLoggedOut() => ThreadGateway.TriggerOnLoggedOut();
 
     private static void RaiseLoggedOut(Side side)
     {
@@ -260,6 +259,9 @@ public sealed partial class PlatformConnection
 
     public sealed partial class Gateway
     {
+        /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
+        public void TriggerOnLoggedOut() => RaiseLoggedOut(Side);
+
         public void Logout() => Logout(null);
 
         public void Logout(Action<Exception>? onError) => SignOut(Side, null, onError);

@@ -120,11 +120,10 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     /// <summary>This gateway's root service client (what <see cref="Api"/> answers for the asking run), or null before creation and after destruction.</summary>
     public RootApi? Client => IsLive ? OwnRun._api : null;
 
-    /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
     public static string? AuthenticationHostOverride
     {
-        get => ThisRun.AuthenticationHostOverride;
-        set => ThisRun.AuthenticationHostOverride = value;
+        get => ThreadGateway.AuthenticationHostOverride;
+        set => ThreadGateway.AuthenticationHostOverride = value;
     }
 
     public static bool IsTollardFlow
@@ -134,21 +133,21 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     }
     public static bool IsStartupAssignmentFlow
     {
-        get => ThisRun.IsStartupAssignmentFlow;
-        set => ThisRun.IsStartupAssignmentFlow = value;
+        get => ThreadGateway.IsStartupAssignmentFlow;
+        set => ThreadGateway.IsStartupAssignmentFlow = value;
     }
 
     // Deep-link credentials, copied in by the start-up checks; used once for the automatic sign-in
     // and dropped right after it, never logged.
     public static string? AutoLoginUsername
     {
-        get => ThisRun.AutoLoginUsername;
-        set => ThisRun.AutoLoginUsername = value;
+        get => ThreadGateway.AutoLoginUsername;
+        set => ThreadGateway.AutoLoginUsername = value;
     }
     public static string? AutoLoginPassword
     {
-        get => ThisRun.AutoLoginPassword;
-        set => ThisRun.AutoLoginPassword = value;
+        get => ThreadGateway.AutoLoginPassword;
+        set => ThreadGateway.AutoLoginPassword = value;
     }
     public static string? DeepLinkAuthToken
     {
@@ -202,12 +201,11 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public static string DeviceId => ThreadGateway.DeviceId;
 
-    public static string? GetSessionId => Instance?._config?.Network?.GetSessionId();
+    public static string? GetSessionId => ThreadGateway.GetSessionId;
 
     public static bool IsViewingAnalytics => false;
 
-    /// <summary>The network layer's own view of whether the service answers.</summary>
-    public static bool HasNetworkConnectivity => Instance?._config?.Network is NetworkBase n && n.HasNetworkConnectivity;
+    public static bool HasNetworkConnectivity => ThreadGateway.HasNetworkConnectivity;
 
     public long VelmoraGameId => _velmoraGameId;
 
@@ -437,7 +435,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         OwnRun.AutoLoginPassword = null;
     }
 
-    public static void StartVelmora() => Instance?.StartVelmoraInternal();
+    public static void StartVelmora() => ThreadGateway.StartVelmora();
 
     // Nothing a start could be accepted by: no session id or session cookie (a fresh start before any
     // sign-in) and no link token. The service can only refuse such a start.
@@ -555,28 +553,11 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     private static readonly CallVariant SignInVariant = new(CallGate.Open, CallGuard.LogErrorReport, CallFailure.LogErrorReport);
 
-    public static void CreateAccount(string username, string password, Action? callback, Action<string>? errorHandler)
-    {
-        var fields = new RegisterStudentFields
-        {
-            Username = username,
-            Password = password,
-            PasswordConfirmation = password,
-            FirstName = username.Length > 49 ? username[..49] : username,
-            LastInitial = username.Length > 0 ? username[..1] : "",
-        };
-        Call(SignInVariant, errorHandler, (api, onError) =>
-        {
-            api.Store.Username = username;
-            api.RegisterStudent(fields, callback, onError);
-        });
-    }
+    public static void CreateAccount(string username, string password, Action? callback, Action<string>? errorHandler) => ThreadGateway.CreateAccount(username, password, callback, errorHandler);
 
-    public static void UsernameExists(string username, Action? callback, Action<string>? errorHandler) =>
-        Call(SignInVariant, errorHandler, (api, onError) => api.UsernameExists(username, callback, onError));
+    public static void UsernameExists(string username, Action? callback, Action<string>? errorHandler) => ThreadGateway.UsernameExists(username, callback, errorHandler);
 
-    public static void Login(string username, string password, Action? callback, Action<string>? errorHandler) =>
-        SignIn(ThreadSide, username, password, callback, errorHandler);
+    public static void Login(string username, string password, Action? callback, Action<string>? errorHandler) => ThreadGateway.Login(username, password, callback, errorHandler);
 
     private static void SignIn(Side side, string username, string password, Action? callback, Action<string>? errorHandler) =>
         CallOn(side, SignInVariant, CallErrorSink.Text(errorHandler), (api, onError) =>
@@ -585,11 +566,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
             api.Login(username, password, rememberMe: true, _ => callback?.Invoke(), onError);
         });
 
-    public static void SingleSignOn(string authorizationCode, string provider, string redirectUri, Action? callback, Action<string>? errorHandler) =>
-        Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(authorizationCode, provider, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+    public static void SingleSignOn(string authorizationCode, string provider, string redirectUri, Action? callback, Action<string>? errorHandler) => ThreadGateway.SingleSignOn(authorizationCode, provider, redirectUri, callback, errorHandler);
 
-    public static void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler) =>
-        Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(credential, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+    public static void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler) => ThreadGateway.SingleSignOn(credential, redirectUri, callback, errorHandler);
 
     // The loading screen's tokens of this gateway's own run.
     private string? RegisterToken(string name) => RegisterTokenIn(RunContext, name);
@@ -614,6 +593,67 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     public sealed partial class Gateway
     {
+        /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
+        public string? AuthenticationHostOverride
+        {
+            get => Run.AuthenticationHostOverride;
+            set => Run.AuthenticationHostOverride = value;
+        }
+
+        public bool IsStartupAssignmentFlow
+        {
+            get => Run.IsStartupAssignmentFlow;
+            set => Run.IsStartupAssignmentFlow = value;
+        }
+
+        public string? AutoLoginUsername
+        {
+            get => Run.AutoLoginUsername;
+            set => Run.AutoLoginUsername = value;
+        }
+
+        public string? AutoLoginPassword
+        {
+            get => Run.AutoLoginPassword;
+            set => Run.AutoLoginPassword = value;
+        }
+
+        public string? GetSessionId => Live?._config?.Network?.GetSessionId();
+
+        /// <summary>The network layer's own view of whether the service answers.</summary>
+        public bool HasNetworkConnectivity => Live?._config?.Network is NetworkBase n && n.HasNetworkConnectivity;
+
+        public void StartVelmora() => Live?.StartVelmoraInternal();
+
+        public void CreateAccount(string username, string password, Action? callback, Action<string>? errorHandler)
+        {
+            var fields = new RegisterStudentFields
+            {
+                Username = username,
+                Password = password,
+                PasswordConfirmation = password,
+                FirstName = username.Length > 49 ? username[..49] : username,
+                LastInitial = username.Length > 0 ? username[..1] : "",
+            };
+            Call(SignInVariant, errorHandler, (api, onError) =>
+            {
+                api.Store.Username = username;
+                api.RegisterStudent(fields, callback, onError);
+            });
+        }
+
+        public void UsernameExists(string username, Action? callback, Action<string>? errorHandler) =>
+            Call(SignInVariant, errorHandler, (api, onError) => api.UsernameExists(username, callback, onError));
+
+        public void Login(string username, string password, Action? callback, Action<string>? errorHandler) =>
+            SignIn(Side, username, password, callback, errorHandler);
+
+        public void SingleSignOn(string authorizationCode, string provider, string redirectUri, Action? callback, Action<string>? errorHandler) =>
+            Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(authorizationCode, provider, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+
+        public void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler) =>
+            Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(credential, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+
         public bool IsTollardFlow
         {
             get => Run.IsTollardFlow;
