@@ -52,7 +52,7 @@ public sealed class LocalPlayer : Component
 
     protected override void Started()
     {
-        UserId = PlatformConnection.GetUserId();
+        UserId = PlatformConnection.GatewayOf(Object.Host).GetUserId();
         LoadHistory();
         WearDefaultTitle();
         QuestionRewards.Of(Object.Host).RunPendingCheck();
@@ -196,10 +196,10 @@ public sealed class LocalPlayer : Component
 
     private void TrySaveHistory()
     {
-        if (!_historyDirty || _historySaving || History is not { } record || !PlatformConnection.IsReady) return;
+        if (!_historyDirty || _historySaving || History is not { } record || !PlatformConnection.GatewayOf(Object.Host).IsReady) return;
         _historyDirty = false;
         _historySaving = true;
-        PlatformConnection.SaveUserBattleHistory(1, record, new Qel.ReferenceCallback<bool>(this, ok =>
+        PlatformConnection.GatewayOf(Object.Host).SaveUserBattleHistory(1, record, new Qel.ReferenceCallback<bool>(this, ok =>
         {
             _historySaving = false;
             Log.Info("Battle History saved: " + ok);

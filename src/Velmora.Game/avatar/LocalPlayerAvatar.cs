@@ -14,6 +14,11 @@ namespace Qel.Avatar;
 /// </summary>
 public sealed class LocalPlayerAvatar : Component
 {
+    // The run's gateway, kept from the first call: the tear-down can no longer ask its object for it.
+    private PlatformConnection.Gateway? _calls;
+
+    private PlatformConnection.Gateway Calls => _calls ??= PlatformConnection.GatewayOf(Object.Host);
+
     private Action<InventoryModel?>? _listener;
 
     public AvatarDisplay? Display { get; private set; }
@@ -37,7 +42,7 @@ public sealed class LocalPlayerAvatar : Component
         Object.GetOrAdd<InventoryPlayerStats>();
         Object.GetOrAdd<LocalPotionController>();
         _listener = Apply;
-        PlatformConnection.ListenToInventoryUpdate(_listener);
+        Calls.ListenToInventoryUpdate(_listener);
     }
 
     /// <summary>How long a name the service has not taken yet waits before it is sent again.</summary>
@@ -75,6 +80,6 @@ public sealed class LocalPlayerAvatar : Component
 
     protected override void Destroyed()
     {
-        if (_listener != null) PlatformConnection.StopListeningToInventoryUpdate(_listener);
+        if (_listener != null) _calls?.StopListeningToInventoryUpdate(_listener);
     }
 }

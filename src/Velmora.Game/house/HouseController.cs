@@ -49,14 +49,14 @@ public abstract class HouseController : Component
     /// <summary>Shows the own house: at once when it is cached, otherwise once the service sent it.</summary>
     protected void InitHouse()
     {
-        if (PlatformConnection.GetHouse() is { } cached)
+        if (PlatformConnection.GatewayOf(Object.Host).GetHouse() is { } cached)
         {
             SetLocalHouse(cached);
             return;
         }
 
         _tokenHeld = LoadingScreen.Of(Object.Host)?.RegisterLoadingToken(LoadingToken);
-        PlatformConnection.LoadHouse(House.EncodingVersion, new ReferenceCallback<HouseModel?>(this, model =>
+        PlatformConnection.GatewayOf(Object.Host).LoadHouse(House.EncodingVersion, new ReferenceCallback<HouseModel?>(this, model =>
         {
             ReleaseToken();
             SetLocalHouse(model);

@@ -26,6 +26,11 @@ namespace Qel.Adventure.House;
 /// </summary>
 public sealed class HouseInteriorController : HouseController, IRoomFurniture
 {
+    // The run's gateway, kept from the first call: the tear-down can no longer ask its object for it.
+    private PlatformConnection.Gateway? _calls;
+
+    private PlatformConnection.Gateway Calls => _calls ??= PlatformConnection.GatewayOf(Object.Host);
+
     public const float LongestRetryDelay = 30f;
 
     /// <summary>How often a visited house's owner is asked about their house, in seconds.</summary>
@@ -125,6 +130,7 @@ public sealed class HouseInteriorController : HouseController, IRoomFurniture
         // Kept now: a component being destroyed no longer reaches its object.
         _design = Object.Get<HouseCustomizationController>();
         _owedHouse = OwedHouse.Of(Object.Host);
+        _calls ??= PlatformConnection.GatewayOf(Object.Host);
         LoadContent(FurnitureGrid.Address, json =>
         {
             Grid = FurnitureGrid.Parse(json ?? throw new InvalidDataException("The furniture grid \"" + FurnitureGrid.Address + "\" could not be loaded."));
@@ -155,7 +161,7 @@ public sealed class HouseInteriorController : HouseController, IRoomFurniture
             AllowSaving = false;
             Arrive(owner.OwnerHouseEncoding);
             _onTownMessage = OnTownMessage;
-            PlatformConnection.SubscribeToTownGameV2Updates(_onTownMessage);
+            Calls.SubscribeToTownGameV2Updates(_onTownMessage);
             Run(PollOwner());
             return;
         }
@@ -186,7 +192,7 @@ public sealed class HouseInteriorController : HouseController, IRoomFurniture
         var owner = OwnerUserId.Value;
         _ownerHouseRevision = told;
         _fetchingRemote = true;
-        PlatformConnection.GetBuddyPlayerDetails(owner, new ReferenceCallback<Qel.Zentrel.Models.PlayerDetails.GetBuddyPlayerDetailResponse?>(this, reply =>
+        Calls.GetBuddyPlayerDetails(owner, new ReferenceCallback<Qel.Zentrel.Models.PlayerDetails.GetBuddyPlayerDetailResponse?>(this, reply =>
         {
             _fetchingRemote = false;
             if (reply?.House?.Encoded is { Length: > 0 } encoding) UpdateRemoteHouseEncoding(owner, encoding);
@@ -436,12 +442,12 @@ public sealed class HouseInteriorController : HouseController, IRoomFurniture
     // Whether a save went out; <paramref name="settled"/> hears its outcome then.
     private bool SaveIfOwed(bool allowed, Action<bool>? settled = null)
     {
-        if (IsVisit || !allowed || !PlatformConnection.HasLoggedIn()) return false;
+        if (IsVisit || !allowed || !Calls.HasLoggedIn()) return false;
         if (House is not { IsDirty: true } house || _saving || !Loaded) return false;
         if (TryEncode(house) is not { } text) return false;
         house.IsDirty = false;
         _saving = true;
-        PlatformConnection.SaveHouse(text, House.EncodingVersion, _ =>
+        Calls.SaveHouse(text, House.EncodingVersion, _ =>
         {
             _saving = false;
             _failures = 0;
@@ -561,7 +567,7 @@ public sealed class HouseInteriorController : HouseController, IRoomFurniture
     protected override void Destroyed()
     {
         base.Destroyed();
-        if (_onTownMessage is not null) PlatformConnection.UnsubscribeToTownGameUpdates(_onTownMessage);
+        if (_onTownMessage is not null) Calls.UnsubscribeToTownGameUpdates(_onTownMessage);
         if (House == null) return;
         // A design still open ends first: what it did not save is put back.
         if (_design is { CurrentMode: EditMode.Interior or EditMode.Exterior } design) design.ExitInteriorOrExteriorEditMode();
@@ -571,8 +577,8 @@ public sealed class HouseInteriorController : HouseController, IRoomFurniture
         {
             var owed = _owedHouse!;
             var owner = OwnerUserId;
-            if (!PlatformConnection.HasLoggedIn()) owed.Keep(owner, text);
-            else PlatformConnection.SaveHouse(text, House.EncodingVersion, null, e =>
+            if (!Calls.HasLoggedIn()) owed.Keep(owner, text);
+            else Calls.SaveHouse(text, House.EncodingVersion, null, e =>
             {
                 Log.Error("[House] " + e);
                 owed.Keep(owner, text);

@@ -114,7 +114,7 @@ public sealed class LobbyController : LastingSingleton<LobbyController>
     protected override void Claimed()
     {
         _host = Object.Host;
-        PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
+        PlatformConnection.GatewayIn(RunContext).SubscribeToTownGameV2Updates(_onMessage);
         HearLogout(_host, true);
         After(0.1f, () =>
         {
@@ -125,7 +125,7 @@ public sealed class LobbyController : LastingSingleton<LobbyController>
 
     protected override void Released()
     {
-        PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
+        PlatformConnection.GatewayIn(RunContext).UnsubscribeToTownGameUpdates(_onMessage);
         if (_host is { IsDisposed: false } host) HearLogout(host, false);
     }
 
@@ -168,7 +168,7 @@ public sealed class LobbyController : LastingSingleton<LobbyController>
             StartWait(data.Key, data);
         }
 
-        PlatformConnection.JoinLobby(data.GameType, data.Grouping ?? "", new ReferenceCallback<AckResponseData?>(this, _ =>
+        PlatformConnection.GatewayIn(RunContext).JoinLobby(data.GameType, data.Grouping ?? "", new ReferenceCallback<AckResponseData?>(this, _ =>
         {
             _lobbies.TryAdd(data.Key, null);
             _joiners.TryAdd(data.Key, data);

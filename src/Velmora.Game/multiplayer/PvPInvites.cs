@@ -72,6 +72,11 @@ public sealed class ProfileBattleInvites : IProfileBattleInvite
 /// </summary>
 public sealed class BuddyBattleInvite : Component
 {
+    // The run's gateway, kept from the first call: the tear-down can no longer ask its object for it.
+    private PlatformConnection.Gateway? _calls;
+
+    private PlatformConnection.Gateway Calls => _calls ??= PlatformConnection.GatewayOf(Object.Host);
+
     public const float PollSeconds = 0.3f;
     public const float WaitSeconds = 16f;
     public const string BattleCaption = "Battle!";
@@ -162,7 +167,7 @@ public sealed class BuddyBattleInvite : Component
         if (!_listening)
         {
             _listening = true;
-            PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
+            Calls.SubscribeToTownGameV2Updates(_onMessage);
         }
 
         // The window may still be filling (not yet switched on): the poll starts with its first frame.
@@ -190,9 +195,9 @@ public sealed class BuddyBattleInvite : Component
     public void PvPCheckStatus()
     {
         var (toArea, toPos, fromArea, fromPos) = Places();
-        PlatformConnection.SubmitTownGameV2Request(new PvPInviteStatusRequest
+        Calls.SubmitTownGameV2Request(new PvPInviteStatusRequest
         {
-            UserId = PlatformConnection.GetUserId(), ToUserId = _buddyUserId, ToArea = toArea, ToPos = toPos, FromArea = fromArea, FromPos = fromPos,
+            UserId = Calls.GetUserId(), ToUserId = _buddyUserId, ToArea = toArea, ToPos = toPos, FromArea = fromArea, FromPos = fromPos,
         }, true);
     }
 
@@ -227,11 +232,11 @@ public sealed class BuddyBattleInvite : Component
         PvPSentInviteDisplay?.SetActive(true);
         _waitLeft = WaitSeconds;
         ShowTimeout();
-        var display = PlatformConnection.GetExtendedUserDisplayData();
+        var display = Calls.GetExtendedUserDisplayData();
         var (toArea, toPos, fromArea, fromPos) = Places();
-        PlatformConnection.SubmitTownGameV2Request(new PvPInviteRequest
+        Calls.SubmitTownGameV2Request(new PvPInviteRequest
         {
-            UserId = PlatformConnection.GetUserId(), ToUserId = _buddyUserId, ToArea = toArea, ToPos = toPos, FromArea = fromArea, FromPos = fromPos,
+            UserId = Calls.GetUserId(), ToUserId = _buddyUserId, ToArea = toArea, ToPos = toPos, FromArea = fromArea, FromPos = fromPos,
             Payload = new PvPInvitePayload(_pvpGameId, title, message, display.AvatarName, display.AvatarHeadshotUrl, display.avatarHalfResFullshotUrl, (byte)type,
                 PvPFactory.GetInviteRequestPayload(type)),
         }, true);
@@ -293,7 +298,7 @@ public sealed class BuddyBattleInvite : Component
 
         PvPBase.IsActive = true;
         CancelMessaging();
-        var display = PlatformConnection.GetExtendedUserDisplayData();
+        var display = Calls.GetExtendedUserDisplayData();
         // The versus picture covers the way into the arena; a snowball fight is played where the children stand.
         if (answer.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, answer.AvatarName, answer.AvatarFullshotUrl);
         var start = PvPFactory.GetAcceptCallback(answer.UserId, answer.GameId, answer.Type, true, answer.Payload?.Payload);
@@ -310,7 +315,7 @@ public sealed class BuddyBattleInvite : Component
         Stop(_poll);
         Stop(_waitTimer);
         _poll = _waitTimer = null;
-        if (_listening) PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
+        if (_listening) Calls.UnsubscribeToTownGameUpdates(_onMessage);
         _listening = false;
     }
 
@@ -325,6 +330,11 @@ public sealed class BuddyBattleInvite : Component
 /// </summary>
 public sealed class PvPInviteDisplay : Component
 {
+    // The run's gateway, kept from the first call: the tear-down can no longer ask its object for it.
+    private PlatformConnection.Gateway? _calls;
+
+    private PlatformConnection.Gateway Calls => _calls ??= PlatformConnection.GatewayOf(Object.Host);
+
     /// <summary>Above the town's heads-up rows, below the windows.</summary>
     public const int DrawOrder = 800;
 
@@ -396,9 +406,9 @@ public sealed class PvPInviteDisplay : Component
         _panel.SetActive(false);
     }
 
-    protected override void Started() => PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
+    protected override void Started() => Calls.SubscribeToTownGameV2Updates(_onMessage);
 
-    protected override void Destroyed() => PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
+    protected override void Destroyed() => _calls?.UnsubscribeToTownGameUpdates(_onMessage);
 
     /// <summary>
     /// Whether the local player is free for an invitation of <paramref name="userId"/>, else why not,
@@ -453,9 +463,9 @@ public sealed class PvPInviteDisplay : Component
             case PvPInviteStatusRequestMessage ask:
                 var status = AnswerFor(ask.UserId);
 
-                PlatformConnection.SubmitTownGameV2Request(new PvPInviteStatusResponseRequestV2
+                Calls.SubmitTownGameV2Request(new PvPInviteStatusResponseRequestV2
                 {
-                    UserId = PlatformConnection.GetUserId(),
+                    UserId = Calls.GetUserId(),
                     VelmoraClientVersion = Qel.App.AppInfo.Version,
                     ToUserId = ask.UserId,
                     StatusType = (byte)status,
@@ -523,7 +533,7 @@ public sealed class PvPInviteDisplay : Component
         PvPBase.IsActive = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Load Pvp game id: {0} for {1}", payload.GameId, payload.Type));
         var response = PvPFactory.GetInviteAcceptedResponsePayload(payload.Type);
-        var display = PlatformConnection.GetExtendedUserDisplayData();
+        var display = Calls.GetExtendedUserDisplayData();
         var request = new PvPInviteResponseRequest(AcceptMsg.Title, AcceptMsg.Body, display.AvatarName, display.avatarHalfResFullshotUrl, invite, response, true);
         PvPInviteAcceptedMsg.Init(request, invite.UserId);
         if (payload.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, payload.AvatarName, payload.AvatarFullshotUrl);
@@ -538,7 +548,7 @@ public sealed class PvPInviteDisplay : Component
     {
         if (_inviteMsg is not { } invite) return;
         _declinedInviteCooldown[invite.UserId] = Clock.SceneTime;
-        PlatformConnection.SubmitTownGameV2Request(new PvPInviteResponseRequest(DeclineMsg.Title, DeclineMsg.Body, false, invite), true);
+        Calls.SubmitTownGameV2Request(new PvPInviteResponseRequest(DeclineMsg.Title, DeclineMsg.Body, false, invite), true);
         Hide();
     }
 }
@@ -549,6 +559,11 @@ public sealed class PvPInviteDisplay : Component
 /// </summary>
 public sealed class PvPInviteAcceptedMsg : Component
 {
+    // The run's gateway, kept from the first call: the tear-down can no longer ask its object for it.
+    private PlatformConnection.Gateway? _calls;
+
+    private PlatformConnection.Gateway Calls => _calls ??= PlatformConnection.GatewayOf(Object.Host);
+
     public const float AutoDestroySeconds = 10f;
     public const float RepeatSeconds = 0.3f;
     public const string ErrorTitle = "PvP Error";
@@ -578,7 +593,7 @@ public sealed class PvPInviteAcceptedMsg : Component
 
     public void SendAcceptRequest()
     {
-        if (_acceptRequest != null) PlatformConnection.SubmitTownGameV2Request(_acceptRequest, true);
+        if (_acceptRequest != null) Calls.SubmitTownGameV2Request(_acceptRequest, true);
     }
 
     private void OnMessage(Message bridge, TownMessage message)
@@ -592,7 +607,7 @@ public sealed class PvPInviteAcceptedMsg : Component
 
     protected override void Destroyed()
     {
-        PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
+        _calls?.UnsubscribeToTownGameUpdates(_onMessage);
         if (_pvpStateReceived) return;
         PvPBase.IsActive = false;
         LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);

@@ -143,9 +143,9 @@ public sealed class TownGame : Component, ITownPresence
     // The town game's messages travel over the client bridge: it is started once the bridge is up.
     protected override void Tick()
     {
-        if (_requested || PlatformConnection.Api?.VelmoraApi.ClientBridgeHub is null) return;
+        if (_requested || PlatformConnection.GatewayOf(Object.Host).Api?.VelmoraApi.ClientBridgeHub is null) return;
         _requested = true;
-        PlatformConnection.StartTownGameV2(TownGameInterface.IsSchoolScene(Scene), _ =>
+        PlatformConnection.GatewayOf(Object.Host).StartTownGameV2(TownGameInterface.IsSchoolScene(Scene), _ =>
         {
             IsStartSettled = true;
             Join();

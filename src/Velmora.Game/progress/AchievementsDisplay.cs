@@ -109,7 +109,7 @@ public sealed class AchievementsDisplay : Component
     {
         // Asked for quietly: without a session the call is let go, and the window shows without the parent.
         if (!ProgressWorld.Of(Object.Host).HasVerifiedParent())
-            PlatformConnection.GetParentsData(null, e => Log.Error("[AchievementsDisplay] " + e));
+            PlatformConnection.GatewayOf(Object.Host).GetParentsData(null, e => Log.Error("[AchievementsDisplay] " + e));
         _achievements = AchievementsManager.EventsOf(Object.Host);
         _achievements.AchievementCollected += OnChanged;
         _achievements.AchievementCompleted += OnChanged;

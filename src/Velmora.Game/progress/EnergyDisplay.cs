@@ -21,6 +21,11 @@ namespace Qel.Adventure;
 /// </summary>
 public sealed class EnergyDisplay : Component
 {
+    // The run's gateway, kept from the first call: the tear-down can no longer ask its object for it.
+    private PlatformConnection.Gateway? _calls;
+
+    private PlatformConnection.Gateway Calls => _calls ??= PlatformConnection.GatewayOf(Object.Host);
+
     public const string SharedKey = "EnergyDisplay";
 
     /// <summary>The energy bar of <paramref name="host"/>'s run, or none while its scene has none.</summary>
@@ -111,14 +116,14 @@ public sealed class EnergyDisplay : Component
         CreateDividers(store?.MaxEnergy ?? UserDataStore.DefaultMaxEnergy, Settings.TravelCost);
         ShowPractice();
         if (Asker is { } asker) asker.EnergyCredited += OnQuestionAnswered;
-        PlatformConnection.ListenToXpUpdated(XpUpdated, callImmediately: true);
+        Calls.ListenToXpUpdated(XpUpdated, callImmediately: true);
     }
 
     protected override void Destroyed()
     {
         SharedObjectManager.RemoveSharedObject(SharedKey, this);
         if (_asker is not null) _asker.EnergyCredited -= OnQuestionAnswered;
-        PlatformConnection.StopListeningToXpUpdated(XpUpdated);
+        _calls?.StopListeningToXpUpdated(XpUpdated);
     }
 
     protected override void Tick()
@@ -284,7 +289,7 @@ public sealed class EnergyDisplay : Component
         var e = store.Energy;
         _fill.FillRatio = store.MaxEnergy > 0 ? e / store.MaxEnergy : 0;
         var empty = e <= float.Epsilon;
-        if (empty && PlatformConnection.HasLoggedIn()) Alert(false, null, null);
+        if (empty && Calls.HasLoggedIn()) Alert(false, null, null);
         if (empty != _empty)
         {
             _empty = empty;

@@ -319,8 +319,8 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         // answered, which the service graded.
         using var named = Qel.Zentrel.Client.AwardSource.Naming(Qel.Zentrel.Client.AwardSource.Current ?? context switch
         {
-            TransactionContexts.BATTLE_REWARD => PlatformConnection.LastBattleSource,
-            TransactionContexts.LEARNING_ACTIVITY_REWARD or TransactionContexts.EGG_NEST => PlatformConnection.LastQuestionBlockSource,
+            TransactionContexts.BATTLE_REWARD => PlatformConnection.GatewayOf(Object.Host).LastBattleSource,
+            TransactionContexts.LEARNING_ACTIVITY_REWARD or TransactionContexts.EGG_NEST => PlatformConnection.GatewayOf(Object.Host).LastQuestionBlockSource,
             _ => null,
         });
         var source = Qel.Zentrel.Client.AwardSource.Current;

@@ -39,9 +39,9 @@ public class ProgressWorld : RunSeam
     /// <summary>The record's text from the session start, or null when there is none.</summary>
     public virtual string? LoadRecord(ProgressRecord record) => record switch
     {
-        ProgressRecord.PlayerStats => PlatformConnection.GetPlayerStats()?.Encoded,
-        ProgressRecord.Achievements => PlatformConnection.GetAchievements()?.Encoded,
-        _ => PlatformConnection.GetDailyMissions()?.Encoded,
+        ProgressRecord.PlayerStats => Calls.GetPlayerStats()?.Encoded,
+        ProgressRecord.Achievements => Calls.GetAchievements()?.Encoded,
+        _ => Calls.GetDailyMissions()?.Encoded,
     };
 
     public virtual void SaveRecord(ProgressRecord record, string encoded, Action<string> onError)
@@ -49,48 +49,52 @@ public class ProgressWorld : RunSeam
         switch (record)
         {
             case ProgressRecord.PlayerStats:
-                PlatformConnection.SavePlayerStats(encoded, (Qel.ReferenceCallback<PlayerStatsModel?>?)null, onError);
+                Calls.SavePlayerStats(encoded, (Qel.ReferenceCallback<PlayerStatsModel?>?)null, onError);
                 break;
             case ProgressRecord.Achievements:
-                PlatformConnection.SaveAchievements(encoded, (Qel.ReferenceCallback<AchievementsModel?>?)null, onError);
+                Calls.SaveAchievements(encoded, (Qel.ReferenceCallback<AchievementsModel?>?)null, onError);
                 break;
             default:
-                PlatformConnection.SaveDailyMissions(encoded, (Qel.ReferenceCallback<DailyMissionModel?>?)null, onError);
+                Calls.SaveDailyMissions(encoded, (Qel.ReferenceCallback<DailyMissionModel?>?)null, onError);
                 break;
         }
     }
 
     // ---- coins, experience, level ----
 
-    public virtual void AdjustCoins(int delta, Action<int>? onDone, Action<string> onError) => PlatformConnection.AdjustCoins(delta, onDone, onError);
+    public virtual void AdjustCoins(int delta, Action<int>? onDone, Action<string> onError) => Calls.AdjustCoins(delta, onDone, onError);
 
     /// <summary>The level, or null before the session has told it.</summary>
-    public virtual int? Level => PlatformConnection.GetLevel();
+    public virtual int? Level => Calls.GetLevel();
 
     /// <summary>The experience within the level, or null before the session has told it.</summary>
-    public virtual int? Xp => PlatformConnection.GetXp();
+    public virtual int? Xp => Calls.GetXp();
 
     // The gateway raises its level-changed event from the completion, so one is always passed.
     // onDone runs once the service has the level (what a level grants follows from it there).
     public virtual void SetLevel(int level, Action<string> onError, Action? onDone = null) =>
-        PlatformConnection.SetLevel(level, Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, () => onDone?.Invoke()) : null, onError);
+        Calls.SetLevel(level, Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, () => onDone?.Invoke()) : null, onError);
 
     public virtual void SetXp(int xp, Action? onDone, Action<string> onError) =>
-        PlatformConnection.SetXp(xp, onDone is not null && Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, onDone) : null, onError);
+        Calls.SetXp(xp, onDone is not null && Gateway is { } gateway ? new Qel.ReferenceCallback(gateway, onDone) : null, onError);
 
     // The run's gateway, which the service's answers are bound to so they end with it.
     private PlatformConnection? Gateway => RunHost is { } host ? PlatformConnection.Of(host) : null;
 
-    public virtual void InsertLeaderboardEntry(int points) => PlatformConnection.InsertLeaderboardEntry(points);
+    // The service calls of the run that handed this world out; a world no hosted run handed out has no
+    // session to call, and says so rather than answering for some other run.
+    private PlatformConnection.Gateway Calls => PlatformConnection.GatewayOf(RunHost ?? throw new InvalidOperationException("The progress world was not handed out by a game run, so it has no session to call."));
 
-    public virtual bool HasVerifiedParent() => PlatformConnection.HasVerifiedParent();
+    public virtual void InsertLeaderboardEntry(int points) => Calls.InsertLeaderboardEntry(points);
+
+    public virtual bool HasVerifiedParent() => Calls.HasVerifiedParent();
 
     // ---- server messages ----
 
-    public virtual void ProcessMessageIds(List<uint> ids, Action<string> onError) => PlatformConnection.ProcessMessageIds(ids, onError);
+    public virtual void ProcessMessageIds(List<uint> ids, Action<string> onError) => Calls.ProcessMessageIds(ids, onError);
 
     /// <summary>The signed-in user, or -1.</summary>
-    public virtual long UserId => PlatformConnection.GetUserId();
+    public virtual long UserId => Calls.GetUserId();
 
     /// <summary>A per-user reminder kept on this device (empty when none).</summary>
     public virtual string ReadReminder(string key) => global::Velmora.Engine.Settings.GetString(key, "");

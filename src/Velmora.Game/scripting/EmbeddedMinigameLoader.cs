@@ -74,7 +74,7 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
             return;
         }
         DetailsRequests++;
-        PlatformConnection.GetMinigameDetails(MinigameId, LearningObjectiveId, new ReferenceCallback<MinigameDetailsResponseData?>(this, details =>
+        PlatformConnection.GatewayOf(Object.Host).GetMinigameDetails(MinigameId, LearningObjectiveId, new ReferenceCallback<MinigameDetailsResponseData?>(this, details =>
         {
             if (details is null)
             {
@@ -298,7 +298,7 @@ public sealed class EmbeddedMinigameBridge : IVelmoraEmbeddedMinigameBridge
     public void LogError(string message) => Log.Error(LuaSandbox.ForLog("[Minigame " + _bundle.Name + "] ", message));
 
     public void GetGradeLevel(Component target, Action<string>? onSuccess, Action? onError) =>
-        PlatformConnection.GetGradeLevel(new ReferenceCallback<Qel.Zentrel.Models.Players.GetGradeLevelResponseData?>(target, reply =>
+        PlatformConnection.GatewayOf(_host).GetGradeLevel(new ReferenceCallback<Qel.Zentrel.Models.Players.GetGradeLevelResponseData?>(target, reply =>
         {
             if (reply?.CurrentGradeLevel is { } grade) onSuccess?.Invoke(grade);
             else onError?.Invoke();
@@ -308,7 +308,7 @@ public sealed class EmbeddedMinigameBridge : IVelmoraEmbeddedMinigameBridge
             Log.Error("[EmbeddedMinigameBridge] " + e);
         });
 
-    public long GetAssignmentId() => PlatformConnection.GetAssignmentId();
+    public long GetAssignmentId() => PlatformConnection.GatewayOf(_host).GetAssignmentId();
 
     public void InstantiateAvatar(Xform parent, Action<SceneObject?>? onSuccess) => WithManager(m => m.InstantiateAvatar(parent, onSuccess));
 
@@ -393,7 +393,7 @@ public class EmbeddedMinigameManager : Component
     /// </summary>
     public void InstantiateAvatar(Xform? parent, Action<SceneObject?>? callback)
     {
-        var look = Qel.Velmora.Platform.PlatformConnection.Api?.Store.InventoryPaperdoll;
+        var look = PlatformConnection.GatewayOf(Object.Host).Api?.Store.InventoryPaperdoll;
         if (parent is null || !parent.Object.IsAlive() || look is null)
         {
             callback?.Invoke(null);
@@ -461,7 +461,7 @@ public sealed class LuaMathsManager : EmbeddedMinigameManager
     {
         _started = DateTime.UtcNow;
         var id = Bundle?.Id ?? -1;
-        PlatformConnection.PlayMinigame(id, -1, ActivityContext.arcade, new ReferenceCallback<MinigamePlayResponseData?>(this, reply =>
+        PlatformConnection.GatewayOf(Object.Host).PlayMinigame(id, -1, ActivityContext.arcade, new ReferenceCallback<MinigamePlayResponseData?>(this, reply =>
         {
             if (reply is not null) _playId = reply.PlayerActivityId;
         }), e => Log.Error("[LuaMathsManager] " + e));
@@ -497,7 +497,7 @@ public sealed class LuaMathsManager : EmbeddedMinigameManager
             base.OnBackToVelmora();
             return;
         }
-        PlatformConnection.EndMinigamePlay(playId, ms, Finished, null, e => Log.Error("[LuaMathsManager] " + e));
+        PlatformConnection.GatewayOf(Object.Host).EndMinigamePlay(playId, ms, Finished, null, e => Log.Error("[LuaMathsManager] " + e));
         if (coins > 0 && Qel.Adventure.PlayerLevelController.Of(Object.Host) is { } levels)
         {
             using (Qel.Zentrel.Client.AwardSource.Naming("minigame:" + playId.ToString(CultureInfo.InvariantCulture)))

@@ -256,7 +256,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     // change of the player's learning, so it starts a fresh block.
     private void SceneChanged(VelmoraScene scene)
     {
-        if (!PlatformConnection.HasLoggedIn() || Display is not { } display) return;
+        if (!PlatformConnection.GatewayOf(Object.Host).HasLoggedIn() || Display is not { } display) return;
         if (display.Status == LoadingStatus.Uninitialized) display.Initialize();
         else display.RefreshQuestionManually();
     }

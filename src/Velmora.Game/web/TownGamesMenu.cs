@@ -114,7 +114,7 @@ public sealed class TownGamesMenu : Component
         if (panel.IsActive && !_asked)
         {
             _asked = true;
-            PlatformConnection.GetAvailableMinigames(new ReferenceCallback<AvailableMinigamesResponseData?>(this, Fill), error =>
+            PlatformConnection.GatewayOf(Object.Host).GetAvailableMinigames(new ReferenceCallback<AvailableMinigamesResponseData?>(this, Fill), error =>
             {
                 _asked = false;
                 Log.Warning("[TownGamesMenu] No minigames: " + error);
@@ -157,7 +157,7 @@ public sealed class TownGamesMenu : Component
     private void PlayNow(int gameId, int objective)
     {
         if (WebActivities.Find() is not { IsPlaying: false } players) return;
-        PlatformConnection.GetMinigameDetails(gameId, objective, new ReferenceCallback<MinigameDetailsResponseData?>(this, details =>
+        PlatformConnection.GatewayOf(Object.Host).GetMinigameDetails(gameId, objective, new ReferenceCallback<MinigameDetailsResponseData?>(this, details =>
         {
             if (details?.GameUrl is not { Length: > 0 } url)
             {

@@ -110,10 +110,10 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public DateTime UtcNow => DateTime.UtcNow;
 
-    public string WrapperAddress => PlatformConnection.AuthenticationHost.TrimEnd('/') + "/iframewrapper";
+    public string WrapperAddress => PlatformConnection.GatewayOf(_host).AuthenticationHost.TrimEnd('/') + "/iframewrapper";
 
     // The local service is also the player site.
-    public string PlayerSite => PlatformConnection.AuthenticationHost;
+    public string PlayerSite => PlatformConnection.GatewayOf(_host).AuthenticationHost;
 
     public IReadOnlyCollection<string> Origins => QuestionDisplayRecovery.GameOrigins().Origins;
 
@@ -171,7 +171,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
             view.Transparent = false;
             // The player site's pages call the service themselves (the assignment page): they sign in
             // with the game's own session, handed to the browser as HTTP-only cookies of that site.
-            foreach (var cookie in PlatformConnection.ServiceCookiesFor(PlayerSite)) view.SetCookie(PlayerSite, cookie.Name, cookie.Value);
+            foreach (var cookie in PlatformConnection.GatewayOf(_host).ServiceCookiesFor(PlayerSite)) view.SetCookie(PlayerSite, cookie.Name, cookie.Value);
             return browser;
         }
         catch
@@ -184,36 +184,36 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     public (Vector3 Position, Quaternion Rotation)? PlayerPose =>
         StartUpWorld.LocalPlayerOf(_host) is { } player && player.IsAlive() ? (player.Xform.Position, player.Xform.Rotation) : null;
 
-    public long? CurrentLearningObjective => PlatformConnection.Api?.Store.GetLearningCurrentLearningObjectiveId();
+    public long? CurrentLearningObjective => PlatformConnection.GatewayOf(_host).Api?.Store.GetLearningCurrentLearningObjectiveId();
 
     public void CreateAssignment(string type, int minigameId, long learningObjectiveId, Action<string?> onCreated, Action<string> onError) =>
-        PlatformConnection.CreateAssignment(type, minigameId, new ReferenceCallback<JObject?>(_owner, reply =>
+        PlatformConnection.GatewayOf(_host).CreateAssignment(type, minigameId, new ReferenceCallback<JObject?>(_owner, reply =>
             onCreated(reply?["CreateAssignment"]?["Id"] is { Type: JTokenType.String } id ? (string?)id : null)), onError, initialLearningObjectiveId: learningObjectiveId);
 
     public void StartPlayerActivity(int minigameId, int learningObjectiveId, ActivityContext context, Action<int> onStarted, Action<string> onError) =>
-        PlatformConnection.PlayMinigame(minigameId, learningObjectiveId, context, new ReferenceCallback<MinigamePlayResponseData?>(_owner, reply =>
+        PlatformConnection.GatewayOf(_host).PlayMinigame(minigameId, learningObjectiveId, context, new ReferenceCallback<MinigamePlayResponseData?>(_owner, reply =>
         {
             if (reply is null) onError("The service started no player activity");
             else onStarted(reply.PlayerActivityId);
         }), onError);
 
     public void EndPlayerActivity(int playerActivityId, uint playMilliseconds, bool completed, Action done) =>
-        PlatformConnection.EndMinigamePlay(playerActivityId, playMilliseconds, completed, new ReferenceCallback<ActivityCompleteResponseData?>(_owner, _ => done()), error =>
+        PlatformConnection.GatewayOf(_host).EndMinigamePlay(playerActivityId, playMilliseconds, completed, new ReferenceCallback<ActivityCompleteResponseData?>(_owner, _ => done()), error =>
         {
             Log.Error("[MinigameMode] " + error);
             done();
         });
 
-    public string? CurrentActivitySource => PlatformConnection.CurrentActivitySource;
+    public string? CurrentActivitySource => PlatformConnection.GatewayOf(_host).CurrentActivitySource;
 
     public void StartArea(ActivityContext context, int minigameId, int learningObjectiveId) =>
-        PlatformConnection.StartNewArea(VelmoraHeartbeatArea.EMBEDDED_VLM_MINIGAME, context, new Dictionary<string, object>
+        PlatformConnection.GatewayOf(_host).StartNewArea(VelmoraHeartbeatArea.EMBEDDED_VLM_MINIGAME, context, new Dictionary<string, object>
         {
             ["learning_objective_id"] = learningObjectiveId,
             ["game_id"] = minigameId,
         });
 
-    public void CompleteArea(uint playMilliseconds) => PlatformConnection.CompleteArea(false, null, playMilliseconds);
+    public void CompleteArea(uint playMilliseconds) => PlatformConnection.GatewayOf(_host).CompleteArea(false, null, playMilliseconds);
 
     public void PauseHeartbeats(bool paused)
     {
@@ -258,7 +258,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
                 QuestionRewards.ShowLearningSuggestionIfNeeded();
                 return;
             }
-            PlatformConnection.Api?.Store.SetMaxEnergy();
+            PlatformConnection.GatewayOf(_host).Api?.Store.SetMaxEnergy();
             levels.AddCoinsAndXPBasedOnEmbeddedMinigameCorrectAnswers(coins, correct, answers.Count);
             levels.ListenToDisplayedLevelProgressTweensCompletedOnShot(() => QuestionRewards.ShowLearningSuggestionIfNeeded());
         }

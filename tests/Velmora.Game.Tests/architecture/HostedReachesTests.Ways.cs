@@ -50,7 +50,7 @@ public sealed partial class HostedReachesTests
         ["MobileBrowserInputController"] = 1,
         ["MoveSlotDragHandler"] = 3,
         ["PhysicsObjectData"] = 2,
-        ["PlatformConnection"] = 187,
+        ["PlatformConnection"] = 0,
         ["PlayerLevelController"] = 17,
         ["PlayerStatsManager"] = 21,
         ["PopupManager"] = 0,

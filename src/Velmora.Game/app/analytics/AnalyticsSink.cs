@@ -231,7 +231,7 @@ public sealed class AnalyticsSink
     private AnalyticsEventRecord BuildRecord(long user, string eventName, IDictionary<string, object>? eventParams)
     {
         var world = World;
-        var store = PlatformConnection.Api?.Store;
+        var store = PlatformConnection.GatewayIn(_context).Api?.Store;
         var standard = store?.GetCurrentStandard();
         var now = Now;
         var utc = now.UtcDateTime;
@@ -246,15 +246,15 @@ public sealed class AnalyticsSink
             StandardId = standard?.StandardId,
             Subject = standard?.Label,
             Level = store?.Level,
-            LinkedParent = PlatformConnection.HasUnverifiedParent(),
-            VerifiedParent = PlatformConnection.HasVerifiedParent(),
+            LinkedParent = PlatformConnection.GatewayIn(_context).HasUnverifiedParent(),
+            VerifiedParent = PlatformConnection.GatewayIn(_context).HasVerifiedParent(),
             MachineTime = DateTime.SpecifyKind(now.LocalDateTime, DateTimeKind.Local),
             InsertedAt = DateTime.SpecifyKind(utc, DateTimeKind.Utc),
             Date = DateTime.SpecifyKind(utc.Date, DateTimeKind.Utc),
             Params = ToParams(eventParams),
             VornVersion = EngineVersion,
             ClientVersion = AppInfo.Version,
-            Environment = PlatformConnection.Environment.ToString(),
+            Environment = PlatformConnection.GatewayIn(_context).Environment.ToString(),
             Platform = global::Velmora.Engine.App.Platform,
             Build = world.BuildNumber,
             Scene = (int)LoadingManager.ActiveScene,

@@ -26,17 +26,21 @@ public class AnalyticsWorld : RunSeam
         return context.Seam(() => new AnalyticsWorld());
     }
 
+    // The service calls of the run that handed this world out; a world no hosted run handed out has no
+    // session to call, and says so rather than answering for some other run.
+    private PlatformConnection.Gateway Calls => PlatformConnection.GatewayOf(RunHost ?? throw new InvalidOperationException("The analytics world was not handed out by a game run, so it has no session to call."));
+
     /// <summary>Sends one batch of records: the gateway's analytics call.</summary>
     public virtual void Upload(AnalyticsEventRecord[] records, Action onComplete, Action<Exception> onError) =>
-        PlatformConnection.SendAnalytics(records, onComplete, onError);
+        Calls.SendAnalytics(records, onComplete, onError);
 
     /// <summary>The session has started and a player is signed in.</summary>
-    public virtual bool HasLoggedIn() => PlatformConnection.HasLoggedIn();
+    public virtual bool HasLoggedIn() => Calls.HasLoggedIn();
 
     /// <summary>The signed-in player's id, or -1.</summary>
-    public virtual long GetUserId() => PlatformConnection.GetUserId();
+    public virtual long GetUserId() => Calls.GetUserId();
 
-    public virtual bool IsInPlayModeTesting => PlatformConnection.IsInPlayModeTesting;
+    public virtual bool IsInPlayModeTesting => Calls.IsInPlayModeTesting;
 
     /// <summary>A remote-configuration flag, or its default.</summary>
     public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => RemoteConfigManager.GetBool(key, defaultValue);

@@ -42,14 +42,11 @@ public sealed partial class PlatformConnection
         remove => AccountRun.OnParentDataChanged -= value;
     }
 
-    /// <summary>The signed-in player's user name in the session cache.</summary>
-    public static string? Username => ThisRun._api?.Store.Username;
+    public static string? Username => ThreadGateway.Username;
 
-    public static string? GetUsername() => Instance is null ? null : Username;
+    public static string? GetUsername() => ThreadGateway.GetUsername();
 
-    /// <summary>The cached name at once without a request; otherwise asks the service and keeps the answer.</summary>
-    public static void GetUsername(ReferenceCallback<GetUsernameResponseData?>? onComplete, Action<Exception>? onError) =>
-        AskUsername(ThreadSide, onComplete, onError);
+    public static void GetUsername(ReferenceCallback<GetUsernameResponseData?>? onComplete, Action<Exception>? onError) => ThreadGateway.GetUsername(onComplete, onError);
 
     private static void AskUsername(Side side, ReferenceCallback<GetUsernameResponseData?>? onComplete, Action<Exception>? onError)
     {
@@ -68,18 +65,7 @@ public sealed partial class PlatformConnection
         }), fail));
     }
 
-    /// <summary>
-    /// A display record of the player. The first use starts filling the cached record (name and the
-    /// three picture addresses), so its values may still be empty; later uses read the filled record.
-    /// </summary>
-    public static UserDisplay GetUserDisplayData(bool includeUsername = false, bool includeHeadshot = false)
-    {
-        var record = DisplayRecord(ThreadSide);
-        return new UserDisplay(
-            includeUsername ? record.Username : null,
-            StartUpWorld.Of(GameContext.Current).LocalAvatarName,
-            includeHeadshot ? record.AvatarHeadshotUrl : null);
-    }
+    public static UserDisplay GetUserDisplayData(bool includeUsername = false, bool includeHeadshot = false) => ThreadGateway.GetUserDisplayData(includeUsername, includeHeadshot);
 
     // The run's cached display record; the first use starts filling it.
     private static UserDisplayExtended DisplayRecord(Side side)
@@ -111,70 +97,129 @@ public sealed partial class PlatformConnection
         return account._cachedUserDisplayData;
     }
 
-    /// <summary>The cached record itself (shared, not a copy), with the avatar name brought up to date.</summary>
-    public static UserDisplayExtended GetExtendedUserDisplayData()
-    {
-        var record = DisplayRecord(ThreadSide);
-        record.AvatarName = StartUpWorld.Of(GameContext.Current).LocalAvatarName;
-        return record;
-    }
+    public static UserDisplayExtended GetExtendedUserDisplayData() => ThreadGateway.GetExtendedUserDisplayData();
 
     // No throw guard: a call before sign-in reaches the caller as the players client's exception.
-    public static void GetUserImageUploadCredentials(ImageSlotType slotType, ImageContentType contentType, ReferenceCallback<UserImageUploadCredentials?>? onComplete, Action<Exception>? onError = null) =>
-        UploadCredentialsOn(ThreadSide, slotType, contentType, onComplete, onError);
+    public static void GetUserImageUploadCredentials(ImageSlotType slotType, ImageContentType contentType, ReferenceCallback<UserImageUploadCredentials?>? onComplete, Action<Exception>? onError = null) => ThreadGateway.GetUserImageUploadCredentials(slotType, contentType, onComplete, onError);
 
     private static void UploadCredentialsOn(Side side, ImageSlotType slotType, ImageContentType contentType, ReferenceCallback<UserImageUploadCredentials?>? onComplete, Action<Exception>? onError) =>
         CallOn(side, OpenNone, CallErrorSink.Failure(onError), (api, fail) => api.PlayersApi.GetUserImageUploadCredentials(slotType, contentType, Svc(onComplete), fail));
 
-    public static void SetPlayerAvatarData(string name, Dictionary<ImageSlotType, string>? imageUrls, ReferenceCallback<PlayerAvatarUpdateResponse?>? onComplete, Action<Exception>? onError = null) =>
-        Call(OpenNone, onError, (api, fail) => api.PlayersApi.SetPlayerAvatarData(name, imageUrls, Svc(onComplete), fail));
+    public static void SetPlayerAvatarData(string name, Dictionary<ImageSlotType, string>? imageUrls, ReferenceCallback<PlayerAvatarUpdateResponse?>? onComplete, Action<Exception>? onError = null) => ThreadGateway.SetPlayerAvatarData(name, imageUrls, onComplete, onError);
 
-    public static void GetSubjectArea(ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
-        Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.GetSubjectArea(Svc(onComplete), fail));
+    public static void GetSubjectArea(ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) => ThreadGateway.GetSubjectArea(onComplete, onError);
 
-    public static void SetSubjectArea(string standardId, ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
-        Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.SelectSubjectArea(standardId, Svc(onComplete), fail));
+    public static void SetSubjectArea(string standardId, ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) => ThreadGateway.SetSubjectArea(standardId, onComplete, onError);
 
-    public static void SetGradeLevel(string gradeLevel, ReferenceCallback<SetGradeLevelResponseData?>? callback, Action<Exception>? onError) =>
-        Call(ReadyLogReportPass, onError, (api, fail) => api.PlayersApi.SetGradeLevel(gradeLevel, Svc(callback), fail));
+    public static void SetGradeLevel(string gradeLevel, ReferenceCallback<SetGradeLevelResponseData?>? callback, Action<Exception>? onError) => ThreadGateway.SetGradeLevel(gradeLevel, callback, onError);
 
-    public static void GetGradeLevel(ReferenceCallback<GetGradeLevelResponseData?>? callback, Action<Exception>? onError) =>
-        Call(ReadyLogReportPass, onError, (api, fail) => api.PlayersApi.GetGradeLevel(Svc(callback), fail));
+    public static void GetGradeLevel(ReferenceCallback<GetGradeLevelResponseData?>? callback, Action<Exception>? onError) => ThreadGateway.GetGradeLevel(callback, onError);
 
-    /// <summary>Copies a player record of the session start into the session cache.</summary>
-    public static void SetPlayerDetail(Player? player) => ThisRun._api?.PlayersApi.SetPlayerDetails(player);
+    public static void SetPlayerDetail(Player? player) => ThreadGateway.SetPlayerDetail(player);
 
-    /// <summary>Deletes the player's game data, then logs out; success shows only as the logout.</summary>
-    public static void DeleteVelmoraPlayer(string code, Action<string>? onError) =>
-        Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.DeleteVelmoraPlayer(code, OnGateway<AckResponseData?>(_ => Logout(fail)), fail));
+    public static void DeleteVelmoraPlayer(string code, Action<string>? onError) => ThreadGateway.DeleteVelmoraPlayer(code, onError);
 
-    public static void SetOpenedHouse(bool openHouse, ReferenceCallback? onComplete, Action<string>? onError) =>
-        Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetOpenedHouse(openHouse, Svc(onComplete), fail));
+    public static void SetOpenedHouse(bool openHouse, ReferenceCallback? onComplete, Action<string>? onError) => ThreadGateway.SetOpenedHouse(openHouse, onComplete, onError);
 
-    public static bool HasUnverifiedParent() => ThisRun._api?.VelmoraApi.HasUnverifiedParent() ?? false;
+    public static bool HasUnverifiedParent() => ThreadGateway.HasUnverifiedParent();
 
-    public static bool HasUnverifiedParentOverXDays(int days = 7) => ParentUnverifiedOver(ThisRun._api, days);
+    public static bool HasUnverifiedParentOverXDays(int days = 7) => ThreadGateway.HasUnverifiedParentOverXDays(days);
 
-    public static bool HasVerifiedParent() => ParentVerified(ThisRun._api);
+    public static bool HasVerifiedParent() => ThreadGateway.HasVerifiedParent();
 
     private static bool ParentUnverifiedOver(RootApi? api, int days) => api?.VelmoraApi.HasUnverifiedParentOverXDays(days) ?? false;
 
     private static bool ParentVerified(RootApi? api) => api?.VelmoraApi.HasVerifiedParent() ?? false;
 
-    public static (string? Email, bool OverDays) GetUnverifiedParentEmail(int days = 7) => ThisRun._api?.VelmoraApi.GetUnverifiedParentEmail(days) ?? (null, false);
+    public static (string? Email, bool OverDays) GetUnverifiedParentEmail(int days = 7) => ThreadGateway.GetUnverifiedParentEmail(days);
 
-    public static string GetVerifiedParentEmail() => ThisRun._api?.VelmoraApi.GetVerifiedParentEmail() ?? "";
+    public static string GetVerifiedParentEmail() => ThreadGateway.GetVerifiedParentEmail();
 
-    public static void GetParentsData(ReferenceCallback<ParentData[]?>? onComplete, Action<Exception>? onError) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.GetParentsData(OnGateway<GetParentsDataResponseData?>(reply =>
-        {
-            AccountRun.OnParentDataChanged?.Invoke();
-            onComplete?.Invoke(api.Store.ParentsData);
-        }), fail));
+    public static void GetParentsData(ReferenceCallback<ParentData[]?>? onComplete, Action<Exception>? onError) => ThreadGateway.GetParentsData(onComplete, onError);
 
-    public static void SendParentLinkRequest(string email, Action? onComplete, Action<Exception>? onError) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.SendParentLinkRequest(email, onComplete is null ? null : new Qel.Zentrel.Client.ReferenceCallback(onComplete), fail));
+    public static void SendParentLinkRequest(string email, Action? onComplete, Action<Exception>? onError) => ThreadGateway.SendParentLinkRequest(email, onComplete, onError);
 
     /// <summary>Drops what the wrappers cached of the signed-in player.</summary>
     private static void ForgetCallState(GameContext run) => run.Get<AccountRunState>()._cachedUserDisplayData = null;
+
+    public sealed partial class Gateway
+    {
+        /// <summary>
+        /// A display record of the player. The first use starts filling the cached record (name and the
+        /// three picture addresses), so its values may still be empty; later uses read the filled record.
+        /// </summary>
+        public UserDisplay GetUserDisplayData(bool includeUsername = false, bool includeHeadshot = false)
+        {
+            var record = DisplayRecord(Side);
+            return new UserDisplay(
+                includeUsername ? record.Username : null,
+                StartUpWorld.Of(_run).LocalAvatarName,
+                includeHeadshot ? record.AvatarHeadshotUrl : null);
+        }
+
+        public void GetSubjectArea(ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
+            Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.GetSubjectArea(Svc(onComplete), fail));
+
+        public void SetSubjectArea(string standardId, ReferenceCallback<SubjectAreaSelection[]?>? onComplete, Action<Exception>? onError = null) =>
+            Call(ReadyNonePass, onError, (api, fail) => api.PlayersApi.SelectSubjectArea(standardId, Svc(onComplete), fail));
+
+        /// <summary>Copies a player record of the session start into the session cache.</summary>
+        public void SetPlayerDetail(Player? player) => Run._api?.PlayersApi.SetPlayerDetails(player);
+
+        public bool HasUnverifiedParentOverXDays(int days = 7) => ParentUnverifiedOver(Run._api, days);
+
+        /// <summary>The signed-in player's user name in the session cache.</summary>
+        public string? Username => Run._api?.Store.Username;
+
+        public string? GetUsername() => Live is null ? null : Username;
+
+        /// <summary>The cached name at once without a request; otherwise asks the service and keeps the answer.</summary>
+        public void GetUsername(ReferenceCallback<GetUsernameResponseData?>? onComplete, Action<Exception>? onError) =>
+            AskUsername(Side, onComplete, onError);
+
+        /// <summary>The cached record itself (shared, not a copy), with the avatar name brought up to date.</summary>
+        public UserDisplayExtended GetExtendedUserDisplayData()
+        {
+            var record = DisplayRecord(Side);
+            record.AvatarName = StartUpWorld.Of(_run).LocalAvatarName;
+            return record;
+        }
+
+        public void GetUserImageUploadCredentials(ImageSlotType slotType, ImageContentType contentType, ReferenceCallback<UserImageUploadCredentials?>? onComplete, Action<Exception>? onError = null) =>
+            UploadCredentialsOn(Side, slotType, contentType, onComplete, onError);
+
+        public void SetPlayerAvatarData(string name, Dictionary<ImageSlotType, string>? imageUrls, ReferenceCallback<PlayerAvatarUpdateResponse?>? onComplete, Action<Exception>? onError = null) =>
+            Call(OpenNone, onError, (api, fail) => api.PlayersApi.SetPlayerAvatarData(name, imageUrls, Svc(onComplete), fail));
+
+        public void SetGradeLevel(string gradeLevel, ReferenceCallback<SetGradeLevelResponseData?>? callback, Action<Exception>? onError) =>
+            Call(ReadyLogReportPass, onError, (api, fail) => api.PlayersApi.SetGradeLevel(gradeLevel, Svc(callback), fail));
+
+        public void GetGradeLevel(ReferenceCallback<GetGradeLevelResponseData?>? callback, Action<Exception>? onError) =>
+            Call(ReadyLogReportPass, onError, (api, fail) => api.PlayersApi.GetGradeLevel(Svc(callback), fail));
+
+        /// <summary>Deletes the player's game data, then logs out; success shows only as the logout.</summary>
+        public void DeleteVelmoraPlayer(string code, Action<string>? onError) =>
+            Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.DeleteVelmoraPlayer(code, OnGateway<AckResponseData?>(_ => Logout(fail)), fail));
+
+        public void SetOpenedHouse(bool openHouse, ReferenceCallback? onComplete, Action<string>? onError) =>
+            Call(ReadyNoneReport, onError, (api, fail) => api.PlayersApi.SetOpenedHouse(openHouse, Svc(onComplete), fail));
+
+        public bool HasUnverifiedParent() => Run._api?.VelmoraApi.HasUnverifiedParent() ?? false;
+
+        public bool HasVerifiedParent() => ParentVerified(Run._api);
+
+        public (string? Email, bool OverDays) GetUnverifiedParentEmail(int days = 7) => Run._api?.VelmoraApi.GetUnverifiedParentEmail(days) ?? (null, false);
+
+        public string GetVerifiedParentEmail() => Run._api?.VelmoraApi.GetVerifiedParentEmail() ?? "";
+
+        public void GetParentsData(ReferenceCallback<ParentData[]?>? onComplete, Action<Exception>? onError) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.GetParentsData(OnGateway<GetParentsDataResponseData?>(reply =>
+            {
+                AccountRun.OnParentDataChanged?.Invoke();
+                onComplete?.Invoke(api.Store.ParentsData);
+            }), fail));
+
+        public void SendParentLinkRequest(string email, Action? onComplete, Action<Exception>? onError) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.VelmoraApi.SendParentLinkRequest(email, onComplete is null ? null : new Qel.Zentrel.Client.ReferenceCallback(onComplete), fail));
+    }
 }

@@ -11,7 +11,7 @@ namespace Qel.Velmora.Platform;
 public sealed partial class PlatformConnection
 {
     /// <summary>The teacher, class and assignment calls of <paramref name="host"/>'s run.</summary>
-    public static ClassCalls ClassesOf(GameHost host) => new(GameContext.For(host));
+    public static ClassCalls ClassesOf(GameHost host) => GatewayOf(host).Classes;
 
     /// <summary>The calls of one run; replies come on the main thread and are dropped once their owner is gone.</summary>
     public readonly struct ClassCalls(GameContext run) : IEquatable<ClassCalls>

@@ -11,7 +11,7 @@ namespace Qel.Velmora.Platform;
 public sealed partial class PlatformConnection
 {
     /// <summary>The house and backpack records of <paramref name="host"/>'s run.</summary>
-    public static RecordCalls RecordsOf(GameHost host) => new(GameContext.For(host));
+    public static RecordCalls RecordsOf(GameHost host) => GatewayOf(host).Records;
 
     public readonly struct RecordCalls(GameContext run) : IEquatable<RecordCalls>
     {

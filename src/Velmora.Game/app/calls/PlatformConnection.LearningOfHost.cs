@@ -14,7 +14,7 @@ namespace Qel.Velmora.Platform;
 public sealed partial class PlatformConnection
 {
     /// <summary>The learning and classroom calls of <paramref name="host"/>'s run.</summary>
-    public static LearningCalls LearningOf(GameHost host) => new(GameContext.For(host));
+    public static LearningCalls LearningOf(GameHost host) => GatewayOf(host).Learning;
 
     /// <summary>The calls of one run; replies come on the main thread and are dropped once their owner is gone.</summary>
     public readonly struct LearningCalls(GameContext run) : IEquatable<LearningCalls>

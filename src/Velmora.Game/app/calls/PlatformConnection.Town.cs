@@ -44,75 +44,13 @@ public sealed partial class PlatformConnection
     public static void RequestRemotePlayerData(long remotePlayerId, RemotePlayerDataRequestType type) =>
         TownGameInterface.SubmitRemotePlayerDataRequest(remotePlayerId, type);
 
-    public static void SubscribeToTownGameV2Updates(Action<Message, TownMessage> callback)
-    {
-        if (Admits(CallGate.ReadySilent)) ThisRun._api!.TownGameApi.SubscribeToTownGameUpdates(callback);
-    }
+    public static void SubscribeToTownGameV2Updates(Action<Message, TownMessage> callback) => ThreadGateway.SubscribeToTownGameV2Updates(callback);
 
-    public static void UnsubscribeToTownGameUpdates(Action<Message, TownMessage> callback)
-    {
-        if (Admits(CallGate.ReadySilent)) ThisRun._api!.TownGameApi.UnsubscribeToTownGameUpdates(callback);
-    }
+    public static void UnsubscribeToTownGameUpdates(Action<Message, TownMessage> callback) => ThreadGateway.UnsubscribeToTownGameUpdates(callback);
 
-    /// <summary>
-    /// Starts the town-game session behind the loading overlay. Heartbeats then run on the town game
-    /// itself (or on a new academy activity in the school scene); until the start succeeds the area
-    /// of before goes on being reported. The overlay's token is released whatever happens.
-    /// </summary>
-    /// <param name="background">A start behind a scene already shown (the town scene's own town game):
-    /// no overlay, and the heartbeats stay on the area already reported, which the scene may have
-    /// started after this request.</param>
-    public static void StartTownGameV2(bool isSchoolScene, Action<StartTownGameResponseData?>? callback, Action<string>? errorHandler, bool background = false)
-    {
-        if (!Admits(CallGate.ReadyReply))
-        {
-            errorHandler?.Invoke(TownGameV2NotInitialized);
-            return;
-        }
+    public static void StartTownGameV2(bool isSchoolScene, Action<StartTownGameResponseData?>? callback, Action<string>? errorHandler, bool background = false) => ThreadGateway.StartTownGameV2(isSchoolScene, callback, errorHandler, background);
 
-        var moveHeartbeats = !background;
-        // The token goes back to the loading screen of the run that took it.
-        var run = GameContext.Current;
-        var token = background ? null : RegisterTokenIn(run, StartTownGameV2Token);
-        var released = background;
-        void Release()
-        {
-            if (released) return;
-            released = true;
-            ReleaseTokenIn(run, token);
-        }
-
-        if (moveHeartbeats) Instance?.Heartbeats?.EndCurrentArea();
-        try
-        {
-            Call(TownStartVariant, errorHandler, (api, fail) => api.TownGameApi.StartTownGame(reply =>
-            {
-                if (reply is not null && Instance is { } self && moveHeartbeats)
-                {
-                    self._velmoraGameId = reply.VelmoraGameId;
-                    self._clientHeartbeatUUID = reply.ClientUUID;
-                    if (isSchoolScene) self.Heartbeats?.StartNewArea(VelmoraHeartbeatArea.ACADEMY);
-                    else self.Heartbeats?.StartNewArea(reply.VelmoraGameId, VelmoraHeartbeatArea.TOWN);
-                }
-                callback?.Invoke(reply);
-                Release();
-            }, e =>
-            {
-                fail(e);
-                Release();
-            }));
-        }
-        catch
-        {
-            // A start that threw will never answer: the overlay must not wait for it.
-            Release();
-            throw;
-        }
-    }
-
-    /// <summary>Sends a town request with the gateway's debugging switches.</summary>
-    public static void SubmitTownGameV2Request(TownRequest request, bool isUserActivity = true, bool? logServerMessages = null) =>
-        SubmitOn(ThreadSide, request, isUserActivity, logServerMessages);
+    public static void SubmitTownGameV2Request(TownRequest request, bool isUserActivity = true, bool? logServerMessages = null) => ThreadGateway.SubmitTownGameV2Request(request, isUserActivity, logServerMessages);
 
     // A town request on the root client of the run the side names, with its gateway's debugging switches.
     private static void SubmitOn(Side side, TownRequest request, bool isUserActivity, bool? logServerMessages)
@@ -126,37 +64,132 @@ public sealed partial class PlatformConnection
         town.SendPlayerMessage(request, isUserActivity, logServerMessages);
     }
 
-    public static int? GetPlayerDataRevision() => ThisRun._api?.TownGameApi.GetPlayerDataRevision;
+    public static int? GetPlayerDataRevision() => ThreadGateway.GetPlayerDataRevision();
 
-    public static bool IsPlayerUpdatingEnabled() => IsReady && ThisRun._api!.TownGameApi.IsPlayerUpdatingEnabled();
+    public static bool IsPlayerUpdatingEnabled() => ThreadGateway.IsPlayerUpdatingEnabled();
 
-    public static void SendAnalytics(AnalyticsEventRecord[] records, Action? onComplete, Action<Exception>? onError = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.SendAnalytics(records, onComplete, fail));
+    public static void SendAnalytics(AnalyticsEventRecord[] records, Action? onComplete, Action<Exception>? onError = null) => ThreadGateway.SendAnalytics(records, onComplete, onError);
 
-    public static void InsertMinigameImpressions(VelmoraAnalyticsMinigameImpressions[] impressions, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertMinigameImpressions(impressions, Svc(onComplete), fail));
+    public static void InsertMinigameImpressions(VelmoraAnalyticsMinigameImpressions[] impressions, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) => ThreadGateway.InsertMinigameImpressions(impressions, onComplete, onError);
 
-    public static void InsertSceneHeatmapEntries(string scene, PlayerLocationResult[]? entries, DateTime insertedAt, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertSceneHeatmapEntries(scene, entries, insertedAt, Svc(onComplete), fail));
+    public static void InsertSceneHeatmapEntries(string scene, PlayerLocationResult[]? entries, DateTime insertedAt, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) => ThreadGateway.InsertSceneHeatmapEntries(scene, entries, insertedAt, onComplete, onError);
 
-    public static void GetAnalyticsUserRecords(DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<AnalyticsEventRecord[]>? onComplete, Action<Exception>? onError = null,
-        string? whereDynamic = null, string? orderByDynamic = null, ulong? offsetId = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetUserRecords(from, to, userIds, limit, env, Svc(onComplete), fail, null, null, null));
+    public static void GetAnalyticsUserRecords(DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<AnalyticsEventRecord[]>? onComplete, Action<Exception>? onError = null, string? whereDynamic = null, string? orderByDynamic = null, ulong? offsetId = null) => ThreadGateway.GetAnalyticsUserRecords(from, to, limit, userIds, env, onComplete, onError, whereDynamic, orderByDynamic, offsetId);
 
-    public static void GetAnalyticsHeatmap(VelmoraScene scene, DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null, ulong? offsetId = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecords((int)scene, from, to, userIds, limit, env, Svc(onComplete), fail, null));
+    public static void GetAnalyticsHeatmap(VelmoraScene scene, DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null, ulong? offsetId = null) => ThreadGateway.GetAnalyticsHeatmap(scene, from, to, limit, userIds, env, onComplete, onError, offsetId);
 
-    public static void GetAnalyticsHeatmapLongSpanning(VelmoraScene scene, DateTime from, DateTime to, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null) =>
-        Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecordsLongSpanning((int)scene, from, to, Svc(onComplete), fail));
+    public static void GetAnalyticsHeatmapLongSpanning(VelmoraScene scene, DateTime from, DateTime to, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null) => ThreadGateway.GetAnalyticsHeatmapLongSpanning(scene, from, to, onComplete, onError);
 
-    public static void RuntimeTextToSpeech(string text, string lang, string langCode, ReferenceCallback<TextToSpeechResponse?>? callback, Action<string>? onError = null) =>
-        Call(OpenLogReport, onError, (api, fail) => api.VelmoraApi.RuntimeTextToSpeech(text, lang, langCode, Svc(callback), fail));
+    public static void RuntimeTextToSpeech(string text, string lang, string langCode, ReferenceCallback<TextToSpeechResponse?>? callback, Action<string>? onError = null) => ThreadGateway.RuntimeTextToSpeech(text, lang, langCode, callback, onError);
 
-    /// <summary>Acknowledges server messages the progress processor has applied.</summary>
-    public static void ProcessMessageIds(List<uint> processedMessageIds, Action<string>? onError) =>
-        Call(OpenLogReport, onError, (api, fail) => api.VelmoraApi.ProcessMessageIds(processedMessageIds, fail));
+    public static void ProcessMessageIds(List<uint> processedMessageIds, Action<string>? onError) => ThreadGateway.ProcessMessageIds(processedMessageIds, onError);
 
-    /// <summary>Tells the service the device's time zone; the session client logs the outcome itself.</summary>
-    public static void SetUserTimezone(string ianaTimezone) =>
-        Call(new CallVariant(CallGate.Open, CallGuard.Swallow, CallFailure.Log), (Action<string>?)null, (api, _) => api.VelmoraApi.SetUserTimezone(ianaTimezone));
+    public static void SetUserTimezone(string ianaTimezone) => ThreadGateway.SetUserTimezone(ianaTimezone);
+
+    public sealed partial class Gateway
+    {
+        public int? GetPlayerDataRevision() => Run._api?.TownGameApi.GetPlayerDataRevision;
+
+        public bool IsPlayerUpdatingEnabled() => IsReady && Run._api!.TownGameApi.IsPlayerUpdatingEnabled();
+
+        public void InsertMinigameImpressions(VelmoraAnalyticsMinigameImpressions[] impressions, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertMinigameImpressions(impressions, Svc(onComplete), fail));
+
+        public void InsertSceneHeatmapEntries(string scene, PlayerLocationResult[]? entries, DateTime insertedAt, ReferenceCallback<VelmoraAnalyticsHeatmapsInsertResponse>? onComplete, Action<Exception>? onError = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.InsertSceneHeatmapEntries(scene, entries, insertedAt, Svc(onComplete), fail));
+
+        public void GetAnalyticsUserRecords(DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<AnalyticsEventRecord[]>? onComplete, Action<Exception>? onError = null,
+            string? whereDynamic = null, string? orderByDynamic = null, ulong? offsetId = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetUserRecords(from, to, userIds, limit, env, Svc(onComplete), fail, null, null, null));
+
+        public void GetAnalyticsHeatmap(VelmoraScene scene, DateTime from, DateTime to, int limit, long[] userIds, string env, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null, ulong? offsetId = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecords((int)scene, from, to, userIds, limit, env, Svc(onComplete), fail, null));
+
+        public void GetAnalyticsHeatmapLongSpanning(VelmoraScene scene, DateTime from, DateTime to, ReferenceCallback<PlayerLocationResult[]>? onComplete, Action<Exception>? onError = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.GetHeatmapRecordsLongSpanning((int)scene, from, to, Svc(onComplete), fail));
+
+        public void RuntimeTextToSpeech(string text, string lang, string langCode, ReferenceCallback<TextToSpeechResponse?>? callback, Action<string>? onError = null) =>
+            Call(OpenLogReport, onError, (api, fail) => api.VelmoraApi.RuntimeTextToSpeech(text, lang, langCode, Svc(callback), fail));
+
+        /// <summary>Tells the service the device's time zone; the session client logs the outcome itself.</summary>
+        public void SetUserTimezone(string ianaTimezone) =>
+            Call(new CallVariant(CallGate.Open, CallGuard.Swallow, CallFailure.Log), (Action<string>?)null, (api, _) => api.VelmoraApi.SetUserTimezone(ianaTimezone));
+
+        public void SubscribeToTownGameV2Updates(Action<Message, TownMessage> callback)
+        {
+            if (Admits(CallGate.ReadySilent)) Run._api!.TownGameApi.SubscribeToTownGameUpdates(callback);
+        }
+
+        public void UnsubscribeToTownGameUpdates(Action<Message, TownMessage> callback)
+        {
+            if (Admits(CallGate.ReadySilent)) Run._api!.TownGameApi.UnsubscribeToTownGameUpdates(callback);
+        }
+
+        /// <summary>
+        /// Starts the town-game session behind the loading overlay. Heartbeats then run on the town game
+        /// itself (or on a new academy activity in the school scene); until the start succeeds the area
+        /// of before goes on being reported. The overlay's token is released whatever happens.
+        /// </summary>
+        /// <param name="background">A start behind a scene already shown (the town scene's own town game):
+        /// no overlay, and the heartbeats stay on the area already reported, which the scene may have
+        /// started after this request.</param>
+        public void StartTownGameV2(bool isSchoolScene, Action<StartTownGameResponseData?>? callback, Action<string>? errorHandler, bool background = false)
+        {
+            if (!Admits(CallGate.ReadyReply))
+            {
+                errorHandler?.Invoke(TownGameV2NotInitialized);
+                return;
+            }
+
+            var moveHeartbeats = !background;
+            // The token goes back to the loading screen of the run that took it.
+            var run = _run;
+            var token = background ? null : RegisterTokenIn(run, StartTownGameV2Token);
+            var released = background;
+            void Release()
+            {
+                if (released) return;
+                released = true;
+                ReleaseTokenIn(run, token);
+            }
+
+            if (moveHeartbeats) Live?.Heartbeats?.EndCurrentArea();
+            try
+            {
+                Call(TownStartVariant, errorHandler, (api, fail) => api.TownGameApi.StartTownGame(reply =>
+                {
+                    if (reply is not null && Live is { } self && moveHeartbeats)
+                    {
+                        self._velmoraGameId = reply.VelmoraGameId;
+                        self._clientHeartbeatUUID = reply.ClientUUID;
+                        if (isSchoolScene) self.Heartbeats?.StartNewArea(VelmoraHeartbeatArea.ACADEMY);
+                        else self.Heartbeats?.StartNewArea(reply.VelmoraGameId, VelmoraHeartbeatArea.TOWN);
+                    }
+                    callback?.Invoke(reply);
+                    Release();
+                }, e =>
+                {
+                    fail(e);
+                    Release();
+                }));
+            }
+            catch
+            {
+                // A start that threw will never answer: the overlay must not wait for it.
+                Release();
+                throw;
+            }
+        }
+
+        /// <summary>Sends a town request with the gateway's debugging switches.</summary>
+        public void SubmitTownGameV2Request(TownRequest request, bool isUserActivity = true, bool? logServerMessages = null) =>
+            SubmitOn(Side, request, isUserActivity, logServerMessages);
+
+        public void SendAnalytics(AnalyticsEventRecord[] records, Action? onComplete, Action<Exception>? onError = null) =>
+            Call(AliveSilentPass, onError, (api, fail) => api.AnalyticsApi.SendAnalytics(records, onComplete, fail));
+
+        /// <summary>Acknowledges server messages the progress processor has applied.</summary>
+        public void ProcessMessageIds(List<uint> processedMessageIds, Action<string>? onError) =>
+            Call(OpenLogReport, onError, (api, fail) => api.VelmoraApi.ProcessMessageIds(processedMessageIds, fail));
+    }
 }

@@ -10,22 +10,14 @@ namespace Qel.Velmora.Platform;
 public sealed partial class PlatformConnection
 {
     /// <summary>The gateway of <paramref name="host"/>'s run is ready for calls.</summary>
-    public static bool IsReadyOf(GameHost host) => SideOf(GameContext.For(host)).Ready;
+    public static bool IsReadyOf(GameHost host) => GatewayOf(host).IsReady;
 
     /// <summary>The signed-in player's id in <paramref name="host"/>'s run; -1 before sign-in.</summary>
-    public static long UserIdOf(GameHost host) => SideOf(GameContext.For(host)) is { LoggedIn: true } side ? side.Api!.GetUserId() : -1;
+    public static long UserIdOf(GameHost host) => GatewayOf(host).GetUserId();
 
-    public static void SubscribeToTownGameOf(GameHost host, Action<Message, TownMessage> callback)
-    {
-        var side = SideOf(GameContext.For(host));
-        if (Lets(side, CallGate.ReadySilent)) side.Api!.TownGameApi.SubscribeToTownGameUpdates(callback);
-    }
+    public static void SubscribeToTownGameOf(GameHost host, Action<Message, TownMessage> callback) => GatewayOf(host).SubscribeToTownGameV2Updates(callback);
 
-    public static void UnsubscribeFromTownGameOf(GameHost host, Action<Message, TownMessage> callback)
-    {
-        var side = SideOf(GameContext.For(host));
-        if (Lets(side, CallGate.ReadySilent)) side.Api!.TownGameApi.UnsubscribeToTownGameUpdates(callback);
-    }
+    public static void UnsubscribeFromTownGameOf(GameHost host, Action<Message, TownMessage> callback) => GatewayOf(host).UnsubscribeToTownGameUpdates(callback);
 
     /// <summary>The signed-in player's worn look (the paperdoll part of the inventory) in <paramref name="host"/>'s run, or none.</summary>
     public static Qel.Zentrel.Models.Inventory.InventoryModel? PaperdollOf(GameHost host) => SideOf(GameContext.For(host)).Api?.InventoryApi.GetInventoryPaperdoll;
@@ -34,18 +26,10 @@ public sealed partial class PlatformConnection
     public static int? PlayerDataRevisionOf(GameHost host) => SideOf(GameContext.For(host)).Api?.TownGameApi.GetPlayerDataRevision;
 
     /// <summary><paramref name="callback"/> hears every change of the player's inventory in <paramref name="host"/>'s run.</summary>
-    public static void ListenToInventoryOf(GameHost host, Action<Qel.Zentrel.Models.Inventory.InventoryModel?> callback)
-    {
-        var side = SideOf(GameContext.For(host));
-        if (Lets(side, CallGate.AliveReadySilent)) side.Api!.InventoryApi.OnInventoryUpdated += callback;
-    }
+    public static void ListenToInventoryOf(GameHost host, Action<Qel.Zentrel.Models.Inventory.InventoryModel?> callback) => GatewayOf(host).ListenToInventoryUpdate(callback);
 
-    public static void StopListeningToInventoryOf(GameHost host, Action<Qel.Zentrel.Models.Inventory.InventoryModel?> callback)
-    {
-        if (SideOf(GameContext.For(host)).Api is { } api) api.InventoryApi.OnInventoryUpdated -= callback;
-    }
+    public static void StopListeningToInventoryOf(GameHost host, Action<Qel.Zentrel.Models.Inventory.InventoryModel?> callback) => GatewayOf(host).StopListeningToInventoryUpdate(callback);
 
     /// <summary>Sends a town request of <paramref name="host"/>'s run, with the gateway's debugging switches.</summary>
-    public static void SubmitTownRequestOf(GameHost host, TownRequest request, bool isUserActivity = true) =>
-        SubmitOn(SideOf(GameContext.For(host)), request, isUserActivity, null);
+    public static void SubmitTownRequestOf(GameHost host, TownRequest request, bool isUserActivity = true) => GatewayOf(host).SubmitTownGameV2Request(request, isUserActivity);
 }

@@ -7,9 +7,14 @@ namespace Qel.Velmora.Platform;
 // (the assignment page) signs in with the same cookies the game's requests carry.
 public sealed partial class PlatformConnection
 {
-    /// <summary>The cookies the service set for <paramref name="url"/>'s site, for a web view showing that site's pages.</summary>
-    public static IReadOnlyList<Cookie> ServiceCookiesFor(string url) =>
-        Instance?._config?.Network is ICookieSource source && Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            ? source.Cookies.GetCookies(uri).Cast<Cookie>().Where(c => !c.Expired).ToList()
-            : [];
+    public static IReadOnlyList<Cookie> ServiceCookiesFor(string url) => ThreadGateway.ServiceCookiesFor(url);
+
+    public sealed partial class Gateway
+    {
+        /// <summary>The cookies the service set for <paramref name="url"/>'s site, for a web view showing that site's pages.</summary>
+        public IReadOnlyList<Cookie> ServiceCookiesFor(string url) =>
+            Live?._config?.Network is ICookieSource source && Uri.TryCreate(url, UriKind.Absolute, out var uri)
+                ? source.Cookies.GetCookies(uri).Cast<Cookie>().Where(c => !c.Expired).ToList()
+                : [];
+    }
 }

@@ -159,13 +159,13 @@ public sealed class RemoteConfigManager : Component
     private RunState OwnRun => Context.Get<RunState>();
 
     private void OnVelmoraStarted() =>
-        Fetch(Context, PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId(), VelmoraClientConfig.IsInSchool, PlatformConnection.HasAssignmentId());
+        Fetch(Context, PlatformConnection.GatewayOf(Object.Host).GetPlatformEnvironment(), PlatformConnection.GatewayOf(Object.Host).GetUserId(), VelmoraClientConfig.IsInSchool, PlatformConnection.GatewayOf(Object.Host).HasAssignmentId());
 
     private void OnLoggedOut()
     {
         if (OwnRun.s_fetchCounter == 0)
         {
-            Fetch(Context, PlatformConnection.GetPlatformEnvironment(), -1, false, false);
+            Fetch(Context, PlatformConnection.GatewayOf(Object.Host).GetPlatformEnvironment(), -1, false, false);
         }
     }
 

@@ -13,9 +13,16 @@ internal sealed class GatewayHooks : NullClientHooks
 {
     private readonly PlatformConnection _gateway;
 
-    public GatewayHooks(PlatformConnection gateway) => _gateway = gateway;
+    // The client calls back from its own threads too: the answers are always the gateway's own run's.
+    private readonly PlatformConnection.Gateway _calls;
 
-    public override PlatformEnvironment Environment => PlatformConnection.HostUrlToEnvironment(PlatformConnection.AuthenticationHost);
+    public GatewayHooks(PlatformConnection gateway)
+    {
+        _gateway = gateway;
+        _calls = PlatformConnection.GatewayOf(gateway.Object.Host);
+    }
+
+    public override PlatformEnvironment Environment => _calls.Environment;
 
     public override void ApplyClientConfig(string configJson) => VelmoraClientConfig.FromJson(_gateway.Object.Host, configJson).SetActive();
 
@@ -48,7 +55,7 @@ internal sealed class GatewayHooks : NullClientHooks
             Scene = (int)LoadingManager.ActiveScene,
             Pos = new Qel.Zentrel.Models.Vec3(at.X, at.Y, at.Z),
             IsInSchool = VelmoraClientConfig.IsInSchool,
-            SchoolId = PlatformConnection.Api?.Store.SchoolId,
+            SchoolId = _calls.Api?.Store.SchoolId,
             UpdatedAt = DateTime.UtcNow,
         };
     }

@@ -75,7 +75,13 @@ public static class LoadingManager
 
     public static bool IsCombatScene() => IsCombatScene(ActiveScene);
 
-    public static bool IsCombatScene(VelmoraScene scene) => scene is VelmoraScene.CombatSummerForestScene or VelmoraScene.CombatWinterMountainScene;
+    /// <summary>Whether <paramref name="host"/>'s run is in a battle scene now.</summary>
+    public static bool IsCombatSceneOf(GameHost host) => IsBattle(ActiveSceneOf(host));
+
+    public static bool IsCombatScene(VelmoraScene scene) => IsBattle(scene);
+
+    // Named apart from the class-wide IsCombatScene() so what a host asks never counts as asking the thread.
+    private static bool IsBattle(VelmoraScene scene) => scene is VelmoraScene.CombatSummerForestScene or VelmoraScene.CombatWinterMountainScene;
 
     /// <summary>Starts loading <paramref name="scene"/>; <paramref name="onSceneLoad"/> runs once it has loaded, <paramref name="onFailed"/> with the reason when it could not.</summary>
     public static void LoadSceneAsync(VelmoraScene scene, Action? onSceneLoad, Action<string>? onFailed = null)

@@ -74,7 +74,7 @@ public sealed partial class PlatformConnection
     }
 
     /// <summary>The session events of <paramref name="host"/>'s run.</summary>
-    public static SessionEvents EventsOf(GameHost host) => EventsIn(GameContext.For(host));
+    public static SessionEvents EventsOf(GameHost host) => GatewayOf(host).Events;
 
     /// <summary>The session events of the run <paramref name="run"/> names (a context its caller keeps).</summary>
     public static SessionEvents EventsIn(GameContext run)

@@ -99,8 +99,7 @@ public sealed partial class PlatformConnection
         else RedirectToLoginScene(Popup);
     }
 
-    /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
-    public static void TriggerOnLoggedOut() => RaiseLoggedOut(ThreadSide);
+    public static void TriggerOnLoggedOut() => ThreadGateway.TriggerOnLoggedOut();
 
     private static void RaiseLoggedOut(Side side)
     {
@@ -148,12 +147,12 @@ public sealed partial class PlatformConnection
         });
     }
 
-    public static void Logout() => Logout(null);
+    public static void Logout() => ThreadGateway.Logout();
 
     /// <summary>Signs this gateway's own session out (what the class-wide <see cref="Logout()"/> does for the asking run).</summary>
     public void SignOutHere(Action<Exception>? onError = null) => SignOut(OwnSide, null, onError);
 
-    public static void Logout(Action<Exception>? onError) => SignOut(ThreadSide, null, onError);
+    public static void Logout(Action<Exception>? onError) => ThreadGateway.Logout(onError);
 
     private static void SignOut(Side side, Action? onLoggedOut, Action<Exception>? onError)
     {
@@ -200,22 +199,9 @@ public sealed partial class PlatformConnection
 
     internal bool IsRedirectingToLogin => _isRedirectingToLogin;
 
-    public static void BeginNetworkConnectivityCheck()
-    {
-        var self = Instance;
-        if (self is null || self._checkingNetworkConnectivity is { IsRunning: true }) return;
-        self._checkingNetworkConnectivity = self.Run(self.PingLoop());
-        Log.Warning("[PlatformConnection] Beginning network connectivity check");
-    }
+    public static void BeginNetworkConnectivityCheck() => ThreadGateway.BeginNetworkConnectivityCheck();
 
-    public static void EndNetworkConnectivityCheck()
-    {
-        var self = Instance;
-        if (self?._checkingNetworkConnectivity is not { IsRunning: true } loop) return;
-        self.Stop(loop);
-        self._checkingNetworkConnectivity = null;
-        Log.Warning("[PlatformConnection] Ended network connectivity check");
-    }
+    public static void EndNetworkConnectivityCheck() => ThreadGateway.EndNetworkConnectivityCheck();
 
     internal bool IsCheckingConnectivity => _checkingNetworkConnectivity is { IsRunning: true };
 
@@ -269,5 +255,32 @@ public sealed partial class PlatformConnection
         if (_checkingNetworkConnectivity is { } loop) Stop(loop);
         _checkingNetworkConnectivity = null;
         _builtConfiguration = false;
+    }
+
+    public sealed partial class Gateway
+    {
+        /// <summary>Raises the logged-out events; every listener runs in its own guard.</summary>
+        public void TriggerOnLoggedOut() => RaiseLoggedOut(Side);
+
+        public void Logout() => Logout(null);
+
+        public void Logout(Action<Exception>? onError) => SignOut(Side, null, onError);
+
+        public void BeginNetworkConnectivityCheck()
+        {
+            var self = Live;
+            if (self is null || self._checkingNetworkConnectivity is { IsRunning: true }) return;
+            self._checkingNetworkConnectivity = self.Run(self.PingLoop());
+            Log.Warning("[PlatformConnection] Beginning network connectivity check");
+        }
+
+        public void EndNetworkConnectivityCheck()
+        {
+            var self = Live;
+            if (self?._checkingNetworkConnectivity is not { IsRunning: true } loop) return;
+            self.Stop(loop);
+            self._checkingNetworkConnectivity = null;
+            Log.Warning("[PlatformConnection] Ended network connectivity check");
+        }
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class PlatformConnection
     private static Random StartUpRandom(GameContext run) =>
         run.Host is { } host ? new Random(unchecked((int)host.Random.NextUInt())) : new Random();
 
-    public static VelmoraScene GetStartScene() => StartSceneOf(ThreadSide);
+    public static VelmoraScene GetStartScene() => ThreadGateway.GetStartScene();
 
     private static VelmoraScene StartSceneOf(Side side)
     {
@@ -58,7 +58,7 @@ public sealed partial class PlatformConnection
         };
     }
 
-    public static void CheckAssignmentStartUp(Action onAssignmentExit) => CheckAssignmentsOn(ThreadSide, onAssignmentExit);
+    public static void CheckAssignmentStartUp(Action onAssignmentExit) => ThreadGateway.CheckAssignmentStartUp(onAssignmentExit);
 
     private static void CheckAssignmentsOn(Side side, Action onAssignmentExit)
     {
@@ -263,4 +263,11 @@ public sealed partial class PlatformConnection
         onClose == GameAlertCloseAction.PARENT_EMAIL_POPUP && !(ParentVerified(side.Api) && !ParentUnverifiedOver(side.Api, 7))
             ? world.ShowParentEmailPopup
             : null;
+
+    public sealed partial class Gateway
+    {
+        public VelmoraScene GetStartScene() => StartSceneOf(Side);
+
+        public void CheckAssignmentStartUp(Action onAssignmentExit) => CheckAssignmentsOn(Side, onAssignmentExit);
+    }
 }

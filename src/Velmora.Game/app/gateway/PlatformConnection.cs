@@ -41,6 +41,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         public Action? OnPreLoggedOut;
         public Action? OnLoggedOut;
         public Action? OnDestroyed;
+        public Gateway? Gateway;
     }
 
     private static RunState ThisRun => GameContext.Current.Get<RunState>();
@@ -114,58 +115,55 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     /// <summary>Scene objects instantiated one by one after the session start, in order.</summary>
     public List<AssetReference> PostLoginBootstrapAssets { get; } = new();
 
-    /// <summary>The root service client, or null before creation and after destruction.</summary>
-    public static RootApi? Api => Instance is null ? null : ThisRun._api;
+    public static RootApi? Api => ThreadGateway.Api;
 
     /// <summary>This gateway's root service client (what <see cref="Api"/> answers for the asking run), or null before creation and after destruction.</summary>
     public RootApi? Client => IsLive ? OwnRun._api : null;
 
-    /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
     public static string? AuthenticationHostOverride
     {
-        get => ThisRun.AuthenticationHostOverride;
-        set => ThisRun.AuthenticationHostOverride = value;
+        get => ThreadGateway.AuthenticationHostOverride;
+        set => ThreadGateway.AuthenticationHostOverride = value;
     }
 
     public static bool IsTollardFlow
     {
-        get => ThisRun.IsTollardFlow;
-        set => ThisRun.IsTollardFlow = value;
+        get => ThreadGateway.IsTollardFlow;
+        set => ThreadGateway.IsTollardFlow = value;
     }
     public static bool IsStartupAssignmentFlow
     {
-        get => ThisRun.IsStartupAssignmentFlow;
-        set => ThisRun.IsStartupAssignmentFlow = value;
+        get => ThreadGateway.IsStartupAssignmentFlow;
+        set => ThreadGateway.IsStartupAssignmentFlow = value;
     }
 
     // Deep-link credentials, copied in by the start-up checks; used once for the automatic sign-in
     // and dropped right after it, never logged.
     public static string? AutoLoginUsername
     {
-        get => ThisRun.AutoLoginUsername;
-        set => ThisRun.AutoLoginUsername = value;
+        get => ThreadGateway.AutoLoginUsername;
+        set => ThreadGateway.AutoLoginUsername = value;
     }
     public static string? AutoLoginPassword
     {
-        get => ThisRun.AutoLoginPassword;
-        set => ThisRun.AutoLoginPassword = value;
+        get => ThreadGateway.AutoLoginPassword;
+        set => ThreadGateway.AutoLoginPassword = value;
     }
     public static string? DeepLinkAuthToken
     {
-        get => ThisRun.DeepLinkAuthToken;
-        set => ThisRun.DeepLinkAuthToken = value;
+        get => ThreadGateway.DeepLinkAuthToken;
+        set => ThreadGateway.DeepLinkAuthToken = value;
     }
 
     /// <summary>Whether <paramref name="host"/>'s child has entered a scene outside the maths camp this run.</summary>
-    public static bool HasVisitedNonTollardSceneOf(GameHost host) => GameContext.For(host).Get<RunState>().HasVisitedNonTollardScene;
+    public static bool HasVisitedNonTollardSceneOf(GameHost host) => GatewayOf(host).HasVisitedNonTollardScene;
 
     public static bool HasVisitedNonTollardScene
     {
         get => ThisRun.HasVisitedNonTollardScene;
         set => ThisRun.HasVisitedNonTollardScene = value;
     }
-    /// <summary>In-app play tests run (a developer switch of the run): suppresses focus handling and the game alerts.</summary>
-    public static bool IsInPlayModeTesting => GameContext.Current.Get<DeveloperSwitches>().PlayModeTesting;
+    public static bool IsInPlayModeTesting => ThreadGateway.IsInPlayModeTesting;
 
     public static event Action? OnVelmoraStarted
     {
@@ -188,27 +186,26 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         remove => ThisRun.OnDestroyed -= value;
     }
 
-    public static bool IsReady => Instance is { _apiReady: true };
+    public static bool IsReady => ThreadGateway.IsReady;
 
-    public static bool HasLoggedIn() => IsReady && ThisRun._api!.HasLoggedIn();
+    public static bool HasLoggedIn() => ThreadGateway.HasLoggedIn();
 
     /// <summary>Whether this gateway's own session is ready and signed in.</summary>
     public bool IsSignedIn => IsLive && _apiReady && OwnRun._api is { } api && api.HasLoggedIn();
 
-    public static long GetUserId() => HasLoggedIn() ? ThisRun._api!.GetUserId() : -1;
+    public static long GetUserId() => ThreadGateway.GetUserId();
 
-    public static string AuthenticationHost => Instance?._config?.AuthenticateHost ?? "";
+    public static string AuthenticationHost => ThreadGateway.AuthenticationHost;
 
-    public static PlatformEnvironment Environment => HostUrlToEnvironment(AuthenticationHost);
+    public static PlatformEnvironment Environment => ThreadGateway.Environment;
 
-    public static string DeviceId => GameContext.Current.Host?.DeviceId ?? "";
+    public static string DeviceId => ThreadGateway.DeviceId;
 
-    public static string? GetSessionId => Instance?._config?.Network?.GetSessionId();
+    public static string? GetSessionId => ThreadGateway.GetSessionId;
 
     public static bool IsViewingAnalytics => false;
 
-    /// <summary>The network layer's own view of whether the service answers.</summary>
-    public static bool HasNetworkConnectivity => Instance?._config?.Network is NetworkBase n && n.HasNetworkConnectivity;
+    public static bool HasNetworkConnectivity => ThreadGateway.HasNetworkConnectivity;
 
     public long VelmoraGameId => _velmoraGameId;
 
@@ -261,11 +258,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         return host;
     }
 
-    public static string GetPlatformEnvironment()
-    {
-        if (Instance is null) return "";
-        return AuthenticationHost.Contains("service.velmora.invalid", StringComparison.Ordinal) ? "PROD" : "STAGING";
-    }
+    public static string GetPlatformEnvironment() => ThreadGateway.GetPlatformEnvironment();
 
     /// <summary>
     /// The platform name sent to the service: "android", "ios", "webgl", "osx", "windows", and
@@ -442,7 +435,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         OwnRun.AutoLoginPassword = null;
     }
 
-    public static void StartVelmora() => Instance?.StartVelmoraInternal();
+    public static void StartVelmora() => ThreadGateway.StartVelmora();
 
     // Nothing a start could be accepted by: no session id or session cookie (a fresh start before any
     // sign-in) and no link token. The service can only refuse such a start.
@@ -560,28 +553,11 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
 
     private static readonly CallVariant SignInVariant = new(CallGate.Open, CallGuard.LogErrorReport, CallFailure.LogErrorReport);
 
-    public static void CreateAccount(string username, string password, Action? callback, Action<string>? errorHandler)
-    {
-        var fields = new RegisterStudentFields
-        {
-            Username = username,
-            Password = password,
-            PasswordConfirmation = password,
-            FirstName = username.Length > 49 ? username[..49] : username,
-            LastInitial = username.Length > 0 ? username[..1] : "",
-        };
-        Call(SignInVariant, errorHandler, (api, onError) =>
-        {
-            api.Store.Username = username;
-            api.RegisterStudent(fields, callback, onError);
-        });
-    }
+    public static void CreateAccount(string username, string password, Action? callback, Action<string>? errorHandler) => ThreadGateway.CreateAccount(username, password, callback, errorHandler);
 
-    public static void UsernameExists(string username, Action? callback, Action<string>? errorHandler) =>
-        Call(SignInVariant, errorHandler, (api, onError) => api.UsernameExists(username, callback, onError));
+    public static void UsernameExists(string username, Action? callback, Action<string>? errorHandler) => ThreadGateway.UsernameExists(username, callback, errorHandler);
 
-    public static void Login(string username, string password, Action? callback, Action<string>? errorHandler) =>
-        SignIn(ThreadSide, username, password, callback, errorHandler);
+    public static void Login(string username, string password, Action? callback, Action<string>? errorHandler) => ThreadGateway.Login(username, password, callback, errorHandler);
 
     private static void SignIn(Side side, string username, string password, Action? callback, Action<string>? errorHandler) =>
         CallOn(side, SignInVariant, CallErrorSink.Text(errorHandler), (api, onError) =>
@@ -590,11 +566,9 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
             api.Login(username, password, rememberMe: true, _ => callback?.Invoke(), onError);
         });
 
-    public static void SingleSignOn(string authorizationCode, string provider, string redirectUri, Action? callback, Action<string>? errorHandler) =>
-        Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(authorizationCode, provider, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+    public static void SingleSignOn(string authorizationCode, string provider, string redirectUri, Action? callback, Action<string>? errorHandler) => ThreadGateway.SingleSignOn(authorizationCode, provider, redirectUri, callback, errorHandler);
 
-    public static void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler) =>
-        Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(credential, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+    public static void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler) => ThreadGateway.SingleSignOn(credential, redirectUri, callback, errorHandler);
 
     // The loading screen's tokens of this gateway's own run.
     private string? RegisterToken(string name) => RegisterTokenIn(RunContext, name);
@@ -617,4 +591,103 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
     private static void RaiseGuarded(Action? handlers, string failureFormat) =>
         DelegateUtils.InvokeEachGuarded(handlers, e => Log.Error(string.Format(CultureInfo.InvariantCulture, failureFormat, e)));
 
+    public sealed partial class Gateway
+    {
+        /// <summary>When not empty, the host to use whatever the environment says; read at creation.</summary>
+        public string? AuthenticationHostOverride
+        {
+            get => Run.AuthenticationHostOverride;
+            set => Run.AuthenticationHostOverride = value;
+        }
+
+        public bool IsStartupAssignmentFlow
+        {
+            get => Run.IsStartupAssignmentFlow;
+            set => Run.IsStartupAssignmentFlow = value;
+        }
+
+        public string? AutoLoginUsername
+        {
+            get => Run.AutoLoginUsername;
+            set => Run.AutoLoginUsername = value;
+        }
+
+        public string? AutoLoginPassword
+        {
+            get => Run.AutoLoginPassword;
+            set => Run.AutoLoginPassword = value;
+        }
+
+        public string? GetSessionId => Live?._config?.Network?.GetSessionId();
+
+        /// <summary>The network layer's own view of whether the service answers.</summary>
+        public bool HasNetworkConnectivity => Live?._config?.Network is NetworkBase n && n.HasNetworkConnectivity;
+
+        public void StartVelmora() => Live?.StartVelmoraInternal();
+
+        public void CreateAccount(string username, string password, Action? callback, Action<string>? errorHandler)
+        {
+            var fields = new RegisterStudentFields
+            {
+                Username = username,
+                Password = password,
+                PasswordConfirmation = password,
+                FirstName = username.Length > 49 ? username[..49] : username,
+                LastInitial = username.Length > 0 ? username[..1] : "",
+            };
+            Call(SignInVariant, errorHandler, (api, onError) =>
+            {
+                api.Store.Username = username;
+                api.RegisterStudent(fields, callback, onError);
+            });
+        }
+
+        public void UsernameExists(string username, Action? callback, Action<string>? errorHandler) =>
+            Call(SignInVariant, errorHandler, (api, onError) => api.UsernameExists(username, callback, onError));
+
+        public void Login(string username, string password, Action? callback, Action<string>? errorHandler) =>
+            SignIn(Side, username, password, callback, errorHandler);
+
+        public void SingleSignOn(string authorizationCode, string provider, string redirectUri, Action? callback, Action<string>? errorHandler) =>
+            Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(authorizationCode, provider, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+
+        public void SingleSignOn(AppleSignInCredential credential, string redirectUri, Action? callback, Action<string>? errorHandler) =>
+            Call(SignInVariant, errorHandler, (api, onError) => api.SingleSignOn(credential, redirectUri, rememberMe: true, _ => callback?.Invoke(), onError));
+
+        public bool IsTollardFlow
+        {
+            get => Run.IsTollardFlow;
+            set => Run.IsTollardFlow = value;
+        }
+
+        /// <summary>The root service client, or null before creation and after destruction.</summary>
+        public RootApi? Api => Live is null ? null : Run._api;
+
+        public string? DeepLinkAuthToken
+        {
+            get => Run.DeepLinkAuthToken;
+            set => Run.DeepLinkAuthToken = value;
+        }
+
+        /// <summary>In-app play tests run (a developer switch of the run): suppresses focus handling and the game alerts.</summary>
+        public bool IsInPlayModeTesting => _run.Get<DeveloperSwitches>().PlayModeTesting;
+
+        public bool IsReady => Live is { _apiReady: true };
+
+        public bool HasLoggedIn() => IsReady && Run._api!.HasLoggedIn();
+
+        public long GetUserId() => HasLoggedIn() ? Run._api!.GetUserId() : -1;
+
+        public string AuthenticationHost => Live?._config?.AuthenticateHost ?? "";
+
+        public PlatformEnvironment Environment => HostUrlToEnvironment(AuthenticationHost);
+
+        public string DeviceId => _run.Host?.DeviceId ?? "";
+
+        public string GetPlatformEnvironment()
+        {
+            if (Live is null) return "";
+            return AuthenticationHost.Contains("service.velmora.invalid", StringComparison.Ordinal) ? "PROD" : "STAGING";
+        }
+    }
 }

@@ -317,7 +317,7 @@ public sealed class GameOptions : Component
     public void SaveRemote()
     {
         var settings = ReadUserSettings() ?? new UserSettings();
-        PlatformConnection.SaveUserSettings(0, settings,
+        PlatformConnection.GatewayOf(Object.Host).SaveUserSettings(0, settings,
             new ReferenceCallback<bool>(this, ok => Log.Info("User settings saved: " + (ok ? "True" : "False"))), Log.Error);
     }
 
@@ -349,7 +349,7 @@ public sealed class GameOptions : Component
 
     private void HandleSessionStarted()
     {
-        if (PlatformConnection.Api?.Store is not { } store) return;
+        if (PlatformConnection.GatewayOf(Object.Host).Api?.Store is not { } store) return;
         if (store.UserSettings is not null)
         {
             OnRemoteSettings(ReadUserSettings());
@@ -357,7 +357,7 @@ public sealed class GameOptions : Component
         }
 
         WriteUserSettings(new UserSettings());
-        PlatformConnection.LoadUserSettings(0, new ReferenceCallback<UserSettings?>(this, OnRemoteSettings), Log.Error);
+        PlatformConnection.GatewayOf(Object.Host).LoadUserSettings(0, new ReferenceCallback<UserSettings?>(this, OnRemoteSettings), Log.Error);
     }
 
     private void HandleLoggedOut() => WriteUserSettings(new UserSettings());

@@ -231,7 +231,7 @@ public sealed class LoginManager : Component
 
         Log.Info("[Login] A Google sign-in code arrived");
         LoginPending = true;
-        Service.SingleSignOn(auth_code, GoogleProvider, PlatformConnection.AuthenticationHost.TrimEnd('/') + Browser.IdentityPath, Bound(CompleteStartUp), Bound<string>(SSOError));
+        Service.SingleSignOn(auth_code, GoogleProvider, PlatformConnection.GatewayOf(Object.Host).AuthenticationHost.TrimEnd('/') + Browser.IdentityPath, Bound(CompleteStartUp), Bound<string>(SSOError));
     }
 
     /// <summary>The back button under the sign-in page.</summary>

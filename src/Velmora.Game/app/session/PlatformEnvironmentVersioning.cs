@@ -25,7 +25,7 @@ public sealed class PlatformEnvironmentVersioning : Component
 
     protected override void Created()
     {
-        if (!Keeps(PlatformConnection.IsReady, PlatformConnection.Environment))
+        if (!Keeps(PlatformConnection.GatewayOf(Object.Host).IsReady, PlatformConnection.GatewayOf(Object.Host).Environment))
         {
             Object.DestroyNow();
         }

@@ -119,7 +119,7 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 
     protected override void Tick()
     {
-        if (!PlatformConnection.HasLoggedIn() || DeepLinkManager.Of(Object.Host)?.IsRestartingApp == true) return;
+        if (!PlatformConnection.GatewayOf(Object.Host).HasLoggedIn() || DeepLinkManager.Of(Object.Host)?.IsRestartingApp == true) return;
         var host = Object.Host;
         var delta = host.Time.RealDelta;
         if (host.Input.AnyPressed) _idleSeconds = 0;
@@ -150,7 +150,7 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
 
         var context = contextOverride != ActivityContext.none ? contextOverride : activity.Context;
         // Until the service has made the new activity, the current one goes on being reported.
-        PlatformConnection.CreatePlayerActivity(activity.Type, context, id => StartNewArea(id, area), optionalData, Log.Error);
+        PlatformConnection.GatewayOf(Object.Host).CreatePlayerActivity(activity.Type, context, id => StartNewArea(id, area), optionalData, Log.Error);
     }
 
     /// <summary>Switches to an activity the service has made; the first heartbeat follows one interval later.</summary>
@@ -186,7 +186,7 @@ public sealed class VelmoraHeartbeats : LastingSingleton<VelmoraHeartbeats>
     private void SendHeartbeat(uint milliseconds, Action? whenAnswered)
     {
         if (PlayerActivityId == -1 || VelmoraArea == VelmoraHeartbeatArea.TEMP_EXCLUDE) return;
-        PlatformConnection.SendHeartbeat(PlayerActivityId, milliseconds, whenAnswered);
+        PlatformConnection.GatewayOf(Object.Host).SendHeartbeat(PlayerActivityId, milliseconds, whenAnswered);
         Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).PositionalMarker();
     }
 

@@ -130,7 +130,7 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
 
     /// <summary>Sends this run's whole list; the answer reaches <paramref name="callback"/> while its owner lives.</summary>
     public void SaveAll(ReferenceCallback<bool>? callback, Action<string>? onError) =>
-        PlatformConnection.SaveQuest(FTUE_VARIABLES_VERSION, variables, callback, onError);
+        PlatformConnection.GatewayOf(Object.Host).SaveQuest(FTUE_VARIABLES_VERSION, variables, callback, onError);
 
     private static void AddMissingQuestVariables(List<QuestVariable> list)
     {
@@ -160,10 +160,10 @@ public sealed class FTUE_Variables : LastingSingleton<FTUE_Variables>
     {
         if (VariablesState != QuestVariablesState.Dirty) return;
         _retryIn = MathF.Max(0, _retryIn - Clock.RealDelta);
-        if (_retryIn > 0 || !PlatformConnection.IsReady) return;
+        if (_retryIn > 0 || !PlatformConnection.GatewayOf(Object.Host).IsReady) return;
         VariablesState = QuestVariablesState.SavePending;
         // This run's own list, not whichever run the thread's context names.
-        PlatformConnection.SaveQuest(FTUE_VARIABLES_VERSION, variables, new ReferenceCallback<bool>(this, Saved), e =>
+        PlatformConnection.GatewayOf(Object.Host).SaveQuest(FTUE_VARIABLES_VERSION, variables, new ReferenceCallback<bool>(this, Saved), e =>
         {
             Log.Error("[FTUE] The tutorial state could not be saved: " + e);
             Saved(false);

@@ -313,7 +313,7 @@ public sealed class MerchantTradeDisplay : Component
         saver?.ToggleSaveOnFrequency(false);
         TradeInFlight = true;
         var annotations = new { Trade = new { Merchant = merchant.Definition!.Id, Item = (int)(ushort)item, Amount = (int)amount, Sale = sale } };
-        PlatformConnection.PurchaseThenSave(CurrencyType.COINS, delta, inventory.Encode(), Inventory.INVENTORY_VERSION, annotations, _ =>
+        PlatformConnection.GatewayOf(Object.Host).PurchaseThenSave(CurrencyType.COINS, delta, inventory.Encode(), Inventory.INVENTORY_VERSION, annotations, _ =>
         {
             TradeInFlight = false;
             saver?.ToggleSaveOnFrequency(true);

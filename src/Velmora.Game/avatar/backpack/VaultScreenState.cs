@@ -16,6 +16,11 @@ namespace Qel.Adventure.House;
 /// </summary>
 public sealed class VaultScreenState : Component
 {
+    // The run's gateway, kept from the first call: the tear-down can no longer ask its object for it.
+    private PlatformConnection.Gateway? _calls;
+
+    private PlatformConnection.Gateway Calls => _calls ??= PlatformConnection.GatewayOf(Object.Host);
+
     public const float LongestRetryDelay = 30f;
     public const string LoadFailedText = "The vault would not open.";
 
@@ -71,6 +76,8 @@ public sealed class VaultScreenState : Component
 
     protected override void Started()
     {
+        // Kept now: the save a tear-down still owes can no longer reach the object.
+        _calls ??= PlatformConnection.GatewayOf(Object.Host);
         _onSlot = (_, _) => Changed();
         _onAdded = Changed;
         _onRemoved = _ => Changed();
@@ -88,7 +95,7 @@ public sealed class VaultScreenState : Component
     {
         LoadFailed?.SetActive(false);
         LoadingScreen?.SetActive(!Loaded);
-        PlatformConnection.GetVault(new ReferenceCallback<VaultModel?>(this, OnModelLoaded), e =>
+        Calls.GetVault(new ReferenceCallback<VaultModel?>(this, OnModelLoaded), e =>
         {
             Log.Error("[Vault] " + e);
             if (Loaded || !this.IsAlive()) return;
@@ -135,7 +142,7 @@ public sealed class VaultScreenState : Component
         if (!IsDirty || _saving || !Loaded || Vault == null || Clock.RealNow < _retryAt) return;
         IsDirty = false;
         _saving = true;
-        PlatformConnection.SaveVault(Vault.Encode(), new ReferenceCallback<VaultModel?>(this, _ =>
+        Calls.SaveVault(Vault.Encode(), new ReferenceCallback<VaultModel?>(this, _ =>
         {
             _saving = false;
             _failures = 0;
@@ -154,7 +161,7 @@ public sealed class VaultScreenState : Component
     {
         if (Vault == null || _onSlot == null) return;
         // The window closed with a change still owed: it goes now, whatever the retry wait said.
-        if (IsDirty && Loaded) PlatformConnection.SaveVault(Vault.Encode(), null, e => Log.Error("[Vault] " + e));
+        if (IsDirty && Loaded) Calls.SaveVault(Vault.Encode(), null, e => Log.Error("[Vault] " + e));
         Vault.StopListeningToAll(_onSlot);
         Vault.OnSlotAdded -= _onAdded;
         Vault.OnSlotRemoved -= _onRemoved;

@@ -117,7 +117,7 @@ public sealed class GradeSelectPopup : Component
             caption.Size = 44;
             button.Clicked += () =>
             {
-                PlatformConnection.SetGradeLevel(grade, new ReferenceCallback<SetGradeLevelResponseData?>(this, _ => Log.Info("[Creator] Grade set: " + grade)), e => Log.Error("[Creator] The grade could not be set: " + e.Message));
+                PlatformConnection.GatewayOf(Object.Host).SetGradeLevel(grade, new ReferenceCallback<SetGradeLevelResponseData?>(this, _ => Log.Info("[Creator] Grade set: " + grade)), e => Log.Error("[Creator] The grade could not be set: " + e.Message));
                 close();
             };
         }

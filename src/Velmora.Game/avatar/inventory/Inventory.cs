@@ -155,7 +155,7 @@ public sealed class Inventory : Component
         var name = GetPaperdollName();
         if (name == null) return;
         _nameInFlight = true;
-        PlatformConnection.SetPlayerAvatarData(name, null, new ReferenceCallback<Qel.Zentrel.Models.PlayerAvatarUpdateResponse?>(this, _ =>
+        PlatformConnection.GatewayOf(Object.Host).SetPlayerAvatarData(name, null, new ReferenceCallback<Qel.Zentrel.Models.PlayerAvatarUpdateResponse?>(this, _ =>
         {
             _nameInFlight = false;
             // A name changed again while this one was on its way is still owed.

@@ -39,7 +39,7 @@ public sealed class LocalInventory : Component
     {
         try
         {
-            Inventory.SetInventory(PlatformConnection.GetInventory());
+            Inventory.SetInventory(PlatformConnection.GatewayOf(Object.Host).GetInventory());
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or EndOfStreamException or ArgumentException)
         {
@@ -48,7 +48,7 @@ public sealed class LocalInventory : Component
             return;
         }
 
-        PlatformConnection.SetInventoryPaperdoll(Inventory.EncodePaperdoll(), Inventory.INVENTORY_VERSION);
+        PlatformConnection.GatewayOf(Object.Host).SetInventoryPaperdoll(Inventory.EncodePaperdoll(), Inventory.INVENTORY_VERSION);
         _loaded = true;
         AllowSaving = true;
     }
@@ -87,13 +87,13 @@ public sealed class LocalInventory : Component
     /// <summary>Saves now; <paramref name="onComplete"/> hears the stored record, or null when nothing was sent or the save failed.</summary>
     public void Save(Action<InventoryModel?>? onComplete)
     {
-        if (!PlatformConnection.HasLoggedIn() || !AllowSaving || !_loaded)
+        if (!PlatformConnection.GatewayOf(Object.Host).HasLoggedIn() || !AllowSaving || !_loaded)
         {
             onComplete?.Invoke(null);
             return;
         }
 
-        PlatformConnection.SaveInventory(Inventory.Encode(), Inventory.EncodePaperdoll(), Inventory.INVENTORY_VERSION, model =>
+        PlatformConnection.GatewayOf(Object.Host).SaveInventory(Inventory.Encode(), Inventory.EncodePaperdoll(), Inventory.INVENTORY_VERSION, model =>
         {
             _refusals = 0;
             onComplete?.Invoke(model);

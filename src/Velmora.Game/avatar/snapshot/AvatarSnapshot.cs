@@ -119,7 +119,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
     {
         var (studio, cameraObject, camera, _) = Studio(look);
         var uploads = new List<(ImageSlotType Kind, byte[] Png)>();
-        var teacher = PlatformConnection.Api?.Store.IsTeacher ?? false;
+        var teacher = PlatformConnection.GatewayOf(Object.Host).Api?.Store.IsTeacher ?? false;
         try
         {
             foreach (var kind in shots)
@@ -177,7 +177,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
 
         var answered = false;
         var ok = false;
-        PlatformConnection.SetPlayerAvatarData(name, urls, new ReferenceCallback<PlayerAvatarUpdateResponse?>(this, _ =>
+        PlatformConnection.GatewayOf(Object.Host).SetPlayerAvatarData(name, urls, new ReferenceCallback<PlayerAvatarUpdateResponse?>(this, _ =>
         {
             answered = true;
             ok = true;
@@ -307,7 +307,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
     private IEnumerator Pose(AvatarLook look, InventoryAssetDataCollection? all, PoseFrame[] frames, Action<IReadOnlyList<PosedPicture>> callback)
     {
         var (studio, cameraObject, camera, model) = Studio(look);
-        var p = PoseParams(PlatformConnection.Api?.Store.IsTeacher ?? false);
+        var p = PoseParams(PlatformConnection.GatewayOf(Object.Host).Api?.Store.IsTeacher ?? false);
         var pictures = new List<PosedPicture>();
         try
         {
@@ -348,7 +348,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
             done();
         }
 
-        PlatformConnection.GetUserImageUploadCredentials(kind, ImageContentType.PNG, new ReferenceCallback<UserImageUploadCredentials?>(this, credentials =>
+        PlatformConnection.GatewayOf(Object.Host).GetUserImageUploadCredentials(kind, ImageContentType.PNG, new ReferenceCallback<UserImageUploadCredentials?>(this, credentials =>
         {
             if (credentials?.UploadUrl is not { } uploadUrl || credentials.PublicUrl is not { } publicUrl)
             {

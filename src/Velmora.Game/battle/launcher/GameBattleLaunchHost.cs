@@ -61,13 +61,13 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
 
     public void Confirm(string title, string body, Action onConfirm) => PopupManager.Of(game)?.ShowConfirmation(title, body, onConfirm, null);
 
-    public float? Energy => PlatformConnection.Api?.Store.Energy;
+    public float? Energy => PlatformConnection.GatewayOf(game).Api?.Store.Energy;
 
-    public float MaxEnergy => PlatformConnection.Api?.Store.MaxEnergy ?? UserDataStore.DefaultMaxEnergy;
+    public float MaxEnergy => PlatformConnection.GatewayOf(game).Api?.Store.MaxEnergy ?? UserDataStore.DefaultMaxEnergy;
 
-    public void SetEnergy(float energy) => PlatformConnection.Api?.Store.SetEnergy(energy);
+    public void SetEnergy(float energy) => PlatformConnection.GatewayOf(game).Api?.Store.SetEnergy(energy);
 
-    public void RefillEnergy() => PlatformConnection.Api?.Store.SetMaxEnergy();
+    public void RefillEnergy() => PlatformConnection.GatewayOf(game).Api?.Store.SetMaxEnergy();
 
     // The tutorial comes with the academy; until then no player has one left to do.
     public bool IsTutorialComplete => new NeutralEnergyFacts().IsTutorialComplete;
@@ -98,7 +98,7 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
     public void BattleStarted(Simulation.BattleSpec spec)
     {
         VidiruzOradorova.Of(game).CombatStart(spec);
-        PlatformConnection.BeginServiceBattle();
+        PlatformConnection.GatewayOf(game).BeginServiceBattle();
     }
 
     public void CountProgress(bool battleWon, bool duzavizCaught)

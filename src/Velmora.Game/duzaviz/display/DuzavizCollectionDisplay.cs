@@ -493,7 +493,7 @@ public sealed class DuzavizCollectionDisplay : Component
 
         var name = content.GetSpeciesDef(d.DuzavizID)?.Name ?? "";
         TrainPopup!.Show(tier, d, name, () => Train(tier, d));
-        TrainPopup.SetAreRequirementsMet(IsVisiting(tier), d.Level >= tier.DuzavizLevelRequirement, PlatformConnection.GetCoins() >= tier.TrainingCost);
+        TrainPopup.SetAreRequirementsMet(IsVisiting(tier), d.Level >= tier.DuzavizLevelRequirement, PlatformConnection.GatewayOf(Object.Host).GetCoins() >= tier.TrainingCost);
     }
 
     /// <summary>The evolution requirements of the chosen duzaviz for its next stage.</summary>
@@ -512,7 +512,7 @@ public sealed class DuzavizCollectionDisplay : Component
         if (tier == null) return;
         var cost = content.GetEvolutionCost(target);
         EvolvePopup!.Show(tier, species.Name, cost, target, content, () => Evolve(d));
-        EvolvePopup.SetAreRequirementsMet(IsVisiting(tier), d.Level >= content.GetEvolutionDuzavizLevelRequirement(target), PlatformConnection.GetCoins() >= cost);
+        EvolvePopup.SetAreRequirementsMet(IsVisiting(tier), d.Level >= content.GetEvolutionDuzavizLevelRequirement(target), PlatformConnection.GatewayOf(Object.Host).GetCoins() >= cost);
     }
 
     public void ShowTrails()
@@ -535,7 +535,7 @@ public sealed class DuzavizCollectionDisplay : Component
     {
         if (Collection == null) return;
         var before = d.MaxLevel;
-        PlatformConnection.AdjustCoins(-tier.TrainingCost, _ =>
+        PlatformConnection.GatewayOf(Object.Host).AdjustCoins(-tier.TrainingCost, _ =>
         {
             Collection.TrainDuzaviz(tier, d.DuzavizID, d.CollectionID);
             Display?.OnDuzavizTrainingPurchased(before, tier.MaxLevel);
@@ -569,7 +569,7 @@ public sealed class DuzavizCollectionDisplay : Component
         var cost = content.GetEvolutionCost((content.GetDuzavizAsset(d.DuzavizID)?.Stage ?? 0) + 1);
         var collection = Collection;
         var trainer = Trainer;
-        PlatformConnection.AdjustCoins(-cost, _ =>
+        PlatformConnection.GatewayOf(Object.Host).AdjustCoins(-cost, _ =>
         {
             PopupManager.Of(Object.Host)?.CloseAll();
             // On the trainer's own stage when a trainer villager opened the screen; the screen comes back with that trainer.

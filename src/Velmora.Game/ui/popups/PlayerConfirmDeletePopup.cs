@@ -19,7 +19,13 @@ public class PlayerConfirmDeletePopup : MessagePopup
     public UiTextField? ConfirmInput { get; set; }
 
     /// <summary>Sends the deletion with the typed code; the gateway's call unless set.</summary>
-    public Action<string, Action<string>> DeleteAccount { get; set; } = PlatformConnection.DeleteVelmoraPlayer;
+    public Action<string, Action<string>> DeleteAccount
+    {
+        get => _deleteAccount ?? PlatformConnection.GatewayOf(Object.Host).DeleteVelmoraPlayer;
+        set => _deleteAccount = value;
+    }
+
+    private Action<string, Action<string>>? _deleteAccount;
 
     protected override void Created()
     {

@@ -259,7 +259,7 @@ public sealed class PlayerOptionsPopup : Component
 
     public void OpenParentEmailPopup() => PopupManager.Of(Object.Host)?.ShowParentEmail(false, null);
 
-    public void OnLogout() => PopupManager.Of(Object.Host)?.ShowConfirmation(SwitchAccountsConfirmation, PlatformConnection.Logout, null, false);
+    public void OnLogout() => PopupManager.Of(Object.Host)?.ShowConfirmation(SwitchAccountsConfirmation, PlatformConnection.GatewayOf(Object.Host).Logout, null, false);
 
     public void DeleteVelmoraPlayer() => PopupManager.Of(Object.Host)?.ShowConfirmDelete("Delete Account", DeleteBody, false);
 

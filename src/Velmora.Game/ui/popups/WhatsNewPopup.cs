@@ -25,11 +25,19 @@ public sealed class WhatsNewPopup : PopupContent
     public UiScrollPane? ScrollRect { get; set; }
 
     /// <summary>Marks an alert as seen: (release?, id, done, failed); the gateway's saves unless set.</summary>
-    public Action<bool, string, Action<bool>, Action<string>> SaveSeen { get; set; } = (release, id, done, failed) =>
+    public Action<bool, string, Action<bool>, Action<string>> SaveSeen
     {
-        if (release) PlatformConnection.SaveUserGameAlertsReleaseData(0, id, new Qel.ReferenceCallback<bool>(done), failed);
-        else PlatformConnection.SaveUserGameAlertsEventData(0, id, new Qel.ReferenceCallback<bool>(done), failed);
-    };
+        get => _saveSeen ?? SaveSeenOnService;
+        set => _saveSeen = value;
+    }
+
+    private Action<bool, string, Action<bool>, Action<string>>? _saveSeen;
+
+    private void SaveSeenOnService(bool release, string id, Action<bool> done, Action<string> failed)
+    {
+        if (release) PlatformConnection.GatewayOf(Object.Host).SaveUserGameAlertsReleaseData(0, id, new Qel.ReferenceCallback<bool>(done), failed);
+        else PlatformConnection.GatewayOf(Object.Host).SaveUserGameAlertsEventData(0, id, new Qel.ReferenceCallback<bool>(done), failed);
+    }
 
     public void Show(GameAlertData gameAlertData, Vector2 initialPosition, Vector2 targetPosition, float popupTransitionTime, Action? onDismiss)
     {

@@ -69,7 +69,7 @@ public sealed class FluencyNetwork : IFluencyRequest
     /// </summary>
     public static string? LastAcceptedBatchOf(GameHost host) => GameContext.For(host).Get<RunState>().LastAcceptedBatch;
 
-    public void GetFluencySession(ReferenceCallback<int> callback, Action<string> onError) => PlatformConnection.GetFluencySession(callback, onError);
+    public void GetFluencySession(ReferenceCallback<int> callback, Action<string> onError) => PlatformConnection.GatewayOf(_host).GetFluencySession(callback, onError);
 
     public void GetFluencySessionActivity(ReferenceCallback<string?> callback, Action<string> onError)
     {
@@ -80,7 +80,7 @@ public sealed class FluencyNetwork : IFluencyRequest
             return;
         }
 
-        PlatformConnection.GetFluencySessionActivity(callback, onError);
+        PlatformConnection.GatewayOf(_host).GetFluencySessionActivity(callback, onError);
     }
 
     public void PutFluencyTrials(string trialsJson, ReferenceCallback<int> callback, Action<string> onError)
@@ -124,7 +124,7 @@ public sealed class FluencyNetwork : IFluencyRequest
         foreach (var trial in trialList.Cast<JObject>()) trial["inputLatencyMs"] = run.InputLatencyMs;
         var batch = Guid.NewGuid().ToString("N");
         results["batchId"] = batch;
-        PlatformConnection.PutFluencyTrials(results.ToString(Formatting.None), new ReferenceCallback<int>(callback.Target, percent =>
+        PlatformConnection.GatewayOf(_host).PutFluencyTrials(results.ToString(Formatting.None), new ReferenceCallback<int>(callback.Target, percent =>
         {
             run.LastAcceptedBatch = batch;
             callback.Invoke(percent);
@@ -134,17 +134,17 @@ public sealed class FluencyNetwork : IFluencyRequest
     public void RestartFluencySession(ReferenceCallback callback, Action<string> onError)
     {
         Run.InputLatencyMs = -1;
-        PlatformConnection.RestartFluencySession(callback, onError);
+        PlatformConnection.GatewayOf(_host).RestartFluencySession(callback, onError);
     }
 
     public void GetFluencyFactProgressStatuses(FluencyFocusType fluencyFocusType, ReferenceCallback<List<FluencyFactStatus>> callback, Action<string> onError) =>
-        PlatformConnection.GetFluencyFactProgressStatuses(fluencyFocusType, callback, onError);
+        PlatformConnection.GatewayOf(_host).GetFluencyFactProgressStatuses(fluencyFocusType, callback, onError);
 
     public void LoadState(string gameName, ReferenceCallback<string?> callback, Action<string> onError) =>
-        PlatformConnection.LoadStateFluencyPractice(gameName, callback, onError);
+        PlatformConnection.GatewayOf(_host).LoadStateFluencyPractice(gameName, callback, onError);
 
     public void SaveState(string gameName, string data, ReferenceCallback<bool> callback, Action<string> onError) =>
-        PlatformConnection.SaveStateFluencyPractice(gameName, data, callback, onError);
+        PlatformConnection.GatewayOf(_host).SaveStateFluencyPractice(gameName, data, callback, onError);
 
     private static void Fail(string message, Action<string> onError)
     {

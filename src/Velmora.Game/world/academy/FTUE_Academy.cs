@@ -563,10 +563,10 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
             Progress();
             return true;
         }
-        var coins = PlatformConnection.GetCoins();
+        var coins = PlatformConnection.GatewayOf(Object.Host).GetCoins();
         using var source = Qel.Zentrel.Client.AwardSource.Naming(TutorialRewardSource);
         if (coins < 500)
-            PlatformConnection.AdjustCoins(500 - coins, total =>
+            PlatformConnection.GatewayOf(Object.Host).AdjustCoins(500 - coins, total =>
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[FTUE] Adjusted player coins to allow first purchase. {0} -> {1}", coins, total)),
                 _ => Log.Error(string.Format(CultureInfo.InvariantCulture, "[FTUE] Could not adjust player coins to allow first purchase. {0}", coins)));
         return false;
@@ -778,7 +778,7 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     public void Reward(int coins, Action onComplete)
     {
         using var source = Qel.Zentrel.Client.AwardSource.Naming(TutorialRewardSource);
-        PlatformConnection.AdjustCoins(coins, new Qel.ReferenceCallback<int>(this, total =>
+        PlatformConnection.GatewayOf(Object.Host).AdjustCoins(coins, new Qel.ReferenceCallback<int>(this, total =>
         {
             CreateContinuePoint();
             VidiruzOradorova.Of(Object.Host).InventoryCoinsAwarded(coins, total, TransactionContexts.QUEST_REWARD);

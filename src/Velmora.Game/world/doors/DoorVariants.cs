@@ -61,23 +61,29 @@ public sealed class HouseOwner
     private long? _visitedOwner;
     private string? _visitedEncoding;
     private SpawnPoint? _restoreToPoint;
+    private GameContext? _run;
+
+    // The service calls of the run this record belongs to (it is only handed out through Of).
+    private PlatformConnection.Gateway Calls => PlatformConnection.GatewayIn(_run ?? throw new InvalidOperationException("The house owner record was not handed out by a game run."));
 
     /// <summary>The record of <paramref name="host"/>'s run.</summary>
-    public static HouseOwner Of(GameHost host) => GameContext.For(host).Get<HouseOwner>();
+    public static HouseOwner Of(GameHost host) => Of(GameContext.For(host));
 
     /// <summary>The record of <paramref name="run"/>.</summary>
     public static HouseOwner Of(GameContext run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        return run.Get<HouseOwner>();
+        var owner = run.Get<HouseOwner>();
+        owner._run ??= run;
+        return owner;
     }
 
-    public long? OwnerUserId => _visitedOwner ?? (PlatformConnection.GetUserId() is var me and >= 0 ? me : null);
+    public long? OwnerUserId => _visitedOwner ?? (Calls.GetUserId() is var me and >= 0 ? me : null);
 
-    public bool IsOwnHouse => _visitedOwner is null || _visitedOwner == PlatformConnection.GetUserId();
+    public bool IsOwnHouse => _visitedOwner is null || _visitedOwner == Calls.GetUserId();
 
     /// <summary>The house text of the house shown: the visited one's as its owner shared it, else the player's own cached one.</summary>
-    public string? OwnerHouseEncoding => IsOwnHouse ? PlatformConnection.Api?.HouseApi.GetHouse()?.Encoded : _visitedEncoding;
+    public string? OwnerHouseEncoding => IsOwnHouse ? Calls.Api?.HouseApi.GetHouse()?.Encoded : _visitedEncoding;
 
     /// <summary>The temporary arrival point of a visit (kept across loads), while there is one.</summary>
     public SpawnPoint? RestoreToPoint

@@ -21,7 +21,7 @@ public sealed class ArcadeController : Component
     public List<ArcadeCabinet> Cabinets { get; } = [];
 
     protected override void Started() =>
-        PlatformConnection.GetAvailableMinigames(new ReferenceCallback<AvailableMinigamesResponseData?>(this, Fill), e => Log.Error("[Arcade] " + e));
+        PlatformConnection.GatewayOf(Object.Host).GetAvailableMinigames(new ReferenceCallback<AvailableMinigamesResponseData?>(this, Fill), e => Log.Error("[Arcade] " + e));
 
     /// <summary>Gives cabinet i the i-th minigame; an empty place (-1) leaves its cabinet as it is.</summary>
     public void Fill(AvailableMinigamesResponseData? reply)
@@ -275,7 +275,7 @@ public sealed class MinigameListController : Component
     public void Init(MinigameTopic topic, int count)
     {
         var loading = ShellArt.Text(ShellArt.Centered(Object, "Loading", 0, 0, 600, 60), "Loading games...", 28, UiTheme.Current.Ink);
-        PlatformConnection.GetAvailableFilteredMinigames(topic, count, new ReferenceCallback<AvailableMinigamesResponseData?>(this, reply =>
+        PlatformConnection.GatewayOf(Object.Host).GetAvailableFilteredMinigames(topic, count, new ReferenceCallback<AvailableMinigamesResponseData?>(this, reply =>
         {
             loading.Object.SetActive(false);
             var y = 170f;

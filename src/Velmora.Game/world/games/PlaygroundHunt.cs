@@ -150,7 +150,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         // The service records the hunt's start and, at the hand-in, its end: what the coach pays
         // names that activity, which the service checks.
         _playActivity = null;
-        PlatformConnection.CreatePlayerActivity(ActivityType, Qel.Zentrel.Models.ActivityContext.none, id => _playActivity = id);
+        PlatformConnection.GatewayOf(Object.Host).CreatePlayerActivity(ActivityType, Qel.Zentrel.Models.ActivityContext.none, id => _playActivity = id);
     }
 
     /// <summary>The activity type of a hunt on the service.</summary>
@@ -292,7 +292,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
 
         // Paid once the service has the hunt's end, so the activity it checks is complete.
         _playActivity = null;
-        PlatformConnection.CompletePlayerActivity(activity, new ReferenceCallback<Qel.Zentrel.Models.ActivityCompleteResponseData?>(this,
+        PlatformConnection.GatewayOf(Object.Host).CompletePlayerActivity(activity, new ReferenceCallback<Qel.Zentrel.Models.ActivityCompleteResponseData?>(this,
             _ => Pay("activity:" + activity.ToString(CultureInfo.InvariantCulture))));
     }
 

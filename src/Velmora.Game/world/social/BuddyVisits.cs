@@ -122,7 +122,7 @@ public sealed class BuddyVisitPanel : Component
     {
         if (!_subscribed)
         {
-            PlatformConnection.SubscribeToTownGameV2Updates(_onMessage);
+            PlatformConnection.GatewayOf(Object.Host).SubscribeToTownGameV2Updates(_onMessage);
             _subscribed = true;
         }
 
@@ -144,7 +144,7 @@ public sealed class BuddyVisitPanel : Component
         _poll = null;
         if (!_subscribed) return;
         _subscribed = false;
-        PlatformConnection.UnsubscribeToTownGameUpdates(_onMessage);
+        PlatformConnection.GatewayOf(Object.Host).UnsubscribeToTownGameUpdates(_onMessage);
     }
 
     private IEnumerator PollPosition()
@@ -211,7 +211,7 @@ public sealed class BuddyVisitPanel : Component
 
             // The house text comes with the friend's details; the service shares it only with friends of an open house.
             _fetchingHouse = true;
-            PlatformConnection.GetBuddyPlayerDetails(_userId, new ReferenceCallback<GetBuddyPlayerDetailResponse?>(this, reply =>
+            PlatformConnection.GatewayOf(Object.Host).GetBuddyPlayerDetails(_userId, new ReferenceCallback<GetBuddyPlayerDetailResponse?>(this, reply =>
             {
                 _fetchingHouse = false;
                 Go(reply?.House?.Encoded);

@@ -28,7 +28,7 @@ public sealed class OwnProfileSwitches : Component
         var theme = UiTheme.Current;
         var others = SocialArt.Button(Object, "HideAvatars", OthersText(Qel.Adventure.RemotePlayer.HideAvatars), -170, y, 320, theme.Sea, ToggleOthers, 64);
         _othersCaption = others.Object.FindInChildren<UiLabel>(includeInactive: true);
-        _house = SocialArt.Button(Object, "OpenHouse", HouseText(PlatformConnection.Api?.Store.OpenedHouse ?? false), 170, y, 320, theme.Leaf, ToggleHouse, 64);
+        _house = SocialArt.Button(Object, "OpenHouse", HouseText(PlatformConnection.GatewayOf(Object.Host).Api?.Store.OpenedHouse ?? false), 170, y, 320, theme.Leaf, ToggleHouse, 64);
         _houseCaption = _house.Object.FindInChildren<UiLabel>(includeInactive: true);
     }
 
@@ -40,10 +40,10 @@ public sealed class OwnProfileSwitches : Component
 
     public void ToggleHouse()
     {
-        if (_house is null || PlatformConnection.Api?.Store is not { } store) return;
+        if (_house is null || PlatformConnection.GatewayOf(Object.Host).Api?.Store is not { } store) return;
         var open = !store.OpenedHouse;
         _house.Interactable = false;
-        PlatformConnection.SetOpenedHouse(open, new ReferenceCallback(this, () =>
+        PlatformConnection.GatewayOf(Object.Host).SetOpenedHouse(open, new ReferenceCallback(this, () =>
         {
             _house.Interactable = true;
             if (_houseCaption != null) _houseCaption.Text = HouseText(store.OpenedHouse);

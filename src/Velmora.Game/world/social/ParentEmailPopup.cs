@@ -81,7 +81,7 @@ public sealed class ParentEmailPopup : Component
         _cancel = SocialArt.Button(Object, "Cancel", "Cancel", -150, -110, 220, theme.Berry, () => _close?.Invoke(), 64);
         _retry = SocialArt.Button(Object, "Retry", "Try Again", 150, -110, 220, theme.Sun, Fetch, 64);
         VidiruzOradorova.Of(Object.Host).ParentEmailPopup();
-        if (PlatformConnection.HasVerifiedParent()) Setup();
+        if (PlatformConnection.GatewayOf(Object.Host).HasVerifiedParent()) Setup();
         else Fetch();
     }
 
@@ -97,7 +97,7 @@ public sealed class ParentEmailPopup : Component
         _field!.Object.SetActive(false);
         _error!.Text = "";
         _text!.Text = "Checking...";
-        PlatformConnection.GetParentsData(new ReferenceCallback<ParentData[]?>(this, _ => Setup()), e =>
+        PlatformConnection.GatewayOf(Object.Host).GetParentsData(new ReferenceCallback<ParentData[]?>(this, _ => Setup()), e =>
         {
             Log.Exception(e);
             if (!this.IsAlive()) return;
@@ -111,17 +111,17 @@ public sealed class ParentEmailPopup : Component
     public void Setup()
     {
         _error!.Text = "";
-        if (PlatformConnection.HasVerifiedParent())
+        if (PlatformConnection.GatewayOf(Object.Host).HasVerifiedParent())
         {
             Showing = "verified";
-            _text!.Text = "Your grown-up's e-mail: " + PlatformConnection.GetVerifiedParentEmail();
+            _text!.Text = "Your grown-up's e-mail: " + PlatformConnection.GatewayOf(Object.Host).GetVerifiedParentEmail();
             _field!.Object.SetActive(false);
             Only(_ok);
         }
-        else if (PlatformConnection.HasUnverifiedParent())
+        else if (PlatformConnection.GatewayOf(Object.Host).HasUnverifiedParent())
         {
             Showing = "unverified";
-            var (address, overDays) = PlatformConnection.GetUnverifiedParentEmail(ParentEmailRules.StaleDays);
+            var (address, overDays) = PlatformConnection.GatewayOf(Object.Host).GetUnverifiedParentEmail(ParentEmailRules.StaleDays);
             _text!.Text = ParentEmailRules.UnverifiedText(address, overDays);
             _field!.Object.SetActive(false);
             Only(_change, _cancel);
@@ -156,7 +156,7 @@ public sealed class ParentEmailPopup : Component
         }
 
         var onSubmit = _onSubmit;
-        PlatformConnection.SendParentLinkRequest(address, () =>
+        PlatformConnection.GatewayOf(Object.Host).SendParentLinkRequest(address, () =>
         {
             VidiruzOradorova.Of(Object.Host).ParentEmailSubmitted();
             onSubmit?.Invoke(address);

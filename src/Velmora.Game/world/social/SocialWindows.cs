@@ -99,7 +99,7 @@ public sealed class BuddyListDisplay : Component
     public void Init()
     {
         var ink = UiTheme.Current.Ink;
-        var code = PlatformConnection.Api?.Store.BuddyCode;
+        var code = PlatformConnection.GatewayOf(Object.Host).Api?.Store.BuddyCode;
         ShellArt.Text(ShellArt.Centered(Object, "OwnCode", -200, 200, 400, 40), "Your code: " + (string.IsNullOrEmpty(code) ? "..." : code), 26, ink, TextAlign.Left);
         CodeInput = ShellArt.Field(ShellArt.Centered(Object, "CodeInput", -150, 140, 300, 56), "Friend's code", TextFieldKind.Alphanumeric, 16);
         CodeInput.EditEnded += text =>
@@ -119,7 +119,7 @@ public sealed class BuddyListDisplay : Component
         list.Add<UiClip>();
         _list = list;
         _focusPending = true;
-        PlatformConnection.GetBuddyInvites(_currentPage, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, CreateBuddies));
+        PlatformConnection.GatewayOf(Object.Host).GetBuddyInvites(_currentPage, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, CreateBuddies));
         Qel.Zentrel.Client.Buddies.Api.OnInviteUpdated += _inviteUpdated;
     }
 
@@ -143,7 +143,7 @@ public sealed class BuddyListDisplay : Component
     private void Refresh()
     {
         if (RequestingPagedResults) return;
-        PlatformConnection.GetBuddyInvites(1, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, reply =>
+        PlatformConnection.GatewayOf(Object.Host).GetBuddyInvites(1, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, reply =>
         {
             if (reply is null) return;
             CreateBuddies(reply);
@@ -163,7 +163,7 @@ public sealed class BuddyListDisplay : Component
 
     public void SubmitFriendAdd() => AddFriendFromCode(CodeInput?.Text);
 
-    public void ShowLeaderboard() => PopupManager.Of(Object.Host)?.ShowLeaderboard(_teacherUserId ?? PlatformConnection.Api?.Store.SessionTeacherUserId, false, null);
+    public void ShowLeaderboard() => PopupManager.Of(Object.Host)?.ShowLeaderboard(_teacherUserId ?? PlatformConnection.GatewayOf(Object.Host).Api?.Store.SessionTeacherUserId, false, null);
 
     // The class chooser beside the code field: "Name (code)" per teacher, shown once a reply names the player's classes.
     private UiDropdown TeacherChoice()
@@ -190,8 +190,8 @@ public sealed class BuddyListDisplay : Component
         if (teacher == _teacherUserId) return;
         _teacherUserId = teacher;
         // A focused session keeps the teacher it was started for.
-        if (!VelmoraClientConfig.IsFocusedSession && PlatformConnection.Api?.Store is { } store) store.SessionTeacherUserId = teacher;
-        PlatformConnection.GetClassmateInvites(teacher, new ReferenceCallback<GetClassmateInvitesResponseData?>(this, reply =>
+        if (!VelmoraClientConfig.IsFocusedSession && PlatformConnection.GatewayOf(Object.Host).Api?.Store is { } store) store.SessionTeacherUserId = teacher;
+        PlatformConnection.GatewayOf(Object.Host).GetClassmateInvites(teacher, new ReferenceCallback<GetClassmateInvitesResponseData?>(this, reply =>
         {
             if (_teacherUserId == teacher) ClearAndCreateClassmates(reply?.Classmates ?? []);
         }));
@@ -252,7 +252,7 @@ public sealed class BuddyListDisplay : Component
     public void AddFriendFromCode(string? code)
     {
         if (Status is null || SubmitButton is null) return;
-        if (BuddyRules.LocalRefusal(code, PlatformConnection.Api?.Store.BuddyCode) is { } refusal)
+        if (BuddyRules.LocalRefusal(code, PlatformConnection.GatewayOf(Object.Host).Api?.Store.BuddyCode) is { } refusal)
         {
             Status.Text = refusal;
             return;
@@ -260,7 +260,7 @@ public sealed class BuddyListDisplay : Component
 
         SubmitButton.Interactable = false;
         Status.Text = "Pending...";
-        PlatformConnection.AddBuddyFromCode(BuddyRules.Sendable(code!), new ReferenceCallback<SendInviteResponseData?>(this, reply =>
+        PlatformConnection.GatewayOf(Object.Host).AddBuddyFromCode(BuddyRules.Sendable(code!), new ReferenceCallback<SendInviteResponseData?>(this, reply =>
         {
             SubmitButton.Interactable = true;
             if (reply?.BuddyInviteInfo is not { } invite)
@@ -324,7 +324,7 @@ public sealed class BuddyListDisplay : Component
         if (!BuddyRules.WantsNextPage(_currentPage, RequestingPagedResults, _alertPages, _friendPages)) return;
         RequestingPagedResults = true;
         _currentPage++;
-        PlatformConnection.GetBuddyInvites(_currentPage, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, reply =>
+        PlatformConnection.GatewayOf(Object.Host).GetBuddyInvites(_currentPage, BuddyRules.PageSize, new ReferenceCallback<GetInvitesResponseData?>(this, reply =>
         {
             // A page that did not come leaves paging open, so the next scroll asks again.
             if (reply is null) _currentPage--;
@@ -368,7 +368,7 @@ public sealed class BuddyListDisplay : Component
         row.SetActive(true);
         var state = row.Xform.FindPath("State")?.Object.FindInChildren<UiLabel>(includeInactive: true);
         if (state != null) state.Text = BuddyRules.EntryStatus(invite);
-        if (invite.ReceivedInviteStatus == ReceivedInviteStatus.ACCEPTED) PlatformConnection.Api?.Store.AddConfirmedBuddyId(invite.AvatarUserId);
+        if (invite.ReceivedInviteStatus == ReceivedInviteStatus.ACCEPTED) PlatformConnection.GatewayOf(Object.Host).Api?.Store.AddConfirmedBuddyId(invite.AvatarUserId);
     }
 
     private void CreateAlert(BuddyInviteInfo invite)
@@ -385,7 +385,7 @@ public sealed class BuddyListDisplay : Component
     }
 
     public void IgnoreInvite(int inviteId) =>
-        PlatformConnection.IgnoreBuddyInvite(inviteId, new ReferenceCallback<BuddyInviteInfo?>(this, info =>
+        PlatformConnection.GatewayOf(Object.Host).IgnoreBuddyInvite(inviteId, new ReferenceCallback<BuddyInviteInfo?>(this, info =>
         {
             if (info != null) HideAlert(info.AvatarUserId);
         }), e => Log.Error("[Buddies] Ignoring an invite failed: " + e));
@@ -396,7 +396,7 @@ public sealed class BuddyListDisplay : Component
         if (_alertObjs.TryGetValue(inviteId, out var row)) row.SetActive(false);
         if (_alertsUserInviteIds.Count > 0) return;
         _alertsHeader?.Object.Parent?.SetActive(false);
-        if (PlatformConnection.Api?.Store is { } store) store.HasBuddyAlerts = false;
+        if (PlatformConnection.GatewayOf(Object.Host).Api?.Store is { } store) store.HasBuddyAlerts = false;
         Qel.Duzaviz.DuzavizHUD.SetBadgeVisibility(Qel.Duzaviz.DuzavizHUDItemType.Buddies, false);
     }
 
@@ -423,7 +423,7 @@ public sealed class BuddyListDisplay : Component
     {
         if (_requestBuddyDetailsId == userId) return;
         _requestBuddyDetailsId = userId;
-        PlatformConnection.GetBuddyPlayerDetails(userId, new ReferenceCallback<Qel.Zentrel.Models.PlayerDetails.GetBuddyPlayerDetailResponse?>(this, reply =>
+        PlatformConnection.GatewayOf(Object.Host).GetBuddyPlayerDetails(userId, new ReferenceCallback<Qel.Zentrel.Models.PlayerDetails.GetBuddyPlayerDetailResponse?>(this, reply =>
         {
             if (reply is null || reply.UserId != _requestBuddyDetailsId) return;
             _requestBuddyDetailsId = -1;
@@ -479,10 +479,10 @@ public sealed class PlayerProfilePopup : Component
         _userId = player.UserId;
         _name = player.Name;
         var ink = UiTheme.Current.Ink;
-        if (_userId == PlatformConnection.GetUserId())
+        if (_userId == PlatformConnection.GatewayOf(Object.Host).GetUserId())
         {
             Qel.Adventure.PlayerProfileStandIn.FillOwn(Object);
-            var code = PlatformConnection.Api?.Store.BuddyCode;
+            var code = PlatformConnection.GatewayOf(Object.Host).Api?.Store.BuddyCode;
             if (!string.IsNullOrEmpty(code)) ShellArt.Text(ShellArt.Centered(Object, "OwnCode", 0, -48, 640, 40), "Your buddy code: " + code, 28, UiTheme.Current.Sea);
             Object.Add<OwnProfileSwitches>().Build(-205);
             // The child's own portrait on the left, with the buttons that change the name and the title.
@@ -527,7 +527,7 @@ public sealed class PlayerProfilePopup : Component
         }
         else
         {
-            PlatformConnection.GetBuddyStatus(_userId, new ReferenceCallback<BuddyInfoResponseData?>(this, reply => SetBuddyStatus(reply?.BuddyInviteInfo)),
+            PlatformConnection.GatewayOf(Object.Host).GetBuddyStatus(_userId, new ReferenceCallback<BuddyInfoResponseData?>(this, reply => SetBuddyStatus(reply?.BuddyInviteInfo)),
                 e => Log.Error("[Buddies] A player's friendship could not be read: " + e));
         }
     }
@@ -561,16 +561,16 @@ public sealed class PlayerProfilePopup : Component
         if (_removes)
         {
             PopupManager.Of(Object.Host)?.ShowConfirmation("Remove Friend?", "Are you sure you want to remove " + name + " from your Friends List?", () =>
-                PlatformConnection.RemoveBuddy(id, new ReferenceCallback<BuddyInfoResponseData?>(this, reply =>
+                PlatformConnection.GatewayOf(Object.Host).RemoveBuddy(id, new ReferenceCallback<BuddyInfoResponseData?>(this, reply =>
                 {
-                    PlatformConnection.Api?.Store.RemoveConfirmedBuddyId(id);
+                    PlatformConnection.GatewayOf(Object.Host).Api?.Store.RemoveConfirmedBuddyId(id);
                     SetBuddyStatus(reply?.BuddyInviteInfo);
                 }), Failed), Reenable, launchFromMouse: false);
         }
         else
         {
             PopupManager.Of(Object.Host)?.ShowConfirmation("Add Friend?", "Are you sure you want to add " + name + " to your Friends List?", () =>
-                PlatformConnection.AddBuddy(id, new ReferenceCallback<SendInviteResponseData?>(this, reply => SetBuddyStatus(reply?.BuddyInviteInfo ?? _invite)), Failed), Reenable, launchFromMouse: false);
+                PlatformConnection.GatewayOf(Object.Host).AddBuddy(id, new ReferenceCallback<SendInviteResponseData?>(this, reply => SetBuddyStatus(reply?.BuddyInviteInfo ?? _invite)), Failed), Reenable, launchFromMouse: false);
         }
     }
 
@@ -744,7 +744,7 @@ public sealed class LeaderboardDisplay : Component
         SetAlertText(LeaderboardRules.Requesting);
         Requests++;
         var (interval, grouping) = (Interval, Grouping);
-        PlatformConnection.GetLeaderboard(interval, grouping, TeacherUserId,
+        PlatformConnection.GatewayOf(Object.Host).GetLeaderboard(interval, grouping, TeacherUserId,
             new ReferenceCallback<(LeaderboardEntry[]? Entries, LeaderboardInterval Interval, LeaderboardGrouping Grouping)>(this, SetEntries), error =>
             {
                 Log.Error(error);

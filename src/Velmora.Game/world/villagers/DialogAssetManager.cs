@@ -51,7 +51,7 @@ public sealed class DialogAssets
         ArgumentNullException.ThrowIfNull(content);
         content.Validate();
         _conversations = new ConversationDataCollection(content.Conversations);
-        _dialog = new DialogDataCollection(content.Translations) { UserLanguage = () => PlatformConnection.Api?.Store.GetLanguage() ?? Language.en_US };
+        _dialog = new DialogDataCollection(content.Translations) { UserLanguage = () => (_run is { } owner ? PlatformConnection.GatewayIn(owner).Api : null)?.Store.GetLanguage() ?? Language.en_US };
         _emotions = new EmotionDataCollection(content.Emotions);
         // The lines' names: whoever talks now, and the player's own avatar name.
         if (_run is { } run && run.Get<DialogueNameSources>() is { } names)

@@ -561,7 +561,7 @@ public sealed class JobTeacher : VillagerJob
             return;
         }
         HasCustomInventory = false;
-        PlatformConnection.GetRemotePlayerPaperdollInventory(userId, new ReferenceCallback<Qel.Zentrel.Models.Inventory.InventoryModel?>(this, Dress), error =>
+        PlatformConnection.GatewayOf(Object.Host).GetRemotePlayerPaperdollInventory(userId, new ReferenceCallback<Qel.Zentrel.Models.Inventory.InventoryModel?>(this, Dress), error =>
         {
             Log.Error("[JobTeacher] The teacher's avatar could not be fetched: " + error);
             if (this.IsAlive()) Dress(null);
