@@ -23,6 +23,9 @@ public sealed class DuzavizAssetManager : Component
 
     public PlatformDuzavizGateway? Gateway { get; private set; }
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     /// <summary>The icons of the screens, drawn once from the models and kept.</summary>
     public DuzavizIcons? Icons { get; private set; }
 
@@ -66,7 +69,7 @@ public sealed class DuzavizAssetManager : Component
     protected override void Created()
     {
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-        SharedObjectManager.SetSharedObject(SharedName, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedName, this);
         Gateway = new PlatformDuzavizGateway(Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host));
     }
 
@@ -105,7 +108,7 @@ public sealed class DuzavizAssetManager : Component
 
     protected override void Destroyed()
     {
-        SharedObjectManager.RemoveSharedObject(SharedName, this);
+        _shared?.RemoveSharedObject(SharedName, this);
         Gateway?.Dispose();
         Gateway = null;
     }

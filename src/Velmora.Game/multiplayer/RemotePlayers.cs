@@ -514,7 +514,7 @@ public sealed class RemotePlayers : Component
 
     private void OnClick(Vector2 screen)
     {
-        if (PopupManager.IsShowing || SharedObjectManager.GetSharedObject<Camera>(CameraFollow.MainCameraName) is not { } camera) return;
+        if (PopupManager.IsShowing || SharedObjectManager.Of(Object.Host).GetSharedObject<Camera>(CameraFollow.MainCameraName) is not { } camera) return;
         if (Pick(camera.ScreenToRay(screen)) is { } player) OpenProfile(player);
     }
 

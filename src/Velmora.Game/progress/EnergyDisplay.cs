@@ -88,9 +88,12 @@ public sealed class EnergyDisplay : Component
 
     private UiRect? _practiceRect;
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     protected override void Created()
     {
-        SharedObjectManager.SetSharedObject(SharedKey, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedKey, this);
         BuildView();
     }
 
@@ -116,7 +119,7 @@ public sealed class EnergyDisplay : Component
 
     protected override void Destroyed()
     {
-        SharedObjectManager.RemoveSharedObject(SharedKey, this);
+        _shared?.RemoveSharedObject(SharedKey, this);
         if (_asker is not null) _asker.EnergyCredited -= OnQuestionAnswered;
         PlatformConnection.StopListeningToXpUpdated(XpUpdated);
     }

@@ -38,20 +38,23 @@ public sealed class WebActivityPlayers : LastingSingleton<WebActivityPlayers>, I
 
     public bool IsPlaying => Minigame.IsBusy || Embedded.IsBusy || Assignment.IsBusy;
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     protected override void Claimed()
     {
         var world = new GameWebActivityWorld(this);
         _minigame = new MinigameMode(world);
         _embedded = new EmbeddedMinigamePlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
         _assignment = new EmbeddedAssignmentPlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
-        SharedObjectManager.SetSharedObject(WebActivities.SharedKey, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(WebActivities.SharedKey, this);
         PlatformConnection.EventsIn(RunContext).OnLoggedOut += EndWithSession;
     }
 
     protected override void Released()
     {
         PlatformConnection.EventsIn(RunContext).OnLoggedOut -= EndWithSession;
-        SharedObjectManager.RemoveSharedObject(WebActivities.SharedKey, this);
+        _shared?.RemoveSharedObject(WebActivities.SharedKey, this);
     }
 
     // A play under way when the session ends is dropped with it: the next session starts none.

@@ -59,7 +59,6 @@ public sealed partial class HostedReachesTests
         ["RemoteConfigManager"] = 10,
         ["RemotePlayer"] = 2,
         ["RenderUtils"] = 2,
-        ["SharedObjectManager"] = 55,
         ["SharedValueManager"] = 10,
         ["SpawnPoint"] = 1,
         ["StringExtensions"] = 2,

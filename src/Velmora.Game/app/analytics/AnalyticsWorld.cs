@@ -58,7 +58,7 @@ public class AnalyticsWorld : RunSeam
     /// registers itself in the shared-object registry under "LocalPlayer" when it spawns.
     /// </summary>
     public virtual Vector3? LocalPlayerPosition =>
-        SharedObjectManager.GetSharedObject<global::Velmora.Engine.Xform>(LocalPlayerSharedName)?.Position;
+        RunHost is { } host ? SharedObjectManager.Of(host).GetSharedObject<global::Velmora.Engine.Xform>(LocalPlayerSharedName)?.Position : null;
 
     // The avatar's own key in the registry (LocalPlayer.SharedName); analytics sits below the avatar
     // and reads the registry, never the avatar's types.

@@ -73,11 +73,11 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
     public bool IsTutorialComplete => new NeutralEnergyFacts().IsTutorialComplete;
 
     public PlayerPlace? LocalPlayerPlace =>
-        SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayerKey) is { } player ? new PlayerPlace(player.Xform.Position, player.Xform.Rotation) : null;
+        SharedObjectManager.Of(game).GetSharedObject<SceneObject>(LocalPlayerKey) is { } player ? new PlayerPlace(player.Xform.Position, player.Xform.Rotation) : null;
 
     public bool PlaceLocalPlayer(PlayerPlace place)
     {
-        if (SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayerKey) is not { } player)
+        if (SharedObjectManager.Of(game).GetSharedObject<SceneObject>(LocalPlayerKey) is not { } player)
             return false;
         player.Xform.Position = place.Position;
         player.Xform.Rotation = place.Rotation;

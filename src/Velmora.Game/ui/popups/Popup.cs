@@ -62,7 +62,7 @@ public class Popup : Component
     /// <summary>The token this window holds on the avatar's input while open.</summary>
     public string InputToken => _id.ToString(CultureInfo.InvariantCulture);
 
-    public Camera? UICamera => _uiCamera.IsAlive() ? _uiCamera : _uiCamera = SharedObjectManager.GetSharedObject<Camera>(UiCameraName);
+    public Camera? UICamera => _uiCamera.IsAlive() ? _uiCamera : _uiCamera = SharedObjectManager.Of(Object.Host).GetSharedObject<Camera>(UiCameraName);
 
     /// <summary>Windows of <paramref name="host"/>'s run holding interface-only drawing right now.</summary>
     public static int UiOnlyCullingTokenCount(GameHost host) => GameContext.For(host).Get<RunState>()._uiOnlyCullingMaskTokens.Count;

@@ -80,6 +80,10 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         }
     }
 
+    // The run's shared objects this station is held in while it holds the player, kept for the
+    // release from its tear-down (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     protected override void Destroyed()
     {
         if (_scenes is not null) _scenes.OnPostSceneChangeOneShot -= OnSceneFullyLoaded;
@@ -142,7 +146,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
             Log.Error("Missing player instance when scene fully loaded");
             return;
         }
-        SharedObjectManager.SetSharedObject(Token, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(Token, this);
         var avatar = ScriptedAvatarBehavior.GetOrAdd(_player)!;
         _holding = true;
         CharacterInput.DisableLocalInput(true, Token);
@@ -187,7 +191,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         }
         CharacterInput.DisableLocalInput(false, Token);
         if (GondolaTrigger.IsAlive()) GondolaTrigger!.Object.SetActive(true);
-        SharedObjectManager.RemoveSharedObject(Token, this);
+        _shared?.RemoveSharedObject(Token, this);
     }
 
     private void RideCabin(Vector3 from, Vector3 to, Action done)

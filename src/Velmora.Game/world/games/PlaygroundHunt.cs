@@ -105,6 +105,9 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
 
     public string TimerText => _timerText?.Text ?? "";
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     public static PlaygroundHuntController? Find() => SharedObjectManager.GetSharedObject<PlaygroundHuntController>(SharedName);
 
     /// <summary>A hunt is running or waiting to be handed in (energy is not spent meanwhile).</summary>
@@ -118,7 +121,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
             return;
         }
 
-        SharedObjectManager.SetSharedObject(SharedName, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedName, this);
     }
 
     public void Initialize() => GameState = PlaygroundHuntGameState.Idle;
@@ -308,6 +311,6 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         HoldInput(false);
         if (GameState is PlaygroundHuntGameState.Playing or PlaygroundHuntGameState.TimeToTurnIn) AdventureHUD.SetDisabled(false, HudToken, false);
         _overlay?.Destroy();
-        if (Find() == this) SharedObjectManager.RemoveSharedObject(SharedName, this);
+        if (_shared?.GetSharedObject<PlaygroundHuntController>(SharedName) == this) _shared.RemoveSharedObject(SharedName, this);
     }
 }

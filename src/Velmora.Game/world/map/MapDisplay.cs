@@ -81,7 +81,7 @@ public sealed class MapDisplay : Component
     public void Show()
     {
         var theme = UiTheme.Current;
-        var map = SharedObjectManager.GetSharedObject<Map>(Map.SharedName);
+        var map = SharedObjectManager.Of(Object.Host).GetSharedObject<Map>(Map.SharedName);
         var locations = WorldContent.Of(Object.Host).Locations;
         var current = LoadingManager.ActiveScene;
         var school = StartUpWorld.Of(Object.Host).IsInSchool();

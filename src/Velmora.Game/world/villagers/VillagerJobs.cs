@@ -653,7 +653,7 @@ public sealed class JobPlaygroundCoach : VillagerJob
         _keepGoing = payload.KeepGoing;
         _completed = payload.Completed;
         _current = _pitch;
-        _hunt = SharedObjectManager.GetSharedObject<IPlaygroundHunt>(HuntSharedName);
+        _hunt = SharedObjectManager.Of(Object.Host).GetSharedObject<IPlaygroundHunt>(HuntSharedName);
         if (_hunt is null) return;
         _hunt.Initialize();
         _hunt.ReadyToTurnIn += HuntCompleted;
