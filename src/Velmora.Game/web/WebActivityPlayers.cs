@@ -107,7 +107,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     // The run the players belong to, kept from their making: a game may finish after they are gone.
     private readonly GameHost _host = owner.Object.Host;
 
-    public VelmoraScene ActiveScene => LoadingManager.ActiveScene;
+    public VelmoraScene ActiveScene => LoadingManager.Of(_host).ActiveScene;
 
     public double RealNow => Clock.RealNow;
 

@@ -45,7 +45,6 @@ public sealed partial class HostedReachesTests
         ["InteractionBase"] = 2,
         ["InventoryAssetManager"] = 24,
         ["InventorySlotDisplay"] = 1,
-        ["LoadingManager"] = 26,
         ["LoadingScreen"] = 1,
         ["MobileBrowserInputController"] = 1,
         ["MoveSlotDragHandler"] = 3,

@@ -254,7 +254,7 @@ public sealed class AnalyticsSink
             Environment = PlatformConnection.Environment.ToString(),
             Platform = global::Velmora.Engine.App.Platform,
             Build = world.BuildNumber,
-            Scene = (int)LoadingManager.ActiveScene,
+            Scene = (int)LoadingManager.In(_context).ActiveScene,
             PosX = position?.X,
             PosY = position?.Y,
             PosZ = position?.Z,

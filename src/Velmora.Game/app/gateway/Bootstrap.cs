@@ -46,6 +46,6 @@ public sealed class Bootstrap : Component
             yield return Wait.Until(() => done);
         }
         var scene = overrides?.sceneToLoad ?? sceneToLoad;
-        if (scene != VelmoraScene.None) LoadingManager.LoadSceneAsync(scene, null);
+        if (scene != VelmoraScene.None) LoadingManager.Of(Object.Host).LoadSceneAsync(scene, null);
     }
 }

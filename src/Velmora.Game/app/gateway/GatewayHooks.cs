@@ -45,7 +45,7 @@ internal sealed class GatewayHooks : NullClientHooks
         var at = player.Xform.Position;
         return new Qel.Zentrel.Models.PlayerLocation
         {
-            Scene = (int)LoadingManager.ActiveScene,
+            Scene = (int)LoadingManager.Of(_gateway.Object.Host).ActiveScene,
             Pos = new Qel.Zentrel.Models.Vec3(at.X, at.Y, at.Z),
             IsInSchool = VelmoraClientConfig.IsInSchool,
             SchoolId = PlatformConnection.Api?.Store.SchoolId,

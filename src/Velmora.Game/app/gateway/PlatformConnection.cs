@@ -527,7 +527,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         var start = StartSceneOf(side);
         if (start == VelmoraScene.TeacherAppearance)
         {
-            LoadingManager.LoadSceneAsync(start, null, error => FailStartScene(OwnSide, error));
+            LoadingManager.Of(Object.Host).LoadSceneAsync(start, null, error => FailStartScene(OwnSide, error));
             ReleaseToken(token);
             return;
         }

@@ -186,7 +186,7 @@ public sealed class VillagerManager : Component
     {
         if (_isInitialized) return;
         _isInitialized = true;
-        if (CampVisits.IsCamp(LoadingManager.TargetScene))
+        if (CampVisits.IsCamp(LoadingManager.Of(Object.Host).TargetScene))
         {
             CampVisits.Of(Object.Host).NoteVisit();
             Object.Add<CampWelcome>();
