@@ -78,7 +78,7 @@ public sealed class LocalPlayer : Component
     {
         if (Inventory is not { } inventory || inventory.SetInventoryCount == 0) return;
         if (inventory.GetPaperdollItem(InventoryPaperdoll.TITLE) != ItemType.EMPTY) return;
-        var titles = InventoryAssetManager.AllItems?.GetItemsOwnedByEveryone(ItemCategory.Title);
+        var titles = InventoryAssetManager.CatalogueOf(Object.Host)?.GetItemsOwnedByEveryone(ItemCategory.Title);
         if (titles is { Length: > 0 }) inventory.UpdateName(titles[0]);
     }
 

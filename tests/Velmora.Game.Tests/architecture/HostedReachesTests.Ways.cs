@@ -43,7 +43,6 @@ public sealed partial class HostedReachesTests
         ["HouseInteriorDoorExitTrigger"] = 1,
         ["ImageLocal"] = 1,
         ["InteractionBase"] = 2,
-        ["InventoryAssetManager"] = 24,
         ["InventorySlotDisplay"] = 1,
         ["LoadingScreen"] = 1,
         ["MobileBrowserInputController"] = 1,

@@ -269,7 +269,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         var everyday = IsNothing(item) && IsWorn(SlotType) ? Everyday(SlotType) : ItemType.EMPTY;
         var shown = IsNothing(item) ? everyday : item;
         if (IsNothing(shown)) return;
-        InventoryAssetManager.GetIcon(shown, (_, texture) =>
+        InventoryAssetManager.GetIconOf(Object.Host, shown, (_, texture) =>
         {
             if (ticket != _iconTicket || !this.IsAlive() || Icon == null) return;
             Icon.Sprite = texture == null ? null : new Sprite(texture);

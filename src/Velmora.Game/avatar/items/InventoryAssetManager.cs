@@ -74,10 +74,15 @@ public sealed class InventoryAssetManager : Component
     public static string? GetTitle(ItemType item) => AllItems?.GetTitle(item);
 
 
-    public static void GetIcon(ItemType item, Action<ItemType, Texture?> callback)
+    public static void GetIcon(ItemType item, Action<ItemType, Texture?> callback) => IconFrom(AllItems, item, callback);
+
+    /// <summary>Loads the item's icon from <paramref name="host"/>'s catalogue; with none installed the callback hears no texture.</summary>
+    public static void GetIconOf(GameHost host, ItemType item, Action<ItemType, Texture?> callback) => IconFrom(CatalogueOf(host), item, callback);
+
+    private static void IconFrom(InventoryAssetDataCollection? catalogue, ItemType item, Action<ItemType, Texture?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (AllItems is { } all) all.GetIcon(item, callback);
+        if (catalogue is { } all) all.GetIcon(item, callback);
         else callback(item, null);
     }
 
