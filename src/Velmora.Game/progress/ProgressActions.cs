@@ -27,6 +27,9 @@ public sealed class ProgressActions
     }
 
     /// <summary>What each action counts and pays, by the applied catalogue's action names (nothing before one is applied).</summary>
+    // The statistics store of this run, none before it is made.
+    private PlayerStatsManager? Stats => _run is null ? null : PlayerStatsManager.In(_run);
+
     public IReadOnlyDictionary<string, ProgressActionReward> Rewards => (_run is null ? null : ProgressCatalogue.AppliedIn(_run))?.Actions ?? s_none;
 
     /// <summary>
@@ -49,7 +52,7 @@ public sealed class ProgressActions
         var coins = activityCoins;
         if (counted is not null)
         {
-            PlayerStatsManager.AdjustStatRelative(counted.Stat, count);
+            Stats?.AdjustRelative(counted.Stat, count);
             xp = count * (counted.Xp > 0 ? counted.Xp : PlayerLevelController.XpPerQuestionAnsweredCorrectly);
             coins += count * counted.Coins;
         }
@@ -97,7 +100,7 @@ public sealed class ProgressActions
             return null;
         }
 
-        PlayerStatsManager.AdjustStatRelative(r.Stat, 1);
+        Stats?.AdjustRelative(r.Stat, 1);
         return r;
     }
 }

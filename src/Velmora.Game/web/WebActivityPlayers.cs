@@ -231,8 +231,8 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
         Log.Info("[MinigameMode] Minigame " + minigameId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " loaded");
         var stats = Scenes.FindAll<ProgressCatalogueSetup>().FirstOrDefault()?.Catalogue?.Stats;
         if (stats is null) return;
-        if (stats.TryGetValue(WebActivityPlayers.MinigamesPlayedName, out var played)) PlayerStatsManager.AdjustStatRelative(played, 1);
-        if (stats.TryGetValue(WebActivityPlayers.UniqueMinigamesPlayedName, out var unique)) PlayerStatsManager.AdjustStatCompletionSet(unique, minigameId);
+        if (stats.TryGetValue(WebActivityPlayers.MinigamesPlayedName, out var played)) PlayerStatsManager.Of(_host)?.AdjustRelative(played, 1);
+        if (stats.TryGetValue(WebActivityPlayers.UniqueMinigamesPlayedName, out var unique)) PlayerStatsManager.Of(_host)?.AddToCompletionSet(unique, minigameId);
     }
 
     public void CountMinigameCompleted() => ProgressActions.Of(_host).MinigameCompleted();
