@@ -26,7 +26,6 @@ public sealed partial class HostedReachesTests
         ["AvatarSnapshot"] = 2,
         ["Browser"] = 4,
         ["BuddyProfileActions"] = 5,
-        ["CharacterInput"] = 14,
         ["CriticalMessagePopup"] = 4,
         ["CullingGroupManager"] = 2,
         ["CustomReturnDoorTrigger"] = 2,

@@ -346,6 +346,9 @@ public sealed class EvolutionAnimation : Component
     }
 
     private EvolutionStage? _stage;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private CharacterInput? _heldInput;
 
     // The camera and the player's input given back (once) when a trainer's show ends or is taken away.
     private void LeaveStage()
@@ -353,7 +356,7 @@ public sealed class EvolutionAnimation : Component
         if (_stage is not { } stage) return;
         _stage = null;
         IFollowingCamera.Main()?.UnsetTarget(stage.View);
-        CharacterInput.DisableLocalInput(false, Token);
+        _heldInput?.Disable(false, Token);
     }
 
     protected override void Destroyed()
@@ -414,7 +417,7 @@ public sealed class EvolutionAnimation : Component
         if (stage is not null)
         {
             IFollowingCamera.Main()?.SetTarget(stage.View);
-            CharacterInput.DisableLocalInput(true, Token);
+            (show._heldInput = CharacterInput.Of(show.Object.Host)).Disable(true, Token);
         }
         show.Initialize(delta, () =>
         {

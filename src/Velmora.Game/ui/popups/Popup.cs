@@ -33,6 +33,9 @@ public class Popup : Component
     private Action? _onDismiss;
     private bool _hasBeenDismissed;
     private bool _holdsInputToken;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private CharacterInput? _heldInput;
     private long _id;
     private RunState? _run;
     private DeveloperSwitches? _switches;
@@ -88,7 +91,7 @@ public class Popup : Component
         if (applyUIOnlyCullingMask) TakeCullingToken();
         if (BlocksCharacterInput)
         {
-            CharacterInput.DisableLocalInput(true, InputToken);
+            (_heldInput = CharacterInput.Of(Object.Host)).Disable(true, InputToken);
             _holdsInputToken = true;
         }
 
@@ -134,7 +137,7 @@ public class Popup : Component
     {
         if (!_holdsInputToken) return;
         _holdsInputToken = false;
-        CharacterInput.DisableLocalInput(false, InputToken);
+        _heldInput?.Disable(false, InputToken);
     }
 
     private void TakeCullingToken()

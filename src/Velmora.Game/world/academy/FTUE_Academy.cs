@@ -758,10 +758,11 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     public void MovementUITutorial(Action onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        CharacterInput.DisableLocalInput(true, MovementHelpToken);
+        var input = CharacterInput.Of(Object.Host);
+        input.Disable(true, MovementHelpToken);
         PopupManager.ShowControlsHelpPopup(() =>
         {
-            CharacterInput.DisableLocalInput(false, MovementHelpToken);
+            input.Disable(false, MovementHelpToken);
             if (this.IsAlive()) onComplete();
         }, launchFromMouse: false);
     }

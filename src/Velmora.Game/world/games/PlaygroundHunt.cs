@@ -76,6 +76,9 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
     private bool _wasInside;
     private bool _asking;
     private bool _inputHeld;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private Qel.Velmora.UI.CharacterInput? _heldInput;
 
     public event Action? ReadyToTurnIn;
 
@@ -303,7 +306,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
     {
         if (_inputHeld == hold) return;
         _inputHeld = hold;
-        Qel.Velmora.UI.CharacterInput.DisableLocalInput(hold, InputToken);
+        (_heldInput ??= Qel.Velmora.UI.CharacterInput.Of(Object.Host)).Disable(hold, InputToken);
     }
 
     protected override void Destroyed()

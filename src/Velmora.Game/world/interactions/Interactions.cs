@@ -160,6 +160,9 @@ public class BlockingInteraction : InteractionBase
     private RunState OwnRun => _run ??= GameContext.For(Object.Host).Get<RunState>();
 
     private bool _holding;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private CharacterInput? _heldInput;
 
     public bool DisablePlayerDuringInteraction { get; set; }
 
@@ -214,7 +217,7 @@ public class BlockingInteraction : InteractionBase
     {
         if (_holding == hold) return;
         _holding = hold;
-        if (DisablePlayerDuringInteraction) CharacterInput.DisableLocalInput(hold, Token);
+        if (DisablePlayerDuringInteraction) (_heldInput ??= CharacterInput.Of(Object.Host)).Disable(hold, Token);
         if (DisableHUDDuringInteraction) AdventureHUD.SetDisabled(hold, Token, true);
     }
 }

@@ -173,7 +173,8 @@ public sealed class DialogDisplay : Component
             if (!forceWarp && !(LoadingScreen.Of(Object.Host)?.IsFullyVisible ?? false) && d < MaxDistanceToTweenPlayerPosition)
             {
                 _onClaimed = onComplete;
-                CharacterInput.DisableLocalInput(true, "DialogDisplay");
+                var input = CharacterInput.Of(Object.Host);
+                input.Disable(true, "DialogDisplay");
                 var seconds = LastWalkSeconds = MathF.Min(d / PlayerPositionTweenSpeed, MaxPlayerPositionTweenDuration);
                 player.Xform.Rotation = spot.Rotation;
                 _walk?.Cancel();
@@ -184,7 +185,7 @@ public sealed class DialogDisplay : Component
                     var claimed = _onClaimed;
                     _onClaimed = null;
                     claimed?.Invoke();
-                    CharacterInput.DisableLocalInput(false, "DialogDisplay");
+                    input.Disable(false, "DialogDisplay");
                 });
                 return;
             }
@@ -339,7 +340,7 @@ public sealed class DialogDisplay : Component
     {
         Speech?.Clear();
         _walk?.Cancel();
-        if (_walk is not null || _onClaimed is not null) CharacterInput.DisableLocalInput(false, "DialogDisplay");
+        if (_walk is not null || _onClaimed is not null) CharacterInput.Of(Object.Host).Disable(false, "DialogDisplay");
         _walk = null;
         _onClaimed = null;
         IsTyping = false;
