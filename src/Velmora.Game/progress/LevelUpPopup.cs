@@ -110,7 +110,7 @@ public sealed class LevelUpPopup : Component
         ThisRun ??= GameContext.For(Object.Host).Get<RunState>();
         if (!ThisRun.Open.Contains(this)) ThisRun.Open.Add(this);
         LevelNumberReached = levelNumber;
-        _levelReached = PlayerLevelController.GetLevel(levelNumber);
+        _levelReached = PlayerLevelController.Of(Object.Host)?.LevelOf(levelNumber);
         if (_levelNumberText is { } t) t.Text = levelNumber.ToString(CultureInfo.InvariantCulture);
         var coins = _levelReached?.CoinReward ?? 0;
         _coinsReward!.Label.Text = "+" + coins.ToString("N0", CultureInfo.InvariantCulture) + " coins";

@@ -240,7 +240,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     public void PayProgressReward(int coins, bool isVideo, float progress)
     {
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[MinigameMode] Paying {0} coins for progress {1}", coins, progress));
-        PlayerLevelController.AddCoinsAndXPBasedOnMinigameOrVideoProgress(coins, isVideo, progress);
+        PlayerLevelController.Of(_host)?.AwardProgress(coins, isVideo, progress);
     }
 
     /// <summary>

@@ -47,7 +47,6 @@ public sealed partial class HostedReachesTests
         ["MoveSlotDragHandler"] = 3,
         ["PhysicsObjectData"] = 2,
         ["PlatformConnection"] = 187,
-        ["PlayerLevelController"] = 17,
         ["PopupManager"] = 76,
         ["PvPBase"] = 5,
         ["PvPFactory"] = 4,

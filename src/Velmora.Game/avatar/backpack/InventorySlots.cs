@@ -250,7 +250,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         }
 
         var unlock = IsNothing(item) ? 0 : InventoryAssetManager.CatalogueOf(Object.Host)?.GetUnlockLevel(item) ?? 0;
-        var locked = CheckUnlockLevel && unlock > PlayerLevelController.DisplayedLevelNumber;
+        var locked = CheckUnlockLevel && unlock > (PlayerLevelController.Of(Object.Host)?.DisplayedLevel ?? 0);
         LockedDisplay?.SetActive(locked);
         if (locked && LockedLevelText != null) LockedLevelText.Text = "Lv " + unlock.ToString(CultureInfo.InvariantCulture);
     }

@@ -314,7 +314,7 @@ public sealed class DuzavizEggNestDisplay : Component
         if (TapText != null) TapText.Text = _cracks < needed ? "Crack! " + _cracks.ToString(CultureInfo.InvariantCulture) + " of " + needed.ToString(CultureInfo.InvariantCulture) : "It's hatching!";
         if (_cracks < needed) return;
         var duzavizs = DuzavizSetup.LocalCollectionOf(Object.Host);
-        _hatched = duzavizs == null ? null : Nest.Hatch(duzavizs, PlayerLevelController.DisplayedLevelNumber);
+        _hatched = duzavizs == null ? null : Nest.Hatch(duzavizs, PlayerLevelController.Of(Object.Host)?.DisplayedLevel ?? 0);
         if (_hatched == null) return;
         TapEgg?.SetActive(false);
         EggDisplay?.Display(_hatched);

@@ -452,7 +452,7 @@ public sealed class JobMerchant : VillagerJob
     public override void SelectConversation()
     {
         if (Interaction is null) return;
-        if (PlayerLevelController.DisplayedLevelNumber < _levelRequirement)
+        if ((PlayerLevelController.Of(Object.Host)?.DisplayedLevel ?? 0) < _levelRequirement)
         {
             Interaction.NextConversation = _levelRequirementNotMetConversation;
             Interaction.CustomVariables = [new("target_player_level", _levelRequirement.ToString(System.Globalization.CultureInfo.InvariantCulture))];
