@@ -73,7 +73,7 @@ public sealed class DuzavizAssetManager : Component
         Gateway = new PlatformDuzavizGateway(Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host));
     }
 
-    protected override void Started() => _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
+    protected override void Started() => _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(Address), Loaded);
 
     /// <summary>Where the duzavizs' world finds treats and potions (the item catalogue, which the game hands in); none knows none.</summary>
     public IPotionCatalogue? Potions { get; set; }

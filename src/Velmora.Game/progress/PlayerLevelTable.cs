@@ -128,7 +128,7 @@ public sealed class PlayerLevelSetup : Component
     // Not at creation: the address may still be set after the component is added.
     protected override void Started()
     {
-        _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
+        _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(Address), Loaded);
     }
 
     private void Loaded(string? json)

@@ -270,7 +270,7 @@ public sealed class ProgressCatalogueSetup : Component
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
-    protected override void Started() => _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
+    protected override void Started() => _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(Address), Loaded);
 
     private void Loaded(string? json)
     {

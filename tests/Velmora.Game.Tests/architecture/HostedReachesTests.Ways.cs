@@ -19,7 +19,6 @@ public sealed partial class HostedReachesTests
     private static readonly Dictionary<string, int> FacadeCallsLeft = new(StringComparer.Ordinal)
     {
         ["AcademyTutorial"] = 1,
-        ["AddressableHelpers"] = 13,
         ["AdventureHUD"] = 4,
         ["AppleSSO"] = 1,
         ["AvatarNameDisplay"] = 3,

@@ -510,7 +510,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         foreach (var asset in PostLoginBootstrapAssets.ToList())
         {
             var done = false;
-            AddressableHelpers.InstantiateAsync(asset, Xform.Parent, _ => done = true);
+            AddressableHelpers.Of(Object.Host).InstantiateAsync(asset, Xform.Parent, _ => done = true);
             yield return Wait.Until(() => done);
         }
         onComplete();

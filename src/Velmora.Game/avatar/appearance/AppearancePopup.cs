@@ -91,7 +91,7 @@ public sealed class AppearancePopup : Component
         _lookAtStart = inventory.Container.EncodePaperdoll();
         _portrait = ShellArt.Centered(Object, "Portrait", -300, 20, 280, 390).Add<AvatarPortraitView>();
         _portrait.Player = player;
-        _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(AppearanceOptionsData.Address), json =>
+        _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(AppearanceOptionsData.Address), json =>
         {
             AddressableHelpers.Release(_handle);
             _handle = null;

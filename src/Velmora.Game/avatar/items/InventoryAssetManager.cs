@@ -108,7 +108,7 @@ public sealed class InventoryAssetManager : Component
             return;
         }
 
-        _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
+        _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(Address), Loaded);
     }
 
     private void Loaded(string? json)
