@@ -120,7 +120,8 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public IReadOnlyCollection<string> Origins => QuestionDisplayRecovery.GameOrigins().Origins;
 
-    public (bool Music, bool Sound, bool AutoSpeak) Options => (GameOptions.Music, GameOptions.Sound, GameOptions.AutoTextToSpeech);
+    public (bool Music, bool Sound, bool AutoSpeak) Options =>
+        GameOptions.Of(_host) is { } options && options.Choices is var choices ? (choices.Music.State, choices.Sound.State, options.AutoSpeaks) : (false, false, false);
 
     public float RemoteFloat(string key, float fallback) => Qel.Duzaviz.RemoteConfigManager.GetFloat(key, fallback);
 

@@ -35,7 +35,6 @@ public sealed partial class HostedReachesTests
         ["DuzavizOptionButton"] = 3,
         ["FTUE_Variables"] = 1,
         ["GameModeSpecificGameObjects"] = 1,
-        ["GameOptions"] = 13,
         ["GameServicesManager"] = 1,
         ["HouseInteriorDoorExitTrigger"] = 1,
         ["ImageLocal"] = 1,

@@ -296,6 +296,12 @@ public sealed class GameOptions : Component
         ApplyAutoTextToSpeech();
     }
 
+    /// <summary>The options as they stand now (a copy: they change through the setters).</summary>
+    public GameOptionsSettings Choices => new(_current);
+
+    /// <summary>Whether this player's texts are spoken automatically; false while the session holds no settings record.</summary>
+    public bool AutoSpeaks => ReadUserSettings()?.autoSpeak ?? false;
+
     /// <summary>When this player's last ingredient hunt started (Unix seconds; 0 for none).</summary>
     public long LastHuntStartTime => ReadUserSettings()?.vevodUvezLastStartTime ?? 0;
 
