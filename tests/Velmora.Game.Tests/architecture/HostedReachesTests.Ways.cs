@@ -51,7 +51,6 @@ public sealed partial class HostedReachesTests
         ["RemoteConfigManager"] = 10,
         ["RemotePlayer"] = 2,
         ["RenderUtils"] = 2,
-        ["SharedValueManager"] = 10,
         ["SpawnPoint"] = 1,
         ["StringExtensions"] = 2,
         ["TriggerManager"] = 4,

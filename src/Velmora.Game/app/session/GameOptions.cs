@@ -329,12 +329,12 @@ public sealed class GameOptions : Component
 
     private void ApplySound()
     {
-        if (_current.Sound.Supported) SharedValueManager.SetSharedValue(SoundVolumeValue, _current.Sound.State ? 1f : 0f);
+        if (_current.Sound.Supported) SharedValueManager.Of(Object.Host).SetSharedValue(SoundVolumeValue, _current.Sound.State ? 1f : 0f);
     }
 
     private void ApplyMusic()
     {
-        if (_current.Music.Supported) SharedValueManager.SetSharedValue(MusicVolumeValue, _current.Music.State ? 1f : 0f);
+        if (_current.Music.Supported) SharedValueManager.Of(Object.Host).SetSharedValue(MusicVolumeValue, _current.Music.State ? 1f : 0f);
     }
 
     // The session record's switch, as AutoTextToSpeech reads it.

@@ -211,6 +211,9 @@ public sealed class EvolutionAnimation : Component
 
     private EvolutionDelta? _delta;
     private Action? _onComplete;
+    // The run's shared values, kept for the tear-down (a destroyed component can no longer ask its object).
+    private SharedValues? _values;
+    private GameHost? _host;
     private float _waited;
     private bool _started;
     private bool _ended;
@@ -262,7 +265,8 @@ public sealed class EvolutionAnimation : Component
     {
         _delta = delta ?? throw new ArgumentNullException(nameof(delta));
         _onComplete = onComplete;
-        SharedValueManager.SetSharedValue(NoMusicActiveShared, true);
+        _host = Object.Host;
+        (_values = SharedValueManager.Of(_host)).SetSharedValue(NoMusicActiveShared, true);
         DuzavizHUD.Of(Object.Host)?.SetDisabled(true, true);
         StatsPanel?.Initialize(delta, PlayStatChangedSFX);
         var assets = DuzavizAssetManager.Find();
@@ -338,7 +342,7 @@ public sealed class EvolutionAnimation : Component
         if (SpawnedPreEvolution.IsAlive()) SpawnedPreEvolution!.Destroy();
         if (SpawnedEvolution.IsAlive()) SpawnedEvolution!.Destroy();
         DuzavizHUD.Of(Object.Host)?.SetDisabled(false, true);
-        SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
+        _values?.SetSharedValue(NoMusicActiveShared, false);
         if (StatsPanel.IsAlive()) StatsPanel!.Object.Destroy();
         var done = _onComplete;
         _onComplete = null;
@@ -363,9 +367,10 @@ public sealed class EvolutionAnimation : Component
     {
         LeaveStage();
         if (_ended || _delta == null) return;
-        // Taken away mid-show (the scene ends): the music and the menu come back all the same.
-        SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
-        DuzavizHUD.Of(Object.Host)?.SetDisabled(false, false);
+        // Taken away mid-show (the scene ends): the music and the menu come back all the same, through
+        // the host kept at the start (a destroyed component can no longer ask its object).
+        _values?.SetSharedValue(NoMusicActiveShared, false);
+        if (_host is not null) DuzavizHUD.Of(_host)?.SetDisabled(false, false);
         if (StatsPanel.IsAlive()) StatsPanel!.Object.Destroy();
     }
 

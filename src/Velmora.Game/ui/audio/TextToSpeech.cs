@@ -82,7 +82,7 @@ public sealed class TextToSpeechAudio : Component
     private void Publish(bool playing)
     {
         _wasPlaying = playing;
-        SharedValueManager.SetSharedValue<bool?>(AudioManager.cTEXT_TO_SPEECH_ACTIVE_SHARED, playing);
+        SharedValueManager.Of(Object.Host).SetSharedValue<bool?>(AudioManager.cTEXT_TO_SPEECH_ACTIVE_SHARED, playing);
     }
 }
 
