@@ -54,7 +54,6 @@ public sealed partial class HostedReachesTests
         ["SpawnPoint"] = 1,
         ["StringExtensions"] = 2,
         ["TriggerManager"] = 4,
-        ["VelmoraClientConfig"] = 13,
         ["VelmoraHeartbeats"] = 2,
         ["VidiruzOradorova"] = 82,
         ["VidiruzOradorova_Qel"] = 2,

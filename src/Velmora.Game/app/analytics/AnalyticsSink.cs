@@ -237,7 +237,7 @@ public sealed class AnalyticsSink
         {
             UserId = user,
             Event = eventName,
-            IsFocusedSession = VelmoraClientConfig.IsFocusedSession,
+            IsFocusedSession = VelmoraClientConfig.In(_context).IsFocusedSession,
             TeacherId = store?.SessionTeacherUserId,
             Grade = store?.GradeLevelData?.CurrentGradeLevel,
             StandardId = standard?.StandardId,
@@ -258,7 +258,7 @@ public sealed class AnalyticsSink
             PosX = position?.X,
             PosY = position?.Y,
             PosZ = position?.Z,
-            IsInSchool = VelmoraClientConfig.IsInSchool,
+            IsInSchool = VelmoraClientConfig.In(_context).IsInSchool,
             SchoolId = store?.SchoolId,
         };
     }

@@ -159,7 +159,7 @@ public sealed class RemoteConfigManager : Component
     private RunState OwnRun => Context.Get<RunState>();
 
     private void OnVelmoraStarted() =>
-        Fetch(Context, PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId(), VelmoraClientConfig.IsInSchool, PlatformConnection.HasAssignmentId());
+        Fetch(Context, PlatformConnection.GetPlatformEnvironment(), PlatformConnection.GetUserId(), VelmoraClientConfig.In(Context).IsInSchool, PlatformConnection.HasAssignmentId());
 
     private void OnLoggedOut()
     {

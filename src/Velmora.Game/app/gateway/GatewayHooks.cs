@@ -19,9 +19,9 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override void ApplyClientConfig(string configJson) => VelmoraClientConfig.FromJson(_gateway.Object.Host, configJson).SetActive();
 
-    public override bool AssignmentsInVelmora => VelmoraClientConfig.AssignmentsInVelmora;
+    public override bool AssignmentsInVelmora => VelmoraClientConfig.Of(_gateway.Object.Host).AssignmentsInVelmora;
 
-    public override void UpdateEnableUserHomeSchoolSelection(bool enabled) => VelmoraClientConfig.UpdateEnableUserHomeSchoolSelection(enabled);
+    public override void UpdateEnableUserHomeSchoolSelection(bool enabled) => VelmoraClientConfig.Of(_gateway.Object.Host).UpdateEnableUserHomeSchoolSelection(enabled);
 
     public override bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetBool(key, defaultValue);
 
@@ -47,7 +47,7 @@ internal sealed class GatewayHooks : NullClientHooks
         {
             Scene = (int)LoadingManager.Of(_gateway.Object.Host).ActiveScene,
             Pos = new Qel.Zentrel.Models.Vec3(at.X, at.Y, at.Z),
-            IsInSchool = VelmoraClientConfig.IsInSchool,
+            IsInSchool = VelmoraClientConfig.Of(_gateway.Object.Host).IsInSchool,
             SchoolId = PlatformConnection.Api?.Store.SchoolId,
             UpdatedAt = DateTime.UtcNow,
         };

@@ -190,7 +190,7 @@ public sealed class BuddyListDisplay : Component
         if (teacher == _teacherUserId) return;
         _teacherUserId = teacher;
         // A focused session keeps the teacher it was started for.
-        if (!VelmoraClientConfig.IsFocusedSession && PlatformConnection.Api?.Store is { } store) store.SessionTeacherUserId = teacher;
+        if (!VelmoraClientConfig.Of(Object.Host).IsFocusedSession && PlatformConnection.Api?.Store is { } store) store.SessionTeacherUserId = teacher;
         PlatformConnection.GetClassmateInvites(teacher, new ReferenceCallback<GetClassmateInvitesResponseData?>(this, reply =>
         {
             if (_teacherUserId == teacher) ClearAndCreateClassmates(reply?.Classmates ?? []);
