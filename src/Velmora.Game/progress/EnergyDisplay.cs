@@ -102,7 +102,7 @@ public sealed class EnergyDisplay : Component
         var store = Store;
         if (store is not null)
         {
-            var max = RemoteConfigManager.GetFloat("maxEnergy", store.MaxEnergy);
+            var max = RemoteConfigManager.Of(Object.Host).GetFloat("maxEnergy", store.MaxEnergy);
             if (MathF.Abs(max - store.MaxEnergy) > float.Epsilon && max > 0)
             {
                 store.MaxEnergy = max;
@@ -110,7 +110,7 @@ public sealed class EnergyDisplay : Component
             }
         }
 
-        Settings.ApplyOverrides(EnergySettings.ReadOverrides(RemoteConfigManager.GetJson("energyOverrideSettings", null)));
+        Settings.ApplyOverrides(EnergySettings.ReadOverrides(RemoteConfigManager.Of(Object.Host).GetJson("energyOverrideSettings", null)));
         CreateDividers(store?.MaxEnergy ?? UserDataStore.DefaultMaxEnergy, Settings.TravelCost);
         ShowPractice();
         if (Asker is { } asker) asker.EnergyCredited += OnQuestionAnswered;

@@ -123,7 +123,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     public (bool Music, bool Sound, bool AutoSpeak) Options =>
         GameOptions.Of(_host) is { } options && options.Choices is var choices ? (choices.Music.State, choices.Sound.State, options.AutoSpeaks) : (false, false, false);
 
-    public float RemoteFloat(string key, float fallback) => Qel.Duzaviz.RemoteConfigManager.GetFloat(key, fallback);
+    public float RemoteFloat(string key, float fallback) => Qel.Duzaviz.RemoteConfigManager.Of(_host).GetFloat(key, fallback);
 
     public void ChangeScene(VelmoraScene scene, Action onLoaded) => Qel.TownGameBridge.TownGameInterface.TriggerChangeSceneOf(_host, scene, null, onLoaded);
 

@@ -48,7 +48,6 @@ public sealed partial class HostedReachesTests
         ["PopupManager"] = 76,
         ["PvPBase"] = 5,
         ["PvPFactory"] = 4,
-        ["RemoteConfigManager"] = 10,
         ["RemotePlayer"] = 2,
         ["RenderUtils"] = 2,
         ["SpawnPoint"] = 1,

@@ -39,7 +39,7 @@ public class AnalyticsWorld : RunSeam
     public virtual bool IsInPlayModeTesting => PlatformConnection.IsInPlayModeTesting;
 
     /// <summary>A remote-configuration flag, or its default.</summary>
-    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => RemoteConfigManager.GetBool(key, defaultValue);
+    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => RunHost is { } host ? RemoteConfigManager.Of(host).GetBool(key, defaultValue) : defaultValue;
 
     /// <summary>
     /// Runs <paramref name="onInitialized"/> once the game-services platform has finished starting,

@@ -23,7 +23,7 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override void UpdateEnableUserHomeSchoolSelection(bool enabled) => VelmoraClientConfig.Of(_gateway.Object.Host).UpdateEnableUserHomeSchoolSelection(enabled);
 
-    public override bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetBool(key, defaultValue);
+    public override bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.Of(_gateway.Object.Host).GetBool(key, defaultValue);
 
     // Progress sits above the shell: it takes the messages through the handler the game puts on the
     // gateway's host; without one they stay on the service, unconfirmed, for a later session.

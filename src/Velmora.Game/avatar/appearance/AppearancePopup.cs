@@ -154,7 +154,7 @@ public sealed class AppearancePopup : Component
         }
         if (CreationCountdown.Applies(VelmoraClientConfig.Of(Object.Host).IsInSchool, FTUE_Variables.For(Object.Host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED), PlatformConnection.Of(Object.Host)?.Client?.Store.IsTeacher ?? false))
         {
-            Countdown = new CreationCountdown(Qel.Duzaviz.RemoteConfigManager.GetInt("characterCreationSeconds", 120), Qel.Duzaviz.RemoteConfigManager.GetInt("characterCreationWarnSeconds", 30));
+            Countdown = new CreationCountdown(Qel.Duzaviz.RemoteConfigManager.Of(Object.Host).GetInt("characterCreationSeconds", 120), Qel.Duzaviz.RemoteConfigManager.Of(Object.Host).GetInt("characterCreationWarnSeconds", 30));
             _timer = ShellArt.Text(ShellArt.Centered(Object, "Timer", -300, 215, 200, 40), Countdown.Text, 30, theme.Berry);
         }
 
