@@ -85,7 +85,7 @@ public sealed class DuzavizAssetManager : Component
         if (!this.IsAlive()) return;
         if (json == null)
         {
-            Qel.App.DamagedContent.Refuse("[Duzavizs] The duzaviz content \"" + Address + "\" could not be loaded; the game runs without duzavizs");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[Duzavizs] The duzaviz content \"" + Address + "\" could not be loaded; the game runs without duzavizs");
             return;
         }
 
@@ -95,7 +95,7 @@ public sealed class DuzavizAssetManager : Component
         }
         catch (InvalidDataException e)
         {
-            Qel.App.DamagedContent.Refuse("[Duzavizs] " + e.Message + " The game runs without duzavizs");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[Duzavizs] " + e.Message + " The game runs without duzavizs");
             return;
         }
 

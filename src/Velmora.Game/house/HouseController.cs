@@ -41,7 +41,7 @@ public abstract class HouseController : Component
             }
             catch (InvalidDataException e)
             {
-                DamagedContent.Refuse("[House] " + e.Message);
+                DamagedContent.RefuseOf(Object.Host, "[House] " + e.Message);
             }
         }));
     }

@@ -28,7 +28,6 @@ public sealed partial class HostedReachesTests
         ["CriticalMessagePopup"] = 4,
         ["CullingGroupManager"] = 2,
         ["CustomReturnDoorTrigger"] = 2,
-        ["DamagedContent"] = 9,
         ["DialogDisplay"] = 7,
         ["DuzavizFXManager"] = 4,
         ["DuzavizHUD"] = 6,

@@ -111,7 +111,7 @@ public sealed class AppearancePopup : Component
             }
             catch (InvalidDataException e)
             {
-                DamagedContent.Refuse("[Appearance] " + e.Message);
+                DamagedContent.RefuseOf(Object.Host, "[Appearance] " + e.Message);
             }
         });
     }

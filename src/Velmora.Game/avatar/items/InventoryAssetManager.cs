@@ -118,7 +118,7 @@ public sealed class InventoryAssetManager : Component
         if (!this.IsAlive()) return;
         if (json == null)
         {
-            Qel.App.DamagedContent.Refuse("[Items] The item table \"" + Address + "\" could not be loaded; avatars wear their fallbacks");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[Items] The item table \"" + Address + "\" could not be loaded; avatars wear their fallbacks");
             return;
         }
 
@@ -128,7 +128,7 @@ public sealed class InventoryAssetManager : Component
         }
         catch (InvalidDataException e)
         {
-            Qel.App.DamagedContent.Refuse("[Items] " + e.Message);
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[Items] " + e.Message);
         }
     }
 

@@ -77,7 +77,7 @@ public sealed class InteractivePeriodicTable : Component
             }
             catch (InvalidDataException e)
             {
-                Qel.App.DamagedContent.Refuse("[PeriodicTable] " + e.Message);
+                Qel.App.DamagedContent.RefuseOf(Object.Host, "[PeriodicTable] " + e.Message);
             }
             finally
             {
