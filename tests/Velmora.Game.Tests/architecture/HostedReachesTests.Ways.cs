@@ -19,7 +19,6 @@ public sealed partial class HostedReachesTests
     private static readonly Dictionary<string, int> FacadeCallsLeft = new(StringComparer.Ordinal)
     {
         ["AcademyTutorial"] = 1,
-        ["AdventureHUD"] = 4,
         ["AppleSSO"] = 1,
         ["AvatarNameDisplay"] = 3,
         ["AvatarSnapshot"] = 2,
@@ -29,8 +28,6 @@ public sealed partial class HostedReachesTests
         ["CullingGroupManager"] = 2,
         ["CustomReturnDoorTrigger"] = 2,
         ["DialogDisplay"] = 7,
-        ["DuzavizFXManager"] = 4,
-        ["DuzavizHUD"] = 6,
         ["DuzavizOptionButton"] = 3,
         ["FTUE_Variables"] = 1,
         ["GameModeSpecificGameObjects"] = 1,

@@ -164,6 +164,9 @@ public class BlockingInteraction : InteractionBase
     // component can no longer ask its object).
     private CharacterInput? _heldInput;
 
+    // The host whose heads-up display this hides, kept for the same reason.
+    private GameHost? _hudHost;
+
     public bool DisablePlayerDuringInteraction { get; set; }
 
     public bool DisableHUDDuringInteraction { get; set; }
@@ -218,7 +221,7 @@ public class BlockingInteraction : InteractionBase
         if (_holding == hold) return;
         _holding = hold;
         if (DisablePlayerDuringInteraction) (_heldInput ??= CharacterInput.Of(Object.Host)).Disable(hold, Token);
-        if (DisableHUDDuringInteraction) AdventureHUD.SetDisabled(hold, Token, true);
+        if (DisableHUDDuringInteraction && (_hudHost ??= Object.Host) is { IsDisposed: false } hudHost) AdventureHUD.Of(hudHost)?.SetDisabledOwn(hold, Token, true);
     }
 }
 

@@ -147,7 +147,7 @@ public sealed class BuddyListDisplay : Component
         {
             if (reply is null) return;
             CreateBuddies(reply);
-            if (_alertsUserInviteIds.Count > 0) Qel.Duzaviz.DuzavizHUD.SetBadgeVisibility(Qel.Duzaviz.DuzavizHUDItemType.Buddies, true);
+            if (_alertsUserInviteIds.Count > 0) Qel.Duzaviz.DuzavizHUD.Of(Object.Host)?.SetBadge(Qel.Duzaviz.DuzavizHUDItemType.Buddies, true);
         }));
     }
 
@@ -397,7 +397,7 @@ public sealed class BuddyListDisplay : Component
         if (_alertsUserInviteIds.Count > 0) return;
         _alertsHeader?.Object.Parent?.SetActive(false);
         if (PlatformConnection.Api?.Store is { } store) store.HasBuddyAlerts = false;
-        Qel.Duzaviz.DuzavizHUD.SetBadgeVisibility(Qel.Duzaviz.DuzavizHUDItemType.Buddies, false);
+        Qel.Duzaviz.DuzavizHUD.Of(Object.Host)?.SetBadge(Qel.Duzaviz.DuzavizHUDItemType.Buddies, false);
     }
 
     private void OnInviteUpdated(BuddyInviteInfo? invite)
