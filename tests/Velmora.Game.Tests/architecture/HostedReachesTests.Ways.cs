@@ -27,7 +27,6 @@ public sealed partial class HostedReachesTests
         ["CriticalMessagePopup"] = 4,
         ["CullingGroupManager"] = 2,
         ["CustomReturnDoorTrigger"] = 2,
-        ["DialogDisplay"] = 7,
         ["DuzavizOptionButton"] = 3,
         ["FTUE_Variables"] = 1,
         ["GameModeSpecificGameObjects"] = 1,

@@ -83,7 +83,7 @@ public sealed class RemoteConfigManager : Component
         }
     }
 
-    // The current run's, behind the design's static lookups.
+    // The current run's, behind the class's static lookups.
     private static RemoteConfigValues Values => In(GameContext.Current);
 
     /// <summary>True once the service holds a configuration.</summary>
