@@ -359,7 +359,7 @@ public static class VelmoraApp
         protected override void Tick()
         {
             if (_loaded == VelmoraScene.None) return;
-            if (_loaded != LoadingManager.ActiveScene || _loaded == VelmoraScene.EmptyScene)
+            if (_loaded != LoadingManager.Of(Object.Host).ActiveScene || _loaded == VelmoraScene.EmptyScene)
             {
                 _loaded = VelmoraScene.None;
                 return;

@@ -78,7 +78,7 @@ public sealed class LocalPlayer : Component
     {
         if (Inventory is not { } inventory || inventory.SetInventoryCount == 0) return;
         if (inventory.GetPaperdollItem(InventoryPaperdoll.TITLE) != ItemType.EMPTY) return;
-        var titles = InventoryAssetManager.AllItems?.GetItemsOwnedByEveryone(ItemCategory.Title);
+        var titles = InventoryAssetManager.CatalogueOf(Object.Host)?.GetItemsOwnedByEveryone(ItemCategory.Title);
         if (titles is { Length: > 0 }) inventory.UpdateName(titles[0]);
     }
 
@@ -386,7 +386,7 @@ public sealed class LocalPlayerSpawner : Component
 
     public void RemoveLocalPlayer()
     {
-        if (_player != null) SharedObjectManager.RemoveSharedObject(LocalPlayer.SharedName, _player.Object);
+        if (_player != null) SharedObjectManager.Of(Object.Host).RemoveSharedObject(LocalPlayer.SharedName, _player.Object);
         _root?.Destroy();
         _root = null;
         _player = null;
@@ -394,6 +394,6 @@ public sealed class LocalPlayerSpawner : Component
 
     protected override void Destroyed()
     {
-        if (_player != null && _player.IsAlive()) SharedObjectManager.RemoveSharedObject(LocalPlayer.SharedName, _player.Object);
+        if (_player != null && _player.IsAlive()) SharedObjectManager.Of(_player.Object.Host).RemoveSharedObject(LocalPlayer.SharedName, _player.Object);
     }
 }

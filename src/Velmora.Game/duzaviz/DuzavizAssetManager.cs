@@ -23,6 +23,9 @@ public sealed class DuzavizAssetManager : Component
 
     public PlatformDuzavizGateway? Gateway { get; private set; }
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     /// <summary>The icons of the screens, drawn once from the models and kept.</summary>
     public DuzavizIcons? Icons { get; private set; }
 
@@ -66,11 +69,11 @@ public sealed class DuzavizAssetManager : Component
     protected override void Created()
     {
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
-        SharedObjectManager.SetSharedObject(SharedName, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedName, this);
         Gateway = new PlatformDuzavizGateway(Qel.Velmora.Platform.PlatformConnection.EventsOf(Object.Host));
     }
 
-    protected override void Started() => _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
+    protected override void Started() => _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(Address), Loaded);
 
     /// <summary>Where the duzavizs' world finds treats and potions (the item catalogue, which the game hands in); none knows none.</summary>
     public IPotionCatalogue? Potions { get; set; }
@@ -82,7 +85,7 @@ public sealed class DuzavizAssetManager : Component
         if (!this.IsAlive()) return;
         if (json == null)
         {
-            Qel.App.DamagedContent.Refuse("[Duzavizs] The duzaviz content \"" + Address + "\" could not be loaded; the game runs without duzavizs");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[Duzavizs] The duzaviz content \"" + Address + "\" could not be loaded; the game runs without duzavizs");
             return;
         }
 
@@ -92,7 +95,7 @@ public sealed class DuzavizAssetManager : Component
         }
         catch (InvalidDataException e)
         {
-            Qel.App.DamagedContent.Refuse("[Duzavizs] " + e.Message + " The game runs without duzavizs");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[Duzavizs] " + e.Message + " The game runs without duzavizs");
             return;
         }
 
@@ -105,7 +108,7 @@ public sealed class DuzavizAssetManager : Component
 
     protected override void Destroyed()
     {
-        SharedObjectManager.RemoveSharedObject(SharedName, this);
+        _shared?.RemoveSharedObject(SharedName, this);
         Gateway?.Dispose();
         Gateway = null;
     }

@@ -109,9 +109,12 @@ public sealed class DuzavizHUD : Component
     public bool AnyBadgeShown => _items.Values.Any(e => e.Item.IsAlive() && e.Tokens.Count == 0 && e.Item.BadgeIsActive);
 
     /// <summary>Shows or hides the badge of the button of <paramref name="type"/>; nothing without a menu or that button.</summary>
-    public static void SetBadgeVisibility(DuzavizHUDItemType type, bool show)
+    public static void SetBadgeVisibility(DuzavizHUDItemType type, bool show) => Live?.SetBadge(type, show);
+
+    /// <summary>Shows or hides the badge of this menu's button of <paramref name="type"/>; nothing without that button.</summary>
+    public void SetBadge(DuzavizHUDItemType type, bool show)
     {
-        if (Live is not { } hud || !hud._items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
+        if (!_items.TryGetValue(type, out var entry) || !entry.Item.IsAlive()) return;
         entry.Item.Badge?.SetVisibility(show);
     }
 

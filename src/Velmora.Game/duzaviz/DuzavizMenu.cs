@@ -187,14 +187,14 @@ public sealed class DuzavizMenu : Component
         var alerts = PlatformConnection.Of(Object.Host)?.Client?.Store.HasBuddyAlerts ?? false;
         if (_buddiesBadge == alerts) return;
         _buddiesBadge = alerts;
-        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Buddies, alerts);
+        DuzavizHUD.Of(Object.Host)?.SetBadge(DuzavizHUDItemType.Buddies, alerts);
     }
 
     // The local collection, once connected, is the one answer to whether the player has a duzaviz.
     private bool PlayerHasDuzavizs() => _collection.IsAlive() && _collection!.GetTotalDuzavizsCount() > 0;
 
     private void UpdateDuzavizBadge() =>
-        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Collection, (_collection.IsAlive() && _collection!.HasDuzavizsToCheckOut) || (_eggs.IsAlive() && _eggs!.HasEggsToCheckOut));
+        DuzavizHUD.Of(Object.Host)?.SetBadge(DuzavizHUDItemType.Collection, (_collection.IsAlive() && _collection!.HasDuzavizsToCheckOut) || (_eggs.IsAlive() && _eggs!.HasEggsToCheckOut));
 
     protected override void Destroyed()
     {
@@ -208,7 +208,7 @@ public sealed class DuzavizMenu : Component
     }
 
     private void UpdateAchievementsBadge(Achievement? _) =>
-        DuzavizHUD.SetBadgeVisibility(DuzavizHUDItemType.Achievements, AchievementsManager.Of(Object.Host) is { } store && store.HasUncollected());
+        DuzavizHUD.Of(Object.Host)?.SetBadge(DuzavizHUDItemType.Achievements, AchievementsManager.Of(Object.Host) is { } store && store.HasUncollected());
 
     /// <summary>Opens or closes the column.</summary>
     public void Toggle()

@@ -19,7 +19,7 @@ public sealed class GameModeSpecificDuzavizHudButtons : GameModeSpecificGameObje
         {
             if (!pair.GameObject.IsAlive()) continue;
             if (pair.GameObject!.Get<DuzavizHUDItem>() is not { } item) continue;
-            DuzavizHUD.HUDItemVisibility(item.Type, Evaluate(pair), GameModeSpecificHudButtonDisableToken);
+            DuzavizHUD.Of(Object.Host)?.SetHUDItemVisibility(item.Type, Evaluate(pair), GameModeSpecificHudButtonDisableToken);
         }
     }
 }

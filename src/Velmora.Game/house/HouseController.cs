@@ -32,7 +32,7 @@ public abstract class HouseController : Component
     /// </summary>
     protected void LoadContent(string address, Action<string?> read)
     {
-        _contentHandles.Add(AddressableHelpers.LoadAsync<string>(new AssetReference<string>(address), json =>
+        _contentHandles.Add(AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(address), json =>
         {
             if (!this.IsAlive()) return;
             try
@@ -41,7 +41,7 @@ public abstract class HouseController : Component
             }
             catch (InvalidDataException e)
             {
-                DamagedContent.Refuse("[House] " + e.Message);
+                DamagedContent.RefuseOf(Object.Host, "[House] " + e.Message);
             }
         }));
     }

@@ -421,7 +421,7 @@ public sealed class PvPInviteDisplay : Component
         bool inCooldown = _declinedInviteCooldown.TryGetValue(userId, out var at) && Clock.SceneTime - at <= DeclineCooldown;
         var status = PvPBase.IsActive ? PvPInviteStatusType.InBattle
             : WebActivities.Find() is { IsPlaying: true } ? PvPInviteStatusType.InMinigame
-            : AcademyTutorialState.Of(Object.Host).IsRunning || LoadingManager.ActiveScene is VelmoraScene.AcademyIntro ? PvPInviteStatusType.InTutorial
+            : AcademyTutorialState.Of(Object.Host).IsRunning || LoadingManager.Of(Object.Host).ActiveScene is VelmoraScene.AcademyIntro ? PvPInviteStatusType.InTutorial
             : IsShowing || BuddyProfileActions.IsWaitingOnInviteResponse ? PvPInviteStatusType.Answering
             : inCooldown || !InteractionBase.AreLocalPlayerInteractionsEnabled ? PvPInviteStatusType.Busy
             : PvPInviteStatusType.Available;

@@ -514,7 +514,7 @@ public sealed class RemotePlayers : Component
 
     private void OnClick(Vector2 screen)
     {
-        if (PopupManager.Of(Object.Host) is { HasOpenPopup: true } || SharedObjectManager.GetSharedObject<Camera>(CameraFollow.MainCameraName) is not { } camera) return;
+        if (PopupManager.Of(Object.Host) is { HasOpenPopup: true } || SharedObjectManager.Of(Object.Host).GetSharedObject<Camera>(CameraFollow.MainCameraName) is not { } camera) return;
         if (Pick(camera.ScreenToRay(screen)) is { } player) OpenProfile(player);
     }
 

@@ -191,7 +191,7 @@ public sealed class TownGame : Component, ITownPresence
     {
         if (!this.IsAlive() || _started) return;
         _started = true;
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         var at = player?.Xform.Position ?? Vector3.Zero;
         var inventory = PlatformConnection.PaperdollOf(Object.Host);
         PlatformConnection.SubmitTownRequestOf(Object.Host, new JoinedTownAreaRequest(inventory, Movement(at, player?.Xform.Forward ?? Vector3.UnitZ, 0)), true);
@@ -357,7 +357,7 @@ public sealed class TownGame : Component, ITownPresence
     public void MovePhysicsObject(PhysicsObjectType item, float force, Vector3 spawnRot, bool holding)
     {
         if (!IsJoined) return;
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        var player = StartUpWorld.LocalPlayerOf(Object.Host);
         PlatformConnection.SubmitTownRequestOf(Object.Host, new MovePhysicsObjectRequest((int)item, Movement(player?.Xform.Position ?? Vector3.Zero, player?.Xform.Forward ?? Vector3.UnitZ, 0))
         {
             Force = force,

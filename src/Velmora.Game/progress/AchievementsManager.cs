@@ -283,7 +283,7 @@ public sealed class AchievementsManager : StatsFollowingStore<AchievementsManage
         if (_readOnly) return;
         ProgressWorld.Of(Object.Host).SaveRecord(ProgressRecord.Achievements, AchievementsRecord.Encode(_collectedAchievementTiers),
             e => Log.Error("Error saving player achievements: " + e));
-        PlayerStatsManager.SaveIfDeferred();
+        PlayerStatsManager.Of(Object.Host)?.SaveDeferred();
     }
 
 }

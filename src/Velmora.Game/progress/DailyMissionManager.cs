@@ -103,14 +103,17 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
     }, false);
 
     /// <summary>Whether the mission is in today's collected set.</summary>
-    public static bool IsCollected(DailyMissionId id) => Instance?._collectedDailyMissions.Contains(id) ?? false;
+    public static bool IsCollected(DailyMissionId id) => Instance?.HasCollected(id) ?? false;
+
+    /// <summary>Whether the mission is in this run's collected set of today.</summary>
+    public bool HasCollected(DailyMissionId id) => _collectedDailyMissions.Contains(id);
 
     protected override void HandleStatsInitialized()
     {
         Log.Info("[DailyMissionManager] OnPlayerStatsInitialized; Initializing");
         Cleanup();
         Read(ProgressWorld.Of(Object.Host).LoadRecord(ProgressRecord.DailyMissions));
-        if (PlayerStatsManager.NewDay || _currentDailyMissions.Count == 0)
+        if (PlayerStatsManager.Of(Object.Host)?.IsNewDay == true || _currentDailyMissions.Count == 0)
         {
             Log.Info("[DailyMissionManager] New day, resetting daily missions");
             var readOnly = _readOnly;
@@ -257,7 +260,7 @@ public sealed class DailyMissionManager : StatsFollowingStore<DailyMissionManage
         ProgressWorld.Of(Object.Host).SaveRecord(ProgressRecord.DailyMissions,
             DailyMissionRecord.Encode(_collectedDailyMissions, _currentDailyMissions.Select(m => m.Id).ToList()),
             e => Log.Error("Error saving DailyMission state: " + e));
-        PlayerStatsManager.SaveIfDeferred();
+        PlayerStatsManager.Of(Object.Host)?.SaveDeferred();
     }
 
 }

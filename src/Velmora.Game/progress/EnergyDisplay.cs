@@ -93,9 +93,12 @@ public sealed class EnergyDisplay : Component
 
     private UiRect? _practiceRect;
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     protected override void Created()
     {
-        SharedObjectManager.SetSharedObject(SharedKey, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedKey, this);
         BuildView();
     }
 
@@ -104,7 +107,7 @@ public sealed class EnergyDisplay : Component
         var store = Store;
         if (store is not null)
         {
-            var max = RemoteConfigManager.GetFloat("maxEnergy", store.MaxEnergy);
+            var max = RemoteConfigManager.Of(Object.Host).GetFloat("maxEnergy", store.MaxEnergy);
             if (MathF.Abs(max - store.MaxEnergy) > float.Epsilon && max > 0)
             {
                 store.MaxEnergy = max;
@@ -112,7 +115,7 @@ public sealed class EnergyDisplay : Component
             }
         }
 
-        Settings.ApplyOverrides(EnergySettings.ReadOverrides(RemoteConfigManager.GetJson("energyOverrideSettings", null)));
+        Settings.ApplyOverrides(EnergySettings.ReadOverrides(RemoteConfigManager.Of(Object.Host).GetJson("energyOverrideSettings", null)));
         CreateDividers(store?.MaxEnergy ?? UserDataStore.DefaultMaxEnergy, Settings.TravelCost);
         ShowPractice();
         if (Asker is { } asker) asker.EnergyCredited += OnQuestionAnswered;
@@ -121,7 +124,7 @@ public sealed class EnergyDisplay : Component
 
     protected override void Destroyed()
     {
-        SharedObjectManager.RemoveSharedObject(SharedKey, this);
+        _shared?.RemoveSharedObject(SharedKey, this);
         if (_asker is not null) _asker.EnergyCredited -= OnQuestionAnswered;
         _calls?.StopListeningToXpUpdated(XpUpdated);
     }

@@ -18,6 +18,9 @@ namespace Qel.Adventure;
 public sealed class LevelUpPopup : Component
 {
     public const string NoMusicActiveShared = "NoMusicActive";
+
+    // The run's shared values, kept for the tear-down (a destroyed component can no longer ask its object).
+    private SharedValues? _values;
     public const string Kind = "LevelUpPopup";
 
     public float SlideTweenDuration { get; set; } = 0.5f;
@@ -110,19 +113,19 @@ public sealed class LevelUpPopup : Component
         ThisRun ??= GameContext.For(Object.Host).Get<RunState>();
         if (!ThisRun.Open.Contains(this)) ThisRun.Open.Add(this);
         LevelNumberReached = levelNumber;
-        _levelReached = PlayerLevelController.GetLevel(levelNumber);
+        _levelReached = PlayerLevelController.Of(Object.Host)?.LevelOf(levelNumber);
         if (_levelNumberText is { } t) t.Text = levelNumber.ToString(CultureInfo.InvariantCulture);
         var coins = _levelReached?.CoinReward ?? 0;
         _coinsReward!.Label.Text = "+" + coins.ToString("N0", CultureInfo.InvariantCulture) + " coins";
         _currentSlide = _coinsReward;
         _coinsReward.Object.SetActive(true);
-        SharedValueManager.SetSharedValue(NoMusicActiveShared, true);
+        (_values = SharedValueManager.Of(Object.Host)).SetSharedValue(NoMusicActiveShared, true);
     }
 
     protected override void Destroyed()
     {
         ThisRun?.Open.Remove(this);
-        SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
+        _values?.SetSharedValue(NoMusicActiveShared, false);
     }
 
     // The level-up windows of one run open now, so the level controller sees one go with its scene

@@ -100,7 +100,8 @@ public sealed class MessageProcessor
         var fresh = messages.Where(m => !remembered.Contains(m.Id)).ToList();
         var pairs = fresh.Select(m => ((PlayerStatId)m.AssetId, 1L)).ToList();
         // Without a ready store nothing is applied, so nothing may be reported as applied.
-        var unchanged = !PlayerStatsManager.IsInitialized ? pairs : fresh.Count == 0 ? null : PlayerStatsManager.AdjustStatRelative(pairs);
+        var stats = PlayerStatsManager.In(_run ?? throw new InvalidOperationException("A message processor is reached through its run."));
+        var unchanged = stats is not { HasStatistics: true } ? pairs : fresh.Count == 0 ? null : stats.AdjustRelative(pairs);
         foreach (var message in messages)
         {
             if (remembered.Contains(message.Id)) applied.Add(message.Id);

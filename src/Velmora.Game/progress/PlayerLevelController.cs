@@ -92,8 +92,12 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             return;
         }
 
-        c.Award(c.Table.XpRewardInFTUEBattle, coinReward, context, onCoinsAndXPAwarded);
+        c.AwardFirstBattle(coinReward, context, onCoinsAndXPAwarded);
     }
+
+    /// <summary>The tutorial's first battle's coins, with the experience the level table gives for it.</summary>
+    public void AwardFirstBattle(int coinReward, TransactionContexts context, Action<bool, Action?>? onCoinsAndXPAwarded) =>
+        Award(Table.XpRewardInFTUEBattle, coinReward, context, onCoinsAndXPAwarded);
 
     /// <summary>
     /// Keeps a reward (the tutorial's first battle's own) to be paid with the next award, the
@@ -113,9 +117,14 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     public static void AddCoinsAndXPBasedOnMinigameOrVideoProgress(int coins, bool isVideo, float progress)
     {
-        if (Instance is not { } c) return;
-        var rate = isVideo ? c.Table.XpPerVideoFullProgress : c.Table.XpPerMinigameFullProgress;
-        c.Award((int)MathF.Ceiling(rate * progress), coins, TransactionContexts.MINIGAME_REWARD, null);
+        Instance?.AwardProgress(coins, isVideo, progress);
+    }
+
+    /// <summary>A minigame's or video's coins, with the experience its share watched or played earns.</summary>
+    public void AwardProgress(int coins, bool isVideo, float progress)
+    {
+        var rate = isVideo ? Table.XpPerVideoFullProgress : Table.XpPerMinigameFullProgress;
+        Award((int)MathF.Ceiling(rate * progress), coins, TransactionContexts.MINIGAME_REWARD, null);
     }
 
     public void AddCoinsAndXPBasedOnQuestions(int questionsCorrect, int coinReward, TransactionContexts context, Action<bool, Action?>? onCoinsAwarded) =>
@@ -145,11 +154,17 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
             return;
         }
 
-        c.Award(xp, coins, context, onAwarded);
+        c.AwardForAction(xp, coins, context, onAwarded);
     }
 
+    /// <summary>Pays a game action's experience and coins under the action's own context.</summary>
+    public void AwardForAction(int xp, int coins, TransactionContexts context, Action<bool, Action?>? onAwarded) => Award(xp, coins, context, onAwarded);
+
     /// <summary>The experience the level table pays for one question answered right (0 without a table).</summary>
-    public static int XpPerQuestionAnsweredCorrectly => Instance?.Settings?.XpPerQuestionAnsweredCorrectly ?? 0;
+    public static int XpPerQuestionAnsweredCorrectly => Instance?.XpPerRightAnswer ?? 0;
+
+    /// <summary>The experience this run's level table pays for one question answered right (0 without a table).</summary>
+    public int XpPerRightAnswer => Settings?.XpPerQuestionAnsweredCorrectly ?? 0;
 
     public static void ReachNextLevel()
     {
@@ -168,7 +183,10 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
         c.Resync();
     }
 
-    public static PlayerLevel? GetLevel(int levelNumber) => Instance?.Table.GetLevel(levelNumber);
+    public static PlayerLevel? GetLevel(int levelNumber) => Instance?.LevelOf(levelNumber);
+
+    /// <summary>The level table's entry for <paramref name="levelNumber"/>.</summary>
+    public PlayerLevel LevelOf(int levelNumber) => Table.GetLevel(levelNumber);
 
     public static int GetHouseRoomAvailable(int currentLevel) => Instance?.Table.GetHouseRoomAvailable(currentLevel) ?? 1;
 
@@ -176,27 +194,40 @@ public sealed class PlayerLevelController : LastingSingleton<PlayerLevelControll
 
     // ---- display listeners ----
 
-    public static void ListenToDisplayedLevelChanged(Action<int>? callback, bool callImmediatelyWhenInitialized)
+    public static void ListenToDisplayedLevelChanged(Action<int>? callback, bool callImmediatelyWhenInitialized) =>
+        ListenToDisplayedLevelChangedIn(GameContext.Current, callback, callImmediatelyWhenInitialized);
+
+    public static void StopListeningToDisplayedLevelChanged(Action<int>? callback) => StopListeningToDisplayedLevelChangedIn(GameContext.Current, callback);
+
+    public static void ListenToDisplayedLevelProgressChanged(Action<float>? onTweenStarted, Action<float>? onProgressChanged, bool callImmediatelyWhenInitialized) =>
+        ListenToDisplayedLevelProgressChangedIn(GameContext.Current, onTweenStarted, onProgressChanged, callImmediatelyWhenInitialized);
+
+    public static void StopListeningToDisplayedLevelProgressChanged(Action<float>? onTweenStarted, Action<float>? onProgressChanged) =>
+        StopListeningToDisplayedLevelProgressChangedIn(GameContext.Current, onTweenStarted, onProgressChanged);
+
+    /// <summary>Hears the displayed level of <paramref name="run"/> (whose controller may come later); with the flag, the current level at once.</summary>
+    public static void ListenToDisplayedLevelChangedIn(GameContext run, Action<int>? callback, bool callImmediatelyWhenInitialized)
     {
-        LevelDisplayEvents.In(GameContext.Current).LevelChanged += callback;
-        if (callImmediatelyWhenInitialized && callback is not null && Instance is { _isInitialized: true } c)
+        LevelDisplayEvents.In(run).LevelChanged += callback;
+        if (callImmediatelyWhenInitialized && callback is not null && In(run) is { _isInitialized: true } c)
             callback(ProgressWorld.Of(c.Object.Host).Level ?? 0);
     }
 
-    public static void StopListeningToDisplayedLevelChanged(Action<int>? callback) => LevelDisplayEvents.In(GameContext.Current).LevelChanged -= callback;
+    public static void StopListeningToDisplayedLevelChangedIn(GameContext run, Action<int>? callback) => LevelDisplayEvents.In(run).LevelChanged -= callback;
 
-    public static void ListenToDisplayedLevelProgressChanged(Action<float>? onTweenStarted, Action<float>? onProgressChanged, bool callImmediatelyWhenInitialized)
+    /// <summary>Hears the level bar's fill of <paramref name="run"/> and the start of each fill animation; with the flag, the current fill at once.</summary>
+    public static void ListenToDisplayedLevelProgressChangedIn(GameContext run, Action<float>? onTweenStarted, Action<float>? onProgressChanged, bool callImmediatelyWhenInitialized)
     {
-        var events = LevelDisplayEvents.In(GameContext.Current);
+        var events = LevelDisplayEvents.In(run);
         events.TweenStarted += onTweenStarted;
         events.ProgressChanged += onProgressChanged;
-        if (callImmediatelyWhenInitialized && onProgressChanged is not null && Instance is { _isInitialized: true } c)
+        if (callImmediatelyWhenInitialized && onProgressChanged is not null && In(run) is { _isInitialized: true } c)
             onProgressChanged(c._displayedLevelProgress);
     }
 
-    public static void StopListeningToDisplayedLevelProgressChanged(Action<float>? onTweenStarted, Action<float>? onProgressChanged)
+    public static void StopListeningToDisplayedLevelProgressChangedIn(GameContext run, Action<float>? onTweenStarted, Action<float>? onProgressChanged)
     {
-        var events = LevelDisplayEvents.In(GameContext.Current);
+        var events = LevelDisplayEvents.In(run);
         events.TweenStarted -= onTweenStarted;
         events.ProgressChanged -= onProgressChanged;
     }

@@ -32,15 +32,20 @@ public sealed class LocalPlayerLevelListener : PlayerLevelListener
 {
     public override void OnPlayerLevelButton() => PlayerProfileStandIn.Open(Object.Host, OnPlayerProfilePopupDismiss);
 
+    private Qel.Core.Vorn.GameContext? _run;
+
+    // This listener's run, kept from its first ask, so the removal from its tear-down still finds it.
+    private Qel.Core.Vorn.GameContext OwnRun => _run ??= Qel.Core.Vorn.GameContext.For(Object.Host);
+
     public override void ListenToDisplayedLevelChanged(Action<int> callback, bool callImmediatelyWhenInitialized) =>
-        PlayerLevelController.ListenToDisplayedLevelChanged(callback, callImmediatelyWhenInitialized);
+        PlayerLevelController.ListenToDisplayedLevelChangedIn(OwnRun, callback, callImmediatelyWhenInitialized);
 
     public override void StopListeningToDisplayedLevelChanged(Action<int> callback) =>
-        PlayerLevelController.StopListeningToDisplayedLevelChanged(callback);
+        PlayerLevelController.StopListeningToDisplayedLevelChangedIn(OwnRun, callback);
 
     public override void ListenToDisplayedLevelProgressChanged(Action<float> onTweenStarted, Action<float> onProgressChanged, bool callImmediatelyWhenInitialized) =>
-        PlayerLevelController.ListenToDisplayedLevelProgressChanged(onTweenStarted, onProgressChanged, callImmediatelyWhenInitialized);
+        PlayerLevelController.ListenToDisplayedLevelProgressChangedIn(OwnRun, onTweenStarted, onProgressChanged, callImmediatelyWhenInitialized);
 
     public override void StopListeningToDisplayedLevelProgressChanged(Action<float> onTweenStarted, Action<float> onProgressChanged) =>
-        PlayerLevelController.StopListeningToDisplayedLevelProgressChanged(onTweenStarted, onProgressChanged);
+        PlayerLevelController.StopListeningToDisplayedLevelProgressChangedIn(OwnRun, onTweenStarted, onProgressChanged);
 }

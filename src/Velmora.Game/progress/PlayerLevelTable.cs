@@ -128,7 +128,7 @@ public sealed class PlayerLevelSetup : Component
     // Not at creation: the address may still be set after the component is added.
     protected override void Started()
     {
-        _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
+        _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(Address), Loaded);
     }
 
     private void Loaded(string? json)
@@ -139,7 +139,7 @@ public sealed class PlayerLevelSetup : Component
         if (!this.IsAlive()) return;
         if (json is null)
         {
-            Qel.App.DamagedContent.Refuse("[PlayerLevelSetup] The level table \"" + Address + "\" could not be loaded; the game runs without player levels");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[PlayerLevelSetup] The level table \"" + Address + "\" could not be loaded; the game runs without player levels");
             return;
         }
 
@@ -150,7 +150,7 @@ public sealed class PlayerLevelSetup : Component
         }
         catch (InvalidDataException e)
         {
-            Qel.App.DamagedContent.Refuse("[PlayerLevelSetup] " + e.Message + " The game runs without player levels");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[PlayerLevelSetup] " + e.Message + " The game runs without player levels");
             return;
         }
 

@@ -142,6 +142,27 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     /// <summary>Keeps the lower of the statistic and <paramref name="value"/> (a best time).</summary>
     public bool AdjustMinimum(PlayerStatId id, long value, bool deferSave = false) => ChangeStat(id, PlayerStatsData.Minimum(value), deferSave);
 
+    /// <summary>Keeps the higher of the statistic and <paramref name="value"/> (a best score).</summary>
+    public bool AdjustMaximum(PlayerStatId id, long value, bool deferSave = false) => ChangeStat(id, PlayerStatsData.Maximum(value), deferSave);
+
+    /// <summary>Removes the statistic's values.</summary>
+    public bool Clear(PlayerStatId id, bool deferSave = false) => ChangeStat(id, PlayerStatsData.Cleared, deferSave);
+
+    /// <summary>Adds each delta to its statistic in one save; the changes it could not apply, or none when it applied none.</summary>
+    public List<(PlayerStatId Id, long Delta)>? AdjustRelative(IReadOnlyList<(PlayerStatId Id, long Delta)> changes) => AdjustBatch(changes);
+
+    /// <summary>Saves at once when a deferred save is waiting.</summary>
+    public void SaveDeferred()
+    {
+        if (_deferTimeout > 0) Save();
+    }
+
+    /// <summary>True when this run's session start found stored values of an earlier day.</summary>
+    public bool IsNewDay => OwnRun.NewDay;
+
+    /// <summary>Whole days from 0001-01-01 to this run's session date.</summary>
+    public int SessionDayNumber => OwnRun.SessionDate.DayNumber;
+
     /// <summary>The statistic's lifetime value, or none.</summary>
     public long? LifetimeOf(PlayerStatId id) => _stats.GetLifetime(id);
 
@@ -162,7 +183,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Minimum(value), deferSave), false);
 
     public static bool AdjustStatMaximum(PlayerStatId id, long value, bool deferSave = false) =>
-        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Maximum(value), deferSave), false);
+        With(Instance, NoInstance, m => m.AdjustMaximum(id, value, deferSave), false);
 
     public static void AdjustStatCompletionSet(PlayerStatId id, long element, int? deleteSize = null, bool deferSave = false) =>
         With(Instance, NoInstance, m =>
@@ -172,7 +193,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
         }, false);
 
     public static bool ClearStat(PlayerStatId id, bool deferSave = false) =>
-        With(Instance, NoInstance, m => m.ChangeStat(id, PlayerStatsData.Cleared, deferSave), false);
+        With(Instance, NoInstance, m => m.Clear(id, deferSave), false);
 
     public static long? GetLifetimeStat(PlayerStatId id) => With(Instance, NoInstance, m => m.LifetimeOf(id), null);
 
@@ -198,7 +219,7 @@ public sealed class PlayerStatsManager : LastingStore<PlayerStatsManager>
     /// <summary>Saves at once when a deferred save is waiting.</summary>
     public static void SaveIfDeferred() => With(Instance, NoInstance, m =>
     {
-        if (m._deferTimeout > 0) m.Save();
+        m.SaveDeferred();
         return true;
     }, false);
 
@@ -393,12 +414,12 @@ public sealed class PlayerStatAdjuster : Component
         if (Stat == PlayerStatId.NONE || (FilterFtue && IsAcademyTutorialActive)) return;
         switch (ChangeType)
         {
-            case PlayerStatChangeType.Relative: PlayerStatsManager.AdjustStatRelative(Stat, Value); break;
-            case PlayerStatChangeType.Absolute: PlayerStatsManager.AdjustStatAbsolute(Stat, Value); break;
-            case PlayerStatChangeType.Minimum: PlayerStatsManager.AdjustStatMinimum(Stat, Value); break;
-            case PlayerStatChangeType.Maximum: PlayerStatsManager.AdjustStatMaximum(Stat, Value); break;
-            case PlayerStatChangeType.CompletionSet: PlayerStatsManager.AdjustStatCompletionSet(Stat, Value); break;
-            case PlayerStatChangeType.Clear: PlayerStatsManager.ClearStat(Stat); break;
+            case PlayerStatChangeType.Relative: PlayerStatsManager.Of(Object.Host)?.AdjustRelative(Stat, Value); break;
+            case PlayerStatChangeType.Absolute: PlayerStatsManager.Of(Object.Host)?.AdjustAbsolute(Stat, Value); break;
+            case PlayerStatChangeType.Minimum: PlayerStatsManager.Of(Object.Host)?.AdjustMinimum(Stat, Value); break;
+            case PlayerStatChangeType.Maximum: PlayerStatsManager.Of(Object.Host)?.AdjustMaximum(Stat, Value); break;
+            case PlayerStatChangeType.CompletionSet: PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(Stat, Value); break;
+            case PlayerStatChangeType.Clear: PlayerStatsManager.Of(Object.Host)?.Clear(Stat); break;
         }
     }
 }

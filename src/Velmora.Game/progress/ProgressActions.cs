@@ -27,6 +27,12 @@ public sealed class ProgressActions
     }
 
     /// <summary>What each action counts and pays, by the applied catalogue's action names (nothing before one is applied).</summary>
+    // The level controller of this run, none before it is made.
+    private PlayerLevelController? Levels => _run is null ? null : PlayerLevelController.In(_run);
+
+    // The statistics store of this run, none before it is made.
+    private PlayerStatsManager? Stats => _run is null ? null : PlayerStatsManager.In(_run);
+
     public IReadOnlyDictionary<string, ProgressActionReward> Rewards => (_run is null ? null : ProgressCatalogue.AppliedIn(_run))?.Actions ?? s_none;
 
     /// <summary>
@@ -49,12 +55,12 @@ public sealed class ProgressActions
         var coins = activityCoins;
         if (counted is not null)
         {
-            PlayerStatsManager.AdjustStatRelative(counted.Stat, count);
-            xp = count * (counted.Xp > 0 ? counted.Xp : PlayerLevelController.XpPerQuestionAnsweredCorrectly);
+            Stats?.AdjustRelative(counted.Stat, count);
+            xp = count * (counted.Xp > 0 ? counted.Xp : Levels?.XpPerRightAnswer ?? 0);
             coins += count * counted.Coins;
         }
 
-        PlayerLevelController.AddCoinsAndXPForAction(xp, coins, activityCoins > 0 ? activityContext : TransactionContexts.LEARNING_ACTIVITY_REWARD, onAwarded);
+        Award(xp, coins, activityCoins > 0 ? activityContext : TransactionContexts.LEARNING_ACTIVITY_REWARD, onAwarded);
     }
 
     /// <summary>A battle won; the battle launcher applies each battle's results once, so it counts each battle once.</summary>
@@ -85,7 +91,14 @@ public sealed class ProgressActions
             return;
         }
 
-        PlayerLevelController.AddCoinsAndXPForAction(r.Xp, r.Coins, context, onAwarded);
+        Award(r.Xp, r.Coins, context, onAwarded);
+    }
+
+    // Paid by this run's level controller; without one nothing is paid, and the caller hears so.
+    private void Award(int xp, int coins, TransactionContexts context, Action<bool, Action?>? onAwarded)
+    {
+        if (Levels is { } levels) levels.AwardForAction(xp, coins, context, onAwarded);
+        else onAwarded?.Invoke(false, null);
     }
 
     // The action's statistic raised by one; what it pays, or null when no catalogue counts it.
@@ -97,7 +110,7 @@ public sealed class ProgressActions
             return null;
         }
 
-        PlayerStatsManager.AdjustStatRelative(r.Stat, 1);
+        Stats?.AdjustRelative(r.Stat, 1);
         return r;
     }
 }

@@ -270,7 +270,7 @@ public sealed class ProgressCatalogueSetup : Component
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
     }
 
-    protected override void Started() => _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
+    protected override void Started() => _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(Address), Loaded);
 
     private void Loaded(string? json)
     {
@@ -279,7 +279,7 @@ public sealed class ProgressCatalogueSetup : Component
         if (!this.IsAlive()) return;
         if (json is null)
         {
-            Qel.App.DamagedContent.Refuse("[ProgressCatalogueSetup] The progress catalogue \"" + Address + "\" could not be loaded; the game runs without achievements and daily missions");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[ProgressCatalogueSetup] The progress catalogue \"" + Address + "\" could not be loaded; the game runs without achievements and daily missions");
             return;
         }
 
@@ -289,7 +289,7 @@ public sealed class ProgressCatalogueSetup : Component
         }
         catch (InvalidDataException e)
         {
-            Qel.App.DamagedContent.Refuse("[ProgressCatalogueSetup] " + e.Message + " The game runs without achievements and daily missions");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[ProgressCatalogueSetup] " + e.Message + " The game runs without achievements and daily missions");
             return;
         }
 

@@ -110,15 +110,15 @@ public class ProgressWorld : RunSeam
 
     // The fetched remote configuration (its caller's default until a fetch brought the key).
 
-    public virtual float GetRemoteFloat(string key, float defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetFloat(key, defaultValue);
+    public virtual float GetRemoteFloat(string key, float defaultValue) => RunHost is { } host ? Qel.Duzaviz.RemoteConfigManager.Of(host).GetFloat(key, defaultValue) : defaultValue;
 
-    public virtual string GetRemoteString(string key, string defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetString(key, defaultValue);
+    public virtual string GetRemoteString(string key, string defaultValue) => RunHost is { } host ? Qel.Duzaviz.RemoteConfigManager.Of(host).GetString(key, defaultValue) : defaultValue;
 
     /// <summary>The training type of the trainer tier that reaching a player level unlocks, or null (the duzaviz content knows).</summary>
     public virtual string? TrainerTierUnlockedAt(int playerLevel) => null;
 
     /// <summary>A remote JSON value's text, or null when none is held.</summary>
-    public virtual string? GetRemoteJson(string key) => Qel.Duzaviz.RemoteConfigManager.GetJson(key, null);
+    public virtual string? GetRemoteJson(string key) => RunHost is { } host ? Qel.Duzaviz.RemoteConfigManager.Of(host).GetJson(key, null) : null;
 
     /// <summary>Raised when a newer remote configuration has arrived.</summary>
     public virtual event Action? RemoteConfigUpdated

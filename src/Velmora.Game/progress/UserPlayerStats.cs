@@ -56,9 +56,10 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
     private void HandleStatsInitialized()
     {
         CheckParent();
-        var today = PlayerStatsManager.SessionDay;
-        if ((PlayerStatsManager.GetLifetimeStat(LastPlayedDayStat) ?? 0) != today) PlayerStatsManager.AdjustStatRelative(DaysPlayedStat, 1);
-        CountRun(LastPlayedDayStat, ConsecutiveDaysPlayedStat, today);
+        if (PlayerStatsManager.Of(Object.Host) is not { } stats) return;
+        var today = stats.SessionDayNumber;
+        if ((stats.LifetimeOf(LastPlayedDayStat) ?? 0) != today) stats.AdjustRelative(DaysPlayedStat, 1);
+        CountRun(stats, LastPlayedDayStat, ConsecutiveDaysPlayedStat, today);
     }
 
     private void CheckParent()
@@ -71,20 +72,22 @@ public sealed class UserPlayerStats : LastingStore<UserPlayerStats>
     }
 
     // One more day in a row when the last was yesterday, a new run of 1 after a gap; then today is the last.
-    private static void CountRun(PlayerStatId lastDayStat, PlayerStatId runStat, int today)
+    private static void CountRun(PlayerStatsManager stats, PlayerStatId lastDayStat, PlayerStatId runStat, int today)
     {
-        var last = PlayerStatsManager.GetLifetimeStat(lastDayStat) ?? 0;
-        if (today == last + 1) PlayerStatsManager.AdjustStatRelative(runStat, 1);
-        else if (today > last + 1) PlayerStatsManager.AdjustStatAbsolute(runStat, 1);
-        PlayerStatsManager.AdjustStatAbsolute(lastDayStat, today);
+        var last = stats.LifetimeOf(lastDayStat) ?? 0;
+        if (today == last + 1) stats.AdjustRelative(runStat, 1);
+        else if (today > last + 1) stats.AdjustAbsolute(runStat, 1);
+        stats.AdjustAbsolute(lastDayStat, today);
     }
 
     private void HandleMissionCollected(DailyMission mission)
     {
-        var day = (DailyMissionManager.CurrentDailyMissions ?? []).Where(m => m.Id != DailyMissionManager.AllCollectedMissionId).ToList();
-        var collected = day.Count(m => DailyMissionManager.IsCollected(m.Id));
-        PlayerStatsManager.AdjustStatAbsolute(AllDailyMissionsCompletedStat, collected);
-        if (collected >= day.Count) CountRun(LastAllDailyMissionsCompletedDayStat, ConsecutiveAllDailyMissionsCompletedStat, PlayerStatsManager.SessionDay);
+        if (PlayerStatsManager.Of(Object.Host) is not { } stats) return;
+        var missions = DailyMissionManager.Of(Object.Host);
+        var day = (missions?.Missions ?? []).Where(m => m.Id != DailyMissionManager.AllCollectedMissionId).ToList();
+        var collected = day.Count(m => missions?.HasCollected(m.Id) == true);
+        stats.AdjustAbsolute(AllDailyMissionsCompletedStat, collected);
+        if (collected >= day.Count) CountRun(stats, LastAllDailyMissionsCompletedDayStat, ConsecutiveAllDailyMissionsCompletedStat, stats.SessionDayNumber);
     }
 
     private void HandleCoinsAdjusted(int delta)

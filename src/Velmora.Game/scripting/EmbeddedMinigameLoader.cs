@@ -198,13 +198,13 @@ public sealed class EmbeddedMinigameLoader : BlockingInteraction
         ScriptBridgeSlot.Of(host).Bridge = bridge;
         // Where the child stands, to come back to the same spot.
         var player = Qel.Avatar.LocalPlayer.GetSharedObject();
-        run.RestorePoint = (LoadingManager.ActiveScene, player?.Object.Xform.Position ?? default, player?.Object.Xform.Rotation ?? System.Numerics.Quaternion.Identity);
+        run.RestorePoint = (LoadingManager.Of(Object.Host).ActiveScene, player?.Object.Xform.Position ?? default, player?.Object.Xform.Rotation ?? System.Numerics.Quaternion.Identity);
         run.Playing = bundle;
         Hold(IVelmoraEmbeddedMinigameBridge.LoadingToken);
         Hold(ManagerInstancingToken);
         var loaded = false;
         string? failed = null;
-        LoadingManager.LoadSceneAsync(VelmoraScene.LuaMinigameScene, () => loaded = true, e => failed = e);
+        LoadingManager.Of(Object.Host).LoadSceneAsync(VelmoraScene.LuaMinigameScene, () => loaded = true, e => failed = e);
         while (!loaded && failed is null) yield return null;
         run.Loading = false;
         if (failed is not null)

@@ -60,7 +60,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     {
         if (!Object.Scene.IsPersistent) Scenes.KeepAcrossLoads(Object);
         _ = Keyboard;
-        SharedObjectManager.SetSharedObject(SharedKey, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedKey, this);
         _scenes = LoadingManager.EventsOf(Object.Host);
         _scenes.OnPostSceneChange += SceneChanged;
         _tracker = new QuestionSuccessRateTracker(this, () => PlatformConnection.Of(Object.Host)?.Client?.Store);
@@ -85,6 +85,9 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     /// <summary>The session's record of right and wrong answers.</summary>
     public QuestionSuccessRateTracker? SuccessRate => _tracker;
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     // The scene events of this recovery's run, kept for the removal.
     private SceneEvents? _scenes;
 
@@ -92,7 +95,7 @@ public sealed class QuestionDisplayRecovery : Component, IQuestionAsker, IQuesti
     {
         if (_scenes is not null) _scenes.OnPostSceneChange -= SceneChanged;
         if (_session is not null) _session.OnLoggedOut -= EndWithSession;
-        SharedObjectManager.RemoveSharedObject(SharedKey, this);
+        _shared?.RemoveSharedObject(SharedKey, this);
         _tracker?.Detach();
         DropDisplay();
     }

@@ -38,20 +38,23 @@ public sealed class WebActivityPlayers : LastingSingleton<WebActivityPlayers>, I
 
     public bool IsPlaying => Minigame.IsBusy || Embedded.IsBusy || Assignment.IsBusy;
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     protected override void Claimed()
     {
         var world = new GameWebActivityWorld(this);
         _minigame = new MinigameMode(world);
         _embedded = new EmbeddedMinigamePlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
         _assignment = new EmbeddedAssignmentPlayer(world) { MaxEmbeddedMinigameCoinReward = EmbeddedCoinCap };
-        SharedObjectManager.SetSharedObject(WebActivities.SharedKey, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(WebActivities.SharedKey, this);
         PlatformConnection.EventsIn(RunContext).OnLoggedOut += EndWithSession;
     }
 
     protected override void Released()
     {
         PlatformConnection.EventsIn(RunContext).OnLoggedOut -= EndWithSession;
-        SharedObjectManager.RemoveSharedObject(WebActivities.SharedKey, this);
+        _shared?.RemoveSharedObject(WebActivities.SharedKey, this);
     }
 
     // A play under way when the session ends is dropped with it: the next session starts none.
@@ -104,7 +107,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     // The run the players belong to, kept from their making: a game may finish after they are gone.
     private readonly GameHost _host = owner.Object.Host;
 
-    public VelmoraScene ActiveScene => LoadingManager.ActiveScene;
+    public VelmoraScene ActiveScene => LoadingManager.Of(_host).ActiveScene;
 
     public double RealNow => Clock.RealNow;
 
@@ -117,9 +120,10 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public IReadOnlyCollection<string> Origins => QuestionDisplayRecovery.GameOrigins().Origins;
 
-    public (bool Music, bool Sound, bool AutoSpeak) Options => (GameOptions.Music, GameOptions.Sound, GameOptions.AutoTextToSpeech);
+    public (bool Music, bool Sound, bool AutoSpeak) Options =>
+        GameOptions.Of(_host) is { } options && options.Choices is var choices ? (choices.Music.State, choices.Sound.State, options.AutoSpeaks) : (false, false, false);
 
-    public float RemoteFloat(string key, float fallback) => Qel.Duzaviz.RemoteConfigManager.GetFloat(key, fallback);
+    public float RemoteFloat(string key, float fallback) => Qel.Duzaviz.RemoteConfigManager.Of(_host).GetFloat(key, fallback);
 
     public void ChangeScene(VelmoraScene scene, Action onLoaded) => Qel.TownGameBridge.TownGameInterface.TriggerChangeSceneOf(_host, scene, null, onLoaded);
 
@@ -228,8 +232,8 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
         Log.Info("[MinigameMode] Minigame " + minigameId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " loaded");
         var stats = Scenes.FindAll<ProgressCatalogueSetup>().FirstOrDefault()?.Catalogue?.Stats;
         if (stats is null) return;
-        if (stats.TryGetValue(WebActivityPlayers.MinigamesPlayedName, out var played)) PlayerStatsManager.AdjustStatRelative(played, 1);
-        if (stats.TryGetValue(WebActivityPlayers.UniqueMinigamesPlayedName, out var unique)) PlayerStatsManager.AdjustStatCompletionSet(unique, minigameId);
+        if (stats.TryGetValue(WebActivityPlayers.MinigamesPlayedName, out var played)) PlayerStatsManager.Of(_host)?.AdjustRelative(played, 1);
+        if (stats.TryGetValue(WebActivityPlayers.UniqueMinigamesPlayedName, out var unique)) PlayerStatsManager.Of(_host)?.AddToCompletionSet(unique, minigameId);
     }
 
     public void CountMinigameCompleted() => ProgressActions.Of(_host).MinigameCompleted();
@@ -237,7 +241,7 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
     public void PayProgressReward(int coins, bool isVideo, float progress)
     {
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[MinigameMode] Paying {0} coins for progress {1}", coins, progress));
-        PlayerLevelController.AddCoinsAndXPBasedOnMinigameOrVideoProgress(coins, isVideo, progress);
+        PlayerLevelController.Of(_host)?.AwardProgress(coins, isVideo, progress);
     }
 
     /// <summary>

@@ -365,6 +365,19 @@ public sealed class SquadScreenTests : DuzavizFixture
     }
 
     [Fact]
+    public void An_evolution_taken_away_mid_show_gives_the_music_back_without_a_word_in_the_error_log()
+    {
+        var c = With(1, 10);
+        var show = EvolutionAnimation.Evolve(c, c.GetSquadDuzaviz(0)!, null)!;
+        Host.StepFrames(10);
+        Assert.True(SharedValueManager.GetSharedValue<bool>(EvolutionAnimation.NoMusicActiveShared));
+
+        show.Object.DestroyNow();
+        Assert.False(SharedValueManager.GetSharedValue<bool>(EvolutionAnimation.NoMusicActiveShared));
+        Assert.Empty(Host.Errors);
+    }
+
+    [Fact]
     public void The_trail_popup_opens_with_nothing_chosen_and_reports_the_choice_or_255()
     {
         Content.Trails = [new Qel.Duzaviz.TrailAssetData { ID = 3, Name = "Sparkle" }, new Qel.Duzaviz.TrailAssetData { ID = 5, Name = "Bubbles" }];

@@ -107,5 +107,7 @@ public sealed class ActivateIfDuzavizsTests
         Assert.True(hasNot.IsActive);
         Assert.True(switcher.ShowedControlsHelp);
         Assert.False(Qel.Velmora.UI.CharacterInput.Of(host).IsLocalInputDisabled);
+        // The hold is taken and given back under a name of its own: an unnamed one is refused.
+        Assert.Empty(host.Errors);
     }
 }

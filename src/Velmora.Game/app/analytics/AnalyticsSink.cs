@@ -240,7 +240,7 @@ public sealed class AnalyticsSink
         {
             UserId = user,
             Event = eventName,
-            IsFocusedSession = VelmoraClientConfig.IsFocusedSession,
+            IsFocusedSession = VelmoraClientConfig.In(_context).IsFocusedSession,
             TeacherId = store?.SessionTeacherUserId,
             Grade = store?.GradeLevelData?.CurrentGradeLevel,
             StandardId = standard?.StandardId,
@@ -257,11 +257,11 @@ public sealed class AnalyticsSink
             Environment = PlatformConnection.GatewayIn(_context).Environment.ToString(),
             Platform = global::Velmora.Engine.App.Platform,
             Build = world.BuildNumber,
-            Scene = (int)LoadingManager.ActiveScene,
+            Scene = (int)LoadingManager.In(_context).ActiveScene,
             PosX = position?.X,
             PosY = position?.Y,
             PosZ = position?.Z,
-            IsInSchool = VelmoraClientConfig.IsInSchool,
+            IsInSchool = VelmoraClientConfig.In(_context).IsInSchool,
             SchoolId = store?.SchoolId,
         };
     }

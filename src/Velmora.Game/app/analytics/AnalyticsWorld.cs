@@ -43,7 +43,7 @@ public class AnalyticsWorld : RunSeam
     public virtual bool IsInPlayModeTesting => Calls.IsInPlayModeTesting;
 
     /// <summary>A remote-configuration flag, or its default.</summary>
-    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => RemoteConfigManager.GetBool(key, defaultValue);
+    public virtual bool GetRemoteConfigBool(string key, bool defaultValue) => RunHost is { } host ? RemoteConfigManager.Of(host).GetBool(key, defaultValue) : defaultValue;
 
     /// <summary>
     /// Runs <paramref name="onInitialized"/> once the game-services platform has finished starting,
@@ -62,7 +62,7 @@ public class AnalyticsWorld : RunSeam
     /// registers itself in the shared-object registry under "LocalPlayer" when it spawns.
     /// </summary>
     public virtual Vector3? LocalPlayerPosition =>
-        SharedObjectManager.GetSharedObject<global::Velmora.Engine.Xform>(LocalPlayerSharedName)?.Position;
+        RunHost is { } host ? SharedObjectManager.Of(host).GetSharedObject<global::Velmora.Engine.Xform>(LocalPlayerSharedName)?.Position : null;
 
     // The avatar's own key in the registry (LocalPlayer.SharedName); analytics sits below the avatar
     // and reads the registry, never the avatar's types.

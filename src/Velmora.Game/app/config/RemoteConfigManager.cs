@@ -50,9 +50,6 @@ public sealed class RemoteConfigManager : Component
     /// </summary>
     public static IRemoteConfigService ServiceOf(global::Velmora.Engine.GameHost host) => Seam(GameContext.For(host));
 
-    // The current run's, behind the design's static lookups.
-    private static IRemoteConfigService Service => Seam(GameContext.Current);
-
     private static IRemoteConfigService Seam(GameContext context) =>
         context.Seam<IRemoteConfigService>(() => new ServiceRemoteConfig(() => PlatformConnection.AuthenticationHost, context.Scheduler));
 
@@ -63,43 +60,58 @@ public sealed class RemoteConfigManager : Component
         remove => GameContext.Current.Get<RunEvents>().ConfigUpdated -= value;
     }
 
+    /// <summary>The configuration of <paramref name="host"/>'s run, read by key: the way code that has a host asks it.</summary>
+    public static RemoteConfigValues Of(global::Velmora.Engine.GameHost host) => In(GameContext.For(host));
+
+    /// <summary>The configuration of the run <paramref name="run"/> names (for code that holds its run rather than its host).</summary>
+    public static RemoteConfigValues In(GameContext run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        return run.Get<ValuesHolder>().For(Seam(run));
+    }
+
+    // The run's reader, made once over the run's service (and again if a test put another in its place).
+    private sealed class ValuesHolder
+    {
+        private RemoteConfigValues? _values;
+        private IRemoteConfigService? _service;
+
+        public RemoteConfigValues For(IRemoteConfigService service)
+        {
+            if (_values is null || !ReferenceEquals(_service, service)) (_values, _service) = (new RemoteConfigValues(service), service);
+            return _values;
+        }
+    }
+
+    // The current run's, behind the class's static lookups.
+    private static RemoteConfigValues Values => In(GameContext.Current);
+
     /// <summary>True once the service holds a configuration.</summary>
-    public static bool ConfigRetrieved => Service.ConfigRetrieved;
+    public static bool ConfigRetrieved => Values.ConfigRetrieved;
 
     /// <summary>Fetches started in this run.</summary>
     public static int FetchCount => ThisRun.s_fetchCounter;
 
-    public static bool GetBool(string key, bool defaultValue) =>
-        Lookup(key) is { Type: JTokenType.Boolean } v ? (bool)v : defaultValue;
+    public static bool GetBool(string key, bool defaultValue) => Values.GetBool(key, defaultValue);
 
-    public static int GetInt(string key, int defaultValue) =>
-        Whole(Lookup(key)) is { } n && n is >= int.MinValue and <= int.MaxValue ? (int)n : defaultValue;
+    public static int GetInt(string key, int defaultValue) => Values.GetInt(key, defaultValue);
 
-    public static long GetLong(string key, long defaultValue) => Whole(Lookup(key)) ?? defaultValue;
+    public static long GetLong(string key, long defaultValue) => Values.GetLong(key, defaultValue);
 
-    public static float GetFloat(string key, float defaultValue) =>
-        Lookup(key) is { Type: JTokenType.Integer or JTokenType.Float } v && float.IsFinite((float)v) ? (float)v : defaultValue;
+    public static float GetFloat(string key, float defaultValue) => Values.GetFloat(key, defaultValue);
 
-    public static string GetString(string key, string defaultValue) =>
-        Lookup(key) is { Type: JTokenType.String } v ? (string)v! : defaultValue;
+    public static string GetString(string key, string defaultValue) => Values.GetString(key, defaultValue);
 
     /// <summary>The value as JSON text (a text value as it is); callers parse it themselves.</summary>
-    public static string? GetJson(string key, string? defaultValue) => Lookup(key) switch
-    {
-        null => defaultValue,
-        { Type: JTokenType.String } v => (string?)v,
-        var v => v.ToString(Formatting.None),
-    };
+    public static string? GetJson(string key, string? defaultValue) => Values.GetJson(key, defaultValue);
 
-    public static bool HasKey(string key) => Service.TryGetValue(key, out _);
+    public static bool HasKey(string key) => Values.HasKey(key);
 
-    /// <summary>A flag of <paramref name="host"/>'s run's configuration, or its default.</summary>
-    public static bool BoolOf(global::Velmora.Engine.GameHost host, string key, bool defaultValue) =>
-        Read(ServiceOf(host), key) is { Type: JTokenType.Boolean } v ? (bool)v : defaultValue;
+    /// <summary>A flag of <paramref name="host"/>'s run's configuration, or its default: shorthand for <c>Of(host).GetBool</c>.</summary>
+    public static bool BoolOf(global::Velmora.Engine.GameHost host, string key, bool defaultValue) => Of(host).GetBool(key, defaultValue);
 
-    /// <summary>A whole number of <paramref name="host"/>'s run's configuration, or its default.</summary>
-    public static int IntOf(global::Velmora.Engine.GameHost host, string key, int defaultValue) =>
-        Whole(Read(ServiceOf(host), key)) is { } n && n is >= int.MinValue and <= int.MaxValue ? (int)n : defaultValue;
+    /// <summary>A whole number of <paramref name="host"/>'s run's configuration, or its default: shorthand for <c>Of(host).GetInt</c>.</summary>
+    public static int IntOf(global::Velmora.Engine.GameHost host, string key, int defaultValue) => Of(host).GetInt(key, defaultValue);
 
     /// <summary>
     /// Starts a fetch for these facts once the game services have started; a fetch overtaken by a
@@ -159,7 +171,7 @@ public sealed class RemoteConfigManager : Component
     private RunState OwnRun => Context.Get<RunState>();
 
     private void OnVelmoraStarted() =>
-        Fetch(Context, PlatformConnection.GatewayOf(Object.Host).GetPlatformEnvironment(), PlatformConnection.GatewayOf(Object.Host).GetUserId(), VelmoraClientConfig.IsInSchool, PlatformConnection.GatewayOf(Object.Host).HasAssignmentId());
+        Fetch(Context, PlatformConnection.GatewayIn(Context).GetPlatformEnvironment(), PlatformConnection.GatewayIn(Context).GetUserId(), VelmoraClientConfig.In(Context).IsInSchool, PlatformConnection.GatewayIn(Context).HasAssignmentId());
 
     private void OnLoggedOut()
     {
@@ -181,18 +193,4 @@ public sealed class RemoteConfigManager : Component
             Log.Error("[RemoteConfig] Fetch failed: " + status);
         }
     }
-
-    private static JToken? Lookup(string key) => Read(Service, key);
-
-    private static JToken? Read(IRemoteConfigService service, string key) =>
-        service.TryGetValue(key, out var value) && value.Type != JTokenType.Null ? value : null;
-
-    // A whole number: an integer, or a float with nothing after the point, within the 64-bit range.
-    private static long? Whole(JToken? v) => v?.Type switch
-    {
-        JTokenType.Integer when v is JValue { Value: long l } => l,
-        JTokenType.Integer when v is JValue { Value: int i } => i,
-        JTokenType.Float when (double)v is var d && double.IsFinite(d) && Math.Floor(d) == d && d is >= long.MinValue and < long.MaxValue => (long)d,
-        _ => null,
-    };
 }

@@ -24,7 +24,7 @@ public sealed class RemoteConfigToggle : Component
 
     protected override void Started()
     {
-        var value = RemoteConfigManager.GetBool(key, defaultValue);
+        var value = RemoteConfigManager.Of(Object.Host).GetBool(key, defaultValue);
         foreach (var o in toggleObjs)
         {
             if (!o.IsAlive())

@@ -42,10 +42,10 @@ public sealed class Bootstrap : Component
         foreach (var asset in assets.ToList())
         {
             var done = false;
-            AddressableHelpers.InstantiateAsync(asset, Xform.Parent, _ => done = true);
+            AddressableHelpers.Of(Object.Host).InstantiateAsync(asset, Xform.Parent, _ => done = true);
             yield return Wait.Until(() => done);
         }
         var scene = overrides?.sceneToLoad ?? sceneToLoad;
-        if (scene != VelmoraScene.None) LoadingManager.LoadSceneAsync(scene, null);
+        if (scene != VelmoraScene.None) LoadingManager.Of(Object.Host).LoadSceneAsync(scene, null);
     }
 }

@@ -142,8 +142,9 @@ public sealed class DeepLinkManager : LastingSingleton<DeepLinkManager>
 
             token = LoadingScreen.Of(Object.Host)!.RegisterLoadingToken(RestartToken);
             SetDeepLinkURL(url);
-            yield return LoadingManager.RestartAppAsync(null);
-            while (LoadingManager.ActiveScene == VelmoraScene.EmptyScene) yield return null;
+            var loading = LoadingManager.Of(Object.Host);
+            yield return loading.RestartAppAsync(null);
+            while (loading.ActiveScene == VelmoraScene.EmptyScene) yield return null;
         }
         finally
         {

@@ -26,11 +26,11 @@ internal sealed class GatewayHooks : NullClientHooks
 
     public override void ApplyClientConfig(string configJson) => VelmoraClientConfig.FromJson(_gateway.Object.Host, configJson).SetActive();
 
-    public override bool AssignmentsInVelmora => VelmoraClientConfig.AssignmentsInVelmora;
+    public override bool AssignmentsInVelmora => VelmoraClientConfig.Of(_gateway.Object.Host).AssignmentsInVelmora;
 
-    public override void UpdateEnableUserHomeSchoolSelection(bool enabled) => VelmoraClientConfig.UpdateEnableUserHomeSchoolSelection(enabled);
+    public override void UpdateEnableUserHomeSchoolSelection(bool enabled) => VelmoraClientConfig.Of(_gateway.Object.Host).UpdateEnableUserHomeSchoolSelection(enabled);
 
-    public override bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.GetBool(key, defaultValue);
+    public override bool GetRemoteConfigBool(string key, bool defaultValue) => Qel.Duzaviz.RemoteConfigManager.Of(_gateway.Object.Host).GetBool(key, defaultValue);
 
     // Progress sits above the shell: it takes the messages through the handler the game puts on the
     // gateway's host; without one they stay on the service, unconfirmed, for a later session.
@@ -52,9 +52,9 @@ internal sealed class GatewayHooks : NullClientHooks
         var at = player.Xform.Position;
         return new Qel.Zentrel.Models.PlayerLocation
         {
-            Scene = (int)LoadingManager.ActiveScene,
+            Scene = (int)LoadingManager.Of(_gateway.Object.Host).ActiveScene,
             Pos = new Qel.Zentrel.Models.Vec3(at.X, at.Y, at.Z),
-            IsInSchool = VelmoraClientConfig.IsInSchool,
+            IsInSchool = VelmoraClientConfig.Of(_gateway.Object.Host).IsInSchool,
             SchoolId = _calls.Api?.Store.SchoolId,
             UpdatedAt = DateTime.UtcNow,
         };

@@ -13,40 +13,37 @@ namespace Qel.App;
 /// </summary>
 public static class LoadingManager
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
-    {
-        public VelmoraScene ActiveScene = VelmoraScene.None;
-        public VelmoraScene TargetScene = VelmoraScene.None;
-        public bool InitialLoadReported;
-    }
-
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    // The asking thread's run's loading, behind the static members for code without a host.
+    private static SceneLoading ThisRun => In(GameContext.Current);
 
     // The asking thread's run's scene events, behind the static events for code without a host.
     private static SceneEvents Events => GameContext.Current.Get<SceneEvents>();
 
-    /// <summary>The scene events of <paramref name="host"/>'s run: code that has a host subscribes here, and removes its handler from the same object.</summary>
+    /// <summary>The scene loading of <paramref name="host"/>'s run: the way code that has a host loads and asks about scenes.</summary>
+    public static SceneLoading Of(GameHost host) => In(GameContext.For(host));
+
+    /// <summary>The scene loading of the run <paramref name="run"/> names (for code that holds its run rather than its host).</summary>
+    public static SceneLoading In(GameContext run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        return run.Get<SceneLoading>().Bind(run);
+    }
+
+    /// <summary>The scene events of <paramref name="host"/>'s run: shorthand for <c>Of(host).Events</c>.</summary>
     public static SceneEvents EventsOf(GameHost host) => GameContext.For(host).Get<SceneEvents>();
 
     public const string LoadSceneToken = "LoadSceneAsyncToken";
     public const string RestartToken = "RestartAppAsyncToken";
 
-    /// <summary>The scene <paramref name="host"/>'s run has open (what <see cref="ActiveScene"/> answers for the asking run).</summary>
-    public static VelmoraScene ActiveSceneOf(GameHost host) => GameContext.For(host).Get<RunState>().ActiveScene;
+    /// <summary>The scene <paramref name="host"/>'s run has open: shorthand for <c>Of(host).ActiveScene</c>.</summary>
+    public static VelmoraScene ActiveSceneOf(GameHost host) => Of(host).ActiveScene;
 
-    /// <summary>The scene <paramref name="host"/>'s run is loading, or last loaded.</summary>
-    public static VelmoraScene TargetSceneOf(GameHost host) => GameContext.For(host).Get<RunState>().TargetScene;
+    /// <summary>The scene <paramref name="host"/>'s run is loading, or last loaded: shorthand for <c>Of(host).TargetScene</c>.</summary>
+    public static VelmoraScene TargetSceneOf(GameHost host) => Of(host).TargetScene;
 
-    public static VelmoraScene ActiveScene
-    {
-        get => ThisRun.ActiveScene;
-    }
+    public static VelmoraScene ActiveScene => ThisRun.ActiveScene;
 
-    public static VelmoraScene TargetScene
-    {
-        get => ThisRun.TargetScene;
-    }
+    public static VelmoraScene TargetScene => ThisRun.TargetScene;
 
     /// <summary>Raised after every load that succeeded.</summary>
     public static event Action<VelmoraScene>? OnPostSceneChange
@@ -83,8 +80,13 @@ public static class LoadingManager
     // Named apart from the class-wide IsCombatScene() so what a host asks never counts as asking the thread.
     private static bool IsBattle(VelmoraScene scene) => scene is VelmoraScene.CombatSummerForestScene or VelmoraScene.CombatWinterMountainScene;
 
-    /// <summary>Starts loading <paramref name="scene"/>; <paramref name="onSceneLoad"/> runs once it has loaded, <paramref name="onFailed"/> with the reason when it could not.</summary>
-    public static void LoadSceneAsync(VelmoraScene scene, Action? onSceneLoad, Action<string>? onFailed = null)
+    /// <summary>Starts loading <paramref name="scene"/> in the asking thread's run (see <see cref="SceneLoading.LoadSceneAsync"/>).</summary>
+    public static void LoadSceneAsync(VelmoraScene scene, Action? onSceneLoad, Action<string>? onFailed = null) => ThisRun.LoadSceneAsync(scene, onSceneLoad, onFailed);
+
+    /// <summary>Restarts the asking thread's run (see <see cref="SceneLoading.RestartAppAsync"/>).</summary>
+    public static IEnumerator RestartAppAsync(Action? onComplete) => ThisRun.RestartAppAsync(onComplete);
+
+    internal static void Load(GameContext run, VelmoraScene scene, Action? onSceneLoad, Action<string>? onFailed)
     {
         var address = GetSceneAddress(scene);
         if (address.Length == 0)
@@ -92,18 +94,17 @@ public static class LoadingManager
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Called LoadSceneAsync(\"{0}\") case not implemented", scene));
             return;
         }
-        VornThread.ExecuteCoroutine(LoadRoutine(scene, address, IsBootstrapScene(scene), onSceneLoad, onFailed));
+        run.Scheduler.StartRoutine(LoadRoutine(run, scene, address, IsBootstrapScene(scene), onSceneLoad, onFailed));
     }
 
-    /// <summary>Loads the empty scene, calls its restart listeners in order, and runs <paramref name="onComplete"/>.</summary>
-    public static IEnumerator RestartAppAsync(Action? onComplete)
+    internal static IEnumerator Restart(GameContext run, Action? onComplete)
     {
         Log.Info("Beginning RestartAppAsync()");
-        var screen = LoadingScreen.Instance;
+        var screen = LoadingScreen.In(run);
         var token = screen.IsAlive() ? screen!.RegisterLoadingToken(RestartToken) : null;
-        yield return LoadRoutine(VelmoraScene.EmptyScene, GetSceneAddress(VelmoraScene.EmptyScene), false, null, null);
+        yield return LoadRoutine(run, VelmoraScene.EmptyScene, GetSceneAddress(VelmoraScene.EmptyScene), false, null, null);
         // A stable sort: equal orders keep the order in which they were found.
-        foreach (var listener in Scenes.FindAll<RestartListener>().Where(l => l.IsEnabledInTree).OrderBy(l => l.Order).ToList())
+        foreach (var listener in (run.Host?.Scenes.FindAll<RestartListener>() ?? []).Where(l => l.IsEnabledInTree).OrderBy(l => l.Order).ToList())
         {
             try
             {
@@ -120,14 +121,14 @@ public static class LoadingManager
         Log.Info("Finished RestartAppAsync()");
     }
 
-    private static IEnumerator LoadRoutine(VelmoraScene scene, string address, bool additive, Action? onSceneLoad, Action<string>? onFailed)
+    // The run whose scene changes: its host's scenes and clock, whatever thread later steps it.
+    private static IEnumerator LoadRoutine(GameContext run, VelmoraScene scene, string address, bool additive, Action? onSceneLoad, Action<string>? onFailed)
     {
         Log.Info("Beginning LoadSceneAsync(\"" + address + "\")");
-        // The run whose scene changes: its host's scenes and clock, whatever thread later steps it.
-        var run = GameContext.Current;
         var events = run.Get<SceneEvents>();
-        ThisRun.TargetScene = scene;
-        var screen = LoadingScreen.Instance;
+        var loading = In(run);
+        loading.TargetScene = scene;
+        var screen = LoadingScreen.In(run);
         var token = screen.IsAlive() ? screen!.RegisterLoadingToken(LoadSceneToken) : null;
         if (token is not null) yield return Wait.Until(() => !screen.IsAlive() || screen!.IsFullyVisible);
         Raise(() => Qel.Duzaviz.VidiruzOradorova.SceneStartLoad(scene));
@@ -144,7 +145,7 @@ public static class LoadingManager
         }
         else
         {
-            var op = Scenes.Load(address, additive ? LoadMode.Additive : LoadMode.Single);
+            var op = run.Host.Scenes.Load(address, additive ? LoadMode.Additive : LoadMode.Single);
             yield return Wait.For(op);
             error = op.Error;
             if (error is null) Log.Info("Finished LoadSceneAsync(\"" + address + "\")");
@@ -160,7 +161,7 @@ public static class LoadingManager
             yield break;
         }
 
-        ThisRun.ActiveScene = scene;
+        loading.ActiveScene = scene;
         if (onSceneLoad is not null) Raise(onSceneLoad);
         if (!additive && token is not null)
         {
@@ -172,9 +173,9 @@ public static class LoadingManager
         events.PostSceneChangeOneShot = null;
         if (oneShot is not null) Raise(() => oneShot(scene));
         Raise(() => Qel.Duzaviz.VidiruzOradorova.SceneCompleteLoad(scene));
-        if (!additive && !ThisRun.InitialLoadReported)
+        if (!additive && !loading.InitialLoadReported)
         {
-            ThisRun.InitialLoadReported = true;
+            loading.InitialLoadReported = true;
             // No hosting page on this build, so the engine's own load time is 0.
             var sceneMs = (long)Math.Round((run.Host?.Time.RealNow ?? 0) * 1000, MidpointRounding.AwayFromZero);
             Raise(() => Qel.Duzaviz.VidiruzOradorova.InitialLoadTime(0, sceneMs, scene));

@@ -249,7 +249,7 @@ public sealed class LoadingScreen : LastingSingleton<LoadingScreen>
             WatchdogFired?.Invoke(tokens);
             // With no scene of the game beneath (the boot or the restart's empty scene) the window would
             // be black: the overlay stays until a scene or a message comes.
-            if (LoadingManager.ActiveScene is VelmoraScene.None or VelmoraScene.EmptyScene)
+            if (LoadingManager.In(RunContext).ActiveScene is VelmoraScene.None or VelmoraScene.EmptyScene)
             {
                 RegisterLoadingToken(BootToken);
             }

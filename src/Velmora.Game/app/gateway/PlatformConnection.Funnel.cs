@@ -47,7 +47,7 @@ public sealed partial class PlatformConnection
                 return;
             }
             case NoNetworkConnectivityException:
-                if (_isRedirectingToLogin || LoadingManager.ActiveScene == VelmoraScene.LoginScene || !OwnSide.LoggedIn) return;
+                if (_isRedirectingToLogin || LoadingManager.Of(Object.Host).ActiveScene == VelmoraScene.LoginScene || !OwnSide.LoggedIn) return;
                 ShowNetworkIssue(e.Message);
                 return;
             case ServerStorageFullException:
@@ -95,7 +95,7 @@ public sealed partial class PlatformConnection
         void Popup() => CriticalMessagePopup.ShowPopup(NetworkIssueTitle, message, null, null, "Exit", null);
         RaiseLoggedOut(OwnSide);
         // Already there (a sign-in whose session start failed): the message shows at once.
-        if (LoadingManager.ActiveScene == VelmoraScene.LoginScene && !_isRedirectingToLogin) Popup();
+        if (LoadingManager.Of(Object.Host).ActiveScene == VelmoraScene.LoginScene && !_isRedirectingToLogin) Popup();
         else RedirectToLoginScene(Popup);
     }
 
@@ -111,10 +111,10 @@ public sealed partial class PlatformConnection
 
     internal void RedirectToLoginScene(Action? onRedirect)
     {
-        if (_isRedirectingToLogin || LoadingManager.ActiveScene == VelmoraScene.LoginScene) return;
+        if (_isRedirectingToLogin || LoadingManager.Of(Object.Host).ActiveScene == VelmoraScene.LoginScene) return;
         _isRedirectingToLogin = true;
         var token = RegisterToken(RedirectingToLoginToken);
-        LoadingManager.LoadSceneAsync(VelmoraScene.LoginScene,
+        LoadingManager.Of(Object.Host).LoadSceneAsync(VelmoraScene.LoginScene,
             () =>
             {
                 _isRedirectingToLogin = false;

@@ -132,7 +132,7 @@ public sealed partial class PlatformConnection
     public void MaybeShowHomeSchoolSelection(Action onSelected)
     {
         var world = StartUpWorld.Of(Object.Host);
-        if (LoadingManager.ActiveScene == VelmoraScene.AcademyIntro || !world.HasFinishedFtue())
+        if (LoadingManager.Of(Object.Host).ActiveScene == VelmoraScene.AcademyIntro || !world.HasFinishedFtue())
         {
             SubscribeToTutorialCompletion(world);
             onSelected();
@@ -172,9 +172,10 @@ public sealed partial class PlatformConnection
     private IEnumerator HomeSchoolRoutine(Action? onSelected)
     {
         var world = StartUpWorld.Of(Object.Host);
+        var loading = LoadingManager.Of(Object.Host);
         yield return Wait.Until(() => OwnSide.LoggedIn);
-        yield return Wait.While(() => LoadingManager.IsBootstrapScene(LoadingManager.ActiveScene)
-            || LoadingManager.ActiveScene is VelmoraScene.AcademyIntro or VelmoraScene.AssignmentPlayScene);
+        yield return Wait.While(() => LoadingManager.IsBootstrapScene(loading.ActiveScene)
+            || loading.ActiveScene is VelmoraScene.AcademyIntro or VelmoraScene.AssignmentPlayScene);
         yield return Wait.Until(() => world.LocalPlayerExists);
         _maybeShowHomeSchoolPopupRoutine = null;
         world.ShowHomeSchoolSelection(onSelected ?? (() => { }));
@@ -233,7 +234,7 @@ public sealed partial class PlatformConnection
 
         _maybeShowGameAlertsRoutine = null;
         var finished = world.HasFinishedFtue();
-        var intro = LoadingManager.ActiveScene == VelmoraScene.AcademyIntro;
+        var intro = LoadingManager.Of(Object.Host).ActiveScene == VelmoraScene.AcademyIntro;
         if (!intro && release is null)
         {
             if (finished) eventAction?.Invoke();

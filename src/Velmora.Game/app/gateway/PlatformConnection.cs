@@ -503,7 +503,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         foreach (var asset in PostLoginBootstrapAssets.ToList())
         {
             var done = false;
-            AddressableHelpers.InstantiateAsync(asset, Xform.Parent, _ => done = true);
+            AddressableHelpers.Of(Object.Host).InstantiateAsync(asset, Xform.Parent, _ => done = true);
             yield return Wait.Until(() => done);
         }
         onComplete();
@@ -520,7 +520,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
         var start = StartSceneOf(side);
         if (start == VelmoraScene.TeacherAppearance)
         {
-            LoadingManager.LoadSceneAsync(start, null, error => FailStartScene(OwnSide, error));
+            LoadingManager.Of(Object.Host).LoadSceneAsync(start, null, error => FailStartScene(OwnSide, error));
             ReleaseToken(token);
             return;
         }

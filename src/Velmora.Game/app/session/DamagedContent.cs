@@ -18,21 +18,26 @@ public static class DamagedContent
 
     public const string Button = "Exit";
 
-    /// <summary>Logs <paramref name="logLine"/> (it names the file and the fault) and shows the message.</summary>
-    public static void Refuse(string logLine)
-    {
-        Log.Error(logLine);
-        // A host given no content folder (a bare test world) has no install to be damaged.
-        if (GameContext.Current.Host?.Assets.ContentRoot is null) return;
-        CriticalMessagePopup.ShowPopup(Title, Message, null, null, Button, VornEditorUtils.Quit);
-    }
+    /// <summary>Logs <paramref name="logLine"/> (it names the file and the fault) and shows the message in the thread's run.</summary>
+    public static void Refuse(string logLine) => RefuseIn(GameContext.Current, logLine);
+
+    /// <summary>As <see cref="RefuseOf"/>, for the callers written before it (shares a name with the thread's facade).</summary>
+    public static void Refuse(GameHost host, string logLine) => RefuseOf(host, logLine);
 
     /// <summary>The same for code that has its host: the message shows on that host's run.</summary>
-    public static void Refuse(GameHost host, string logLine)
+    public static void RefuseOf(GameHost host, string logLine)
     {
         ArgumentNullException.ThrowIfNull(host);
+        RefuseIn(GameContext.For(host), logLine);
+    }
+
+    /// <summary>The same for code that holds its run: the message shows on the run's host.</summary>
+    public static void RefuseIn(GameContext run, string logLine)
+    {
+        ArgumentNullException.ThrowIfNull(run);
         Log.Error(logLine);
-        if (host.Assets.ContentRoot is null) return;
+        // A host given no content folder (a bare test world) has no install to be damaged.
+        if (run.Host is not { Assets.ContentRoot: not null } host) return;
         if (CriticalMessagePopup.Of(host) is { } popup) popup.Show(Title, Message, null, null, Button, VornEditorUtils.Quit);
         else Log.Warning("CriticalMessagePopup isn't initialized!");
     }

@@ -296,6 +296,12 @@ public sealed class GameOptions : Component
         ApplyAutoTextToSpeech();
     }
 
+    /// <summary>The options as they stand now (a copy: they change through the setters).</summary>
+    public GameOptionsSettings Choices => new(_current);
+
+    /// <summary>Whether this player's texts are spoken automatically; false while the session holds no settings record.</summary>
+    public bool AutoSpeaks => ReadUserSettings()?.autoSpeak ?? false;
+
     /// <summary>When this player's last ingredient hunt started (Unix seconds; 0 for none).</summary>
     public long LastHuntStartTime => ReadUserSettings()?.vevodUvezLastStartTime ?? 0;
 
@@ -323,12 +329,12 @@ public sealed class GameOptions : Component
 
     private void ApplySound()
     {
-        if (_current.Sound.Supported) SharedValueManager.SetSharedValue(SoundVolumeValue, _current.Sound.State ? 1f : 0f);
+        if (_current.Sound.Supported) SharedValueManager.Of(Object.Host).SetSharedValue(SoundVolumeValue, _current.Sound.State ? 1f : 0f);
     }
 
     private void ApplyMusic()
     {
-        if (_current.Music.Supported) SharedValueManager.SetSharedValue(MusicVolumeValue, _current.Music.State ? 1f : 0f);
+        if (_current.Music.Supported) SharedValueManager.Of(Object.Host).SetSharedValue(MusicVolumeValue, _current.Music.State ? 1f : 0f);
     }
 
     // The session record's switch, as AutoTextToSpeech reads it.

@@ -27,7 +27,7 @@ public sealed class SetTextUsingSchoolSchedule : Component
     /// <summary>Writes the label for the moment <paramref name="now"/> (local time).</summary>
     public void Refresh(DateTime now)
     {
-        var schedule = VelmoraClientConfig.SchoolSchedule;
+        var schedule = VelmoraClientConfig.Of(Object.Host).SchoolSchedule;
         if (label == null || schedule == null)
         {
             return;

@@ -13,13 +13,74 @@ namespace Qel.App;
 /// </summary>
 public sealed class VelmoraClientConfig
 {
-    // What this type keeps for one run of the game, so runs (and tests) never share it.
-    private sealed class RunState
+    /// <summary>
+    /// One run's current record and the answers read from it (with their defaults before the first
+    /// session start), reached as <see cref="Of(GameHost)"/>.
+    /// </summary>
+    public sealed class RunConfig
     {
-        public VelmoraClientConfig? _current;
+        internal VelmoraClientConfig? _current;
+
+        /// <summary>The current record, or null before the first session start.</summary>
+        public VelmoraClientConfig? Current => _current;
+
+        public bool IsInSchool => _current?._schoolSchedule?.IsInSchool() ?? false;
+
+        public bool IsFocusedSession => _current?._focusedSession ?? false;
+
+        public string? SpatialChannel => _current?._spatialChannel;
+
+        public SchoolSchedule? SchoolSchedule => _current?._schoolSchedule;
+
+        public bool EnableUserSchoolHomeSelection => _current?._enableUserSchoolHomeSelection ?? true;
+
+        public bool AssignmentsInVelmora => _current?._assignmentsInVelmora ?? true;
+
+        /// <summary>
+        /// The player chose home: school is never in session for the rest of this session and the
+        /// school's channel is left.
+        /// </summary>
+        public void UserSelectedHomeMode()
+        {
+            if (_current is not { } record) return;
+            record._schoolSchedule = new SchoolSchedule();
+            record._spatialChannel = null;
+            record._userSelectedSchoolHomeMode = UserSelectedMode.Home;
+        }
+
+        /// <summary>The player chose school; the schedule stays.</summary>
+        public void UserSelectedSchoolMode()
+        {
+            if (_current is { } record) record._userSelectedSchoolHomeMode = UserSelectedMode.School;
+        }
+
+        public void UpdateEnableUserHomeSchoolSelection(bool value)
+        {
+            if (_current is { } record) record._enableUserSchoolHomeSelection = value;
+        }
+
+        public void UpdateFocusedSession(bool value)
+        {
+            if (_current is { } record) record._focusedSession = value;
+        }
+
+        public void UpdateSpatialChannel(string? value)
+        {
+            if (_current is { } record) record._spatialChannel = value;
+        }
     }
 
-    private static RunState ThisRun => GameContext.Current.Get<RunState>();
+    private static RunConfig ThisRun => GameContext.Current.Get<RunConfig>();
+
+    /// <summary>The configuration of <paramref name="host"/>'s run: the way code that has a host asks it.</summary>
+    public static RunConfig Of(GameHost host) => In(GameContext.For(host));
+
+    /// <summary>The configuration of the run <paramref name="run"/> names (for code that holds its run rather than its host).</summary>
+    public static RunConfig In(GameContext run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        return run.Get<RunConfig>();
+    }
 
     // The JSON keys of the service's record; read through the static queries of the current record.
     [JsonProperty("focusedSession")]
@@ -39,20 +100,20 @@ public sealed class VelmoraClientConfig
     public UserSelectedMode UserSelectedSchoolHomeMode => _userSelectedSchoolHomeMode;
 
     /// <summary>The current record, or null before the first session start.</summary>
-    public static VelmoraClientConfig? Current => ThisRun._current;
+    public static VelmoraClientConfig? Current => ThisRun.Current;
 
     /// <summary>School is in session now by the device clock (false without a record or schedule).</summary>
-    public static bool IsInSchool => ThisRun._current?._schoolSchedule?.IsInSchool() ?? false;
+    public static bool IsInSchool => ThisRun.IsInSchool;
 
-    public static bool IsFocusedSession => ThisRun._current?._focusedSession ?? false;
+    public static bool IsFocusedSession => ThisRun.IsFocusedSession;
 
-    public static string? SpatialChannel => ThisRun._current?._spatialChannel;
+    public static string? SpatialChannel => ThisRun.SpatialChannel;
 
-    public static SchoolSchedule? SchoolSchedule => ThisRun._current?._schoolSchedule;
+    public static SchoolSchedule? SchoolSchedule => ThisRun.SchoolSchedule;
 
-    public static bool EnableUserSchoolHomeSelection => ThisRun._current?._enableUserSchoolHomeSelection ?? true;
+    public static bool EnableUserSchoolHomeSelection => ThisRun.EnableUserSchoolHomeSelection;
 
-    public static bool AssignmentsInVelmora => ThisRun._current?._assignmentsInVelmora ?? true;
+    public static bool AssignmentsInVelmora => ThisRun.AssignmentsInVelmora;
 
     /// <summary>Reads the service's record for <paramref name="host"/>'s run; an empty text reads as an empty record.</summary>
     /// <exception cref="FormatException">The text is not a JSON object of this record.</exception>
@@ -67,7 +128,7 @@ public sealed class VelmoraClientConfig
     // The run this record was read for (its session start's), and its place there once it is current:
     // the record offers itself to that run's gateway and is released there, whichever thread asks.
     private GameContext? _run;
-    private RunState? _activeIn;
+    private RunConfig? _activeIn;
 
     /// <summary>
     /// Offers this record to its run's gateway and makes it current there when accepted: the gateway
@@ -83,7 +144,7 @@ public sealed class VelmoraClientConfig
             return false;
         }
 
-        _activeIn = run.Get<RunState>();
+        _activeIn = run.Get<RunConfig>();
         _activeIn._current = this;
         _schoolSchedule?.UseClockOf(run.Host);
         return true;
@@ -98,52 +159,13 @@ public sealed class VelmoraClientConfig
         }
     }
 
-    /// <summary>
-    /// The player chose home: school is never in session for the rest of this session and the
-    /// school's channel is left.
-    /// </summary>
-    public static void UserSelectedHomeMode()
-    {
-        if (ThisRun._current == null)
-        {
-            return;
-        }
+    public static void UserSelectedHomeMode() => ThisRun.UserSelectedHomeMode();
 
-        ThisRun._current._schoolSchedule = new SchoolSchedule();
-        ThisRun._current._spatialChannel = null;
-        ThisRun._current._userSelectedSchoolHomeMode = UserSelectedMode.Home;
-    }
+    public static void UserSelectedSchoolMode() => ThisRun.UserSelectedSchoolMode();
 
-    /// <summary>The player chose school; the schedule stays.</summary>
-    public static void UserSelectedSchoolMode()
-    {
-        if (ThisRun._current != null)
-        {
-            ThisRun._current._userSelectedSchoolHomeMode = UserSelectedMode.School;
-        }
-    }
+    public static void UpdateEnableUserHomeSchoolSelection(bool value) => ThisRun.UpdateEnableUserHomeSchoolSelection(value);
 
-    public static void UpdateEnableUserHomeSchoolSelection(bool value)
-    {
-        if (ThisRun._current != null)
-        {
-            ThisRun._current._enableUserSchoolHomeSelection = value;
-        }
-    }
+    public static void UpdateFocusedSession(bool value) => ThisRun.UpdateFocusedSession(value);
 
-    public static void UpdateFocusedSession(bool value)
-    {
-        if (ThisRun._current != null)
-        {
-            ThisRun._current._focusedSession = value;
-        }
-    }
-
-    public static void UpdateSpatialChannel(string? value)
-    {
-        if (ThisRun._current != null)
-        {
-            ThisRun._current._spatialChannel = value;
-        }
-    }
+    public static void UpdateSpatialChannel(string? value) => ThisRun.UpdateSpatialChannel(value);
 }

@@ -91,12 +91,12 @@ public sealed class AppearancePopup : Component
         _lookAtStart = inventory.Container.EncodePaperdoll();
         _portrait = ShellArt.Centered(Object, "Portrait", -300, 20, 280, 390).Add<AvatarPortraitView>();
         _portrait.Player = player;
-        _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(AppearanceOptionsData.Address), json =>
+        _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(AppearanceOptionsData.Address), json =>
         {
             AddressableHelpers.Release(_handle);
             _handle = null;
             if (!this.IsAlive()) return;
-            if (InventoryAssetManager.AllItems is not { } catalogue)
+            if (InventoryAssetManager.CatalogueOf(Object.Host) is not { } catalogue)
             {
                 Log.Error("[Appearance] The item table is not loaded yet");
                 ShellArt.Text(ShellArt.Centered(Object, "Unavailable", 150, 0, 560, 120), "The mirror is foggy. Try again soon!", 28, UiTheme.Current.Ink, wrap: true);
@@ -111,7 +111,7 @@ public sealed class AppearancePopup : Component
             }
             catch (InvalidDataException e)
             {
-                DamagedContent.Refuse("[Appearance] " + e.Message);
+                DamagedContent.RefuseOf(Object.Host, "[Appearance] " + e.Message);
             }
         });
     }
@@ -152,9 +152,9 @@ public sealed class AppearancePopup : Component
             var done = ShellArt.Button(ShellArt.Centered(Object, "Done", 340, -200, 200, 56), "Done", theme.Leaf);
             done.Button.Clicked += () => _close?.Invoke();
         }
-        if (CreationCountdown.Applies(VelmoraClientConfig.IsInSchool, FTUE_Variables.For(Object.Host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED), PlatformConnection.Of(Object.Host)?.Client?.Store.IsTeacher ?? false))
+        if (CreationCountdown.Applies(VelmoraClientConfig.Of(Object.Host).IsInSchool, FTUE_Variables.For(Object.Host).GetValueForKey(QuestVariableKey.CHARACTER_CREATED), PlatformConnection.Of(Object.Host)?.Client?.Store.IsTeacher ?? false))
         {
-            Countdown = new CreationCountdown(Qel.Duzaviz.RemoteConfigManager.GetInt("characterCreationSeconds", 120), Qel.Duzaviz.RemoteConfigManager.GetInt("characterCreationWarnSeconds", 30));
+            Countdown = new CreationCountdown(Qel.Duzaviz.RemoteConfigManager.Of(Object.Host).GetInt("characterCreationSeconds", 120), Qel.Duzaviz.RemoteConfigManager.Of(Object.Host).GetInt("characterCreationWarnSeconds", 30));
             _timer = ShellArt.Text(ShellArt.Centered(Object, "Timer", -300, 215, 200, 40), Countdown.Text, 30, theme.Berry);
         }
 
@@ -208,17 +208,18 @@ public sealed class AppearancePopup : Component
         _colourRow.Add<UiRect>().Stretch();
         _optionPictures.Clear();
         var options = Editor.OptionsFor(Selected);
-        var pictures = ShowsPictures(Selected) && InventoryAssetManager.AllItems is not null && _inventory is not null && _pictures is not null;
+        var catalogue = InventoryAssetManager.CatalogueOf(Object.Host);
+        var pictures = ShowsPictures(Selected) && catalogue is not null && _inventory is not null && _pictures is not null;
         for (var i = 0; i < options.Count && i < Columns * 3; i++)
         {
             var item = options[i];
-            var name = "Option " + InventoryAssetManager.GetTitle(item);
+            var name = "Option " + catalogue?.GetTitle(item);
             if (pictures)
             {
                 // A picture of the child's own head wearing the choice, no word to read.
                 var box = ShellArt.Centered(_optionsRow, name, -100 + 104 * (i % PictureColumns), 30 - 106 * (i / PictureColumns), PictureSize, PictureSize);
                 var (button, _) = ShellArt.Button(box, "", theme.Cream);
-                var picture = _pictures!.Picture(AvatarHeadPictures.LookWith(InventoryAssetManager.AllItems!, _inventory!.Container, item), theme.Cream, faceOnly: Selected != AppearanceSlot.Hair);
+                var picture = _pictures!.Picture(AvatarHeadPictures.LookWith(catalogue!, _inventory!.Container, item), theme.Cream, faceOnly: Selected != AppearanceSlot.Hair);
                 _optionPictures[item] = picture;
                 var image = new SceneObject("Picture", box);
                 image.Add<UiRect>().Insets(7, 7, 7, 7);
@@ -239,7 +240,7 @@ public sealed class AppearancePopup : Component
                 var face = image.Add<UiImage>();
                 face.Color = Color.Clear;
                 face.HitTarget = false;
-                InventoryAssetManager.GetIcon(item, (_, texture) =>
+                InventoryAssetManager.GetIconOf(Object.Host, item, (_, texture) =>
                 {
                     if (!face.IsAlive() || texture is null) return;
                     face.Sprite = new Sprite(texture);
@@ -257,8 +258,8 @@ public sealed class AppearancePopup : Component
         for (var i = 0; i < colours.Count; i++)
         {
             var item = colours[i];
-            var box = ShellArt.Centered(_colourRow, "Colour " + InventoryAssetManager.GetTitle(item), -90 + 80 * i, colourY, 68, 68);
-            var tint = InventoryAssetManager.GetInventoryAsset(item)?.Tint ?? theme.Cream;
+            var box = ShellArt.Centered(_colourRow, "Colour " + catalogue?.GetTitle(item), -90 + 80 * i, colourY, 68, 68);
+            var tint = catalogue?.GetInventoryAsset(item)?.Tint ?? theme.Cream;
             var (button, _) = ShellArt.Button(box, "", tint);
             _buttons.Add((item, box.Get<UiImage>()!, true));
             button.Clicked += () => Pick(item);

@@ -56,7 +56,7 @@ public sealed class SlotPicker
         _picked = slot;
         if (slot != null) slot.Xform.LocalScale = new System.Numerics.Vector3(1.12f, 1.12f, 1);
         if (Hint == null) return;
-        var title = slot == null ? "" : InventoryAssetManager.GetTitle(slot.CurrentlyContains.Item) ?? "item";
+        var title = slot == null ? "" : InventoryAssetManager.CatalogueOf(slot.Object.Host)?.GetTitle(slot.CurrentlyContains.Item) ?? "item";
         Hint.Text = slot == null ? TapHint : string.Format(CultureInfo.InvariantCulture, PlaceHintFormat, title);
     }
 }
@@ -163,7 +163,7 @@ public sealed class BackpackScreen : Component
     public void OnRemoveActivePotionButton()
     {
         if (Window?.Inventory is not { } inventory || inventory.Potion == Zentrel.Models.Inventory.ItemType.EMPTY) return;
-        var body = RemovePotionBody.Replace("{0}", InventoryAssetManager.GetTitle(inventory.Potion) ?? "a", StringComparison.Ordinal);
+        var body = RemovePotionBody.Replace("{0}", InventoryAssetManager.CatalogueOf(Object.Host)?.GetTitle(inventory.Potion) ?? "a", StringComparison.Ordinal);
         PopupManager.Of(Object.Host)?.ShowConfirmation(RemovePotionTitle, body, () =>
         {
             if (inventory.IsAlive()) inventory.ClearPotion();
@@ -363,7 +363,7 @@ public sealed class BackpackScreen : Component
         var full = Enumerable.Range(0, inventory.BackpackSize).Count(i => !InventorySlotDisplay.IsNothing(inventory.GetBackpackItem(i)));
         if (ContentsLabel != null) ContentsLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Backpack - {full}/{inventory.BackpackSize}");
         if (PotionLabel != null)
-            PotionLabel.Text = inventory.Potion == Zentrel.Models.Inventory.ItemType.EMPTY ? "" : (InventoryAssetManager.GetTitle(inventory.Potion) ?? "A potion") + " is working!";
+            PotionLabel.Text = inventory.Potion == Zentrel.Models.Inventory.ItemType.EMPTY ? "" : (InventoryAssetManager.CatalogueOf(Object.Host)?.GetTitle(inventory.Potion) ?? "A potion") + " is working!";
         RemovePotionButton?.SetActive(inventory.Potion != Zentrel.Models.Inventory.ItemType.EMPTY);
     }
 

@@ -250,7 +250,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         }
 
         var unlock = IsNothing(item) ? 0 : InventoryAssetManager.CatalogueOf(Object.Host)?.GetUnlockLevel(item) ?? 0;
-        var locked = CheckUnlockLevel && unlock > PlayerLevelController.DisplayedLevelNumber;
+        var locked = CheckUnlockLevel && unlock > (PlayerLevelController.Of(Object.Host)?.DisplayedLevel ?? 0);
         LockedDisplay?.SetActive(locked);
         if (locked && LockedLevelText != null) LockedLevelText.Text = "Lv " + unlock.ToString(CultureInfo.InvariantCulture);
     }
@@ -269,7 +269,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
         var everyday = IsNothing(item) && IsWorn(SlotType) ? Everyday(SlotType) : ItemType.EMPTY;
         var shown = IsNothing(item) ? everyday : item;
         if (IsNothing(shown)) return;
-        InventoryAssetManager.GetIcon(shown, (_, texture) =>
+        InventoryAssetManager.GetIconOf(Object.Host, shown, (_, texture) =>
         {
             if (ticket != _iconTicket || !this.IsAlive() || Icon == null) return;
             Icon.Sprite = texture == null ? null : new Sprite(texture);

@@ -121,7 +121,7 @@ public sealed class Merchant : Component
     {
         if (_inventoryInitialized || Definition == null) return;
         _inventoryInitialized = true;
-        _itemsForSale.AddRange(SortForSale(Definition.Sells, PlayerLevelController.DisplayedLevelNumber, InventoryAssetManager.CatalogueOf(Object.Host)));
+        _itemsForSale.AddRange(SortForSale(Definition.Sells, PlayerLevelController.Of(Object.Host)?.DisplayedLevel ?? 0, InventoryAssetManager.CatalogueOf(Object.Host)));
         foreach (var item in _itemsForSale)
         {
             if (player != null && player.Contains(item) && RemoveItemsOnSale) continue;

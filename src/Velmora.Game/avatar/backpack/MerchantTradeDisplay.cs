@@ -220,7 +220,7 @@ public sealed class MerchantTradeDisplay : Component
         }
 
         var unlock = InventoryAssetManager.CatalogueOf(Object.Host)?.GetUnlockLevel(item) ?? 0;
-        var level = PlayerLevelController.DisplayedLevelNumber;
+        var level = PlayerLevelController.Of(Object.Host)?.DisplayedLevel ?? 0;
         if (level < unlock)
         {
             PopupManager.Of(Object.Host)?.ShowMessage(LevelTitle, string.Create(CultureInfo.InvariantCulture,

@@ -40,7 +40,7 @@ public sealed class NameSetupPopup : Component
     public void Open(Inventory inventory, Action close)
     {
         _inventory = inventory;
-        var all = InventoryAssetManager.AllItems;
+        var all = InventoryAssetManager.CatalogueOf(Object.Host);
         _first = all?.GetItemsOwnedByEveryone(ItemCategory.FirstName) ?? [];
         _last = all?.GetItemsOwnedByEveryone(ItemCategory.LastName) ?? [];
         var (first, last) = inventory.Container.GetPaperdollName();
@@ -71,7 +71,7 @@ public sealed class NameSetupPopup : Component
     private void Show()
     {
         if (_name is null) return;
-        string Title(ItemType[] list, int i) => list.Length == 0 ? "" : InventoryAssetManager.GetTitle(list[i]) ?? "";
+        string Title(ItemType[] list, int i) => list.Length == 0 ? "" : InventoryAssetManager.CatalogueOf(Object.Host)?.GetTitle(list[i]) ?? "";
         _name.Text = (Title(_first, _firstIndex) + " " + Title(_last, _lastIndex)).Trim();
     }
 

@@ -83,7 +83,7 @@ public sealed class AvatarNameDisplay : Component
     /// <summary>Looks the three titles up again and recomposes the name.</summary>
     public void UpdateStrings()
     {
-        string Of(ItemType code) => code == ItemType.EMPTY ? "" : InventoryAssetManager.GetTitle(code) ?? "";
+        string Of(ItemType code) => code == ItemType.EMPTY ? "" : InventoryAssetManager.CatalogueOf(Object.Host)?.GetTitle(code) ?? "";
         Name = Of(_firstName) + " " + Of(_lastName);
         TitleText = Of(_title);
         if (Object.Tag == PlayerTag) OwnRun.LocalAvatarName = Name;

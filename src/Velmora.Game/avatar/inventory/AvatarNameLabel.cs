@@ -123,7 +123,7 @@ public sealed class AvatarNameLabel : Component, INameTag
     public (UiBox Box, float Depth)? Want()
     {
         if (_tag == null || _root == null || !IsEnabledInTree) return null;
-        var camera = SharedObjectManager.GetSharedObject<Camera>(Qel.Avatar.CameraFollow.MainCameraName);
+        var camera = SharedObjectManager.Of(Object.Host).GetSharedObject<Camera>(Qel.Avatar.CameraFollow.MainCameraName);
         if (_names == null || _display?.Model is not { } model || camera == null || !model.Root.IsActiveInTree)
         {
             _tag.SetActive(false);

@@ -173,7 +173,7 @@ public sealed class Inventory : Component
     /// <summary>First and last name's display titles with one space; unknown codes show the catalogue's default asset's title.</summary>
     public string? GetPaperdollName()
     {
-        var all = InventoryAssetManager.AllItems;
+        var all = InventoryAssetManager.CatalogueOf(Object.Host);
         if (all == null) return null;
         string Title(ItemType code) => all.GetInventoryAsset(code)?.Title ?? all.DefaultAsset?.Title ?? "";
         return Title(_container.GetPaperdollItem(InventoryPaperdoll.FIRST_NAME)) + " " + Title(_container.GetPaperdollItem(InventoryPaperdoll.LAST_NAME));
@@ -189,7 +189,7 @@ public sealed class Inventory : Component
     public bool UsePotion(int backpackSlot, long nowTicks)
     {
         var item = _container.GetBackpackItem(backpackSlot);
-        if (InventoryAssetManager.GetInventoryAsset<PotionAssetData>(item) is not { Potion: { } potion })
+        if (InventoryAssetManager.CatalogueOf(Object.Host)?.GetInventoryAsset<PotionAssetData>(item) is not { Potion: { } potion })
         {
             Log.Warning($"[Inventory] Backpack slot {backpackSlot} holds {item}, which is no potion.");
             return false;
@@ -202,7 +202,7 @@ public sealed class Inventory : Component
     public PotionAssetData? GetActivePlayerPotion(PotionCategory category)
     {
         if (_container.Potion == ItemType.EMPTY) return null;
-        var asset = InventoryAssetManager.GetInventoryAsset<PotionAssetData>(_container.Potion);
+        var asset = InventoryAssetManager.CatalogueOf(Object.Host)?.GetInventoryAsset<PotionAssetData>(_container.Potion);
         return asset?.Potion?.Category == category ? asset : null;
     }
 
@@ -315,7 +315,7 @@ public sealed class Inventory : Component
         {
             _container.ClearItems();
             var slot = 0;
-            foreach (var emote in InventoryAssetManager.AllItems?.DefaultEmotes ?? [])
+            foreach (var emote in InventoryAssetManager.CatalogueOf(Object.Host)?.DefaultEmotes ?? [])
             {
                 if (emote == null || emote.ItemType == ItemType.EMPTY || emote.ItemCategory != ItemCategory.Emotes || slot >= _container.EmoteSlotCount) continue;
                 _container.EquipEmote(slot++, emote.ItemType);

@@ -137,7 +137,7 @@ public sealed class InventoryNamePicker : Component
     /// <summary>Builds the option lists once and follows the inventory's name slots.</summary>
     public void Initialize()
     {
-        if (_initialized || TargetInventory is not { } inventory || InventoryAssetManager.AllItems is not { } all) return;
+        if (_initialized || TargetInventory is not { } inventory || InventoryAssetManager.CatalogueOf(Object.Host) is not { } all) return;
         _firstNames = all.GetItemsOwnedByEveryone(ItemCategory.FirstName);
         _lastNames = all.GetItemsOwnedByEveryone(ItemCategory.LastName);
         // The titles everyone owns first, then the earned ones; one owned both ways keeps its first place.

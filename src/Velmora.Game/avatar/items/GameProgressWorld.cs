@@ -12,12 +12,13 @@ internal sealed class GameProgressWorld : ProgressWorld
 {
     public override bool IsTitle(ushort itemType) => itemType != 0 && InventoryContainer.GetCategoryFromType((ItemType)itemType) == ItemCategory.Title;
 
-    public override string TitleName(ushort itemType) => InventoryAssetManager.GetTitle((ItemType)itemType) ?? "A new title";
+    public override string TitleName(ushort itemType) => (RunHost is { } host ? InventoryAssetManager.CatalogueOf(host)?.GetTitle((ItemType)itemType) : null) ?? "A new title";
 
     public override void LoadItemIcon(ushort itemType, Action<Texture?> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
-        InventoryAssetManager.GetIcon((ItemType)itemType, (_, icon) => onLoaded(icon));
+        if (RunHost is { } host) InventoryAssetManager.GetIconOf(host, (ItemType)itemType, (_, icon) => onLoaded(icon));
+        else onLoaded(null);
     }
 
     public override string? TrainerTierUnlockedAt(int playerLevel) =>

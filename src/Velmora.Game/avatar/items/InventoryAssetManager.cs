@@ -74,10 +74,15 @@ public sealed class InventoryAssetManager : Component
     public static string? GetTitle(ItemType item) => AllItems?.GetTitle(item);
 
 
-    public static void GetIcon(ItemType item, Action<ItemType, Texture?> callback)
+    public static void GetIcon(ItemType item, Action<ItemType, Texture?> callback) => IconFrom(AllItems, item, callback);
+
+    /// <summary>Loads the item's icon from <paramref name="host"/>'s catalogue; with none installed the callback hears no texture.</summary>
+    public static void GetIconOf(GameHost host, ItemType item, Action<ItemType, Texture?> callback) => IconFrom(CatalogueOf(host), item, callback);
+
+    private static void IconFrom(InventoryAssetDataCollection? catalogue, ItemType item, Action<ItemType, Texture?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (AllItems is { } all) all.GetIcon(item, callback);
+        if (catalogue is { } all) all.GetIcon(item, callback);
         else callback(item, null);
     }
 
@@ -103,7 +108,7 @@ public sealed class InventoryAssetManager : Component
             return;
         }
 
-        _handle = AddressableHelpers.LoadAsync<string>(new AssetReference<string>(Address), Loaded);
+        _handle = AddressableHelpers.Of(Object.Host).LoadAsync<string>(new AssetReference<string>(Address), Loaded);
     }
 
     private void Loaded(string? json)
@@ -113,7 +118,7 @@ public sealed class InventoryAssetManager : Component
         if (!this.IsAlive()) return;
         if (json == null)
         {
-            Qel.App.DamagedContent.Refuse("[Items] The item table \"" + Address + "\" could not be loaded; avatars wear their fallbacks");
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[Items] The item table \"" + Address + "\" could not be loaded; avatars wear their fallbacks");
             return;
         }
 
@@ -123,7 +128,7 @@ public sealed class InventoryAssetManager : Component
         }
         catch (InvalidDataException e)
         {
-            Qel.App.DamagedContent.Refuse("[Items] " + e.Message);
+            Qel.App.DamagedContent.RefuseOf(Object.Host, "[Items] " + e.Message);
         }
     }
 

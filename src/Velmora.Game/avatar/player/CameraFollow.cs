@@ -109,16 +109,16 @@ public sealed class CameraFollow : Component, IFollowingCamera
         {
             if (Find() is { } late) Init(late);
         };
-        SharedObjectManager.RegisterListener(FollowSharedObject, _listener);
+        SharedObjectManager.Of(Object.Host).RegisterListener(FollowSharedObject, _listener);
     }
 
-    private Xform? Find() => SharedObjectManager.GetSharedObject<SceneObject>(FollowSharedObject)?.Xform;
+    private Xform? Find() => SharedObjectManager.Of(Object.Host).GetSharedObject<SceneObject>(FollowSharedObject)?.Xform;
 
     private void Init(Xform follow)
     {
         if (_listener != null)
         {
-            SharedObjectManager.UnregisterListener(FollowSharedObject, _listener);
+            SharedObjectManager.Of(Object.Host).UnregisterListener(FollowSharedObject, _listener);
             _listener = null;
         }
 
@@ -139,7 +139,7 @@ public sealed class CameraFollow : Component, IFollowingCamera
     protected override void Disabled()
     {
         ReleaseToken();
-        if (_listener != null) SharedObjectManager.UnregisterListener(FollowSharedObject, _listener);
+        if (_listener != null) SharedObjectManager.Of(Object.Host).UnregisterListener(FollowSharedObject, _listener);
         _listener = null;
     }
 

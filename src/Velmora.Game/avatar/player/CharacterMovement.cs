@@ -120,7 +120,7 @@ public sealed class CharacterMovement : Component, Qel.Velmora.UI.IScriptedMover
     // Stick up is the view's horizontal forward, fixed once (the camera keeps its direction).
     private void FixControlFrame()
     {
-        var view = ControlFromPerspectiveOf ?? SharedObjectManager.GetSharedObject<SceneObject>(CameraFollow.MainCameraName)?.Xform;
+        var view = ControlFromPerspectiveOf ?? SharedObjectManager.Of(Object.Host).GetSharedObject<SceneObject>(CameraFollow.MainCameraName)?.Xform;
         if (view == null || view.Object.Get<CameraFollow>() is { Initialized: false })
         {
             _forward = Vector3.UnitZ;

@@ -150,7 +150,7 @@ public sealed class EmotesPanel : Component
         var shown = count > 0 && emote != ItemType.EMPTY;
         _emotes[index] = shown ? emote : ItemType.EMPTY;
         _buttons[index]?.Object.SetActive(shown);
-        if (_captions[index] is { } caption) caption.Text = shown ? $"{index + 1}  {InventoryAssetManager.GetTitle(emote) ?? ""}" : "";
+        if (_captions[index] is { } caption) caption.Text = shown ? $"{index + 1}  {InventoryAssetManager.CatalogueOf(Object.Host)?.GetTitle(emote) ?? ""}" : "";
         Restack();
     }
 

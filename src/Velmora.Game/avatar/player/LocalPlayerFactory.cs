@@ -63,7 +63,7 @@ public sealed class ClickToWalk : Component
 
     public void Walk(Vector2 screen)
     {
-        if (SharedObjectManager.GetSharedObject<Camera>(CameraFollow.MainCameraName) is not { } camera) return;
+        if (SharedObjectManager.Of(Object.Host).GetSharedObject<Camera>(CameraFollow.MainCameraName) is not { } camera) return;
         if (!Physics.CastRay(camera.ScreenToRay(screen), 200, out var hit, CharacterMovement.SceneryMask)) return;
         LastTarget = hit.Point;
         Object.Get<CharacterMovement>()?.SetMovementTarget(hit.Point);

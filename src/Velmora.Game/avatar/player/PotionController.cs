@@ -72,7 +72,7 @@ public class PotionController : Component
     /// </summary>
     public virtual bool SetActivePotion(ItemType potion, long expirationTicks, long nowTicks)
     {
-        if (InventoryAssetManager.GetInventoryAsset<PotionAssetData>(potion) is not { Potion: { IsCombatPotion: false } def } asset)
+        if (InventoryAssetManager.CatalogueOf(Object.Host)?.GetInventoryAsset<PotionAssetData>(potion) is not { Potion: { IsCombatPotion: false } def } asset)
         {
             Log.Warning($"[Potion] {potion} potion type not supported");
             return false;
@@ -300,7 +300,7 @@ public sealed class PotionEffectIndicator : Component
         _box?.SetActive(potion != ItemType.EMPTY);
         if (_icon == null || potion == ItemType.EMPTY) return;
         _icon.Sprite = null;
-        InventoryAssetManager.GetIcon(potion, (item, texture) =>
+        InventoryAssetManager.GetIconOf(Object.Host, potion, (item, texture) =>
         {
             if (item != _shown || !_icon.IsAlive() || texture == null) return;
             _icon.Sprite = new Sprite(texture);

@@ -107,7 +107,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
         var player = Qel.Avatar.LocalPlayer.GetSharedObject();
         if (player?.AvatarDisplay is not { Model: not null } display || !display.IsEnabledInTree || player.Inventory is not { } inventory) return;
         // From the inventory itself: the display may be showing a window's override (a hat taken off).
-        var all = display.Catalogue ?? InventoryAssetManager.AllItems;
+        var all = display.Catalogue ?? InventoryAssetManager.CatalogueOf(Object.Host);
         if (all is null) return;
         var look = AvatarLook.From(all, inventory.Container, display.Rig);
         var name = player.Inventory?.GetPaperdollName() ?? "";
@@ -301,7 +301,7 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
         ArgumentNullException.ThrowIfNull(callback);
         if (player.Get<AvatarDisplay>() is not { Look: { } look } display) return;
         Stop(_routine);
-        _routine = Run(Pose(look, display.Catalogue ?? InventoryAssetManager.AllItems, [.. frames], callback));
+        _routine = Run(Pose(look, display.Catalogue ?? InventoryAssetManager.CatalogueOf(Object.Host), [.. frames], callback));
     }
 
     private IEnumerator Pose(AvatarLook look, InventoryAssetDataCollection? all, PoseFrame[] frames, Action<IReadOnlyList<PosedPicture>> callback)

@@ -300,9 +300,10 @@ public sealed class BattleManager : Component
     {
         if (_loading)
         {
-            var red = SharedObjectManager.GetSharedObject<DuzavizCollection>(RedPlayerKey);
-            var blue = SharedObjectManager.GetSharedObject<DuzavizCollection>(BluePlayerKey);
-            var simulation = SharedObjectManager.GetSharedObject<DuzavizSimulation>(SimulationKey);
+            var shared = SharedObjectManager.Of(Object.Host);
+            var red = shared.GetSharedObject<DuzavizCollection>(RedPlayerKey);
+            var blue = shared.GetSharedObject<DuzavizCollection>(BluePlayerKey);
+            var simulation = shared.GetSharedObject<DuzavizSimulation>(SimulationKey);
             if (red != null && blue != null && simulation != null)
             {
                 _loading = false;

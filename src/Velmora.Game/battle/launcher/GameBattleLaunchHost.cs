@@ -20,9 +20,9 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
     /// <summary>The local player's shared name (the avatar's): the launcher only moves its object.</summary>
     public const string LocalPlayerKey = "LocalPlayer";
 
-    public VelmoraScene CurrentScene => LoadingManager.ActiveScene;
+    public VelmoraScene CurrentScene => LoadingManager.Of(game).ActiveScene;
 
-    public void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed) => LoadingManager.LoadSceneAsync(scene, onChanged, onFailed);
+    public void ChangeScene(VelmoraScene scene, Action onChanged, Action<string> onFailed) => LoadingManager.Of(game).LoadSceneAsync(scene, onChanged, onFailed);
 
     // The battle's question session, kept until its results are counted: both are paid together.
     private (int RightAnswers, int Coins, Action<string> OnError)? _session;
@@ -73,11 +73,11 @@ public sealed class GameBattleLaunchHost(GameHost game) : IBattleLaunchHost
     public bool IsTutorialComplete => new NeutralEnergyFacts().IsTutorialComplete;
 
     public PlayerPlace? LocalPlayerPlace =>
-        SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayerKey) is { } player ? new PlayerPlace(player.Xform.Position, player.Xform.Rotation) : null;
+        SharedObjectManager.Of(game).GetSharedObject<SceneObject>(LocalPlayerKey) is { } player ? new PlayerPlace(player.Xform.Position, player.Xform.Rotation) : null;
 
     public bool PlaceLocalPlayer(PlayerPlace place)
     {
-        if (SharedObjectManager.GetSharedObject<SceneObject>(LocalPlayerKey) is not { } player)
+        if (SharedObjectManager.Of(game).GetSharedObject<SceneObject>(LocalPlayerKey) is not { } player)
             return false;
         player.Xform.Position = place.Position;
         player.Xform.Rotation = place.Rotation;

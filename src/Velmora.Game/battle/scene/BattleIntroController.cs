@@ -57,11 +57,14 @@ public sealed class BattleIntroController : SimulationViewComponent
         remove => _onIntroComplete -= value;
     }
 
-    protected override void Created() => SharedObjectManager.SetSharedObject(SharedName, this);
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
+    protected override void Created() => (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedName, this);
 
     protected override void Destroyed()
     {
-        SharedObjectManager.RemoveSharedObject(SharedName, this);
+        _shared?.RemoveSharedObject(SharedName, this);
         ReleaseRound();
         base.Destroyed();
     }

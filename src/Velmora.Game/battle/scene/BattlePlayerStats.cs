@@ -81,7 +81,7 @@ public sealed class BattlePlayerStats : SimulationViewComponent
         if (d.SquadID == 0)
         {
             if (BattleWonMinimumDamageTakenStat != PlayerStatId.NONE)
-                PlayerStatsManager.AdjustStatMinimum(BattleWonMinimumDamageTakenStat, _damageTaken);
+                PlayerStatsManager.Of(Object.Host)?.AdjustMinimum(BattleWonMinimumDamageTakenStat, _damageTaken);
             if (_damageTaken == 0)
                 Count(BattlesWonNoDamageTakenStat);
             Count(BattlesWonStat);

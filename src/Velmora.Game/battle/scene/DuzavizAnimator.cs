@@ -256,7 +256,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion, IRi
     {
         if (_targetState == AnimationState.Die && _fxNodes != null && _mapping != null)
         {
-            DuzavizFXManager.DuzavizExhausted(_mapping.SquadID, _fxNodes);
+            DuzavizFXManager.For(Object.Host).PlayExhausted(_mapping.SquadID, _fxNodes);
             BattleSounds.Play(Object, BattleSound.Faint);
         }
         _pending?.Report(DuzavizBattleController.Release);
@@ -419,7 +419,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion, IRi
         if (!Act(d, done, lowered ? AnimationState.HitReact : AnimationState.Blessing, d.MoveID))
             return;
         if (lowered && _fxNodes != null)
-            DuzavizFXManager.DuzavizHit(d.MoveID, _fxNodes);
+            DuzavizFXManager.For(Object.Host).PlayHit(d.MoveID, _fxNodes);
         BattleSounds.Play(Object, lowered ? BattleSound.Bonk : BattleSound.Sparkle);
     }
 
@@ -430,7 +430,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion, IRi
             if (d.FinalValue < d.OriginalValue)
                 ChangeState(AnimationState.HitReact, d.EffectID);
             if (_fxNodes != null)
-                DuzavizFXManager.EnergyModifiedByStatus(d.EffectID, _fxNodes);
+                DuzavizFXManager.For(Object.Host).PlayStatusBurst(d.EffectID, _fxNodes);
         }
         done();
     }
@@ -438,7 +438,7 @@ public sealed class DuzavizAnimator : SimulationViewComponent, ITrailMotion, IRi
     private void StatusEffectAdded(StatusEffectAddedDelta d, Action done)
     {
         if (IsOwn(d) && _fxNodes != null)
-            DuzavizFXManager.StatusEffectAdded(d.MoveID, d.EffectID, _fxNodes);
+            DuzavizFXManager.For(Object.Host).PlayStatusAdded(d.MoveID, d.EffectID, _fxNodes);
         done();
     }
 

@@ -210,7 +210,7 @@ public sealed class DuzavizFXManager : SimulationViewComponent
 
     public DuzavizParticles? ExhaustEffect(byte squad) => squad < _exhaust.Length ? _exhaust[squad] : null;
 
-    private void PlayHit(ushort moveID, DuzavizFXNodes nodes)
+    public void PlayHit(ushort moveID, DuzavizFXNodes nodes)
     {
         if (_movesToMoveTypes.TryGetValue(moveID, out var type) && _typeHits.TryGetValue(type, out var hit))
         {
@@ -221,13 +221,13 @@ public sealed class DuzavizFXManager : SimulationViewComponent
         Log.Warning("DuzavizFXManager couldn't find a hit FX for move ID " + moveID + ". Is that on purpose?");
     }
 
-    private void PlayExhausted(byte squadID, DuzavizFXNodes nodes)
+    public void PlayExhausted(byte squadID, DuzavizFXNodes nodes)
     {
         if (squadID < _exhaust.Length && _exhaust[squadID] is { } fx)
             fx.Restart(squadID, nodes.Xform);
     }
 
-    private void PlayStatusAdded(ushort moveID, byte statusID, DuzavizFXNodes nodes)
+    public void PlayStatusAdded(ushort moveID, byte statusID, DuzavizFXNodes nodes)
     {
         var category = _spec?.GetMove(moveID)?.Category ?? MoveCategory.INVALID;
         var fx = category switch
@@ -240,7 +240,7 @@ public sealed class DuzavizFXManager : SimulationViewComponent
             fx.Restart(statusID, nodes.HitFXParent);
     }
 
-    private void PlayStatusBurst(byte statusID, DuzavizFXNodes nodes)
+    public void PlayStatusBurst(byte statusID, DuzavizFXNodes nodes)
     {
         if (_statusBursts.TryGetValue(statusID, out var fx) && nodes.HitFXParent != null)
             fx.Restart(statusID, nodes.HitFXParent);

@@ -22,7 +22,7 @@ public abstract class SimulationViewComponent : Component
         get
         {
             if (_simulation == null || !_simulation.IsAlive())
-                _simulation = SharedObjectManager.GetSharedObject<DuzavizSimulation>(BattleManager.SimulationKey);
+                _simulation = SharedObjectManager.Of(Object.Host).GetSharedObject<DuzavizSimulation>(BattleManager.SimulationKey);
             return _simulation;
         }
         set

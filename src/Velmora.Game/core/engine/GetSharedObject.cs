@@ -29,30 +29,31 @@ public sealed class GetSharedObject : Component
     {
         if (string.IsNullOrEmpty(sharedName)) return;
         _bind ??= Bind;
-        SharedObjectManager.RegisterListener(sharedName, _bind);
+        SharedObjectManager.Of(Object.Host).RegisterListener(sharedName, _bind);
         Bind();
     }
 
     protected override void Disabled()
     {
-        if (_bind != null) SharedObjectManager.UnregisterListener(sharedName, _bind);
+        if (_bind != null) SharedObjectManager.Of(Object.Host).UnregisterListener(sharedName, _bind);
     }
 
     private void Bind()
     {
+        var shared = SharedObjectManager.Of(Object.Host);
         switch (type)
         {
             case ObjectType.GameObject:
-                if (bindActionGameObject.ListenerCount > 0) bindActionGameObject.Invoke(SharedObjectManager.GetSharedObject<SceneObject>(sharedName));
+                if (bindActionGameObject.ListenerCount > 0) bindActionGameObject.Invoke(shared.GetSharedObject<SceneObject>(sharedName));
                 break;
             case ObjectType.Transform:
-                if (bindActionTransform.ListenerCount > 0) bindActionTransform.Invoke(SharedObjectManager.GetSharedObject<Xform>(sharedName));
+                if (bindActionTransform.ListenerCount > 0) bindActionTransform.Invoke(shared.GetSharedObject<Xform>(sharedName));
                 break;
             case ObjectType.Object:
-                if (bindActionObject.ListenerCount > 0) bindActionObject.Invoke(SharedObjectManager.GetSharedObject<object>(sharedName));
+                if (bindActionObject.ListenerCount > 0) bindActionObject.Invoke(shared.GetSharedObject<object>(sharedName));
                 break;
             case ObjectType.Camera:
-                if (bindActionCamera.ListenerCount > 0) bindActionCamera.Invoke(SharedObjectManager.GetSharedObject<Camera>(sharedName));
+                if (bindActionCamera.ListenerCount > 0) bindActionCamera.Invoke(shared.GetSharedObject<Camera>(sharedName));
                 break;
             default:
                 Assert.Unimplemented();

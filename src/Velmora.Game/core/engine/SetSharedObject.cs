@@ -29,13 +29,13 @@ public sealed class SetSharedObject : Component
     {
         if (string.IsNullOrEmpty(sharedName)) return;
         var value = Select();
-        if (EngineObjects.IsAlive(value)) SharedObjectManager.SetSharedObject(sharedName, value);
+        if (EngineObjects.IsAlive(value)) SharedObjectManager.Of(Object.Host).SetSharedObject(sharedName, value);
     }
 
     protected override void Disabled()
     {
         if (string.IsNullOrEmpty(sharedName)) return;
-        SharedObjectManager.RemoveSharedObject(sharedName, Select());
+        SharedObjectManager.Of(Object.Host).RemoveSharedObject(sharedName, Select());
     }
 
     private object? Select()

@@ -211,6 +211,9 @@ public sealed class EvolutionAnimation : Component
 
     private EvolutionDelta? _delta;
     private Action? _onComplete;
+    // The run's shared values, kept for the tear-down (a destroyed component can no longer ask its object).
+    private SharedValues? _values;
+    private GameHost? _host;
     private float _waited;
     private bool _started;
     private bool _ended;
@@ -262,7 +265,8 @@ public sealed class EvolutionAnimation : Component
     {
         _delta = delta ?? throw new ArgumentNullException(nameof(delta));
         _onComplete = onComplete;
-        SharedValueManager.SetSharedValue(NoMusicActiveShared, true);
+        _host = Object.Host;
+        (_values = SharedValueManager.Of(_host)).SetSharedValue(NoMusicActiveShared, true);
         DuzavizHUD.Of(Object.Host)?.SetDisabled(true, true);
         StatsPanel?.Initialize(delta, PlayStatChangedSFX);
         var assets = DuzavizAssetManager.Find();
@@ -338,7 +342,7 @@ public sealed class EvolutionAnimation : Component
         if (SpawnedPreEvolution.IsAlive()) SpawnedPreEvolution!.Destroy();
         if (SpawnedEvolution.IsAlive()) SpawnedEvolution!.Destroy();
         DuzavizHUD.Of(Object.Host)?.SetDisabled(false, true);
-        SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
+        _values?.SetSharedValue(NoMusicActiveShared, false);
         if (StatsPanel.IsAlive()) StatsPanel!.Object.Destroy();
         var done = _onComplete;
         _onComplete = null;
@@ -346,6 +350,9 @@ public sealed class EvolutionAnimation : Component
     }
 
     private EvolutionStage? _stage;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private CharacterInput? _heldInput;
 
     // The camera and the player's input given back (once) when a trainer's show ends or is taken away.
     private void LeaveStage()
@@ -353,16 +360,17 @@ public sealed class EvolutionAnimation : Component
         if (_stage is not { } stage) return;
         _stage = null;
         IFollowingCamera.Main()?.UnsetTarget(stage.View);
-        CharacterInput.DisableLocalInput(false, Token);
+        _heldInput?.Disable(false, Token);
     }
 
     protected override void Destroyed()
     {
         LeaveStage();
         if (_ended || _delta == null) return;
-        // Taken away mid-show (the scene ends): the music and the menu come back all the same.
-        SharedValueManager.SetSharedValue(NoMusicActiveShared, false);
-        DuzavizHUD.Of(Object.Host)?.SetDisabled(false, false);
+        // Taken away mid-show (the scene ends): the music and the menu come back all the same, through
+        // the host kept at the start (a destroyed component can no longer ask its object).
+        _values?.SetSharedValue(NoMusicActiveShared, false);
+        if (_host is not null) DuzavizHUD.Of(_host)?.SetDisabled(false, false);
         if (StatsPanel.IsAlive()) StatsPanel!.Object.Destroy();
     }
 
@@ -414,7 +422,7 @@ public sealed class EvolutionAnimation : Component
         if (stage is not null)
         {
             IFollowingCamera.Main()?.SetTarget(stage.View);
-            CharacterInput.DisableLocalInput(true, Token);
+            (show._heldInput = CharacterInput.Of(show.Object.Host)).Disable(true, Token);
         }
         show.Initialize(delta, () =>
         {

@@ -40,6 +40,9 @@ public sealed class DuzavizEggNestDisplay : Component
     private DuzavizEggIncubationProgressDisplay? _countdown;
     private (UiRect Mine, UiRect? Previous)? _dragRoot;
     private bool _inputHeld;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private CharacterInput? _heldInput;
 
     /// <summary>The avatar stands still while a speed-up question is asked.</summary>
     public const string InputToken = "DuzavizEggNestDisplay";
@@ -155,7 +158,7 @@ public sealed class DuzavizEggNestDisplay : Component
         if (Nest.IsAlive()) Nest!.OnEggStateChanged -= Refresh;
         EggList?.OnDismiss();
         if (_dragRoot is { } root) DragRootScope.Pop(root);
-        if (_inputHeld) CharacterInput.DisableLocalInput(false, InputToken);
+        if (_inputHeld) _heldInput?.Disable(false, InputToken);
     }
 
     public void Close() => EggDisplay?.OnDismiss();
@@ -230,14 +233,14 @@ public sealed class DuzavizEggNestDisplay : Component
         }
         if (SpeedUpHint.IsAlive()) SpeedUpHint!.Destroy();
         SpeedUpHint = null;
-        CharacterInput.DisableLocalInput(true, InputToken);
+        (_heldInput = CharacterInput.Of(Object.Host)).Disable(true, InputToken);
         _inputHeld = true;
         var nest = Nest;
         // The run's rewards, taken now: the answer may come after this screen has closed.
         var rewards = QuestionRewards.Of(Object.Host);
         asker.AskAndWait(outcome =>
         {
-            CharacterInput.DisableLocalInput(false, InputToken);
+            _heldInput.Disable(false, InputToken);
             _inputHeld = false;
             // The right answers of the question end its session at the nest: their experience is paid
             // under the nest's context. The speed-up itself is made on the right answer, not in the
@@ -311,7 +314,7 @@ public sealed class DuzavizEggNestDisplay : Component
         if (TapText != null) TapText.Text = _cracks < needed ? "Crack! " + _cracks.ToString(CultureInfo.InvariantCulture) + " of " + needed.ToString(CultureInfo.InvariantCulture) : "It's hatching!";
         if (_cracks < needed) return;
         var duzavizs = DuzavizSetup.LocalCollectionOf(Object.Host);
-        _hatched = duzavizs == null ? null : Nest.Hatch(duzavizs, PlayerLevelController.DisplayedLevelNumber);
+        _hatched = duzavizs == null ? null : Nest.Hatch(duzavizs, PlayerLevelController.Of(Object.Host)?.DisplayedLevel ?? 0);
         if (_hatched == null) return;
         TapEgg?.SetActive(false);
         EggDisplay?.Display(_hatched);

@@ -75,13 +75,16 @@ public sealed class WildDuzavizsManager : Component
 
     private bool _tutorialDone;
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     // The run's academy tutorial, whose end starts the wild duzavizs (named at creation through the host).
     private Qel.App.AcademyTutorialState? _tutorial;
 
     protected override void Created()
     {
         _spawnPoints = Object.FindAllInChildren<WildDuzavizSpawnPoint>(includeInactive: true).Where(p => p.Object.IsActive).ToArray();
-        SharedObjectManager.SetSharedObject(SharedName, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedName, this);
         _tutorial = Qel.App.AcademyTutorialState.Of(Object.Host);
         _tutorial.Completed += StartInitialization;
     }
@@ -94,7 +97,7 @@ public sealed class WildDuzavizsManager : Component
     protected override void Destroyed()
     {
         if (_tutorial is not null) _tutorial.Completed -= StartInitialization;
-        SharedObjectManager.RemoveSharedObject(SharedName, this);
+        _shared?.RemoveSharedObject(SharedName, this);
     }
 
     // A new player is not run at by wild duzavizs before the tutorial has given the first one and

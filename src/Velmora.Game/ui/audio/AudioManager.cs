@@ -31,6 +31,8 @@ public sealed class AudioManager : Component
     private MixerSnapshot? _textToSpeechSnapshot;
     private MixerSnapshot? _noMusicSnapshot;
     private bool _listening;
+    // The run's shared values, kept for the tear-down (a destroyed component can no longer ask its object).
+    private SharedValues? _values;
 
     public float TextToSpeechTransitionInTime { get; set; } = 0.2f;
 
@@ -63,20 +65,21 @@ public sealed class AudioManager : Component
         _normalSnapshot = mixer.TryGetSnapshot(cNORMAL_SNAPSHOT_NAME, out var n) ? n : null;
         _textToSpeechSnapshot = mixer.TryGetSnapshot(cTEXT_TO_SPEECH_SNAPSHOT_NAME, out var t) ? t : null;
         _noMusicSnapshot = mixer.TryGetSnapshot(cNO_MUSIC_SNAPSHOT_NAME, out var m) ? m : null;
-        SharedValueManager.RegisterListener<float?>(cMUSIC_VOLUME_NAME_SHARED, OnMusicVolumeChanged, true);
-        SharedValueManager.RegisterListener<float?>(cSOUNDFX_VOLUME_NAME_SHARED, OnSoundFxVolumeChanged, true);
-        SharedValueManager.RegisterListener<bool?>(cTEXT_TO_SPEECH_ACTIVE_SHARED, OnTextToSpeechChanged, true);
-        SharedValueManager.RegisterListener<bool?>(cNO_MUSIC_ACTIVE_SHARED, OnNoMusicChanged, true);
+        var values = _values = SharedValueManager.Of(Object.Host);
+        values.RegisterListener<float?>(cMUSIC_VOLUME_NAME_SHARED, OnMusicVolumeChanged, true);
+        values.RegisterListener<float?>(cSOUNDFX_VOLUME_NAME_SHARED, OnSoundFxVolumeChanged, true);
+        values.RegisterListener<bool?>(cTEXT_TO_SPEECH_ACTIVE_SHARED, OnTextToSpeechChanged, true);
+        values.RegisterListener<bool?>(cNO_MUSIC_ACTIVE_SHARED, OnNoMusicChanged, true);
         _listening = true;
     }
 
     protected override void Destroyed()
     {
-        if (!_listening) return;
-        SharedValueManager.UnregisterListener<float?>(cMUSIC_VOLUME_NAME_SHARED, OnMusicVolumeChanged);
-        SharedValueManager.UnregisterListener<float?>(cSOUNDFX_VOLUME_NAME_SHARED, OnSoundFxVolumeChanged);
-        SharedValueManager.UnregisterListener<bool?>(cTEXT_TO_SPEECH_ACTIVE_SHARED, OnTextToSpeechChanged);
-        SharedValueManager.UnregisterListener<bool?>(cNO_MUSIC_ACTIVE_SHARED, OnNoMusicChanged);
+        if (!_listening || _values is not { } values) return;
+        values.UnregisterListener<float?>(cMUSIC_VOLUME_NAME_SHARED, OnMusicVolumeChanged);
+        values.UnregisterListener<float?>(cSOUNDFX_VOLUME_NAME_SHARED, OnSoundFxVolumeChanged);
+        values.UnregisterListener<bool?>(cTEXT_TO_SPEECH_ACTIVE_SHARED, OnTextToSpeechChanged);
+        values.UnregisterListener<bool?>(cNO_MUSIC_ACTIVE_SHARED, OnNoMusicChanged);
         _listening = false;
     }
 

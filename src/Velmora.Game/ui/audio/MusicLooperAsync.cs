@@ -24,12 +24,12 @@ public sealed class MusicLooperAsync : Component
 
     protected override void Started()
     {
-        _loadedHandles.AddHandle(AddressableHelpers.LoadAsync<SoundClip>(_introAssetReferenceAudioClip, clip =>
+        _loadedHandles.AddHandle(AddressableHelpers.Of(Object.Host).LoadAsync<SoundClip>(_introAssetReferenceAudioClip, clip =>
         {
             if (clip is null) Log.Info("[MusicLooperAsync] Could not load intro audio clip.");
             else Preloaded(ref _introAudioClip, clip);
         }));
-        _loadedHandles.AddHandle(AddressableHelpers.LoadAsync<SoundClip>(_loopAssetReferenceAudioClip, clip =>
+        _loadedHandles.AddHandle(AddressableHelpers.Of(Object.Host).LoadAsync<SoundClip>(_loopAssetReferenceAudioClip, clip =>
         {
             if (clip is null) Log.Info("[MusicLooperAsync] Could not load loop audio clip.");
             else Preloaded(ref _loopAudioClip, clip);

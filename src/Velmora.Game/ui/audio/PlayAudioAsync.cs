@@ -51,7 +51,7 @@ public sealed class PlayAudioAsync : Component
         }
         IsRequesting = true;
         _currentAssetGUID = key;
-        _loadedHandles.AddHandle(AddressableHelpers.LoadAsync<SoundClip>(reference, clip => PlayLoaded(clip, key)));
+        _loadedHandles.AddHandle(AddressableHelpers.Of(Object.Host).LoadAsync<SoundClip>(reference, clip => PlayLoaded(clip, key)));
     }
 
     private void PlayLoaded(SoundClip? clip, string key)

@@ -66,7 +66,7 @@ public sealed class PlayAudioUrl : Component
         Log.Info("[PlayAudioUrl] Requesting AudioClip from " + url);
         var request = SoundClips.FromUrl(Object.Host, url, GameContext.For(Object.Host).Get<GameHttp>().Client);
         yield return Wait.Until(() => request.State != ClipState.Pending);
-        if (AddressableHelpers.DebugDelayCallbacks) yield return Wait.Seconds(SharedRandom.Range(5, 10));
+        if (AddressableHelpers.Of(Object.Host).DebugDelayCallbacks) yield return Wait.Seconds(SharedRandom.Range(5, 10));
         if (index != _reqIndex)
         {
             Log.Info("[PlayAudioUrl] Received stale response from " + url + "; ignoring");

@@ -51,6 +51,9 @@ public sealed class TextToSpeechAudio : Component
 
     public PlayAudioUrl? Player { get; private set; }
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     protected override void Created()
     {
         _audioSource = Object.Get<SoundPlayer>() ?? Object.Add<SoundPlayer>();
@@ -58,10 +61,11 @@ public sealed class TextToSpeechAudio : Component
         Player = Object.Get<PlayAudioUrl>() ?? Object.Add<PlayAudioUrl>();
         Player._audioSource = _audioSource;
         // The scene's first speech player is the shared one; a window's own does not take its place.
-        if (SharedObjectManager.GetSharedObject<TextToSpeechAudio>(SharedName) is not { } shared || !shared.IsAlive()) SharedObjectManager.SetSharedObject(SharedName, this);
+        _shared = SharedObjectManager.Of(Object.Host);
+        if (_shared.GetSharedObject<TextToSpeechAudio>(SharedName) is not { } shared || !shared.IsAlive()) _shared.SetSharedObject(SharedName, this);
     }
 
-    protected override void Destroyed() => SharedObjectManager.RemoveSharedObject(SharedName, this);
+    protected override void Destroyed() => _shared?.RemoveSharedObject(SharedName, this);
 
     protected override void Tick()
     {
@@ -78,7 +82,7 @@ public sealed class TextToSpeechAudio : Component
     private void Publish(bool playing)
     {
         _wasPlaying = playing;
-        SharedValueManager.SetSharedValue<bool?>(AudioManager.cTEXT_TO_SPEECH_ACTIVE_SHARED, playing);
+        SharedValueManager.Of(Object.Host).SetSharedValue<bool?>(AudioManager.cTEXT_TO_SPEECH_ACTIVE_SHARED, playing);
     }
 }
 
@@ -257,7 +261,7 @@ public sealed class TextToSpeechControl : Component, ITextToSpeechControl
         }));
     }
 
-    private TextToSpeechAudio? FindAudio() => Audio.IsAlive() ? Audio : SharedObjectManager.GetSharedObject<TextToSpeechAudio>(TextToSpeechAudio.SharedName);
+    private TextToSpeechAudio? FindAudio() => Audio.IsAlive() ? Audio : SharedObjectManager.Of(Object.Host).GetSharedObject<TextToSpeechAudio>(TextToSpeechAudio.SharedName);
 
     protected override void Enabled()
     {

@@ -21,6 +21,9 @@ public sealed class CullingGroupManager : Component
     private int _sphereCount;
     private Action? _waitForPlayer;
 
+    // The run's shared objects the wait listens in, kept for its end in the tear-down.
+    private SharedObjects? _shared;
+
     /// <summary>The live manager of <paramref name="host"/>'s scenes, or none.</summary>
     public static CullingGroupManager? Of(GameHost host) => SceneSingletons.Find<CullingGroupManager>(host);
 
@@ -66,7 +69,7 @@ public sealed class CullingGroupManager : Component
         if (StartUpWorld.LocalPlayerOf(Object.Host) == null)
         {
             _waitForPlayer = LocalPlayerSpawned;
-            SharedObjectManager.RegisterListener(StartUpWorld.LocalPlayerName, _waitForPlayer);
+            (_shared = SharedObjectManager.Of(Object.Host)).RegisterListener(StartUpWorld.LocalPlayerName, _waitForPlayer);
         }
         else _cullingGroup.Camera = Camera.Main;
     }
@@ -81,7 +84,7 @@ public sealed class CullingGroupManager : Component
     private void StopWaitingForPlayer()
     {
         if (_waitForPlayer is null) return;
-        SharedObjectManager.UnregisterListener(StartUpWorld.LocalPlayerName, _waitForPlayer);
+        _shared?.UnregisterListener(StartUpWorld.LocalPlayerName, _waitForPlayer);
         _waitForPlayer = null;
     }
 

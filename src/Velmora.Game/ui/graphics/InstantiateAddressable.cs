@@ -28,7 +28,7 @@ public sealed class InstantiateAddressable : Component
     {
         if (template == null) return;
         // Under the same parent, the placeholder's local pose is its world pose there.
-        AddressableHelpers.InstantiateAsync(template, Xform.LocalPosition, Xform.LocalRotation, Xform.Parent, Arrived);
+        AddressableHelpers.Of(Object.Host).InstantiateAsync(template, Xform.LocalPosition, Xform.LocalRotation, Xform.Parent, Arrived);
     }
 
     private void Arrived(SceneObject? made)

@@ -138,7 +138,7 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
 
     protected override void Started()
     {
-        _dragRoot = SharedObjectManager.GetSharedObject<UiRect>(DragRootName);
+        _dragRoot = SharedObjectManager.Of(Object.Host).GetSharedObject<UiRect>(DragRootName);
         _scrollRect = Object.FindInParents<UiScrollPane>();
     }
 

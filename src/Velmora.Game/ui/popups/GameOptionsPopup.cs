@@ -36,13 +36,19 @@ public sealed class GameOptionsPopup : Component
 
     public static void SetFullResolutionEnabled(bool on) => GameOptions.FullResolution = on;
 
+    // Whether the window can be full screen, as the options said when the popup opened.
+    private bool _fullScreenSupported;
+
     protected override void Started()
     {
-        SoundsToggle?.SetState(GameOptions.Sound);
-        MusicToggle?.SetState(GameOptions.Music);
-        AutoTextToSpeechToggle?.SetState(GameOptions.AutoTextToSpeech);
-        FullScreenToggle?.SetState(GameOptions.FullScreen);
-        FullResolutionToggle?.SetState(GameOptions.FullResolution);
+        // Without the run's options (no session yet) every choice shows off and unavailable.
+        var options = GameOptions.Of(Object.Host);
+        var choices = options?.Choices;
+        SoundsToggle?.SetState(choices?.Sound.State ?? false);
+        MusicToggle?.SetState(choices?.Music.State ?? false);
+        AutoTextToSpeechToggle?.SetState(options?.AutoSpeaks ?? false);
+        FullScreenToggle?.SetState(choices?.FullScreen.State ?? false);
+        FullResolutionToggle?.SetState(choices?.FullResolution.State ?? false);
 
         SoundsToggle?.OnStateChange.Add(SetSoundEnabled);
         MusicToggle?.OnStateChange.Add(SetMusicEnabled);
@@ -50,16 +56,17 @@ public sealed class GameOptionsPopup : Component
         FullScreenToggle?.OnStateChange.Add(SetFullScreenEnabled);
         FullResolutionToggle?.OnStateChange.Add(SetFullResolutionEnabled);
 
-        SoundOption?.SetActive(GameOptions.SoundSupported);
-        MusicOption?.SetActive(GameOptions.MusicSupported);
+        SoundOption?.SetActive(choices?.Sound.Supported ?? false);
+        MusicOption?.SetActive(choices?.Music.Supported ?? false);
         AutoTextToSpeechOption?.SetActive(GameOptions.AutoTextToSpeechSupported);
-        FullScreenOption?.SetActive(GameOptions.FullScreenSupported);
-        FullResolutionOption?.SetActive(GameOptions.FullResolutionSupported);
+        _fullScreenSupported = choices?.FullScreen.Supported ?? false;
+        FullScreenOption?.SetActive(_fullScreenSupported);
+        FullResolutionOption?.SetActive(choices?.FullResolution.Supported ?? false);
     }
 
     protected override void Tick()
     {
-        if (!GameOptions.FullScreenSupported || FullScreenToggle == null || ActualFullScreen is not { } actual) return;
+        if (!_fullScreenSupported || FullScreenToggle == null || ActualFullScreen is not { } actual) return;
         if (actual != FullScreenToggle.IsOn) FullScreenToggle.SetState(actual);
     }
 

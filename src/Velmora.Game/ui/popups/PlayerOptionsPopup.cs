@@ -240,7 +240,7 @@ public sealed class PlayerOptionsPopup : Component
     public void OnTollardFocusSelected(int index)
     {
         if ((uint)index >= (uint)_focusTypes.Length) return;
-        if (VelmoraScenes.IsCampScene(LoadingManager.ActiveScene))
+        if (VelmoraScenes.IsCampScene(LoadingManager.Of(Object.Host).ActiveScene))
         {
             PopupManager.Of(Object.Host)?.ShowConfirmation(ChangeFocusConfirmation, () => ChangeFocus(index, restartCamp: true), RestoreFocus, true);
             return;
@@ -275,7 +275,7 @@ public sealed class PlayerOptionsPopup : Component
             TollardFocusSelector?.SetValueSilently(index);
             Log.Info("Tollard self focus successfully changed");
             MarkFocusManuallySet();
-            if (restartCamp) LoadingManager.LoadSceneAsync((VelmoraScene)19, null);
+            if (restartCamp) LoadingManager.Of(Object.Host).LoadSceneAsync((VelmoraScene)19, null);
         }, error => Log.Error(error));
     }
 

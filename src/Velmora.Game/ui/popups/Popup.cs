@@ -33,6 +33,9 @@ public class Popup : Component
     private Action? _onDismiss;
     private bool _hasBeenDismissed;
     private bool _holdsInputToken;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private CharacterInput? _heldInput;
     private long _id;
     private RunState? _run;
     private DeveloperSwitches? _switches;
@@ -62,7 +65,7 @@ public class Popup : Component
     /// <summary>The token this window holds on the avatar's input while open.</summary>
     public string InputToken => _id.ToString(CultureInfo.InvariantCulture);
 
-    public Camera? UICamera => _uiCamera.IsAlive() ? _uiCamera : _uiCamera = SharedObjectManager.GetSharedObject<Camera>(UiCameraName);
+    public Camera? UICamera => _uiCamera.IsAlive() ? _uiCamera : _uiCamera = SharedObjectManager.Of(Object.Host).GetSharedObject<Camera>(UiCameraName);
 
     /// <summary>Windows of <paramref name="host"/>'s run holding interface-only drawing right now.</summary>
     public static int UiOnlyCullingTokenCount(GameHost host) => GameContext.For(host).Get<RunState>()._uiOnlyCullingMaskTokens.Count;
@@ -88,7 +91,7 @@ public class Popup : Component
         if (applyUIOnlyCullingMask) TakeCullingToken();
         if (BlocksCharacterInput)
         {
-            CharacterInput.DisableLocalInput(true, InputToken);
+            (_heldInput = CharacterInput.Of(Object.Host)).Disable(true, InputToken);
             _holdsInputToken = true;
         }
 
@@ -134,7 +137,7 @@ public class Popup : Component
     {
         if (!_holdsInputToken) return;
         _holdsInputToken = false;
-        CharacterInput.DisableLocalInput(false, InputToken);
+        _heldInput?.Disable(false, InputToken);
     }
 
     private void TakeCullingToken()

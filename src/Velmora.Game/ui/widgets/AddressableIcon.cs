@@ -16,7 +16,7 @@ public sealed class AddressableIcon : Component
         _image = Object.Get<UiImage>();
         if (_image is null) return;
         _image.IsEnabled = false;
-        AddressableHelpers.LoadAsync<Sprite>(_icon, sprite =>
+        AddressableHelpers.Of(Object.Host).LoadAsync<Sprite>(_icon, sprite =>
         {
             if (!_image.IsAlive()) return;
             _image.Sprite = sprite;

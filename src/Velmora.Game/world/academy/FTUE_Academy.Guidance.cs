@@ -126,8 +126,8 @@ public sealed partial class FTUE_Academy
     public void CustomSchoolCameraTransition(ushort data)
     {
         if (!TransitionSchoolyardCamera) return;
-        if (data != 0) DialogDisplay.UpdateCamera(YardCameraTarget);
-        else DialogDisplay.UpdateCamera(GetInteractionConversation(PeerId)?.Participant?.CameraPosition);
+        if (data != 0) DialogDisplay.Of(Object.Host)?.Frame(YardCameraTarget);
+        else DialogDisplay.Of(Object.Host)?.Frame(GetInteractionConversation(PeerId)?.Participant?.CameraPosition);
     }
 
     private void ListenForYardCamera()

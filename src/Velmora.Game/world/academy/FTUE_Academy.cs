@@ -513,7 +513,8 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
         {
             // The tutorial's reward is one the service grants once, from its own table.
             using var source = Qel.Zentrel.Client.AwardSource.Naming(TutorialRewardSource);
-            PlayerLevelController.AddCoinsAndXPInFTUEBattle(500, TransactionContexts.QUEST_REWARD, (paid, continuation) =>
+            var levels = PlayerLevelController.Of(Object.Host);
+            void Paid(bool paid, Action? continuation)
             {
                 if (!this.IsAlive()) return;
                 // The step is saved as done only once its coins are paid: a child who leaves during
@@ -523,7 +524,9 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
                 else Log.Warning("[FTUE] The first battle's reward was not paid; the battler's talk comes again on the next visit.");
                 _battleWonRewardCallback = continuation;
                 Progress();
-            });
+            }
+            if (levels is null) Paid(false, null);
+            else levels.AwardFirstBattle(500, TransactionContexts.QUEST_REWARD, Paid);
         });
         AddArtificialAnswers();
     }
@@ -758,10 +761,11 @@ public sealed partial class FTUE_Academy : Component, IAcademyTutorialRun
     public void MovementUITutorial(Action onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        CharacterInput.DisableLocalInput(true, MovementHelpToken);
+        var input = CharacterInput.Of(Object.Host);
+        input.Disable(true, MovementHelpToken);
         PopupManager.Of(Object.Host)?.ShowControlsHelp(() =>
         {
-            CharacterInput.DisableLocalInput(false, MovementHelpToken);
+            input.Disable(false, MovementHelpToken);
             if (this.IsAlive()) onComplete();
         }, launchFromMouse: false);
     }

@@ -273,7 +273,7 @@ public sealed class SchoolScheduleLockedDoorTrigger : DoorTrigger
     /// <summary>When the door opens, as the message shows it; "later" when no schedule says.</summary>
     public string OpensAt(DateTime now)
     {
-        if (VelmoraClientConfig.SchoolSchedule is not { days.Length: > 0 } schedule) return "later";
+        if (VelmoraClientConfig.Of(Object.Host).SchoolSchedule is not { days.Length: > 0 } schedule) return "later";
         var (_, untilChange) = schedule.StatusAndTimeUntilChange(now);
         return (now + TimeSpan.FromSeconds(1) + untilChange).ToString(DateFormat, CultureInfo.CurrentCulture);
     }

@@ -40,6 +40,9 @@ public sealed class GondolaController : ExitSceneAnimationRelay
     private Ride ThisRide => RideOf(Object.Host);
 
     private bool _holding;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private CharacterInput? _heldInput;
     private SceneObject? _player;
     private Tween? _ride;
 
@@ -80,6 +83,10 @@ public sealed class GondolaController : ExitSceneAnimationRelay
         }
     }
 
+    // The run's shared objects this station is held in while it holds the player, kept for the
+    // release from its tear-down (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
     protected override void Destroyed()
     {
         if (_scenes is not null) _scenes.OnPostSceneChangeOneShot -= OnSceneFullyLoaded;
@@ -97,7 +104,7 @@ public sealed class GondolaController : ExitSceneAnimationRelay
             OnExitAnimationComplete();
             return;
         }
-        CharacterInput.DisableLocalInput(true, Token);
+        (_heldInput = CharacterInput.Of(Object.Host)).Disable(true, Token);
         var run = ThisRide;
         avatar.Board(seat, true, true, () => run.IsBeingRidden = true);
         // The ride leads somewhere without a gondola (or the trip fails): the player is put down there.
@@ -142,10 +149,10 @@ public sealed class GondolaController : ExitSceneAnimationRelay
             Log.Error("Missing player instance when scene fully loaded");
             return;
         }
-        SharedObjectManager.SetSharedObject(Token, this);
+        (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(Token, this);
         var avatar = ScriptedAvatarBehavior.GetOrAdd(_player)!;
         _holding = true;
-        CharacterInput.DisableLocalInput(true, Token);
+        (_heldInput = CharacterInput.Of(Object.Host)).Disable(true, Token);
         if (avatar.Mover is Component movement) movement.IsEnabled = false;
         (_player!.GetAll<Component>().OfType<IRideHider>().FirstOrDefault())?.SetHideRidingDuzaviz(true, Token);
         if (Cabin is { } cabin) cabin.Position = AwayPosition;
@@ -185,9 +192,9 @@ public sealed class GondolaController : ExitSceneAnimationRelay
             (avatar.Object.GetAll<Component>().OfType<IRideHider>().FirstOrDefault())?.SetHideRidingDuzaviz(false, Token);
             avatar.Object.GetAll<Component>().OfType<IRideHider>().FirstOrDefault()?.SetHideRidingDuzaviz(false, ScriptedAvatarBehavior.RideHideToken);
         }
-        CharacterInput.DisableLocalInput(false, Token);
+        _heldInput?.Disable(false, Token);
         if (GondolaTrigger.IsAlive()) GondolaTrigger!.Object.SetActive(true);
-        SharedObjectManager.RemoveSharedObject(Token, this);
+        _shared?.RemoveSharedObject(Token, this);
     }
 
     private void RideCabin(Vector3 from, Vector3 to, Action done)

@@ -297,7 +297,7 @@ public sealed class MinigameListController : Component
     {
         if (_offerOpen) return;
         _offerOpen = true;
-        MinigameOffer.Show(g.GameId, g.LearningObjectiveId, topic != MinigameTopic.Fluency, LoadingManager.ActiveScene == VelmoraScene.Academy, this, _ => _offerOpen = false);
+        MinigameOffer.Show(g.GameId, g.LearningObjectiveId, topic != MinigameTopic.Fluency, LoadingManager.Of(Object.Host).ActiveScene == VelmoraScene.Academy, this, _ => _offerOpen = false);
     }
 }
 

@@ -76,6 +76,9 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
     private bool _wasInside;
     private bool _asking;
     private bool _inputHeld;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private Qel.Velmora.UI.CharacterInput? _heldInput;
 
     public event Action? ReadyToTurnIn;
 
@@ -105,6 +108,14 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
 
     public string TimerText => _timerText?.Text ?? "";
 
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
+
+    // The run's heads-up display, through the host kept with the shared objects (for the tear-down too).
+    private GameHost? _host;
+
+    private AdventureHUD? Hud => _host is { IsDisposed: false } host ? AdventureHUD.Of(host) : null;
+
     public static PlaygroundHuntController? Find() => SharedObjectManager.GetSharedObject<PlaygroundHuntController>(SharedName);
 
     /// <summary>A hunt is running or waiting to be handed in (energy is not spent meanwhile).</summary>
@@ -118,7 +129,8 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
             return;
         }
 
-        SharedObjectManager.SetSharedObject(SharedName, this);
+        _host = Object.Host;
+        (_shared = SharedObjectManager.Of(_host)).SetSharedObject(SharedName, this);
     }
 
     public void Initialize() => GameState = PlaygroundHuntGameState.Idle;
@@ -126,7 +138,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
     public void StartPlaygroundHunt()
     {
         if (GameState is PlaygroundHuntGameState.Playing or PlaygroundHuntGameState.TimeToTurnIn) return;
-        AdventureHUD.SetDisabled(true, HudToken, false);
+        Hud?.SetDisabledOwn(true, HudToken, false);
         _target = new SceneObject("Hunt star", Object);
         WorldSceneBuilder.Local(_target, "Star", Primitives.Sphere, new Vector3(0, 1.1f, 0), new Vector3(0.8f, 0.8f, 0.8f), Color.FromHex("#F5C542"));
         WorldSceneBuilder.Local(_target, "Star glow", Primitives.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(1.6f, 0.04f, 1.6f), Color.FromHex("#FFE7A3"));
@@ -259,7 +271,7 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
         _overlay?.Destroy();
         _overlay = null;
         _scoreText = _timerText = null;
-        AdventureHUD.SetDisabled(false, HudToken, true);
+        Hud?.SetDisabledOwn(false, HudToken, true);
         GameState = PlaygroundHuntGameState.Completed;
     }
 
@@ -300,14 +312,14 @@ public sealed class PlaygroundHuntController : Component, Qel.Villagers.IPlaygro
     {
         if (_inputHeld == hold) return;
         _inputHeld = hold;
-        Qel.Velmora.UI.CharacterInput.DisableLocalInput(hold, InputToken);
+        (_heldInput ??= Qel.Velmora.UI.CharacterInput.Of(Object.Host)).Disable(hold, InputToken);
     }
 
     protected override void Destroyed()
     {
         HoldInput(false);
-        if (GameState is PlaygroundHuntGameState.Playing or PlaygroundHuntGameState.TimeToTurnIn) AdventureHUD.SetDisabled(false, HudToken, false);
+        if (GameState is PlaygroundHuntGameState.Playing or PlaygroundHuntGameState.TimeToTurnIn) Hud?.SetDisabledOwn(false, HudToken, false);
         _overlay?.Destroy();
-        if (Find() == this) SharedObjectManager.RemoveSharedObject(SharedName, this);
+        if (_shared?.GetSharedObject<PlaygroundHuntController>(SharedName) == this) _shared.RemoveSharedObject(SharedName, this);
     }
 }

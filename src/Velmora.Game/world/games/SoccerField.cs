@@ -77,7 +77,7 @@ public sealed class InteractivePeriodicTable : Component
             }
             catch (InvalidDataException e)
             {
-                Qel.App.DamagedContent.Refuse("[PeriodicTable] " + e.Message);
+                Qel.App.DamagedContent.RefuseOf(Object.Host, "[PeriodicTable] " + e.Message);
             }
             finally
             {
@@ -141,7 +141,7 @@ public sealed class InteractivePeriodicTable : Component
         PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(UniqueConceptsReadStat, TargetNumber, Concepts?.ElementCount ?? PeriodicTableConcepts.Count);
         if (PeriodicTableConcepts.NobleGasses.Contains(TargetNumber))
             PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(NobleGasConceptsReadStat, TargetNumber, PeriodicTableConcepts.NobleGasses.Length);
-        PlayerLevelController.AddCoinsAndXPBasedOnLearningActivity(CoinReward, null);
+        PlayerLevelController.Of(Object.Host)?.AddCoinsAndXPForLearningActivity(CoinReward, null);
         ChooseNewTarget();
     }
 

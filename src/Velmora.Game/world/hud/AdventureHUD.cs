@@ -63,7 +63,8 @@ public sealed class AdventureHUD : Component
     // Its place goes with it when it is destroyed.
     protected override void Created() => SceneSingletons.Of(Object.Host).Claim(this);
 
-    private void SetDisabledOwn(bool disabled, string token, bool animate)
+    /// <summary>Hides this heads-up display while <paramref name="token"/> (or any other owner's) is held.</summary>
+    public void SetDisabledOwn(bool disabled, string token, bool animate)
     {
         var wasEmpty = _disableTokens.Count == 0;
         if (disabled) _disableTokens.Add(token);

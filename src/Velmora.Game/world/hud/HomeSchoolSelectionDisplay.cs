@@ -51,7 +51,7 @@ public sealed class HomeSchoolSelectionDisplay : Component
         var off = ShellArt.Centered(Object, "Home not offered", -180, -20, 300, 150);
         ShellArt.Text(off, "Your class plays at school today.", 26, theme.Ink, wrap: true);
         DisabledText = off;
-        if (VelmoraClientConfig.EnableUserSchoolHomeSelection)
+        if (VelmoraClientConfig.Of(Object.Host).EnableUserSchoolHomeSelection)
         {
             homeButton.Clicked += SelectHome;
             off.SetActive(false);
@@ -67,7 +67,7 @@ public sealed class HomeSchoolSelectionDisplay : Component
 
     public void SelectHome()
     {
-        VelmoraClientConfig.UserSelectedHomeMode();
+        VelmoraClientConfig.Of(Object.Host).UserSelectedHomeMode();
         GameModeSpecificGameObjects.InvokeApply();
         _onSelected?.Invoke(true);
         Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).HomeSchoolModeSelected("home");
@@ -76,7 +76,7 @@ public sealed class HomeSchoolSelectionDisplay : Component
 
     public void SelectSchool()
     {
-        VelmoraClientConfig.UserSelectedSchoolMode();
+        VelmoraClientConfig.Of(Object.Host).UserSelectedSchoolMode();
         _onSelected?.Invoke(false);
         Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).HomeSchoolModeSelected("school");
         Close();

@@ -160,6 +160,12 @@ public class BlockingInteraction : InteractionBase
     private RunState OwnRun => _run ??= GameContext.For(Object.Host).Get<RunState>();
 
     private bool _holding;
+    // The run's input holds this holds one of, kept for the release from its tear-down (a destroyed
+    // component can no longer ask its object).
+    private CharacterInput? _heldInput;
+
+    // The host whose heads-up display this hides, kept for the same reason.
+    private GameHost? _hudHost;
 
     public bool DisablePlayerDuringInteraction { get; set; }
 
@@ -214,8 +220,8 @@ public class BlockingInteraction : InteractionBase
     {
         if (_holding == hold) return;
         _holding = hold;
-        if (DisablePlayerDuringInteraction) CharacterInput.DisableLocalInput(hold, Token);
-        if (DisableHUDDuringInteraction) AdventureHUD.SetDisabled(hold, Token, true);
+        if (DisablePlayerDuringInteraction) (_heldInput ??= CharacterInput.Of(Object.Host)).Disable(hold, Token);
+        if (DisableHUDDuringInteraction && (_hudHost ??= Object.Host) is { IsDisposed: false } hudHost) AdventureHUD.Of(hudHost)?.SetDisabledOwn(hold, Token, true);
     }
 }
 

@@ -385,7 +385,8 @@ public sealed class SimpleCameraFacingBillboard : Component
     protected override void Enabled()
     {
         if (Object.Get<SetOrientation>() is not { } orientation) return;
-        var camera = SharedObjectManager.GetSharedObject<SceneObject>("UICamera") ?? SharedObjectManager.GetSharedObject<SceneObject>("MainCamera");
+        var shared = SharedObjectManager.Of(Object.Host);
+        var camera = shared.GetSharedObject<SceneObject>("UICamera") ?? shared.GetSharedObject<SceneObject>("MainCamera");
         orientation.TransformToAlignTo = camera?.Xform;
     }
 

@@ -214,6 +214,9 @@ public sealed class HallOfDuzavizsTrigger : Component, ITriggerListener
 /// </summary>
 public sealed class ActivateIfDuzavizs : Component
 {
+    // The hold over the player while the controls help is up (a hold needs a name of its own).
+    public const string ControlsHelpToken = "ControlsHelp";
+
     private bool _showedControlsHelpPopup;
 
     public SceneObject? ActivateIfHasDuzavizs { get; set; }
@@ -229,14 +232,15 @@ public sealed class ActivateIfDuzavizs : Component
         if (ActivateIfNoDuzavizs.IsAlive() && ActivateIfNoDuzavizs!.IsActive == has) ActivateIfNoDuzavizs.SetActive(!has);
         if (has || _showedControlsHelpPopup || (LoadingScreen.Of(Object.Host)?.CurrentVisibility ?? 0) > 0.01f) return;
         _showedControlsHelpPopup = true;
+        var input = CharacterInput.Of(Object.Host);
         var held = true;
         void Release()
         {
             if (!held) return;
             held = false;
-            CharacterInput.DisableLocalInput(false, "");
+            input.Disable(false, ControlsHelpToken);
         }
-        CharacterInput.DisableLocalInput(true, "");
+        input.Disable(true, ControlsHelpToken);
         PopupManager.Of(Object.Host)?.ShowControlsHelp(Release);
         // A help window that could not open never closes: the player's input must not wait for it.
         if (PopupManager.Of(Object.Host) is not { HasOpenPopup: true }) Release();

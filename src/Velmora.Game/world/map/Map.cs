@@ -33,9 +33,12 @@ public sealed class Map : Component
 
     public int LocationsCount => _points.Count;
 
-    protected override void Created() => SharedObjectManager.SetSharedObject(SharedName, this);
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
 
-    protected override void Destroyed() => SharedObjectManager.RemoveSharedObject(SharedName, this);
+    protected override void Created() => (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedName, this);
+
+    protected override void Destroyed() => _shared?.RemoveSharedObject(SharedName, this);
 
     public PointOfInterest GetPointOfInterest(int index) => _points[index];
 
@@ -58,7 +61,7 @@ public sealed class PointOfInterest : Component
     public string Icon { get; set; } = "star";
 
     // Registers before its first frame; the map may be built after it in the same scene.
-    protected override void Enabled() => SharedObjectManager.GetSharedObject<Map>(Map.SharedName)?.RegisterPointOfInterest(this);
+    protected override void Enabled() => SharedObjectManager.Of(Object.Host).GetSharedObject<Map>(Map.SharedName)?.RegisterPointOfInterest(this);
 
-    protected override void Disabled() => SharedObjectManager.GetSharedObject<Map>(Map.SharedName)?.UnregisterPointOfInterest(this);
+    protected override void Disabled() => SharedObjectManager.Of(Object.Host).GetSharedObject<Map>(Map.SharedName)?.UnregisterPointOfInterest(this);
 }

@@ -81,9 +81,9 @@ public sealed class MapDisplay : Component
     public void Show()
     {
         var theme = UiTheme.Current;
-        var map = SharedObjectManager.GetSharedObject<Map>(Map.SharedName);
+        var map = SharedObjectManager.Of(Object.Host).GetSharedObject<Map>(Map.SharedName);
         var locations = WorldContent.Of(Object.Host).Locations;
-        var current = LoadingManager.ActiveScene;
+        var current = LoadingManager.Of(Object.Host).ActiveScene;
         var school = StartUpWorld.Of(Object.Host).IsInSchool();
 
         var frame = ShellArt.Centered(Object, "Picture", -170, -22, 560, 410);

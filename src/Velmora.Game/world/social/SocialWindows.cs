@@ -147,7 +147,7 @@ public sealed class BuddyListDisplay : Component
         {
             if (reply is null) return;
             CreateBuddies(reply);
-            if (_alertsUserInviteIds.Count > 0) Qel.Duzaviz.DuzavizHUD.SetBadgeVisibility(Qel.Duzaviz.DuzavizHUDItemType.Buddies, true);
+            if (_alertsUserInviteIds.Count > 0) Qel.Duzaviz.DuzavizHUD.Of(Object.Host)?.SetBadge(Qel.Duzaviz.DuzavizHUDItemType.Buddies, true);
         }));
     }
 
@@ -190,7 +190,7 @@ public sealed class BuddyListDisplay : Component
         if (teacher == _teacherUserId) return;
         _teacherUserId = teacher;
         // A focused session keeps the teacher it was started for.
-        if (!VelmoraClientConfig.IsFocusedSession && PlatformConnection.GatewayOf(Object.Host).Api?.Store is { } store) store.SessionTeacherUserId = teacher;
+        if (!VelmoraClientConfig.Of(Object.Host).IsFocusedSession && PlatformConnection.GatewayOf(Object.Host).Api?.Store is { } store) store.SessionTeacherUserId = teacher;
         PlatformConnection.GatewayOf(Object.Host).GetClassmateInvites(teacher, new ReferenceCallback<GetClassmateInvitesResponseData?>(this, reply =>
         {
             if (_teacherUserId == teacher) ClearAndCreateClassmates(reply?.Classmates ?? []);
@@ -397,7 +397,7 @@ public sealed class BuddyListDisplay : Component
         if (_alertsUserInviteIds.Count > 0) return;
         _alertsHeader?.Object.Parent?.SetActive(false);
         if (PlatformConnection.GatewayOf(Object.Host).Api?.Store is { } store) store.HasBuddyAlerts = false;
-        Qel.Duzaviz.DuzavizHUD.SetBadgeVisibility(Qel.Duzaviz.DuzavizHUDItemType.Buddies, false);
+        Qel.Duzaviz.DuzavizHUD.Of(Object.Host)?.SetBadge(Qel.Duzaviz.DuzavizHUDItemType.Buddies, false);
     }
 
     private void OnInviteUpdated(BuddyInviteInfo? invite)

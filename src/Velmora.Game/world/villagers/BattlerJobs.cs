@@ -361,7 +361,7 @@ public sealed class JobTrainer : JobBattlerBase
 
     public override void SelectConversation()
     {
-        if (Tier is { } t && Qel.Adventure.PlayerLevelController.DisplayedLevelNumber < t.PlayerLevelRequirement) Play(_levelRequirementNotMet);
+        if (Tier is { } t && (Qel.Adventure.PlayerLevelController.Of(Object.Host)?.DisplayedLevel ?? 0) < t.PlayerLevelRequirement) Play(_levelRequirementNotMet);
         else if (HasBeenDefeated) Play(_requirementsMet);
         else base.SelectConversation();
     }

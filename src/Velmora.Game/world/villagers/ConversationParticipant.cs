@@ -55,7 +55,7 @@ public class ConversationParticipant : Component
         _dialogue = DialogAssets.Of(Object.Host);
         _dialogue.Talking(null, _npcName);
         _onComplete = completeCallback;
-        DialogDisplay.BeginDialog(_npcName, conversation.Advice, spot, camera, forceWarpPlayer, StartConversation);
+        DialogDisplay.Of(Object.Host)?.Begin(_npcName, conversation.Advice, spot, camera, forceWarpPlayer, StartConversation);
     }
 
     /// <summary>Starts the walk once the display has the player in place.</summary>
@@ -63,11 +63,11 @@ public class ConversationParticipant : Component
 
     private Conversation.Reactions MakeReactions() => new()
     {
-        OnPause = line => DialogDisplay.DisplayStatement(line, () => Conversation?.Advance()),
-        OnPrompt = (line, options) => DialogDisplay.DisplayQuestion(line, options, OnPromptSelected),
+        OnPause = line => DialogDisplay.Of(Object.Host)?.ShowStatement(line, () => Conversation?.Advance()),
+        OnPrompt = (line, options) => DialogDisplay.Of(Object.Host)?.ShowQuestion(line, options, OnPromptSelected),
         OnItem = (_, data, answer) => Raise(OnItemEvent, data, choice => OnItemSelected(choice, answer)),
         OnDuzaviz = (_, data, answer) => Raise(OnDuzavizEvent, data, choice => OnDuzavizSelected(choice, answer)),
-        OnCustom = (line, data, answer) => DialogDisplay.DisplayStatement(line, () => Raise(OnCustomEvent, data, choice => OnCustomEventSelected(choice, answer))),
+        OnCustom = (line, data, answer) => DialogDisplay.Of(Object.Host)?.ShowStatement(line, () => Raise(OnCustomEvent, data, choice => OnCustomEventSelected(choice, answer))),
         OnEmotion = id => OnDeliverEmotion?.Invoke(id),
         OnTransition = data => OnCustomTransition?.Invoke(data),
         OnComplete = OnComplete,
@@ -90,7 +90,7 @@ public class ConversationParticipant : Component
 
     public virtual void OnComplete(bool success)
     {
-        DialogDisplay.EndDialog();
+        DialogDisplay.Of(Object.Host)?.End();
         Conversation = null;
         var done = _onComplete;
         _onComplete = null;
@@ -234,7 +234,7 @@ public sealed class InteractionConversation : BlockingInteraction
         if (_participant is null || !conversation.HasData)
         {
             Log.Error("[InteractionConversation] " + Object.Name + " cannot start conversation " + NextConversation + "; the talk ends.");
-            DialogDisplay.EndDialog();
+            DialogDisplay.Of(Object.Host)?.End();
             _chainConversation = false;
             InteractionComplete();
             return;

@@ -80,7 +80,8 @@ public sealed class DialogAssets
         }
         catch (InvalidDataException e)
         {
-            Qel.App.DamagedContent.Refuse("[Dialog] " + e.Message);
+            if (_run is { } run) Qel.App.DamagedContent.RefuseIn(run, "[Dialog] " + e.Message);
+            else Log.Error("[Dialog] " + e.Message);
         }
         finally
         {

@@ -103,19 +103,24 @@ public sealed class DialogDisplay : Component
     /// <summary>The framing the talk moved the camera to, or none.</summary>
     public CameraTarget? Framing { get; private set; }
 
-    public static void BeginDialog(string speaker, Advice? advice, Xform? playerSpot, Xform? cameraSpot, bool forceWarpPlayer, Action onComplete)
+    public static void BeginDialog(string speaker, Advice? advice, Xform? playerSpot, Xform? cameraSpot, bool forceWarpPlayer, Action onComplete) =>
+        Active?.Begin(speaker, advice, playerSpot, cameraSpot, forceWarpPlayer, onComplete);
+
+    /// <summary>Opens this panel for a talk: the camera framed on <paramref name="cameraSpot"/> and the player brought to <paramref name="playerSpot"/>.</summary>
+    public void Begin(string speaker, Advice? advice, Xform? playerSpot, Xform? cameraSpot, bool forceWarpPlayer, Action onComplete)
     {
-        if (Active is not { } display) return;
-        display.Frame(cameraSpot);
-        display.Claim(speaker, advice, playerSpot, forceWarpPlayer, onComplete);
+        Frame(cameraSpot);
+        Claim(speaker, advice, playerSpot, forceWarpPlayer, onComplete);
     }
 
     /// <summary>Moves the camera to another framing while the talk runs (an offered duzaviz, say); none goes back to following the player.</summary>
     public static void UpdateCamera(Xform? cameraSpot) => Active?.Frame(cameraSpot);
 
-    // The camera glides to the spot's framing; a talk without one keeps following the player. The
-    // framing is given back when the talk ends, unless something else took the camera meanwhile.
-    private void Frame(Xform? cameraSpot)
+    /// <summary>
+    /// The camera glides to the spot's framing; a talk without one keeps following the player. The
+    /// framing is given back when the talk ends, unless something else took the camera meanwhile.
+    /// </summary>
+    public void Frame(Xform? cameraSpot)
     {
         var camera = IFollowingCamera.Main();
         var target = cameraSpot is { } spot && spot.Object.IsAlive() ? spot.Object.GetOrAdd<CameraTarget>() : null;
@@ -134,15 +139,20 @@ public sealed class DialogDisplay : Component
         Framing = null;
     }
 
-    public static void DisplayStatement(RuntimeDialogLine line, Action onContinue) => Active?.SetLine(line, null, onContinue);
+    public static void DisplayStatement(RuntimeDialogLine line, Action onContinue) => Active?.ShowStatement(line, onContinue);
 
-    public static void DisplayQuestion(RuntimeDialogLine line, string[] options, Action<int> onSelection)
+    /// <summary>Shows a line the player goes on from.</summary>
+    public void ShowStatement(RuntimeDialogLine line, Action onContinue) => SetLine(line, null, onContinue);
+
+    public static void DisplayQuestion(RuntimeDialogLine line, string[] options, Action<int> onSelection) => Active?.ShowQuestion(line, options, onSelection);
+
+    /// <summary>Shows a line with its two answers (the first the "no" side).</summary>
+    public void ShowQuestion(RuntimeDialogLine line, string[] options, Action<int> onSelection)
     {
-        if (Active is not { } d) return;
         if (options is not { Length: 2 }) Log.Error("Dialog system can only display two options right now.");
-        if (d.CancelLabel is not null) d.CancelLabel.Text = options is { Length: > 0 } ? options[0] : "No";
-        if (d.ConfirmLabel is not null) d.ConfirmLabel.Text = options is { Length: > 1 } ? options[1] : "Yes";
-        d.SetLine(line, onSelection, null);
+        if (CancelLabel is not null) CancelLabel.Text = options is { Length: > 0 } ? options[0] : "No";
+        if (ConfirmLabel is not null) ConfirmLabel.Text = options is { Length: > 1 } ? options[1] : "Yes";
+        SetLine(line, onSelection, null);
     }
 
     public static void EndDialog() => Active?.End();
@@ -173,7 +183,8 @@ public sealed class DialogDisplay : Component
             if (!forceWarp && !(LoadingScreen.Of(Object.Host)?.IsFullyVisible ?? false) && d < MaxDistanceToTweenPlayerPosition)
             {
                 _onClaimed = onComplete;
-                CharacterInput.DisableLocalInput(true, "DialogDisplay");
+                var input = CharacterInput.Of(Object.Host);
+                input.Disable(true, "DialogDisplay");
                 var seconds = LastWalkSeconds = MathF.Min(d / PlayerPositionTweenSpeed, MaxPlayerPositionTweenDuration);
                 player.Xform.Rotation = spot.Rotation;
                 _walk?.Cancel();
@@ -184,7 +195,7 @@ public sealed class DialogDisplay : Component
                     var claimed = _onClaimed;
                     _onClaimed = null;
                     claimed?.Invoke();
-                    CharacterInput.DisableLocalInput(false, "DialogDisplay");
+                    input.Disable(false, "DialogDisplay");
                 });
                 return;
             }
@@ -335,11 +346,12 @@ public sealed class DialogDisplay : Component
         Show(line);
     }
 
-    private void End()
+    /// <summary>Closes the talk: the line cleared, the player's walk stopped, the camera given back.</summary>
+    public void End()
     {
         Speech?.Clear();
         _walk?.Cancel();
-        if (_walk is not null || _onClaimed is not null) CharacterInput.DisableLocalInput(false, "DialogDisplay");
+        if (_walk is not null || _onClaimed is not null) CharacterInput.Of(Object.Host).Disable(false, "DialogDisplay");
         _walk = null;
         _onClaimed = null;
         IsTyping = false;

@@ -173,9 +173,12 @@ public sealed class VillagerManager : Component
     /// <summary>The manager of the scene now, or none.</summary>
     public static VillagerManager? Find() => SharedObjectManager.GetSharedObject<VillagerManager>(SharedName);
 
-    protected override void Created() => SharedObjectManager.SetSharedObject(SharedName, this);
+    // The run's shared objects, kept for the removal (a destroyed component can no longer ask its object).
+    private SharedObjects? _shared;
 
-    protected override void Destroyed() => SharedObjectManager.RemoveSharedObject(SharedName, this);
+    protected override void Created() => (_shared = SharedObjectManager.Of(Object.Host)).SetSharedObject(SharedName, this);
+
+    protected override void Destroyed() => _shared?.RemoveSharedObject(SharedName, this);
 
     protected override void Started() => Initialize();
 
@@ -183,7 +186,7 @@ public sealed class VillagerManager : Component
     {
         if (_isInitialized) return;
         _isInitialized = true;
-        if (CampVisits.IsCamp(LoadingManager.TargetScene))
+        if (CampVisits.IsCamp(LoadingManager.Of(Object.Host).TargetScene))
         {
             CampVisits.Of(Object.Host).NoteVisit();
             Object.Add<CampWelcome>();

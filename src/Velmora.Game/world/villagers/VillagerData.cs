@@ -397,7 +397,8 @@ public sealed class VillagerAssets
         }
         catch (InvalidDataException e)
         {
-            Qel.App.DamagedContent.Refuse("[Villagers] " + e.Message);
+            if (_run is { } run) Qel.App.DamagedContent.RefuseIn(run, "[Villagers] " + e.Message);
+            else Log.Error("[Villagers] " + e.Message);
         }
         finally
         {

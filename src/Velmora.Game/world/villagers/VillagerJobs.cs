@@ -452,7 +452,7 @@ public sealed class JobMerchant : VillagerJob
     public override void SelectConversation()
     {
         if (Interaction is null) return;
-        if (PlayerLevelController.DisplayedLevelNumber < _levelRequirement)
+        if ((PlayerLevelController.Of(Object.Host)?.DisplayedLevel ?? 0) < _levelRequirement)
         {
             Interaction.NextConversation = _levelRequirementNotMetConversation;
             Interaction.CustomVariables = [new("target_player_level", _levelRequirement.ToString(System.Globalization.CultureInfo.InvariantCulture))];
@@ -653,7 +653,7 @@ public sealed class JobPlaygroundCoach : VillagerJob
         _keepGoing = payload.KeepGoing;
         _completed = payload.Completed;
         _current = _pitch;
-        _hunt = SharedObjectManager.GetSharedObject<IPlaygroundHunt>(HuntSharedName);
+        _hunt = SharedObjectManager.Of(Object.Host).GetSharedObject<IPlaygroundHunt>(HuntSharedName);
         if (_hunt is null) return;
         _hunt.Initialize();
         _hunt.ReadyToTurnIn += HuntCompleted;

@@ -105,7 +105,7 @@ public sealed class JobGiveFirstDuzaviz : VillagerJob
     {
         if (data == 0 || data > _views.Count) return;
         _selection = data - 1;
-        DialogDisplay.UpdateCamera(_views[_selection].Xform);
+        DialogDisplay.Of(Object.Host)?.Frame(_views[_selection].Xform);
     }
 
     public override void ConversationDone(bool result)
