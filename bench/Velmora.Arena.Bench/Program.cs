@@ -72,6 +72,7 @@ host.Render.Settings.RenderScale = renderScale;
 var all = new PacedAndUnpaced(host.Render.Settings);
 var withEffects = new PacedAndUnpaced(host.Render.Settings);
 var watch = new Stopwatch();
+List<int> draws = [], triangles = [];
 for (int n = 0; n < frames && battle.Launch.CurrentScene == VelmoraScene.CombatSummerForestScene && battle.Arena is { } arena; n++)
 {
     bool effects = arena.Effects.PlayingCount > 0;
@@ -80,6 +81,7 @@ for (int n = 0; n < frames && battle.Launch.CurrentScene == VelmoraScene.CombatS
     player.Frame();
     host.RunFrame();
     double ms = watch.Elapsed.TotalMilliseconds;
+    CountDraws(host.Render.Frame, draws, triangles);
     // The frames with effects keep the whole run's turns, so both of their lists fill.
     if (effects)
         withEffects.AddAs(all, ms);
@@ -90,7 +92,24 @@ Console.WriteLine($"battle: {battle.Events.Count} events shown, {player.Taps} ta
 Console.WriteLine(town.Report("empty town frame"));
 Console.WriteLine(all.Report("every frame"));
 Console.WriteLine(withEffects.Report("frames with effects playing"));
+Console.WriteLine($"arena frame: median {Median(draws)} mesh draws, {Median(triangles)} triangles sent; {platform.Device.Renderer}, rasteriser threads {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "the driver's default"}");
 return 0;
+
+// What the frame sent to the window: its mesh draws and their triangles, over every camera pass.
+static void CountDraws(RenderFrame frame, List<int> draws, List<int> triangles)
+{
+    int d = 0, t = 0;
+    foreach (var pass in frame.Passes)
+        foreach (var mesh in pass.Meshes)
+        {
+            d++;
+            t += mesh.Mesh.TriangleCount;
+        }
+    draws.Add(d);
+    triangles.Add(t);
+}
+
+static int Median(List<int> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
 
 static void Run(GameHost host, Func<bool> until)
 {

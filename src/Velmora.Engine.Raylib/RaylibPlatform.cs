@@ -823,7 +823,8 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         // palette read at them too, which there looks the same and saves the light sum of every
         // pixel. Close up, at its finest, light blended over larger triangles would show their
         // facets, and a GPU lights every pixel for nothing, so both keep the light of every pixel.
-        else if (d.Bones is not null && d.Mesh.IsCoarserLevel && Device.IsSoftware && (d.Texture is null || _gpu.IsOneTexelPerTriangle(d.Mesh)))
+        // Still round shapes joined for it (Mesh.LitAtCorners) are lit at their corners there too.
+        else if ((d.Bones is not null ? d.Mesh.IsCoarserLevel : d.Mesh.LitAtCorners) && Device.IsSoftware && (d.Texture is null || _gpu.IsOneTexelPerTriangle(d.Mesh)))
             form |= LitForm.SmoothCorners | (d.Texture is null ? 0 : LitForm.CornerTexel);
         if (FarthestReach(d.Mesh, d.World, d.Bones, camera) <= LitShader.FogStart) form |= LitForm.Near;
         return form;

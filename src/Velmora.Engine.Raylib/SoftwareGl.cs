@@ -6,18 +6,25 @@ namespace Velmora.Engine.Raylib;
 /// <summary>
 /// Settles, before the window opens, how to draw when OpenGL will be Mesa's software rasteriser (no
 /// GPU device, as on a school's thin client or under a virtual display). There every pixel is the
-/// processor's work: four samples a pixel cost about two and a half times one, and the rasteriser's
-/// default of one thread per core keeps every core of the machine busy for a frame that one would
-/// draw nearly as fast. So the window asks for no multisampling, and the rasteriser for no threads of
-/// its own: it fills the pixels on the drawing thread as each frame is presented, which keeps the game
-/// on one core and gives the most frames for it (threads of its own overlap with the drawing thread
-/// only as far as the window hands its passes over in parts, and cost their handing over); unless
-/// the person running the game has set <c>LP_NUM_THREADS</c> themselves.
+/// processor's work: four samples a pixel cost about two and a half times one, so the window asks for
+/// no multisampling. The rasteriser's default of one thread per core would keep every core of the
+/// machine busy, and with none of its own the drawing thread fills every pixel itself (the battle
+/// arena then took three times as long a frame as with four threads). So, unless the person running
+/// the game has set <c>LP_NUM_THREADS</c> themselves, it is asked for the cores the game leaves
+/// spare, one kept for the game's own thread and at most <see cref="MostThreads"/> (past four the
+/// frames came no faster on a loaded machine), and none on a machine of two cores or fewer.
 /// </summary>
 internal static partial class SoftwareGl
 {
-    /// <summary>Rasteriser threads asked for when the environment names none: none, the drawing thread fills the pixels.</summary>
-    public const int DefaultThreads = 0;
+    /// <summary>The most rasteriser threads asked for when the environment names none.</summary>
+    public const int MostThreads = 4;
+
+    /// <summary>
+    /// Rasteriser threads asked for on a machine of <paramref name="cores"/> when the environment
+    /// names none: one core left for the game's thread, at most <see cref="MostThreads"/>; none
+    /// where that would leave the rasteriser a single core beside it.
+    /// </summary>
+    public static int DefaultThreads(int cores) => cores <= 2 ? 0 : Math.Min(MostThreads, cores - 1);
 
     // The variable Mesa's rasteriser reads its thread count from.
     private const string ThreadsVariable = "LP_NUM_THREADS";
@@ -44,13 +51,13 @@ internal static partial class SoftwareGl
     }
 
     /// <summary>
-    /// Asks the rasteriser for <see cref="DefaultThreads"/> threads unless the environment already says
-    /// how many (so a second call, or the person's own choice, changes nothing).
+    /// Asks the rasteriser for <see cref="DefaultThreads"/> threads for this machine's cores unless the
+    /// environment already says how many (so a second call, or the person's own choice, changes nothing).
     /// </summary>
     public static void LimitThreads()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ThreadsVariable))) return;
-        var threads = DefaultThreads.ToString(CultureInfo.InvariantCulture);
+        var threads = DefaultThreads(Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture);
         // Mesa reads the variable from the C library's environment, which the runtime's own copy does not reach.
         Environment.SetEnvironmentVariable(ThreadsVariable, threads);
         _ = SetEnv(ThreadsVariable, threads, 1);

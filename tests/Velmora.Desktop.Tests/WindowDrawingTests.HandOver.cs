@@ -61,4 +61,16 @@ public sealed partial class WindowDrawingTests
     [InlineData("many", true)]
     public void The_rasteriser_has_threads_of_its_own_unless_asked_for_none(string? value, bool own) =>
         Assert.Equal(own, SoftwareGl.OwnThreads(value));
+
+    // Asked for by the game when the person named none: the cores beside the game's own thread, up to four.
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 2)]
+    [InlineData(4, 3)]
+    [InlineData(5, 4)]
+    [InlineData(15, 4)]
+    [InlineData(64, 4)]
+    public void The_rasteriser_is_asked_for_the_spare_cores_up_to_four(int cores, int threads) =>
+        Assert.Equal(threads, SoftwareGl.DefaultThreads(cores));
 }

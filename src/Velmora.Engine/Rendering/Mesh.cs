@@ -51,6 +51,14 @@ public sealed class Mesh : GpuResource
     /// </summary>
     public bool FacesOut { get; internal init; }
 
+    /// <summary>
+    /// True for still round shapes joined by <see cref="StillShapes"/>: lit by the sun and the sky
+    /// alone, with no shine, their light turns so little across one facet that light worked out at
+    /// the corners and blended across reads as light worked out at every pixel, so a software
+    /// rasteriser lights them at their corners.
+    /// </summary>
+    public bool LitAtCorners { get; internal init; }
+
     public Bounds LocalBounds { get; private set; }
 
     /// <summary>How the mesh bends with bones (one weight set per vertex); null for a rigid mesh.</summary>

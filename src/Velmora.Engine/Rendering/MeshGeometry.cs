@@ -15,17 +15,22 @@ public static class MeshGeometry
     {
         if (indices.Length == 0) return false;
         for (var t = 0; t + 2 < indices.Length; t += 3)
+            if (!FlatTriangle(normals, indices, t)) return false;
+        return true;
+    }
+
+    /// <summary>Whether the triangle whose corners start at <paramref name="first"/> has one normal at its three corners (to a thousandth), none of them empty.</summary>
+    public static bool FlatTriangle(Vector3[] normals, int[] indices, int first)
+    {
+        var a = normals[indices[first]];
+        var length = a.Length();
+        if (!(length > 1e-6f)) return false;
+        a /= length;
+        for (var k = 1; k < 3; k++)
         {
-            var a = normals[indices[t]];
-            var length = a.Length();
-            if (!(length > 1e-6f)) return false;
-            a /= length;
-            for (var k = 1; k < 3; k++)
-            {
-                var b = normals[indices[t + k]];
-                var lb = b.Length();
-                if (!(lb > 1e-6f) || Vector3.DistanceSquared(a, b / lb) > 1e-6f) return false;
-            }
+            var b = normals[indices[first + k]];
+            var lb = b.Length();
+            if (!(lb > 1e-6f) || Vector3.DistanceSquared(a, b / lb) > 1e-6f) return false;
         }
         return true;
     }

@@ -233,11 +233,14 @@ public sealed class BattleArena : Component
 
     // ---- scenery ------------------------------------------------------------------------------
 
-    // The scenery never moves, so it is drawn as one lit and one glowing mesh rather than as a
-    // hundred and fifty: a software renderer pays for every draw far more than for every triangle.
+    // The scenery never moves, so it is drawn as a few joined meshes rather than as a hundred and
+    // fifty shapes: a software renderer pays for every draw far more than for every triangle. The
+    // hills and clouds far behind are joined apart from the ring, which then lies wholly nearer than
+    // the fog and is drawn without it.
     private static void Scenery(SceneObject root)
     {
-        var scenery = new SceneryBatch();
+        var scenery = new StillShapes();
+        var backdrop = new StillShapes();
         Shape(scenery, Primitives.Cylinder, new Vector3(0, -0.06f, 0), new Vector3(80, 0.1f, 80), "#86C95B");
         Shape(scenery, Primitives.Cylinder, new Vector3(0, -0.02f, 0), new Vector3(13.2f, 0.14f, 13.2f), "#B8A38A");
         Shape(scenery, Primitives.Cylinder, new Vector3(0, 0f, 0), new Vector3(12.2f, 0.12f, 12.2f), "#F3DCA6");
@@ -292,77 +295,25 @@ public sealed class BattleArena : Component
             Shape(scenery, Primitives.Sphere, new Vector3(x, 3.2f * s, z), new Vector3(2.8f, 3f, 2.8f) * s, "#3E8E41");
         }
         foreach (var (x, z, w, h, c) in new[] { (-22f, 34f, 30f, 9f, "#6DB34D"), (18f, 38f, 34f, 12f, "#5FA444"), (0f, 46f, 40f, 14f, "#78BD57") })
-            Shape(scenery, Primitives.Sphere, new Vector3(x, 0, z), new Vector3(w, h, w * 0.5f), c);
+            Shape(backdrop, Primitives.Sphere, new Vector3(x, 0, z), new Vector3(w, h, w * 0.5f), c);
         foreach (var (x, y, z) in new[] { (-14f, 13f, 40f), (10f, 15f, 44f), (26f, 11f, 36f) })
-            Shape(scenery, Primitives.Sphere, new Vector3(x, y, z), new Vector3(7f, 2.2f, 3f), "#FFFFFF", lit: false);
-        scenery.Build(new SceneObject("Scenery", root));
-    }
-
-    private static void Shape(SceneryBatch batch, Mesh mesh, Vector3 position, Vector3 scale, string color, bool lit = true) =>
-        batch.Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(position), Color.FromHex(color), lit);
-
-    /// <summary>Still shapes merged into one mesh per kind of material, each shape coloured by its swatch of a palette.</summary>
-    private sealed class SceneryBatch
-    {
-        private readonly List<(Mesh Mesh, Matrix4x4 At, Color Color, bool Lit)> _shapes = [];
-
-        public void Add(Mesh mesh, Matrix4x4 at, Color color, bool lit) => _shapes.Add((mesh, at, color, lit));
-
-        public void Build(SceneObject parent)
-        {
-            var colors = _shapes.Select(s => s.Color).Distinct().ToList();
-            var palette = DuzavizModelFactory.PaletteOf(colors, "arena palette");
-            // The merged meshes and their palette are this arena's alone: their GPU copies go with it,
-            // or every battle would leave its scenery behind on the GPU.
-            var owned = parent.Add<Qel.Core.Vorn.GpuParts>();
-            owned.Own(palette);
-            foreach (bool lit in new[] { true, false })
+            Shape(backdrop, Primitives.Sphere, new Vector3(x, y, z), new Vector3(7f, 2.2f, 3f), "#FFFFFF", lit: false);
+        var parent = new SceneObject("Scenery", root);
+        // The joined meshes are this arena's alone: their GPU copies go with it, or every battle
+        // would leave its scenery behind on the GPU.
+        var owned = parent.Add<Qel.Core.Vorn.GpuParts>();
+        foreach (var (shapes, name) in new[] { (scenery, "Scenery"), (backdrop, "Backdrop") })
+            foreach (var (mesh, lit) in shapes.Build(name, BattleViewPosition))
             {
-                var part = 0;
-                var positions = new List<Vector3>();
-                var normals = new List<Vector3>();
-                var uvs = new List<Vector2>();
-                var indices = new List<int>();
-                void Flush()
-                {
-                    if (indices.Count == 0)
-                        return;
-                    var o = new SceneObject(lit ? "Scenery " + part : "Glow " + part, parent);
-                    var view = o.Add<MeshView>();
-                    view.Mesh = new Mesh(o.Name, [.. positions], [.. normals], [.. uvs], [.. indices]);
-                    owned.Own(view.Mesh);
-                    view.Material = new Material { Texture = palette, Lit = lit };
-                    positions.Clear();
-                    normals.Clear();
-                    uvs.Clear();
-                    indices.Clear();
-                    part++;
-                }
-                // Nearest first and the wide ground last, so hidden pixels fail the depth test instead of being shaded.
-                var ordered = _shapes.OrderBy(x => x.At.M11 > 50 ? float.MaxValue : Vector3.Distance(x.At.Translation, BattleViewPosition));
-                foreach (var (mesh, at, color, shapeLit) in ordered)
-                {
-                    if (shapeLit != lit)
-                        continue;
-                    // One mesh keeps its vertices countable by 16 bits.
-                    if (positions.Count + mesh.Positions.Length > 60000)
-                        Flush();
-                    var normalMatrix = MeshGeometry.NormalMatrix(at);
-                    var uv = new Vector2((colors.IndexOf(color) + 0.5f) / colors.Count, 0.5f);
-                    int first = positions.Count;
-                    for (int i = 0; i < mesh.Positions.Length; i++)
-                    {
-                        positions.Add(Vector3.Transform(mesh.Positions[i], at));
-                        normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix)));
-                        uvs.Add(uv);
-                    }
-                    foreach (int index in mesh.Indices)
-                        indices.Add(first + index);
-                }
-                Flush();
+                var view = new SceneObject(mesh.Name, parent).Add<MeshView>();
+                view.Mesh = mesh;
+                owned.Own(mesh);
+                view.Material = new Material { Lit = lit };
             }
-        }
     }
+
+    private static void Shape(StillShapes shapes, Mesh mesh, Vector3 position, Vector3 scale, string color, bool lit = true) =>
+        shapes.Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(position), Color.FromHex(color), lit);
 }
 
 /// <summary>The intro's title card: who meets whom, faded and grown by the interface's intro animation.</summary>
