@@ -280,10 +280,12 @@ public sealed class MerchantTradeDisplay : Component
         var index = inventory.AddItemToBackpack(item, amount);
         if (wearIn != SlotTypes.Unused && index >= 0) inventory.WearItem(InventorySlotDisplay.GetWearableClass(wearIn), index);
         var total = unit * (int)amount;
+        // The reply may come after the window has closed: the run's reporter is taken now.
+        var report = VidiruzOradorova.Of(Object.Host);
         Send(-total, item, amount, sale: false, before, () =>
         {
-            VidiruzOradorova.Of(Object.Host).InventoryCoinsSpent(-total, Balance);
-            VidiruzOradorova.Of(Object.Host).MerchantItemPurchased(item, amount, total);
+            report.InventoryCoinsSpent(-total, Balance);
+            report.MerchantItemPurchased(item, amount, total);
             TradeStats.Purchased(item, merchant.Definition!);
         });
     }
@@ -297,9 +299,10 @@ public sealed class MerchantTradeDisplay : Component
         if (InventorySlotDisplay.IsWorn(playerSlot.Kind)) inventory.TakeOffAndForgetItem(item);
         else inventory.RemoveAmountFromBackpack(playerSlot.Index, amount);
         var total = unit * (int)amount;
+        var report = VidiruzOradorova.Of(Object.Host);
         Send(total, item, amount, sale: true, before, () =>
         {
-            VidiruzOradorova.Of(Object.Host).MerchantItemSold(item, amount, total);
+            report.MerchantItemSold(item, amount, total);
             TradeStats.Sold(item, merchant.Definition!);
         });
     }
@@ -313,7 +316,8 @@ public sealed class MerchantTradeDisplay : Component
         saver?.ToggleSaveOnFrequency(false);
         TradeInFlight = true;
         var annotations = new { Trade = new { Merchant = merchant.Definition!.Id, Item = (int)(ushort)item, Amount = (int)amount, Sale = sale } };
-        PlatformConnection.GatewayOf(Object.Host).PurchaseThenSave(CurrencyType.COINS, delta, inventory.Encode(), Inventory.INVENTORY_VERSION, annotations, _ =>
+        var host = Object.Host;
+        PlatformConnection.GatewayOf(host).PurchaseThenSave(CurrencyType.COINS, delta, inventory.Encode(), Inventory.INVENTORY_VERSION, annotations, _ =>
         {
             TradeInFlight = false;
             saver?.ToggleSaveOnFrequency(true);
@@ -325,7 +329,7 @@ public sealed class MerchantTradeDisplay : Component
             if (inventory.IsAlive()) inventory.SetInventory(before.Player, Inventory.INVENTORY_VERSION);
             if (merchant.IsAlive()) merchant.Restore(before.Stock);
             saver?.ToggleSaveOnFrequency(true);
-            PopupManager.Of(Object.Host)?.ShowMessage(FailedTitle, FailedBody, null, launchFromMouse: false);
+            PopupManager.Of(host)?.ShowMessage(FailedTitle, FailedBody, null, launchFromMouse: false);
         });
     }
 }

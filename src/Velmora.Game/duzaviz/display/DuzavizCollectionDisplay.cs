@@ -569,11 +569,13 @@ public sealed class DuzavizCollectionDisplay : Component
         var cost = content.GetEvolutionCost((content.GetDuzavizAsset(d.DuzavizID)?.Stage ?? 0) + 1);
         var collection = Collection;
         var trainer = Trainer;
-        PlatformConnection.GatewayOf(Object.Host).AdjustCoins(-cost, _ =>
+        // Closing the popups takes this screen away, so what comes after asks the host kept here.
+        var host = Object.Host;
+        PlatformConnection.GatewayOf(host).AdjustCoins(-cost, _ =>
         {
-            PopupManager.Of(Object.Host)?.CloseAll();
+            PopupManager.Of(host)?.CloseAll();
             // On the trainer's own stage when a trainer villager opened the screen; the screen comes back with that trainer.
-            EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.Of(Object.Host)?.ShowDuzavizCollection((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
+            EvolutionAnimation.Evolve(collection, d, evolved => PopupManager.Of(host)?.ShowDuzavizCollection((evolved.DuzavizID, evolved.CollectionID), trainer, null, launchFromMouse: false), trainer?.Stage);
         }, CallErrorSink.Failure(e => TellRefused(e, "You need more coins to evolve this duzaviz.")));
     }
 }

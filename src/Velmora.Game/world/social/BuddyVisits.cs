@@ -231,11 +231,13 @@ public sealed class BuddyVisitPanel : Component
     private void Go(string? encoding)
     {
         if (_visitHouse.IsAlive()) _visitHouse!.Interactable = true;
-        PopupManager.Of(Object.Host)?.CloseAll();
+        // Closing the popups may take this profile away with them: the message asks the host kept here.
+        var popups = PopupManager.Of(Object.Host);
+        popups?.CloseAll();
         // No house text means the service does not share it (closed since, or not buddies yet): no empty house is shown.
         if (string.IsNullOrEmpty(encoding))
         {
-            PopupManager.Of(Object.Host)?.ShowMessage(BuddyVisitRules.HouseNotShared, PeerText.Clean(_name, PeerText.NameLimit), null, launchFromMouse: false);
+            popups?.ShowMessage(BuddyVisitRules.HouseNotShared, PeerText.Clean(_name, PeerText.NameLimit), null, launchFromMouse: false);
             return;
         }
 

@@ -156,14 +156,16 @@ public sealed class ParentEmailPopup : Component
         }
 
         var onSubmit = _onSubmit;
-        PlatformConnection.GatewayOf(Object.Host).SendParentLinkRequest(address, () =>
+        // The window closes at once, before the service answers: the answer reaches the run through the host kept here.
+        var host = Object.Host;
+        PlatformConnection.GatewayOf(host).SendParentLinkRequest(address, () =>
         {
-            VidiruzOradorova.Of(Object.Host).ParentEmailSubmitted();
+            VidiruzOradorova.Of(host).ParentEmailSubmitted();
             onSubmit?.Invoke(address);
         }, e =>
         {
             Log.Error("[ParentEmail] " + e.Message);
-            PopupManager.Of(Object.Host)?.ShowMessage("Parent E-mail", ParentEmailRules.SendFailed, null, false);
+            PopupManager.Of(host)?.ShowMessage("Parent E-mail", ParentEmailRules.SendFailed, null, false);
         });
         _close?.Invoke();
     }
