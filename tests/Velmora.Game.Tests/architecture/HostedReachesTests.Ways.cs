@@ -19,11 +19,8 @@ public sealed partial class HostedReachesTests
     private static readonly Dictionary<string, int> FacadeCallsLeft = new(StringComparer.Ordinal)
     {
         ["AcademyTutorial"] = 1,
-        ["AppleSSO"] = 1,
         ["AvatarNameDisplay"] = 1,
         ["AvatarSnapshot"] = 2,
-        ["Browser"] = 4,
-        ["CriticalMessagePopup"] = 4,
         ["CullingGroupManager"] = 2,
         ["CustomReturnDoorTrigger"] = 2,
         ["DuzavizOptionButton"] = 3,
@@ -33,7 +30,6 @@ public sealed partial class HostedReachesTests
         ["HouseInteriorDoorExitTrigger"] = 1,
         ["ImageLocal"] = 1,
         ["InventorySlotDisplay"] = 1,
-        ["MobileBrowserInputController"] = 1,
         ["MoveSlotDragHandler"] = 3,
         ["PhysicsObjectData"] = 2,
         ["RemotePlayer"] = 2,
