@@ -18,12 +18,7 @@ public sealed partial class HostedReachesTests
     // to the system's typed way.
     private static readonly Dictionary<string, int> FacadeCallsLeft = new(StringComparer.Ordinal)
     {
-        ["AcademyTutorial"] = 1,
-        ["AvatarNameDisplay"] = 1,
-        ["AvatarSnapshot"] = 2,
-        ["CullingGroupManager"] = 2,
         ["CustomReturnDoorTrigger"] = 2,
-        ["FTUE_Variables"] = 1,
         ["GameModeSpecificGameObjects"] = 1,
         ["GameServicesManager"] = 1,
         ["HouseInteriorDoorExitTrigger"] = 1,

@@ -95,7 +95,7 @@ public sealed class TeacherAppearancePopup : Component
             VidiruzOradorova.Of(Object.Host).TeacherAppearanceSaved();
             done++;
         });
-        var snapshot = AvatarSnapshot.Get();
+        var snapshot = AvatarSnapshot.For(Object.Host);
         snapshot.TakeSnapshots(_ => done++);
         // A look that cannot be drawn now takes no pictures: that half is done at once.
         if (!snapshot.IsBusy) done++;
