@@ -18,17 +18,10 @@ public sealed partial class HostedReachesTests
     // to the system's typed way.
     private static readonly Dictionary<string, int> FacadeCallsLeft = new(StringComparer.Ordinal)
     {
-        ["CustomReturnDoorTrigger"] = 2,
-        ["GameModeSpecificGameObjects"] = 1,
         ["GameServicesManager"] = 1,
-        ["HouseInteriorDoorExitTrigger"] = 1,
-        ["ImageLocal"] = 1,
         ["PhysicsObjectData"] = 2,
-        ["RemotePlayer"] = 2,
         ["RenderUtils"] = 2,
-        ["SpawnPoint"] = 1,
         ["StringExtensions"] = 2,
-        ["VelmoraHeartbeats"] = 2,
         ["VisibilityTester"] = 2,
     };
 

@@ -201,7 +201,7 @@ public sealed class TeacherPicturesPanel : Component
     {
         if (index < 0 || index >= _pictures.Count) return;
         var name = TeacherAppearancePopup.SnapshotFileName(PlatformConnection.GatewayOf(Object.Host).GetUsername(), DateTimeOffset.UtcNow.ToUnixTimeSeconds(), index + 1);
-        ImageLocal.Save(_pictures[index].Picture, name, 0);
+        ImageLocal.SaveOn(Object.Host, _pictures[index].Picture, name, 0);
         Saved.Add(name);
         VidiruzOradorova.Of(Object.Host).TeacherAppearanceSnapshotDownloaded();
     }
