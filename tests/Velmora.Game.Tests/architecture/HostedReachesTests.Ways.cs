@@ -19,10 +19,6 @@ public sealed partial class HostedReachesTests
     private static readonly Dictionary<string, int> FacadeCallsLeft = new(StringComparer.Ordinal)
     {
         ["GameServicesManager"] = 1,
-        ["PhysicsObjectData"] = 2,
-        ["RenderUtils"] = 2,
-        ["StringExtensions"] = 2,
-        ["VisibilityTester"] = 2,
     };
 
     [Fact]
