@@ -13,12 +13,11 @@ namespace Velmora.Game.Tests.Architecture;
 /// </summary>
 public sealed partial class HostedReachesTests
 {
-    // Hosted calls left to each system's static facades (the design's named entry points that reach
-    // the run through the thread). A count may only fall: lower it with the change that moves callers
-    // to the system's typed way.
+    // Hosted calls left to each system's static facades (the named entry points that reach the run
+    // through the thread). None are left: hosted code reaches every system through its host, and a
+    // row here may only fall.
     private static readonly Dictionary<string, int> FacadeCallsLeft = new(StringComparer.Ordinal)
     {
-        ["GameServicesManager"] = 1,
     };
 
     [Fact]
