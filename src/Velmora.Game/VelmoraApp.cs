@@ -260,7 +260,7 @@ public static class VelmoraApp
 
         public override void ShowParentEmailPopup() => Qel.Velmora.UI.PopupManager.Of(host)?.ShowParentEmail(false, null);
 
-        public override bool HasFinishedFtue() => FTUE_Variables.HasFinishedFtue();
+        public override bool HasFinishedFtue() => FTUE_Variables.For(host).GetValueForKey(QuestVariableKey.FTUE_COMPLETE);
 
         // The start-up's quests: a child with a teacher (or come by a teacher's link) sees their
         // quests first; one with none goes straight into the world, the Quests button a tap away.
@@ -302,7 +302,7 @@ public static class VelmoraApp
             base.EnterScene(scene, spawnKey, onSceneChanged);
         }
 
-        public override string? LocalAvatarName => string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? base.LocalAvatarName : Qel.Adventure.AvatarNameDisplay.LocalAvatarName;
+        public override string? LocalAvatarName => AvatarNameDisplay.LocalAvatarNameOf(host) is { } own && !string.IsNullOrWhiteSpace(own) ? own : base.LocalAvatarName;
     }
 
     /// <summary>The start-up checks of the first scene, run when it comes alive.</summary>

@@ -225,7 +225,7 @@ public sealed class LocalPlayer : Component
     {
         if (_historyDirty && !_historySaving && Clock.RealNow >= _historyRetryAt) TrySaveHistory();
         // Off the edge of the world (or through a gap): back to the arrival point rather than falling for ever.
-        if (Xform.Position.Y < FallLimit && SpawnPoint.GetDefault() is { } point)
+        if (Xform.Position.Y < FallLimit && SpawnPointSet.Of(Object.Host).Default() is { } point)
         {
             Log.Warning($"[LocalPlayer] Fell out of the world at {Xform.Position}; back to the arrival point.");
             LocalPlayerSpawner.WarpToSpawnPoint(this, point);

@@ -28,15 +28,22 @@ public sealed partial class RemotePlayer
     public static bool HideAvatars
     {
         get => ThisRun.HideAvatars;
-        set
-        {
-            var run = ThisRun;
-            if (run.HideAvatars == value) return;
-            var was = Hidden(run);
-            run.HideAvatars = value;
-            if (was != Hidden(run))
-                foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
-        }
+        set => Choose(ThisRun, value);
+    }
+
+    /// <summary>Whether the child of <paramref name="host"/>'s run chose to hide the other players.</summary>
+    public static bool ChoseHiddenIn(GameHost host) => GameContext.For(host).Get<RunState>().HideAvatars;
+
+    /// <summary>The child of <paramref name="host"/>'s run hides the other players, or shows them again.</summary>
+    public static void ChooseHiddenIn(GameHost host, bool hide) => Choose(GameContext.For(host).Get<RunState>(), hide);
+
+    private static void Choose(RunState run, bool hide)
+    {
+        if (run.HideAvatars == hide) return;
+        var was = Hidden(run);
+        run.HideAvatars = hide;
+        if (was != Hidden(run))
+            foreach (var player in Scenes.FindAll<RemotePlayer>()) player.ApplyHidden();
     }
 
     private static bool Hidden(RunState run) => run.HideAvatars || run.HiddenBy.Count > 0;

@@ -61,6 +61,12 @@ public abstract partial class PvPBase : Component
         set => ThisRun.IsActive = value;
     }
 
+    /// <summary>Whether a session of <paramref name="host"/>'s run exists or is on the way.</summary>
+    public static bool IsActiveOf(GameHost host) => GameContext.For(host).Get<RunState>().IsActive;
+
+    /// <summary>Marks a session of <paramref name="host"/>'s run as on the way (an accepted invitation) or off (it never started).</summary>
+    public static void SetActiveOf(GameHost host, bool active) => GameContext.For(host).Get<RunState>().IsActive = active;
+
     public static PvPInviteType SessionType => ThisRun.SessionType;
 
     public static SessionCompleteReason CompleteReason => ThisRun.CompleteReason;

@@ -35,9 +35,10 @@ public interface IPvPGames
 /// <summary>Reaches the game's table of two-player games on the running host; without one every answer is none.</summary>
 public static class PvPFactory
 {
-    private static IPvPGames? Games => GameContext.Current.Host is { } host ? GamesOf(host) : null;
+    private static IPvPGames? Games => GameContext.Current.Host is { } host ? Of(host) : null;
 
-    private static IPvPGames? GamesOf(GameHost host) => host.Services.Get<IPvPGames>();
+    /// <summary>The two-player games on <paramref name="host"/>'s services, or none when the game put none there.</summary>
+    public static IPvPGames? Of(GameHost host) => host.Services.Get<IPvPGames>();
 
     public static PvPConfig? GetConfig(PvPInviteType type) => Games?.GetConfig(type);
 
@@ -48,14 +49,10 @@ public static class PvPFactory
     public static Action? GetAcceptCallback(long remoteUserId, Guid gameId, PvPInviteType type, bool isHost, string? payload) =>
         Games?.GetAcceptCallback(remoteUserId, gameId, type, isHost, payload);
 
-    /// <summary>What an invitation offers, as <paramref name="host"/>'s games describe it; none without them.</summary>
-    public static (int Level, IReadOnlyList<(string Name, Color Colour)> SquadTypes)? DescribeInvite(GameHost host, PvPInviteType type, string? payload) =>
-        GamesOf(host)?.DescribeInvite(type, payload);
-
     /// <summary>Takes the player back from a two-player game that did not start, through <paramref name="host"/>'s games.</summary>
     public static void ReturnAfterFailedStart(GameHost host, Action? onReturned)
     {
-        if (GamesOf(host) is { } games) games.ReturnAfterFailedStart(onReturned);
+        if (Of(host) is { } games) games.ReturnAfterFailedStart(onReturned);
         else
         {
             Log.Warning("[PvP] No two-player games on this host; nothing to return from.");

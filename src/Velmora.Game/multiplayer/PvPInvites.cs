@@ -40,6 +40,12 @@ public static class BuddyProfileActions
         set => ThisRun.IsWaitingOnInviteResponse = value;
     }
 
+    /// <summary>Whether the player of <paramref name="host"/>'s run waits for the answer to an own battle invitation.</summary>
+    public static bool IsWaitingOf(GameHost host) => GameContext.For(host).Get<RunState>().IsWaitingOnInviteResponse;
+
+    /// <summary>Starts or ends the wait of <paramref name="host"/>'s run for the answer to an own battle invitation.</summary>
+    public static void SetWaitingOf(GameHost host, bool waiting) => GameContext.For(host).Get<RunState>().IsWaitingOnInviteResponse = waiting;
+
     /// <summary>The two players' names and pictures on the loading screen, which stays up a moment for them.</summary>
     public static void ShowVersusDisplay(string? localName, string? localImageUrl, string? remoteName, string? remoteImageUrl)
     {
@@ -187,8 +193,8 @@ public sealed class BuddyBattleInvite : Component
     public void TogglePvPBattleButton(bool available)
     {
         PvPSnowballsButton?.Object.SetActive(Scenes.FindAll<Qel.Adventure.RemotePlayer>().Any(p => p.UserId == _buddyUserId && p.IsAlive()));
-        PvPBattle?.SetActive(available && !BuddyProfileActions.IsWaitingOnInviteResponse);
-        PvPUnavailable?.SetActive(!available && !BuddyProfileActions.IsWaitingOnInviteResponse);
+        PvPBattle?.SetActive(available && !BuddyProfileActions.IsWaitingOf(Object.Host));
+        PvPUnavailable?.SetActive(!available && !BuddyProfileActions.IsWaitingOf(Object.Host));
     }
 
     /// <summary>Asks whether the other player is free for a battle; the answer toggles the button.</summary>
@@ -210,20 +216,22 @@ public sealed class BuddyBattleInvite : Component
 
     public void PvPSendInviteToBattle()
     {
-        var own = string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? "Another player" : Qel.Adventure.AvatarNameDisplay.LocalAvatarName.Trim();
+        var own = Qel.Adventure.AvatarNameDisplay.LocalAvatarNameOf(Object.Host);
+        own = string.IsNullOrWhiteSpace(own) ? "Another player" : own.Trim();
         PvPSendInvite("Battle", own + " wants to battle!", PvPInviteType.Battle);
     }
 
     public void PvPSendInviteToSnowballs()
     {
-        var own = string.IsNullOrWhiteSpace(Qel.Adventure.AvatarNameDisplay.LocalAvatarName) ? "Another player" : Qel.Adventure.AvatarNameDisplay.LocalAvatarName.Trim();
+        var own = Qel.Adventure.AvatarNameDisplay.LocalAvatarNameOf(Object.Host);
+        own = string.IsNullOrWhiteSpace(own) ? "Another player" : own.Trim();
         PvPSendInvite("Snowballs", own + " wants a snowball fight!", PvPInviteType.Snowballs);
     }
 
     private void PvPSendInvite(string title, string message, PvPInviteType type)
     {
-        if (BuddyProfileActions.IsWaitingOnInviteResponse || PvPBase.IsActive) return;
-        BuddyProfileActions.IsWaitingOnInviteResponse = true;
+        if (BuddyProfileActions.IsWaitingOf(Object.Host) || PvPBase.IsActiveOf(Object.Host)) return;
+        BuddyProfileActions.SetWaitingOf(Object.Host, true);
         _pvpGameId = Guid.NewGuid();
         var name = string.IsNullOrEmpty(_buddyName) ? "other player" : _buddyName;
         if (RequestText != null) RequestText.Text = "Waiting for response from " + name;
@@ -238,7 +246,7 @@ public sealed class BuddyBattleInvite : Component
         {
             UserId = Calls.GetUserId(), ToUserId = _buddyUserId, ToArea = toArea, ToPos = toPos, FromArea = fromArea, FromPos = fromPos,
             Payload = new PvPInvitePayload(_pvpGameId, title, message, display.AvatarName, display.AvatarHeadshotUrl, display.avatarHalfResFullshotUrl, (byte)type,
-                PvPFactory.GetInviteRequestPayload(type)),
+                PvPFactory.Of(Object.Host)?.GetInviteRequestPayload(type)),
         }, true);
         VidiruzOradorova.Of(Object.Host).PvPInviteSent(_buddyUserId, type);
         Stop(_waitTimer);
@@ -248,7 +256,7 @@ public sealed class BuddyBattleInvite : Component
             ShowTimeout();
             if (_waitLeft > 0) return;
             // The game id stays: an answer that comes later still counts.
-            BuddyProfileActions.IsWaitingOnInviteResponse = false;
+            BuddyProfileActions.SetWaitingOf(Object.Host, false);
             PvPSentInviteDisplay?.SetActive(false);
             PvPUnavailable?.SetActive(true);
             Stop(_waitTimer);
@@ -280,8 +288,8 @@ public sealed class BuddyBattleInvite : Component
     {
         PvPSentInviteDisplay?.SetActive(false);
         Stop(_waitTimer);
-        BuddyProfileActions.IsWaitingOnInviteResponse = false;
-        if (PvPBase.IsActive || _pvpGameId == Guid.Empty || answer.GameId != _pvpGameId)
+        BuddyProfileActions.SetWaitingOf(Object.Host, false);
+        if (PvPBase.IsActiveOf(Object.Host) || _pvpGameId == Guid.Empty || answer.GameId != _pvpGameId)
         {
             TogglePvPBattleButton(false);
             return;
@@ -296,21 +304,21 @@ public sealed class BuddyBattleInvite : Component
             return;
         }
 
-        PvPBase.IsActive = true;
+        PvPBase.SetActiveOf(Object.Host, true);
         CancelMessaging();
         var display = Calls.GetExtendedUserDisplayData();
         // The versus picture covers the way into the arena; a snowball fight is played where the children stand.
         if (answer.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, answer.AvatarName, answer.AvatarFullshotUrl);
-        var start = PvPFactory.GetAcceptCallback(answer.UserId, answer.GameId, answer.Type, true, answer.Payload?.Payload);
+        var start = PvPFactory.Of(Object.Host)?.GetAcceptCallback(answer.UserId, answer.GameId, answer.Type, true, answer.Payload?.Payload);
         if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
-        else PvPBase.IsActive = false;
+        else PvPBase.SetActiveOf(Object.Host, false);
         _onClose?.Invoke();
     }
 
     /// <summary>Stops the polls and the listening; a wait for an answer is over for this window.</summary>
     public void CancelMessaging()
     {
-        BuddyProfileActions.IsWaitingOnInviteResponse = false;
+        BuddyProfileActions.SetWaitingOf(Object.Host, false);
         _pollPending = false;
         Stop(_poll);
         Stop(_waitTimer);
@@ -419,11 +427,11 @@ public sealed class PvPInviteDisplay : Component
     {
         // A player never refused is not in a cooldown (the time of a refusal, not the scene's start, counts).
         bool inCooldown = _declinedInviteCooldown.TryGetValue(userId, out var at) && Clock.SceneTime - at <= DeclineCooldown;
-        var status = PvPBase.IsActive ? PvPInviteStatusType.InBattle
+        var status = PvPBase.IsActiveOf(Object.Host) ? PvPInviteStatusType.InBattle
             : WebActivities.Find() is { IsPlaying: true } ? PvPInviteStatusType.InMinigame
             : AcademyTutorialState.Of(Object.Host).IsRunning || LoadingManager.Of(Object.Host).ActiveScene is VelmoraScene.AcademyIntro ? PvPInviteStatusType.InTutorial
-            : IsShowing || BuddyProfileActions.IsWaitingOnInviteResponse ? PvPInviteStatusType.Answering
-            : inCooldown || !InteractionBase.AreLocalPlayerInteractionsEnabled ? PvPInviteStatusType.Busy
+            : IsShowing || BuddyProfileActions.IsWaitingOf(Object.Host) ? PvPInviteStatusType.Answering
+            : inCooldown || !InteractionBase.AreLocalPlayerInteractionsEnabledOf(Object.Host) ? PvPInviteStatusType.Busy
             : PvPInviteStatusType.Available;
         return (status, inCooldown);
     }
@@ -496,7 +504,7 @@ public sealed class PvPInviteDisplay : Component
         if (_message != null) _message.Text = PeerText.Clean(payload?.Message, PeerText.MessageLimit);
         foreach (var chip in _typeChips) chip.Destroy();
         _typeChips.Clear();
-        var described = PvPFactory.DescribeInvite(Object.Host, payload?.Type ?? PvPInviteType.None, payload?.Payload);
+        var described = PvPFactory.Of(Object.Host)?.DescribeInvite(payload?.Type ?? PvPInviteType.None, payload?.Payload);
         if (_level != null)
         {
             _level.Object.Parent!.SetActive(described is { Level: > 0 });
@@ -529,15 +537,15 @@ public sealed class PvPInviteDisplay : Component
     /// <summary>Accepts the invitation on show: the answer goes (and is repeated until the host's game speaks), the session starts a moment later.</summary>
     public void OnAccept()
     {
-        if (_inviteMsg is not { Payload: { } payload } invite || PvPBase.IsActive) return;
-        PvPBase.IsActive = true;
+        if (_inviteMsg is not { Payload: { } payload } invite || PvPBase.IsActiveOf(Object.Host)) return;
+        PvPBase.SetActiveOf(Object.Host, true);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Load Pvp game id: {0} for {1}", payload.GameId, payload.Type));
-        var response = PvPFactory.GetInviteAcceptedResponsePayload(payload.Type);
+        var response = PvPFactory.Of(Object.Host)?.GetInviteAcceptedResponsePayload(payload.Type);
         var display = Calls.GetExtendedUserDisplayData();
         var request = new PvPInviteResponseRequest(AcceptMsg.Title, AcceptMsg.Body, display.AvatarName, display.avatarHalfResFullshotUrl, invite, response, true);
         PvPInviteAcceptedMsg.Init(request, invite.UserId);
         if (payload.Type == PvPInviteType.Battle) BuddyProfileActions.ShowVersusDisplay(display.AvatarName, display.avatarFullshotUrl, payload.AvatarName, payload.AvatarFullshotUrl);
-        var start = PvPFactory.GetAcceptCallback(invite.UserId, payload.GameId, payload.Type, false, payload.Payload);
+        var start = PvPFactory.Of(Object.Host)?.GetAcceptCallback(invite.UserId, payload.GameId, payload.Type, false, payload.Payload);
         if (start != null) GameContext.For(Object.Host).Scheduler.After(start, 0.3f, realTime: false);
         VidiruzOradorova.Of(Object.Host).PvPInviteAccepted(invite.UserId, payload.Type);
         Hide();
@@ -574,7 +582,12 @@ public sealed class PvPInviteAcceptedMsg : Component
     private long _host;
     private bool _pvpStateReceived;
 
+    // The host this watch runs on, kept at creation: the tear-down can no longer ask its object.
+    private GameHost? _gameHost;
+
     public PvPInviteAcceptedMsg() => _onMessage = OnMessage;
+
+    protected override void Created() => _gameHost = Object.Host;
 
     public static PvPInviteAcceptedMsg Init(PvPInviteResponseRequest request, long host)
     {
@@ -609,8 +622,9 @@ public sealed class PvPInviteAcceptedMsg : Component
     {
         _calls?.UnsubscribeToTownGameUpdates(_onMessage);
         if (_pvpStateReceived) return;
-        PvPBase.IsActive = false;
-        LoadingScreen.SetPrimaryVisuals(LoadingScreen.VisualType.PRIMARY);
-        PvPFactory.ReturnAfterFailedStart(Object.Host, () => PopupManager.Of(Object.Host)?.ShowMessage(ErrorTitle, ErrorBody, null, null, launchFromMouse: false));
+        if (_gameHost is not { } host) return;
+        PvPBase.SetActiveOf(host, false);
+        LoadingScreen.SetVisualsOf(host, LoadingScreen.VisualType.PRIMARY);
+        PvPFactory.ReturnAfterFailedStart(host, () => PopupManager.Of(host)?.ShowMessage(ErrorTitle, ErrorBody, null, null, launchFromMouse: false));
     }
 }

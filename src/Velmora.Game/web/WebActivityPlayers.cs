@@ -221,8 +221,9 @@ public sealed class GameWebActivityWorld(Component owner) : IWebActivityWorld
 
     public void PauseHeartbeats(bool paused)
     {
-        if (paused) VelmoraHeartbeats.PauseTrackingHeartbeats();
-        else VelmoraHeartbeats.ResumeTrackingHeartbeats();
+        if (VelmoraHeartbeats.Of(_host) is not { } heartbeats) return;
+        if (paused) heartbeats.PauseTracking();
+        else heartbeats.ResumeTracking();
     }
 
     // A game on screen counts as played (a replay too) and its id joins the set of games ever played,

@@ -13,42 +13,11 @@ namespace Velmora.Game.Tests.Architecture;
 /// </summary>
 public sealed partial class HostedReachesTests
 {
-    // Hosted calls left to each system's static facades (the design's named entry points that reach
-    // the run through the thread). A count may only fall: lower it with the change that moves callers
-    // to the system's typed way.
+    // Hosted calls left to each system's static facades (the named entry points that reach the run
+    // through the thread). None are left: hosted code reaches every system through its host, and a
+    // row here may only fall.
     private static readonly Dictionary<string, int> FacadeCallsLeft = new(StringComparer.Ordinal)
     {
-        ["AcademyTutorial"] = 1,
-        ["AppleSSO"] = 1,
-        ["AvatarNameDisplay"] = 3,
-        ["AvatarSnapshot"] = 2,
-        ["Browser"] = 4,
-        ["BuddyProfileActions"] = 5,
-        ["CriticalMessagePopup"] = 4,
-        ["CullingGroupManager"] = 2,
-        ["CustomReturnDoorTrigger"] = 2,
-        ["DuzavizOptionButton"] = 3,
-        ["FTUE_Variables"] = 1,
-        ["GameModeSpecificGameObjects"] = 1,
-        ["GameServicesManager"] = 1,
-        ["HouseInteriorDoorExitTrigger"] = 1,
-        ["ImageLocal"] = 1,
-        ["InteractionBase"] = 2,
-        ["InventorySlotDisplay"] = 1,
-        ["LoadingScreen"] = 1,
-        ["MobileBrowserInputController"] = 1,
-        ["MoveSlotDragHandler"] = 3,
-        ["PhysicsObjectData"] = 2,
-        ["PvPBase"] = 5,
-        ["PvPFactory"] = 4,
-        ["RemotePlayer"] = 2,
-        ["RenderUtils"] = 2,
-        ["SpawnPoint"] = 1,
-        ["StringExtensions"] = 2,
-        ["TriggerManager"] = 4,
-        ["VelmoraHeartbeats"] = 2,
-        ["VillagerAssetManager"] = 6,
-        ["VisibilityTester"] = 2,
     };
 
     [Fact]

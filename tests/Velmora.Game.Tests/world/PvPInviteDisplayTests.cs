@@ -102,4 +102,42 @@ public sealed class PvPInviteDisplayTests : VornTestBase
         Assert.Equal(["[PvP] Not free to battle (InTutorial); told the asking player", "[PvP] Free to battle; told the asking player"],
             log.Lines.Select(l => l.Text).Where(t => t.Contains("free to battle", StringComparison.OrdinalIgnoreCase)));
     }
+
+    private sealed class ReturningGames : IPvPGames
+    {
+        public int Returns;
+
+        public PvPConfig? GetConfig(PvPInviteType type) => null;
+
+        public string? GetInviteRequestPayload(PvPInviteType type) => null;
+
+        public string? GetInviteAcceptedResponsePayload(PvPInviteType type) => null;
+
+        public Action? GetAcceptCallback(long remoteUserId, Guid gameId, PvPInviteType type, bool isHost, string? payload) => null;
+
+        public (int Level, IReadOnlyList<(string Name, Color Colour)> SquadTypes)? DescribeInvite(PvPInviteType type, string? payload) => null;
+
+        public void ReturnAfterFailedStart(Action? onReturned)
+        {
+            Returns++;
+            onReturned?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void An_acceptance_the_inviter_never_answers_takes_the_player_back_and_ends_the_session_after_ten_seconds()
+    {
+        var games = new ReturningGames();
+        Host.Services.Add<IPvPGames>(games);
+        PvPBase.IsActive = true;
+        PvPInviteAcceptedMsg.Init(new PvPInviteResponseRequest(PvPInviteDisplay.AcceptMsg.Title, PvPInviteDisplay.AcceptMsg.Body, true, Invite(Inviter)), Inviter);
+        Host.StepFrames(95, 0.1f);
+        Assert.Equal(0, games.Returns);
+        Assert.True(PvPBase.IsActive);
+
+        // The watch's own tear-down takes the child back: it no longer asks its destroyed object for the host.
+        Host.StepFrames(10, 0.1f);
+        Assert.Equal(1, games.Returns);
+        Assert.False(PvPBase.IsActive);
+    }
 }

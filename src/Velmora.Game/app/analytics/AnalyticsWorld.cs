@@ -49,7 +49,8 @@ public class AnalyticsWorld : RunSeam
     /// Runs <paramref name="onInitialized"/> once the game-services platform has finished starting,
     /// successfully or not (at once when it has).
     /// </summary>
-    public virtual void RegisterOnGameServicesInitialized(Action onInitialized) => GameServicesManager.RegisterOnInitialized(_ => onInitialized());
+    public virtual void RegisterOnGameServicesInitialized(Action onInitialized) =>
+        GameServicesManager.RegisterOnInitializedOf(RunHost ?? throw new InvalidOperationException("The analytics world was not handed out by a game run, so it has no game services to wait for."), _ => onInitialized());
 
     /// <summary>Tells the game-services platform who plays.</summary>
     public virtual void SetGameServicesExternalUserId(string userId)

@@ -107,7 +107,7 @@ public sealed class RemoteSprite : Component
             var run = OwnRun;
             var generation = run.s_generation;
             // Answers on the main thread, with none on failure.
-            url.GetSpriteOrNone(sprite => run.Arrived(generation, key, sprite), compress: true);
+            url.GetSpriteOrNoneOn(Object.Host, sprite => run.Arrived(generation, key, sprite), compress: true);
         }
     }
 

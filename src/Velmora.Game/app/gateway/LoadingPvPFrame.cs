@@ -77,14 +77,15 @@ public sealed class LoadingPvPFrame : Component
             return;
         }
 
-        url.GetSprite(new ReferenceCallback<Sprite?>(this, sprite =>
+        // Answers on the main thread, with none on failure; a frame gone by then shows nothing.
+        url.GetSpriteOrNoneOn(Object.Host, sprite =>
         {
-            if (sprite != null && image.IsAlive())
+            if (sprite != null && this.IsAlive() && image.IsAlive())
             {
                 image.Sprite = sprite;
                 image.Object.SetActive(true);
             }
-        }), compress: true);
+        }, compress: true);
     }
 
     private void Slide()

@@ -38,7 +38,8 @@ public sealed partial class PlatformConnection
                     return;
                 }
 
-                Action? followUp = manual ? null : () => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SessionEndedMessage, null, null, "Exit", null);
+                var run = RunContext;
+                Action? followUp = manual ? null : () => CriticalMessagePopup.ShowIn(run, SessionEndedTitle, SessionEndedMessage, null, null, "Exit", null);
                 // The transport keeps a redirect only when it is https or on the configured host. A
                 // desktop window cannot become that page, so the game still goes back to its login.
                 if (!string.IsNullOrEmpty(auth.redirectUrl) && IsTrustedOn(auth.redirectUrl, OwnSide.Gateway?._config?.AuthenticateHost ?? ""))
@@ -55,7 +56,7 @@ public sealed partial class PlatformConnection
                 TellNotSaved();
                 return;
             case NoServerPoolAvailableException:
-                CriticalMessagePopup.ShowPopup(UpdateTitle, UpdateMessage, null, null, "Exit", OpenUpdatePage);
+                CriticalMessagePopup.ShowIn(RunContext, UpdateTitle, UpdateMessage, null, null, "Exit", OpenUpdatePage);
                 return;
             default:
                 Log.Error("Network Error - " + e.Message + (request is null ? "" : " for " + request.Url));
@@ -92,7 +93,8 @@ public sealed partial class PlatformConnection
     /// <summary>Ends the session and returns to the login scene, where the message is shown.</summary>
     private void ShowNetworkIssue(string message)
     {
-        void Popup() => CriticalMessagePopup.ShowPopup(NetworkIssueTitle, message, null, null, "Exit", null);
+        var run = RunContext;
+        void Popup() => CriticalMessagePopup.ShowIn(run, NetworkIssueTitle, message, null, null, "Exit", null);
         RaiseLoggedOut(OwnSide);
         // Already there (a sign-in whose session start failed): the message shows at once.
         if (LoadingManager.Of(Object.Host).ActiveScene == VelmoraScene.LoginScene && !_isRedirectingToLogin) Popup();
@@ -138,7 +140,8 @@ public sealed partial class PlatformConnection
     internal void SignOutSignedInElsewhere()
     {
         Log.Warning("[PlatformConnection] The account signed in somewhere else; signing out here");
-        void Tell() => CriticalMessagePopup.ShowPopup(SessionEndedTitle, SignedInElsewhereMessage, null, null, "Exit", null);
+        var run = RunContext;
+        void Tell() => CriticalMessagePopup.ShowIn(run, SessionEndedTitle, SignedInElsewhereMessage, null, null, "Exit", null);
         SignOut(OwnSide, () => RedirectToLoginScene(Tell), _ =>
         {
             // Refused or unanswered: the session here is over all the same.

@@ -471,7 +471,7 @@ public sealed partial class PlatformConnection : LastingSingleton<PlatformConnec
                         Continue();
                         return;
                     }
-                    CriticalMessagePopup.ShowPopup(reply.PopupTitle ?? "Platform Message", reply.PopupMessage, "OK", Continue, null, null);
+                    CriticalMessagePopup.ShowIn(RunContext, reply.PopupTitle ?? "Platform Message", reply.PopupMessage, "OK", Continue, null, null);
                 },
                 e => StartFailed(e, token));
         }

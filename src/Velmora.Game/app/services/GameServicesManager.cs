@@ -95,15 +95,20 @@ public sealed class GameServicesManager : Component
     public static bool? Initialized => ThisRun.s_initialized;
 
     /// <summary>Runs <paramref name="onInitialized"/> once the start has finished: at once when it already has.</summary>
-    public static void RegisterOnInitialized(Action<bool>? onInitialized)
+    public static void RegisterOnInitialized(Action<bool>? onInitialized) => Await(ThisRun, onInitialized);
+
+    /// <summary>As <see cref="RegisterOnInitialized"/>, for the start of <paramref name="host"/>'s run.</summary>
+    public static void RegisterOnInitializedOf(GameHost host, Action<bool>? onInitialized) => Await(GameContext.For(host).Get<RunState>(), onInitialized);
+
+    private static void Await(RunState run, Action<bool>? onInitialized)
     {
-        if (ThisRun.s_initialized is not { } outcome)
+        if (run.s_initialized is not { } outcome)
         {
-            ThisRun.s_onInitialized.Add(onInitialized);
+            run.s_onInitialized.Add(onInitialized);
             return;
         }
 
-        Assert.IsTrue(ThisRun.s_onInitialized.Count == 0, "[GameServices] Callbacks are still waiting after the start finished");
+        Assert.IsTrue(run.s_onInitialized.Count == 0, "[GameServices] Callbacks are still waiting after the start finished");
         onInitialized?.Invoke(outcome);
     }
 

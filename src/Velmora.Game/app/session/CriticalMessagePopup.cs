@@ -52,9 +52,16 @@ public sealed class CriticalMessagePopup : LastingSingleton<CriticalMessagePopup
     /// Shows a message; a second call while shown replaces texts and actions. Without an instance
     /// it warns and does nothing.
     /// </summary>
-    public static void ShowPopup(string? title, string? message, string? confirmText, Action? confirm, string? cancelText, Action? cancel)
+    public static void ShowPopup(string? title, string? message, string? confirmText, Action? confirm, string? cancelText, Action? cancel) =>
+        ShowIn(GameContext.Current, title, message, confirmText, confirm, cancelText, cancel);
+
+    /// <summary>
+    /// Shows a message on the modal of the run <paramref name="run"/> names (code that kept its run
+    /// reaches it even after its own object is gone); without one it warns and does nothing.
+    /// </summary>
+    public static void ShowIn(GameContext run, string? title, string? message, string? confirmText, Action? confirm, string? cancelText, Action? cancel)
     {
-        var popup = Instance;
+        var popup = In(run);
         if (popup == null)
         {
             Log.Warning("CriticalMessagePopup isn't initialized!");

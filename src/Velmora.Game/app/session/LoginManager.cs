@@ -208,7 +208,7 @@ public sealed class LoginManager : Component
         }
 
         SSOBrowserBackground?.SetActive(true);
-        Browser.GoogleSSO(Bound<string>(GoogleOnSignIn), Bound<string>(SSOError), BottomOffset(), Bound(() =>
+        Browser.GoogleSSOOn(Object.Host, Bound<string>(GoogleOnSignIn), Bound<string>(SSOError), BottomOffset(), Bound(() =>
         {
             if (SSOBackButton != null)
             {
@@ -239,7 +239,7 @@ public sealed class LoginManager : Component
     {
         SSOBrowserBackground?.SetActive(false);
         SSOError("user_quit");
-        Browser.CancelGoogleSSO();
+        Browser.CancelGoogleSSOOf(Object.Host);
     }
 
     /// <summary>The Apple button (offered only where the platform has Apple sign-in); failures are only logged.</summary>
@@ -250,7 +250,7 @@ public sealed class LoginManager : Component
             return;
         }
 
-        Qel.App.AppleSSO.Login(Bound<AppleSignInCredential>(credential =>
+        Qel.App.AppleSSO.LoginOn(Object.Host, Bound<AppleSignInCredential>(credential =>
         {
             LoginPending = true;
             Service.SingleSignOn(credential, "", Bound(CompleteStartUp), Bound<string>(error =>
@@ -293,6 +293,7 @@ public sealed class LoginManager : Component
 
     protected override void Started()
     {
+        _host ??= Object.Host;
         Username = "";
         Password = "";
         ConfirmPassword = "";
@@ -303,8 +304,9 @@ public sealed class LoginManager : Component
     protected override void Destroyed()
     {
         LoginPending = false;
-        // A sign-in page left up would cover whatever scene comes next.
-        Browser.CancelGoogleSSO();
+        // A sign-in page left up would cover whatever scene comes next; the host is the one kept at the
+        // start, as the object can no longer be asked for it here.
+        if (_host is { } host) Browser.CancelGoogleSSOOf(host);
     }
 
     // A reply that comes after the scene has gone finds nothing to update.

@@ -108,34 +108,41 @@ public sealed class AppleSSO : Component
         PlatformIn(GameContext.For(host)).IsSupported;
 
     /// <summary>The instance, made on first use where the platform supports Apple sign-in; none elsewhere.</summary>
-    public static AppleSSO? Instance
+    public static AppleSSO? Instance => In(GameContext.Current);
+
+    private static AppleSSO? In(GameContext context)
     {
-        get
+        var run = context.Get<RunState>();
+        if (run.s_instance.IsAlive())
         {
-            if (ThisRun.s_instance.IsAlive())
-            {
-                return ThisRun.s_instance;
-            }
-
-            ThisRun.s_instance = null;
-            if (!Platform.IsSupported || !GameContext.Current.RunsOnThisThread)
-            {
-                return null;
-            }
-
-            var o = new SceneObject("AppleSSO");
-            Scenes.KeepAcrossLoads(o);
-            ThisRun.s_instance = o.Add<AppleSSO>();
-            ThisRun.s_instance.Initialize(Platform);
-            return ThisRun.s_instance;
+            return run.s_instance;
         }
+
+        run.s_instance = null;
+        var platform = PlatformIn(context);
+        if (!platform.IsSupported || !context.RunsOnThisThread)
+        {
+            return null;
+        }
+
+        var o = new SceneObject("AppleSSO");
+        Scenes.KeepAcrossLoads(o);
+        run.s_instance = o.Add<AppleSSO>();
+        run.s_instance.Initialize(platform);
+        return run.s_instance;
     }
 
-    public static void Login(Action<AppleSignInCredential> onSuccess, Action<string> onFail)
+    public static void Login(Action<AppleSignInCredential> onSuccess, Action<string> onFail) => LoginWith(Instance, onSuccess, onFail);
+
+    /// <summary>Signs in with Apple on <paramref name="host"/>'s run; where the platform has no Apple sign-in the failure callback hears so.</summary>
+    public static void LoginOn(global::Velmora.Engine.GameHost host, Action<AppleSignInCredential> onSuccess, Action<string> onFail) =>
+        LoginWith(In(GameContext.For(host)), onSuccess, onFail);
+
+    private static void LoginWith(AppleSSO? instance, Action<AppleSignInCredential> onSuccess, Action<string> onFail)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFail);
-        if (Instance is not { } self)
+        if (instance is not { } self)
         {
             onFail(NotSupported);
             return;

@@ -74,14 +74,19 @@ public static class Browser
     }
 
     /// <summary>Asks the page once whether it runs in a mobile browser; without a page, never.</summary>
-    public static bool OnMobileBrowser()
+    public static bool OnMobileBrowser() => MobileIn(ThisRun);
+
+    /// <summary>Whether <paramref name="host"/>'s run runs in a mobile browser; without a page, never.</summary>
+    public static bool OnMobileBrowserOf(GameHost host) => MobileIn(GameContext.For(host).Get<RunState>());
+
+    private static bool MobileIn(RunState run)
     {
-        if (ThisRun.s_mobileBrowser < 0)
+        if (run.s_mobileBrowser < 0)
         {
-            ThisRun.s_mobileBrowser = 0;
+            run.s_mobileBrowser = 0;
         }
 
-        return ThisRun.s_mobileBrowser == 1;
+        return run.s_mobileBrowser == 1;
     }
 
     /// <summary>Shows the page's input element for a text field; only in a mobile browser (never here).</summary>
@@ -115,17 +120,32 @@ public static class Browser
         ArgumentNullException.ThrowIfNull(authenticationHost);
         ArgumentNullException.ThrowIfNull(onSignIn);
         ArgumentNullException.ThrowIfNull(onError);
-        ThisRun.s_google?.Stop();
-        ThisRun.s_google = null;
-        var view = EmbeddedBrowserSingleton.Instance;
-        if (view is null)
+        StartGoogle(ThisRun, () => EmbeddedBrowserSingleton.Instance, () => EmbeddedBrowserSingleton.UnavailableReason, authenticationHost, onSignIn, onError, bottomOffset, onReady);
+    }
+
+    /// <summary>As <see cref="GoogleSSO(Action{string}, Action{string}, int, Action?)"/>, on <paramref name="host"/>'s web view with its gateway's authentication host.</summary>
+    public static void GoogleSSOOn(GameHost host, Action<string> onSignIn, Action<string> onError, int bottomOffset, Action? onReady)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(onSignIn);
+        ArgumentNullException.ThrowIfNull(onError);
+        StartGoogle(GameContext.For(host).Get<RunState>(), () => EmbeddedBrowserSingleton.Of(host), () => EmbeddedBrowserSingleton.UnavailableReasonOf(host),
+            PlatformConnection.GatewayOf(host).AuthenticationHost, onSignIn, onError, bottomOffset, onReady);
+    }
+
+    // A page already up goes first; without a web view the error callback hears why.
+    private static void StartGoogle(RunState run, Func<IWebView?> view, Func<string?> unavailable, string authenticationHost,
+        Action<string> onSignIn, Action<string> onError, int bottomOffset, Action? onReady)
+    {
+        run.s_google?.Stop();
+        run.s_google = null;
+        if (view() is not { } shown)
         {
-            onError(WebViewUnavailablePrefix + (EmbeddedBrowserSingleton.UnavailableReason ?? EmbeddedBrowserSingleton.NoBrowserReason));
+            onError(WebViewUnavailablePrefix + (unavailable() ?? EmbeddedBrowserSingleton.NoBrowserReason));
             return;
         }
 
-        var run = ThisRun;
-        run.s_google = new GoogleFlow(run, view, authenticationHost, onSignIn, onError, bottomOffset, onReady);
+        run.s_google = new GoogleFlow(run, shown, authenticationHost, onSignIn, onError, bottomOffset, onReady);
         run.s_google.Start();
     }
 
@@ -135,10 +155,15 @@ public static class Browser
     }
 
     /// <summary>The player went back: stop listening and hide the page.</summary>
-    public static void CancelGoogleSSO()
+    public static void CancelGoogleSSO() => CancelGoogle(ThisRun);
+
+    /// <summary>The player of <paramref name="host"/>'s run went back: stop listening and hide the page.</summary>
+    public static void CancelGoogleSSOOf(GameHost host) => CancelGoogle(GameContext.For(host).Get<RunState>());
+
+    private static void CancelGoogle(RunState run)
     {
-        ThisRun.s_google?.Stop();
-        ThisRun.s_google = null;
+        run.s_google?.Stop();
+        run.s_google = null;
     }
 
     /// <summary>Whether <paramref name="url"/> is the identity page itself on <paramref name="authenticationHost"/> (any query or fragment).</summary>

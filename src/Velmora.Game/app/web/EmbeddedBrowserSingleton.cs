@@ -1,4 +1,5 @@
 using Qel.Core;
+using Velmora.Engine;
 using Velmora.Engine.Web;
 using Qel.Core.Vorn;
 
@@ -33,44 +34,50 @@ public static class EmbeddedBrowserSingleton
     }
 
     /// <summary>The shared web view, made on first use; null when it cannot be made.</summary>
-    public static IWebView? Instance
+    public static IWebView? Instance => In(GameContext.Current);
+
+    /// <summary>The web view of <paramref name="host"/>'s run, made on first use; null when it cannot be made.</summary>
+    public static IWebView? Of(GameHost host) => In(GameContext.For(host));
+
+    /// <summary>Why the last attempt of <paramref name="host"/>'s run to make the web view failed; null while it exists or was never asked for.</summary>
+    public static string? UnavailableReasonOf(GameHost host) => GameContext.For(host).Get<RunState>().UnavailableReason;
+
+    private static IWebView? In(GameContext context)
     {
-        get
+        var run = context.Get<RunState>();
+        if (run.s_view is not null)
         {
-            if (ThisRun.s_view is not null)
-            {
-                return ThisRun.s_view;
-            }
-
-            if (GameContext.Current is not { RunsOnThisThread: true, Host: { } host })
-            {
-                ThisRun.UnavailableReason = NoBrowserReason;
-                return null;
-            }
-
-            // The running host's browser, unless it has said it cannot show pages (and why); making
-            // one may throw when the browser cannot start.
-            if (host.WebViews.Unavailable is { } why)
-            {
-                ThisRun.UnavailableReason = why;
-                return null;
-            }
-
-            try
-            {
-                ThisRun.s_view = host.WebViews.Create();
-                ThisRun.UnavailableReason = null;
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // A browser that cannot start leaves the game as it was; the screen that asked says so in
-                // words of ours, and the exception's own text goes to the log.
-                ThisRun.UnavailableReason = BrowserFailedReason;
-                Log.Warning("[EmbeddedBrowser] The web view could not be made: " + e.Message);
-            }
-
-            return ThisRun.s_view;
+            return run.s_view;
         }
+
+        if (context is not { RunsOnThisThread: true, Host: { } host })
+        {
+            run.UnavailableReason = NoBrowserReason;
+            return null;
+        }
+
+        // The running host's browser, unless it has said it cannot show pages (and why); making
+        // one may throw when the browser cannot start.
+        if (host.WebViews.Unavailable is { } why)
+        {
+            run.UnavailableReason = why;
+            return null;
+        }
+
+        try
+        {
+            run.s_view = host.WebViews.Create();
+            run.UnavailableReason = null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A browser that cannot start leaves the game as it was; the screen that asked says so in
+            // words of ours, and the exception's own text goes to the log.
+            run.UnavailableReason = BrowserFailedReason;
+            Log.Warning("[EmbeddedBrowser] The web view could not be made: " + e.Message);
+        }
+
+        return run.s_view;
     }
 
     /// <summary>True while the web view exists and shows.</summary>

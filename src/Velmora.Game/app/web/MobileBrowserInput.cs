@@ -35,7 +35,7 @@ public sealed class MobileBrowserInputField : Component
 
     protected override void Created()
     {
-        if (!AppInfo.IsWebGL || !Browser.OnMobileBrowser())
+        if (!AppInfo.IsWebGL || !Browser.OnMobileBrowserOf(Object.Host))
         {
             Destroy();
             return;
@@ -54,7 +54,7 @@ public sealed class MobileBrowserInputField : Component
     {
         if (_input != null)
         {
-            MobileBrowserInputController.SetInput(_input);
+            MobileBrowserInputController.SetInputOn(Object.Host, _input);
         }
     }
 }
@@ -83,30 +83,35 @@ public sealed class MobileBrowserInputController : Component
     /// <summary>The options last sent to the page.</summary>
     public WebglInputOptions Options { get; } = new() { gameObjectName = ObjectName, keyUpFunc = "ReceiveInputData", blurFunc = "ReturnFocus" };
 
-    public static MobileBrowserInputController? Instance
+    public static MobileBrowserInputController? Instance => In(GameContext.Current);
+
+    private static MobileBrowserInputController? In(GameContext context)
     {
-        get
+        var run = context.Get<RunState>();
+        if (run.s_instance.IsAlive())
         {
-            if (ThisRun.s_instance.IsAlive())
-            {
-                return ThisRun.s_instance;
-            }
-
-            if (!GameContext.Current.RunsOnThisThread)
-            {
-                return null;
-            }
-
-            var o = new SceneObject(ObjectName);
-            Scenes.KeepAcrossLoads(o);
-            return ThisRun.s_instance = o.Add<MobileBrowserInputController>();
+            return run.s_instance;
         }
+
+        if (!context.RunsOnThisThread)
+        {
+            return null;
+        }
+
+        var o = new SceneObject(ObjectName);
+        Scenes.KeepAcrossLoads(o);
+        return run.s_instance = o.Add<MobileBrowserInputController>();
     }
 
-    public static void SetInput(UiTextField field)
+    public static void SetInput(UiTextField field) => Hand(Instance, field);
+
+    /// <summary>Hands <paramref name="field"/> to the page's input element of <paramref name="host"/>'s run.</summary>
+    public static void SetInputOn(GameHost host, UiTextField field) => Hand(In(GameContext.For(host)), field);
+
+    private static void Hand(MobileBrowserInputController? instance, UiTextField field)
     {
         ArgumentNullException.ThrowIfNull(field);
-        if (Instance is not { } self)
+        if (instance is not { } self)
         {
             return;
         }

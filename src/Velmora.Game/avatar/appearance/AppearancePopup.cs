@@ -268,6 +268,11 @@ public sealed class AppearancePopup : Component
         Mark();
     }
 
+    // Kept at creation: the tear-down can no longer ask its object for the host.
+    private GameHost? _host;
+
+    protected override void Created() => _host = Object.Host;
+
     protected override void Tick()
     {
         if (Countdown is not { } countdown) return;
@@ -316,8 +321,8 @@ public sealed class AppearancePopup : Component
         foreach (var picture in _tabPictures.Values) picture.Dispose();
         _tabPictures.Clear();
         // New pictures are due when the look changed; the renderer outlives this window.
-        if (Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory is { } inventory && _lookAtStart is not null && inventory.Container.EncodePaperdoll() != _lookAtStart)
-            AvatarSnapshot.Get().TakeSnapshots(ok => Log.Info("[Appearance] New avatar pictures uploaded: " + ok));
+        if (_host is { } host && Qel.Avatar.LocalPlayer.GetSharedObject()?.Inventory is { } inventory && _lookAtStart is not null && inventory.Container.EncodePaperdoll() != _lookAtStart)
+            AvatarSnapshot.For(host).TakeSnapshots(ok => Log.Info("[Appearance] New avatar pictures uploaded: " + ok));
     }
 }
 

@@ -359,7 +359,7 @@ public sealed class InventorySlotDisplay : SlotDragHandler<InventorySlotDisplay>
     // A tap goes to the screen, which decides whether it picks the item up, puts it down or shows it.
     protected override void OnPointerUp(PointerInfo eventData)
     {
-        if (HasDragItem(eventData.PointerId) || eventData.Dragging) return;
+        if (HoldsDragItem(eventData.PointerId) || eventData.Dragging) return;
         OnTapped?.Invoke(this);
     }
 

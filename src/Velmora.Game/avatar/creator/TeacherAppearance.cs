@@ -95,7 +95,7 @@ public sealed class TeacherAppearancePopup : Component
             VidiruzOradorova.Of(Object.Host).TeacherAppearanceSaved();
             done++;
         });
-        var snapshot = AvatarSnapshot.Get();
+        var snapshot = AvatarSnapshot.For(Object.Host);
         snapshot.TakeSnapshots(_ => done++);
         // A look that cannot be drawn now takes no pictures: that half is done at once.
         if (!snapshot.IsBusy) done++;
@@ -201,7 +201,7 @@ public sealed class TeacherPicturesPanel : Component
     {
         if (index < 0 || index >= _pictures.Count) return;
         var name = TeacherAppearancePopup.SnapshotFileName(PlatformConnection.GatewayOf(Object.Host).GetUsername(), DateTimeOffset.UtcNow.ToUnixTimeSeconds(), index + 1);
-        ImageLocal.Save(_pictures[index].Picture, name, 0);
+        ImageLocal.SaveOn(Object.Host, _pictures[index].Picture, name, 0);
         Saved.Add(name);
         VidiruzOradorova.Of(Object.Host).TeacherAppearanceSnapshotDownloaded();
     }

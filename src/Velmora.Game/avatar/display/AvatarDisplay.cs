@@ -394,7 +394,7 @@ public sealed class AvatarDisplay : Component, Qel.Velmora.UI.IScriptedAvatarLoo
         _seen = _initializeWhenOffscreen;
         if (_seen) return;
         // A sphere about the avatar's height, where it stands: the first time a camera sees it, it is built.
-        _visibilityTester = Qel.Rendering.VisibilityTester.CreateTemporary(Object, new System.Numerics.Vector3(0, 1, 0), 1, OnVisibilityChanged);
+        _visibilityTester = Qel.Rendering.VisibilityTester.CreateTemporaryOn(Object.Host, Object, new System.Numerics.Vector3(0, 1, 0), 1, OnVisibilityChanged);
     }
 
     private void OnVisibilityChanged(bool visible)

@@ -33,6 +33,9 @@ public sealed class AvatarNameDisplay : Component
     /// <summary>The local player's composed name; null before an avatar showed it and after logout.</summary>
     public static string? LocalAvatarName { get => ThisRun.LocalAvatarName; set => ThisRun.LocalAvatarName = value; }
 
+    /// <summary>The local player's composed name in <paramref name="host"/>'s run, or none before it is known.</summary>
+    public static string? LocalAvatarNameOf(GameHost host) => GameContext.For(host).Get<RunState>().LocalAvatarName;
+
     /// <summary>The composed name when this display is not the local player's.</summary>
     public string? RemoteAvatarName { get; private set; }
 

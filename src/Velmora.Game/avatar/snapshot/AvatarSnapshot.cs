@@ -46,7 +46,12 @@ public sealed class AvatarSnapshot : LastingSingleton<AvatarSnapshot>
     /// <summary>The run's picture service, or none: the thin facade over the asking thread's run; code with a host asks <c>Of(host)</c>.</summary>
     public static new AvatarSnapshot? Instance => In(GameContext.Current);
 
-    public static AvatarSnapshot Get() => Instance ?? new SceneObject("-- Snapshot Camera --").Add<AvatarSnapshot>();
+    public static AvatarSnapshot Get() => Instance ?? Make();
+
+    /// <summary>The renderer of <paramref name="host"/>'s run, made on first use (asked on that host's own frames).</summary>
+    public static AvatarSnapshot For(GameHost host) => Of(host) ?? Make();
+
+    private static AvatarSnapshot Make() => new SceneObject("-- Snapshot Camera --").Add<AvatarSnapshot>();
 
     /// <summary>The parameters of a kind; none for the small copy, which is made from the full picture.</summary>
     public static SnapshotParams? ParamsOf(ImageSlotType kind, bool teacher = false)

@@ -29,12 +29,12 @@ public static class ImageLocal
     public static void Save<TContentType>(Texture texture, string name, TContentType contentType) where TContentType : struct, Enum =>
         Save(texture, name, Convert.ToInt32(contentType, System.Globalization.CultureInfo.InvariantCulture));
 
-    public static void Save(Texture texture, string name, int contentType) => Save(GameContext.Current, texture, name, contentType);
+    public static void Save(Texture texture, string name, int contentType) => SaveIn(GameContext.Current, texture, name, contentType);
 
     /// <summary>As <see cref="Save(Texture, string, int)"/>, into the gallery of <paramref name="host"/>'s run.</summary>
-    public static void Save(GameHost host, Texture texture, string name, int contentType) => Save(GameContext.For(host), texture, name, contentType);
+    public static void SaveOn(GameHost host, Texture texture, string name, int contentType) => SaveIn(GameContext.For(host), texture, name, contentType);
 
-    private static void Save(GameContext run, Texture texture, string name, int contentType)
+    private static void SaveIn(GameContext run, Texture texture, string name, int contentType)
     {
         string extension;
         switch (contentType)

@@ -49,7 +49,7 @@ public sealed class MeshRendererSprite : Component
         var rect = _sprite?.Region ?? new UiBox(0, 0, 1, 1);
         float w = Math.Max(1, texture.Width), h = Math.Max(1, texture.Height);
         ScaleBias = new Vector4(rect.W / w, rect.H / h, rect.X / w, rect.Y / h);
-        var block = RenderUtils.ScratchPropertyBlock;
+        var block = RenderUtils.ScratchPropertyBlockOf(Object.Host);
         RenderUtils.GetPropertyBlock(_localRenderer!, block);
         block.SetTexture(cMainTexHandle, texture);
         block.SetVector(cMainTexScaleBiasHandle, ScaleBias);

@@ -91,6 +91,9 @@ public static class RenderUtils
     /// <summary>The one block every per-renderer override goes through, made on first use; main thread only.</summary>
     public static MaterialPropertyBlock ScratchPropertyBlock => ThisRun.scratchPropertyBlock ??= new MaterialPropertyBlock();
 
+    /// <summary>The scratch block of <paramref name="host"/>'s run, made on first use; that host's main thread only.</summary>
+    public static MaterialPropertyBlock ScratchPropertyBlockOf(GameHost host) => GameContext.For(host).Get<RunState>().scratchPropertyBlock ??= new MaterialPropertyBlock();
+
     /// <summary>Reads a renderer's own values into <paramref name="block"/> (emptied first).</summary>
     public static void GetPropertyBlock(MeshView renderer, MaterialPropertyBlock block)
     {

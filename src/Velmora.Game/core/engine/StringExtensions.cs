@@ -185,6 +185,15 @@ public static class StringExtensions
         VornThread.ExecuteCoroutine(DownloadTexture(url, t => onComplete(t == null ? null : new Sprite(t)), compress, reportFailure: true, GameContext.Current));
     }
 
+    /// <summary>As <see cref="GetSpriteOrNone"/>, downloaded on the dispatcher of <paramref name="host"/>'s run.</summary>
+    public static void GetSpriteOrNoneOn(this string? url, GameHost host, Action<Sprite?> onComplete, bool compress)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(onComplete);
+        var run = GameContext.For(host);
+        run.Scheduler.StartRoutine(DownloadTexture(url, t => onComplete(t == null ? null : new Sprite(t)), compress, reportFailure: true, run));
+    }
+
     /// <summary>Downloads the texture and hands <paramref name="onComplete"/> a sprite covering all of it, pivot in the centre.</summary>
     public static void GetSprite(this string? url, ReferenceCallback<Sprite?> onComplete, bool compress)
     {

@@ -219,7 +219,7 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
     }
 
     protected override void OnSlotEndDrag(DuzavizOptionButton sourceSlot, DuzavizOptionButton? targetSlot, PointerInfo eventData) =>
-        Drop(sourceSlot, targetSlot, targetSlot == null && HasOtherTarget(eventData.PointerId));
+        Drop(sourceSlot, targetSlot, targetSlot == null && IsOverOtherTarget(eventData.PointerId));
 
     /// <summary>Set by a listener of the tap that has used it (to put a picked-up duzaviz here), so the tap selects nothing more.</summary>
     public bool TapTaken { get; set; }
@@ -227,7 +227,7 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
     // The tap goes to the listeners first, then selects this card's duzaviz unless a listener used it.
     protected override void OnPointerUp(PointerInfo eventData)
     {
-        if (HasDragItem(eventData.PointerId) || eventData.Dragging) return;
+        if (HoldsDragItem(eventData.PointerId) || eventData.Dragging) return;
         var select = _callback;
         var (id, collectionId) = (DuzavizID, CollectionID);
         var empty = IsEmpty;
@@ -288,6 +288,11 @@ public sealed class DuzavizOptionButton : SlotDragHandler<DuzavizOptionButton>
 /// </summary>
 public sealed class DuzavizDropArea : SlotDragOtherTarget
 {
+    // Kept at creation: the tear-down can no longer ask its object for the host.
+    private GameHost? _host;
+
+    protected override void Created() => _host = Object.Host;
+
     protected override void OnDragPointerEnter(PointerInfo eventData)
     {
         SlotDragHandler<DuzavizOptionButton>.OnOtherTargetPointerEnter(this, eventData);
@@ -302,8 +307,9 @@ public sealed class DuzavizDropArea : SlotDragOtherTarget
 
     protected override void Destroyed()
     {
-        SlotDragHandler<DuzavizOptionButton>.ClearOtherTargets();
-        SlotDragHandler<MoveSlotDragHandler>.ClearOtherTargets();
+        if (_host is not { } host) return;
+        SlotDragHandler<DuzavizOptionButton>.ClearOtherTargetsOf(host);
+        SlotDragHandler<MoveSlotDragHandler>.ClearOtherTargetsOf(host);
     }
 }
 

@@ -73,11 +73,11 @@ public sealed class MoveSlotDragHandler : SlotDragHandler<MoveSlotDragHandler>
     }
 
     protected override void OnSlotEndDrag(MoveSlotDragHandler sourceSlot, MoveSlotDragHandler? targetSlot, PointerInfo eventData) =>
-        Popup?.EndDrag(sourceSlot, targetSlot, targetSlot == null && HasOtherTarget(eventData.PointerId));
+        Popup?.EndDrag(sourceSlot, targetSlot, targetSlot == null && IsOverOtherTarget(eventData.PointerId));
 
     protected override void OnPointerUp(PointerInfo eventData)
     {
-        if (HasDragItem(eventData.PointerId) || eventData.Dragging) return;
+        if (HoldsDragItem(eventData.PointerId) || eventData.Dragging) return;
         Popup?.Tapped(this);
     }
 

@@ -81,13 +81,17 @@ public abstract class CullingGroupSpawnPoint<T> : Component
     {
         if (!this.IsAlive()) return;
         _visibilityCallback = OnCullingGroupStateChanged;
-        CullingGroupManager.Register(SpawnCenter, 2 * SpawnSphereRadius, _visibilityCallback);
+        _cullingHost = Object.Host;
+        CullingGroupManager.RegisterOn(_cullingHost, SpawnCenter, 2 * SpawnSphereRadius, _visibilityCallback);
     }
 
     /// <summary>Each frame; derived points do their own work here.</summary>
     protected virtual void OnTick()
     {
     }
+
+    // The host whose culling group watches the sphere, kept for the tear-down (its object can no longer be asked).
+    private GameHost? _cullingHost;
 
     protected sealed override void Tick()
     {
@@ -101,7 +105,7 @@ public abstract class CullingGroupSpawnPoint<T> : Component
 
     protected override void Destroyed()
     {
-        if (_visibilityCallback != null) CullingGroupManager.Unregister(_visibilityCallback);
+        if (_visibilityCallback != null && _cullingHost is { } host) CullingGroupManager.UnregisterOn(host, _visibilityCallback);
         _visibilityCallback = null;
     }
 

@@ -237,7 +237,7 @@ public sealed class ClassPicture : Component
         ArgumentNullException.ThrowIfNull(host);
         var album = Path.Combine(ImageLocal.PicturesRootOf(host), ImageLocal.Album);
         var path = ClassPictureRules.PicturePath(album, username, at);
-        ImageLocal.Save(host, picture, Path.GetFileName(path), 1);
+        ImageLocal.SaveOn(host, picture, Path.GetFileName(path), 1);
         return File.Exists(path) ? path : null;
     }
 }

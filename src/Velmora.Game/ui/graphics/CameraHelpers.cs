@@ -222,7 +222,7 @@ public sealed class ScrollingUV : Component
     {
         _offset += ScrollRate * Clock.Delta;
         if (!_localRenderer.IsAlive()) return;
-        var block = RenderUtils.ScratchPropertyBlock;
+        var block = RenderUtils.ScratchPropertyBlockOf(Object.Host);
         RenderUtils.GetPropertyBlock(_localRenderer!, block);
         block.SetVector(ShaderProperty.ToId(UVProperty), new Vector4(Tiling.X, Tiling.Y, _offset.X, _offset.Y));
         RenderUtils.SetPropertyBlock(_localRenderer!, block);

@@ -29,7 +29,7 @@ public sealed class CullingGroupManager : Component
 
     // Registering and unregistering are the owners' static calls; they reach the running host's manager
     // (a manager left by an ended host is never it: each host has its own).
-    private static CullingGroupManager? Instance => GameContext.Current.Host is { IsDisposed: false } host ? Of(host) : null;
+    private static CullingGroupManager? Instance => GameContext.Current.Host is { } host ? LiveOf(host) : null;
 
     public int SphereCount => _sphereCount;
 
@@ -45,15 +45,26 @@ public sealed class CullingGroupManager : Component
         return _spheres[index];
     }
 
-    public static void Register(Vector3 center, float radius, Action<bool> onVisibilityChanged)
+    public static void Register(Vector3 center, float radius, Action<bool> onVisibilityChanged) => AddTo(Instance, center, radius, onVisibilityChanged);
+
+    /// <summary>Watches a sphere on <paramref name="host"/>'s manager (made on first use, on that host's own frames).</summary>
+    public static void RegisterOn(GameHost host, Vector3 center, float radius, Action<bool> onVisibilityChanged) =>
+        AddTo(LiveOf(host), center, radius, onVisibilityChanged);
+
+    private static void AddTo(CullingGroupManager? manager, Vector3 center, float radius, Action<bool> onVisibilityChanged)
     {
         ArgumentNullException.ThrowIfNull(onVisibilityChanged);
         if (!float.IsFinite(radius) || radius < 0) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A culling sphere's radius is finite and 0 or more.");
-        var manager = Instance ?? new SceneObject("Culling Group Manager").Add<CullingGroupManager>();
+        manager ??= new SceneObject("Culling Group Manager").Add<CullingGroupManager>();
         manager.Add(new BoundingSphere(center, radius), onVisibilityChanged);
     }
 
     public static void Unregister(Action<bool> onVisibilityChanged) => Instance?.Remove(onVisibilityChanged);
+
+    /// <summary>Stops watching a sphere on <paramref name="host"/>'s manager; an ended host has none left to tell.</summary>
+    public static void UnregisterOn(GameHost host, Action<bool> onVisibilityChanged) => LiveOf(host)?.Remove(onVisibilityChanged);
+
+    private static CullingGroupManager? LiveOf(GameHost host) => host.IsDisposed ? null : Of(host);
 
     protected override void Created()
     {

@@ -33,11 +33,15 @@ public class GameModeSpecificGameObjects : ConditionalGameObjects<GameModeSpecif
     /// <summary>Re-applies every live set at once (the player has just chosen home or school).</summary>
     public static void InvokeApply()
     {
-        // Only the running host's sets: one left behind by an ended host (a test's) is not this game's.
         var run = GameContext.Current;
-        if (!run.RunsOnThisThread) return;
-        var host = run.Host;
-        foreach (var set in run.Get<RunState>()._SceneModeObjs.ToArray())
+        if (run.RunsOnThisThread && run.Host is { } host) ApplyAllOf(host);
+    }
+
+    /// <summary>Re-applies every live set of <paramref name="host"/>'s run at once.</summary>
+    public static void ApplyAllOf(GameHost host)
+    {
+        // Only that host's sets: one left behind by an ended host (a test's) is not this game's.
+        foreach (var set in GameContext.For(host).Get<RunState>()._SceneModeObjs.ToArray())
             if (set.IsAlive() && ReferenceEquals(set._host, host)) set.Apply();
     }
 

@@ -90,7 +90,7 @@ public sealed class RenderSetup : Component
         // A second set-up is a mistake in the scenes, said in the log; the latest enabled one is the run's.
         if (SceneSingletons.Of(Object.Host).Take(this) is not null) Log.Assert("[RenderSetup] Another render set-up is already registered.");
         originalRenderScale = 1f;
-        VisibilityTester.SphereMesh = defaultSphereMesh;
+        VisibilityTester.UseSphereMeshOn(Object.Host, defaultSphereMesh);
         ApplyFor(PlatformSpecificGameObjects.RunningPlatform);
     }
 

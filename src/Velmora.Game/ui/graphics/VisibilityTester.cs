@@ -27,6 +27,9 @@ public sealed class VisibilityTester : Component, IVisibilityListener
         set => ThisRun.SphereMesh = value;
     }
 
+    /// <summary>Installs the sphere the testers of <paramref name="host"/>'s run measure with.</summary>
+    public static void UseSphereMeshOn(GameHost host, Mesh? mesh) => GameContext.For(host).Get<RunState>().SphereMesh = mesh;
+
     public event Action<bool>? OnVisibilityChanged;
 
     public bool IsVisible { get; private set; }
@@ -36,9 +39,16 @@ public sealed class VisibilityTester : Component, IVisibilityListener
     /// <paramref name="localRadius"/> at <paramref name="localPosition"/>. Without a sphere mesh there is
     /// nothing to test with: the owner is told it is visible and gets none.
     /// </summary>
-    public static VisibilityTester? CreateTemporary(SceneObject? parent, Vector3 localPosition, float localRadius, Action<bool>? onVisibilityChanged)
+    public static VisibilityTester? CreateTemporary(SceneObject? parent, Vector3 localPosition, float localRadius, Action<bool>? onVisibilityChanged) =>
+        Make(ThisRun.SphereMesh, parent, localPosition, localRadius, onVisibilityChanged);
+
+    /// <summary>As <see cref="CreateTemporary"/>, measuring with the sphere of <paramref name="host"/>'s run.</summary>
+    public static VisibilityTester? CreateTemporaryOn(GameHost host, SceneObject? parent, Vector3 localPosition, float localRadius, Action<bool>? onVisibilityChanged) =>
+        Make(GameContext.For(host).Get<RunState>().SphereMesh, parent, localPosition, localRadius, onVisibilityChanged);
+
+    private static VisibilityTester? Make(Mesh? sphere, SceneObject? parent, Vector3 localPosition, float localRadius, Action<bool>? onVisibilityChanged)
     {
-        if (SphereMesh == null)
+        if (sphere == null)
         {
             Qel.Core.Log.Warning("[Rendering] VisibilityTester missing SphereMesh!");
             onVisibilityChanged?.Invoke(true);
@@ -51,7 +61,7 @@ public sealed class VisibilityTester : Component, IVisibilityListener
         var tester = o.Add<VisibilityTester>();
         if (onVisibilityChanged != null) tester.OnVisibilityChanged += onVisibilityChanged;
         var view = o.Add<MeshView>();
-        view.Mesh = SphereMesh;
+        view.Mesh = sphere;
         // Dithered away entirely: in view like any renderer, but no pixel of it is drawn.
         var hidden = new Material { Lit = false };
         hidden.EnableKeyword(Material.DitherFadeKeyword);

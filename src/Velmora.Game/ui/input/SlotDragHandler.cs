@@ -111,7 +111,15 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
 
     public static bool HasDragItem(int pointerId) => GetDragItem(pointerId) is not null;
 
-    public static bool HasOtherTarget(int pointerId) => ThisRun.s_otherTargets.TryGetValue(pointerId, out var t) && t.IsAlive();
+    public static bool HasOtherTarget(int pointerId) => OtherTargetIn(ThisRun, pointerId);
+
+    /// <summary>Whether a drag of this slot's run with <paramref name="pointerId"/> carries its copy now.</summary>
+    protected bool HoldsDragItem(int pointerId) => DragItemOf(OwnRun, pointerId) is not null;
+
+    /// <summary>Whether a drag of this slot's run with <paramref name="pointerId"/> is over a drop area of another kind.</summary>
+    protected bool IsOverOtherTarget(int pointerId) => OtherTargetIn(OwnRun, pointerId);
+
+    private static bool OtherTargetIn(RunState run, int pointerId) => run.s_otherTargets.TryGetValue(pointerId, out var t) && t.IsAlive();
 
     // A drop area of another kind reports the pointer entering and leaving it to the drags of its own run.
     public static void OnOtherTargetPointerEnter(SlotDragOtherTarget target, PointerInfo eventData)
@@ -130,6 +138,9 @@ public abstract class SlotDragHandler<T> : DragAndClickBase where T : SlotDragHa
     }
 
     public static void ClearOtherTargets() => ThisRun.s_otherTargets.Clear();
+
+    /// <summary>Forgets the other drop areas of <paramref name="host"/>'s run (one of them is going).</summary>
+    public static void ClearOtherTargetsOf(GameHost host) => GameContext.For(host).Get<RunState>().s_otherTargets.Clear();
 
     private static TValue? Live<TValue>(Dictionary<int, TValue> table, int pointerId) where TValue : Component =>
         table.TryGetValue(pointerId, out var v) && v.IsAlive() ? v : null;

@@ -173,7 +173,7 @@ internal static class AcademyTutorialScene
         try
         {
             content = AcademyTutorialContent.Parse(handle.Asset ?? throw new InvalidDataException(AcademyTutorialContent.Address + ": could not be read (" + handle.Error + ")"));
-            content.Validate(id => VillagerAssetManager.GetVillager(id) is not null, id => villagers.FindJob(id) is not null,
+            content.Validate(id => villagers.GetVillager(id) is not null, id => villagers.FindJob(id) is not null,
                 id => DialogAssets.Of(host).FindConversation(id) is not null,
                 // Checked against the progress catalogue once it is read (it is, before any world scene in the game).
                 name => Qel.Adventure.ProgressCatalogue.AppliedOf(host) is not { } catalogue || catalogue.Stats.ContainsKey(name));

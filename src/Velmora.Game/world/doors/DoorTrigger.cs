@@ -95,8 +95,8 @@ public class DoorTrigger : Component, ITriggerListener
 
     private void Offer(Shape other)
     {
-        if (_asked || TriggerManager.IsIgnoringTriggers || !other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag) return;
-        if (!InteractionBase.AreLocalPlayerInteractionsEnabled || PopupManager.Of(Object.Host) is { HasOpenPopup: true }) return;
+        if (_asked || TriggerManager.IsIgnoringTriggersOf(Object.Host) || !other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag) return;
+        if (!InteractionBase.AreLocalPlayerInteractionsEnabledOf(Object.Host) || PopupManager.Of(Object.Host) is { HasOpenPopup: true }) return;
         _asked = true;
         ShowPopup();
     }

@@ -40,7 +40,14 @@ public class CustomReturnDoorTrigger : DoorTrigger
     }
 
     // The way back of this door's own run, through its host.
-    private CustomReturn? OwnReturn => GameContext.For(Object.Host).Get<RunState>().Return;
+    protected CustomReturn? OwnReturn
+    {
+        get => GameContext.For(Object.Host).Get<RunState>().Return;
+        set => GameContext.For(Object.Host).Get<RunState>().Return = value;
+    }
+
+    /// <summary>The return the custom-return doors of <paramref name="host"/>'s run follow, kept in that run.</summary>
+    protected static ref CustomReturn? ReturnOf(GameHost host) => ref GameContext.For(host).Get<RunState>().Return;
 
     public override Message ConfirmationMessage => OwnReturn?.ConfirmReturnMessage ?? base.ConfirmationMessage;
 
@@ -152,16 +159,24 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
     /// </summary>
     public static void TemporaryOverrideExit()
     {
-        if (LoadingManager.ActiveScene == VelmoraScene.HouseInteriorScene && Return is not null) return;
-        var player = SharedObjectManager.GetSharedObject<SceneObject>("LocalPlayer");
+        if (GameContext.Current.Host is { } host) OverrideExitOn(host);
+    }
+
+    // Marks the player's spot in the run on host, where that run's doors find it.
+    private static void OverrideExitOn(GameHost host)
+    {
+        var scene = LoadingManager.Of(host).ActiveScene;
+        ref var back = ref ReturnOf(host);
+        if (scene == VelmoraScene.HouseInteriorScene && back is not null) return;
+        var player = SharedObjectManager.Of(host).GetSharedObject<SceneObject>("LocalPlayer");
         if (!player.IsAlive())
         {
             Log.Error("Player not found to create temp house interior exit spawn point.");
             return;
         }
-        if (Return is { } r) r.Destination = LoadingManager.ActiveScene;
-        else Return = new CustomReturn(LoadingManager.ActiveScene, new Message("", ""));
-        var visit = HouseOwner.Of(GameContext.Current);
+        if (back is { } r) r.Destination = scene;
+        else back = new CustomReturn(scene, new Message("", ""));
+        var visit = HouseOwner.Of(host);
         if (visit.RestoreToPoint is null)
         {
             var o = new SceneObject(CustomReturnSpawnKey);
@@ -182,9 +197,15 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
     /// </summary>
     public static void VisitHouse(long ownerUserId, string? houseEncoding = null)
     {
-        TemporaryOverrideExit();
-        HouseOwner.Of(GameContext.Current).SetOwner(ownerUserId, houseEncoding);
-        MapDisplay.FastTravel(VelmoraScene.HouseInteriorScene, SpawnPoints.DefaultKey, null);
+        if (GameContext.Current.Host is { } host) VisitHouseOn(host, ownerUserId, houseEncoding);
+    }
+
+    /// <summary>As <see cref="VisitHouse"/>, for the player of <paramref name="host"/>'s run.</summary>
+    public static void VisitHouseOn(GameHost host, long ownerUserId, string? houseEncoding = null)
+    {
+        OverrideExitOn(host);
+        HouseOwner.Of(host).SetOwner(ownerUserId, houseEncoding);
+        MapDisplay.FastTravelOn(host, VelmoraScene.HouseInteriorScene, SpawnPoints.DefaultKey, null);
     }
 
     protected override void Started()
@@ -195,7 +216,7 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
 
     private IEnumerator ExitStart()
     {
-        if (Return is { } r)
+        if (OwnReturn is { } r)
         {
             r.ConfirmReturnMessage = RestoreLastLocationMessage;
             SpawnKey = CustomReturnSpawnKey;
@@ -230,7 +251,7 @@ public sealed class HouseInteriorDoorExitTrigger : CustomReturnDoorTrigger
     {
         if (HouseOwner.Of(Object.Host).RestoreToPoint is null)
         {
-            Return = null;
+            OwnReturn = null;
             SpawnKey = BaseSpawnKey;
         }
         base.OnFastTravelAnimationFinished();

@@ -53,7 +53,7 @@ public sealed class Salon : Component, ITriggerListener
 
     void ITriggerListener.TriggerEntered(Shape other)
     {
-        if (!other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag || TriggerManager.IsIgnoringTriggers || _popupTriggered) return;
+        if (!other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag || TriggerManager.IsIgnoringTriggersOf(Object.Host) || _popupTriggered) return;
         _popupTriggered = true;
         PopupManager.Of(Object.Host)?.ShowConfirmation(OpenMessage, Confirm, Cancel, launchFromMouse: false);
     }

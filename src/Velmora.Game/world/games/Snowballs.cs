@@ -28,9 +28,12 @@ public sealed class PhysicsObjectData : Component
     protected override void Disabled() => SceneSingletons.Of(Object.Host).Release(this);
 
     /// <summary>A thrown snowball: a small ball with a body, destroyed with a puff where it hits; none for other kinds.</summary>
-    public static SceneObject? Get(PhysicsObjectType type, Vector3 at, Quaternion rotation)
+    public static SceneObject? Get(PhysicsObjectType type, Vector3 at, Quaternion rotation) => Active?.Throw(type, at, rotation);
+
+    /// <summary>A thrown snowball from these templates; none for other kinds.</summary>
+    public SceneObject? Throw(PhysicsObjectType type, Vector3 at, Quaternion rotation)
     {
-        if (type != PhysicsObjectType.SNOWBALL || Active is null) return null;
+        if (type != PhysicsObjectType.SNOWBALL) return null;
         var o = WorldSceneBuilder.Shape("Snowball", Primitives.Sphere, at, new Vector3(0.32f), Color.FromHex("#F4FAFF"));
         o.Xform.Rotation = rotation;
         o.Add<SphereShape>().Radius = 0.5f;
@@ -42,9 +45,13 @@ public sealed class PhysicsObjectData : Component
     }
 
     /// <summary>The held snowball with its counter, as a child of <paramref name="parent"/>; none for other kinds.</summary>
-    public static PhysicsHoldingObject? GetHoldingObj(PhysicsObjectType type, Xform parent)
+    public static PhysicsHoldingObject? GetHoldingObj(PhysicsObjectType type, Xform parent) => Active?.Hold(type, parent);
+
+    /// <summary>The held snowball from these templates as a child of <paramref name="parent"/>; none for other kinds.</summary>
+    public PhysicsHoldingObject? Hold(PhysicsObjectType type, Xform parent)
     {
-        if (type != PhysicsObjectType.SNOWBALL || Active is null) return null;
+        ArgumentNullException.ThrowIfNull(parent);
+        if (type != PhysicsObjectType.SNOWBALL) return null;
         var o = new SceneObject("Held snowball", parent.Object);
         o.Xform.LocalPosition = Vector3.Zero;
         WorldSceneBuilder.Local(o, "Snowball", Primitives.Sphere, Vector3.Zero, new Vector3(0.45f), Color.FromHex("#F4FAFF"));
@@ -174,7 +181,7 @@ public class PhysicsInteract : Component
         if (Held.IsAlive()) Held!.Object.Destroy();
         Held = null;
         HoldingType = type;
-        Held = PhysicsObjectData.GetHoldingObj(type, SpawnPoint);
+        Held = PhysicsObjectData.Of(Object.Host)?.Hold(type, SpawnPoint);
     }
 
     public void Drop()
@@ -188,7 +195,7 @@ public class PhysicsInteract : Component
     {
         Hold(type, holding);
         SpawnPoint.Rotation = Rotations.FromEuler(spawnRot);
-        if (PhysicsObjectData.Get(type, SpawnPoint.Position + SpawnPoint.Forward * 0.6f, SpawnPoint.Rotation) is not { } thrown) return;
+        if (PhysicsObjectData.Of(Object.Host)?.Throw(type, SpawnPoint.Position + SpawnPoint.Forward * 0.6f, SpawnPoint.Rotation) is not { } thrown) return;
         foreach (var t in addComponents ?? []) thrown.Add(t);
         // A plain force over one physics step of the thrown ball's mass gives its speed.
         var body = thrown.Get<DynamicBody>()!;

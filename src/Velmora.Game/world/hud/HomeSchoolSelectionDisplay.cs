@@ -68,7 +68,7 @@ public sealed class HomeSchoolSelectionDisplay : Component
     public void SelectHome()
     {
         VelmoraClientConfig.Of(Object.Host).UserSelectedHomeMode();
-        GameModeSpecificGameObjects.InvokeApply();
+        GameModeSpecificGameObjects.ApplyAllOf(Object.Host);
         _onSelected?.Invoke(true);
         Qel.Duzaviz.VidiruzOradorova.Of(Object.Host).HomeSchoolModeSelected("home");
         Close();

@@ -54,6 +54,9 @@ public class InteractionBase : Component, ITriggerListener
     /// <summary>True while no owner holds a token that turns local interactions off.</summary>
     public static bool AreLocalPlayerInteractionsEnabled => !ThisRun.Disabled.Value;
 
+    /// <summary>Whether the local player of <paramref name="host"/>'s run may interact now.</summary>
+    public static bool AreLocalPlayerInteractionsEnabledOf(GameHost host) => !GameContext.For(host).Get<RunState>().Disabled.Value;
+
     /// <summary>
     /// Freezes (or frees) the local player's input, the heads-up display and every interaction under
     /// <paramref name="token"/>. Each owner passes its own token, so one owner's release never lifts
@@ -234,7 +237,7 @@ public sealed class SimplePlayerTrigger : Component, ITriggerListener
 
     void ITriggerListener.TriggerEntered(Shape other)
     {
-        if (other.IsAlive() && other.Object.Tag == InteractionBase.PlayerTag && !TriggerManager.IsIgnoringTriggers) OnEnter?.Invoke(other.Object);
+        if (other.IsAlive() && other.Object.Tag == InteractionBase.PlayerTag && !TriggerManager.IsIgnoringTriggersOf(Object.Host)) OnEnter?.Invoke(other.Object);
     }
 
     void ITriggerListener.TriggerExited(Shape other)

@@ -39,7 +39,7 @@ public sealed class Doodad : Component, ITriggerListener
 
     void ITriggerListener.TriggerEntered(Shape other)
     {
-        if (IsPickedUp || !other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag || TriggerManager.IsIgnoringTriggers) return;
+        if (IsPickedUp || !other.IsAlive() || other.Object.Tag != InteractionBase.PlayerTag || TriggerManager.IsIgnoringTriggersOf(Object.Host)) return;
         PickUp();
     }
 

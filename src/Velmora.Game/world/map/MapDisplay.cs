@@ -74,6 +74,15 @@ public sealed class MapDisplay : Component
         PlatformConnection.TriggerTownGameChangeScene(destination, spawnKey, callback);
     }
 
+    /// <summary>As <see cref="FastTravel"/>, on <paramref name="host"/>'s energy, store and scenes.</summary>
+    public static void FastTravelOn(GameHost host, VelmoraScene destination, string spawnKey, Action? callback)
+    {
+        var energy = SharedObjectManager.Of(host).GetSharedObject<EnergyDisplay>(EnergyDisplay.SharedKey);
+        if (PlatformConnection.GatewayOf(host).Api?.Store is { } store && energy is not null && !energy.Settings.UnlimitedEnergy && Accounts(store, destination))
+            store.AdjustEnergy(-energy.Settings.TravelCost);
+        Qel.TownGameBridge.TownGameInterface.TriggerChangeSceneOf(host, destination, spawnKey, callback);
+    }
+
     private static bool Accounts(Qel.Zentrel.Client.UserDataStore store, VelmoraScene destination) =>
         store.EnergyRules is not EnergyAccounting rules || rules.ShouldAccountEnergy(destination);
 

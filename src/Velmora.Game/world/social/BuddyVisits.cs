@@ -241,7 +241,7 @@ public sealed class BuddyVisitPanel : Component
             return;
         }
 
-        HouseInteriorDoorExitTrigger.VisitHouse(_userId, encoding);
+        HouseInteriorDoorExitTrigger.VisitHouseOn(Object.Host, _userId, encoding);
     }
 }
 

@@ -26,7 +26,7 @@ public sealed class OwnProfileSwitches : Component
     public void Build(float y)
     {
         var theme = UiTheme.Current;
-        var others = SocialArt.Button(Object, "HideAvatars", OthersText(Qel.Adventure.RemotePlayer.HideAvatars), -170, y, 320, theme.Sea, ToggleOthers, 64);
+        var others = SocialArt.Button(Object, "HideAvatars", OthersText(Qel.Adventure.RemotePlayer.ChoseHiddenIn(Object.Host)), -170, y, 320, theme.Sea, ToggleOthers, 64);
         _othersCaption = others.Object.FindInChildren<UiLabel>(includeInactive: true);
         _house = SocialArt.Button(Object, "OpenHouse", HouseText(PlatformConnection.GatewayOf(Object.Host).Api?.Store.OpenedHouse ?? false), 170, y, 320, theme.Leaf, ToggleHouse, 64);
         _houseCaption = _house.Object.FindInChildren<UiLabel>(includeInactive: true);
@@ -34,8 +34,9 @@ public sealed class OwnProfileSwitches : Component
 
     public void ToggleOthers()
     {
-        Qel.Adventure.RemotePlayer.HideAvatars = !Qel.Adventure.RemotePlayer.HideAvatars;
-        if (_othersCaption != null) _othersCaption.Text = OthersText(Qel.Adventure.RemotePlayer.HideAvatars);
+        var hide = !Qel.Adventure.RemotePlayer.ChoseHiddenIn(Object.Host);
+        Qel.Adventure.RemotePlayer.ChooseHiddenIn(Object.Host, hide);
+        if (_othersCaption != null) _othersCaption.Text = OthersText(hide);
     }
 
     public void ToggleHouse()

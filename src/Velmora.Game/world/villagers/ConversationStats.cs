@@ -40,7 +40,7 @@ public sealed class ConversationStats : global::Velmora.Engine.Component
     /// <summary>Heard as a talk with the villager begins.</summary>
     public void OnConversationBegin()
     {
-        if (AcademyTutorial.IsActive) return;
+        if (AcademyTutorialState.Of(Object.Host).IsActive) return;
         if (TotalConversationsStat != PlayerStatId.NONE) PlayerStatsManager.Of(Object.Host)?.AdjustRelative(TotalConversationsStat, 1, false);
         if (UniqueConversationsStat != PlayerStatId.NONE) PlayerStatsManager.Of(Object.Host)?.AddToCompletionSet(UniqueConversationsStat, _villagerId, null, false);
     }

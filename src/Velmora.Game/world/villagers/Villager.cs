@@ -62,7 +62,7 @@ public sealed class Villager : NPC
 
     public void LoadVillager()
     {
-        _data = VillagerAssetManager.GetVillager(_loadedID);
+        _data = VillagerAssets.Of(Object.Host).GetVillager(_loadedID);
         if (_data is null || _display is null) return;
         WearsOwnLook = true;
         _display.LoadVillagerData(_data.Look.Items());
@@ -88,7 +88,7 @@ public sealed class Villager : NPC
     public VillagerJob? AssignJob(ushort jobID, SpawnJobData? spawnData)
     {
         Job = jobID;
-        JobData = VillagerAssetManager.GetJob(jobID);
+        JobData = VillagerAssets.Of(Object.Host).GetJob(jobID);
         if (JobData is null) return null;
         SetIsAdult(JobData.IsAdult);
         VillagerJob job = JobData.Kind switch
@@ -210,7 +210,7 @@ public sealed class VillagerManager : Component
             var id = candidates[i];
             candidates.RemoveAt(i);
             if (_villagerFinder.ContainsKey(id)) continue;
-            if (VillagerAssetManager.GetVillager(id) is not { } data) continue;
+            if (VillagerAssets.Of(Object.Host).GetVillager(id) is not { } data) continue;
             var job = ChooseJob(spot.Record, data);
             if (job == 0)
             {
@@ -325,6 +325,7 @@ public sealed class VillagerManager : Component
         var index = _fullHistory.FindIndex(h => h.Spawn.IsAlive() && h.Spawn.LocationID == spawnID);
         if (index < 0) return;
         var history = _fullHistory[index];
+        var assets = VillagerAssets.Of(Object.Host);
         // A villager whose object has gone since (the scene took it) counts as not standing there.
         var villager = history.CurrentVillager.IsAlive() ? history.CurrentVillager : null;
         if (villager is null || villager.ID != villagerID)
@@ -342,14 +343,14 @@ public sealed class VillagerManager : Component
             }
             // The battled villager takes its spot's battle job again first, so the outcome has a battler to replace.
             villager = Spawn(villagerID, index);
-            if (VillagerAssetManager.GetVillager(villagerID) is { } data && ChooseJob(history.Spawn.Record, data) is var job and not 0)
+            if (assets.GetVillager(villagerID) is { } data && ChooseJob(history.Spawn.Record, data) is var job and not 0)
                 villager.AssignJob(job, history.Spawn.GetSupportingData(job));
         }
         if (villager.CurrentJob is not JobBattlerBase battler) return;
         var previous = history.Spawn.GetSupportingData(battler.JobID);
         var newJob = localPlayerWon
-            ? (battler.OverrideVictoriousJobID != 0 ? battler.OverrideVictoriousJobID : VillagerAssetManager.GetBattleWinnerJobID())
-            : VillagerAssetManager.GetBattleLoserJobID();
+            ? (battler.OverrideVictoriousJobID != 0 ? battler.OverrideVictoriousJobID : assets.BattleWinnerJobID)
+            : assets.BattleLoserJobID;
         var oldJob = battler.JobID;
         var assigned = villager.AssignJob(newJob, history.Spawn.GetSupportingData(newJob));
         if (assigned is JobFormerBattler former)

@@ -365,6 +365,31 @@ public sealed class VillagerAssets
     /// <summary>The wild dens' informers of a scene.</summary>
     public IReadOnlyList<InformerRecord> Informers(VelmoraScene scene) => Content?.Informers.Where(s => s.SceneId == scene).ToList() ?? [];
 
+    /// <summary>The villager with that id; a missing one (or no villagers read) is logged and answers none.</summary>
+    public VillagerData? GetVillager(ushort id) => Lookup(Villagers, id, "Villager", "AllVillagers");
+
+    /// <summary>The job with that id; a missing one (or no jobs read) is logged and answers none.</summary>
+    public VillagerJobData? GetJob(ushort id) => Lookup(Jobs, id, "Job", "AllJobs");
+
+    /// <summary>The job a battled villager takes after the player beat it.</summary>
+    public ushort BattleWinnerJobID => Content?.JobBattleWinner ?? 0;
+
+    /// <summary>The job a battled villager takes after it beat the player.</summary>
+    public ushort BattleLoserJobID => Content?.JobBattleLoser ?? 0;
+
+    // A lookup that says in the log what is missing: the whole collection, or the one record.
+    private static T? Lookup<T>(Dictionary<ushort, T>? all, ushort id, string kind, string collection) where T : class
+    {
+        if (all is null)
+        {
+            Log.Warning("Failed to get " + collection + ". VillagerAssetManager not initialized or missing.");
+            return null;
+        }
+        if (all.TryGetValue(id, out var found)) return found;
+        Log.Error(kind + " " + id + " was not found in the cache!");
+        return null;
+    }
+
     /// <summary>The job with that id, or none, without a word in the log (a spot's 0 is no job).</summary>
     public VillagerJobData? FindJob(ushort id) => Jobs?.GetValueOrDefault(id);
 
@@ -420,26 +445,13 @@ public static class VillagerAssetManager
 {
     private static VillagerAssets ThisRun => GameContext.Current.Get<VillagerAssets>();
 
-    public static VillagerData? GetVillager(ushort id) => Lookup(ThisRun.Villagers, id, "Villager", "AllVillagers");
+    public static VillagerData? GetVillager(ushort id) => ThisRun.GetVillager(id);
 
-    public static VillagerJobData? GetJob(ushort id) => Lookup(ThisRun.Jobs, id, "Job", "AllJobs");
-
-    // A lookup that says in the log what is missing: the whole collection, or the one record.
-    private static T? Lookup<T>(Dictionary<ushort, T>? all, ushort id, string kind, string collection) where T : class
-    {
-        if (all is null)
-        {
-            Log.Warning("Failed to get " + collection + ". VillagerAssetManager not initialized or missing.");
-            return null;
-        }
-        if (all.TryGetValue(id, out var found)) return found;
-        Log.Error(kind + " " + id + " was not found in the cache!");
-        return null;
-    }
+    public static VillagerJobData? GetJob(ushort id) => ThisRun.GetJob(id);
 
     public static EmotionData? GetEmotion(ushort id) => DialogAssets.Of(GameContext.Current).GetEmotion(id);
 
-    public static ushort GetBattleWinnerJobID() => ThisRun.Content?.JobBattleWinner ?? 0;
+    public static ushort GetBattleWinnerJobID() => ThisRun.BattleWinnerJobID;
 
-    public static ushort GetBattleLoserJobID() => ThisRun.Content?.JobBattleLoser ?? 0;
+    public static ushort GetBattleLoserJobID() => ThisRun.BattleLoserJobID;
 }
