@@ -107,7 +107,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     /// </summary>
     public static void PrepareEnvironment()
     {
-        if (SoftwareGl.Expected()) SoftwareGl.LimitThreads();
+        if (!SoftwareGl.Expected()) return;
+        SoftwareGl.LimitThreads();
+        NativeHeap.KeepSpareTop();
     }
 
     // ---- window -------------------------------------------------------------------------------
