@@ -352,6 +352,15 @@ public static class AvatarModelFactory
                 indices.AddRange([a, b, a + 1, a + 1, b, b + 1]);
             }
         }
+        // The rim closed by a fan to the middle, inside the head, where the head hides it: a closed
+        // cap keeps the whole figure closed, so its far side is culled. From below the rim the fan
+        // shows in the gap between cap and head as the cap's inside did, lit by the rim's normals.
+        var middle = positions.Count;
+        positions.Add(Vector3.Zero);
+        normals.Add(Vector3.UnitY);
+        uvs.Add(new Vector2(0.5f, 1f));
+        var rim = rings * (segments + 1);
+        for (var seg = 0; seg < segments; seg++) indices.AddRange([rim + seg + 1, rim + seg, middle]);
         return new Mesh("Hair cap", positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray());
     }
 
