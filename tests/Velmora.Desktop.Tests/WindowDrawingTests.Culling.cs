@@ -37,7 +37,7 @@ public sealed partial class WindowDrawingTests
             window.Frames(3);
             Assert.Equal(0, body.DetailLevel);
             var culled = window.Shoot(Path.Combine(_dir, $"avatar-{view}-culled.png"));
-            // The same body with one speck of a triangle inside the chest: open, so drawn from both sides.
+            // The same body with one fleck of a triangle inside the chest: open, so drawn from both sides.
             body.Mesh = Opened(finest);
             window.Frames(3);
             var both = window.Shoot(Path.Combine(_dir, $"avatar-{view}-both-sides.png"));
@@ -60,9 +60,9 @@ public sealed partial class WindowDrawingTests
     {
         var n = mesh.Positions.Length;
         var inside = mesh.LocalBounds.Center;
-        Vector3[] speck = [inside, inside + new Vector3(0.001f, 0, 0), inside + new Vector3(0, 0.001f, 0)];
+        Vector3[] fleck = [inside, inside + new Vector3(0.001f, 0, 0), inside + new Vector3(0, 0.001f, 0)];
         var skin = mesh.Skin!;
-        var opened = new Mesh(mesh.Name + " opened", [.. mesh.Positions, .. speck], [.. mesh.Normals, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+        var opened = new Mesh(mesh.Name + " opened", [.. mesh.Positions, .. fleck], [.. mesh.Normals, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
             [.. mesh.Uvs, mesh.Uvs[0], mesh.Uvs[0], mesh.Uvs[0]], [.. mesh.Indices, n, n + 1, n + 2]);
         var chest = skin.Weights[0];
         opened.Skin = new MeshSkin(skin.BoneNames.ToArray(), skin.BindPoses.ToArray(), [.. skin.Weights, chest, chest, chest]);
