@@ -8,7 +8,8 @@ public sealed partial class WindowDrawingTests
 {
     // An avatar's body is closed all round, so its far side is culled. Drawn so, it must show what
     // the same body shows drawn from both sides: no hole where a part was wound the wrong way, and
-    // from below the hair's rim (the fan closing it) nothing of the sky through the head.
+    // from below the hair's rim (the fan closing it) nothing of the sky through the head, and from
+    // inside it its inside.
     [Fact]
     public void An_avatar_culled_on_its_far_side_shows_what_it_shows_drawn_from_both_sides()
     {
@@ -28,6 +29,9 @@ public sealed partial class WindowDrawingTests
             ("front", new Vector3(0.3f, 1.4f, 2.2f), new Vector3(0, 1f, 0)),
             ("back", new Vector3(-0.5f, 1.6f, -2f), new Vector3(0, 1f, 0)),
             ("below the hair's rim", head + new Vector3(0.1f, -0.55f, -0.45f), head),
+            // A camera passing through a figure (a child walking between the camera and the player)
+            // sees its inside, as a rigid mesh's is seen: culled, it would show what lies behind.
+            ("inside the chest", new Vector3(0, 0.95f, 0.02f), new Vector3(0, 0.9f, 2f)),
         ];
         foreach (var (view, from, to) in views)
         {
