@@ -912,7 +912,6 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     private const float NearReach = 0.5f;
 
-    // Whether the camera is within reach of the mesh's box, or for a merged mesh of one of its pieces' boxes.
     // A bent figure's camera within reach of one of its bones' boxes of the vertices they move, each
     // as its bone places it (a bent corner is a blend of those placings): a camera passing through a
     // figure in a crowd sees its inside as before, not through it.
@@ -929,6 +928,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         return false;
     }
 
+    // Whether the camera is within reach of the mesh's box, or for a merged mesh of one of its pieces' boxes.
     private static bool NearInside(Mesh mesh, in Matrix4x4 w, Vector3 camera)
     {
         if (mesh.Parts is not { } parts) return Reach(mesh.LocalBounds, w, camera, NearReach, horizontal: false);
