@@ -107,7 +107,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     /// </summary>
     public static void PrepareEnvironment()
     {
-        if (SoftwareGl.Expected()) SoftwareGl.LimitThreads();
+        if (!SoftwareGl.Expected()) return;
+        SoftwareGl.LimitThreads();
+        NativeHeap.KeepSpareTop();
     }
 
     // ---- window -------------------------------------------------------------------------------
@@ -886,7 +888,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var w = d.World;
         var det = d.Bones is not null ? 1f
             : w.M11 * (w.M22 * w.M33 - w.M23 * w.M32) - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31) + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
-        if (facing == 0 || det == 0 || !float.IsFinite(det) || (d.Bones is null && NearInside(d.Mesh, w, camera)))
+        if (facing == 0 || det == 0 || !float.IsFinite(det) || (d.Bones is null ? NearInside(d.Mesh, w, camera) : NearInsideBent(d.Mesh, d.Bones, camera)))
         {
             Rlgl.DisableBackfaceCulling();
             return;
@@ -909,6 +911,22 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     }
 
     private const float NearReach = 0.5f;
+
+    // A bent figure's camera within reach of one of its bones' boxes of the vertices they move, each
+    // as its bone places it (a bent corner is a blend of those placings): a camera passing through a
+    // figure in a crowd sees its inside as before, not through it.
+    private static bool NearInsideBent(Mesh mesh, Matrix4x4[] bones, Vector3 camera)
+    {
+        if (bones.Length == 0) return true;
+        var reach = mesh.Skin?.BoneMeshBounds;
+        var byBone = reach is not null && reach.Count == bones.Length;
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var box = byBone ? reach![i] : mesh.LocalBounds;
+            if (box is { } b && Reach(b, bones[i], camera, NearReach, horizontal: false)) return true;
+        }
+        return false;
+    }
 
     // Whether the camera is within reach of the mesh's box, or for a merged mesh of one of its pieces' boxes.
     private static bool NearInside(Mesh mesh, in Matrix4x4 w, Vector3 camera)

@@ -33,7 +33,33 @@ public static class Primitives
     public static IReadOnlyList<int> RoundSteps => _roundSteps;
 
     /// <summary>The shared round primitive <paramref name="shape"/> is, at step <paramref name="step"/> of <see cref="RoundSteps"/>; null for any other mesh.</summary>
-    internal static Mesh? Round(Mesh shape, int step) => shape.Round is { } r ? (r.Kind == RoundKind.Sphere ? _spheres : _cylinders)[step].Value : null;
+    internal static Mesh? Round(Mesh shape, int step) => shape.Round is { } r ? (r.Own ?? (r.Kind == RoundKind.Sphere ? _spheres : _cylinders))[step].Value : null;
+
+    /// <summary>
+    /// A round shape of the caller's own (a head, a cap of hair) made by <paramref name="make"/> with
+    /// the segments of each step of <see cref="RoundSteps"/>, each made when first needed; gives the one
+    /// at step <paramref name="given"/>. As a part of a <see cref="SkinnedMeshBuilder"/> mesh it is put
+    /// in fewer segments at the coarser levels, as the shared sphere and cylinder are. Keep the result:
+    /// every call makes a new set.
+    /// </summary>
+    public static Mesh RoundOfOwn(Func<int, Mesh> make, int given)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        ArgumentOutOfRangeException.ThrowIfNegative(given);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(given, RoundSteps.Count);
+        var set = new Lazy<Mesh>[RoundSteps.Count];
+        for (var i = 0; i < set.Length; i++)
+        {
+            var step = i;
+            set[i] = new Lazy<Mesh>(() =>
+            {
+                var mesh = make(RoundSteps[step]);
+                mesh.Round = new RoundShape(RoundKind.Own, step, set);
+                return mesh;
+            });
+        }
+        return set[given].Value;
+    }
 
     private static Lazy<Mesh>[] RoundSet(RoundKind kind)
     {
@@ -161,10 +187,13 @@ public static class Primitives
     }
 }
 
-internal enum RoundKind { Sphere, Cylinder }
+internal enum RoundKind { Sphere, Cylinder, Own }
 
-/// <summary>A shared round primitive's kind and its step of detail in <see cref="Primitives.RoundSteps"/>.</summary>
-internal readonly record struct RoundShape(RoundKind Kind, int Step);
+/// <summary>
+/// A round shape's kind and its step of detail in <see cref="Primitives.RoundSteps"/>; a shape of
+/// one's own (<see cref="Primitives.RoundOfOwn"/>) carries its set of steps.
+/// </summary>
+internal readonly record struct RoundShape(RoundKind Kind, int Step, Lazy<Mesh>[]? Own = null);
 
 /// <summary>Collects vertices and triangles for a <see cref="Mesh"/> built in code.</summary>
 public sealed class MeshBuilder

@@ -193,6 +193,37 @@ public class DetailLevelTests
         Assert.Equal(DetailLevels.PixelTolerance * 2.05f / DetailLevels.OutlineError(0.6f, 20), mesh.Coarser[0].MaxPixels, 0.01f);
     }
 
+    // A head of the figure's own making (its normals turned for the face) is put in fewer segments at
+    // the coarser levels by the same rule as the shared sphere, from the step it is given at.
+    [Fact]
+    public void A_round_shape_of_ones_own_goes_coarser_with_the_figure_as_the_shared_sphere_does()
+    {
+        using var host = new TestHost();
+        Mesh Figure(Mesh head)
+        {
+            var root = new SceneObject("figure");
+            var rig = Rig.Build(root, [new BoneSpec("Root", null, Vector3.Zero)]);
+            var b = new SkinnedMeshBuilder();
+            b.Add(Primitives.Sphere, Matrix4x4.CreateScale(0.6f, 1.2f, 0.5f), 0);
+            b.Add(head, Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0, 0.9f, 0), 0);
+            return b.Build("Figure", root.Xform, rig.Bones);
+        }
+        var made = 0;
+        var own = Primitives.RoundOfOwn(n => { made++; return Primitives.CreateSphere(n / 2, n); }, 1);
+        var figure = Figure(own);
+        var shared = Figure(Primitives.Sphere);
+
+        // Half the body's size, the head needs fewer segments than it is given at every level: each
+        // level draws it as the figure with the shared sphere for a head does.
+        Assert.True(figure.Coarser.Count >= 4, $"{figure.Coarser.Count} levels");
+        Assert.Equal(shared.Positions.Length, figure.Positions.Length);
+        Assert.Equal(shared.Coarser.Select(l => (l.Mesh.Positions.Length, l.MaxPixels)), figure.Coarser.Select(l => (l.Mesh.Positions.Length, l.MaxPixels)));
+        Assert.True(figure.Coarser[^1].Mesh.Positions.Length * 3 < figure.Positions.Length, $"{figure.Coarser[^1].Mesh.Positions.Length} of {figure.Positions.Length}");
+        // Only the steps drawn are made.
+        Assert.True(made < Primitives.RoundSteps.Count, $"{made} made");
+        Assert.Throws<ArgumentOutOfRangeException>(() => Primitives.RoundOfOwn(n => Primitives.CreateSphere(n / 2, n), Primitives.RoundSteps.Count));
+    }
+
     [Fact]
     public void A_rigid_mesh_of_the_same_parts_gets_the_same_levels_and_shades_a_squashed_sphere_round()
     {

@@ -49,4 +49,22 @@ public sealed class AvatarDetailTests
         Assert.True(whole == ReferenceEquals(drawn, body.Mesh), view);
         if (!whole) Assert.True(drawn.TriangleCount * 2 < body.Mesh.TriangleCount, $"{view}: {drawn.TriangleCount} of {body.Mesh.TriangleCount} triangles");
     }
+
+    // A closed mesh shows only its outside, so the window culls its far side: half its triangles are
+    // then neither set up nor filled. One open part (a hair cap with a bare rim) would keep every
+    // triangle of the whole figure drawn from both sides.
+    [Fact]
+    public void Every_look_builds_a_body_closed_all_round_at_every_level()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var random = new Random(5);
+        for (var i = 0; i < 40; i++)
+        {
+            var look = AvatarLook.Random(All, random);
+            var body = AvatarModelFactory.Build(look).Body.Mesh!;
+            foreach (var mesh in body.Coarser.Select(l => l.Mesh).Prepend(body))
+                Assert.True(MeshGeometry.OrientClosed(mesh.Positions, (int[])mesh.Indices.Clone()), $"{mesh.Name} of a look with {look.Hair?.Model} hair and a {look.Hat?.Model} hat is open");
+        }
+    }
 }

@@ -249,7 +249,7 @@ public static class AvatarModelFactory
         var c = new Vector3(0, 0.16f * hs, 0);
         // The head's own sphere, its lower half lit as if it faced forward: the chin and cheeks keep the
         // skin's colour instead of taking the ground's brown shade.
-        Part(FaceSphere(), Head, c, new Vector3(r * 2), Swatch.Skin);
+        Part(s_faceSphere.Value, Head, c, new Vector3(r * 2), Swatch.Skin);
         foreach (var side in new[] { -1f, 1f }) Part(Primitives.Sphere, Head, c + new Vector3(side * r, 0, 0), new Vector3(r * 0.3f, r * 0.42f, r * 0.25f), Swatch.Skin);
         Face(look, c, r, Part);
         if (HairShows(look)) Hair(look.Hair?.Model ?? "short", c, r, Part);
@@ -273,7 +273,7 @@ public static class AvatarModelFactory
         // Every shape starts from a cap over the crown, a little larger than the head, whose own rim is
         // the hairline: a smooth curve with rounded bangs over the forehead, where two spheres cutting
         // through each other would leave a jagged edge.
-        part(HairCap(), Head, c + new Vector3(0, r * 0.02f, -r * 0.02f), new Vector3(r * 2.14f, r * 2.16f, r * 2.14f), Swatch.Hair);
+        part(s_hairCap.Value, Head, c + new Vector3(0, r * 0.02f, -r * 0.02f), new Vector3(r * 2.14f, r * 2.16f, r * 2.14f), Swatch.Hair);
         switch (model)
         {
             case "spiky":
@@ -303,10 +303,18 @@ public static class AvatarModelFactory
         }
     }
 
-    /// <summary>A unit sphere (radius 0.5) whose downward normals are turned level, and those at the front lifted a little.</summary>
-    internal static Mesh FaceSphere()
+    // The head's and hair's own round shapes, shared by every avatar; coarser levels draw them in fewer
+    // segments (the head is given in 20, the cap in 24 as the finest sphere).
+    private static readonly Lazy<Mesh> s_faceSphere = new(() => Primitives.RoundOfOwn(FaceSphere, 1));
+    private static readonly Lazy<Mesh> s_hairCap = new(() => Primitives.RoundOfOwn(HairCap, 0));
+
+    /// <summary>
+    /// A unit sphere (radius 0.5) in <paramref name="segments"/> around and half as many rings, whose
+    /// downward normals are turned level, and those at the front lifted a little.
+    /// </summary>
+    internal static Mesh FaceSphere(int segments = 20)
     {
-        var sphere = Primitives.CreateSphere(10, 20);
+        var sphere = Primitives.CreateSphere(segments / 2, segments);
         var normals = new Vector3[sphere.Normals.Length];
         for (var i = 0; i < normals.Length; i++) normals[i] = FaceNormal(sphere.Normals[i]);
         return new Mesh("Face sphere", sphere.Positions, normals, sphere.Uvs, sphere.Indices);
@@ -319,9 +327,12 @@ public static class AvatarModelFactory
     /// A cap of a unit sphere (radius 0.5) from the crown down to the hairline: high over the forehead
     /// with three rounded bangs, lower over the ears and down to the nape behind.
     /// </summary>
-    internal static Mesh HairCap()
+    internal static Mesh HairCap(int detail = 24)
     {
-        const int rings = 8, segments = 24;
+        // The bangs need every one of the 24 segments around the front at any level; the rings down
+        // from the crown (a third of a circle's steps span the cap) follow the level's detail.
+        const int segments = 24;
+        var rings = Math.Max(3, (detail + 2) / 3);
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
@@ -352,6 +363,15 @@ public static class AvatarModelFactory
                 indices.AddRange([a, b, a + 1, a + 1, b, b + 1]);
             }
         }
+        // The rim closed by a fan to the middle, inside the head, where the head hides it: a closed
+        // cap keeps the whole figure closed, so its far side is culled. From below the rim the fan
+        // shows in the gap between cap and head as the cap's inside did, lit by the rim's normals.
+        var middle = positions.Count;
+        positions.Add(Vector3.Zero);
+        normals.Add(Vector3.UnitY);
+        uvs.Add(new Vector2(0.5f, 1f));
+        var rim = rings * (segments + 1);
+        for (var seg = 0; seg < segments; seg++) indices.AddRange([rim + seg + 1, rim + seg, middle]);
         return new Mesh("Hair cap", positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray());
     }
 
