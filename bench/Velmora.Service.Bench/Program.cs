@@ -22,6 +22,7 @@ internal static class Program
     {
         var seconds = 5.0;
         var warmUp = 1.0;
+        var settle = 5.0;
         var rounds = 3;
         int[] connections = [1, 16, 64];
         string? only = null;
@@ -36,6 +37,7 @@ internal static class Program
             {
                 case "--seconds" when ok: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when ok: warmUp = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--settle" when ok: settle = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds" when ok: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--only" when ok && args[i + 1] is "ours" or "peer": only = args[++i]; break;
                 case "--connections" when ok: connections = [.. args[++i].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]; break;
@@ -44,7 +46,7 @@ internal static class Program
                 case "--processes" when ok: processes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--allocations": allocations = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--allocations] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--settle 5] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--allocations] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
                     return 2;
             }
         }
@@ -76,8 +78,19 @@ internal static class Program
                 var ourClients = await RegisterAsync(ours is not null ? [ours.BaseAddress] : [.. nodes.Select(n => n.BaseAddress)], maxClients).ConfigureAwait(false);
                 var peerClients = Enumerable.Range(1, maxClients).Select(i => PeerClient(peer, i)).ToArray();
 
+                // Every process of either side starts cold, its code compiled first for a quick start and
+                // only later in its optimised form (after a few thousand calls and a background pass):
+                // the first rounds would measure the compiler, the service's longer path worst. Both sides
+                // run at the largest connection count for a while first, unmeasured.
+                for (var side = 0; side < 2 && settle > 0; side++)
+                {
+                    var settleOurs = side == 0;
+                    if (only is not null && settleOurs != (only == "ours")) continue;
+                    await LoadRun.SettleAsync(settleOurs ? ourClients : peerClients, TimeSpan.FromSeconds(settle)).ConfigureAwait(false);
+                }
+
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"Local service vs minimal ASP.NET Core peer on {(store is null ? "one SQLite file each" : $"one PostgreSQL database ({processes} service process{(processes == 1 ? "" : "es")}, the peer in this process)")}: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+                    $"Local service vs minimal ASP.NET Core peer on {(store is null ? "one SQLite file each" : $"one PostgreSQL database ({processes} service process{(processes == 1 ? "" : "es")}, the peer in this process)")}: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count, after {settle:F0} s of each side at {maxClients} connections unmeasured; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
                 Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s (median of rounds; each round)");
                 foreach (var count in connections)
                 {
@@ -93,7 +106,8 @@ internal static class Program
                             if (only is not null && runOurs != (only == "ours")) continue;
                             var clients = runOurs ? ourClients[..count] : peerClients[..count];
                             using var sampler = allocations ? new AllocationSampler() : null;
-                            var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), sampler is null ? null : sampler.Reset).ConfigureAwait(false);
+                            var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), sampler is null ? null : sampler.Reset,
+                                runOurs && nodes.Count > 0 ? () => nodes.Aggregate(TimeSpan.Zero, (sum, node) => sum + node.Cpu) : null).ConfigureAwait(false);
                             if (sampler is not null)
                             {
                                 Console.WriteLine(runOurs ? "ours:" : "peer:");
@@ -120,7 +134,7 @@ internal static class Program
                         $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
                 }
 
-                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU and allocated KB are this whole process's (service and load generator) per request{(store is null ? "" : "; for the service processes, the load generator's alone")}.");
+                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU is each side's processes' with the load generator's (this process's) per request{(store is null ? "" : ": the service processes' and this one's for ours, this one's for the peer")}; allocated KB is this process's{(store is null ? " (service and load generator)" : " (the load generator's alone for ours)")}.");
                 return 0;
             }
             finally
