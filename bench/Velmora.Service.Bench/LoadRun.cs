@@ -21,7 +21,8 @@ internal static class LoadRun
 {
     private static readonly MediaTypeHeaderValue Json = new("application/json") { CharSet = "utf-8" };
 
-    public static async Task<LoadResult> RunAsync(IReadOnlyList<LoadClient> clients, TimeSpan warmUp, TimeSpan duration, Action? measuring = null)
+    /// <summary>A measured run; <paramref name="otherCpu"/> reads the CPU time of the side's other processes, counted with this one's.</summary>
+    public static async Task<LoadResult> RunAsync(IReadOnlyList<LoadClient> clients, TimeSpan warmUp, TimeSpan duration, Action? measuring = null, Func<TimeSpan>? otherCpu = null)
     {
         using var handler = new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = clients.Count, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
@@ -30,16 +31,24 @@ internal static class LoadRun
         await RunPhaseAsync(http, clients, warmUp, record: false).ConfigureAwait(false);
 
         measuring?.Invoke();
-        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime + (otherCpu?.Invoke() ?? TimeSpan.Zero);
         var allocatedBefore = GC.GetTotalAllocatedBytes();
         var watch = Stopwatch.StartNew();
         var perClient = await RunPhaseAsync(http, clients, duration, record: true).ConfigureAwait(false);
         watch.Stop();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime + (otherCpu?.Invoke() ?? TimeSpan.Zero) - cpuBefore;
         var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
 
         var latencies = perClient.SelectMany(c => c.Latencies).ToArray();
         return new LoadResult(latencies.Length, perClient.Sum(c => c.Failures), watch.Elapsed, latencies, cpu, allocated);
+    }
+
+    /// <summary>Load that is not measured: each side's processes run their code until it is compiled in its optimised form.</summary>
+    public static async Task SettleAsync(IReadOnlyList<LoadClient> clients, TimeSpan duration)
+    {
+        using var handler = new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = clients.Count };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+        await RunPhaseAsync(http, clients, duration, record: false).ConfigureAwait(false);
     }
 
     private sealed record ClientTally(List<double> Latencies, int Failures);

@@ -12,7 +12,7 @@ namespace Velmora.Service.Bench;
 /// this process with one load generator; their runs are interleaved round by round so a change in
 /// the machine's load falls on both. With --store the service runs on that PostgreSQL database as
 /// --processes service processes of its own (the clients spread over them), and the peer in this
-/// process on the same database.
+/// process on the same database; with --peer-process the peer runs as a process of its own.
 /// </summary>
 internal static class Program
 {
@@ -20,8 +20,14 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (PeerEndpoint.IsServeCommand(args))
+        {
+            return await PeerEndpoint.ServeAsync(args).ConfigureAwait(false);
+        }
+
         var seconds = 5.0;
         var warmUp = 1.0;
+        var settle = 5.0;
         var rounds = 3;
         int[] connections = [1, 16, 64];
         string? only = null;
@@ -29,6 +35,7 @@ internal static class Program
         string? redis = null;
         var processes = 1;
         var allocations = false;
+        var peerProcess = false;
         for (var i = 0; i < args.Length; i++)
         {
             var ok = i + 1 < args.Length;
@@ -36,6 +43,7 @@ internal static class Program
             {
                 case "--seconds" when ok: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when ok: warmUp = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--settle" when ok: settle = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds" when ok: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--only" when ok && args[i + 1] is "ours" or "peer": only = args[++i]; break;
                 case "--connections" when ok: connections = [.. args[++i].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]; break;
@@ -43,8 +51,9 @@ internal static class Program
                 case "--redis" when ok: redis = args[++i]; break;
                 case "--processes" when ok: processes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--allocations": allocations = true; break;
+                case "--peer-process": peerProcess = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--allocations] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--settle 5] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--allocations] [--peer-process] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
                     return 2;
             }
         }
@@ -70,14 +79,23 @@ internal static class Program
                     nodes.Add(await ServiceProcess.StartAsync(store, redis, Path.Combine(folder, "node" + n.ToString(CultureInfo.InvariantCulture))).ConfigureAwait(false));
                 }
 
-                await using var peer = store is null
-                    ? await PeerService.StartAsync(Path.Combine(folder, "peer.db")).ConfigureAwait(false)
-                    : await PeerService.StartOnPostgresAsync(store).ConfigureAwait(false);
+                await using var peer = await PeerEndpoint.StartAsync(store ?? Path.Combine(folder, "peer.db"), peerProcess, maxClients).ConfigureAwait(false);
                 var ourClients = await RegisterAsync(ours is not null ? [ours.BaseAddress] : [.. nodes.Select(n => n.BaseAddress)], maxClients).ConfigureAwait(false);
-                var peerClients = Enumerable.Range(1, maxClients).Select(i => PeerClient(peer, i)).ToArray();
+                var peerClients = Enumerable.Range(1, maxClients).Select(i => PeerClient(peer.BaseAddress, peer.Secret(i))).ToArray();
+
+                // Every process of either side starts cold, its code compiled first for a quick start and
+                // only later in its optimised form (after a few thousand calls and a background pass):
+                // the first rounds would measure the compiler, the service's longer path worst. Both sides
+                // run at the largest connection count for a while first, unmeasured.
+                for (var side = 0; side < 2 && settle > 0; side++)
+                {
+                    var settleOurs = side == 0;
+                    if (only is not null && settleOurs != (only == "ours")) continue;
+                    await LoadRun.SettleAsync(settleOurs ? ourClients : peerClients, TimeSpan.FromSeconds(settle)).ConfigureAwait(false);
+                }
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"Local service vs minimal ASP.NET Core peer on {(store is null ? "one SQLite file each" : $"one PostgreSQL database ({processes} service process{(processes == 1 ? "" : "es")}, the peer in this process)")}: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+                    $"Local service vs minimal ASP.NET Core peer on {(store is null ? "one SQLite file each" : $"one PostgreSQL database ({processes} service process{(processes == 1 ? "" : "es")})")}, the peer {(peer.OwnProcess ? "in a process of its own" : "in this process, with the load generator")}: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count, after {settle:F0} s of each side at {maxClients} connections unmeasured; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
                 Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s (median of rounds; each round)");
                 foreach (var count in connections)
                 {
@@ -93,7 +111,8 @@ internal static class Program
                             if (only is not null && runOurs != (only == "ours")) continue;
                             var clients = runOurs ? ourClients[..count] : peerClients[..count];
                             using var sampler = allocations ? new AllocationSampler() : null;
-                            var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), sampler is null ? null : sampler.Reset).ConfigureAwait(false);
+                            var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), sampler is null ? null : sampler.Reset,
+                                runOurs ? (nodes.Count > 0 ? () => nodes.Aggregate(TimeSpan.Zero, (sum, node) => sum + node.Cpu) : null) : peer.ProcessCpu).ConfigureAwait(false);
                             if (sampler is not null)
                             {
                                 Console.WriteLine(runOurs ? "ours:" : "peer:");
@@ -120,7 +139,7 @@ internal static class Program
                         $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
                 }
 
-                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU and allocated KB are this whole process's (service and load generator) per request{(store is null ? "" : "; for the service processes, the load generator's alone")}.");
+                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU is each side's processes' with the load generator's (this process's) per request; allocated KB is this process's alone{(store is null && !peerProcess ? " (service and load generator)" : "")}.");
                 return 0;
             }
             finally
@@ -183,13 +202,13 @@ internal static class Program
         new Uri(services + "save_user_state"),
         n => Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"Data":{{SampleState(n)}}}"""));
 
-    private static LoadClient PeerClient(PeerService peer, int userId)
+    private static LoadClient PeerClient(string baseAddress, string secret)
     {
-        var cookie = PeerService.CookieName + "=" + peer.OpenSession(userId);
+        var cookie = PeerService.CookieName + "=" + secret;
         return new LoadClient(cookie,
-            new Uri(peer.BaseAddress + "/get"),
+            new Uri(baseAddress + "/get"),
             Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"IgnoreCamelCase":false}"""),
-            new Uri(peer.BaseAddress + "/save"),
+            new Uri(baseAddress + "/save"),
             n => Encoding.UTF8.GetBytes($$"""{"ApiRequirement":"0.0.1","Key":"{{StateKey}}","Version":0,"Data":{{SampleState(n)}}}"""));
     }
 

@@ -15,6 +15,16 @@ internal sealed class ServiceProcess : IAsyncDisposable
 
     public string BaseAddress { get; }
 
+    /// <summary>The CPU time the process has used so far.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     public static async Task<ServiceProcess> StartAsync(string store, string? redis, string folder)
     {
         Directory.CreateDirectory(folder);

@@ -18,7 +18,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     private const long MigrationLockKey = 0x56656C6D6F7261; // "Velmora"
 
     private readonly NpgsqlDataSource _source;
-    private readonly ConcurrentDictionary<string, string> _statements = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Statement> _statements = new(StringComparer.Ordinal);
 
     public PostgresServiceStore(string connectionString)
     {
@@ -29,6 +29,14 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         {
             settings.MaxAutoPrepare = 128;
         }
+
+        // A connection given back to the pool is otherwise reset with seven statements (RESET ALL,
+        // UNLISTEN *, pg_advisory_unlock_all() ...) sent ahead of its next call's: on a one-statement
+        // call that is most of the server's work. The store leaves no session state to reset: it sets
+        // no setting, listens to nothing and makes no temporary table, the migration's advisory lock
+        // is released before its connection goes back, and a transaction left open (a call that
+        // failed midway) is rolled back by the pool whatever this says.
+        settings.NoResetOnClose = true;
 
         _source = builder.Build();
     }
@@ -122,9 +130,19 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     protected override DbConnection OpenPooled() => _source.OpenConnection();
 
     protected override DbCommand PrepareCommand(DbConnection connection, string sql) =>
-        new NpgsqlCommand(_statements.GetOrAdd(sql, static text => ParameterMark().Replace(text, "@$1")), (NpgsqlConnection)connection);
+        new NpgsqlCommand(StatementOf(sql).Text, (NpgsqlConnection)connection);
 
-    protected override string ParameterName(string name) => name[1..];
+    // The values go in the order of the statement's numbered parameters, unnamed: a command with only
+    // such parameters is sent as it is, where named ones have the driver parse and rewrite the
+    // statement's text on every call.
+    protected override void Bind(DbCommand command, string sql, ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var bound = ((NpgsqlCommand)command).Parameters;
+        foreach (var name in StatementOf(sql).Names)
+        {
+            bound.Add(new NpgsqlParameter { Value = ValueOf(parameters, name) });
+        }
+    }
 
     protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
@@ -150,8 +168,43 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    // The shared statements name their parameters "$name"; Npgsql reads "@name".
-    [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
+    private Statement StatementOf(string sql) => _statements.GetOrAdd(sql, static text => Statement.Of(text));
+
+    private static object ValueOf(ReadOnlySpan<(string Name, object? Value)> parameters, string name)
+    {
+        foreach (var (given, value) in parameters)
+        {
+            if (string.Equals(given, name, StringComparison.Ordinal)) return value ?? DBNull.Value;
+        }
+
+        // A statement naming a value its call does not give is the store's own mistake, not the caller's.
+        throw new InvalidOperationException("The statement's parameter " + name + " has no value.");
+    }
+
+    /// <summary>A shared statement in the server's form: its "$name" parameters numbered in order of first use.</summary>
+    private sealed record Statement(string Text, string[] Names)
+    {
+        public static Statement Of(string sql)
+        {
+            var names = new List<string>();
+            var text = ParameterMark().Replace(sql, mark =>
+            {
+                var at = names.IndexOf(mark.Value);
+                if (at < 0)
+                {
+                    names.Add(mark.Value);
+                    at = names.Count - 1;
+                }
+
+                return "$" + (at + 1).ToString(CultureInfo.InvariantCulture);
+            });
+            // One statement, sent as it is: the server takes no separator after it.
+            return new Statement(text.TrimEnd().TrimEnd(';'), [.. names]);
+        }
+    }
+
+    // The shared statements name their parameters "$name"; the server numbers them "$1", "$2" ...
+    [GeneratedRegex(@"\$[A-Za-z_][A-Za-z0-9_]*")]
     private static partial Regex ParameterMark();
 }
 

@@ -29,9 +29,6 @@ public abstract partial class SqlServiceStore : IServiceStore
     /// <summary>A command for the statement text, on the connection (a kept one where the driver keeps them).</summary>
     protected abstract DbCommand PrepareCommand(DbConnection connection, string sql);
 
-    /// <summary>The driver's name of a "$name" parameter.</summary>
-    protected virtual string ParameterName(string name) => name;
-
     /// <summary>Whether the failure is a unique column refusing a row.</summary>
     protected abstract bool IsUniqueViolation(DbException e);
 
@@ -980,6 +977,13 @@ public abstract partial class SqlServiceStore : IServiceStore
     {
         var command = PrepareCommand(lease.Connection, sql);
         command.Transaction = transaction ?? lease.Ambient;
+        Bind(command, sql, parameters);
+        return command;
+    }
+
+    /// <summary>Gives the command the call's values of the statement's "$name" parameters.</summary>
+    protected virtual void Bind(DbCommand command, string sql, ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
         // A kept command keeps its parameters between uses: when they are the ones this call names,
         // only their values are set.
         var kept = command.Parameters;
@@ -990,26 +994,24 @@ public abstract partial class SqlServiceStore : IServiceStore
                 kept[i].Value = parameters[i].Value ?? DBNull.Value;
             }
 
-            return command;
+            return;
         }
 
         kept.Clear();
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
-            parameter.ParameterName = ParameterName(name);
+            parameter.ParameterName = name;
             parameter.Value = value ?? DBNull.Value;
             kept.Add(parameter);
         }
-
-        return command;
     }
 
-    private bool SameNames(DbParameterCollection kept, ReadOnlySpan<(string Name, object? Value)> parameters)
+    private static bool SameNames(DbParameterCollection kept, ReadOnlySpan<(string Name, object? Value)> parameters)
     {
         for (var i = 0; i < parameters.Length; i++)
         {
-            if (!string.Equals(kept[i].ParameterName, ParameterName(parameters[i].Name), StringComparison.Ordinal)) return false;
+            if (!string.Equals(kept[i].ParameterName, parameters[i].Name, StringComparison.Ordinal)) return false;
         }
 
         return true;

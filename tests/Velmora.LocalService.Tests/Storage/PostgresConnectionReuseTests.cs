@@ -1,0 +1,79 @@
+using Npgsql;
+using Velmora.LocalService.Storage;
+using Velmora.LocalService.Tests.Cluster;
+
+namespace Velmora.LocalService.Tests.Storage;
+
+/// <summary>
+/// The PostgreSQL store hands its connections back to the pool without the session reset, so each
+/// call must leave its connection as it found it: no transaction still open, no lock still held.
+/// A pool of one connection makes every call meet the one before it.
+/// </summary>
+[Collection(ClusterCollection.Name)]
+public sealed class PostgresConnectionReuseTests
+{
+    private const string Reused = "velmora-reused";
+    private static readonly DateTimeOffset T0 = new(2026, 3, 1, 8, 0, 0, TimeSpan.Zero);
+
+    [ClusterFact]
+    public void A_player_change_that_fails_midway_leaves_nothing_for_the_next_call()
+    {
+        var database = ClusterServers.Instance.NewDatabase();
+        AccountRow user;
+        using (var setUp = new PostgresServiceStore(database))
+        {
+            setUp.Migrate();
+            user = setUp.CreateAccount(new NewAccount("mila", null, null, null, "student", null, null, 0, T0, "Bmila"), new PlayerRow(0, "mila", 1, 0, 0, 0, 0, "1", false, true))!;
+        }
+
+        using var store = new PostgresServiceStore(database + ";Maximum Pool Size=1;Application Name=" + Reused);
+
+        Assert.Throws<InvalidOperationException>(() => store.InPlayerTransaction<int>(user.Id, () =>
+        {
+            store.SaveUserState(user.Id, "camp", 0, "{\"c\":1}", 1, T0);
+            throw new InvalidOperationException("the handler failed");
+        }));
+
+        // The failed change is gone, and the same connection serves the next change and commits it.
+        Assert.Null(store.GetUserState(user.Id, "camp", 0));
+        store.InPlayerTransaction(user.Id, () => store.SaveUserState(user.Id, "camp", 0, "{\"c\":2}", 2, T0));
+        Assert.Equal("{\"c\":2}", store.GetUserState(user.Id, "camp", 0));
+        Assert.Equal(["idle"], States(database));
+    }
+
+    [ClusterFact]
+    public void Migrating_holds_no_lock_once_done()
+    {
+        var database = ClusterServers.Instance.NewDatabase();
+        using var store = new PostgresServiceStore(database + ";Maximum Pool Size=1");
+        store.Migrate();
+        Assert.True(store.SchemaVersion > 0);
+        Assert.Equal(0, AdvisoryLocks(database));
+
+        // A second process starting on the same database migrates past the first one's lock.
+        using var second = new PostgresServiceStore(database);
+        second.Migrate();
+        Assert.Equal(store.SchemaVersion, second.SchemaVersion);
+    }
+
+    // The states of the reused store's connections, seen from another one.
+    private static string[] States(string database)
+    {
+        using var look = new NpgsqlConnection(database + ";Pooling=false");
+        look.Open();
+        using var command = new NpgsqlCommand("SELECT state FROM pg_stat_activity WHERE datname = current_database() AND application_name = @a;", look);
+        command.Parameters.AddWithValue("a", Reused);
+        using var reader = command.ExecuteReader();
+        var states = new List<string>();
+        while (reader.Read()) states.Add(reader.GetString(0));
+        return [.. states];
+    }
+
+    private static long AdvisoryLocks(string database)
+    {
+        using var look = new NpgsqlConnection(database + ";Pooling=false");
+        look.Open();
+        using var command = new NpgsqlCommand("SELECT count(*) FROM pg_locks WHERE locktype = 'advisory' AND database = (SELECT oid FROM pg_database WHERE datname = current_database());", look);
+        return (long)command.ExecuteScalar()!;
+    }
+}
