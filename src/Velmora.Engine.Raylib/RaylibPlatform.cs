@@ -357,8 +357,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _stencilled.Clear();
         var pass = frame.Passes.Count == 1 ? frame.Passes[0] : null;
         var background = ToRl(pass is { Clear: true } ? pass.Background : frame.Background);
-        foreach (var r in _damage.Rects)
+        // By index, as below: a list's enumerator taken through its interface is allocated each frame.
+        var rects = _damage.Rects;
+        for (var i = 0; i < rects.Count; i++)
         {
+            var r = rects[i];
             GlInfo.ClearRect(background, r.X0, r.Y0, r.X1, r.Y1, h, 1, stencilOnly: false);
             _stencilled.Add(r);
             PartPixels += (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
@@ -369,9 +372,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         {
             // The view in each group of rectangles in turn, within its bounds: the rasteriser does not
             // visit the pixels outside them at all, which the stencil alone would still test one by one.
-            foreach (var group in _damage.Groups)
+            var groups = _damage.Groups;
+            for (var i = 0; i < groups.Count; i++)
             {
-                _group = group;
+                _group = groups[i];
+                var group = _group;
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(group.X0, h - group.Y1, group.X1 - group.X0, group.Y1 - group.Y0);
                 DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
