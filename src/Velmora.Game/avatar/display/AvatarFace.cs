@@ -36,7 +36,7 @@ public sealed class AvatarFaceSprites
 
     // Every sprite a face can show: the eye shapes as painted (a wink is a round eye and a closed
     // one) and every mouth.
-    private static readonly (bool Mouth, string Kind)[] s_all =
+    private static readonly System.Collections.Immutable.ImmutableArray<(bool Mouth, string Kind)> s_all =
     [
         (false, "round"), (false, "wide"), (false, "happy"), (false, "sleepy"), (false, "stars"), (false, Closed),
         (true, "smile"), (true, "grin"), (true, "open"), (true, "ooh"), (true, "small"), (true, "tongue"), (true, Talk),
