@@ -720,6 +720,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         for (var i = 0; i < meshes.Length; i++)
         {
             ref readonly var d = ref meshes[i];
+            // Uploaded first: the upload finds whether every texel is opaque, so a texture's first
+            // frame draws as all its later ones do, unblended and in its place among the opaque.
+            if (d.Texture is { } texture) _gpu.Textures.Get(texture);
             if (!Opaque(d)) continue;
             // A merged mesh's corners are in the world: its box's middle says how far it is.
             var parts = d.Mesh.Parts;
