@@ -21,9 +21,10 @@ internal sealed class PacedAndUnpaced(RenderSettings settings, int block = 30)
     private int? _gameRate;
     private int? _gameVSync;
 
-    public List<double> Paced { get; } = [];
+    // Sized ahead: growing them while frames are timed would count as the frames' own bytes.
+    public List<double> Paced { get; } = new(4096);
 
-    public List<double> Unpaced { get; } = [];
+    public List<double> Unpaced { get; } = new(4096);
 
     private bool PacedBlock => _frame / _block % 2 == 0;
 

@@ -5,6 +5,7 @@ using Qel.Adventure;
 using Velmora.Engine;
 using Velmora.Bench;
 using Velmora.Engine.Raylib;
+using Velmora.Avatar.Bench;
 
 // Avatars in a real window (run under Xvfb, or on a desktop); the town's frame with the player walking
 // is timed by bench/Velmora.World.Bench:
@@ -13,13 +14,18 @@ using Velmora.Engine.Raylib;
 //           process (aim: under 4 ms, 0 B). Frames take turns in blocks under the game's 60-frames
 //           pacing (the interval seen, floored at the step) and unpaced (the frame's own cost);
 //  animate: the avatars without a window, so the animation's share shows apart from the drawing.
-//   dotnet artifacts/bin/Velmora.Avatar.Bench/release/Velmora.Avatar.Bench.dll avatars|animate [--frames 600] [--size 1280x720]
+//  --hitches [ms]: each frame over ms (50 unless given) after the first second, by the stage that
+//           took its time (see Hitches).
+//   dotnet artifacts/bin/Velmora.Avatar.Bench/release/Velmora.Avatar.Bench.dll avatars|animate [--frames 600] [--size 1280x720] [--hitches [50]]
 var part = args.Length > 0 ? args[0] : "avatars";
 var frameCount = 600;
 var (width, height) = (1280, 720);
+double? hitchMs = null;
 for (var i = 1; i < args.Length; i++)
 {
     if (args[i] == "--frames") frameCount = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--hitches")
+        hitchMs = i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ms) && i++ >= 0 ? ms : 50;
     else if (args[i] == "--size")
     {
         var p = args[++i].Split('x');
@@ -96,10 +102,13 @@ int Avatars()
 
 int Measure(string what, Action beforeFrame)
 {
+    var hitches = new Hitches(host, platform, hitchMs ?? 50);
     for (var i = 0; i < 120; i++)
     {
         beforeFrame();
+        hitches.Begin();
         host.RunFrame();
+        hitches.End();
     }
 
     // Without a window nothing paces the frames: they are all the frames' own cost.
@@ -115,7 +124,9 @@ int Measure(string what, Action beforeFrame)
         beforeFrame();
         timed?.BeforeFrame();
         var t = Stopwatch.GetTimestamp();
+        hitches.Begin();
         host.RunFrame();
+        hitches.End();
         var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         timed?.Add(ms);
         times.Add(ms);
@@ -126,6 +137,8 @@ int Measure(string what, Action beforeFrame)
     var allocatedHere = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
     timed?.Restore();
     Console.WriteLine($"{what} at {width}x{height}: {frameCount / seconds:F0} frames a second over the run; {allocated / frameCount} B allocated a frame by the process ({allocatedHere / frameCount} B of them on the game's thread), {GC.CollectionCount(0) - gcs} collections");
+    Console.WriteLine(hitches.Summary());
+    if (hitchMs is not null) hitches.Print();
     Console.WriteLine(timed?.Report("  frame") ?? "  frame, unpaced (no window): " + PacedAndUnpaced.Summary(times));
     return 0;
 }

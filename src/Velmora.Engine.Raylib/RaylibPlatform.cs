@@ -359,8 +359,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         _stencilled.Clear();
         var pass = frame.Passes.Count == 1 ? frame.Passes[0] : null;
         var background = ToRl(pass is { Clear: true } ? pass.Background : frame.Background);
-        foreach (var r in _damage.Rects)
+        // By index, as below: a list's enumerator taken through its interface is allocated each frame.
+        var rects = _damage.Rects;
+        for (var i = 0; i < rects.Count; i++)
         {
+            var r = rects[i];
             GlInfo.ClearRect(background, r.X0, r.Y0, r.X1, r.Y1, h, 1, stencilOnly: false);
             _stencilled.Add(r);
             PartPixels += (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
@@ -371,9 +374,11 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         {
             // The view in each group of rectangles in turn, within its bounds: the rasteriser does not
             // visit the pixels outside them at all, which the stencil alone would still test one by one.
-            foreach (var group in _damage.Groups)
+            var groups = _damage.Groups;
+            for (var i = 0; i < groups.Count; i++)
             {
-                _group = group;
+                _group = groups[i];
+                var group = _group;
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(group.X0, h - group.Y1, group.X1 - group.X0, group.Y1 - group.Y0);
                 DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
@@ -717,6 +722,9 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         for (var i = 0; i < meshes.Length; i++)
         {
             ref readonly var d = ref meshes[i];
+            // Uploaded first: the upload finds whether every texel is opaque, so a texture's first
+            // frame draws as all its later ones do, unblended and in its place among the opaque.
+            if (d.Texture is { } texture) _gpu.Textures.Get(texture);
             if (!Opaque(d)) continue;
             // A merged mesh's corners are in the world: its box's middle says how far it is.
             var parts = d.Mesh.Parts;

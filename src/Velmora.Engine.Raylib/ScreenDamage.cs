@@ -433,8 +433,10 @@ internal sealed class ScreenDamage
 
     private void Lists(IReadOnlyList<UiDrawList> lists, IReadOnlySet<Texture> drawnTargets, UiLayerCache.GlyphPlace glyphs, bool whole)
     {
-        foreach (var list in lists)
+        // By index: the enumerator of a list seen through its interface is allocated every frame.
+        for (var l = 0; l < lists.Count; l++)
         {
+            var list = lists[l];
             if (!_lists.TryGetValue(list, out var state))
             {
                 _lists[list] = state = new ListState();
@@ -550,11 +552,12 @@ internal sealed class ScreenDamage
     private void JoinTiles()
     {
         _cells.Clear();
-        CellRects.Join(_cols, _rows, _kindAt ??= (x, y) => _tiles[y * _cols + x] ? 0 : -1, _byKind ??= [_cells]);
+        CellRects.Join(_cols, _rows, _kindAt ??= (x, y) => _tiles[y * _cols + x] ? 0 : -1, _byKind ??= [_cells], _openRects);
         foreach (var (x0, x1, y0, y1) in _cells) _rects.Add(Clamp(new Box(x0 * Tile, y0 * Tile, x1 * Tile, y1 * Tile), _w, _h));
     }
 
     private readonly List<(int X0, int X1, int Y0, int Y1)> _cells = new();
     private Func<int, int, int>? _kindAt;
     private List<(int X0, int X1, int Y0, int Y1)>[]? _byKind;
+    private readonly List<int>[] _openRects = new List<int>[1];
 }

@@ -188,7 +188,18 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// <summary>Rectangles of the interface's own (not a page's) that the last screen pass left unshaded beneath it.</summary>
     public int InterfaceMasked { get; private set; }
 
-    private void DrawDirect(UiDrawList list) => DrawRange(list, 0, list.Commands.Count);
+    private void DrawDirect(UiDrawList list)
+    {
+        // An empty list (a scene with no interface) leaves the state as drawing one does, without
+        // the drawing's closures, which are made as it starts, every frame.
+        if (list.Commands.Count == 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            return;
+        }
+        DrawRange(list, 0, list.Commands.Count);
+    }
 
     /// <summary>Draws commands [from, to) of a list, starting with the clip in force before <paramref name="from"/>.</summary>
     internal void DrawRange(UiDrawList list, int from, int to)

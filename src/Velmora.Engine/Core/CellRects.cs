@@ -11,13 +11,20 @@ public static class CellRects
     /// <summary>
     /// Adds to <paramref name="byKind"/>[k] the rectangles, in cells ([X0, X1) by [Y0, Y1)), that
     /// together cover every cell of kind k once; <paramref name="kindAt"/> gives a cell's kind from
-    /// its column and row, negative for a cell left out.
+    /// its column and row, negative for a cell left out. A caller that joins every frame passes
+    /// <paramref name="scratch"/>, one list a kind, which it keeps for the next call, so a frame
+    /// allocates nothing.
     /// </summary>
-    public static void Join(int cols, int rows, Func<int, int, int> kindAt, List<(int X0, int X1, int Y0, int Y1)>[] byKind)
+    public static void Join(int cols, int rows, Func<int, int, int> kindAt, List<(int X0, int X1, int Y0, int Y1)>[] byKind, List<int>[]? scratch = null)
     {
         // The rectangles of each kind that reach the row being made, by their index.
-        var open = new List<int>[byKind.Length];
-        for (var k = 0; k < open.Length; k++) open[k] = new List<int>();
+        var open = scratch ?? new List<int>[byKind.Length];
+        if (open.Length < byKind.Length) throw new ArgumentException("One scratch list is needed for each kind.", nameof(scratch));
+        for (var k = 0; k < byKind.Length; k++)
+        {
+            if (open[k] is { } list) list.Clear();
+            else open[k] = new List<int>();
+        }
         for (var y = 0; y < rows; y++)
         {
             for (var x = 0; x < cols; x++)
@@ -30,7 +37,7 @@ public static class CellRects
             }
             // The rectangles that did not reach this row are closed (kept in place, with no closure
             // to allocate for every row).
-            for (var k = 0; k < open.Length; k++)
+            for (var k = 0; k < byKind.Length; k++)
             {
                 var (rects, still, kept) = (byKind[k], open[k], 0);
                 for (var n = 0; n < still.Count; n++)

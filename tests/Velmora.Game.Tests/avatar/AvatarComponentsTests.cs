@@ -142,6 +142,82 @@ public sealed class AvatarComponentsTests
     }
 }
 
+/// <summary>The face's sprites: painted ahead for a skin, shared by every face of it.</summary>
+public sealed class AvatarFaceSpritesTests
+{
+    private static InventoryAssetDataCollection All => ItemCatalogueTests.Shipped.Value;
+
+    private static AvatarLook Look() =>
+        AvatarLook.From(All, new Dictionary<int, ItemType> { [InventoryPaperdoll.EYES] = (ItemType)0xC001, [InventoryPaperdoll.MOUTH] = (ItemType)0xC201 }.GetValueOrDefault);
+
+    [Fact]
+    public async Task Every_face_a_built_avatar_can_show_is_painted_before_it_shows_and_looks_as_one_painted_when_asked()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var face = AvatarModelFactory.Build(Look()).Face!;
+        var sprites = AvatarFaceSprites.Of(host);
+        await sprites.WhenPrepared(face.Skin).WaitAsync(TimeSpan.FromSeconds(30));
+        host.MakeCurrent();
+        var painted = sprites.PaintedWhenAsked;
+
+        // Blinks, words and every emote's face, then the worn one again.
+        var shown = new HashSet<Texture?>();
+        void Watch(int frames)
+        {
+            for (var t = 0; t < frames; t++)
+            {
+                face.Step(1 / 60f);
+                shown.UnionWith([face.LeftEye!.Sprite, face.RightEye!.Sprite, face.Mouth!.Sprite]);
+            }
+        }
+
+        Watch(400);
+        face.Talk(1f);
+        Watch(60);
+        foreach (var move in new[] { "wave", "cheer", "dance", "jump", "clap", "think", "spin", "bow" })
+        {
+            Assert.True(face.ShowEmote(move));
+            Watch(20);
+        }
+
+        face.RestoreFace();
+        Watch(20);
+        Assert.Equal(painted, sprites.PaintedWhenAsked);
+        Assert.True(shown.Count >= 10, $"only {shown.Count} sprites shown");
+
+        // Painted in turn on one canvas off the game's thread, each is as it would be painted alone.
+        var alone = new AvatarFaceSprites();
+        foreach (var (eye, mouth) in new[] { ("closed", "talk"), ("stars", "ooh"), ("happy", "grin"), ("wide", "open") })
+        {
+            Assert.Equal(alone.Eye(eye, face.Skin).Pixels, sprites.Eye(eye, face.Skin).Pixels);
+            Assert.Equal(alone.Mouth(mouth, face.Skin).Pixels, sprites.Mouth(mouth, face.Skin).Pixels);
+        }
+    }
+
+    [Fact]
+    public void Two_avatars_of_one_skin_show_the_same_textures_and_one_going_leaves_them_to_the_other()
+    {
+        using var host = new TestHost();
+        host.MakeCurrent();
+        var first = AvatarModelFactory.Build(Look());
+        var second = AvatarModelFactory.Build(Look());
+        var (a, b) = (first.Face!, second.Face!);
+        Assert.Same(a.LeftEye!.Sprite, b.LeftEye!.Sprite);
+        Assert.Same(a.Mouth!.Sprite, b.Mouth!.Sprite);
+        a.Talk(1f);
+        a.Step(1 / 60f);
+        var word = a.Mouth.Sprite;
+        var painted = AvatarFaceSprites.Of(host).PaintedWhenAsked;
+
+        first.Root.DestroyNow();
+        b.Talk(1f);
+        b.Step(1 / 60f);
+        Assert.Same(word, b.Mouth.Sprite);
+        Assert.Equal(painted, AvatarFaceSprites.Of(host).PaintedWhenAsked);
+    }
+}
+
 /// <summary>The end of an emote, told by the avatar's state machine.</summary>
 public sealed class AvatarEndEmoteEventTests
 {

@@ -8,7 +8,10 @@ namespace Qel.Avatar;
 /// <summary>
 /// The face's sprites, drawn in code once per run: eyes (open, closed for a blink, and the shapes of the
 /// eye items) and mouths (the mouth items' shapes and the open shape of speech). Closed eyes and mouths
-/// are painted on the skin's colour, so each skin gets its own.
+/// are painted on the skin's colour, so each skin gets its own, shared by every face of that skin.
+/// A face built on a skin has all of that skin's sprites painted off the game's thread
+/// (<see cref="Prepare"/>): a blink, a word or an emote's face shows one already painted, so its
+/// first showing costs its frame nothing but the small upload.
 /// </summary>
 public sealed class AvatarFaceSprites
 {
@@ -31,10 +34,38 @@ public sealed class AvatarFaceSprites
     private static readonly Color Iris = Color.FromHex("#5A4632");
     private static readonly Color Star = Color.FromHex("#F6C544");
 
-    private readonly Dictionary<(string, uint), Texture> _sprites = [];
+    // Every sprite a face can show: the eye shapes as painted (a wink is a round eye and a closed
+    // one) and every mouth.
+    private static readonly System.Collections.Immutable.ImmutableArray<(bool Mouth, string Kind)> s_all =
+    [
+        (false, "round"), (false, "wide"), (false, "happy"), (false, "sleepy"), (false, "stars"), (false, Closed),
+        (true, "smile"), (true, "grin"), (true, "open"), (true, "ooh"), (true, "small"), (true, "tongue"), (true, Talk),
+    ];
+
+    // Painted on the game's thread, when asked for before the skin's sprites were ready.
+    private readonly Dictionary<(bool Mouth, string Kind, uint Skin), Texture> _sprites = [];
+
+    // Each skin's sprites, painted off the game's thread; read once the painting is done.
+    private readonly Dictionary<uint, Task<Dictionary<(bool Mouth, string Kind), Texture>>> _ahead = [];
 
     /// <summary>The sprites drawn so far in <paramref name="host"/>'s run (its textures belong to that run's window).</summary>
     public static AvatarFaceSprites Of(GameHost host) => GameContext.For(host).Get<AvatarFaceSprites>();
+
+    /// <summary>Sprites painted on the game's thread because they were asked for before their skin's were ready.</summary>
+    internal int PaintedWhenAsked { get; private set; }
+
+    /// <summary>
+    /// Starts painting every sprite of <paramref name="skin"/> off the game's thread, once a skin
+    /// (the painting is pure pixels; the textures upload when first drawn).
+    /// </summary>
+    public void Prepare(Color skin)
+    {
+        var id = Pack(skin);
+        if (!_ahead.ContainsKey(id)) _ahead[id] = Task.Run(() => PaintAll(skin));
+    }
+
+    /// <summary>Done when <paramref name="skin"/>'s sprites are painted (at once for a skin never prepared).</summary>
+    internal Task WhenPrepared(Color skin) => _ahead.TryGetValue(Pack(skin), out var ahead) ? ahead : Task.CompletedTask;
 
     /// <summary>An eye's sprite: <paramref name="kind"/> is an eye shape or <see cref="Closed"/>; a shape unknown draws round eyes.</summary>
     public Texture Eye(string kind, Color skin, bool left = true)
@@ -42,26 +73,44 @@ public sealed class AvatarFaceSprites
         // A wink closes the right eye only.
         if (kind == "wink") kind = left ? "round" : Closed;
         if (kind is not (Closed or "happy" or "sleepy" or "wide" or "stars")) kind = "round";
-        return Get("eye:" + kind, skin, px => PaintEye(px, kind, skin));
+        return Get(false, kind, skin);
     }
 
     /// <summary>A mouth's sprite: a mouth shape or <see cref="Talk"/>; a shape unknown draws a smile.</summary>
     public Texture Mouth(string kind, Color skin)
     {
         if (kind != Talk && !MouthKinds.Contains(kind)) kind = "smile";
-        return Get("mouth:" + kind, skin, px => PaintMouth(px, kind));
+        return Get(true, kind, skin);
     }
 
-    private Texture Get(string key, Color skin, Action<Color[]> paint)
+    // One painted on the game's thread comes first: once shown, a sprite stays the same texture.
+    private Texture Get(bool mouth, string kind, Color skin)
     {
-        var sprites = _sprites;
-        var id = (key, Pack(skin));
-        if (sprites.TryGetValue(id, out var texture)) return texture;
+        var id = Pack(skin);
+        if (_sprites.TryGetValue((mouth, kind, id), out var texture)) return texture;
+        if (_ahead.TryGetValue(id, out var ahead) && ahead.IsCompletedSuccessfully && ahead.Result.TryGetValue((mouth, kind), out texture))
+            return texture;
+        texture = Paint(mouth, kind, skin, new Color[Size * Size]);
+        _sprites[(mouth, kind, id)] = texture;
+        PaintedWhenAsked++;
+        return texture;
+    }
+
+    private static Dictionary<(bool Mouth, string Kind), Texture> PaintAll(Color skin)
+    {
         var px = new Color[Size * Size];
+        var all = new Dictionary<(bool Mouth, string Kind), Texture>(s_all.Length);
+        foreach (var (mouth, kind) in s_all) all[(mouth, kind)] = Paint(mouth, kind, skin, px);
+        return all;
+    }
+
+    private static Texture Paint(bool mouth, string kind, Color skin, Color[] px)
+    {
         // Every sprite lies on the skin: eyes are a big dark iris with bright glints and no white
         // round it, which reads as calm and friendly where a white ring round a small iris looks startled.
         Array.Fill(px, skin);
-        paint(px);
+        if (mouth) PaintMouth(px, kind);
+        else PaintEye(px, kind, skin);
         var bytes = new byte[Size * Size * 4];
         for (var i = 0; i < px.Length; i++)
         {
@@ -71,9 +120,7 @@ public sealed class AvatarFaceSprites
             bytes[i * 4 + 3] = 255;
         }
 
-        texture = new Texture(Size, Size, bytes) { Name = "face " + key };
-        sprites[id] = texture;
-        return texture;
+        return new Texture(Size, Size, bytes) { Name = (mouth ? "face mouth:" : "face eye:") + kind };
     }
 
     private static uint Pack(Color c) => (uint)(c.R8 << 16 | c.G8 << 8 | c.B8);
@@ -259,6 +306,8 @@ public sealed class AvatarFace : Component
     {
         var face = root.Add<AvatarFace>();
         face._skin = skin;
+        // Blinks, words and emotes show sprites this face has not shown yet: painted from now on.
+        AvatarFaceSprites.Of(root.Host).Prepare(skin);
         face._wornEyes = face._eyes = eyes;
         face._wornMouth = face._mouth = mouth;
         // Eyes a little apart and low on the face, and a mouth wide enough to read from across the square.
