@@ -434,15 +434,39 @@ void Idle(string state)
     var because = Because();
     var w = Stopwatch.StartNew();
     var times = new List<double>();
+    var stages = new List<double[]>();
+    var marks = new long[5];
+    void Input() => marks[1] = Stopwatch.GetTimestamp();
+    void Update() => marks[2] = Stopwatch.GetTimestamp();
+    void Layout() => marks[3] = Stopwatch.GetTimestamp();
+    host.AddFrameHook(FramePhase.Input, Input);
+    host.AddFrameHook(FramePhase.Update, Update);
+    host.AddFrameHook(FramePhase.Layout, Layout);
+    var (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+    var allocated = GC.GetTotalAllocatedBytes();
     var last = w.Elapsed.TotalMilliseconds;
     while (w.Elapsed.TotalSeconds < idleSeconds)
     {
-        Run();
+        var start = Stopwatch.GetTimestamp();
+        walkers?.Step(clock.Elapsed.TotalSeconds);
+        marks[0] = Stopwatch.GetTimestamp();
+        host.RunFrame();
+        var end = Stopwatch.GetTimestamp();
         frames++;
         var now = w.Elapsed.TotalMilliseconds;
         times.Add(now - last);
         last = now;
+        // The frame's stages: the walkers' news, input, ticks (the others' easing among them), late
+        // ticks with the interface's layout, drawing up to the present, and what follows it (the pace).
+        var presented = platform.LastPresented;
+        stages.Add([Between(start, marks[0]), Between(marks[0], marks[1]), Between(marks[1], marks[2]), Between(marks[2], marks[3]), Between(marks[3], presented), Between(presented, end)]);
     }
+    host.RemoveFrameHook(FramePhase.Input, Input);
+    host.RemoveFrameHook(FramePhase.Update, Update);
+    host.RemoveFrameHook(FramePhase.Layout, Layout);
+    var collections = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+    var allocatedPerFrame = (GC.GetTotalAllocatedBytes() - allocated) / Math.Max(1, frames);
+    var inOrder = times.ToList();
     times.Sort();
     process.Refresh();
     var busy = (process.TotalProcessorTime - cpu).TotalSeconds / w.Elapsed.TotalSeconds;
@@ -461,6 +485,32 @@ void Idle(string state)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  frame times: median {At(0.5):F2} ms, 90th {At(0.9):F2}, 99th {At(0.99):F2}, longest {times[^1]:F2}; {100 * slow:F1} % of the time in frames over 20 ms"));
     }
+    StageSummary(inOrder, stages, collections, allocatedPerFrame);
+}
+
+static double Between(long from, long to) => to > from ? (to - from) * 1000.0 / Stopwatch.Frequency : 0;
+
+// Where a frame's time goes, stage by stage: the median frame's stages, and the stages of the
+// slowest frame in a hundred, with the collections the runtime made meanwhile, so a spike can be
+// told apart (the others' news, their easing and animation, the interface, the drawing, a collection).
+static void StageSummary(List<double> times, List<double[]> stages, (int, int, int) collections, long allocatedPerFrame)
+{
+    if (stages.Count == 0) return;
+    string[] names = ["news", "input", "ticks", "late+layout", "draw+present", "pace"];
+    var order = Enumerable.Range(0, times.Count).OrderBy(i => times[i]).ToList();
+    string Line(IEnumerable<int> frames)
+    {
+        var list = frames.ToList();
+        return string.Join(", ", names.Select((n, k) => string.Create(CultureInfo.InvariantCulture, $"{n} {list.Average(i => stages[i][k]):F2}")));
+    }
+    var slow = order.Skip(order.Count * 99 / 100).ToList();
+    var middle = order.Skip(order.Count * 45 / 100).Take(Math.Max(1, order.Count / 10));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  stages (ms), frames about the median: {Line(middle)}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  stages (ms), the slowest {slow.Count} (1 in 100): {Line(slow)}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  collections gen0/gen1/gen2 {collections.Item1}/{collections.Item2}/{collections.Item3}; {allocatedPerFrame} bytes allocated a frame (the process)"));
 }
 
 // Each part left out in turn, uncapped, in interleaved rounds (the whole frame in every round), so
