@@ -17,7 +17,8 @@ using Velmora.LocalService;
 //     the first ask and the ones after it (the next question is always loaded in advance).
 //   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720] [--town]
 //   [--idle SECONDS [--walkers N] [--profile [--whole]]]: the idle town (with N other children walking
-//   round the player), or its frame costed part by part (every frame drawn whole with --whole).
+//   round the player), or its frame costed part by part (every frame drawn whole with --whole);
+//   with --compare-middle the town shown is run again without and with the interface's middle picture, in turn.
 //   [--full-resolution on|off]: the options' full-resolution switch stored before the start, as a
 //   player's earlier choice would be (without it the device starts with the game's own default).
 if (args is ["--compare", var first, var second, ..])
@@ -34,6 +35,7 @@ string? shot = null;
 bool? fullResolution = null;
 var walking = 0;
 var drawWhole = false;
+var compareMiddle = false;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
 {
@@ -44,6 +46,7 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--screenshot") shot = args[++i];
     else if (args[i] == "--profile") profile = true;
     else if (args[i] == "--whole") drawWhole = true;
+    else if (args[i] == "--compare-middle") compareMiddle = true;
     else if (args[i] == "--town") town = true;
     else if (args[i] == "--walkers") walking = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--full-resolution") fullResolution = args[++i] switch { "on" => true, "off" => false, var v => throw new ArgumentException("--full-resolution is on or off, not " + v) };
@@ -124,6 +127,17 @@ if (idleSeconds > 0)
         return 0;
     }
     Idle("shown");
+    if (compareMiddle)
+    {
+        // The interface with and without its middle picture, in turn in this one run.
+        var middle = typeof(Velmora.Engine.Raylib.UI.RaylibUiRenderer).GetProperty("KeepsMiddlePicture", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        foreach (var keep in new[] { false, true, false, true })
+        {
+            middle?.SetValue(platform.Ui, keep);
+            Frames(30);
+            Idle(keep ? "shown, the interface's middle picture kept" : "shown, no middle picture");
+        }
+    }
     // How much of the interface's kept pictures is laid unblended (older builds lay them all blended).
     if (platform.Ui.GetType().GetProperty("PictureTiles")?.GetValue(platform.Ui) is (int tiles, int opaque))
         Console.WriteLine($"Interface pictures laid on {tiles} tiles of 16 pixels a frame, {opaque} of them opaque throughout and unblended; painted {platform.Ui.GetType().GetProperty("PicturesPainted")?.GetValue(platform.Ui)} times in all");

@@ -35,6 +35,9 @@ internal sealed class UiLayerCache : IDisposable
     /// <summary>The fewest commands the middle picture holds: a shorter stretch costs more to paint and lay than to draw.</summary>
     internal const int MiddleAtLeast = 6;
 
+    /// <summary>Whether the still stretch inside the changing run gets the middle picture.</summary>
+    internal bool KeepsMiddle { get; set; } = true;
+
     private int _stillFrames;
 
     // How many frames in a row each command drew what it drew the frame before, at its index.
@@ -175,6 +178,11 @@ internal sealed class UiLayerCache : IDisposable
     // into it.
     private void KeepMiddle(UiDrawList list, int first, int shift, int n, int w, int h)
     {
+        if (!KeepsMiddle)
+        {
+            _middle.Invalidate();
+            return;
+        }
         if (_middle.Painted && shift != 0)
         {
             if (_middle.From >= first) _middle.Move(shift);
