@@ -163,6 +163,7 @@ public sealed partial class WindowDrawingTests
         var needle = UiBuild.Node(root.Object, "Needle", 560, 20, 40, 40).Add<UiImage>();
         var ui = (RaylibUiRenderer)window.Platform.Ui;
         var x = 20f;
+        var turns = 0;
         void Step(int frames)
         {
             for (var i = 0; i < frames; i++)
@@ -170,7 +171,7 @@ public sealed partial class WindowDrawingTests
                 x += 7.5f;
                 name.Object.Get<UiRect>()!.Place(x, 20, 60, 30);
                 other.Object.Get<UiRect>()!.Place(x, 300, 60, 30);
-                needle.Color = i % 2 == 0 ? new Color(1, 0, 0) : new Color(0, 0, 1);
+                needle.Color = ++turns % 2 == 0 ? new Color(1, 0, 0) : new Color(0, 0, 1);
                 window.Frames(1);
             }
         }

@@ -30,7 +30,7 @@ internal sealed class UiLayerCache : IDisposable
     internal const int SettleFrames = 30;
 
     /// <summary>Frames a stretch inside the changing run must have stood still before it gets the middle picture.</summary>
-    internal const int MiddleAfter = 3;
+    internal const int MiddleAfter = 20;
 
     /// <summary>The fewest commands the middle picture holds: a shorter stretch costs more to paint and lay than to draw.</summary>
     internal const int MiddleAtLeast = 6;
