@@ -17,7 +17,8 @@ using Velmora.LocalService;
 //     the first ask and the ones after it (the next question is always loaded in advance).
 //   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720] [--town]
 //   [--idle SECONDS [--walkers N] [--profile [--whole]]]: the idle town (with N other children walking
-//   round the player), or its frame costed part by part (every frame drawn whole with --whole).
+//   round the player), or its frame costed part by part (every frame drawn whole with --whole);
+//   with --compare-middle the town shown is run again without and with the interface's middle picture, in turn.
 //   [--full-resolution on|off]: the options' full-resolution switch stored before the start, as a
 //   player's earlier choice would be (without it the device starts with the game's own default).
 if (args is ["--compare", var first, var second, ..])
@@ -34,6 +35,7 @@ string? shot = null;
 bool? fullResolution = null;
 var walking = 0;
 var drawWhole = false;
+var compareMiddle = false;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
 {
@@ -44,6 +46,7 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--screenshot") shot = args[++i];
     else if (args[i] == "--profile") profile = true;
     else if (args[i] == "--whole") drawWhole = true;
+    else if (args[i] == "--compare-middle") compareMiddle = true;
     else if (args[i] == "--town") town = true;
     else if (args[i] == "--walkers") walking = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--full-resolution") fullResolution = args[++i] switch { "on" => true, "off" => false, var v => throw new ArgumentException("--full-resolution is on or off, not " + v) };
@@ -124,6 +127,17 @@ if (idleSeconds > 0)
         return 0;
     }
     Idle("shown");
+    if (compareMiddle)
+    {
+        // The interface with and without its middle picture, in turn in this one run.
+        var middle = typeof(Velmora.Engine.Raylib.UI.RaylibUiRenderer).GetProperty("KeepsMiddlePicture", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        foreach (var keep in new[] { false, true, false, true })
+        {
+            middle?.SetValue(platform.Ui, keep);
+            Frames(30);
+            Idle(keep ? "shown, the interface's middle picture kept" : "shown, no middle picture");
+        }
+    }
     // How much of the interface's kept pictures is laid unblended (older builds lay them all blended).
     if (platform.Ui.GetType().GetProperty("PictureTiles")?.GetValue(platform.Ui) is (int tiles, int opaque))
         Console.WriteLine($"Interface pictures laid on {tiles} tiles of 16 pixels a frame, {opaque} of them opaque throughout and unblended; painted {platform.Ui.GetType().GetProperty("PicturesPainted")?.GetValue(platform.Ui)} times in all");
@@ -434,15 +448,39 @@ void Idle(string state)
     var because = Because();
     var w = Stopwatch.StartNew();
     var times = new List<double>();
+    var stages = new List<double[]>();
+    var marks = new long[5];
+    void Input() => marks[1] = Stopwatch.GetTimestamp();
+    void Update() => marks[2] = Stopwatch.GetTimestamp();
+    void Layout() => marks[3] = Stopwatch.GetTimestamp();
+    host.AddFrameHook(FramePhase.Input, Input);
+    host.AddFrameHook(FramePhase.Update, Update);
+    host.AddFrameHook(FramePhase.Layout, Layout);
+    var (gen0, gen1, gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+    var allocated = GC.GetTotalAllocatedBytes();
     var last = w.Elapsed.TotalMilliseconds;
     while (w.Elapsed.TotalSeconds < idleSeconds)
     {
-        Run();
+        var start = Stopwatch.GetTimestamp();
+        walkers?.Step(clock.Elapsed.TotalSeconds);
+        marks[0] = Stopwatch.GetTimestamp();
+        host.RunFrame();
+        var end = Stopwatch.GetTimestamp();
         frames++;
         var now = w.Elapsed.TotalMilliseconds;
         times.Add(now - last);
         last = now;
+        // The frame's stages: the walkers' news, input, ticks (the others' easing among them), late
+        // ticks with the interface's layout, drawing up to the present, and what follows it (the pace).
+        var presented = platform.LastPresented;
+        stages.Add([Between(start, marks[0]), Between(marks[0], marks[1]), Between(marks[1], marks[2]), Between(marks[2], marks[3]), Between(marks[3], presented), Between(presented, end)]);
     }
+    host.RemoveFrameHook(FramePhase.Input, Input);
+    host.RemoveFrameHook(FramePhase.Update, Update);
+    host.RemoveFrameHook(FramePhase.Layout, Layout);
+    var collections = (GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+    var allocatedPerFrame = (GC.GetTotalAllocatedBytes() - allocated) / Math.Max(1, frames);
+    var inOrder = times.ToList();
     times.Sort();
     process.Refresh();
     var busy = (process.TotalProcessorTime - cpu).TotalSeconds / w.Elapsed.TotalSeconds;
@@ -461,6 +499,32 @@ void Idle(string state)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  frame times: median {At(0.5):F2} ms, 90th {At(0.9):F2}, 99th {At(0.99):F2}, longest {times[^1]:F2}; {100 * slow:F1} % of the time in frames over 20 ms"));
     }
+    StageSummary(inOrder, stages, collections, allocatedPerFrame);
+}
+
+static double Between(long from, long to) => to > from ? (to - from) * 1000.0 / Stopwatch.Frequency : 0;
+
+// Where a frame's time goes, stage by stage: the median frame's stages, and the stages of the
+// slowest frame in a hundred, with the collections the runtime made meanwhile, so a spike can be
+// told apart (the others' news, their easing and animation, the interface, the drawing, a collection).
+static void StageSummary(List<double> times, List<double[]> stages, (int, int, int) collections, long allocatedPerFrame)
+{
+    if (stages.Count == 0) return;
+    string[] names = ["news", "input", "ticks", "late+layout", "draw+present", "pace"];
+    var order = Enumerable.Range(0, times.Count).OrderBy(i => times[i]).ToList();
+    string Line(IEnumerable<int> frames)
+    {
+        var list = frames.ToList();
+        return string.Join(", ", names.Select((n, k) => string.Create(CultureInfo.InvariantCulture, $"{n} {list.Average(i => stages[i][k]):F2}")));
+    }
+    var slow = order.Skip(order.Count * 99 / 100).ToList();
+    var middle = order.Skip(order.Count * 45 / 100).Take(Math.Max(1, order.Count / 10));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  stages (ms), frames about the median: {Line(middle)}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  stages (ms), the slowest {slow.Count} (1 in 100): {Line(slow)}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  collections gen0/gen1/gen2 {collections.Item1}/{collections.Item2}/{collections.Item3}; {allocatedPerFrame} bytes allocated a frame (the process)"));
 }
 
 // Each part left out in turn, uncapped, in interleaved rounds (the whole frame in every round), so

@@ -465,12 +465,22 @@ internal sealed class ScreenDamage
                 else
                 {
                     // Grown or shrunk: the run from the first command that differs to the last, the
-                    // tail behind it compared as it was.
+                    // tail behind it compared as it was. Within the run, a command that draws what the
+                    // kept one as many places back did (the still interface behind a name that came
+                    // or went, before a needle that turns) changes no pixel of its own; the others
+                    // mark where they draw now, and the kept ones not so matched where they drew.
                     int n = list.Commands.Count, kept = state.Record.Count, shift = n - kept, first = 0, end = n;
                     while (first < Math.Min(n, kept) && state.Record.Same(list, first, drawnTargets)) first++;
                     while (end > first && end - shift > first && state.Record.SameFromEnd(list, end - 1, drawnTargets)) end--;
-                    for (var i = first; i < end; i++) Mark(state.NewBoxes[i]);
-                    for (var i = first; i < end - shift; i++) Mark(state.Boxes[i]);
+                    for (var i = first; i < end; i++)
+                    {
+                        if (i - shift >= first && i - shift < kept && state.Record.SameFromEnd(list, i, drawnTargets)) continue;
+                        Mark(state.NewBoxes[i]);
+                        if (i - shift >= first && i - shift < end - shift) Mark(state.Boxes[i - shift]);
+                    }
+                    // Kept commands no new one stands for: those the list lost.
+                    for (var j = first; j < end - shift; j++)
+                        if (j + shift < first || j + shift >= end) Mark(state.Boxes[j]);
                 }
             }
             state.Record.Keep(list);

@@ -48,6 +48,56 @@ public sealed class PartDrawingWindowTests : WorldWalkTest
         Assert.True(patch is null && off < w * h / 4000, $"The window shows {off} pixels unlike the frame drawn whole{(patch is { } p ? $", a patch of them round {p}" : "")}; see {Shots}.");
     }
 
+    // Other children walking round the player, their names over them: the frames drawn in part while
+    // they walk (names coming into view and going out of it before the still HUD) must leave nothing of
+    // a figure or a name where it was.
+    [Fact]
+    public void Other_children_walking_round_the_player_drawn_in_part_leave_nothing_behind()
+    {
+        SignInToTown("walkwatch", "walk-watch-3", "walkwatch");
+        var platform = (RaylibPlatform)Host!.Window;
+        var players = Host.Scenes.FindAll<Qel.Adventure.RemotePlayers>().Single();
+        var centre = At;
+        var look = new Qel.Zentrel.Models.Inventory.InventoryModel(Player.Get<Qel.Adventure.Inventory>()!.Encode()) { Version = 4, Revision = 1 };
+        const int count = 6;
+        var revision = 1;
+        Qel.TownGame.Messages.PlayerMovement Movement(int i, float t)
+        {
+            var radius = 2.5f + i % 3 * 1.5f;
+            var angle = i * 2.39996f + (i % 2 == 0 ? 1 : -1) * t * 2.2f / radius;
+            var at = centre + new System.Numerics.Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius;
+            return new Qel.TownGame.Messages.PlayerMovement(revision, "5", new Qel.Zentrel.Models.Vec3(at.X, at.Y, at.Z), new Qel.Zentrel.Models.Vec3(-MathF.Sin(angle), 0, MathF.Cos(angle)), 2.2f);
+        }
+        for (var i = 0; i < count; i++) players.Join(900_000 + i, look, Movement(i, 0), null);
+        var t = 0f;
+        void Walk(int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                if (f % 6 == 0)
+                {
+                    revision++;
+                    t += 0.1f;
+                    for (var i = 0; i < count; i++) players.Move(900_000 + i, Movement(i, t));
+                }
+                Paced(1);
+            }
+        }
+        Walk(120);
+        Assert.True(players.ShownCount == count, $"{players.ShownCount} of the {count} walkers are drawn.");
+        // Walked on until a frame is drawn in part, and read at once.
+        var part = platform.PartFrames;
+        for (var f = 0; f < 300 && platform.PartFrames == part; f++) Walk(1);
+        Assert.True(platform.PartFrames > part, "No frame with the children walking was drawn in part.");
+        var (w, h) = ((int)platform.Size.X, (int)platform.Size.Y);
+        Thread.Sleep(50);
+        var shown = X.ReadWindow(w, h);
+        var drawn = Pixels(Shot("walkers-whole"), w, h);
+        var (off, patch) = Compare(shown, drawn, w, h);
+        if (off > 0) SaveShown(shown, w, h);
+        Assert.True(patch is null && off < w * h / 4000, $"The window shows {off} pixels unlike the frame drawn whole{(patch is { } p ? $", a patch of them round {p}" : "")}; see {Shots}.");
+    }
+
     private static unsafe byte[] Pixels(string path, int w, int h)
     {
         var image = Rl.LoadImage(path);

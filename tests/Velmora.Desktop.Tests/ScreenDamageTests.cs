@@ -70,6 +70,40 @@ public sealed class ScreenDamageTests
         Assert.Contains(damage.Rects, r => r.X0 <= 250 && r.X1 >= 260 && r.Y0 <= 20 && r.Y1 >= 30);
     }
 
+    // Names that come and go over the players at the list's start, a still panel after them and a
+    // needle that turns at its end (the busy town's interface): the panel changes no pixel.
+    private UiDrawList NamesPanelNeedle(bool name, float needle, Color panel)
+    {
+        var list = _list;
+        list.Clear();
+        if (name) list.Quad(new UiBox(10, 10, 40, 20), Color.White);
+        list.Quad(new UiBox(100, 60, 60, 40), panel);
+        list.Quad(new UiBox(needle, 130, 10, 10), Color.White);
+        return list;
+    }
+
+    [Fact]
+    public void Behind_a_name_that_comes_or_goes_a_still_panel_before_a_moving_needle_is_not_drawn_again()
+    {
+        var damage = new ScreenDamage();
+        bool Covered(int x, int y) => damage.Rects.Any(r => x >= r.X0 && x < r.X1 && y >= r.Y0 && y < r.Y1);
+        Find(damage, NamesPanelNeedle(true, 200, Color.White));
+        Find(damage, NamesPanelNeedle(true, 200, Color.White));
+
+        Assert.True(Find(damage, NamesPanelNeedle(false, 260, Color.White)));
+        Assert.True(Covered(20, 20), "where the name that went was");
+        Assert.True(Covered(205, 135) && Covered(265, 135), "where the needle was and is");
+        Assert.False(Covered(130, 80), "the still panel");
+
+        Assert.True(Find(damage, NamesPanelNeedle(true, 200, Color.White)));
+        Assert.True(Covered(20, 20), "where the name came");
+        Assert.False(Covered(130, 80), "the still panel");
+
+        // A panel that changed as the name went is drawn again.
+        Assert.True(Find(damage, NamesPanelNeedle(false, 260, new Color(1, 0, 0))));
+        Assert.True(Covered(130, 80), "the changed panel");
+    }
+
     public static TheoryData<string, Action<RenderFrame>?, int, int, bool> WholeFrames => new()
     {
         { "the window cannot be drawn in part", null, W, H, false },

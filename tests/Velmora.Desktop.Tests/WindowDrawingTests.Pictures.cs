@@ -141,6 +141,65 @@ public sealed partial class WindowDrawingTests
         Near((255, 255, 0), shot[450, 70]);
     }
 
+    // The busy town: names moving over the walking children first in the list, the still HUD after
+    // them and a turning needle last. The HUD between the two changing runs is laid from a picture of
+    // its own, kept as a name comes and goes; the moving name leaves no trace where it was.
+    [Fact]
+    public void A_still_stretch_between_a_moving_name_and_a_turning_needle_is_laid_from_its_own_picture()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = BlackScreen();
+        var name = UiBuild.Node(root.Object, "Name", 20, 20, 60, 30).Add<UiImage>();
+        name.Color = new Color(1, 1, 1);
+        var other = UiBuild.Node(root.Object, "Other name", 20, 300, 60, 30).Add<UiImage>();
+        other.Color = new Color(0, 1, 1);
+        var hud = new List<UiImage>();
+        for (var i = 0; i < UiLayerCache.MiddleAtLeast + 2; i++)
+        {
+            var part = UiBuild.Node(root.Object, "HUD " + i, 40 + i * 60, 120, 50, 50).Add<UiImage>();
+            part.Color = new Color(0, 1, 0);
+            hud.Add(part);
+        }
+        var needle = UiBuild.Node(root.Object, "Needle", 560, 20, 40, 40).Add<UiImage>();
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+        var x = 20f;
+        var turns = 0;
+        void Step(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                x += 7.5f;
+                name.Object.Get<UiRect>()!.Place(x, 20, 60, 30);
+                other.Object.Get<UiRect>()!.Place(x, 300, 60, 30);
+                needle.Color = ++turns % 2 == 0 ? new Color(1, 0, 0) : new Color(0, 0, 1);
+                window.Frames(1);
+            }
+        }
+        Step(UiLayerCache.MiddleAfter + 3);
+        var painted = ui.PicturesPainted;
+        var laid = ui.CommandsFromPictures;
+        Step(4);
+        Assert.True(ui.CommandsFromPictures - laid >= 4 * hud.Count, "The still HUD between the moving name and the needle was drawn anew every frame.");
+        // The other name goes and comes back before the HUD: its picture moves along with it.
+        other.Object.SetActive(false);
+        Step(2);
+        other.Object.SetActive(true);
+        Step(2);
+        Assert.Equal(painted, ui.PicturesPainted);
+        needle.Color = new Color(1, 1, 0);
+        x += 7.5f;
+        name.Object.Get<UiRect>()!.Place(x, 20, 60, 30);
+        window.Frames(1);
+        var shot = window.Shoot(Path.Combine(_dir, "pictures-middle.png"));
+        Near((255, 255, 255), shot[(int)x + 30, 35]);
+        Near((0, 0, 0), shot[(int)x - 4, 35]);      // where the name was a frame before
+        Near((0, 0, 0), shot[40, 35]);              // where it started
+        Near((0, 255, 255), shot[(int)x - 4, 315]);  // a frame behind the name, which moved last
+        foreach (var i in new[] { 0, hud.Count - 1 }) Near((0, 255, 0), shot[65 + i * 60, 145]);
+        Near((0, 0, 0), shot[95, 145]);             // between two HUD parts
+        Near((255, 255, 0), shot[580, 40]);
+    }
+
     [Fact]
     public void A_dot_that_comes_and_goes_before_still_parts_leaves_their_picture_as_it_is()
     {

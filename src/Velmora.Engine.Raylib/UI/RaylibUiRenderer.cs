@@ -137,6 +137,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// <summary>UI commands drawn since the platform last cleared it (it tells a frame of nothing from a drawn one).</summary>
     internal int CommandsDrawn { get; set; }
 
+    /// <summary>Whether a list keeps a picture of the still stretch inside its changing run (benches compare both in one run).</summary>
+    internal bool KeepsMiddlePicture { get; set; } = true;
+
     /// <summary>
     /// Draws a list on the screen; a list that draws the same as the frame before is laid from its
     /// picture (<see cref="UiLayerCache"/>). Lists drawn into boards are drawn directly.
@@ -156,6 +159,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         var page = _pageLaid && ReferenceEquals(list, _pageList) && _pageIndex < list.Commands.Count && list.Commands[_pageIndex].Texture is { } t && t.Version == _pageTextureVersion
             ? (_pageIndex, _pageFree, _pageFreeVersion) : ((int, bool[], int)?)null;
         _pageLaid = false;
+        layer.KeepsMiddle = KeepsMiddlePicture;
         layer.Draw(list, DrawnTargets, page, OnlyTiles);
     }
 

@@ -13,7 +13,9 @@ namespace Velmora.Engine.Raylib.UI;
 /// (with their colours premultiplied, so the layers within compose as they would on the screen) and
 /// laid over the screen from then on, only on the tiles they touch: one picture for the commands
 /// below the ones that change (a pulsing badge, a fading banner), one for those above, and the
-/// changing run in between drawn directly, so the order of everything stays as drawn. A command
+/// changing run in between drawn directly, so the order of everything stays as drawn. Where the
+/// changing run holds a still stretch of its own (the HUD between the names moving over the walking
+/// children and a turning compass needle), that stretch gets a third picture in the middle. A command
 /// changes as <see cref="UiDrawRecord"/> tells, a render texture counting as changed when it was
 /// drawn into this frame. The tiles a picture covers opaquely throughout (a web page, an opaque icon,
 /// the inside of a panel), known from its commands, are laid without blending, which gives the same
@@ -27,12 +29,25 @@ internal sealed class UiLayerCache : IDisposable
     /// <summary>Frames a list stands still before what it drew directly is painted into its picture.</summary>
     internal const int SettleFrames = 30;
 
+    /// <summary>Frames a stretch inside the changing run must have stood still before it gets the middle picture.</summary>
+    internal const int MiddleAfter = 20;
+
+    /// <summary>The fewest commands the middle picture holds: a shorter stretch costs more to paint and lay than to draw.</summary>
+    internal const int MiddleAtLeast = 6;
+
+    /// <summary>Whether the still stretch inside the changing run gets the middle picture.</summary>
+    internal bool KeepsMiddle { get; set; } = true;
+
     private int _stillFrames;
+
+    // How many frames in a row each command drew what it drew the frame before, at its index.
+    private int[] _streak = [];
 
     private readonly Action<UiDrawList, int, int> _direct;
     private readonly UiDrawRecord _kept = new();
     private readonly Picture _below;
     private readonly Picture _above;
+    private readonly Picture _middle;
 
     /// <summary>Where a glyph of a command is drawn on the screen, when that is known.</summary>
     internal delegate (Vector2 Min, Vector2 Max)? GlyphPlace(in UiDrawCommand command, in UiGlyph glyph);
@@ -46,13 +61,16 @@ internal sealed class UiLayerCache : IDisposable
         _direct = direct;
         _below = new Picture(plain, opaqueTexture, glyphPlace);
         _above = new Picture(plain, opaqueTexture, glyphPlace);
+        _middle = new Picture(plain, opaqueTexture, glyphPlace);
     }
 
     /// <summary>Times a picture was painted since the cache was made (tests and benches read it).</summary>
-    public long Paints => _below.Paints + _above.Paints;
+    public long Paints => _below.Paints + _above.Paints + _middle.Paints;
 
     /// <summary>Tiles the pictures are laid on each frame, and of them those laid without blending.</summary>
-    public (int Tiles, int Opaque) TilesLaid => (_below.TilesLaid + _above.TilesLaid, _below.OpaqueTilesLaid + _above.OpaqueTilesLaid);
+    public (int Tiles, int Opaque) TilesLaid => (
+        _below.TilesLaid + _above.TilesLaid + (_middle.Painted ? _middle.TilesLaid : 0),
+        _below.OpaqueTilesLaid + _above.OpaqueTilesLaid + (_middle.Painted ? _middle.OpaqueTilesLaid : 0));
 
     /// <summary>Commands laid from pictures since the cache was made (tests and benches read it).</summary>
     public long CommandsFromPictures { get; private set; }
@@ -74,6 +92,7 @@ internal sealed class UiLayerCache : IDisposable
         {
             _below.Invalidate();
             _above.Invalidate();
+            _middle.Invalidate();
         }
         else
         {
@@ -86,6 +105,7 @@ internal sealed class UiLayerCache : IDisposable
             while (end > first && end - shift > first && _kept.SameFromEnd(list, end - 1, drawnTargets)) end--;
             var still = first == n && shift == 0;
             _stillFrames = still ? _stillFrames + 1 : 0;
+            CountStreaks(list, first, end, shift, drawnTargets);
             if (_below.Painted && _below.To > first) _below.Invalidate();
             // A frame where nothing changed leaves the picture above as it is; one where the list
             // grew or shrank before it moves it along with its commands.
@@ -98,9 +118,11 @@ internal sealed class UiLayerCache : IDisposable
             {
                 _below.Invalidate();
                 _above.Invalidate();
+                _middle.Invalidate();
             }
             if (!_below.Painted && first > 0) _below.Paint(list, 0, first, w, h, _direct);
             if (!_above.Painted && end < n && end > 0) _above.Paint(list, end, n, w, h, _direct);
+            KeepMiddle(list, first, shift, n, w, h);
         }
         var from = 0;
         if (_below.Painted)
@@ -110,13 +132,89 @@ internal sealed class UiLayerCache : IDisposable
             CommandsFromPictures += _below.To;
         }
         var to = _above.Painted ? _above.From : n;
-        if (to > from) _direct(list, from, to);
+        if (_middle.Painted && _middle.From >= from && _middle.To <= to)
+        {
+            if (_middle.From > from) _direct(list, from, _middle.From);
+            // Something drawn directly before it may lie over a page it holds: then it lays the page again.
+            _middle.Lay(w, h, page is { } p && p.Index >= _middle.From && p.Index < _middle.To ? null : page, only);
+            CommandsFromPictures += _middle.To - _middle.From;
+            if (to > _middle.To) _direct(list, _middle.To, to);
+        }
+        else if (to > from)
+        {
+            _direct(list, from, to);
+        }
         if (_above.Painted)
         {
-            _above.Lay(w, h, to > from && page is { } p && p.Index >= _above.From ? null : page, only);
+            _above.Lay(w, h, to > from && page is { } q && q.Index >= _above.From ? null : page, only);
             CommandsFromPictures += n - _above.From;
         }
         _kept.Keep(list);
+    }
+
+    // Counts for each command the frames in a row it drew the same. Those before the changing run
+    // [first, end) did, at their index; those behind it did as the tail of the list, moved along by as
+    // many commands as the list grew or shrank; inside it each is compared as it stands (behind a name
+    // that came or went, as part of the moved tail).
+    private void CountStreaks(UiDrawList list, int first, int end, int shift, IReadOnlySet<Texture> drawnTargets)
+    {
+        var n = list.Commands.Count;
+        var old = _streak;
+        var now = _streakNext.Length == n ? _streakNext : new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            var was = i < first ? i : i - shift;
+            var same = i < first || i >= end || (shift == 0 ? _kept.Same(list, i, drawnTargets) : _kept.SameFromEnd(list, i, drawnTargets));
+            now[i] = same && was >= 0 && was < old.Length ? old[was] + 1 : 0;
+        }
+        (_streak, _streakNext) = (now, old);
+    }
+
+    private int[] _streakNext = [];
+
+    // The middle picture stays while every command it holds draws the same and it lies between the
+    // pictures below and above (moved along with them behind a list that grew or shrank before it);
+    // else the longest stretch between them that has stood still for MiddleAfter frames is painted
+    // into it.
+    private void KeepMiddle(UiDrawList list, int first, int shift, int n, int w, int h)
+    {
+        if (!KeepsMiddle)
+        {
+            _middle.Invalidate();
+            return;
+        }
+        if (_middle.Painted && shift != 0)
+        {
+            if (_middle.From >= first) _middle.Move(shift);
+            else if (_middle.To > first) _middle.Invalidate();
+        }
+        var lo = _below.Painted ? _below.To : 0;
+        var hi = _above.Painted ? _above.From : n;
+        if (_middle.Painted && (_middle.From < lo || _middle.To > hi || !Stood(_middle.From, _middle.To)))
+            _middle.Invalidate();
+        if (_middle.Painted) return;
+        var (best, bestEnd) = (0, 0);
+        for (var i = lo; i < hi;)
+        {
+            if (_streak[i] < MiddleAfter)
+            {
+                i++;
+                continue;
+            }
+            var j = i;
+            while (j < hi && _streak[j] >= MiddleAfter) j++;
+            if (j - i > bestEnd - best) (best, bestEnd) = (i, j);
+            i = j;
+        }
+        if (bestEnd - best >= MiddleAtLeast) _middle.Paint(list, best, bestEnd, w, h, _direct);
+    }
+
+    private bool Stood(int from, int to)
+    {
+        if (from < 0 || to > _streak.Length) return false;
+        for (var i = from; i < to; i++)
+            if (_streak[i] < 1) return false;
+        return true;
     }
 
     /// <summary>
@@ -136,6 +234,12 @@ internal sealed class UiLayerCache : IDisposable
         for (var i = 0; i < _below.To; i++)
             if (!_kept.Same(list, i, drawnTargets)) return;
         _below.AddOpaque(into, w, h);
+        if (_middle.Painted && n == kept && _middle.To <= n && _middle.Fits(w, h))
+        {
+            var same = true;
+            for (var i = _middle.From; i < _middle.To && same; i++) same = _kept.Same(list, i, drawnTargets);
+            if (same) _middle.AddOpaque(into, w, h);
+        }
         if (!_above.Painted || n != kept || _above.To != n || !_above.Fits(w, h)) return;
         for (var i = _below.To; i < n; i++)
             if (!_kept.Same(list, i, drawnTargets)) return;
@@ -150,6 +254,7 @@ internal sealed class UiLayerCache : IDisposable
     {
         _below.Dispose();
         _above.Dispose();
+        _middle.Dispose();
     }
 
     /// <summary>A run of commands [From, To) drawn into a screen-sized texture, and the tiles they touch.</summary>
