@@ -234,9 +234,10 @@ internal sealed class ScreenDamage
     // Groups joined while the triangles their draws share cost more than the pixels the join adds.
     private void JoinShared()
     {
+        if (_groups.Count < 2) return;
+        ReachedGroups();
         while (_groups.Count > 1)
         {
-            ReachedGroups();
             var (best, bi, bj) = (0L, -1, -1);
             for (var i = 0; i < _groups.Count; i++)
             {
@@ -253,10 +254,17 @@ internal sealed class ScreenDamage
             if (bi < 0) return;
             _groups[bi] = Union(_groups[bi], _groups[bj]);
             _groups.RemoveAt(bj);
+            // A draw reaching the second group reaches the joined one; the groups after it move down a bit.
+            for (var k = 0; k < _drawCount; k++)
+            {
+                var m = _groupsReached[k];
+                if ((m >> bj & 1) != 0) m |= 1 << bi;
+                _groupsReached[k] = (m & ((1 << bj) - 1)) | (m >> (bj + 1) << bj);
+            }
         }
     }
 
-    // Which groups each draw is sent with, a bit a group.
+    // Which groups each draw is sent with, a bit a group (there are at most MaxGroups).
     private void ReachedGroups()
     {
         if (_groupsReached.Length < _drawCount) _groupsReached = new int[Math.Max(_drawCount, _groupsReached.Length * 2)];
