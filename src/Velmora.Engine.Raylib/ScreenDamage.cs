@@ -174,6 +174,7 @@ internal sealed class ScreenDamage
         }
         JoinTiles();
         Group(_rects, _groups);
+        JoinShared();
         return true;
     }
 
@@ -216,6 +217,63 @@ internal sealed class ScreenDamage
             if (groups.Count <= MaxGroups && best > GroupSlack) break;
             groups[bi] = Union(groups[bi], groups[bj]);
             groups.RemoveAt(bj);
+        }
+    }
+
+    /// <summary>
+    /// Pixels between two groups that cost about what one triangle sent again does. A draw reaching
+    /// two groups is sent with each, and under a software rasteriser each sending bends, sets up and
+    /// bins all its triangles again on the game's thread (the figures of a crowd, many of them moving,
+    /// reach most groups); a pixel of the joint bounds outside the rectangles only fails the stencil,
+    /// tested by the rasteriser's own threads and only where something is drawn over it.
+    /// </summary>
+    internal const int PixelsPerSharedTriangle = 64;
+
+    private int[] _groupsReached = [];
+
+    // Groups joined while the triangles their draws share cost more than the pixels the join adds.
+    private void JoinShared()
+    {
+        if (_groups.Count < 2) return;
+        ReachedGroups();
+        while (_groups.Count > 1)
+        {
+            var (best, bi, bj) = (0L, -1, -1);
+            for (var i = 0; i < _groups.Count; i++)
+            {
+                for (var j = i + 1; j < _groups.Count; j++)
+                {
+                    var both = 1 << i | 1 << j;
+                    long shared = 0;
+                    for (var k = 0; k < _drawCount; k++)
+                        if ((_groupsReached[k] & both) == both) shared += _draws[k].Mesh.Indices.Length / 3;
+                    var gain = shared * PixelsPerSharedTriangle - (Area(Union(_groups[i], _groups[j])) - Area(_groups[i]) - Area(_groups[j]));
+                    if (gain > best) (best, bi, bj) = (gain, i, j);
+                }
+            }
+            if (bi < 0) return;
+            _groups[bi] = Union(_groups[bi], _groups[bj]);
+            _groups.RemoveAt(bj);
+            // A draw reaching the second group reaches the joined one; the groups after it move down a bit.
+            for (var k = 0; k < _drawCount; k++)
+            {
+                var m = _groupsReached[k];
+                if ((m >> bj & 1) != 0) m |= 1 << bi;
+                _groupsReached[k] = (m & ((1 << bj) - 1)) | (m >> (bj + 1) << bj);
+            }
+        }
+    }
+
+    // Which groups each draw is sent with, a bit a group (there are at most MaxGroups).
+    private void ReachedGroups()
+    {
+        if (_groupsReached.Length < _drawCount) _groupsReached = new int[Math.Max(_drawCount, _groupsReached.Length * 2)];
+        for (var k = 0; k < _drawCount; k++)
+        {
+            var reached = 0;
+            for (var g = 0; g < _groups.Count; g++)
+                if (Touches(k, _groups[g])) reached |= 1 << g;
+            _groupsReached[k] = reached;
         }
     }
 

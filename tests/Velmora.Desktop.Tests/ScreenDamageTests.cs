@@ -222,4 +222,49 @@ public sealed class ScreenDamageTests
         // 29 pixels at 5 m); the lower bone's own box ends a tenth of a metre off the middle.
         Assert.True(box.X1 <= size / 2 + 0.1f / 5 * size / 2 + 4, $"{box} reaches no farther right than the lower half's edge");
     }
+
+    public static TheoryData<string, int, int, int> SharedDraws => new()
+    {
+        // what stands still behind the two moving cubes, its rings and segments, the groups drawn
+        { "nothing", 0, 0, 2 },
+        { "a few triangles", 2, 4, 2 },
+        { "thousands of triangles", 48, 96, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedDraws))]
+    public void Far_apart_changes_are_drawn_in_one_group_when_what_they_share_costs_more_than_the_pixels_between(string behind, int rings, int segments, int groups)
+    {
+        using var host = new TestHost();
+        new SceneObject("Camera").Add<Camera>();
+        MeshView Put(string name, Mesh mesh, Vector3 at, Vector3 scale)
+        {
+            var o = new SceneObject(name);
+            o.Xform.Position = at;
+            o.Xform.LocalScale = scale;
+            var v = o.Add<MeshView>();
+            v.Mesh = mesh;
+            return v;
+        }
+        // Two small cubes in opposite corners of the view, and behind them one wide shape reaching both.
+        var left = Put("Left", Primitives.Cube, new Vector3(-3, 1.5f, 5), new Vector3(0.3f));
+        var right = Put("Right", Primitives.Cube, new Vector3(3, -1.5f, 5), new Vector3(0.3f));
+        if (rings > 0) Put("Behind", Primitives.CreateSphere(rings, segments), new Vector3(0, 0, 7), new Vector3(9, 4, 0.2f));
+
+        var damage = new ScreenDamage();
+        var (w, h) = ((int)host.ScreenSize.X, (int)host.ScreenSize.Y);
+        bool Step()
+        {
+            host.Step();
+            var frame = host.Render.Frame;
+            return damage.Find(frame, frame.Passes[0], [frame.Screen], null, NoTargets, NoGlyphs, w, h, eligible: true);
+        }
+        Step();
+        Assert.True(Step(), behind + ": a still frame");
+        left.Object.Xform.Position += new Vector3(0.05f, 0, 0);
+        right.Object.Xform.Position -= new Vector3(0.05f, 0, 0);
+        Assert.True(Step(), behind + ": drawn in part");
+        Assert.True(damage.Groups.Count == groups, $"{behind}: {string.Join(", ", damage.Groups)}");
+        Assert.All(damage.Rects, r => Assert.Contains(damage.Groups, g => g.X0 <= r.X0 && g.Y0 <= r.Y0 && g.X1 >= r.X1 && g.Y1 >= r.Y1));
+    }
 }
