@@ -90,12 +90,28 @@ public sealed class PartDrawingWindowTests : WorldWalkTest
         for (var f = 0; f < 300 && platform.PartFrames == part; f++) Walk(1);
         Assert.True(platform.PartFrames > part, "No frame with the children walking was drawn in part.");
         var (w, h) = ((int)platform.Size.X, (int)platform.Size.Y);
-        Thread.Sleep(50);
-        var shown = X.ReadWindow(w, h);
+        var shown = Settled(w, h);
         var drawn = Pixels(Shot("walkers-whole"), w, h);
         var (off, patch) = Compare(shown, drawn, w, h);
         if (off > 0) SaveShown(shown, w, h);
         Assert.True(patch is null && off < w * h / 4000, $"The window shows {off} pixels unlike the frame drawn whole{(patch is { } p ? $", a patch of them round {p}" : "")}; see {Shots}.");
+    }
+
+    // What the window system shows once it has taken the last present: on a loaded machine the X
+    // server may still be putting the frame before it up 50 ms later, and that frame had the
+    // children a step back. Read until two reads agree.
+    private byte[] Settled(int w, int h)
+    {
+        Thread.Sleep(50);
+        var shown = X.ReadWindow(w, h);
+        for (var i = 0; i < 10; i++)
+        {
+            Thread.Sleep(50);
+            var again = X.ReadWindow(w, h);
+            if (again.AsSpan().SequenceEqual(shown)) return again;
+            shown = again;
+        }
+        return shown;
     }
 
     private static unsafe byte[] Pixels(string path, int w, int h)
