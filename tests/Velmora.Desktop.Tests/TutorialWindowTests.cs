@@ -272,7 +272,7 @@ public sealed class TutorialWindowTests : WorldWalkTest
         ftue = Tutorial!;
         Paced(30);
         Shot("12-to-the-shop");
-        Legs("the uniform shop", (11f, null), (null, 4f));
+        Legs("the uniform shop", (11f, null), (null, 3.5f));
         Hold(Right, () => TalkOf(content.ShopKeeper).IsLocalPlayerInRange, "the shopkeeper");
         TalkTo(content.ShopKeeper, "the shopkeeper");
         ReadTalk("13-shopkeeper");
