@@ -110,12 +110,16 @@ public sealed class SnowballWindowTests : WorldWalkTest
         var me = Host!.Scenes.FindAll<RemotePlayers>().Single();
         var coinsBefore = Service.Store.GetPlayer(Qel.Velmora.Platform.PlatformConnection.GetUserId())!.Coins;
 
-        // This child steps back, then walks up to the friend and stops a step short, facing them.
+        // This child steps back, then walks up to the friend and stops a throw away, facing them.
+        // How far a snowball flies is how many frames T was held: from this far, one to three
+        // frames' worth all come down on the friend, so the throws do not hang on how soon this
+        // machine's window system hands the game the key's release.
         Vector3 Friend() => me.Players[friend].Xform.Position;
         var away = Vector3.Normalize(new Vector3(At.X - Friend().X, 0, At.Z - Friend().Z));
-        ClickWalkTo(Friend() + away * 2.6f, "a little back from the friend");
-        ClickWalkTo(Friend() + away * 0.9f, "a step short of the friend");
+        ClickWalkTo(Friend() + away * 2.8f, "a little back from the friend");
+        ClickWalkTo(Friend() + away * ThrowAway, "a throw away from the friend");
         Paced(10);
+        var apart = Vector3.Distance(new Vector3(At.X, 0, At.Z), new Vector3(Friend().X, 0, Friend().Z));
         Shot("win-1-facing-the-friend");
 
         // H picks up at the pile at this child's feet, T throws: each snowball drops onto the friend.
@@ -123,18 +127,23 @@ public sealed class SnowballWindowTests : WorldWalkTest
         Pump(() => thrower.ObjGrouping is not null, "the fight's snow pile under this child");
         Tap(H);
         Pump(() => thrower.CountLeft > 0, "snowballs in this child's hands");
+        var speeds = new List<string>();
         for (var i = 0; i < 20 && fight.IsAlive() && fight.Score.HostScore < SnowballFight.WinningScore; i++)
         {
+            // Let go as soon as the game has seen T held.
             X.Key(T, true);
-            Paced(2);
+            Pump(() => thrower.Force > 0, "T held");
             X.Key(T, false);
-            Pump(() => thrower.CooldownLeft <= 0 && thrower.Throws > i, "the throw and its cool-down");
+            Pump(() => thrower.Throws > i, "the throw");
+            speeds.Add(thrower.LastThrown!.Get<Velmora.Engine.Physics.DynamicBody>()!.Velocity.Length().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+            Pump(() => thrower.CooldownLeft <= 0, "the throw's cool-down");
             Paced(20);
             if (i == 2) Shot("win-2-throwing");
         }
 
-        Assert.Equal(SnowballFight.WinningScore, fight.Score.HostScore);
-        Assert.True(thrower.Throws <= 12, "Ten hits took " + thrower.Throws + " throws.");
+        var told = " Thrown from " + apart.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " m at " + string.Join(", ", speeds) + " m/s.";
+        Assert.True(fight.Score.HostScore == SnowballFight.WinningScore, "The fight's score is " + fight.Score.HostScore + "." + told);
+        Assert.True(thrower.Throws <= 12, "Ten hits took " + thrower.Throws + " throws." + told);
         Pump(() => Host.Scenes.FindAll<MessagePopup>().Any(m => m.IsAlive() && m.Body == "You win! Congrats!"), "this child's win");
         Pump(() => _other!.Logged("[PvP Snowballs] The fight ended: PlayerWon"), "the friend's loss");
         Wait(TimeSpan.FromSeconds(1));
@@ -149,6 +158,9 @@ public sealed class SnowballWindowTests : WorldWalkTest
     }
 
     private const ulong H = 0x68, T = 0x74;
+
+    // Metres between the children when this one throws.
+    private const float ThrowAway = 1.45f;
 
     private void Wait(TimeSpan time) => Pump(() => false, "a moment", time);
 
