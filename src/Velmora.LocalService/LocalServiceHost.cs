@@ -397,6 +397,13 @@ public sealed class LocalServiceHost : IAsyncDisposable
             await next(http).ConfigureAwait(false);
         });
 
+        // The service's calls are answered here, past the guards above and before the host matches
+        // its endpoints: none of those lies under the calls' prefix, so a call does not pay for the
+        // endpoints' matching and authorization, and everything else meets them as before.
+        app.Use(router.Serve);
+        app.UseRouting();
+        app.UseAuthorization();
+
         ContentEndpoints.Map(app, options.ContentPath, options.TestMode || string.Equals(options.EnvironmentName, "Development", StringComparison.OrdinalIgnoreCase));
         WebPageEndpoints.Map(app, options.ContentPath, accounts, store, options);
         PracticeGameEndpoints.Map(app, options.ContentPath);
@@ -416,7 +423,6 @@ public sealed class LocalServiceHost : IAsyncDisposable
             await http.Response.WriteAsync("pong", http.RequestAborted).ConfigureAwait(false);
         });
         health.Map(app);
-        app.Use(router.Serve);
         app.MapHub<ClientBridgeHub>(ClientBridgeHub.Path);
 
         try

@@ -116,13 +116,14 @@ public sealed class ServiceRouter
     }
 
     /// <summary>
-    /// Serves a POST under <see cref="Prefix"/> that no other endpoint took, passing everything else
-    /// on. Any other method there is answered 405, naming POST.
+    /// Serves a POST under <see cref="Prefix"/>, passing everything else on. Any other method there
+    /// is answered 405, naming POST. Every path under the prefix is the router's: it runs before the
+    /// host's endpoint routing, so no endpoint is mapped there.
     /// </summary>
     public RequestDelegate Serve(RequestDelegate next) => http =>
     {
         var full = http.Request.Path.Value;
-        if (full is null || http.GetEndpoint() is not null || !IsUnderPrefix(full))
+        if (full is null || !IsUnderPrefix(full))
         {
             return next(http);
         }
