@@ -50,13 +50,9 @@ public sealed class PartDrawingWindowTests : WorldWalkTest
 
     // Other children walking round the player, their names over them: the frames drawn in part while
     // they walk (names coming into view and going out of it before the still HUD) must leave nothing of
-    // a figure or a name where it was.
-    // About one run in ten, on the code before this test as after it, the frame drawn in part shows
-    // the HUD's lower edges (the battle button's border, the level badge) blended over what lay
-    // beneath them a frame earlier, where a far walker's name passes under them: a few thousand
-    // pixels off by up to 50 levels, at the same places each time. Until that is found it is skipped,
-    // so the test command stays green; run it by hand with the skip taken out to look for it.
-    [Fact(Skip = "A frame drawn in part now and then keeps the HUD's edges blended over a name that moved beneath them; being looked for.")]
+    // a figure or a name where it was. The frame drawn whole to compare with finds the interface
+    // standing still after its names moved, as a child's window does when the walkers stop.
+    [Fact]
     public void Other_children_walking_round_the_player_drawn_in_part_leave_nothing_behind()
     {
         SignInToTown("walkwatch", "walk-watch-3", "walkwatch");

@@ -200,6 +200,49 @@ public sealed partial class WindowDrawingTests
         Near((255, 255, 0), shot[580, 40]);
     }
 
+    // A name moving first in the list and a still, half see-through HUD after it, laid from the
+    // picture above the changing name (or, with a needle turning after it, from the middle picture).
+    // The frame the name stops in finds the list still from its first command and paints the picture
+    // below: it must end where the kept pictures begin, or the HUD is laid twice and its see-through
+    // parts (a shadow, a soft edge) darken; and the kept pictures stay for when the name moves on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_list_standing_still_after_its_first_command_moved_lays_each_command_once(bool needle)
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = UiBuild.Root("UI");
+        root.ReferenceSize = null;
+        var name = UiBuild.Node(root.Object, "Name", 20, 20, 60, 30).Add<UiImage>();
+        name.Color = new Color(1, 1, 1);
+        for (var i = 0; i < UiLayerCache.MiddleAtLeast; i++)
+        {
+            var veil = UiBuild.Node(root.Object, "Veil " + i, 20 + i * 100, 100, 80, 100).Add<UiProceduralImage>();
+            veil.Radius = 10;
+            veil.BackgroundColor = new UiCornerColors(new Color(1, 0, 0, 0.5f));
+        }
+        var turning = needle ? UiBuild.Node(root.Object, "Needle", 560, 20, 40, 40).Add<UiImage>() : null;
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+        window.Frames(4);
+        var x = 20f;
+        void Step(bool moving)
+        {
+            if (moving) name.Object.Get<UiRect>()!.Place(x += 8, 20, 60, 30);
+            if (turning is not null && moving) turning.Color = turning.Color == new Color(1, 0, 0) ? new Color(0, 0, 1) : new Color(1, 0, 0);
+            window.Frames(1);
+        }
+        for (var i = 0; i < UiLayerCache.MiddleAfter + 3; i++) Step(moving: true);
+        var (painted, laid) = (ui.PicturesPainted, ui.CommandsFromPictures);
+        Step(moving: false);
+        if (!needle) Assert.Equal(ui.CommandsDrawn, ui.CommandsFromPictures - laid);
+        var shot = window.Shoot(Path.Combine(_dir, "pictures-stopped.png"));
+        var clear = shot[300, 300];
+        foreach (var i in new[] { 0, UiLayerCache.MiddleAtLeast - 1 })
+            Near(((255 + clear.R + 1) / 2, (clear.G + 1) / 2, (clear.B + 1) / 2), shot[60 + i * 100, 150]);
+        Step(moving: true);
+        Assert.True(ui.PicturesPainted - painted <= 1, $"Standing still a frame and moving on, the list painted {ui.PicturesPainted - painted} pictures, not the one below its name.");
+    }
+
     [Fact]
     public void A_dot_that_comes_and_goes_before_still_parts_leaves_their_picture_as_it_is()
     {

@@ -120,7 +120,15 @@ internal sealed class UiLayerCache : IDisposable
                 _above.Invalidate();
                 _middle.Invalidate();
             }
-            if (!_below.Painted && first > 0) _below.Paint(list, 0, first, w, h, _direct);
+            // The picture below ends where the next kept picture begins. A list standing still again
+            // after its first command changed (a name that stopped) is the same from its first
+            // command to its last, but the commands the pictures above it hold must not be painted
+            // below too: laid twice, their see-through parts (a shadow, a soft edge) darken. Once
+            // the list has settled, one picture holds it all.
+            var below = first;
+            if (_middle.Painted && _middle.To <= first) below = _middle.From;
+            if (_above.Painted) below = Math.Min(below, _above.From);
+            if (!_below.Painted && below > 0) _below.Paint(list, 0, below, w, h, _direct);
             if (!_above.Painted && end < n && end > 0) _above.Paint(list, end, n, w, h, _direct);
             KeepMiddle(list, first, shift, n, w, h);
         }
