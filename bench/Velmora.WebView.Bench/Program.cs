@@ -120,6 +120,14 @@ if (idleSeconds > 0)
     }
     Frames(120);
     WarmUp();
+    // The walkers' rounds start again once warmed up, so every run measures them from the same places
+    // however long its warm-up took: how many are near the camera, large on screen, changes the frame
+    // by more than most changes to the drawing do.
+    if (walkers is not null)
+    {
+        clock.Restart();
+        Frames(30);
+    }
     if (walkers is not null) Console.WriteLine($"Other children walking round the player: {walking}, {walkers.Shown} of them drawn");
     if (profile)
     {
