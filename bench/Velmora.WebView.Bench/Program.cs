@@ -126,6 +126,7 @@ if (idleSeconds > 0)
     if (walkers is not null)
     {
         clock.Restart();
+        walkers.Restart();
         Frames(30);
     }
     if (walkers is not null) Console.WriteLine($"Other children walking round the player: {walking}, {walkers.Shown} of them drawn");
