@@ -18,7 +18,8 @@ using Velmora.LocalService;
 //   dotnet artifacts/bin/Velmora.WebView.Bench/release/Velmora.WebView.Bench.dll [--changes 40] [--frames 600] [--questions 20] [--size 1280x720] [--town]
 //   [--idle SECONDS [--walkers N] [--profile [--whole]]]: the idle town (with N other children walking
 //   round the player), or its frame costed part by part (every frame drawn whole with --whole);
-//   with --compare-middle the town shown is run again without and with the interface's middle picture, in turn.
+//   with --compare-middle the town shown is run again without and with the interface's middle picture, in turn;
+//   with --compare-window NAME A B, with the window's setting NAME at A and at B, in turn (three of each).
 //   [--full-resolution on|off]: the options' full-resolution switch stored before the start, as a
 //   player's earlier choice would be (without it the device starts with the game's own default).
 if (args is ["--compare", var first, var second, ..])
@@ -36,6 +37,7 @@ bool? fullResolution = null;
 var walking = 0;
 var drawWhole = false;
 var compareMiddle = false;
+(string Name, string A, string B)? compareWindow = null;
 var (width, height) = (1280, 720);
 for (var i = 0; i < args.Length; i++)
 {
@@ -47,6 +49,7 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--profile") profile = true;
     else if (args[i] == "--whole") drawWhole = true;
     else if (args[i] == "--compare-middle") compareMiddle = true;
+    else if (args[i] == "--compare-window") compareWindow = (args[++i], args[++i], args[++i]);
     else if (args[i] == "--town") town = true;
     else if (args[i] == "--walkers") walking = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--full-resolution") fullResolution = args[++i] switch { "on" => true, "off" => false, var v => throw new ArgumentException("--full-resolution is on or off, not " + v) };
@@ -117,6 +120,15 @@ if (idleSeconds > 0)
     }
     Frames(120);
     WarmUp();
+    // The walkers' rounds start again once warmed up, so every run measures them from the same places
+    // however long its warm-up took: how many are near the camera, large on screen, changes the frame
+    // by more than most changes to the drawing do.
+    if (walkers is not null)
+    {
+        clock.Restart();
+        walkers.Restart();
+        Frames(30);
+    }
     if (walkers is not null) Console.WriteLine($"Other children walking round the player: {walking}, {walkers.Shown} of them drawn");
     if (profile)
     {
@@ -137,6 +149,20 @@ if (idleSeconds > 0)
             Frames(30);
             Idle(keep ? "shown, the interface's middle picture kept" : "shown, no middle picture");
         }
+    }
+    if (compareWindow is var (name, a, b))
+    {
+        // One of the window's own settings (an internal property) at two values, in turn in this one run.
+        var setting = typeof(RaylibPlatform).GetProperty(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            ?? throw new ArgumentException("The window has no setting " + name);
+        var kept = setting.GetValue(platform);
+        foreach (var value in new[] { a, b, a, b, a, b })
+        {
+            setting.SetValue(platform, Convert.ChangeType(value, setting.PropertyType, CultureInfo.InvariantCulture));
+            Frames(30);
+            Idle($"shown, {name} {value}");
+        }
+        setting.SetValue(platform, kept);
     }
     // How much of the interface's kept pictures is laid unblended (older builds lay them all blended).
     if (platform.Ui.GetType().GetProperty("PictureTiles")?.GetValue(platform.Ui) is (int tiles, int opaque))
@@ -472,8 +498,13 @@ void Idle(string state)
         last = now;
         // The frame's stages: the walkers' news, input, ticks (the others' easing among them), late
         // ticks with the interface's layout, drawing up to the present, and what follows it (the pace).
+        // The drawing split where the window says: its 3D view sent to the driver, the interface
+        // sent after it, then the rasteriser's last filling and the present.
         var presented = platform.LastPresented;
-        stages.Add([Between(start, marks[0]), Between(marks[0], marks[1]), Between(marks[1], marks[2]), Between(marks[2], marks[3]), Between(marks[3], presented), Between(presented, end)]);
+        var sent = Counted("FrameSent");
+        var view = Counted("ViewSent") is > 0 and var v ? v : sent;
+        stages.Add([Between(start, marks[0]), Between(marks[0], marks[1]), Between(marks[1], marks[2]), Between(marks[2], marks[3]), Between(marks[3], presented), Between(presented, end),
+            Between(marks[3], view), Between(view, sent), Between(sent, presented)]);
     }
     host.RemoveFrameHook(FramePhase.Input, Input);
     host.RemoveFrameHook(FramePhase.Update, Update);
@@ -510,7 +541,7 @@ static double Between(long from, long to) => to > from ? (to - from) * 1000.0 / 
 static void StageSummary(List<double> times, List<double[]> stages, (int, int, int) collections, long allocatedPerFrame)
 {
     if (stages.Count == 0) return;
-    string[] names = ["news", "input", "ticks", "late+layout", "draw+present", "pace"];
+    string[] names = ["news", "input", "ticks", "late+layout", "draw+present", "pace", "of it 3D sent", "interface sent", "filled+presented"];
     var order = Enumerable.Range(0, times.Count).OrderBy(i => times[i]).ToList();
     string Line(IEnumerable<int> frames)
     {

@@ -39,6 +39,9 @@ internal sealed class Walkers
     /// <summary>The characters drawn now.</summary>
     public int Shown => _players.ShownCount;
 
+    /// <summary>The rounds start again from their first places, their clock back at 0: the next send is due at once.</summary>
+    public void Restart() => _sentAt = double.NegativeInfinity;
+
     /// <summary>Sends each walker's place when its send is due, at <paramref name="now"/> seconds.</summary>
     public void Step(double now)
     {

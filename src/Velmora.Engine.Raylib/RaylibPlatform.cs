@@ -216,6 +216,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     public void Render(RenderFrame frame)
     {
         _last = frame;
+        ViewSent = 0;
         ApplyPacing(frame.Settings);
         _gpu.BeginFrame();
         Rl.BeginDrawing();
@@ -236,6 +237,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         var showing = !_shown && (frame.Passes.Count > 0 || _ui.CommandsDrawn > 0 || _hiddenFrames >= 1);
         _hiddenFrames++;
         if (showing) Rl.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        FrameSent = Stopwatch.GetTimestamp();
         Rl.EndDrawing();
         WaitForNextFrame(frame.Inbox);
         if (!showing) return;
@@ -270,6 +272,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
             if (frame.Settings.RenderScale < 1 && frame.Passes.Count > 0) DrawScaled(frame);
             else DrawScreenPasses(frame, maskCovers: true, coverScale: 1f);
         }
+        HandOverView();
         if (frame.Screen.Commands.Count > 0) _ui.Draw(frame.Screen);
         FillBeforePage();
         Guarded(frame.Overlay, "Overlay drawing failed");
@@ -280,6 +283,21 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
         WholeFramesBecause[(int)_damage.Why]++;
         return true;
     }
+
+    // The 3D view's last part is handed to a rasteriser with threads of its own before the interface
+    // is sent, so it is filled meanwhile instead of with the interface once the frame is presented.
+    private void HandOverView()
+    {
+        if (HandOverParts > 1 && HandsOverView)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlInfo.Flush();
+        }
+        ViewSent = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Whether the 3D view is handed over before the interface is sent (see <see cref="HandOverParts"/>).</summary>
+    internal bool HandsOverView { get; set; } = true;
 
     // ---- drawing the window in part ----
 
@@ -385,6 +403,7 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableScissorTest();
             }
+            HandOverView();
             // The interface once, its pictures laid on the squares drawn again alone.
             _ui.OnlyTiles = _damage.Tiles;
             _ui.PagesChangedLate = _pagesChangedLate;
@@ -525,6 +544,15 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
 
     /// <summary>Frames a second the window paces the last frame to (0: as fast as it can), for tests.</summary>
     internal int AppliedFrameRate => _appliedFrameRate;
+
+    /// <summary>
+    /// When the last frame's 3D view had been sent to the driver (0 when it drew none), and when all of
+    /// it had (<see cref="Stopwatch"/> timestamps): from then until <see cref="LastPresented"/> the
+    /// window waits for a software rasteriser to fill what is left and for the present. Benches read them.
+    /// </summary>
+    internal long ViewSent { get; private set; }
+
+    internal long FrameSent { get; private set; }
 
     /// <summary>When the last frame was presented to the window (a <see cref="Stopwatch"/> timestamp): what is on screen from then.</summary>
     public long LastPresented { get; private set; }

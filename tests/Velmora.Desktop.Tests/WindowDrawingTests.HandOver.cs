@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.Raylib;
+using Velmora.Engine.UI;
 
 namespace Velmora.Desktop.Tests;
 
@@ -29,6 +30,11 @@ public sealed partial class WindowDrawingTests
         Lit("Glass", Primitives.Cube, new Color(0.3f, 0.5f, 1f, 0.5f), new Vector3(0.5f, 1.2f, -3), new Vector3(4, 1.2f, 0.3f));
         var stripes = new Texture(4, 1, [250, 60, 60, 255, 60, 250, 60, 255, 60, 60, 250, 255, 240, 240, 240, 255]);
         Lit("Board", Primitives.Plane, Color.White, new Vector3(-2.5f, 2.6f, -1), new Vector3(2, 1, 1.2f), Quaternion.CreateFromYawPitchRoll(0, -1.3f, 0), stripes);
+        // The interface over the view: handed over in parts, the view's last part goes to the
+        // rasteriser before the interface is sent, and the see-through panel must still blend over
+        // the view's finished pixels.
+        var root = UiBuild.Root("UI");
+        UiBuild.Panel(root.Object, "Glass panel", 300, 280, 560, 160, new Color(1f, 0.9f, 0.4f, 0.55f), radius: 20);
 
         window.Platform.HandOverParts = 1;
         window.Frames(3);
