@@ -47,7 +47,9 @@ public sealed class Mesh : GpuResource
 
     /// <summary>
     /// True when every part is known to be closed and wound counter-clockwise seen from outside, as
-    /// the merge leaves its members (the window then culls the far side without working it out).
+    /// the merge leaves its members and the part builders a mesh of closed parts (the window then
+    /// culls the far side without working it out). A built part may lie open where its triangles
+    /// buried in another part were left out: only inside that part, so still seen from outside alone.
     /// </summary>
     public bool FacesOut { get; internal init; }
 

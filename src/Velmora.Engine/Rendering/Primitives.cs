@@ -229,4 +229,7 @@ public sealed class MeshBuilder
     }
 
     public Mesh Build(string name) => new(name, _positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), _indices.ToArray());
+
+    /// <summary>The mesh, known to be seen only from outside with its triangles wound to face out (see <see cref="Mesh.FacesOut"/>).</summary>
+    internal Mesh Build(string name, bool facesOut) => new(name, _positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), _indices.ToArray()) { FacesOut = facesOut };
 }

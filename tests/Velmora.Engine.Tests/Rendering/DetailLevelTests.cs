@@ -160,7 +160,8 @@ public class DetailLevelTests
         var rig = Rig.Build(root, [new BoneSpec("Root", null, Vector3.Zero), new BoneSpec("Head", "Root", new Vector3(0, 1.5f, 0))]);
         var b = new SkinnedMeshBuilder();
         b.Add(Primitives.Sphere, Matrix4x4.CreateScale(0.6f, 1.2f, 0.5f) * Matrix4x4.CreateTranslation(0, 0.8f, 0), 0);
-        b.Add(Primitives.Cylinder, Matrix4x4.CreateScale(0.9f, 0.3f, 0.9f) * Matrix4x4.CreateTranslation(0, 0.1f, 0), 0);
+        // Clear of the body, so none of either lies buried in the other.
+        b.Add(Primitives.Cylinder, Matrix4x4.CreateScale(0.9f, 0.24f, 0.9f) * Matrix4x4.CreateTranslation(0, 0.07f, 0), 0);
         // A nose far smaller than the body: its outline is as close to round in 6 segments as the body's in 24.
         b.Add(Primitives.Sphere, Matrix4x4.CreateScale(0.05f) * Matrix4x4.CreateTranslation(0, 1.5f, 0.3f), 1);
         b.Add(Primitives.Cube, Matrix4x4.CreateScale(0.2f) * Matrix4x4.CreateTranslation(0, 1.9f, 0), 1);

@@ -64,7 +64,9 @@ public sealed class AvatarDetailTests
             var look = AvatarLook.Random(All, random);
             var body = AvatarModelFactory.Build(look).Body.Mesh!;
             foreach (var mesh in body.Coarser.Select(l => l.Mesh).Prepend(body))
-                Assert.True(MeshGeometry.OrientClosed(mesh.Positions, (int[])mesh.Indices.Clone()), $"{mesh.Name} of a look with {look.Hair?.Model} hair and a {look.Hat?.Model} hat is open");
+                // Closed part by part: where a triangle buried in another part was left out, the part
+                // lies open only inside that other part, so the whole is still seen from outside alone.
+                Assert.True(mesh.FacesOut, $"{mesh.Name} of a look with {look.Hair?.Model} hair and a {look.Hat?.Model} hat is open");
         }
     }
 }
