@@ -44,18 +44,17 @@ public sealed class PartMeshBuilder
         var b = new MeshBuilder();
         var shapes = new Mesh[_parts.Count];
         for (var p = 0; p < _parts.Count; p++) shapes[p] = _round.ShapeAt(p, steps);
-        var solids = new List<(Matrix4x4, SolidHull)>();
         var showing = new List<int>();
         var kept = Array.Empty<int>();
         var outward = SolidHull.AllOutward(shapes);
+        // The mesh is rigid: every part stays where it is against every other.
+        var around = new SolidHull.Parts(shapes, _parts.ConvertAll(x => x.PartToMesh), _parts.ConvertAll(_ => LeavesOutBuried ? 0 : -1).ToArray());
         for (var p = 0; p < _parts.Count; p++)
         {
             var (_, m, uv) = _parts[p];
             var shape = shapes[p];
             var tri = outward?[p] ?? shape.Indices;
-            // The mesh is rigid: every part stays where it is against every other.
-            SolidHull.Around(p, shapes, q => _parts[q].PartToMesh, _ => LeavesOutBuried ? 0 : -1, solids);
-            SolidHull.Showing(shape, tri, m, solids, showing);
+            around.Showing(p, shape, tri, m, showing);
             if (kept.Length < shape.Positions.Length) kept = new int[shape.Positions.Length];
             Array.Fill(kept, -1, 0, shape.Positions.Length);
             var normals = MeshGeometry.NormalMatrix(m);

@@ -77,18 +77,17 @@ public sealed class SkinnedMeshBuilder
         var indices = new List<int>();
         var shapes = new Mesh[_parts.Count];
         for (var p = 0; p < _parts.Count; p++) shapes[p] = _round.ShapeAt(p, steps);
-        var solids = new List<(Matrix4x4, SolidHull)>();
         var showing = new List<int>();
         var kept = Array.Empty<int>();
         var outward = SolidHull.AllOutward(shapes);
+        // Only solids on the same bone stay round a part in every pose.
+        var around = new SolidHull.Parts(shapes, _parts.ConvertAll(x => x.PartToMesh), _parts.ConvertAll(x => LeavesOutBuried ? x.Bone : -1).ToArray());
         for (var p = 0; p < _parts.Count; p++)
         {
             var part = _parts[p];
             var shape = shapes[p];
             var tri = outward?[p] ?? shape.Indices;
-            // Only solids on the same bone stay round a part in every pose.
-            SolidHull.Around(p, shapes, q => _parts[q].PartToMesh, q => LeavesOutBuried ? _parts[q].Bone : -1, solids);
-            SolidHull.Showing(shape, tri, part.PartToMesh, solids, showing);
+            around.Showing(p, shape, tri, part.PartToMesh, showing);
             if (kept.Length < shape.Positions.Length) kept = new int[shape.Positions.Length];
             Array.Fill(kept, -1, 0, shape.Positions.Length);
             // A squashed sphere (a body, a head) shades as the ellipsoid it is.

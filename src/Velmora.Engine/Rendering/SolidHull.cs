@@ -20,9 +20,20 @@ internal sealed class SolidHull
     private static readonly ConditionalWeakTable<Mesh, int[]?[]> Outwards = new();
 
     private readonly Vector4[] _planes;
-    private readonly Vector3 _lo, _hi;
+    private readonly Vector3 _lo, _hi, _centre;
 
-    private SolidHull(Vector4[] planes, Vector3 lo, Vector3 hi) => (_planes, _lo, _hi) = (planes, lo, hi);
+    // Squared: the radius round the centre beyond which a point cannot lie inside by the margin, and
+    // the one within which it surely does (the ball inside every face, less the margin).
+    private readonly float _outside, _inside;
+
+    private SolidHull(Vector4[] planes, Vector3 lo, Vector3 hi, Vector3 centre, float farthest, float nearest)
+    {
+        (_planes, _lo, _hi, _centre) = (planes, lo, hi, centre);
+        var outside = farthest - Margin;
+        var inside = nearest - Margin;
+        _outside = outside > 0 ? outside * outside : 0;
+        _inside = inside > 0 ? inside * inside : -1;
+    }
 
     /// <summary>The shape as a solid, or null when it is open, hollow in places or not convex.</summary>
     public static SolidHull? Of(Mesh shape)
@@ -60,55 +71,94 @@ internal sealed class SolidHull
     {
         // Most corners tested lie outside the solid's box, which is quicker to ask first.
         if (point.X <= _lo.X || point.Y <= _lo.Y || point.Z <= _lo.Z || point.X >= _hi.X || point.Y >= _hi.Y || point.Z >= _hi.Z) return false;
+        // Then whether it lies clear of the faces one way or the other; only a point near them asks each face.
+        var d = Vector3.DistanceSquared(point, _centre);
+        if (d >= _outside) return false;
+        if (d < _inside) return true;
         foreach (var p in _planes)
             if (p.X * point.X + p.Y * point.Y + p.Z * point.Z - p.W > -Margin) return false;
         return true;
     }
 
     /// <summary>
-    /// Fills <paramref name="into"/> with the solids among <paramref name="shapes"/> (each placed in
-    /// the mesh by <paramref name="placing"/>) other than part <paramref name="part"/> that move with it,
-    /// <paramref name="group"/> giving each part's (a negative group moves with nothing), each with the
-    /// matrix from the mesh into the solid's own units.
+    /// The parts of one mesh at one level as solids: for each, its box in the mesh, its solid (where
+    /// its shape is one) and the matrix from the mesh into the shape's own units, worked out once.
     /// </summary>
-    internal static void Around(int part, IReadOnlyList<Mesh> shapes, Func<int, Matrix4x4> placing, Func<int, int> group, List<(Matrix4x4 MeshToSolid, SolidHull Hull)> into)
+    internal sealed class Parts
     {
-        into.Clear();
-        var own = group(part);
-        if (own < 0) return;
-        for (var q = 0; q < shapes.Count; q++)
+        private readonly int[] _groups;
+        private readonly Bounds[] _boxes;
+        private readonly SolidHull?[] _hulls;
+        private readonly Matrix4x4[] _toSolid;
+
+        /// <param name="groups">Each part's group: parts of a group move together; a negative group with nothing.</param>
+        public Parts(IReadOnlyList<Mesh> shapes, IReadOnlyList<Matrix4x4> placings, int[] groups)
         {
-            if (q == part || group(q) != own || Of(shapes[q]) is not { } hull) continue;
-            if (Matrix4x4.Invert(placing(q), out var meshToSolid)) into.Add((meshToSolid, hull));
+            _groups = groups;
+            _boxes = new Bounds[shapes.Count];
+            _hulls = new SolidHull?[shapes.Count];
+            _toSolid = new Matrix4x4[shapes.Count];
+            for (var q = 0; q < shapes.Count; q++)
+            {
+                _boxes[q] = shapes[q].LocalBounds.Transformed(placings[q]);
+                if (groups[q] >= 0 && Matrix4x4.Invert(placings[q], out _toSolid[q])) _hulls[q] = Of(shapes[q]);
+            }
+        }
+
+        private readonly List<int> _around = new();
+        private Vector3[] _placed = [];
+        private ulong[] _inside = [];
+
+        /// <summary>
+        /// Fills <paramref name="into"/> with the first index in <paramref name="tri"/> (the triangles
+        /// of part <paramref name="part"/>'s <paramref name="shape"/>, placed in the mesh by
+        /// <paramref name="placing"/>) of each triangle that lies inside none of the solids of the
+        /// other parts moving with it. A triangle lies inside a solid when its three corners do: the
+        /// solid holds every point between them.
+        /// </summary>
+        public void Showing(int part, Mesh shape, int[] tri, in Matrix4x4 placing, List<int> into)
+        {
+            into.Clear();
+            // The solids of the other parts that move with this one, and whose boxes meet its own.
+            _around.Clear();
+            var own = _groups[part];
+            if (own >= 0)
+                for (var q = 0; q < _hulls.Length && _around.Count < 64; q++)
+                    if (q != part && _groups[q] == own && _hulls[q] is not null && Overlap(_boxes[part], _boxes[q])) _around.Add(q);
+            if (_around.Count == 0)
+            {
+                for (var t = 0; t + 2 < tri.Length; t += 3) into.Add(t);
+                return;
+            }
+            var positions = shape.Positions;
+            if (_placed.Length < positions.Length)
+            {
+                _placed = new Vector3[positions.Length];
+                _inside = new ulong[positions.Length];
+            }
+            for (var i = 0; i < positions.Length; i++) _placed[i] = Vector3.Transform(positions[i], placing);
+            Array.Clear(_inside, 0, positions.Length);
+            // Each corner tested once against each solid: bit k set where it lies in the k-th. Only
+            // a corner inside the solid's box is taken into its units and asked.
+            for (var k = 0; k < _around.Count; k++)
+            {
+                var q = _around[k];
+                var (hull, toSolid, lo, hi) = (_hulls[q]!, _toSolid[q], _boxes[q].Min, _boxes[q].Max);
+                for (var i = 0; i < positions.Length; i++)
+                {
+                    var v = _placed[i];
+                    if (v.X <= lo.X || v.Y <= lo.Y || v.Z <= lo.Z || v.X >= hi.X || v.Y >= hi.Y || v.Z >= hi.Z) continue;
+                    if (hull.Buries(Vector3.Transform(v, toSolid))) _inside[i] |= 1UL << k;
+                }
+            }
+            for (var t = 0; t + 2 < tri.Length; t += 3)
+                if ((_inside[tri[t]] & _inside[tri[t + 1]] & _inside[tri[t + 2]]) == 0) into.Add(t);
         }
     }
 
-    /// <summary>
-    /// Fills <paramref name="into"/> with the first index in <paramref name="tri"/> (the triangles of
-    /// <paramref name="shape"/>) of each triangle, placed in the mesh by <paramref name="placing"/>, that lies inside none of <paramref name="solids"/>
-    /// (a triangle lies inside a solid when its three corners do: the solid holds every point between them).
-    /// </summary>
-    internal static void Showing(Mesh shape, int[] tri, in Matrix4x4 placing, List<(Matrix4x4 MeshToSolid, SolidHull Hull)> solids, List<int> into)
-    {
-        into.Clear();
-        if (solids.Count == 0)
-        {
-            for (var t = 0; t + 2 < tri.Length; t += 3) into.Add(t);
-            return;
-        }
-        // Each corner tested once against each solid (the first 64 of them): bit s set where it lies in solid s.
-        var positions = shape.Positions;
-        var inside = new ulong[positions.Length];
-        for (var k = 0; k < solids.Count && k < 64; k++)
-        {
-            var toHull = placing * solids[k].MeshToSolid;
-            var hull = solids[k].Hull;
-            for (var i = 0; i < positions.Length; i++)
-                if (hull.Buries(Vector3.Transform(positions[i], toHull))) inside[i] |= 1UL << k;
-        }
-        for (var t = 0; t + 2 < tri.Length; t += 3)
-            if ((inside[tri[t]] & inside[tri[t + 1]] & inside[tri[t + 2]]) == 0) into.Add(t);
-    }
+    // Only a solid whose box meets the part's can hold any of it.
+    private static bool Overlap(Bounds a, Bounds b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y && a.Min.Z < b.Max.Z && b.Min.Z < a.Max.Z;
 
     private static SolidHull? Make(Mesh shape)
     {
@@ -139,6 +189,12 @@ internal sealed class SolidHull
                 if (Vector3.Dot(n, v) - d > 1e-4f * extent) return null;
             planes.Add(new Vector4(n, d));
         }
-        return planes.Count >= 4 ? new SolidHull([.. planes], lo + new Vector3(Margin), hi - new Vector3(Margin)) : null;
+        if (planes.Count < 4) return null;
+        var centre = (lo + hi) / 2;
+        var farthest = 0f;
+        foreach (var v in positions) farthest = MathF.Max(farthest, Vector3.Distance(v, centre));
+        var nearest = float.MaxValue;
+        foreach (var p in planes) nearest = MathF.Min(nearest, p.W - Vector3.Dot(new Vector3(p.X, p.Y, p.Z), centre));
+        return new SolidHull([.. planes], lo + new Vector3(Margin), hi - new Vector3(Margin), centre, farthest, nearest);
     }
 }
