@@ -49,6 +49,11 @@ public sealed partial class WindowDrawingTests
         var gradient = Shape("Gradient", 440.2f, 230.7f, 150, 90);
         gradient.Radius = 16;
         gradient.BackgroundColor = new UiCornerColors(new Color(1, 0, 0), new Color(0, 0, 1));
+        // A locked button, greyed: its inside is grey, not its colour.
+        var locked = UiBuild.Node(root.Object, "Locked", 60.3f, 270.4f, 200, 60).Add<UiImage>();
+        (locked.Color, locked.Material) = (new Color(0.9f, 0.2f, 0.3f), RaylibUiRenderer.Grayscale);
+        locked.Shape = new UiShape { Radius = 14, Border = 4, BorderColor = new Color(0.2f, 0.3f, 0.9f), Shadow = 10 };
+        shapes.Add((locked.Object.Get<UiRect>()!, 60.3f, 270.4f, 200, 60));
 
         var ui = (RaylibUiRenderer)window.Platform.Ui;
         var platform = window.Platform;

@@ -748,7 +748,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             Rl.SetShaderValue(shader, _uSoft, softness, Raylib_cs.ShaderUniformDataType.Float);
             Rlgl.SetTexture(_gpu.TextureId(null));
             Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
-            var inside = FillsRoundedInsides ? RoundedInside.Of(list, i, half, radius, ring, softness) : null;
+            // A grey shape's inside is grey, not its colour: only a grey ring's (nothing) is left to the cut.
+            var inside = FillsRoundedInsides && (ring > 0 || c.Material != UiProcedural.GrayscaleMaterial) ? RoundedInside.Of(list, i, half, radius, ring, softness) : null;
             if (inside is { } split)
             {
                 split.Rim(list, i);
@@ -765,7 +766,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             // A ring draws nothing inside its band; a filled shape's inside is its colour as it is.
-            if (inside is { Ring: false } fill && c.Material != UiProcedural.GrayscaleMaterial)
+            if (inside is { Ring: false } fill)
             {
                 Rl.EndShaderMode();
                 FillInside(fill, list.Vertices[i].Color);
