@@ -186,10 +186,11 @@ internal sealed class UiLayerCache : IDisposable
     // The middle picture stays while every command it holds draws the same and it lies between the
     // pictures below and above (moved along with them behind a list that grew or shrank before it),
     // and no longer stretch between them has stood still for MiddleAfter frames; else the longest
-    // such stretch is painted into it. A picture painted while only part of the HUD had settled (a
-    // name that came into view had reset the streaks of the commands behind it, say) would otherwise
-    // stay that small for as long as the names move, and the rest of the HUD, its soft shadows and
-    // all, be drawn anew every frame.
+    // such stretch is painted into it. A picture painted while only part of the HUD had settled (the
+    // rest still changing then) would otherwise stay that small for as long as the names move, and
+    // the rest of the HUD, its soft shadows and all, be drawn anew every frame. The commands drawn
+    // directly instead of from the old picture cover what it covered, so the view left unshaded
+    // beneath it this frame stays covered.
     private void KeepMiddle(UiDrawList list, int first, int shift, int n, int w, int h)
     {
         if (!KeepsMiddle)
