@@ -19,7 +19,8 @@ using Velmora.LocalService;
 //   [--idle SECONDS [--walkers N] [--profile [--whole]]]: the idle town (with N other children walking
 //   round the player), or its frame costed part by part (every frame drawn whole with --whole);
 //   with --compare-middle the town shown is run again without and with the interface's middle picture, in turn;
-//   with --compare-window NAME A B, with the window's setting NAME at A and at B, in turn (three of each).
+//   with --compare-window NAME A B, with the window's setting NAME at A and at B, in turn (three of each;
+//   with --profile, the profile twice at each, in turn).
 //   [--full-resolution on|off]: the options' full-resolution switch stored before the start, as a
 //   player's earlier choice would be (without it the device starts with the game's own default).
 if (args is ["--compare", var first, var second, ..])
@@ -132,7 +133,22 @@ if (idleSeconds > 0)
     if (walkers is not null) Console.WriteLine($"Other children walking round the player: {walking}, {walkers.Shown} of them drawn");
     if (profile)
     {
-        Profile();
+        if (compareWindow is var (settingName, settingA, settingB))
+        {
+            // The profile with one of the window's settings at two values, in turn in this one run.
+            var setting = typeof(RaylibPlatform).GetProperty(settingName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+                ?? throw new ArgumentException("The window has no setting " + settingName);
+            foreach (var value in new[] { settingA, settingB, settingA, settingB })
+            {
+                setting.SetValue(platform, Convert.ChangeType(value, setting.PropertyType, CultureInfo.InvariantCulture));
+                Console.WriteLine($"With {settingName} {value} (load average {LoadAverage()}):");
+                Profile();
+            }
+        }
+        else
+        {
+            Profile();
+        }
         Frames(2);
         if (shot is not null) platform.SaveScreenshot(shot);
         Console.WriteLine($"Load average at the end: {LoadAverage()}");

@@ -299,6 +299,20 @@ public sealed unsafe class RaylibPlatform : IWindowBackend, IRenderBackend, IInp
     /// <summary>Whether the 3D view is handed over before the interface is sent (see <see cref="HandOverParts"/>).</summary>
     internal bool HandsOverView { get; set; } = true;
 
+    /// <summary>Whether the interface's middle picture takes in a longer still stretch than it holds (see <see cref="UiLayerCache"/>).</summary>
+    internal bool WidensInterfacePicture
+    {
+        get => _ui.WidensMiddlePicture;
+        set => _ui.WidensMiddlePicture = value;
+    }
+
+    /// <summary>Whether the interface's rounded shapes are shaded soft-edged along their rims only, their insides filled flat.</summary>
+    internal bool FillsRoundedInsides
+    {
+        get => _ui.FillsRoundedInsides;
+        set => _ui.FillsRoundedInsides = value;
+    }
+
     // ---- drawing the window in part ----
 
     // Under a software rasteriser a frame costs its pixels, and a town left standing changes few of

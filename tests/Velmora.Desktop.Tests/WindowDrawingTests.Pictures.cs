@@ -200,6 +200,57 @@ public sealed partial class WindowDrawingTests
         Near((255, 255, 0), shot[580, 40]);
     }
 
+    // The middle picture painted while only part of the HUD had stood still long enough (the rest
+    // still changing, as behind a name that had just come into view) takes the rest in once it has
+    // stood still too, rather than leave it drawn anew every frame for as long as the names move.
+    [Fact]
+    public void The_middle_picture_takes_in_the_hud_that_settles_after_it_was_painted()
+    {
+        using var window = new Window(640, 360, Path.Combine(_dir, "config"));
+        var root = BlackScreen();
+        var name = UiBuild.Node(root.Object, "Name", 20, 20, 60, 30).Add<UiImage>();
+        name.Color = new Color(1, 1, 1);
+        UiImage Part(string what, int i, float y)
+        {
+            var part = UiBuild.Node(root.Object, what + " " + i, 40 + i * 60, y, 50, 50).Add<UiImage>();
+            part.Color = new Color(0, 1, 0);
+            return part;
+        }
+        var settled = Enumerable.Range(0, UiLayerCache.MiddleAtLeast + 2).Select(i => Part("Settled", i, 100)).ToList();
+        var later = Enumerable.Range(0, UiLayerCache.MiddleAtLeast + 2).Select(i => Part("Later", i, 200)).ToList();
+        var needle = UiBuild.Node(root.Object, "Needle", 560, 20, 40, 40).Add<UiImage>();
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
+        var (x, turns) = (20f, 0);
+        void Step(int frames, bool laterChanging)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                x += 3.5f;
+                name.Object.Get<UiRect>()!.Place(x, 20, 60, 30);
+                needle.Color = ++turns % 2 == 0 ? new Color(1, 0, 0) : new Color(0, 0, 1);
+                if (laterChanging) foreach (var part in later) part.Color = turns % 2 == 0 ? new Color(0, 0, 1) : new Color(1, 1, 0);
+                window.Frames(1);
+            }
+        }
+        Step(UiLayerCache.MiddleAfter + 5, laterChanging: true);
+        foreach (var part in later) part.Color = new Color(1, 0, 1);
+        Step(UiLayerCache.MiddleAfter + 3, laterChanging: false);
+        var laid = ui.CommandsFromPictures;
+        var painted = ui.PicturesPainted;
+        Step(4, laterChanging: false);
+        // The backdrop below the name, and every part of the HUD between it and the needle.
+        Assert.True(ui.CommandsFromPictures - laid >= 4 * (1 + settled.Count + later.Count), "The HUD that settled after the middle picture was painted was drawn anew every frame.");
+        Assert.Equal(painted, ui.PicturesPainted);
+        var shot = window.Shoot(Path.Combine(_dir, "pictures-middle-widened.png"));
+        foreach (var i in new[] { 0, later.Count - 1 })
+        {
+            Near((0, 255, 0), shot[65 + i * 60, 125]);
+            Near((255, 0, 255), shot[65 + i * 60, 225]);
+        }
+        Near((255, 255, 255), shot[(int)x + 30, 35]);
+        Near((0, 0, 0), shot[(int)x - 2, 35]);
+    }
+
     // A name moving first in the list and a still, half see-through HUD after it, laid from the
     // picture above the changing name (or, with a needle turning after it, from the middle picture).
     // The frame the name stops in finds the list still from its first command and paints the picture

@@ -140,6 +140,16 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// <summary>Whether a list keeps a picture of the still stretch inside its changing run (benches compare both in one run).</summary>
     internal bool KeepsMiddlePicture { get; set; } = true;
 
+    /// <summary>Whether a longer still stretch takes the place of the one a list's middle picture holds (benches compare both in one run).</summary>
+    internal bool WidensMiddlePicture { get; set; } = true;
+
+    /// <summary>
+    /// Whether a rounded shape in one colour is shaded through the soft-edge shader only along its
+    /// rim: its inside, where the edge is whole, is filled flat (without blending where opaque), and
+    /// a ring's inside, where it draws nothing, is left out. Benches compare both in one run.
+    /// </summary>
+    internal bool FillsRoundedInsides { get; set; } = true;
+
     /// <summary>
     /// Draws a list on the screen; a list that draws the same as the frame before is laid from its
     /// picture (<see cref="UiLayerCache"/>). Lists drawn into boards are drawn directly.
@@ -160,6 +170,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             ? (_pageIndex, _pageFree, _pageFreeVersion) : ((int, bool[], int)?)null;
         _pageLaid = false;
         layer.KeepsMiddle = KeepsMiddlePicture;
+        layer.WidensMiddle = WidensMiddlePicture;
         layer.Draw(list, DrawnTargets, page, OnlyTiles);
     }
 
@@ -737,16 +748,64 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
             Rl.SetShaderValue(shader, _uSoft, softness, Raylib_cs.ShaderUniformDataType.Float);
             Rlgl.SetTexture(_gpu.TextureId(null));
             Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
-            for (var k = i; k < i + UiProcedural.VerticesPerQuad; k++)
+            // A grey shape's inside is grey, not its colour: only a grey ring's (nothing) is left to the cut.
+            var inside = FillsRoundedInsides && (ring > 0 || c.Material != UiProcedural.GrayscaleMaterial) ? RoundedInside.Of(list, i, half, radius, ring, softness) : null;
+            if (inside is { } split)
             {
-                var v = list.Vertices[k];
-                Vertex(v.Position, v.Color, v.Channel0.X, v.Channel0.Y);
+                split.Rim(list, i);
+            }
+            else
+            {
+                for (var k = i; k < i + UiProcedural.VerticesPerQuad; k++)
+                {
+                    var v = list.Vertices[k];
+                    Vertex(v.Position, v.Color, v.Channel0.X, v.Channel0.Y);
+                }
             }
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
+            // A ring draws nothing inside its band; a filled shape's inside is its colour as it is.
+            if (inside is { Ring: false } fill)
+            {
+                Rl.EndShaderMode();
+                FillInside(fill, list.Vertices[i].Color);
+                Rl.BeginShaderMode(shader);
+            }
         }
         Rl.EndShaderMode();
+    }
+
+    // The colour alone, for the insides of rounded shapes: where their edge is whole the soft-edge
+    // shader gives the vertex colour as it is, and under a software rasteriser its distance sums cost
+    // far more than the pixels' fill.
+    private const string FlatFragment = """
+        #version 330
+        noperspective in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    private Raylib_cs.Shader? _flat;
+
+    private void FillInside(RoundedInside inside, Color colour)
+    {
+        _flat ??= Rl.LoadShaderFromMemory(UiVertex, FlatFragment);
+        // An opaque colour over a pixel is the colour itself, so the blend's read is skipped.
+        var opaque = colour.A8 == 255;
+        if (opaque) Rlgl.DisableColorBlend();
+        Rl.BeginShaderMode(_flat.Value);
+        Rlgl.SetTexture(_gpu.TextureId(null));
+        Rlgl.Begin((int)Raylib_cs.DrawMode.Triangles);
+        inside.Inside(colour);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rl.EndShaderMode();
+        if (opaque) Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -841,6 +900,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         if (_hue is { } h) Rl.UnloadShader(h);
         if (_rounded is { } r) Rl.UnloadShader(r);
         if (_plain is { } p) Rl.UnloadShader(p);
+        if (_flat is { } f) Rl.UnloadShader(f);
         foreach (var layer in _layers.Values) layer.Dispose();
         _layers.Clear();
     }

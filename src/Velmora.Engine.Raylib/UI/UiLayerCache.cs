@@ -38,6 +38,9 @@ internal sealed class UiLayerCache : IDisposable
     /// <summary>Whether the still stretch inside the changing run gets the middle picture.</summary>
     internal bool KeepsMiddle { get; set; } = true;
 
+    /// <summary>Whether a longer still stretch than the middle picture holds takes its place.</summary>
+    internal bool WidensMiddle { get; set; } = true;
+
     private int _stillFrames;
 
     // How many frames in a row each command drew what it drew the frame before, at its index.
@@ -181,9 +184,13 @@ internal sealed class UiLayerCache : IDisposable
     private int[] _streakNext = [];
 
     // The middle picture stays while every command it holds draws the same and it lies between the
-    // pictures below and above (moved along with them behind a list that grew or shrank before it);
-    // else the longest stretch between them that has stood still for MiddleAfter frames is painted
-    // into it.
+    // pictures below and above (moved along with them behind a list that grew or shrank before it),
+    // and no longer stretch between them has stood still for MiddleAfter frames; else the longest
+    // such stretch is painted into it. A picture painted while only part of the HUD had settled (the
+    // rest still changing then) would otherwise stay that small for as long as the names move, and
+    // the rest of the HUD, its soft shadows and all, be drawn anew every frame. The commands drawn
+    // directly instead of from the old picture cover what it covered, so the view left unshaded
+    // beneath it this frame stays covered.
     private void KeepMiddle(UiDrawList list, int first, int shift, int n, int w, int h)
     {
         if (!KeepsMiddle)
@@ -200,7 +207,7 @@ internal sealed class UiLayerCache : IDisposable
         var hi = _above.Painted ? _above.From : n;
         if (_middle.Painted && (_middle.From < lo || _middle.To > hi || !Stood(_middle.From, _middle.To)))
             _middle.Invalidate();
-        if (_middle.Painted) return;
+        if (_middle.Painted && !WidensMiddle) return;
         var (best, bestEnd) = (0, 0);
         for (var i = lo; i < hi;)
         {
@@ -214,6 +221,7 @@ internal sealed class UiLayerCache : IDisposable
             if (j - i > bestEnd - best) (best, bestEnd) = (i, j);
             i = j;
         }
+        if (_middle.Painted && bestEnd - best <= _middle.To - _middle.From) return;
         if (bestEnd - best >= MiddleAtLeast) _middle.Paint(list, best, bestEnd, w, h, _direct);
     }
 
