@@ -204,9 +204,9 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         }
         else if (connection.FullState != System.Data.ConnectionState.Open)
         {
-            // A call broke its connection: the server went away or restarted, and the kept ones are as
-            // dead as this one. They go too, so the calls after it each get a fresh one, as the
-            // driver's pool starts again after such a failure.
+            // A call broke its connection: the server went away or restarted, and the kept ones are
+            // most likely as dead as this one. They go too, so the calls after it get fresh ones
+            // rather than failing one after another on each kept one in turn.
             while (_kept.TryPop(out var kept))
             {
                 Interlocked.Decrement(ref _keptCount);

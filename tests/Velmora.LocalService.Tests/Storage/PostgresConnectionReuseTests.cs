@@ -59,16 +59,9 @@ public sealed class PostgresConnectionReuseTests
     [ClusterFact]
     public void After_a_busy_spell_the_calls_of_a_quiet_one_go_to_one_connection_not_each_in_turn()
     {
-        var database = ClusterServers.Instance.NewDatabase();
         const string quiet = "velmora-quiet";
-        using var store = new PostgresServiceStore(database + ";Application Name=" + quiet);
-        store.Migrate();
-        var users = Players(store, "noa", 4);
-        var user = users[0];
-
-        // The busy spell: four calls at once, each holding a connection of its own.
-        Together(store, users);
-
+        var (database, store, user) = AfterBusySpell(quiet, "noa", 4);
+        using var _ = store;
         Assert.True(Connections(database, quiet) >= 4);
         var mark = ServerNow(database);
         for (var i = 0; i < 12; i++)
@@ -83,13 +76,9 @@ public sealed class PostgresConnectionReuseTests
     [ClusterFact]
     public void A_connection_the_server_ended_is_not_handed_out_again()
     {
-        var database = ClusterServers.Instance.NewDatabase();
         const string ended = "velmora-ended";
-        using var store = new PostgresServiceStore(database + ";Application Name=" + ended);
-        store.Migrate();
-        var users = Players(store, "ivo", 3);
-        var user = users[0];
-        Together(store, users);
+        var (database, store, user) = AfterBusySpell(ended, "ivo", 3);
+        using var _ = store;
 
         // The server ends every connection the store keeps, as a restart would.
         using (var admin = new NpgsqlConnection(database + ";Pooling=false"))
@@ -110,15 +99,18 @@ public sealed class PostgresConnectionReuseTests
         Assert.Equal("{\"c\":3}", store.GetUserState(user.Id, "camp", 0));
     }
 
-    private static AccountRow[] Players(PostgresServiceStore store, string name, int count) =>
-        [.. Enumerable.Range(0, count).Select(i => store.CreateAccount(new NewAccount(name + i, null, null, null, "student", null, null, 0, T0, "B" + name + i), new PlayerRow(0, name + i, 1, 0, 0, 0, 0, "1", false, true))!)];
-
-    // One change of each player at once, each holding its connection until all have one.
-    private static void Together(PostgresServiceStore store, AccountRow[] users)
+    // A store on a new database after a busy spell: one change of each of a few players at once,
+    // each holding its connection until all have one. Returns the first player.
+    private static (string Database, PostgresServiceStore Store, AccountRow User) AfterBusySpell(string application, string name, int players)
     {
-        using var together = new Barrier(users.Length);
-        Parallel.ForEach(users, new ParallelOptions { MaxDegreeOfParallelism = users.Length }, user =>
+        var database = ClusterServers.Instance.NewDatabase();
+        var store = new PostgresServiceStore(database + ";Application Name=" + application);
+        store.Migrate();
+        AccountRow[] users = [.. Enumerable.Range(0, players).Select(i => store.CreateAccount(new NewAccount(name + i, null, null, null, "student", null, null, 0, T0, "B" + name + i), new PlayerRow(0, name + i, 1, 0, 0, 0, 0, "1", false, true))!)];
+        using var together = new Barrier(players);
+        Parallel.ForEach(users, new ParallelOptions { MaxDegreeOfParallelism = players }, user =>
             Assert.True(store.InPlayerTransaction(user.Id, () => together.SignalAndWait(TimeSpan.FromSeconds(10)))));
+        return (database, store, users[0]);
     }
 
     // How many of the store's connections there are, or how many ran a statement since the mark.
