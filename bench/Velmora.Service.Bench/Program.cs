@@ -33,6 +33,7 @@ internal static class Program
         string? only = null;
         string? store = null;
         string? redis = null;
+        var serviceEnvironment = new List<KeyValuePair<string, string>>();
         var processes = 1;
         var allocations = false;
         var peerProcess = false;
@@ -52,8 +53,13 @@ internal static class Program
                 case "--processes" when ok: processes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--allocations": allocations = true; break;
                 case "--peer-process": peerProcess = true; break;
+                case "--service-env" when ok && args[i + 1].IndexOf('=', StringComparison.Ordinal) > 0:
+                    var setting = args[++i];
+                    var equals = setting.IndexOf('=', StringComparison.Ordinal);
+                    serviceEnvironment.Add(new(setting[..equals], setting[(equals + 1)..]));
+                    break;
                 default:
-                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--settle 5] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--allocations] [--peer-process] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION]]");
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--settle 5] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--allocations] [--peer-process] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION] [--service-env NAME=VALUE ...]]");
                     return 2;
             }
         }
@@ -76,7 +82,7 @@ internal static class Program
             {
                 for (var n = 0; store is not null && n < processes; n++)
                 {
-                    nodes.Add(await ServiceProcess.StartAsync(store, redis, Path.Combine(folder, "node" + n.ToString(CultureInfo.InvariantCulture))).ConfigureAwait(false));
+                    nodes.Add(await ServiceProcess.StartAsync(store, redis, serviceEnvironment, Path.Combine(folder, "node" + n.ToString(CultureInfo.InvariantCulture))).ConfigureAwait(false));
                 }
 
                 await using var peer = await PeerEndpoint.StartAsync(store ?? Path.Combine(folder, "peer.db"), peerProcess, maxClients).ConfigureAwait(false);

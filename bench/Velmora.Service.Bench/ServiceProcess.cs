@@ -25,7 +25,7 @@ internal sealed class ServiceProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServiceProcess> StartAsync(string store, string? redis, string folder)
+    public static async Task<ServiceProcess> StartAsync(string store, string? redis, IReadOnlyList<KeyValuePair<string, string>> environment, string folder)
     {
         Directory.CreateDirectory(folder);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -38,6 +38,8 @@ internal sealed class ServiceProcess : IAsyncDisposable
         }
 
         start.Environment["VELMORA_STORE"] = store;
+        // The service's processes alone: a runtime setting tried on them leaves the peer as it is.
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         var process = Process.Start(start)!;
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>

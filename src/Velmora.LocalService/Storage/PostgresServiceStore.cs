@@ -17,7 +17,22 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     // Any number of processes may start at once on a new database; one migrates, the others wait.
     private const long MigrationLockKey = 0x56656C6D6F7261; // "Velmora"
 
+    // The connections given back are kept open, a few of them, and the last one given back is the
+    // next one handed out. The driver's own pool hands its idle connections out in turn, so after a
+    // busy spell a quiet process spreads its calls over every connection the spell opened, each
+    // meeting a server process that has slept (and gone cold) since its last call; kept last-first,
+    // the few calls of a quiet time go to the same warm ones. Beyond these, connections go back to
+    // the driver's pool, which still closes those left idle; and each kept one goes back to it after
+    // a minute at most, where the driver checks the connection's lifetime before handing it out again.
+    private const int KeptConnections = 8;
+    private const long KeptMilliseconds = 60_000;
+
     private readonly NpgsqlDataSource _source;
+    private readonly ConcurrentStack<NpgsqlConnection> _kept = new();
+    private readonly ConcurrentDictionary<NpgsqlConnection, long> _takenAt = new();
+    private readonly long _keptFor;
+    private int _keptCount;
+    private volatile bool _closed;
     private readonly ConcurrentDictionary<string, Statement> _statements = new(StringComparer.Ordinal);
 
     public PostgresServiceStore(string connectionString)
@@ -38,6 +53,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         // failed midway) is rolled back by the pool whatever this says.
         settings.NoResetOnClose = true;
 
+        _keptFor = settings.ConnectionLifetime > 0 ? Math.Min(KeptMilliseconds, settings.ConnectionLifetime * 1000L) : KeptMilliseconds;
         _source = builder.Build();
     }
 
@@ -47,14 +63,33 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     {
         get
         {
-            using var connection = _source.OpenConnection();
-            return ReadSchemaVersion(connection, null);
+            var connection = Rent();
+            try
+            {
+                return ReadSchemaVersion(connection, null);
+            }
+            finally
+            {
+                GiveBack(connection);
+            }
         }
     }
 
     public override void Migrate()
     {
-        using var connection = _source.OpenConnection();
+        var connection = Rent();
+        try
+        {
+            MigrateOn(connection);
+        }
+        finally
+        {
+            GiveBack(connection);
+        }
+    }
+
+    private static void MigrateOn(NpgsqlConnection connection)
+    {
         using (var take = new NpgsqlCommand("SELECT pg_advisory_lock(@k);", connection))
         {
             take.Parameters.AddWithValue("k", MigrationLockKey);
@@ -109,14 +144,22 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
             return work();
         }
 
-        using var connection = _source.OpenConnection();
-        using var transaction = connection.BeginTransaction();
-        var unit = new PlayerTransaction(connection, transaction);
-        unit.Locked.Add(userId);
-        LockPlayer(unit, userId);
-        var result = WithAmbient(unit, work);
-        transaction.Commit();
-        return result;
+        var connection = Rent();
+        try
+        {
+            using var transaction = connection.BeginTransaction();
+            var unit = new PlayerTransaction(connection, transaction);
+            unit.Locked.Add(userId);
+            LockPlayer(unit, userId);
+            var result = WithAmbient(unit, work);
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            // Committed, or rolled back as the transaction was disposed: nothing of it stays open.
+            GiveBack(connection);
+        }
     }
 
     // The row lock is held to the commit: every other process's change of this player waits for it.
@@ -127,7 +170,63 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         command.ExecuteNonQuery();
     }
 
-    protected override DbConnection OpenPooled() => _source.OpenConnection();
+    protected override DbConnection OpenPooled() => Rent();
+
+    protected override void ReturnPooled(DbConnection connection) => GiveBack((NpgsqlConnection)connection);
+
+    private NpgsqlConnection Rent()
+    {
+        while (_kept.TryPop(out var kept))
+        {
+            Interlocked.Decrement(ref _keptCount);
+            if (Keepable(kept)) return kept;
+            Retire(kept);
+        }
+
+        var connection = _source.OpenConnection();
+        _takenAt[connection] = Environment.TickCount64;
+        return connection;
+    }
+
+    // Every call leaves its connection as it found it (its transaction committed or rolled back, its
+    // readers closed), so a kept one is handed out as it is, as the driver's pool does without its reset.
+    private void GiveBack(NpgsqlConnection connection)
+    {
+        if (!_closed && Keepable(connection))
+        {
+            if (Interlocked.Increment(ref _keptCount) <= KeptConnections)
+            {
+                _kept.Push(connection);
+                return;
+            }
+
+            Interlocked.Decrement(ref _keptCount);
+        }
+        else if (connection.FullState != System.Data.ConnectionState.Open)
+        {
+            // A call broke its connection: the server went away or restarted, and the kept ones are
+            // most likely as dead as this one. They go too, so the calls after it get fresh ones
+            // rather than failing one after another on each kept one in turn.
+            while (_kept.TryPop(out var kept))
+            {
+                Interlocked.Decrement(ref _keptCount);
+                Retire(kept);
+            }
+        }
+
+        Retire(connection);
+    }
+
+    // One the driver found broken (the server gone, a failed read) is left to it to close.
+    private bool Keepable(NpgsqlConnection connection) =>
+        connection.FullState == System.Data.ConnectionState.Open
+        && _takenAt.TryGetValue(connection, out var taken) && Environment.TickCount64 - taken < _keptFor;
+
+    private void Retire(NpgsqlConnection connection)
+    {
+        _takenAt.TryRemove(connection, out _);
+        connection.Dispose();
+    }
 
     protected override DbCommand PrepareCommand(DbConnection connection, string sql) =>
         new NpgsqlCommand(StatementOf(sql).Text, (NpgsqlConnection)connection);
@@ -150,6 +249,8 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     {
         if (disposing)
         {
+            _closed = true;
+            while (_kept.TryPop(out var connection)) Retire(connection);
             _source.Dispose();
         }
 

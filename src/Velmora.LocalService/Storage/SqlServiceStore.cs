@@ -23,8 +23,15 @@ public abstract partial class SqlServiceStore : IServiceStore
 
     public abstract T InPlayerTransaction<T>(long userId, Func<T> work);
 
-    /// <summary>A connection of the store's pool, open; disposing it gives it back.</summary>
+    /// <summary>A connection of the store's pool, open; <see cref="ReturnPooled"/> gives it back.</summary>
     protected abstract DbConnection OpenPooled();
+
+    /// <summary>Gives back a connection of <see cref="OpenPooled"/> once its call is done.</summary>
+    protected virtual void ReturnPooled(DbConnection connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        connection.Dispose();
+    }
 
     /// <summary>A command for the statement text, on the connection (a kept one where the driver keeps them).</summary>
     protected abstract DbCommand PrepareCommand(DbConnection connection, string sql);
@@ -61,7 +68,7 @@ public abstract partial class SqlServiceStore : IServiceStore
     }
 
     /// <summary>A connection for one call: the pool's own, or the running transaction's (which it leaves open).</summary>
-    protected readonly struct Lease(DbConnection connection, DbTransaction? ambient, bool owned) : IDisposable
+    protected readonly struct Lease(DbConnection connection, DbTransaction? ambient, SqlServiceStore? owner) : IDisposable
     {
         public DbConnection Connection { get; } = connection;
 
@@ -70,13 +77,7 @@ public abstract partial class SqlServiceStore : IServiceStore
         /// <summary>A transaction of this call; inside a running one, that one (committed by its owner).</summary>
         public Tx Begin() => Ambient is null ? new Tx(Connection.BeginTransaction(), null) : new Tx(null, Ambient);
 
-        public void Dispose()
-        {
-            if (owned)
-            {
-                Connection.Dispose();
-            }
-        }
+        public void Dispose() => owner?.ReturnPooled(Connection);
     }
 
     /// <summary>A call's transaction; commit and dispose act only on one the call began itself.</summary>
@@ -1022,7 +1023,7 @@ public abstract partial class SqlServiceStore : IServiceStore
     private static object Small(long value) => Http.SmallNumbers.Box(value);
 
     private Lease Open() =>
-        Ambient is { } ambient ? new Lease(ambient.Connection, ambient.Transaction, owned: false) : new Lease(OpenPooled(), null, owned: true);
+        Ambient is { } ambient ? new Lease(ambient.Connection, ambient.Transaction, owner: null) : new Lease(OpenPooled(), null, owner: this);
 
     protected static string? NullableString(DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 

@@ -56,6 +56,82 @@ public sealed class PostgresConnectionReuseTests
         Assert.Equal(store.SchemaVersion, second.SchemaVersion);
     }
 
+    [ClusterFact]
+    public void After_a_busy_spell_the_calls_of_a_quiet_one_go_to_one_connection_not_each_in_turn()
+    {
+        const string quiet = "velmora-quiet";
+        var (database, store, user) = AfterBusySpell(quiet, "noa", 4);
+        using var _ = store;
+        Assert.True(Connections(database, quiet) >= 4);
+        var mark = ServerNow(database);
+        for (var i = 0; i < 12; i++)
+        {
+            store.SaveUserState(user.Id, "camp", 0, "{\"c\":" + i + "}", i + 1, T0);
+            Assert.Equal("{\"c\":" + i + "}", store.GetUserState(user.Id, "camp", 0));
+        }
+
+        Assert.Equal(1, Connections(database, quiet, since: mark));
+    }
+
+    [ClusterFact]
+    public void A_connection_the_server_ended_is_not_handed_out_again()
+    {
+        const string ended = "velmora-ended";
+        var (database, store, user) = AfterBusySpell(ended, "ivo", 3);
+        using var _ = store;
+
+        // The server ends every connection the store keeps, as a restart would.
+        using (var admin = new NpgsqlConnection(database + ";Pooling=false"))
+        {
+            admin.Open();
+            using var end = new NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND application_name = @a;", admin);
+            end.Parameters.AddWithValue("a", ended);
+            end.ExecuteNonQuery();
+        }
+
+        // The first call meets a dead connection and fails; every call after it gets a live one.
+        Assert.ThrowsAny<Exception>(() => store.GetUserState(user.Id, "camp", 0));
+        for (var i = 0; i < 4; i++)
+        {
+            store.SaveUserState(user.Id, "camp", 0, "{\"c\":" + i + "}", i + 1, T0);
+        }
+
+        Assert.Equal("{\"c\":3}", store.GetUserState(user.Id, "camp", 0));
+    }
+
+    // A store on a new database after a busy spell: one change of each of a few players at once,
+    // each holding its connection until all have one. Returns the first player.
+    private static (string Database, PostgresServiceStore Store, AccountRow User) AfterBusySpell(string application, string name, int players)
+    {
+        var database = ClusterServers.Instance.NewDatabase();
+        var store = new PostgresServiceStore(database + ";Application Name=" + application);
+        store.Migrate();
+        AccountRow[] users = [.. Enumerable.Range(0, players).Select(i => store.CreateAccount(new NewAccount(name + i, null, null, null, "student", null, null, 0, T0, "B" + name + i), new PlayerRow(0, name + i, 1, 0, 0, 0, 0, "1", false, true))!)];
+        using var together = new Barrier(players);
+        Parallel.ForEach(users, new ParallelOptions { MaxDegreeOfParallelism = players }, user =>
+            Assert.True(store.InPlayerTransaction(user.Id, () => together.SignalAndWait(TimeSpan.FromSeconds(10)))));
+        return (database, store, users[0]);
+    }
+
+    // How many of the store's connections there are, or how many ran a statement since the mark.
+    private static long Connections(string database, string application, DateTime? since = null)
+    {
+        using var look = new NpgsqlConnection(database + ";Pooling=false");
+        look.Open();
+        using var command = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND application_name = @a AND (@since::timestamptz IS NULL OR query_start > @since::timestamptz);", look);
+        command.Parameters.AddWithValue("a", application);
+        command.Parameters.Add(new NpgsqlParameter("since", NpgsqlTypes.NpgsqlDbType.TimestampTz) { Value = since is { } at ? at : DBNull.Value });
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static DateTime ServerNow(string database)
+    {
+        using var look = new NpgsqlConnection(database + ";Pooling=false");
+        look.Open();
+        using var command = new NpgsqlCommand("SELECT clock_timestamp();", look);
+        return (DateTime)command.ExecuteScalar()!;
+    }
+
     // The states of the reused store's connections, seen from another one.
     private static string[] States(string database)
     {
