@@ -73,18 +73,9 @@ public sealed partial class WindowDrawingTests
             window.Frames(3);
             Assert.Equal(level, body.DetailLevel);
             var all = window.Shoot(Path.Combine(_dir, $"buried-{view}-whole.png"));
-            var (differ, covered) = (0, 0);
-            for (var y = 0; y < all.Height; y++)
-            {
-                for (var x = 0; x < all.Width; x++)
-                {
-                    var (a, b) = (shown[x, y], all[x, y]);
-                    if (b.R + b.G + b.B > 0) covered++;
-                    // A level of rounding apart at most: the corners are bent in batches, so the same
-                    // corner may land a rounding away once its neighbours are others.
-                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2) differ++;
-                }
-            }
+            // A level of rounding apart at most: the corners are bent in batches, so the same corner
+            // may land a rounding away once its neighbours are others.
+            var (differ, covered) = Differences(shown, all, 2);
             Assert.True(covered > (far ? 300 : 5_000), $"{view}: the figure covers only {covered} pixels.");
             Assert.True(differ == 0, $"{view}: {differ} of the figure's {covered} pixels differ from it built with every triangle.");
         }

@@ -45,19 +45,27 @@ public sealed partial class WindowDrawingTests
             body.Mesh = Opened(finest);
             window.Frames(3);
             var both = window.Shoot(Path.Combine(_dir, $"avatar-{view}-both-sides.png"));
-            var (differ, covered) = (0, 0);
-            for (var y = 0; y < both.Height; y++)
-            {
-                for (var x = 0; x < both.Width; x++)
-                {
-                    var (a, b) = (culled[x, y], both[x, y]);
-                    if (b.R + b.G + b.B > 0) covered++;
-                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2) differ++;
-                }
-            }
+            var (differ, covered) = Differences(culled, both, 2);
             Assert.True(covered > 5_000, $"{view}: the avatar covers only {covered} pixels.");
             Assert.True(differ <= 3, $"{view}: culled, {differ} of the avatar's {covered} pixels differ from it drawn from both sides.");
         }
+    }
+
+    // Pixels of two pictures further apart than the tolerance in any channel, and pixels the second
+    // covers (not black).
+    private static (int Differ, int Covered) Differences(Pixels first, Pixels second, int tolerance)
+    {
+        var (differ, covered) = (0, 0);
+        for (var y = 0; y < second.Height; y++)
+        {
+            for (var x = 0; x < second.Width; x++)
+            {
+                var (a, b) = (first[x, y], second[x, y]);
+                if (b.R + b.G + b.B > 0) covered++;
+                if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > tolerance) differ++;
+            }
+        }
+        return (differ, covered);
     }
 
     private static Mesh Opened(Mesh mesh)
