@@ -163,8 +163,7 @@ internal sealed class SolidHull
     private static SolidHull? Make(Mesh shape)
     {
         var positions = shape.Positions;
-        var indices = (int[])shape.Indices.Clone();
-        if (!MeshGeometry.OrientClosed(positions, indices)) return null;
+        if (Outward(shape) is not { } indices) return null;
         var planes = new List<Vector4>(indices.Length / 3);
         var lo = positions[0];
         var hi = lo;
