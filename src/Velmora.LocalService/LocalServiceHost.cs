@@ -189,6 +189,16 @@ public sealed class LocalServiceHost : IAsyncDisposable
             // The host is a library: the game embeds it, so signals stay the process's own business
             // (the console program handles them itself and stops the host).
             builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
+            // A call runs on the thread that read its request, and its reply is sent from the thread
+            // that wrote it, rather than each being handed on to another thread: two hops less on
+            // every call, felt most by a child's calls made one at a time, each waiting for the last.
+            // The store's calls block their thread while the database answers. That stays safe as
+            // long as the runtime hands each socket's completion to a pool thread of its own (its
+            // default): a blocked call then holds up only its own connection. Were completions run
+            // on the socket engine's own thread, a call would wait there for a reply that same
+            // thread is to deliver, so the service keeps the hand-over in that case.
+            builder.WebHost.UseSockets(sockets =>
+                sockets.UnsafePreferInlineScheduling = !SocketCompletionsRunInline());
             builder.WebHost.UseKestrel(kestrel =>
             {
                 kestrel.Listen(IPAddress.Loopback, options.Port);
@@ -603,4 +613,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
         {
         }
     }
+
+    // The runtime's own switch for running socket completions on its socket engine threads.
+    private static bool SocketCompletionsRunInline() =>
+        (AppContext.TryGetSwitch("System.Net.Sockets.InlineCompletions", out var on) && on)
+        || Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") is { } value
+            && (value == "1" || value.Equals("true", StringComparison.OrdinalIgnoreCase));
 }
