@@ -3,10 +3,9 @@ namespace Velmora.LocalService.Tests;
 public sealed class LocalServiceHostTests
 {
     // A call answered in the store blocks its thread while it waits (here for a player's lock, held
-    // by a change of that player's elsewhere). Only its own connection may wait with it: the other
-    // children's calls, each on a connection of its own, are answered meanwhile. More connections
-    // than the machine has cores, so at least one would share a queue with the waiting call if the
-    // transport ran many connections' reads one after another.
+    // by a change of that player's elsewhere), and calls run on the thread that read them. Only the
+    // waiting call's own connection may wait with it: the other children's calls, each on a
+    // connection of its own and more of them than the machine has cores, are answered meanwhile.
     [Fact]
     public async Task A_call_waiting_in_the_store_holds_up_no_other_connection()
     {
