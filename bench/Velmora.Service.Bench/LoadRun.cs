@@ -8,7 +8,7 @@ namespace Velmora.Service.Bench;
 internal sealed record LoadClient(string Cookie, Uri GetUri, byte[] GetBody, Uri SaveUri, Func<int, byte[]> SaveBody);
 
 /// <summary>What one bounded load run measured.</summary>
-internal sealed record LoadResult(int Requests, int Failures, TimeSpan Elapsed, double[] LatenciesMs, TimeSpan ProcessCpu, long AllocatedBytes)
+internal sealed record LoadResult(int Requests, int Failures, TimeSpan Elapsed, double[] LatenciesMs, TimeSpan ProcessCpu, long AllocatedBytes, TimeSpan? DatabaseCpu)
 {
     public double Throughput => Requests / Elapsed.TotalSeconds;
 }
@@ -21,8 +21,11 @@ internal static class LoadRun
 {
     private static readonly MediaTypeHeaderValue Json = new("application/json") { CharSet = "utf-8" };
 
-    /// <summary>A measured run; <paramref name="otherCpu"/> reads the CPU time of the side's other processes, counted with this one's.</summary>
-    public static async Task<LoadResult> RunAsync(IReadOnlyList<LoadClient> clients, TimeSpan warmUp, TimeSpan duration, Action? measuring = null, Func<TimeSpan>? otherCpu = null)
+    /// <summary>
+    /// A measured run; <paramref name="otherCpu"/> reads the CPU time of the side's other processes,
+    /// counted with this one's; with <paramref name="countDatabase"/> the database server's is counted apart.
+    /// </summary>
+    public static async Task<LoadResult> RunAsync(IReadOnlyList<LoadClient> clients, TimeSpan warmUp, TimeSpan duration, Action? measuring = null, Func<TimeSpan>? otherCpu = null, bool countDatabase = false)
     {
         using var handler = new SocketsHttpHandler { UseCookies = false, MaxConnectionsPerServer = clients.Count, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
@@ -32,15 +35,17 @@ internal static class LoadRun
 
         measuring?.Invoke();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime + (otherCpu?.Invoke() ?? TimeSpan.Zero);
+        var databaseBefore = countDatabase ? DatabaseCpu.Take() : null;
         var allocatedBefore = GC.GetTotalAllocatedBytes();
         var watch = Stopwatch.StartNew();
         var perClient = await RunPhaseAsync(http, clients, duration, record: true).ConfigureAwait(false);
         watch.Stop();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime + (otherCpu?.Invoke() ?? TimeSpan.Zero) - cpuBefore;
         var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
+        var databaseCpu = databaseBefore is not null && DatabaseCpu.Take() is { } databaseAfter ? databaseAfter.Since(databaseBefore) : (TimeSpan?)null;
 
         var latencies = perClient.SelectMany(c => c.Latencies).ToArray();
-        return new LoadResult(latencies.Length, perClient.Sum(c => c.Failures), watch.Elapsed, latencies, cpu, allocated);
+        return new LoadResult(latencies.Length, perClient.Sum(c => c.Failures), watch.Elapsed, latencies, cpu, allocated, databaseCpu);
     }
 
     /// <summary>Load that is not measured: each side's processes run their code until it is compiled in its optimised form.</summary>

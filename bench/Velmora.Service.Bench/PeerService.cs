@@ -76,11 +76,18 @@ internal sealed class PeerService : IAsyncDisposable
         return new PeerService(app, store, address);
     }
 
-    /// <summary>Opens a session for a new user and returns its cookie secret.</summary>
-    public string OpenSession(long userId)
+    /// <summary>
+    /// Opens a session for user <paramref name="user"/> of this run (1 and up) and returns its cookie
+    /// secret. Each run's users are new to the table, numbered after every earlier run's, as each of
+    /// the service's clients registers as a new player; the rows of earlier runs stay, as the
+    /// service's earlier players' rows do. Reusing the same users kept the peer's table at one
+    /// row a user of one run, on a one-page index in pages left nearly empty, where the service's
+    /// grows with every run, so the database did less for each of the peer's calls.
+    /// </summary>
+    public string OpenSession(long user)
     {
         var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        _store.Sessions[Hash(secret)] = userId;
+        _store.Sessions[Hash(secret)] = _store.LastEarlierUser + user;
         return secret;
     }
 
@@ -197,9 +204,15 @@ internal sealed class PeerService : IAsyncDisposable
             _source = source;
             using var connection = open();
             Execute(connection, "CREATE TABLE IF NOT EXISTS peer_states (user_id INTEGER NOT NULL, key TEXT NOT NULL, data TEXT NOT NULL, updated_at TEXT NOT NULL, PRIMARY KEY (user_id, key));");
+            using var last = connection.CreateCommand();
+            last.CommandText = "SELECT coalesce(max(user_id), 0) FROM peer_states;";
+            LastEarlierUser = Convert.ToInt64(last.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
 
         public ConcurrentDictionary<string, long> Sessions { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The highest user an earlier run left in the table (0 in a new one).</summary>
+        public long LastEarlierUser { get; }
 
         public PooledConnection Rent()
         {

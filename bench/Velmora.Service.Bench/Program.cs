@@ -102,7 +102,10 @@ internal static class Program
 
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"Local service vs minimal ASP.NET Core peer on {(store is null ? "one SQLite file each" : $"one PostgreSQL database ({processes} service process{(processes == 1 ? "" : "es")})")}, the peer {(peer.OwnProcess ? "in a process of its own" : "in this process, with the load generator")}: get/save of one per-user record, {rounds} interleaved rounds of {seconds:F0} s (+{warmUp:F0} s warm-up) per side and connection count, after {settle:F0} s of each side at {maxClients} connections unmeasured; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
-                Console.WriteLine("conns | ours req/s   p50 ms   p99 ms  cpu ms/req  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  KB/req | ratio req/s (median of rounds; each round)");
+                // On PostgreSQL the server's own CPU is a column of each side, where it can be seen from here.
+                var countDatabase = store is not null && DatabaseCpu.Take() is not null;
+                var db = countDatabase ? "   db ms/req" : "";
+                Console.WriteLine($"conns | ours req/s   p50 ms   p99 ms  cpu ms/req{db}  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req{db}  KB/req | ratio req/s (median of rounds; each round)");
                 foreach (var count in connections)
                 {
                     var oursRuns = new List<LoadResult>();
@@ -118,7 +121,7 @@ internal static class Program
                             var clients = runOurs ? ourClients[..count] : peerClients[..count];
                             using var sampler = allocations ? new AllocationSampler() : null;
                             var result = await LoadRun.RunAsync(clients, TimeSpan.FromSeconds(warmUp), TimeSpan.FromSeconds(seconds), sampler is null ? null : sampler.Reset,
-                                runOurs ? (nodes.Count > 0 ? () => nodes.Aggregate(TimeSpan.Zero, (sum, node) => sum + node.Cpu) : null) : peer.ProcessCpu).ConfigureAwait(false);
+                                runOurs ? (nodes.Count > 0 ? () => nodes.Aggregate(TimeSpan.Zero, (sum, node) => sum + node.Cpu) : null) : peer.ProcessCpu, countDatabase).ConfigureAwait(false);
                             if (sampler is not null)
                             {
                                 Console.WriteLine(runOurs ? "ours:" : "peer:");
@@ -137,15 +140,15 @@ internal static class Program
                     if (only is not null)
                     {
                         var s = only == "ours" ? o : p;
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req, {s.KbPerRequest:F1} KB/req"));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req{(countDatabase ? $", db {s.DatabasePerRequest:F3} ms/req" : "")}, {s.KbPerRequest:F1} KB/req"));
                         continue;
                     }
 
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
+                        $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3}{(countDatabase ? $"{o.DatabasePerRequest,12:F3}" : "")} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3}{(countDatabase ? $"{p.DatabasePerRequest,12:F3}" : "")} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
                 }
 
-                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU is each side's processes' with the load generator's (this process's) per request; allocated KB is this process's alone{(store is null && !peerProcess ? " (service and load generator)" : "")}.");
+                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU is each side's processes' with the load generator's (this process's) per request{(countDatabase ? "; db is the PostgreSQL server's processes' during that side's rounds" : "")}; allocated KB is this process's alone{(store is null && !peerProcess ? " (service and load generator)" : "")}.");
                 return 0;
             }
             finally
@@ -165,17 +168,18 @@ internal static class Program
         }
     }
 
-    private sealed record Summary(double Throughput, double P50, double P99, double CpuPerRequest, int Failures, double KbPerRequest)
+    private sealed record Summary(double Throughput, double P50, double P99, double CpuPerRequest, int Failures, double KbPerRequest, double DatabasePerRequest)
     {
         public static Summary Of(List<LoadResult> runs)
         {
-            if (runs.Count == 0) return new Summary(double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN);
+            if (runs.Count == 0) return new Summary(double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN);
             var latencies = runs.SelectMany(r => r.LatenciesMs).ToArray();
             var requests = runs.Sum(r => r.Requests);
             var seconds = runs.Sum(r => r.Elapsed.TotalSeconds);
             var cpu = runs.Sum(r => r.ProcessCpu.TotalMilliseconds);
             var allocated = runs.Sum(r => (double)r.AllocatedBytes);
-            return new Summary(requests / seconds, LoadRun.Percentile(latencies, 50), LoadRun.Percentile(latencies, 99), cpu / Math.Max(1, requests), runs.Sum(r => r.Failures), allocated / 1024 / Math.Max(1, requests));
+            var database = runs.All(r => r.DatabaseCpu is not null) ? runs.Sum(r => r.DatabaseCpu!.Value.TotalMilliseconds) / Math.Max(1, requests) : double.NaN;
+            return new Summary(requests / seconds, LoadRun.Percentile(latencies, 50), LoadRun.Percentile(latencies, 99), cpu / Math.Max(1, requests), runs.Sum(r => r.Failures), allocated / 1024 / Math.Max(1, requests), database);
         }
     }
 
