@@ -148,13 +148,14 @@ public sealed partial class TownGameNode : IServerNode
         return PublishJoinAsync(member);
     }
 
-    private Task PublishJoinAsync(Member member)
-    {
-        if (_channel is null)
-        {
-            return Task.CompletedTask;
-        }
+    private Task PublishJoinAsync(Member member) => _channel is null ? Task.CompletedTask : _channel.PublishAsync(JoinNotice(member));
 
+    // A process waits this long at most for the others to know a newcomer; one that is slower
+    // learns of them a moment later all the same.
+    private static readonly TimeSpan JoinToldPatience = TimeSpan.FromSeconds(2);
+
+    private static ClusterNotice JoinNotice(Member member)
+    {
         BridgeNodeRef? clientRef;
         byte[] record;
         lock (member)
@@ -163,7 +164,7 @@ public sealed partial class TownGameNode : IServerNode
             record = Encoder.Serialize<TownMessage>(Joined(member));
         }
 
-        return _channel.PublishAsync(new ClusterNotice(ClusterNotice.Join, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, clientRef, record));
+        return new ClusterNotice(ClusterNotice.Join, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, clientRef, record);
     }
 
     public string TypeId => NodeTypeId;
@@ -309,13 +310,28 @@ public sealed partial class TownGameNode : IServerNode
         }
 
         RecordLocation(member, force: true);
+        // Every other process knows the newcomer before anyone in the area is told of them: a child
+        // told of a newcomer answers at once (a step, a wave, a snowball), and her process sends that
+        // only to the players it knows, so a newcomer it had not yet heard of would miss it.
+        await TellJoinAsync(member).ConfigureAwait(false);
         await ToAreaAsync(member, Joined(member), relay).ConfigureAwait(false);
         foreach (var other in Others(member))
         {
             await SendAsync(member, Joined(other), relay).ConfigureAwait(false);
         }
+    }
 
-        await PublishJoinAsync(member).ConfigureAwait(false);
+    private async Task TellJoinAsync(Member member)
+    {
+        if (_channel is null) return;
+        try
+        {
+            await _channel.PublishAndWaitAsync(JoinNotice(member), JoinToldPatience).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException or ObjectDisposedException)
+        {
+            // The area is told all the same; the others learn of the newcomer when they next say hello.
+        }
     }
 
     private async Task LeaveAsync(Member member, IBridgeRelay relay)
