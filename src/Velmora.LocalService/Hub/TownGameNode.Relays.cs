@@ -144,32 +144,34 @@ public sealed partial class TownGameNode
     // A player's game, told to the other processes when it changes, and waited on until they know
     // it: their players' next states go to whoever they know is in the game, so a newcomer whose
     // first state was answered hears the others' from then on, and one who left hears no more.
-    private static readonly TimeSpan GameToldPatience = TimeSpan.FromSeconds(2);
+    // A process slower than this learns of it a moment later all the same.
+    private static readonly TimeSpan ToldPatience = TimeSpan.FromSeconds(2);
 
     private Task SetQuizGameAsync(Member member, Guid? game)
     {
         if (member.QuizGameId == game) return Task.CompletedTask;
         member.QuizGameId = game;
-        return TellGameAsync(new ClusterNotice(ClusterNotice.QuizGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
+        return TellOthersAsync(new ClusterNotice(ClusterNotice.QuizGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
     }
 
     private Task SetHuntGameAsync(Member member, Guid? game)
     {
         if (member.HuntGameId == game) return Task.CompletedTask;
         member.HuntGameId = game;
-        return TellGameAsync(new ClusterNotice(ClusterNotice.HuntGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
+        return TellOthersAsync(new ClusterNotice(ClusterNotice.HuntGame, Guid.Empty, member.Connection.ConnectionId, member.Connection.UserId, GameId: game));
     }
 
-    private async Task TellGameAsync(ClusterNotice notice)
+    // Told to the other processes and waited on until each has acted on it, or for ToldPatience.
+    private async Task TellOthersAsync(ClusterNotice notice)
     {
         if (_channel is null) return;
         try
         {
-            await _channel.PublishAndWaitAsync(notice, GameToldPatience).ConfigureAwait(false);
+            await _channel.PublishAndWaitAsync(notice, ToldPatience).ConfigureAwait(false);
         }
         catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException or ObjectDisposedException)
         {
-            // The game goes on on this process; the others learn of it when they next say hello.
+            // This process goes on; the others learn of it when they next say hello.
         }
     }
 

@@ -150,10 +150,6 @@ public sealed partial class TownGameNode : IServerNode
 
     private Task PublishJoinAsync(Member member) => _channel is null ? Task.CompletedTask : _channel.PublishAsync(JoinNotice(member));
 
-    // A process waits this long at most for the others to know a newcomer; one that is slower
-    // learns of them a moment later all the same.
-    private static readonly TimeSpan JoinToldPatience = TimeSpan.FromSeconds(2);
-
     private static ClusterNotice JoinNotice(Member member)
     {
         BridgeNodeRef? clientRef;
@@ -313,24 +309,11 @@ public sealed partial class TownGameNode : IServerNode
         // Every other process knows the newcomer before anyone in the area is told of them: a child
         // told of a newcomer answers at once (a step, a wave, a snowball), and her process sends that
         // only to the players it knows, so a newcomer it had not yet heard of would miss it.
-        await TellJoinAsync(member).ConfigureAwait(false);
+        if (_channel is not null) await TellOthersAsync(JoinNotice(member)).ConfigureAwait(false);
         await ToAreaAsync(member, Joined(member), relay).ConfigureAwait(false);
         foreach (var other in Others(member))
         {
             await SendAsync(member, Joined(other), relay).ConfigureAwait(false);
-        }
-    }
-
-    private async Task TellJoinAsync(Member member)
-    {
-        if (_channel is null) return;
-        try
-        {
-            await _channel.PublishAndWaitAsync(JoinNotice(member), JoinToldPatience).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException or ObjectDisposedException)
-        {
-            // The area is told all the same; the others learn of the newcomer when they next say hello.
         }
     }
 
