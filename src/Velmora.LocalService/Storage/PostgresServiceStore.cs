@@ -29,7 +29,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
 
     private readonly NpgsqlDataSource _source;
     private readonly ConcurrentStack<NpgsqlConnection> _kept = new();
-    private readonly ConcurrentDictionary<NpgsqlConnection, long> _takenAt = new();
+    private readonly ConcurrentDictionary<NpgsqlConnection, Held> _held = new();
     private readonly long _keptFor;
     private int _keptCount;
     private volatile bool _closed;
@@ -184,7 +184,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         }
 
         var connection = _source.OpenConnection();
-        _takenAt[connection] = Environment.TickCount64;
+        _held[connection] = new Held(Environment.TickCount64);
         return connection;
     }
 
@@ -220,24 +220,65 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     // One the driver found broken (the server gone, a failed read) is left to it to close.
     private bool Keepable(NpgsqlConnection connection) =>
         connection.FullState == System.Data.ConnectionState.Open
-        && _takenAt.TryGetValue(connection, out var taken) && Environment.TickCount64 - taken < _keptFor;
+        && _held.TryGetValue(connection, out var held) && Environment.TickCount64 - held.TakenAt < _keptFor;
 
     private void Retire(NpgsqlConnection connection)
     {
-        _takenAt.TryRemove(connection, out _);
+        if (_held.TryRemove(connection, out var held))
+        {
+            held.DisposeCommands();
+        }
+
         connection.Dispose();
     }
 
-    protected override DbCommand PrepareCommand(DbConnection connection, string sql) =>
-        new NpgsqlCommand(StatementOf(sql).Text, (NpgsqlConnection)connection);
+    // A connection keeps one command per statement text, its parameters with it: a call then only
+    // sets their values, where a new command and new parameters on every call were most of the
+    // driver's own work on a one-row read or save.
+    protected override DbCommand PrepareCommand(DbConnection connection, string sql)
+    {
+        var npgsql = (NpgsqlConnection)connection;
+        var statement = StatementOf(sql);
+        if (!_held.TryGetValue(npgsql, out var held))
+        {
+            return new NpgsqlCommand(statement.Text, npgsql);
+        }
+
+        if (held.Commands.TryGetValue(sql, out var kept))
+        {
+            // The same text again while its command is still open (a reader not yet closed).
+            if (kept.InUse) return new NpgsqlCommand(statement.Text, npgsql);
+        }
+        else
+        {
+            if (held.Commands.Count >= Held.MaxCommands) return new NpgsqlCommand(statement.Text, npgsql);
+            kept = new KeptCommand(statement, npgsql);
+            held.Commands.Add(sql, kept);
+        }
+
+        kept.InUse = true;
+        return kept;
+    }
 
     // The values go in the order of the statement's numbered parameters, unnamed: a command with only
     // such parameters is sent as it is, where named ones have the driver parse and rewrite the
-    // statement's text on every call.
+    // statement's text on every call. A kept command has its parameters already; only their values change.
     protected override void Bind(DbCommand command, string sql, ReadOnlySpan<(string Name, object? Value)> parameters)
     {
         var bound = ((NpgsqlCommand)command).Parameters;
-        foreach (var name in StatementOf(sql).Names)
+        var names = command is KeptCommand kept ? kept.Statement.Names : StatementOf(sql).Names;
+        if (bound.Count == names.Length)
+        {
+            for (var i = 0; i < names.Length; i++)
+            {
+                bound[i].Value = ValueOf(parameters, names[i]);
+            }
+
+            return;
+        }
+
+        bound.Clear();
+        foreach (var name in names)
         {
             bound.Add(new NpgsqlParameter { Value = ValueOf(parameters, name) });
         }
@@ -280,6 +321,63 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
 
         // A statement naming a value its call does not give is the store's own mistake, not the caller's.
         throw new InvalidOperationException("The statement's parameter " + name + " has no value.");
+    }
+
+    /// <summary>What the store keeps of a connection it handed out: when it was opened, and its commands.</summary>
+    private sealed class Held(long takenAt)
+    {
+        // Statement texts are the store's own and few; a bound keeps a mistake (a text built per
+        // call) from growing a connection's commands without end.
+        public const int MaxCommands = 256;
+
+        public long TakenAt { get; } = takenAt;
+
+        public Dictionary<string, KeptCommand> Commands { get; } = new(StringComparer.Ordinal);
+
+        public void DisposeCommands()
+        {
+            foreach (var command in Commands.Values)
+            {
+                command.DisposeForGood();
+            }
+
+            Commands.Clear();
+        }
+    }
+
+    /// <summary>A command kept with its connection: disposing it only clears it for its next use.</summary>
+    private sealed class KeptCommand(Statement statement, NpgsqlConnection connection) : NpgsqlCommand(statement.Text, connection)
+    {
+        private bool _forGood;
+
+        public Statement Statement { get; } = statement;
+
+        public bool InUse { get; set; }
+
+        public void DisposeForGood()
+        {
+            _forGood = true;
+            Dispose();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && !_forGood)
+            {
+                // The parameters stay for the next call of the same text; their values go, so a kept
+                // command holds none of a caller's data.
+                foreach (NpgsqlParameter parameter in Parameters)
+                {
+                    parameter.Value = DBNull.Value;
+                }
+
+                Transaction = null;
+                InUse = false;
+                return;
+            }
+
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>A shared statement in the server's form: its "$name" parameters numbered in order of first use.</summary>

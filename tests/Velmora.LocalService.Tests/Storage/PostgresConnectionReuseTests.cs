@@ -41,6 +41,38 @@ public sealed class PostgresConnectionReuseTests
         Assert.Equal(["idle"], States(database));
     }
 
+    // A connection keeps one command per statement (and calls one after another get the same
+    // connection): each call must still send its own values, a value missing where the last call had
+    // one (and the other way round), and after a call the server refused.
+    [ClusterFact]
+    public void A_kept_statement_sends_each_call_its_own_values_after_a_refused_call_too()
+    {
+        var database = ClusterServers.Instance.NewDatabase();
+        using var store = new PostgresServiceStore(database);
+        store.Migrate();
+        var player = new PlayerRow(0, "p", 1, 0, 0, 0, 0, "1", false, true);
+
+        var ada = store.CreateAccount(new NewAccount("ada", "ada@example.org", "Ada", null, "student", null, null, 0, T0, "Bada"), player with { Name = "ada" });
+        Assert.Null(store.CreateAccount(new NewAccount("ada", null, null, null, "student", null, null, 0, T0, "Bada2"), player with { Name = "ada" }));
+        var bo = store.CreateAccount(new NewAccount("bo", null, null, "K", "teacher", null, null, 0, T0.AddDays(1), "Bbo"), player with { Name = "bo" });
+
+        Assert.Equal(("ada", "ada@example.org", "Ada", (string?)null, "student"), (ada!.Username, ada.Email, ada.FirstName, ada.LastInitial, ada.Role));
+        Assert.Equal(("bo", (string?)null, (string?)null, "K", "teacher"), (bo!.Username, bo.Email, bo.FirstName, bo.LastInitial, bo.Role));
+        Assert.Null(store.FindAccountByBuddyCode("Bada2"));
+
+        for (var i = 0; i < 3; i++)
+        {
+            store.SaveUserState(ada.Id, "camp", 0, "{\"a\":" + i + "}", i + 1, T0);
+            store.SaveUserState(bo.Id, "camp", 0, "{\"b\":" + i + "}", i + 1, T0);
+        }
+
+        Assert.Equal(("{\"a\":2}", "{\"b\":2}"), (store.GetUserState(ada.Id, "camp", 0), store.GetUserState(bo.Id, "camp", 0)));
+        // A stale save is refused by the same kept statement, and the next one passes again.
+        Assert.Equal(RevisionedSaveResult.StaleRevision, store.SaveUserState(ada.Id, "camp", 0, "{\"a\":9}", 1, T0));
+        Assert.Equal(RevisionedSaveResult.Saved, store.SaveUserState(ada.Id, "camp", 0, "{\"a\":4}", 4, T0));
+        Assert.Equal("{\"a\":4}", store.GetUserState(ada.Id, "camp", 0));
+    }
+
     [ClusterFact]
     public void Migrating_holds_no_lock_once_done()
     {
