@@ -247,7 +247,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         if (held.Commands.TryGetValue(sql, out var kept))
         {
             // The same text again while its command is still open (a reader not yet closed).
-            if (kept.InUse) return new NpgsqlCommand(statement.Text, npgsql);
+            if (kept.Reuse.InUse) return new NpgsqlCommand(statement.Text, npgsql);
         }
         else
         {
@@ -256,7 +256,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
             held.Commands.Add(sql, kept);
         }
 
-        kept.InUse = true;
+        kept.Reuse.InUse = true;
         return kept;
     }
 
@@ -348,35 +348,22 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     /// <summary>A command kept with its connection: disposing it only clears it for its next use.</summary>
     private sealed class KeptCommand(Statement statement, NpgsqlConnection connection) : NpgsqlCommand(statement.Text, connection)
     {
-        private bool _forGood;
-
         public Statement Statement { get; } = statement;
 
-        public bool InUse { get; set; }
+        public CommandReuse Reuse { get; } = new();
 
         public void DisposeForGood()
         {
-            _forGood = true;
+            Reuse.ForGood = true;
             Dispose();
         }
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing && !_forGood)
+            if (!Reuse.Cleared(this, disposing))
             {
-                // The parameters stay for the next call of the same text; their values go, so a kept
-                // command holds none of a caller's data.
-                foreach (NpgsqlParameter parameter in Parameters)
-                {
-                    parameter.Value = DBNull.Value;
-                }
-
-                Transaction = null;
-                InUse = false;
-                return;
+                base.Dispose(disposing);
             }
-
-            base.Dispose(disposing);
         }
     }
 

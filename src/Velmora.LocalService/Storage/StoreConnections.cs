@@ -101,7 +101,7 @@ internal sealed class StoreConnections : IDisposable
         {
             if (_commands.TryGetValue(sql, out var kept))
             {
-                if (kept.InUse)
+                if (kept.Reuse.InUse)
                 {
                     var fresh = CreateCommand();
                     fresh.CommandText = sql;
@@ -114,7 +114,7 @@ internal sealed class StoreConnections : IDisposable
                 _commands.Add(sql, kept);
             }
 
-            kept.InUse = true;
+            kept.Reuse.InUse = true;
             return kept;
         }
 
@@ -148,33 +148,20 @@ internal sealed class StoreConnections : IDisposable
     /// <summary>A command kept with its connection: disposing it only clears it for its next use.</summary>
     private sealed class KeptCommand(string sql, SqliteConnection connection) : SqliteCommand(sql, connection)
     {
-        private bool _forGood;
-
-        public bool InUse { get; set; }
+        public CommandReuse Reuse { get; } = new();
 
         public void DisposeForGood()
         {
-            _forGood = true;
+            Reuse.ForGood = true;
             Dispose();
         }
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing && !_forGood)
+            if (!Reuse.Cleared(this, disposing))
             {
-                // The parameters stay for the next use of the same text (which sets their values);
-                // the values go, so a kept command holds no caller's data.
-                foreach (SqliteParameter parameter in Parameters)
-                {
-                    parameter.Value = DBNull.Value;
-                }
-
-                Transaction = null;
-                InUse = false;
-                return;
+                base.Dispose(disposing);
             }
-
-            base.Dispose(disposing);
         }
     }
 }
