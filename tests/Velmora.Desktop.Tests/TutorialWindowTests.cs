@@ -314,7 +314,10 @@ public sealed class TutorialWindowTests : WorldWalkTest
         Assert.True(inventory.Contains(bought) && !inventory.IsInBackPack(bought), "The uniform the guide praises stays in the backpack.");
         ReadTalk("16-school-yard-follow");
         Paced(60);
-        Legs("the school yard", (null, 8f), (13.5f, null), (null, 12.5f), (16f, null));
+        // The first leg ends anywhere within a metre of its mark; the card booth's counter and pole
+        // stand east of the child up to about 7.7, so the mark is far enough north that the walk east
+        // after it always passes them.
+        Legs("the school yard", (null, 8.8f), (13.5f, null), (null, 12.5f), (16f, null));
         TalkTo(content.Peer, "the classmate in the school yard");
         // The classmate's first line there turns the camera to the yard; the next turns it back.
         CameraAt(ftue.YardCameraTarget!, "the camera over the school yard");

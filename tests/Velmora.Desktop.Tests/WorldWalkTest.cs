@@ -299,7 +299,11 @@ public abstract class WorldWalkTest : GameWindowTest
             else Tap(key);
             Paced(4);
         }
-        Assert.Fail("Walking to " + what + " ended at " + At + ".");
+
+        Shot("failed-at-" + what.Replace(' ', '-').Replace('\'', '-'));
+        Assert.Fail("Walking to " + what + " ended at " + At + "; a window is " + (PopupManager.IsShowing ? "open" : "not open")
+            + ", interactions " + (Qel.Overworld.InteractionBase.AreLocalPlayerInteractionsEnabled ? "on" : "off") + ", input held by ["
+            + string.Join(", ", CharacterInput.Of(Host!).DisableTokens) + "].");
     }
 
     /// <summary>

@@ -238,26 +238,27 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     protected override DbCommand PrepareCommand(DbConnection connection, string sql)
     {
         var npgsql = (NpgsqlConnection)connection;
-        var statement = StatementOf(sql);
         if (!_held.TryGetValue(npgsql, out var held))
         {
-            return new NpgsqlCommand(statement.Text, npgsql);
+            return Fresh();
         }
 
         if (held.Commands.TryGetValue(sql, out var kept))
         {
             // The same text again while its command is still open (a reader not yet closed).
-            if (kept.Reuse.InUse) return new NpgsqlCommand(statement.Text, npgsql);
+            if (kept.Reuse.InUse) return Fresh();
         }
         else
         {
-            if (held.Commands.Count >= Held.MaxCommands) return new NpgsqlCommand(statement.Text, npgsql);
-            kept = new KeptCommand(statement, npgsql);
+            if (held.Commands.Count >= Held.MaxCommands) return Fresh();
+            kept = new KeptCommand(StatementOf(sql), npgsql);
             held.Commands.Add(sql, kept);
         }
 
         kept.Reuse.InUse = true;
         return kept;
+
+        NpgsqlCommand Fresh() => new(StatementOf(sql).Text, npgsql);
     }
 
     // The values go in the order of the statement's numbered parameters, unnamed: a command with only
