@@ -449,11 +449,13 @@ public sealed class LocalServiceHost : IAsyncDisposable
         }
 
         // Idle sessions are also expired without any request, so their hub connections do not outlive them;
-        // the same sweep purges ended sessions past their retention.
+        // the same sweep purges ended sessions past their retention, and lets a quiet process's kept
+        // server connections go (first, as it needs no database).
         host._sweep = options.Clock.CreateTimer(_ =>
         {
             try
             {
+                store.ReleaseIdleConnections();
                 accounts.EndIdleSessions();
                 store.PurgeRequestReplies(options.Clock.GetUtcNow() - ServiceRouter.RequestReplyRetention);
                 host.PurgeExpiredTokens();

@@ -120,6 +120,9 @@ public interface IServiceStore : IDisposable
     /// <summary>Forgets answers given before <paramref name="cutoff"/>; returns how many.</summary>
     int PurgeRequestReplies(DateTimeOffset cutoff);
 
+    /// <summary>Lets go of connections kept open past their time (a store on a server keeps a few between calls).</summary>
+    void ReleaseIdleConnections();
+
     // The award ledger
 
     /// <summary>

@@ -17,21 +17,25 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     // Any number of processes may start at once on a new database; one migrates, the others wait.
     private const long MigrationLockKey = 0x56656C6D6F7261; // "Velmora"
 
-    // The connections given back are kept open, a few of them, and the last one given back is the
-    // next one handed out. The driver's own pool hands its idle connections out in turn, so after a
-    // busy spell a quiet process spreads its calls over every connection the spell opened, each
-    // meeting a server process that has slept (and gone cold) since its last call; kept last-first,
-    // the few calls of a quiet time go to the same warm ones. Beyond these, connections go back to
-    // the driver's pool, which still closes those left idle; and each kept one goes back to it after
-    // a minute at most, where the driver checks the connection's lifetime before handing it out again.
-    private const int KeptConnections = 8;
+    // The connections given back are kept open, and the last one given back is the next one handed
+    // out. The driver's own pool hands its idle connections out in turn, so after a busy spell a quiet
+    // process spreads its calls over every connection the spell opened, each meeting a server process
+    // that has slept (and gone cold) since its last call; kept last-first, the few calls of a quiet
+    // time go to the same warm ones. A connection keeps its commands only while the store keeps it,
+    // so as many are kept as a busy process has out at once (up to the bound): with fewer, every
+    // call beyond them made its commands and parameters anew. Beyond the bound, connections go back
+    // to the driver's pool. Each kept one goes back to it a minute after it was taken (when next
+    // handed out, or at the service's minute sweep when none is), where the driver checks the
+    // connection's lifetime and closes those left idle.
+    private const int KeptConnections = 64;
     private const long KeptMilliseconds = 60_000;
 
     private readonly NpgsqlDataSource _source;
-    private readonly ConcurrentStack<NpgsqlConnection> _kept = new();
+    private readonly Lock _keptGate = new();
+    private readonly NpgsqlConnection?[] _kept = new NpgsqlConnection?[KeptConnections];
+    private int _keptCount;
     private readonly ConcurrentDictionary<NpgsqlConnection, Held> _held = new();
     private readonly long _keptFor;
-    private int _keptCount;
     private volatile bool _closed;
     private readonly ConcurrentDictionary<string, Statement> _statements = new(StringComparer.Ordinal);
 
@@ -176,9 +180,8 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
 
     private NpgsqlConnection Rent()
     {
-        while (_kept.TryPop(out var kept))
+        while (TakeKept() is { } kept)
         {
-            Interlocked.Decrement(ref _keptCount);
             if (Keepable(kept)) return kept;
             Retire(kept);
         }
@@ -188,33 +191,71 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         return connection;
     }
 
+    private NpgsqlConnection? TakeKept()
+    {
+        lock (_keptGate)
+        {
+            if (_keptCount == 0) return null;
+            var kept = _kept[--_keptCount];
+            _kept[_keptCount] = null;
+            return kept;
+        }
+    }
+
     // Every call leaves its connection as it found it (its transaction committed or rolled back, its
     // readers closed), so a kept one is handed out as it is, as the driver's pool does without its reset.
     private void GiveBack(NpgsqlConnection connection)
     {
         if (!_closed && Keepable(connection))
         {
-            if (Interlocked.Increment(ref _keptCount) <= KeptConnections)
+            lock (_keptGate)
             {
-                _kept.Push(connection);
-                return;
+                if (_keptCount < KeptConnections)
+                {
+                    _kept[_keptCount++] = connection;
+                    return;
+                }
             }
-
-            Interlocked.Decrement(ref _keptCount);
         }
         else if (connection.FullState != System.Data.ConnectionState.Open)
         {
             // A call broke its connection: the server went away or restarted, and the kept ones are
             // most likely as dead as this one. They go too, so the calls after it get fresh ones
             // rather than failing one after another on each kept one in turn.
-            while (_kept.TryPop(out var kept))
-            {
-                Interlocked.Decrement(ref _keptCount);
-                Retire(kept);
-            }
+            foreach (var kept in TakeKept(all: true)) Retire(kept);
         }
 
         Retire(connection);
+    }
+
+    /// <summary>
+    /// Hands back to the driver's pool every kept connection past its minute, so a process that has
+    /// gone quiet holds no server connection of its busy spell for longer than the driver would.
+    /// </summary>
+    public override void ReleaseIdleConnections()
+    {
+        foreach (var kept in TakeKept(all: false)) Retire(kept);
+    }
+
+    // Takes every kept connection, or those no longer keepable, leaving the rest in their order.
+    private List<NpgsqlConnection> TakeKept(bool all)
+    {
+        var taken = new List<NpgsqlConnection>();
+        lock (_keptGate)
+        {
+            var left = 0;
+            for (var i = 0; i < _keptCount; i++)
+            {
+                var kept = _kept[i]!;
+                _kept[i] = null;
+                if (!all && Keepable(kept)) _kept[left++] = kept;
+                else taken.Add(kept);
+            }
+
+            _keptCount = left;
+        }
+
+        return taken;
     }
 
     // One the driver found broken (the server gone, a failed read) is left to it to close.
@@ -292,7 +333,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         if (disposing)
         {
             _closed = true;
-            while (_kept.TryPop(out var connection)) Retire(connection);
+            foreach (var kept in TakeKept(all: true)) Retire(kept);
             _source.Dispose();
         }
 

@@ -417,6 +417,11 @@ public abstract partial class SqlServiceStore : IServiceStore
         return command.ExecuteNonQuery() == 1;
     }
 
+    // A file's connections cost no server anything while they wait; only a store on a server lets go.
+    public virtual void ReleaseIdleConnections()
+    {
+    }
+
     public int PurgeRequestReplies(DateTimeOffset cutoff)
     {
         using var lease = Open();

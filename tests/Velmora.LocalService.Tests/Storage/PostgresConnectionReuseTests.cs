@@ -105,6 +105,30 @@ public sealed class PostgresConnectionReuseTests
         Assert.Equal(1, Connections(database, quiet, since: mark));
     }
 
+    // A kept connection is kept no longer than the driver would keep it (here two seconds), also when
+    // no call comes to find it past its time: the service's sweep hands it back to the driver's pool,
+    // which closes it as it closes any idle one (here after a second).
+    [ClusterFact]
+    public void A_quiet_store_lets_its_kept_connections_go_at_the_sweep_and_keeps_the_fresh_ones()
+    {
+        const string swept = "velmora-swept";
+        var (database, store, user) = AfterBusySpell(swept, "ela", 3, ";Connection Lifetime=2;Connection Idle Lifetime=1;Connection Pruning Interval=1");
+        using var _ = store;
+        Assert.True(Connections(database, swept) >= 1);
+        Thread.Sleep(2200);
+        store.ReleaseIdleConnections();
+        Assert.True(SpinWait.SpinUntil(() => Connections(database, swept) == 0, TimeSpan.FromSeconds(10)));
+
+        // The store works on, on a new connection, which the sweep keeps until its time is up.
+        store.SaveUserState(user.Id, "camp", 0, "{\"c\":1}", 1, T0);
+        Assert.Equal("{\"c\":1}", store.GetUserState(user.Id, "camp", 0));
+        store.ReleaseIdleConnections();
+        Assert.Equal(1, Connections(database, swept));
+        Thread.Sleep(2200);
+        store.ReleaseIdleConnections();
+        Assert.True(SpinWait.SpinUntil(() => Connections(database, swept) == 0, TimeSpan.FromSeconds(10)));
+    }
+
     [ClusterFact]
     public void A_connection_the_server_ended_is_not_handed_out_again()
     {
@@ -133,10 +157,10 @@ public sealed class PostgresConnectionReuseTests
 
     // A store on a new database after a busy spell: one change of each of a few players at once,
     // each holding its connection until all have one. Returns the first player.
-    private static (string Database, PostgresServiceStore Store, AccountRow User) AfterBusySpell(string application, string name, int players)
+    private static (string Database, PostgresServiceStore Store, AccountRow User) AfterBusySpell(string application, string name, int players, string settings = "")
     {
         var database = ClusterServers.Instance.NewDatabase();
-        var store = new PostgresServiceStore(database + ";Application Name=" + application);
+        var store = new PostgresServiceStore(database + ";Application Name=" + application + settings);
         store.Migrate();
         AccountRow[] users = [.. Enumerable.Range(0, players).Select(i => store.CreateAccount(new NewAccount(name + i, null, null, null, "student", null, null, 0, T0, "B" + name + i), new PlayerRow(0, name + i, 1, 0, 0, 0, 0, "1", false, true))!)];
         using var together = new Barrier(players);
