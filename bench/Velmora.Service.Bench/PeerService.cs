@@ -57,10 +57,13 @@ internal sealed class PeerService : IAsyncDisposable
     }
 
     /// <summary>The peer on a PostgreSQL database, beside the service's tables there.</summary>
-    public static Task<PeerService> StartOnPostgresAsync(string connectionString)
+    public static Task<PeerService> StartOnPostgresAsync(string connectionString) => StartAsync(OpenPostgresStore(connectionString));
+
+    /// <summary>The peer's table and pooled connections on a PostgreSQL database, for timing its calls without HTTP.</summary>
+    internal static Store OpenPostgresStore(string connectionString)
     {
         var source = Npgsql.NpgsqlDataSource.Create(connectionString);
-        return StartAsync(new Store(() => source.OpenConnection(), null, source));
+        return new Store(() => source.OpenConnection(), null, source);
     }
 
     private static async Task<PeerService> StartAsync(Store store)
@@ -189,7 +192,7 @@ internal sealed class PeerService : IAsyncDisposable
     }
 
     /// <summary>The sessions in memory and the pooled connections, each opened once with its settings and prepared statements.</summary>
-    private sealed class Store : IDisposable
+    internal sealed class Store : IDisposable
     {
         private readonly Func<DbConnection> _open;
         private readonly string? _setUp;
@@ -231,7 +234,7 @@ internal sealed class PeerService : IAsyncDisposable
         }
     }
 
-    private sealed class PooledConnection : IDisposable
+    internal sealed class PooledConnection : IDisposable
     {
         private readonly DbConnection _connection;
 

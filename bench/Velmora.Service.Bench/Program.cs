@@ -38,6 +38,7 @@ internal static class Program
         var allocations = false;
         var peerProcess = false;
         var storeCalls = 0;
+        var storeThreads = 0;
         for (var i = 0; i < args.Length; i++)
         {
             var ok = i + 1 < args.Length;
@@ -55,26 +56,28 @@ internal static class Program
                 case "--allocations": allocations = true; break;
                 case "--peer-process": peerProcess = true; break;
                 case "--store-calls" when ok: storeCalls = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--store-threads" when ok: storeThreads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--service-env" when ok && args[i + 1].IndexOf('=', StringComparison.Ordinal) > 0:
                     var setting = args[++i];
                     var equals = setting.IndexOf('=', StringComparison.Ordinal);
                     serviceEnvironment.Add(new(setting[..equals], setting[(equals + 1)..]));
                     break;
                 default:
-                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--settle 5] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--allocations] [--peer-process] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION] [--service-env NAME=VALUE ...] [--store-calls N]]");
+                    Console.Error.WriteLine("Usage: Velmora.Service.Bench [--seconds 5] [--warmup 1] [--settle 5] [--rounds 3] [--connections 1,16,64] [--only ours|peer] [--allocations] [--peer-process] [--store POSTGRESQL_CONNECTION [--processes N] [--redis CONFIGURATION] [--service-env NAME=VALUE ...] [--store-calls N] [--store-threads N]]");
                     return 2;
             }
         }
 
-        if (storeCalls > 0)
+        if (storeCalls > 0 || storeThreads > 0)
         {
             if (store is null)
             {
-                Console.Error.WriteLine("--store-calls times the PostgreSQL store: give its --store.");
+                Console.Error.WriteLine("--store-calls and --store-threads time the PostgreSQL store: give its --store.");
                 return 2;
             }
 
-            StoreCalls.Run(store, storeCalls, rounds);
+            if (storeCalls > 0) StoreCalls.Run(store, storeCalls, rounds);
+            else StoreCalls.RunThreads(store, storeThreads, seconds, rounds);
             return 0;
         }
 
