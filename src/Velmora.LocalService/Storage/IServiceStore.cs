@@ -120,7 +120,7 @@ public interface IServiceStore : IDisposable
     /// <summary>Forgets answers given before <paramref name="cutoff"/>; returns how many.</summary>
     int PurgeRequestReplies(DateTimeOffset cutoff);
 
-    /// <summary>Lets go of connections kept open past their time (a store on a server keeps a few between calls).</summary>
+    /// <summary>Lets go of connections kept open past their time (a store on a server keeps some open between calls).</summary>
     void ReleaseIdleConnections();
 
     // The award ledger
