@@ -17,11 +17,14 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     // Any number of processes may start at once on a new database; one migrates, the others wait.
     private const long MigrationLockKey = 0x56656C6D6F7261; // "Velmora"
 
-    // The connections given back are kept open, and the last one given back is the next one handed
-    // out. The driver's own pool hands its idle connections out in turn, so after a busy spell a quiet
-    // process spreads its calls over every connection the spell opened, each meeting a server process
-    // that has slept (and gone cold) since its last call; kept last-first, the few calls of a quiet
-    // time go to the same warm ones. A connection keeps its commands only while the store keeps it,
+    // The connections given back are kept open, and a thread is handed the one it gave back last
+    // where it still has one, else the one another thread gave back last. The driver's own pool hands
+    // its idle connections out in turn, so after a busy spell a quiet process spreads its calls over
+    // every connection the spell opened, each meeting a server process that has slept (and gone
+    // cold) since its last call; kept this way, the few calls of a quiet time go to the same warm
+    // ones, and in a busy one each thread keeps to its own (its buffers and commands still in the
+    // core's cache), where one shared last-first stack passed them from thread to thread and made
+    // every call queue on its lock. A connection keeps its commands only while the store keeps it,
     // so as many are kept as a busy process has out at once (up to the bound): with fewer, every
     // call beyond them made its commands and parameters anew. Beyond the bound, connections go back
     // to the driver's pool. Each kept one goes back to it a minute after it was taken (when next
@@ -31,8 +34,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     private const long KeptMilliseconds = 60_000;
 
     private readonly NpgsqlDataSource _source;
-    private readonly Lock _keptGate = new();
-    private readonly NpgsqlConnection?[] _kept = new NpgsqlConnection?[KeptConnections];
+    private readonly ConcurrentBag<NpgsqlConnection> _kept = new();
     private int _keptCount;
     private readonly ConcurrentDictionary<NpgsqlConnection, Held> _held = new();
     private readonly long _keptFor;
@@ -193,13 +195,22 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
 
     private NpgsqlConnection? TakeKept()
     {
-        lock (_keptGate)
+        if (!_kept.TryTake(out var kept)) return null;
+        Interlocked.Decrement(ref _keptCount);
+        return kept;
+    }
+
+    // The count is taken before the connection goes in, so racing give-backs never keep more than the bound.
+    private bool TryKeep(NpgsqlConnection connection)
+    {
+        if (Interlocked.Increment(ref _keptCount) > KeptConnections)
         {
-            if (_keptCount == 0) return null;
-            var kept = _kept[--_keptCount];
-            _kept[_keptCount] = null;
-            return kept;
+            Interlocked.Decrement(ref _keptCount);
+            return false;
         }
+
+        _kept.Add(connection);
+        return true;
     }
 
     // Every call leaves its connection as it found it (its transaction committed or rolled back, its
@@ -208,14 +219,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     {
         if (!_closed && Keepable(connection))
         {
-            lock (_keptGate)
-            {
-                if (_keptCount < KeptConnections)
-                {
-                    _kept[_keptCount++] = connection;
-                    return;
-                }
-            }
+            if (TryKeep(connection)) return;
         }
         else if (connection.FullState != System.Data.ConnectionState.Open)
         {
@@ -237,22 +241,19 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         foreach (var kept in TakeKept(all: false)) Retire(kept);
     }
 
-    // Takes every kept connection, or those no longer keepable, leaving the rest in their order.
+    // Takes every kept connection, or those no longer keepable, putting the rest back.
     private List<NpgsqlConnection> TakeKept(bool all)
     {
         var taken = new List<NpgsqlConnection>();
-        lock (_keptGate)
+        var left = new List<NpgsqlConnection>();
+        while (TakeKept() is { } kept)
         {
-            var left = 0;
-            for (var i = 0; i < _keptCount; i++)
-            {
-                var kept = _kept[i]!;
-                _kept[i] = null;
-                if (!all && Keepable(kept)) _kept[left++] = kept;
-                else taken.Add(kept);
-            }
+            (!all && Keepable(kept) ? left : taken).Add(kept);
+        }
 
-            _keptCount = left;
+        foreach (var kept in left)
+        {
+            if (!TryKeep(kept)) taken.Add(kept);
         }
 
         return taken;
