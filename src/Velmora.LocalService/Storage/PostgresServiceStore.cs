@@ -36,6 +36,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     private readonly NpgsqlDataSource _source;
     private readonly ConcurrentBag<NpgsqlConnection> _kept = new();
     private int _keptCount;
+    private int _waiting;
     private readonly ConcurrentDictionary<NpgsqlConnection, Held> _held = new();
     private readonly long _keptFor;
     private volatile bool _closed;
@@ -188,9 +189,27 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
             Retire(kept);
         }
 
-        var connection = _source.OpenConnection();
-        _held[connection] = new Held(Environment.TickCount64);
-        return connection;
+        // None kept: the driver opens one, or, with every connection it may open out already (the
+        // kept ones count as out to it), waits at its pool until one comes back there. While a call
+        // waits there, connections given back go to the driver rather than being kept.
+        Interlocked.Increment(ref _waiting);
+        try
+        {
+            // One given back since the look above is taken rather than waited for.
+            while (TakeKept() is { } late)
+            {
+                if (Keepable(late)) return late;
+                Retire(late);
+            }
+
+            var connection = _source.OpenConnection();
+            _held[connection] = new Held(Environment.TickCount64);
+            return connection;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _waiting);
+        }
     }
 
     private NpgsqlConnection? TakeKept()
@@ -219,7 +238,15 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     {
         if (!_closed && Keepable(connection))
         {
-            if (TryKeep(connection)) return;
+            if (TryKeep(connection))
+            {
+                // Kept, then the waiters counted: a call that counted itself before this one went in
+                // either finds it in its second look or is seen here, and one kept goes to the driver
+                // for it, so no call waits out the driver's time-out with connections kept.
+                Interlocked.MemoryBarrier();
+                if (Volatile.Read(ref _waiting) > 0 && TakeKept() is { } spare) Retire(spare);
+                return;
+            }
         }
         else if (connection.FullState != System.Data.ConnectionState.Open)
         {

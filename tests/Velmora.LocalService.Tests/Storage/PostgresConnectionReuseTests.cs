@@ -155,6 +155,31 @@ public sealed class PostgresConnectionReuseTests
         Assert.Equal("{\"c\":3}", store.GetUserState(user.Id, "camp", 0));
     }
 
+    // The connections the store keeps are the driver's too: with more calls at once than the driver
+    // may open, a call that finds none kept waits at the driver's pool, and the connections given
+    // back meanwhile must reach it there rather than stay kept while it waits out its time-out.
+    [ClusterFact]
+    public void More_calls_at_once_than_the_pool_may_open_all_get_a_connection()
+    {
+        var database = ClusterServers.Instance.NewDatabase();
+        using var store = new PostgresServiceStore(database + ";Maximum Pool Size=2;Timeout=3");
+        store.Migrate();
+        var user = store.CreateAccount(new NewAccount("tove", null, null, null, "student", null, null, 0, T0, "Btove"), new PlayerRow(0, "tove", 1, 0, 0, 0, 0, "1", false, true))!;
+        store.SaveUserState(user.Id, "camp", 0, "{\"c\":1}", 1, T0);
+
+        var read = 0;
+        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ =>
+        {
+            for (var i = 0; i < 150; i++)
+            {
+                Assert.Equal("{\"c\":1}", store.GetUserState(user.Id, "camp", 0));
+                Interlocked.Increment(ref read);
+            }
+        });
+
+        Assert.Equal(8 * 150, read);
+    }
+
     // A store on a new database after a busy spell: one change of each of a few players at once,
     // each holding its connection until all have one. Returns the first player.
     private static (string Database, PostgresServiceStore Store, AccountRow User) AfterBusySpell(string application, string name, int players, string settings = "")
