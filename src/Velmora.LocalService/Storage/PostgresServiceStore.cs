@@ -183,11 +183,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
 
     private NpgsqlConnection Rent()
     {
-        while (TakeKept() is { } kept)
-        {
-            if (Keepable(kept)) return kept;
-            Retire(kept);
-        }
+        if (TakeKeepable() is { } kept) return kept;
 
         // None kept: the driver opens one, or, with every connection it may open out already (the
         // kept ones count as out to it), waits at its pool until one comes back there. While a call
@@ -196,11 +192,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         try
         {
             // One given back since the look above is taken rather than waited for.
-            while (TakeKept() is { } late)
-            {
-                if (Keepable(late)) return late;
-                Retire(late);
-            }
+            if (TakeKeepable() is { } late) return late;
 
             var connection = _source.OpenConnection();
             _held[connection] = new Held(Environment.TickCount64);
@@ -210,6 +202,18 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         {
             Interlocked.Decrement(ref _waiting);
         }
+    }
+
+    // A kept connection still fit to hand out; those past their time or broken on the way go.
+    private NpgsqlConnection? TakeKeepable()
+    {
+        while (TakeKept() is { } kept)
+        {
+            if (Keepable(kept)) return kept;
+            Retire(kept);
+        }
+
+        return null;
     }
 
     private NpgsqlConnection? TakeKept()
