@@ -233,6 +233,11 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         }
 
         _kept.Add(connection);
+        // Kept, then the waiters counted: a call that counted itself before this one went in either
+        // finds it in its second look or is seen here, and one kept goes to the driver for it, so no
+        // call waits out the driver's time-out with connections kept (given back or put back by the sweep).
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref _waiting) > 0 && TakeKept() is { } spare) Retire(spare);
         return true;
     }
 
@@ -242,15 +247,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     {
         if (!_closed && Keepable(connection))
         {
-            if (TryKeep(connection))
-            {
-                // Kept, then the waiters counted: a call that counted itself before this one went in
-                // either finds it in its second look or is seen here, and one kept goes to the driver
-                // for it, so no call waits out the driver's time-out with connections kept.
-                Interlocked.MemoryBarrier();
-                if (Volatile.Read(ref _waiting) > 0 && TakeKept() is { } spare) Retire(spare);
-                return;
-            }
+            if (TryKeep(connection)) return;
         }
         else if (connection.FullState != System.Data.ConnectionState.Open)
         {
