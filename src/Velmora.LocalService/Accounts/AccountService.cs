@@ -113,7 +113,7 @@ public sealed partial class AccountService
     {
         if (created is not null && !_options.FirstVisitTutorial)
         {
-            _store.SaveUserState(created.Id, "qel.vlm.quest", 2, TutorialDoneRecord, 0, Now);
+            _store.SaveUserState(created.Id, "qel.vlm.quest", 2, TutorialDoneRecord, null, Now);
         }
 
         return created;

@@ -42,7 +42,7 @@ internal static class ProgressReportEndpoints
             logger.CertificateMail(certificate, "sent");
         }
 
-        if (waiting.Count > 0) store.SaveUserState(userId, CertificateMails, 1, new Newtonsoft.Json.Linq.JObject { ["Mails"] = mails }.ToString(Newtonsoft.Json.Formatting.None), 0, now);
+        if (waiting.Count > 0) store.SaveUserState(userId, CertificateMails, 1, new Newtonsoft.Json.Linq.JObject { ["Mails"] = mails }.ToString(Newtonsoft.Json.Formatting.None), null, now);
         return waiting.Count;
     }
 
@@ -142,7 +142,7 @@ internal static class ProgressReportEndpoints
             }
 
             while (sent.Count > MaxCertificateMails) sent.RemoveAt(0);
-            store.SaveUserState(userId, CertificateMails, 1, new Newtonsoft.Json.Linq.JObject { ["Mails"] = sent }.ToString(Newtonsoft.Json.Formatting.None), 0, now);
+            store.SaveUserState(userId, CertificateMails, 1, new Newtonsoft.Json.Linq.JObject { ["Mails"] = sent }.ToString(Newtonsoft.Json.Formatting.None), null, now);
             return ServiceReply.Ok(new AckResponseData());
         }
 

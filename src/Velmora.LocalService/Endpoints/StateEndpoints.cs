@@ -66,8 +66,9 @@ internal static class StateEndpoints
         }
 
         // A revisioned record (the camp) counts its saves; a save from a client that has not seen the
-        // newest one would throw that one away, so a lower revision is refused.
-        long revision = 0;
+        // newest one would throw that one away, so a lower revision is refused. Every other key keeps
+        // no revision: its save always stands.
+        long? revision = null;
         if (UserStateKeys.IsRevisioned(request.Key!))
         {
             var member = RequestJson.ObjectMember(call.BodySpan, dataPlace, "Revision");

@@ -86,10 +86,11 @@ public interface IServiceStore : IDisposable
     string? GetUserState(long userId, string key, int version);
 
     /// <summary>
-    /// Stores (user, key, version) unless the stored row has a higher revision; state without a
-    /// revision of its own is saved with revision 0 and so always replaces the old row.
+    /// Stores (user, key, version) unless the stored row has a higher revision, or the same one with
+    /// other data. State whose key keeps no revision (a null <paramref name="revision"/>) always
+    /// replaces the old row and is stored at revision 0.
     /// </summary>
-    RevisionedSaveResult SaveUserState(long userId, string key, int version, string json, long revision, DateTimeOffset now);
+    RevisionedSaveResult SaveUserState(long userId, string key, int version, string json, long? revision, DateTimeOffset now);
 
     // Records with revisions
 

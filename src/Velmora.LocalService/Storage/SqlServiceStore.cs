@@ -318,11 +318,25 @@ public abstract partial class SqlServiceStore : IServiceStore
     // As with records, one statement decides and writes, so racing saves cannot both pass the check.
     // A revision must be newer than the stored one: two clients that both read revision 5 both save 6,
     // and the second would silently throw the first one's change away. The same record sent again
-    // unchanged at its revision (the game re-sends an unchanged house) passes, as it changes nothing;
-    // records without a revision (always 0) are saved as they come.
-    public RevisionedSaveResult SaveUserState(long userId, string key, int version, string json, long revision, DateTimeOffset now)
+    // unchanged at its revision (the game re-sends an unchanged house) passes, as it changes nothing.
+    // State whose key keeps no revision (nearly every save) is written as it comes, by a statement
+    // without the check: on the server, deciding the check on the stored row cost a save about as
+    // much as the rest of its update.
+    public RevisionedSaveResult SaveUserState(long userId, string key, int version, string json, long? revision, DateTimeOffset now)
     {
         using var lease = Open();
+        if (revision is not { } stated)
+        {
+            using var plain = Command(lease, null,
+                """
+                INSERT INTO user_state (user_id, key, version, data, updated_at, revision) VALUES ($u, $k, $v, $d, $t, 0)
+                ON CONFLICT (user_id, key, version) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at, revision = 0;
+                """,
+                ("$u", userId), ("$k", key), ("$v", Small(version)), ("$d", json), ("$t", Text(now)));
+            plain.ExecuteNonQuery();
+            return RevisionedSaveResult.Saved;
+        }
+
         using var command = Command(lease, null,
             """
             INSERT INTO user_state (user_id, key, version, data, updated_at, revision) VALUES ($u, $k, $v, $d, $t, $r)
@@ -330,7 +344,7 @@ public abstract partial class SqlServiceStore : IServiceStore
             WHERE excluded.revision > user_state.revision OR (excluded.revision = 0 AND user_state.revision = 0)
                 OR (excluded.revision = user_state.revision AND excluded.data = user_state.data);
             """,
-            ("$u", userId), ("$k", key), ("$v", Small(version)), ("$d", json), ("$t", Text(now)), ("$r", Small(revision)));
+            ("$u", userId), ("$k", key), ("$v", Small(version)), ("$d", json), ("$t", Text(now)), ("$r", Small(stated)));
         return command.ExecuteNonQuery() == 1 ? RevisionedSaveResult.Saved : RevisionedSaveResult.StaleRevision;
     }
 

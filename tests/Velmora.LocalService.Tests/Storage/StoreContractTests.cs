@@ -42,6 +42,17 @@ public sealed class StoreContractTests
             Assert.Equal(RevisionedSaveResult.StaleRevision, store.SaveUserState(user.Id, "camp", 0, "{\"c\":2}", 2, T0));
             Assert.Equal("{\"c\":3}", store.GetUserState(user.Id, "camp", 0));
         },
+        ["state without a revision replaces the stored row, for that version alone"] = store =>
+        {
+            var user = NewUser(store, "mila");
+            Assert.Equal(RevisionedSaveResult.Saved, store.SaveUserState(user.Id, "settings", 1, "{\"s\":1}", null, T0));
+            Assert.Equal(RevisionedSaveResult.Saved, store.SaveUserState(user.Id, "settings", 2, "{\"s\":20}", null, T0));
+            Assert.Equal(RevisionedSaveResult.Saved, store.SaveUserState(user.Id, "settings", 1, "{\"s\":2}", null, T0.AddMinutes(1)));
+            Assert.Equal(RevisionedSaveResult.Saved, store.SaveUserState(user.Id, "settings", 1, "{\"s\":2}", null, T0.AddMinutes(2)));
+            Assert.Equal("{\"s\":2}", store.GetUserState(user.Id, "settings", 1));
+            Assert.Equal("{\"s\":20}", store.GetUserState(user.Id, "settings", 2));
+            Assert.Null(store.GetUserState(user.Id, "settings", 3));
+        },
         ["a purchase that loses its revision race charges nothing"] = store =>
         {
             var user = NewUser(store, "mila");
