@@ -61,8 +61,12 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         settings.NoResetOnClose = true;
 
         _keptFor = settings.ConnectionLifetime > 0 ? Math.Min(KeptMilliseconds, settings.ConnectionLifetime * 1000L) : KeptMilliseconds;
+        MaxConnections = settings.MaxPoolSize;
         _source = builder.Build();
     }
+
+    /// <summary>The most connections the driver opens for this store, and so the most of its calls answered at once.</summary>
+    public int MaxConnections { get; }
 
     public override bool IsShared => true;
 
