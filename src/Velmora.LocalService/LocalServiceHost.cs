@@ -113,22 +113,6 @@ public sealed class LocalServiceHost : IAsyncDisposable
         return Path.GetFileNameWithoutExtension(databasePath);
     }
 
-    // A store call holds its thread while the database server answers. The runtime's pool starts
-    // as many threads as the machine has cores and adds more, when all are busy, only one every
-    // half second or so: a busy spell with more calls at once than cores (64 players saving at
-    // once) queued behind the busy threads for the tens of seconds the pool took to grow, and a
-    // pool grown once shrinks again in a quiet spell. So up to as many threads as the store answers
-    // calls at once, the pool starts one without waiting whenever a call finds every thread busy.
-    // A floor set higher is kept.
-    internal static void KeepThreadsForStoreCalls(int calls)
-    {
-        ThreadPool.GetMinThreads(out var workers, out var completions);
-        if (workers < calls)
-        {
-            ThreadPool.SetMinThreads(calls, completions);
-        }
-    }
-
     // A damaged database or a folder that cannot be written is refused with one line that says which,
     // not with the driver's own exception; a database another service holds keeps its own refusal.
     private static (SqlServiceStore Store, IDisposable Lock, string[] Tightened) OpenStore(string databasePath, string? connectionString)
@@ -234,10 +218,6 @@ public sealed class LocalServiceHost : IAsyncDisposable
         }
 
         var (store, storeLock, tightened) = await opening.ConfigureAwait(false);
-        if (store is PostgresServiceStore server)
-        {
-            KeepThreadsForStoreCalls(server.MaxConnections);
-        }
 
         ClusterChannel? channel = null;
         if (options.RedisConfiguration is { } redisConfiguration)

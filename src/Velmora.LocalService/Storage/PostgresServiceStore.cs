@@ -61,12 +61,8 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
         settings.NoResetOnClose = true;
 
         _keptFor = settings.ConnectionLifetime > 0 ? Math.Min(KeptMilliseconds, settings.ConnectionLifetime * 1000L) : KeptMilliseconds;
-        MaxConnections = settings.MaxPoolSize;
         _source = builder.Build();
     }
-
-    /// <summary>The most connections the driver opens for this store, and so the most of its calls answered at once.</summary>
-    public int MaxConnections { get; }
 
     public override bool IsShared => true;
 
@@ -185,7 +181,23 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
 
     protected override void ReturnPooled(DbConnection connection) => GiveBack((NpgsqlConnection)connection);
 
+    // Every call counts as waiting on the server from the moment it asks for a connection until
+    // it gives it back (see ThreadFloor).
     private NpgsqlConnection Rent()
+    {
+        ThreadFloor.Shared.Enter();
+        try
+        {
+            return RentCounted();
+        }
+        catch
+        {
+            ThreadFloor.Shared.Leave();
+            throw;
+        }
+    }
+
+    private NpgsqlConnection RentCounted()
     {
         if (TakeKeepable() is { } kept) return kept;
 
@@ -249,6 +261,7 @@ public sealed partial class PostgresServiceStore : SqlServiceStore
     // readers closed), so a kept one is handed out as it is, as the driver's pool does without its reset.
     private void GiveBack(NpgsqlConnection connection)
     {
+        ThreadFloor.Shared.Leave();
         if (!_closed && Keepable(connection))
         {
             if (TryKeep(connection)) return;
