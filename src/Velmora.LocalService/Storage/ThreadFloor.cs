@@ -6,15 +6,14 @@ namespace Velmora.LocalService.Storage;
 /// is busy, adds one only every half second or so: a busy spell with more calls at once than
 /// cores (64 players saving at once) queued behind the blocked threads while the pool grew, for
 /// the tens of seconds it took. The floor rises at once when more calls are in flight than ever in
-/// the current second, and a second after a busy spell ends it goes back down to the last second's
-/// calls (never below the runtime's own minimum, its cores): a minimum well above the calls in
+/// the current second, and at the first call a second after a busy spell it goes back down to the
+/// last second's calls (never below the runtime's own minimum, its cores): a minimum well above the calls in
 /// flight had the pool wake a thread of its own for each work item where a running thread would
 /// have taken it, and cost a quiet time more than the spell gained.
 /// </summary>
 public sealed class ThreadFloor
 {
-    // Past this many, calls wait at the driver's pool rather than on the server, and a mistake
-    // (calls that never leave) grows the pool no further.
+    // Far above any connection pool's size: a mistake (calls that never leave) grows the pool no further.
     private const int MostCalls = 512;
     private const long WindowMilliseconds = 1000;
     // Threads beyond the calls in flight, for the work around them (reading and answering requests).
