@@ -8,7 +8,7 @@ namespace Velmora.Service.Bench;
 internal sealed record LoadClient(string Cookie, Uri GetUri, byte[] GetBody, Uri SaveUri, Func<int, byte[]> SaveBody);
 
 /// <summary>What one bounded load run measured.</summary>
-internal sealed record LoadResult(int Requests, int Failures, TimeSpan Elapsed, double[] LatenciesMs, TimeSpan ProcessCpu, long AllocatedBytes, TimeSpan? DatabaseCpu)
+internal sealed record LoadResult(int Requests, int Failures, TimeSpan Elapsed, double[] LatenciesMs, TimeSpan ProcessCpu, long AllocatedBytes, TimeSpan? DatabaseCpu, TimeSpan? ServiceCpu = null)
 {
     public double Throughput => Requests / Elapsed.TotalSeconds;
 }
@@ -34,18 +34,20 @@ internal static class LoadRun
         await RunPhaseAsync(http, clients, warmUp, record: false).ConfigureAwait(false);
 
         measuring?.Invoke();
-        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime + (otherCpu?.Invoke() ?? TimeSpan.Zero);
+        var otherBefore = otherCpu?.Invoke();
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime + (otherBefore ?? TimeSpan.Zero);
         var databaseBefore = countDatabase ? DatabaseCpu.Take() : null;
         var allocatedBefore = GC.GetTotalAllocatedBytes();
         var watch = Stopwatch.StartNew();
         var perClient = await RunPhaseAsync(http, clients, duration, record: true).ConfigureAwait(false);
         watch.Stop();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime + (otherCpu?.Invoke() ?? TimeSpan.Zero) - cpuBefore;
+        var otherAfter = otherCpu?.Invoke();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime + (otherAfter ?? TimeSpan.Zero) - cpuBefore;
         var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
         var databaseCpu = databaseBefore is not null && DatabaseCpu.Take() is { } databaseAfter ? databaseAfter.Since(databaseBefore) : (TimeSpan?)null;
 
         var latencies = perClient.SelectMany(c => c.Latencies).ToArray();
-        return new LoadResult(latencies.Length, perClient.Sum(c => c.Failures), watch.Elapsed, latencies, cpu, allocated, databaseCpu);
+        return new LoadResult(latencies.Length, perClient.Sum(c => c.Failures), watch.Elapsed, latencies, cpu, allocated, databaseCpu, otherAfter - otherBefore);
     }
 
     /// <summary>Load that is not measured: each side's processes run their code until it is compiled in its optimised form.</summary>

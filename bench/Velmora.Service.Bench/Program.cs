@@ -122,7 +122,7 @@ internal static class Program
                 // On PostgreSQL the server's own CPU is a column of each side, where it can be seen from here.
                 var countDatabase = store is not null && DatabaseCpu.Take() is not null;
                 var db = countDatabase ? "   db ms/req" : "";
-                Console.WriteLine($"conns | ours req/s   p50 ms   p99 ms  cpu ms/req{db}  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req{db}  KB/req | ratio req/s (median of rounds; each round)");
+                Console.WriteLine($"conns | ours req/s   p50 ms   p99 ms  cpu ms/req  svc ms/req{db}  KB/req | peer req/s   p50 ms   p99 ms  cpu ms/req  svc ms/req{db}  KB/req | ratio req/s (median of rounds; each round)");
                 foreach (var count in connections)
                 {
                     var oursRuns = new List<LoadResult>();
@@ -157,15 +157,15 @@ internal static class Program
                     if (only is not null)
                     {
                         var s = only == "ours" ? o : p;
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req{(countDatabase ? $", db {s.DatabasePerRequest:F3} ms/req" : "")}, {s.KbPerRequest:F1} KB/req"));
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,5} | {only} {s.Throughput:F0} req/s, p50 {s.P50:F2} ms, p99 {s.P99:F2} ms, cpu {s.CpuPerRequest:F3} ms/req, svc {s.ServicePerRequest:F3} ms/req{(countDatabase ? $", db {s.DatabasePerRequest:F3} ms/req" : "")}, {s.KbPerRequest:F1} KB/req"));
                         continue;
                     }
 
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3}{(countDatabase ? $"{o.DatabasePerRequest,12:F3}" : "")} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3}{(countDatabase ? $"{p.DatabasePerRequest,12:F3}" : "")} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
+                        $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.ServicePerRequest,11:F3}{(countDatabase ? $"{o.DatabasePerRequest,12:F3}" : "")} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.ServicePerRequest,11:F3}{(countDatabase ? $"{p.DatabasePerRequest,12:F3}" : "")} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
                 }
 
-                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU is each side's processes' with the load generator's (this process's) per request{(countDatabase ? "; db is the PostgreSQL server's processes' during that side's rounds" : "")}; allocated KB is this process's alone{(store is null && !peerProcess ? " (service and load generator)" : "")}.");
+                Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU is each side's processes' with the load generator's (this process's) per request, svc the side's own processes' alone where they run apart{(countDatabase ? "; db is the PostgreSQL server's processes' during that side's rounds" : "")}; allocated KB is this process's alone{(store is null && !peerProcess ? " (service and load generator)" : "")}.");
                 return 0;
             }
             finally
@@ -185,18 +185,19 @@ internal static class Program
         }
     }
 
-    private sealed record Summary(double Throughput, double P50, double P99, double CpuPerRequest, int Failures, double KbPerRequest, double DatabasePerRequest)
+    private sealed record Summary(double Throughput, double P50, double P99, double CpuPerRequest, int Failures, double KbPerRequest, double DatabasePerRequest, double ServicePerRequest)
     {
         public static Summary Of(List<LoadResult> runs)
         {
-            if (runs.Count == 0) return new Summary(double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN);
+            if (runs.Count == 0) return new Summary(double.NaN, double.NaN, double.NaN, double.NaN, 0, double.NaN, double.NaN, double.NaN);
             var latencies = runs.SelectMany(r => r.LatenciesMs).ToArray();
             var requests = runs.Sum(r => r.Requests);
             var seconds = runs.Sum(r => r.Elapsed.TotalSeconds);
             var cpu = runs.Sum(r => r.ProcessCpu.TotalMilliseconds);
             var allocated = runs.Sum(r => (double)r.AllocatedBytes);
             var database = runs.All(r => r.DatabaseCpu is not null) ? runs.Sum(r => r.DatabaseCpu!.Value.TotalMilliseconds) / Math.Max(1, requests) : double.NaN;
-            return new Summary(requests / seconds, LoadRun.Percentile(latencies, 50), LoadRun.Percentile(latencies, 99), cpu / Math.Max(1, requests), runs.Sum(r => r.Failures), allocated / 1024 / Math.Max(1, requests), database);
+            var service = runs.All(r => r.ServiceCpu is not null) ? runs.Sum(r => r.ServiceCpu!.Value.TotalMilliseconds) / Math.Max(1, requests) : double.NaN;
+            return new Summary(requests / seconds, LoadRun.Percentile(latencies, 50), LoadRun.Percentile(latencies, 99), cpu / Math.Max(1, requests), runs.Sum(r => r.Failures), allocated / 1024 / Math.Max(1, requests), database, service);
         }
     }
 

@@ -37,7 +37,7 @@ internal static class StoreCalls
             for (var i = 0; i < calls; i++)
             {
                 store.GetUserState(user.Id, Key, 0);
-                store.SaveUserState(user.Id, Key, 0, data, 0, DateTimeOffset.UtcNow);
+                store.SaveUserState(user.Id, Key, 0, data, null, DateTimeOffset.UtcNow);
             }
 
             var wall = clock.Elapsed;
@@ -58,10 +58,8 @@ internal static class StoreCalls
     // The store's two statements in the server's form, as the store sends them.
     private const string OurGet = "SELECT data FROM user_state WHERE user_id = $1 AND key = $2 AND version = $3";
     private const string OurSave = """
-        INSERT INTO user_state (user_id, key, version, data, updated_at, revision) VALUES ($1, $2, $3, $4, $5, $6)
-        ON CONFLICT (user_id, key, version) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at, revision = excluded.revision
-        WHERE excluded.revision > user_state.revision OR (excluded.revision = 0 AND user_state.revision = 0)
-            OR (excluded.revision = user_state.revision AND excluded.data = user_state.data)
+        INSERT INTO user_state (user_id, key, version, data, updated_at, revision) VALUES ($1, $2, $3, $4, $5, 0)
+        ON CONFLICT (user_id, key, version) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at, revision = 0
         """;
 
     private static readonly string[] Ways = ["store", "driver", "peer"];
@@ -89,7 +87,7 @@ internal static class StoreCalls
         }
 
         Console.WriteLine($"Reads and saves of one record in turn, {threads} threads at once, each its own player; {rounds} rounds of {seconds} s each way after one unmeasured");
-        var results = Ways.ToDictionary(w => w, _ => new List<(double Calls, double Cpu)>());
+        var results = Ways.ToDictionary(w => w, _ => new List<(double Calls, double Cpu, double Database)>());
         for (var round = 0; round <= rounds; round++)
         {
             // The way that goes first turns, so a change in the machine's load falls on each.
@@ -104,12 +102,13 @@ internal static class StoreCalls
         {
             var calls = results[way].Select(r => r.Calls).Order().ToList();
             var cpu = results[way].Select(r => r.Cpu).Order().ToList();
+            var database = results[way].Select(r => r.Database).Order().ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{way,-7} {calls[calls.Count / 2],8:F0} calls/s (median; each {string.Join(' ', calls.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))}), the process's CPU {cpu[cpu.Count / 2]:F1} µs a call"));
+                $"{way,-7} {calls[calls.Count / 2],8:F0} calls/s (median; each {string.Join(' ', calls.Select(c => c.ToString("F0", CultureInfo.InvariantCulture)))}), the process's CPU {cpu[cpu.Count / 2]:F1} µs a call{(double.IsNaN(database[0]) ? "" : $", the server's {database[database.Count / 2]:F1}")}"));
         }
     }
 
-    private static (double Calls, double Cpu) TimeWay(string way, int threads, double seconds, long[] users, string data, PostgresServiceStore store, PeerService.Store peer, NpgsqlDataSource source)
+    private static (double Calls, double Cpu, double Database) TimeWay(string way, int threads, double seconds, long[] users, string data, PostgresServiceStore store, PeerService.Store peer, NpgsqlDataSource source)
     {
         long total = 0;
         var stop = false;
@@ -139,14 +138,17 @@ internal static class StoreCalls
         ready.SignalAndWait();
         var process = Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
+        var server = DatabaseCpu.Take();
         var clock = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         Volatile.Write(ref stop, true);
         workers.ForEach(w => w.Join());
         var wall = clock.Elapsed;
         process.Refresh();
+        var serverAfter = server is null ? null : DatabaseCpu.Take();
         var calls = 2.0 * Interlocked.Read(ref total);
-        return (calls / wall.TotalSeconds, (process.TotalProcessorTime - cpu).TotalMicroseconds / calls);
+        var serverCpu = server is not null && serverAfter is not null ? serverAfter.Since(server).TotalMicroseconds / calls : double.NaN;
+        return (calls / wall.TotalSeconds, (process.TotalProcessorTime - cpu).TotalMicroseconds / calls, serverCpu);
     }
 
     // One read and one save of the thread's player, and what to let go of after its last.
@@ -158,7 +160,7 @@ internal static class StoreCalls
                 return (() =>
                 {
                     store.GetUserState(user, Key, 0);
-                    store.SaveUserState(user, Key, 0, data, 0, DateTimeOffset.UtcNow);
+                    store.SaveUserState(user, Key, 0, data, null, DateTimeOffset.UtcNow);
                 }, () => { });
             case "peer":
                 return (() =>
@@ -184,7 +186,7 @@ internal static class StoreCalls
                 var own = source.OpenConnection();
                 var get = new NpgsqlCommand(OurGet, own) { Parameters = { new() { Value = user }, new() { Value = Key }, new() { Value = 0 } } };
                 get.Prepare();
-                var save = new NpgsqlCommand(OurSave, own) { Parameters = { new() { Value = user }, new() { Value = Key }, new() { Value = 0 }, new() { Value = data }, new() { Value = "" }, new() { Value = 0L } } };
+                var save = new NpgsqlCommand(OurSave, own) { Parameters = { new() { Value = user }, new() { Value = Key }, new() { Value = 0 }, new() { Value = data }, new() { Value = "" } } };
                 save.Prepare();
                 return (() =>
                 {

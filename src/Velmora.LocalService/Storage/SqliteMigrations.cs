@@ -277,5 +277,11 @@ internal static class SqliteMigrations
             chance_lost_in_a_row INTEGER NOT NULL DEFAULT 0
         );
         """,
+
+        // 16: the keys of per-user state and records compare byte for byte. SQLite compares every
+        // text so already; the PostgreSQL schema sets it on the two columns (see its own step).
+        """
+        SELECT 1;
+        """,
     ];
 }
