@@ -162,7 +162,7 @@ internal static class Program
                     }
 
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.ServicePerRequest,11:F3}{(countDatabase ? $"{o.DatabasePerRequest,12:F3}" : "")} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.ServicePerRequest,11:F3}{(countDatabase ? $"{p.DatabasePerRequest,12:F3}" : "")} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({string.Join(' ', ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
+                        $"{count,5} | {o.Throughput,10:F0} {o.P50,8:F2} {o.P99,8:F2} {o.CpuPerRequest,11:F3} {o.ServicePerRequest,11:F3}{(countDatabase ? $"{o.DatabasePerRequest,12:F3}" : "")} {o.KbPerRequest,7:F1} | {p.Throughput,10:F0} {p.P50,8:F2} {p.P99,8:F2} {p.CpuPerRequest,11:F3} {p.ServicePerRequest,11:F3}{(countDatabase ? $"{p.DatabasePerRequest,12:F3}" : "")} {p.KbPerRequest,7:F1} | {ratio,10:F2}x ({InTurn(oursRuns, peerRuns)}){(o.Failures + p.Failures > 0 ? $"  failures {o.Failures}/{p.Failures}" : "")}"));
                 }
 
                 Console.WriteLine($"Load average at the end: {LoadAverage()}. CPU is each side's processes' with the load generator's (this process's) per request, svc the side's own processes' alone where they run apart{(countDatabase ? "; db is the PostgreSQL server's processes' during that side's rounds" : "")}; allocated KB is this process's alone{(store is null && !peerProcess ? " (service and load generator)" : "")}.");
@@ -243,6 +243,13 @@ internal static class Program
     // A settings record of the game's size (a few hundred bytes), changing on every save.
     private static string SampleState(int n) => string.Create(CultureInfo.InvariantCulture,
         $$"""{"musicVolume":0.{{n % 10}},"soundVolume":0.8,"language":"en","textSpeed":2,"colourBlindMode":false,"lastScene":"TownScene","saves":{{n}},"tutorials":{"town":true,"battle":true,"shop":false,"house":true},"keyBindings":[32,87,65,83,68,69,81]}""");
+
+    // Each round's ratio in the order run, marked with the side that went first ("o" ours, "p" the
+    // peer): an order that favours one side, or a side that speeds up or slows down over the run
+    // (a thread pool still growing), shows here where a sorted list would hide it.
+    private static string InTurn(List<LoadResult> ours, List<LoadResult> peer) =>
+        string.Join(' ', ours.Zip(peer, (a, b) => a.Throughput / b.Throughput)
+            .Select((ratio, round) => ratio.ToString("F2", CultureInfo.InvariantCulture) + (round % 2 == 0 ? "o" : "p")));
 
     private static string LoadAverage()
     {
