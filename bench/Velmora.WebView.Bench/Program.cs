@@ -325,6 +325,8 @@ Frames(30);
     var process = Process.GetCurrentProcess();
     var cpu = process.TotalProcessorTime;
     var shownBefore = view.FramesShown;
+    var copiedBefore = UiCounted("PagesCopied");
+    var (wholeBefore, partBefore) = (Counted("WholeFrames"), Counted("PartFrames"));
     var drawn = 0;
     watch.Restart();
     while (watch.Elapsed.TotalSeconds < 5)
@@ -336,6 +338,8 @@ Frames(30);
     var seconds = watch.Elapsed.TotalSeconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"Page over the whole window, moving, at the game's pacing: {drawn / seconds:F1} game frames/s, {(process.TotalProcessorTime - cpu).TotalSeconds / seconds:F2} cores busy in the game's process, {(view.FramesShown - shownBefore) / seconds:F0} page frames shown/s"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  game frames drawn whole {Counted("WholeFrames") - wholeBefore}, in part {Counted("PartFrames") - partBefore}; the page's frames copied onto the window as they are {UiCounted("PagesCopied") - copiedBefore} times (else drawn through a shader)"));
 }
 
 view.Dispose();
@@ -401,15 +405,15 @@ static string LoadAverage()
 // The card's cream face covers much of the row through the frame's middle once it is drawn.
 static bool CardDrawn(ChromiumWebView view)
 {
-    if (view.Frame is not { Pixels: { } px } f || (f.Width, f.Height) != view.Viewport) return false;
+    if (view.Frame is not { Pixels: not null } f || (f.Width, f.Height) != view.Viewport) return false;
     var cream = 0;
     for (var row = 3; row <= 7; row++)
     {
         var y = f.Height * row / 10;
         for (var x = 0; x < f.Width; x++)
         {
-            var i = 4 * (y * f.Width + x);
-            if (px[i + 3] > 200 && px[i] > 240 && px[i + 1] > 235 && px[i + 2] > 215 && px[i + 2] < 245) cream++;
+            var (r, g, b, a) = f.Texel(x, y);
+            if (a > 200 && r > 240 && g > 235 && b > 215 && b < 245) cream++;
         }
     }
 
@@ -418,9 +422,9 @@ static bool CardDrawn(ChromiumWebView view)
 
 static bool Shows(ChromiumWebView view, int r, int g, int b)
 {
-    if (view.Frame is not { Pixels: { } px } f) return false;
-    var i = 4 * (f.Height / 2 * f.Width + f.Width * 3 / 4);
-    return Math.Abs(px[i] - r) < 12 && Math.Abs(px[i + 1] - g) < 12 && Math.Abs(px[i + 2] - b) < 12;
+    if (view.Frame is not { Pixels: not null } f) return false;
+    var shown = f.Texel(f.Width * 3 / 4, f.Height / 2);
+    return Math.Abs(shown.R - r) < 12 && Math.Abs(shown.G - g) < 12 && Math.Abs(shown.B - b) < 12;
 }
 
 List<double> Time(int n)
@@ -478,6 +482,7 @@ string Reasons(long[] before, long[] after)
     return string.Join(", ", after.Select((n, i) => (n: n - (i < before.Length ? before[i] : 0), i)).Where(x => x.n > 0 && x.i > 0).Select(x => $"{(x.i < names.Length ? names[x.i] : x.i.ToString(CultureInfo.InvariantCulture))} {x.n}"));
 }
 long Counted(string name) => typeof(RaylibPlatform).GetProperty(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(platform) is long n ? n : 0;
+long UiCounted(string name) => platform.Ui.GetType().GetProperty(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(platform.Ui) is long n ? n : 0;
 long Painted() => platform.Ui.GetType().GetProperty("PicturesPainted")?.GetValue(platform.Ui) is long n ? n : 0;
 
 void Idle(string state)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Velmora.Engine.Diagnostics;
+using Velmora.Engine.Imaging;
 using Velmora.Engine.Text;
 using Rl = Raylib_cs.Raylib;
 
@@ -215,6 +216,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private void UnloadTexture(Raylib_cs.Texture2D t)
     {
+        _bgra.Remove(t.Id);
         if (_targets.Remove(t.Id, out var target)) Rl.UnloadRenderTexture(target);
         else Rl.UnloadTexture(t);
     }
@@ -256,10 +258,23 @@ internal sealed unsafe class GpuResources : IDisposable
             _targets[target.Texture.Id] = target;
             gpu = target.Texture;
         }
+        else if (t.Pixels is { } bgra && t.Order == TexelOrder.Bgra && GlPixels.CanLoad)
+        {
+            _opaque.Remove(t);
+            if (Opaque(bgra)) _opaque.Add(t, t);
+            fixed (byte* p = bgra) gpu = GlPixels.LoadBgra(t.Width, t.Height, p);
+            _bgra.Add(gpu.Id);
+        }
         else if (t.Pixels is { } px)
         {
             _opaque.Remove(t);
             if (Opaque(px)) _opaque.Add(t, t);
+            // A BGRA texture where the window cannot keep that order goes up turned round.
+            if (t.Order == TexelOrder.Bgra)
+            {
+                px = px.ToArray();
+                ImageCodec.SwapRedAndBlue(px);
+            }
             fixed (byte* p = px)
             {
                 var image = new Raylib_cs.Image
@@ -289,10 +304,22 @@ internal sealed unsafe class GpuResources : IDisposable
     private bool RefreshTexture(Engine.Texture t, Raylib_cs.Texture2D gpu)
     {
         if (t.Pixels is not { } px || gpu.Id == 0 || gpu.Width != t.Width || gpu.Height != t.Height || gpu.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) return false;
+        // Only a texture that went up in its own order takes new pixels in place.
+        if (_bgra.Contains(gpu.Id) != (t.Order == TexelOrder.Bgra)) return false;
         _opaque.Remove(t);
-        fixed (byte* p = px) Rl.UpdateTexture(gpu, p);
+        fixed (byte* p = px)
+        {
+            if (t.Order == TexelOrder.Bgra) GlPixels.UpdateBgra(gpu, p);
+            else Rl.UpdateTexture(gpu, p);
+        }
         return true;
     }
+
+    // The GPU textures that keep their texels in the window's order (BGRA).
+    private readonly HashSet<uint> _bgra = new();
+
+    /// <summary>Whether <paramref name="t"/>'s GPU copy keeps the window's byte order, so it can be copied onto the window as it is.</summary>
+    public bool KeepsWindowOrder(Engine.Texture t) => t.Order == TexelOrder.Bgra && _bgra.Contains(Textures.Get(t).Id);
 
     private static bool Opaque(byte[] rgba)
     {

@@ -254,10 +254,10 @@ public sealed class ChromiumWebView : IWebView
     internal void ShowFrame(RgbaImage image, bool opaque, PageFrameTimes times)
     {
         if (_disposed) return;
-        if (_frame is null || _frame.Width != image.Width || _frame.Height != image.Height)
+        if (_frame is null || _frame.Width != image.Width || _frame.Height != image.Height || _frame.Order != image.Order)
         {
             _frame?.Release();
-            _frame = new Texture(image.Width, image.Height, image.Pixels.ToArray()) { Name = "web view" };
+            _frame = new Texture(image.Width, image.Height, image.Pixels.ToArray(), image.Order) { Name = "web view" };
         }
         else
         {
@@ -276,7 +276,7 @@ public sealed class ChromiumWebView : IWebView
     /// </summary>
     internal bool Fits(RgbaImage image, bool opaque) =>
         !_disposed && _visible && _frame is { } f && ReferenceEquals(_graphic.Frame, f)
-        && f.Width == image.Width && f.Height == image.Height && _graphic.Opaque == opaque;
+        && f.Width == image.Width && f.Height == image.Height && f.Order == image.Order && _graphic.Opaque == opaque;
 
     /// <summary>
     /// Whether a frame waiting in the inbox is better left for the moment before the interface

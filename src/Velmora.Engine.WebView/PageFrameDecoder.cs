@@ -9,12 +9,15 @@ namespace Velmora.Engine.WebView;
 /// buffer: a 960×540 frame takes a few milliseconds there, against about fifteen in the managed
 /// decoder, and that time is part of every change of the page on its way to the screen. PNG frames
 /// (transparent pages), and every frame where the library is missing, go through <see cref="ImageCodec"/>.
-/// One decoder per view, decoding one frame at a time.
+/// One decoder per view, decoding one frame at a time. Frames come out in BGRA, the order the
+/// window's picture keeps: the window takes a frame with a plain copy instead of reordering each of
+/// its pixels (at 1280×720 and fifty frames a second, a tenth of a core). libjpeg-turbo writes that
+/// order directly; the other decoders' RGBA is turned round after.
 /// </summary>
 internal sealed unsafe class PageFrameDecoder
 {
     private const string Library = "libturbojpeg.so.0";
-    private const int PixelFormatRgba = 7;
+    private const int PixelFormatBgra = 8;
 
     private readonly delegate* unmanaged<nint> _init;
     private readonly delegate* unmanaged<nint, byte*, nuint, int*, int*, int*, int*, int> _header;
@@ -48,11 +51,11 @@ internal sealed unsafe class PageFrameDecoder
     /// </summary>
     public RgbaImage Decode(byte[] data, byte[]? spare)
     {
-        if (!Native || ImageCodec.Sniff(data) != ImageFormat.Jpeg) return ImageCodec.Decode(data);
+        if (!Native || ImageCodec.Sniff(data) != ImageFormat.Jpeg) return Managed(data);
         // A decoder of the library's own per frame: it costs microseconds, and a frame that is still
         // decoding when the view closes then frees what it used itself.
         var handle = _init();
-        if (handle == 0) return ImageCodec.Decode(data);
+        if (handle == 0) return Managed(data);
         try
         {
             fixed (byte* src = data)
@@ -66,16 +69,23 @@ internal sealed unsafe class PageFrameDecoder
                 fixed (byte* dst = pixels)
                 {
                     // Warnings too (a frame cut short is filled out with grey): a frame is shown whole or not at all.
-                    if (_decompress(handle, src, (nuint)data.Length, dst, w, w * 4, h, PixelFormatRgba, 0) != 0)
+                    if (_decompress(handle, src, (nuint)data.Length, dst, w, w * 4, h, PixelFormatBgra, 0) != 0)
                         throw new ImageFormatException($"The JPEG data is damaged ({Error(handle)}).");
                 }
-                return new RgbaImage(w, h, pixels);
+                return new RgbaImage(w, h, pixels, TexelOrder.Bgra);
             }
         }
         finally
         {
             _destroy(handle);
         }
+    }
+
+    private static RgbaImage Managed(byte[] data)
+    {
+        var image = ImageCodec.Decode(data);
+        ImageCodec.SwapRedAndBlue(image.Pixels);
+        return new RgbaImage(image.Width, image.Height, image.Pixels, TexelOrder.Bgra);
     }
 
     private string Error(nint handle) => Marshal.PtrToStringUTF8((nint)_error(handle)) ?? "no reason given";

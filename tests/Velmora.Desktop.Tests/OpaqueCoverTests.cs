@@ -56,6 +56,34 @@ public sealed class OpaqueCoverTests
         Assert.True(RaylibUiRenderer.PixelForPixel(list.Commands[0]) == expected, what);
     }
 
+    // Under a page over the whole window nothing before it is seen, so none of it need be drawn;
+    // anything short of every pixel, opaque, leaves what is before it to be drawn.
+    public static TheoryData<string, float, float, float, float, byte, bool, int> WindowCovers => new()
+    {
+        { "a page over the whole window", 0, 0, 640, 360, 255, false, 1 },
+        { "a page larger than the window", -10, -10, 700, 400, 255, false, 1 },
+        { "a pixel short", 0, 0, 639, 360, 255, false, -1 },
+        { "half a pixel in", 0.5f, 0, 640, 360, 255, false, -1 },
+        { "a faded page", 0, 0, 640, 360, 254, false, -1 },
+        { "clipped short of the window", 0, 0, 640, 360, 255, true, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowCovers))]
+    public void Only_a_page_over_every_pixel_of_the_window_hides_what_comes_before_it(string what, float x0, float y0, float x1, float y1, byte alpha, bool clipped, int expected)
+    {
+        var list = new UiDrawList();
+        var white = Color.White;
+        list.Quad(new(10, 10), new(200, 10), new(200, 100), new(10, 100), white, white, white, white, Texture.White);
+        var c = Color.FromBytes(255, 255, 255, alpha);
+        if (clipped) list.PushClip(new UiBox(0, 0, 640, 300));
+        list.Quad(new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1), c, c, c, c, Texture.White, material: UiDrawCommand.Opaque);
+        if (clipped) list.PopClip();
+        // What comes after it is drawn over it either way.
+        list.Quad(new(560, 20), new(620, 20), new(620, 60), new(560, 60), white, white, white, white, Texture.White);
+        Assert.True(RaylibUiRenderer.LastWindowCover(list, 640, 360) == expected, what);
+    }
+
     [Fact]
     public void A_clipped_page_covers_only_inside_its_clip_and_a_skewed_one_nothing()
     {

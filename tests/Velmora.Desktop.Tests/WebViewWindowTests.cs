@@ -69,8 +69,8 @@ public sealed class WebViewWindowTests : GameWindowTest
         view.Finished += _ => finished = true;
         view.Load(_service.BaseAddress.TrimEnd('/') + "/content/webview/probe.html");
         // The first frames may come before the page's own colours are painted.
-        Until(() => finished && view.Frame is { Pixels: { } px } f && f.Width == view.Viewport.Width && f.Height == view.Viewport.Height
-            && IsPageBlue((px[4 * (f.Width * 3 / 4)], px[4 * (f.Width * 3 / 4) + 1], px[4 * (f.Width * 3 / 4) + 2])), "the page's first painted frame");
+        Until(() => finished && view.Frame is { Pixels: not null } f && f.Width == view.Viewport.Width && f.Height == view.Viewport.Height
+            && f.Texel(f.Width * 3 / 4, 0) is var (r, g, b, _) && IsPageBlue((r, g, b)), "the page's first painted frame");
         Frames(3);
 
         var box = view.ScreenRect;
@@ -83,15 +83,15 @@ public sealed class WebViewWindowTests : GameWindowTest
         Assert.False(IsPageBlue(shot.At(width / 2, height - margins.Bottom / 2)), "The page covers its bottom margin.");
         // The page on screen is its frame pixel for pixel (its buttons' edges and text included):
         // neither shifted, smoothed nor blended with the town beneath it.
-        var page = view.Frame!.Pixels!;
+        var page = view.Frame!;
         var unlike = 0;
         for (var y = 0; y < (int)box.H; y += 3)
         {
             for (var x = 0; x < (int)box.W; x++)
             {
                 var (pr, pg, pb) = shot.At((int)box.X + x, (int)box.Y + y);
-                var i = 4 * (y * (int)box.W + x);
-                if (Math.Abs(pr - page[i]) > 2 || Math.Abs(pg - page[i + 1]) > 2 || Math.Abs(pb - page[i + 2]) > 2) unlike++;
+                var (tr, tg, tb, _) = page.Texel(x, y);
+                if (Math.Abs(pr - tr) > 2 || Math.Abs(pg - tg) > 2 || Math.Abs(pb - tb) > 2) unlike++;
             }
         }
         Assert.True(unlike == 0, $"{unlike} pixels of the page on screen differ from its frame.");
@@ -135,7 +135,7 @@ public sealed class WebViewWindowTests : GameWindowTest
         view.Transparent = true;
         string? painted = null;
         view.Evaluate("paint('transparent')", a => painted = a);
-        Until(() => painted is not null && view.Frame is { Pixels: { } px } f && px[4 * (f.Width * 3 / 4) + 3] == 0, "a see-through frame");
+        Until(() => painted is not null && view.Frame is { Pixels: not null } f && f.Texel(f.Width * 3 / 4, 0).A == 0, "a see-through frame");
         Frames(3);
         var clear = Pixels(Shot("3-transparent-" + size));
         Assert.False(IsPageBlue(clear.At((int)(box.X + box.W) - 5, (int)box.Y + 5)), "The transparent page still covers the town.");

@@ -59,9 +59,12 @@ public sealed partial class WindowDrawingTests
     // A page over the whole window (a minigame full screen) hides all of the game's own picture: the
     // window is not cleared beneath it and paces its frames to the covered rate while nobody touches
     // anything, while the page's every new frame and what lies over it show whole; input brings the
-    // full pace back, and so does the page going, with the view.
-    [Fact]
-    public void A_moving_page_over_the_whole_window_shows_whole_at_the_covered_pace_until_input_and_the_view_comes_back_after_it()
+    // full pace back, and so does the page going, with the view. A page's frames come in the
+    // window's own byte order and are copied onto it as they are; the picture is the same as drawn.
+    [Theory]
+    [InlineData(TexelOrder.Rgba)]
+    [InlineData(TexelOrder.Bgra)]
+    public void A_moving_page_over_the_whole_window_shows_whole_at_the_covered_pace_until_input_and_the_view_comes_back_after_it(TexelOrder order)
     {
         using var window = new Window(640, 360, Path.Combine(_dir, "config"));
         var settings = window.Host.Render.Settings;
@@ -72,9 +75,12 @@ public sealed partial class WindowDrawingTests
         Flat("Wall", Primitives.Cube, new Color(0, 1, 0), Vector3.Zero).Object.Xform.LocalScale = new Vector3(40, 40, 1);
         const int w = 640, h = 360;
         var texels = new byte[w * h * 4];
-        var picture = new Texture(w, h, texels);
+        var picture = new Texture(w, h, texels, order);
+        var ui = (RaylibUiRenderer)window.Platform.Ui;
         var root = UiBuild.Root("Pages");
         root.ReferenceSize = null;
+        // Under the page, hidden by it: neither drawn nor laid from its picture while the page is there.
+        UiBuild.Panel(root.Object, "Under", 40, 40, 400, 280, new Color(1, 0, 1));
         var page = UiBuild.Node(root.Object, "Page", 0, 0, w, h).Add<WebPageGraphic>();
         (page.Frame, page.Opaque) = (picture, true);
         UiBuild.Panel(root.Object, "Close", 560, 20, 60, 40, new Color(1, 1, 0));
@@ -82,17 +88,28 @@ public sealed partial class WindowDrawingTests
         // second after input has gone by.
         var opened = System.Diagnostics.Stopwatch.StartNew();
         while (opened.Elapsed < Velmora.Engine.Raylib.RaylibPlatform.FullPaceAfterInput + TimeSpan.FromMilliseconds(200)) window.Frames(1);
+        var copied = ui.PagesCopied;
         for (var frame = 0; frame < 6; frame++)
         {
             // Every frame a new picture, its colour turning, as a moving page's frames come.
             for (var y = 0; y < h; y++)
+            {
                 for (var x = 0; x < w; x++)
-                    (texels[(y * w + x) * 4], texels[(y * w + x) * 4 + 1], texels[(y * w + x) * 4 + 2], texels[(y * w + x) * 4 + 3]) = ((byte)(x / 3 + frame), (byte)(40 * frame), (byte)(y / 2), 255);
+                {
+                    var (r, b) = ((byte)(x / 3 + frame), (byte)(y / 2));
+                    if (order == TexelOrder.Bgra) (r, b) = (b, r);
+                    (texels[(y * w + x) * 4], texels[(y * w + x) * 4 + 1], texels[(y * w + x) * 4 + 2], texels[(y * w + x) * 4 + 3]) = (r, (byte)(40 * frame), b, 255);
+                }
+            }
             picture.Upload();
             window.Frames(1);
             Assert.Equal(settings.CoveredFrameRate, window.Platform.AppliedFrameRate);
         }
-        var shot = window.Shoot(Path.Combine(_dir, "covers-moving-whole.png"));
+        Assert.True(order == TexelOrder.Bgra ? ui.PagesCopied >= copied + 6 : ui.PagesCopied == copied, $"{ui.PagesCopied - copied} of the page's frames were copied.");
+        // Only the panel over the page is laid, on the few tiles of 16 pixels it touches.
+        Assert.True(ui.PictureTiles.Tiles <= 5 * 4, $"The interface was laid on {ui.PictureTiles.Tiles} tiles under the page.");
+        var shot = window.Shoot(Path.Combine(_dir, $"covers-moving-whole-{order}.png"));
+        // Upright, its colours in their places, and what lies over it still over it.
         foreach (var (x, y) in new[] { (0, 0), (320, 180), (639, 359), (100, 300) })
             Assert.Equal(((byte)(x / 3 + 5), (byte)200, (byte)(y / 2)), shot[x, y]);
         Assert.Equal((255, 255, 0), shot[590, 40]);
@@ -100,7 +117,8 @@ public sealed partial class WindowDrawingTests
         // The child moves the pointer over the page: the full pace holds while they play.
         using (var display = new XInput())
         {
-            display.MoveTo(new Vector2(300, 200));
+            // Somewhere the pointer was not left by another run of this test, so it moves.
+            display.MoveTo(new Vector2(300 + 40 * (int)order, 200));
             window.Frames(2);
             Assert.Equal(60, window.Platform.AppliedFrameRate);
         }
@@ -109,7 +127,8 @@ public sealed partial class WindowDrawingTests
         window.Frames(2);
         Assert.Equal(60, window.Platform.AppliedFrameRate);
         var after = window.Shoot(Path.Combine(_dir, "covers-moving-after.png"));
-        Assert.True(after[320, 300] is { G: > 100, B: < 60 }, $"The wall does not come back after the page: {after[320, 300]}.");
+        Assert.True(after[320, 330] is { G: > 100, B: < 60 }, $"The wall does not come back after the page: {after[320, 330]}.");
+        Assert.Equal((255, 0, 255), after[200, 150]);
     }
 
     // The view beneath an opaque panel of the interface is left unshaded once the panel is laid from

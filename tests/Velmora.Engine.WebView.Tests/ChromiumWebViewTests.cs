@@ -288,7 +288,7 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         void MidFrame()
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!(view.FrameWaiting is { } w && IsRed(w.Pixels, w.Width, 600, 300)) && watch.Elapsed < BrowserFixture.Patience) Thread.Sleep(1);
+            while (!(view.FrameWaiting is { } w && IsRed(w.ToTexture(), 600, 300)) && watch.Elapsed < BrowserFixture.Patience) Thread.Sleep(1);
             waited = view.FrameWaiting is not null;
         }
         _b.Host.AddFrameHook(FramePhase.Update, MidFrame);
@@ -304,13 +304,13 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         // Drawn in the game frame it came in, not left in the inbox for the next one.
         Assert.Null(view.FrameWaiting);
         Assert.Equal(shown + 1, view.FramesShown);
-        Assert.True(IsRed(view.Frame!.Pixels!, view.Frame.Width, 600, 300));
+        Assert.True(IsRed(view.Frame!, 600, 300));
     }
 
-    private static bool IsRed(byte[] px, int width, int x, int y)
+    private static bool IsRed(Texture frame, int x, int y)
     {
-        var i = 4 * (y * width + x);
-        return Math.Abs(px[i] - 200) < 12 && Math.Abs(px[i + 1] - 20) < 12 && Math.Abs(px[i + 2] - 40) < 12;
+        var (r, g, b, _) = frame.Texel(x, y);
+        return Math.Abs(r - 200) < 12 && Math.Abs(g - 20) < 12 && Math.Abs(b - 40) < 12;
     }
 
     [Fact]
@@ -321,7 +321,7 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
         view.Visible = true;
         _b.LoadAndWait(view, _b.Probe);
         _b.Eval(view, "paint('transparent')");
-        _b.Until(() => view.Frame is { } f && f.Pixels![4 * (500 * f.Width + 900) + 3] == 0, "a see-through frame");
+        _b.Until(() => view.Frame is { } f && f.Texel(900, 500).A == 0, "a see-through frame");
 
         view.Visible = false;
         _b.For(TimeSpan.FromMilliseconds(300));
@@ -432,9 +432,8 @@ public sealed class ChromiumWebViewTests : IClassFixture<BrowserFixture>
 
     private static bool IsPageBlue(Texture frame, int x, int y)
     {
-        var i = 4 * (y * frame.Width + x);
-        var px = frame.Pixels!;
-        return Math.Abs(px[i] - 40) < 12 && Math.Abs(px[i + 1] - 120) < 12 && Math.Abs(px[i + 2] - 200) < 12;
+        var (r, g, b, _) = frame.Texel(x, y);
+        return Math.Abs(r - 40) < 12 && Math.Abs(g - 120) < 12 && Math.Abs(b - 200) < 12;
     }
 
     private Vector2 Centre(ChromiumWebView view, string id)

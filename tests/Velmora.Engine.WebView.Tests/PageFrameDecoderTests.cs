@@ -3,7 +3,8 @@ using Velmora.Engine.Imaging;
 namespace Velmora.Engine.WebView.Tests;
 
 /// <summary>
-/// The browser's frames decoded by libjpeg-turbo show what the managed decoder shows, into a frame
+/// The browser's frames decoded by libjpeg-turbo show what the managed decoder shows (in the
+/// window's byte order, as every decoded frame comes), into a frame
 /// already shown when its size fits, and damaged or oversized frames are refused with a reason.
 /// </summary>
 public sealed class PageFrameDecoderTests
@@ -37,8 +38,10 @@ public sealed class PageFrameDecoderTests
         var frame = decoder.Decode(jpeg, spare);
         Assert.Same(spare, frame.Pixels);
         Assert.Equal((W, H), (frame.Width, frame.Height));
+        // In the window's order, blue first.
+        Assert.Equal(TexelOrder.Bgra, frame.Order);
         var worst = 0;
-        for (var i = 0; i < frame.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(frame.Pixels[i] - managed.Pixels[i]));
+        for (var i = 0; i < frame.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(frame.Pixels[i ^ (i % 4 == 1 || i % 4 == 3 ? 0 : 2)] - managed.Pixels[i]));
         // The two decoders' rounding may differ by a step or two; a wrong channel order or row stride by far more.
         Assert.True(worst <= 6, $"The frame differs from the managed decoder's by up to {worst}.");
         Assert.All(Enumerable.Range(0, W * H), p => Assert.Equal(255, frame.Pixels[4 * p + 3]));
@@ -53,7 +56,9 @@ public sealed class PageFrameDecoderTests
         var px = Picture();
         px[3] = 0;
         var frame = new PageFrameDecoder().Decode(ImageCodec.Encode(px, W, H, ImageFormat.Png), spare: null);
+        Assert.Equal(TexelOrder.Bgra, frame.Order);
         Assert.Equal(0, frame.Pixels[3]);
+        ImageCodec.SwapRedAndBlue(frame.Pixels);
         Assert.Equal(px, frame.Pixels);
     }
 

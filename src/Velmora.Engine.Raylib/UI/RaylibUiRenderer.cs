@@ -171,7 +171,29 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         _pageLaid = false;
         layer.KeepsMiddle = KeepsMiddlePicture;
         layer.WidensMiddle = WidensMiddlePicture;
-        layer.Draw(list, DrawnTargets, page, OnlyTiles);
+        layer.Draw(list, DrawnTargets, page, OnlyTiles, ReferenceEquals(list, _screen) ? _hiddenBefore : 0);
+    }
+
+    // In the screen list, the commands before this index lie under a page over the whole window (0: none do).
+    private int _hiddenBefore;
+
+    /// <summary>
+    /// The index of the last command of <paramref name="list"/> that covers every pixel of a window of
+    /// <paramref name="width"/> × <paramref name="height"/> opaquely (a page over the whole window, as
+    /// <see cref="FindCovers"/> finds covers), or -1: nothing before it can be seen.
+    /// </summary>
+    internal static int LastWindowCover(UiDrawList list, int width, int height)
+    {
+        var covers = new List<(int X0, int Y0, int X1, int Y1)>(1);
+        for (var i = list.Commands.Count - 1; i >= 0; i--)
+        {
+            var c = list.Commands[i];
+            if (c.Kind != UiDrawKind.Quad || c.Material != UiDrawCommand.Opaque) continue;
+            covers.Clear();
+            CoverOf(c, covers);
+            if (covers.Count == 1 && covers[0] is var (x0, y0, x1, y1) && x0 <= 0 && y0 <= 0 && x1 >= width && y1 >= height) return i;
+        }
+        return -1;
     }
 
     /// <summary>
@@ -466,6 +488,13 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     {
         var whole = PixelForPixel(c);
         var plain = whole && IsWhite(c);
+        if (plain && CopiesToWindow(c))
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlPixels.CopyToWindow(ref _copyReader, _gpu.Textures.Get(c.Texture!), (int)c.P0.X, (int)c.P0.Y, Rl.GetRenderHeight());
+            PagesCopied++;
+            return;
+        }
         var id = _gpu.TextureId(c.Texture);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -476,6 +505,31 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         if (plain) Rl.EndShaderMode();
         if (whole) Filter(id, GlLinear);
         Rlgl.EnableColorBlend();
+    }
+
+    // The framebuffer a page's frame is copied onto the window through (0 until the first copy).
+    private uint _copyReader;
+
+    /// <summary>Pictures (a web page's frames) copied onto the window as they are, rather than drawn.</summary>
+    internal long PagesCopied { get; private set; }
+
+    /// <summary>Whether pictures may be copied onto the window rather than drawn (for benches and tests).</summary>
+    internal bool CopiesPages { get; set; } = true;
+
+    /// <summary>
+    /// Whether a plain quad laid texel for texel can go onto the window as a copy of its texture,
+    /// which is what drawing it gives: its texture keeps the window's byte order, the window is the
+    /// framebuffer drawn to, drawn whole (a copy passes by the stencil that keeps a frame drawn in
+    /// part to its changed squares), at a pixel a unit, and the quad lies inside its clip and the window.
+    /// </summary>
+    private bool CopiesToWindow(in UiDrawCommand c)
+    {
+        if (!CopiesPages || OnlyTiles is not null || _inBoards || c.Texture is not { } t || !GlPixels.CanCopy || !_gpu.KeepsWindowOrder(t)) return false;
+        if (Rlgl.GetActiveFramebuffer() != 0) return false;
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (Rl.GetRenderWidth() != w || Rl.GetRenderHeight() != h) return false;
+        var box = UiBox.FromCorners(c.P0, c.P2);
+        return c.P0.X >= 0 && c.P0.Y >= 0 && c.P2.X <= w && c.P2.Y <= h && box.Intersect(c.Clip) == box;
     }
 
     /// <summary>Whether a quad lays its whole texture texel for texel on whole pixels, upright.</summary>
@@ -499,6 +553,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     {
         _screen = list;
         FindCovers(list, _covers);
+        _hiddenBefore = CoversAll(Rl.GetScreenWidth(), Rl.GetScreenHeight()) ? Math.Max(0, LastWindowCover(list, Rl.GetScreenWidth(), Rl.GetScreenHeight())) : 0;
         // Pages whose pictures changed lately: their textures and the versions they show.
         var (shown, pages) = Pages(list);
         _coverStillFrames = shown == _coverPictures ? _coverStillFrames + 1 : 0;
@@ -633,15 +688,18 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     {
         covers.Clear();
         foreach (var c in list.Commands)
-        {
-            if (c.Kind != UiDrawKind.Quad || c.Material != UiDrawCommand.Opaque || !IsOpaque(c)) continue;
-            // Only upright rectangles, shrunk to the whole pixels they cover inside their clip.
-            if (c.P0.Y != c.P1.Y || c.P2.Y != c.P3.Y || c.P0.X != c.P3.X || c.P1.X != c.P2.X) continue;
-            var box = UiBox.FromCorners(c.P0, c.P2).Intersect(c.Clip);
-            var (x0, y0) = ((int)MathF.Ceiling(box.X), (int)MathF.Ceiling(box.Y));
-            var (x1, y1) = ((int)MathF.Floor(box.X + box.W), (int)MathF.Floor(box.Y + box.H));
-            if (x1 > x0 && y1 > y0) covers.Add((x0, y0, x1, y1));
-        }
+            if (c.Kind == UiDrawKind.Quad && c.Material == UiDrawCommand.Opaque) CoverOf(c, covers);
+    }
+
+    // What an opaque quad covers: only an upright rectangle in whole colours, shrunk to the whole
+    // pixels it covers inside its clip.
+    private static void CoverOf(in UiDrawCommand c, List<(int X0, int Y0, int X1, int Y1)> covers)
+    {
+        if (!IsOpaque(c) || c.P0.Y != c.P1.Y || c.P2.Y != c.P3.Y || c.P0.X != c.P3.X || c.P1.X != c.P2.X) return;
+        var box = UiBox.FromCorners(c.P0, c.P2).Intersect(c.Clip);
+        var (x0, y0) = ((int)MathF.Ceiling(box.X), (int)MathF.Ceiling(box.Y));
+        var (x1, y1) = ((int)MathF.Floor(box.X + box.W), (int)MathF.Floor(box.Y + box.H));
+        if (x1 > x0 && y1 > y0) covers.Add((x0, y0, x1, y1));
     }
 
     /// <summary>Whether opaque UI (a web page) covers part of the window this frame and its picture changed within the last <see cref="CoverSettleFrames"/> frames.</summary>
@@ -901,6 +959,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
         if (_rounded is { } r) Rl.UnloadShader(r);
         if (_plain is { } p) Rl.UnloadShader(p);
         if (_flat is { } f) Rl.UnloadShader(f);
+        GlPixels.Release(ref _copyReader);
         foreach (var layer in _layers.Values) layer.Dispose();
         _layers.Clear();
     }

@@ -72,8 +72,11 @@ internal sealed class UiLayerCache : IDisposable
 
     /// <summary>Tiles the pictures are laid on each frame, and of them those laid without blending.</summary>
     public (int Tiles, int Opaque) TilesLaid => (
-        _below.TilesLaid + _above.TilesLaid + (_middle.Painted ? _middle.TilesLaid : 0),
-        _below.OpaqueTilesLaid + _above.OpaqueTilesLaid + (_middle.Painted ? _middle.OpaqueTilesLaid : 0));
+        (_belowHidden ? 0 : _below.TilesLaid) + _above.TilesLaid + (_middle.Painted && !_middleHidden ? _middle.TilesLaid : 0),
+        (_belowHidden ? 0 : _below.OpaqueTilesLaid) + _above.OpaqueTilesLaid + (_middle.Painted && !_middleHidden ? _middle.OpaqueTilesLaid : 0));
+
+    // Whether the last draw left the picture below or the middle one out, under a page over the whole window.
+    private bool _belowHidden, _middleHidden;
 
     /// <summary>Commands laid from pictures since the cache was made (tests and benches read it).</summary>
     public long CommandsFromPictures { get; private set; }
@@ -86,7 +89,11 @@ internal sealed class UiLayerCache : IDisposable
     /// directly over it this frame, when the picture holding the page lays it again.
     /// </summary>
     /// <para>With <paramref name="only"/>, a grid of the window's tiles, the pictures are laid on the tiles marked there alone: the window is drawn again in part, and keeps the rest.</para>
-    public void Draw(UiDrawList list, IReadOnlySet<Texture> drawnTargets, (int Index, bool[] Free, int Version)? page = null, bool[]? only = null)
+    /// <para>
+    /// Commands before <paramref name="hiddenBefore"/> lie under a page over the whole window: they
+    /// are neither drawn nor laid (a picture holding only such commands is kept, not laid).
+    /// </para>
+    public void Draw(UiDrawList list, IReadOnlySet<Texture> drawnTargets, (int Index, bool[] Free, int Version)? page = null, bool[]? only = null, int hiddenBefore = 0)
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         var n = list.Commands.Count;
@@ -136,24 +143,26 @@ internal sealed class UiLayerCache : IDisposable
             KeepMiddle(list, first, shift, n, w, h);
         }
         var from = 0;
+        _belowHidden = _below.Painted && _below.To <= hiddenBefore;
+        _middleHidden = _middle.Painted && _middle.To <= hiddenBefore;
         if (_below.Painted)
         {
-            _below.Lay(w, h, page, only);
+            if (!_belowHidden) _below.Lay(w, h, page, only);
             from = _below.To;
             CommandsFromPictures += _below.To;
         }
         var to = _above.Painted ? _above.From : n;
         if (_middle.Painted && _middle.From >= from && _middle.To <= to)
         {
-            if (_middle.From > from) _direct(list, from, _middle.From);
+            Direct(from, _middle.From);
             // Something drawn directly before it may lie over a page it holds: then it lays the page again.
-            _middle.Lay(w, h, page is { } p && p.Index >= _middle.From && p.Index < _middle.To ? null : page, only);
+            if (!_middleHidden) _middle.Lay(w, h, page is { } p && p.Index >= _middle.From && p.Index < _middle.To ? null : page, only);
             CommandsFromPictures += _middle.To - _middle.From;
-            if (to > _middle.To) _direct(list, _middle.To, to);
+            Direct(_middle.To, to);
         }
-        else if (to > from)
+        else
         {
-            _direct(list, from, to);
+            Direct(from, to);
         }
         if (_above.Painted)
         {
@@ -161,6 +170,13 @@ internal sealed class UiLayerCache : IDisposable
             CommandsFromPictures += n - _above.From;
         }
         _kept.Keep(list);
+
+        // Commands [a, b) drawn directly, less those hidden under a page over the whole window.
+        void Direct(int a, int b)
+        {
+            a = Math.Max(a, hiddenBefore);
+            if (b > a) _direct(list, a, b);
+        }
     }
 
     // Counts for each command the frames in a row it drew the same. Those before the changing run

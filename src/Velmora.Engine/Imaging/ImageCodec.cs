@@ -47,10 +47,23 @@ public static class ImageCodec
     public static byte[] Encode(Texture texture, ImageFormat format, int quality = 90)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (texture.Pixels is { } px) return Encode(px, texture.Width, texture.Height, format, quality);
+        if (texture.Pixels is { } px)
+        {
+            if (texture.Order == TexelOrder.Rgba) return Encode(px, texture.Width, texture.Height, format, quality);
+            var rgba = px.ToArray();
+            SwapRedAndBlue(rgba);
+            return Encode(rgba, texture.Width, texture.Height, format, quality);
+        }
         if (texture.SourcePath is null) throw new ArgumentException("The texture has neither pixels nor a file.", nameof(texture));
         var image = Decode(File.ReadAllBytes(texture.SourcePath));
         return Encode(image.Pixels, image.Width, image.Height, format, quality);
+    }
+
+    /// <summary>Turns RGBA pixels into BGRA, or BGRA into RGBA, in place.</summary>
+    public static void SwapRedAndBlue(Span<byte> pixels)
+    {
+        if (pixels.Length % 4 != 0) throw new ArgumentException("Pixel data must hold four bytes a pixel.", nameof(pixels));
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 2]) = (pixels[i + 2], pixels[i]);
     }
 
     /// <summary>The format the bytes start with, or null when they are neither PNG nor JPEG.</summary>
