@@ -184,14 +184,10 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// </summary>
     internal static int LastWindowCover(UiDrawList list, int width, int height)
     {
-        var covers = new List<(int X0, int Y0, int X1, int Y1)>(1);
         for (var i = list.Commands.Count - 1; i >= 0; i--)
         {
             var c = list.Commands[i];
-            if (c.Kind != UiDrawKind.Quad || c.Material != UiDrawCommand.Opaque) continue;
-            covers.Clear();
-            CoverOf(c, covers);
-            if (covers.Count == 1 && covers[0] is var (x0, y0, x1, y1) && x0 <= 0 && y0 <= 0 && x1 >= width && y1 >= height) return i;
+            if (c.Kind == UiDrawKind.Quad && c.Material == UiDrawCommand.Opaque && CoverOf(c) is var (x0, y0, x1, y1) && x0 <= 0 && y0 <= 0 && x1 >= width && y1 >= height) return i;
         }
         return -1;
     }
@@ -513,9 +509,6 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// <summary>Pictures (a web page's frames) copied onto the window as they are, rather than drawn.</summary>
     internal long PagesCopied { get; private set; }
 
-    /// <summary>Whether pictures may be copied onto the window rather than drawn (for benches and tests).</summary>
-    internal bool CopiesPages { get; set; } = true;
-
     /// <summary>
     /// Whether a plain quad laid texel for texel can go onto the window as a copy of its texture,
     /// which is what drawing it gives: its texture keeps the window's byte order, the window is the
@@ -524,7 +517,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     /// </summary>
     private bool CopiesToWindow(in UiDrawCommand c)
     {
-        if (!CopiesPages || OnlyTiles is not null || _inBoards || c.Texture is not { } t || !GlPixels.CanCopy || !_gpu.KeepsWindowOrder(t)) return false;
+        if (OnlyTiles is not null || _inBoards || c.Texture is not { } t || !GlPixels.CanCopy || !_gpu.KeepsWindowOrder(t)) return false;
         if (Rlgl.GetActiveFramebuffer() != 0) return false;
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         if (Rl.GetRenderWidth() != w || Rl.GetRenderHeight() != h) return false;
@@ -688,18 +681,18 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer, IDisposable
     {
         covers.Clear();
         foreach (var c in list.Commands)
-            if (c.Kind == UiDrawKind.Quad && c.Material == UiDrawCommand.Opaque) CoverOf(c, covers);
+            if (c.Kind == UiDrawKind.Quad && c.Material == UiDrawCommand.Opaque && CoverOf(c) is { } cover) covers.Add(cover);
     }
 
     // What an opaque quad covers: only an upright rectangle in whole colours, shrunk to the whole
-    // pixels it covers inside its clip.
-    private static void CoverOf(in UiDrawCommand c, List<(int X0, int Y0, int X1, int Y1)> covers)
+    // pixels it covers inside its clip; null for anything else or less than a pixel.
+    private static (int X0, int Y0, int X1, int Y1)? CoverOf(in UiDrawCommand c)
     {
-        if (!IsOpaque(c) || c.P0.Y != c.P1.Y || c.P2.Y != c.P3.Y || c.P0.X != c.P3.X || c.P1.X != c.P2.X) return;
+        if (!IsOpaque(c) || c.P0.Y != c.P1.Y || c.P2.Y != c.P3.Y || c.P0.X != c.P3.X || c.P1.X != c.P2.X) return null;
         var box = UiBox.FromCorners(c.P0, c.P2).Intersect(c.Clip);
         var (x0, y0) = ((int)MathF.Ceiling(box.X), (int)MathF.Ceiling(box.Y));
         var (x1, y1) = ((int)MathF.Floor(box.X + box.W), (int)MathF.Floor(box.Y + box.H));
-        if (x1 > x0 && y1 > y0) covers.Add((x0, y0, x1, y1));
+        return x1 > x0 && y1 > y0 ? (x0, y0, x1, y1) : null;
     }
 
     /// <summary>Whether opaque UI (a web page) covers part of the window this frame and its picture changed within the last <see cref="CoverSettleFrames"/> frames.</summary>
